@@ -1,0 +1,59 @@
+using System.Diagnostics;
+
+namespace Inkblade.Bench;
+
+/// <summary>A plain stopwatch harness: warm up, then time many frames and count managed allocation.</summary>
+public static class BenchRunner
+{
+    static readonly List<IBenchmark> All = new()
+    {
+        new CoreFrameBench(),
+    };
+
+    public static int Run(string[] args)
+    {
+        var filter = args.FirstOrDefault(a => !a.StartsWith('-'));
+        Inkblade.Engine.Log.QuietInfo = true;
+        foreach (var b in All)
+        {
+            if (filter != null && !b.Name.Contains(filter, StringComparison.OrdinalIgnoreCase)) continue;
+            var r = Measure(b);
+            Console.WriteLine($"{b.Name,-28} mean {r.MeanMs:0.0000} ms/frame  p95 {r.P95Ms:0.0000} ms  alloc {r.BytesPerFrame:0.0} B/frame  (target {b.Target})");
+        }
+        return 0;
+    }
+
+    public readonly record struct Result(double MeanMs, double P95Ms, double BytesPerFrame);
+
+    public static Result Measure(IBenchmark b, int warmup = 600, int frames = 3000)
+    {
+        b.Setup();
+        try
+        {
+            for (int i = 0; i < warmup; i++) b.Frame();
+            GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+            var times = new double[frames];
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = new Stopwatch();
+            for (int i = 0; i < frames; i++)
+            {
+                sw.Restart();
+                b.Frame();
+                times[i] = sw.Elapsed.TotalMilliseconds;
+            }
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            Array.Sort(times);
+            return new Result(times.Average(), times[(int)(frames * 0.95)], (after - before) / (double)frames);
+        }
+        finally { b.Teardown(); }
+    }
+}
+
+public interface IBenchmark
+{
+    string Name { get; }
+    string Target { get; }
+    void Setup();
+    void Frame();
+    void Teardown();
+}

@@ -1,0 +1,116 @@
+using Inkblade.Engine;
+
+namespace Inkblade.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        DesktopOptions opts;
+        try { opts = DesktopOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (opts.Help) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+
+        string dataDir = DataFolder.Resolve(opts.DataDir);
+        using var logFile = new FileLog(Path.Combine(dataDir, "inkblade.log"));
+        Log.AddSink(logFile.Write);
+        Log.AddSink(ConsoleSink);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => Crash(e.ExceptionObject as Exception, dataDir);
+        try
+        {
+            using var host = new WindowHost(new WindowOptions
+            {
+                Frames = opts.Frames,
+                ScreenshotPath = opts.Screenshot,
+                DataDir = dataDir,
+            });
+            SandboxScene.Build(host.Runtime);
+            host.Run();
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Crash(e, dataDir);
+            return 1;
+        }
+    }
+
+    static void ConsoleSink(LogLevel level, string message)
+    {
+        if (level == LogLevel.Info) Console.Out.WriteLine(message);
+        else Console.Error.WriteLine(Log.Prefix(level) + message);
+    }
+
+    static void Crash(Exception? e, string dataDir)
+    {
+        var text = $"error: unhandled: {e}";
+        Console.Error.WriteLine(text);
+        try { File.AppendAllText(Path.Combine(dataDir, "crash.log"), $"{DateTime.UtcNow:O} {text}{Environment.NewLine}"); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>Appends log lines to a file in the data folder; the previous run's file is kept as .old.</summary>
+internal sealed class FileLog : IDisposable
+{
+    readonly StreamWriter? _w;
+    readonly object _gate = new();
+
+    public FileLog(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Move(path, path + ".old", overwrite: true);
+            _w = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (IOException e) { Console.Error.WriteLine($"warning: no log file: {e.Message}"); }
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        if (_w == null) return;
+        lock (_gate) _w.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {Log.Prefix(level)}{message}");
+    }
+
+    public void Dispose() { lock (_gate) _w?.Dispose(); }
+}
+
+public sealed class DesktopOptions
+{
+    public string? DataDir { get; private set; }
+    public int Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage =
+        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png]\n" +
+        "  --data-dir DIR     keep saves and logs in DIR (also: INKBLADE_DATA_DIR)\n" +
+        "  --frames N         quit after N frames\n" +
+        "  --screenshot FILE  save the last frame as PNG before quitting";
+
+    public static DesktopOptions Parse(string[] args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--frames":
+                    if (!int.TryParse(Next(), out int n) || n < 0) throw new ArgumentException("--frames takes a whole number");
+                    o.Frames = n; break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "-h" or "--help": o.Help = true; break;
+                default: throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+
+namespace Inkblade.Engine;
+
+/// <summary>Marks an object that belongs to a named pool.</summary>
+public sealed class PooledObject : Component
+{
+    public string PoolName { get; internal set; } = "";
+    public string TemplateName { get; internal set; } = "";
+    public bool IsParked { get; internal set; }
+    internal int ReturnTicket;
+}
+
+/// <summary>
+/// Named pools ("Character", "FX", "Item", ...) of objects made from templates. Taking reuses a parked object
+/// of the same template; returning parks it inactive under its pool. Returning twice is harmless.
+/// </summary>
+public sealed class PoolManager
+{
+    readonly Runtime _rt;
+    readonly Dictionary<string, GameObject> _poolRoots = new();
+    readonly Dictionary<(string pool, string template), Stack<PooledObject>> _parked = new();
+    readonly Dictionary<(string pool, string template), Func<GameObject>> _factories = new();
+    GameObject? _root;
+
+    internal PoolManager(Runtime rt) { _rt = rt; }
+
+    /// <summary>Registers how a pool makes a template; without one the template registry is asked by the template name.</summary>
+    public void RegisterTemplate(string pool, string template, Func<GameObject> factory) => _factories[(pool, template)] = factory;
+
+    public int ParkedCount(string pool, string template) =>
+        _parked.TryGetValue((pool, template), out var s) ? s.Count : 0;
+
+    public GameObject? Spawn(string pool, string template, Vector2 position, Transform? parent = null)
+    {
+        GameObject? go = null;
+        PooledObject? tag = null;
+        if (_parked.TryGetValue((pool, template), out var stack))
+        {
+            while (stack.Count > 0 && go == null)
+            {
+                var p = stack.Pop();
+                if (p.IsDestroyed) continue;
+                tag = p; go = p.GameObject;
+            }
+        }
+        if (go == null)
+        {
+            go = _factories.TryGetValue((pool, template), out var f) ? SafeBuild(f, template) : _rt.Templates.Instantiate(template);
+            if (go == null) return null;
+            go.SetActive(false);
+            tag = go.GetComponent<PooledObject>() ?? go.AddComponent<PooledObject>();
+            tag.PoolName = pool;
+            tag.TemplateName = template;
+        }
+        tag!.IsParked = false;
+        tag.ReturnTicket++;
+        go.Transform.SetParent(parent, false);
+        go.Transform.Position = position;
+        go.SetActive(true);
+        return go;
+    }
+
+    static GameObject? SafeBuild(Func<GameObject> f, string template)
+    {
+        try { return f(); }
+        catch (Exception e) { Log.Exception(e, $"pool template '{template}'"); return null; }
+    }
+
+    /// <summary>Parks the object now, or after <paramref name="delay"/> game seconds unless it is taken again first.</summary>
+    public void Return(GameObject? go, float delay = 0f)
+    {
+        if (go == null || go.IsDestroyed) return;
+        var tag = go.GetComponent<PooledObject>();
+        if (tag == null) { GameObject.Destroy(go); return; }
+        if (tag.IsParked) return;
+        if (delay > 0)
+        {
+            int ticket = tag.ReturnTicket;
+            _rt.Invokes.Schedule(PoolRootObject().GetComponent<PoolAnchor>()!, "return", () =>
+            {
+                if (!tag.IsDestroyed && tag.ReturnTicket == ticket) Return(go);
+            }, delay);
+            return;
+        }
+        tag.IsParked = true;
+        go.SetActive(false);
+        go.Transform.SetParent(PoolRoot(tag.PoolName).Transform, false);
+        if (!_parked.TryGetValue((tag.PoolName, tag.TemplateName), out var stack))
+            _parked[(tag.PoolName, tag.TemplateName)] = stack = new Stack<PooledObject>();
+        stack.Push(tag);
+    }
+
+    GameObject PoolRootObject()
+    {
+        if (_root == null || _root.IsDestroyed)
+        {
+            _root = new GameObject(_rt, "Pools");
+            _root.AddComponent<PoolAnchor>();
+        }
+        return _root;
+    }
+
+    GameObject PoolRoot(string pool)
+    {
+        if (_poolRoots.TryGetValue(pool, out var r) && !r.IsDestroyed) return r;
+        r = new GameObject(_rt, "Pool " + pool);
+        r.Transform.SetParent(PoolRootObject().Transform, false);
+        r.SetActive(false);
+        _poolRoots[pool] = r;
+        return r;
+    }
+
+    sealed class PoolAnchor : Component { }
+}

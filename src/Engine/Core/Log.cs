@@ -1,0 +1,51 @@
+namespace Inkblade.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>Process-wide log. Lines go to every sink; the default sink is stderr for warnings and errors.</summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static readonly List<Action<LogLevel, string>> Sinks = new();
+    static volatile bool _quiet;
+
+    /// <summary>Info lines are dropped when quiet (tests and benchmarks stay readable).</summary>
+    public static bool QuietInfo { get => _quiet; set => _quiet = value; }
+
+    /// <summary>Counts error lines since start; the CI smoke run fails on any.</summary>
+    public static int ErrorCount;
+
+    public static void AddSink(Action<LogLevel, string> sink) { lock (Gate) Sinks.Add(sink); }
+    public static void RemoveSink(Action<LogLevel, string> sink) { lock (Gate) Sinks.Remove(sink); }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+    public static void Exception(Exception e, string? context = null) =>
+        Write(LogLevel.Error, context == null ? e.ToString() : context + ": " + e);
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Error) Interlocked.Increment(ref ErrorCount);
+        Action<LogLevel, string>[] sinks;
+        lock (Gate) sinks = Sinks.ToArray();
+        if (sinks.Length == 0)
+        {
+            if (level == LogLevel.Info && _quiet) return;
+            var w = level == LogLevel.Info ? Console.Out : Console.Error;
+            w.WriteLine(Prefix(level) + message);
+            return;
+        }
+        foreach (var s in sinks)
+        {
+            try { s(level, message); } catch { /* a broken sink must not break the caller */ }
+        }
+    }
+
+    public static string Prefix(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "warning: ",
+        LogLevel.Error => "error: ",
+        _ => "",
+    };
+}

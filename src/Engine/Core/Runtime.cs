@@ -1,0 +1,182 @@
+namespace Inkblade.Engine;
+
+/// <summary>
+/// One game instance: the scene, the clocks, the schedulers and the engine systems, advanced one frame at a time by a host.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic] static Runtime? _threadCurrent;
+    static Runtime? _globalCurrent;
+
+    readonly List<EngineSystem> _systems = new();
+    readonly Dictionary<Type, EngineSystem> _systemsByType = new();
+    float _accumulator;
+    bool _disposed;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        Options = options ?? new RuntimeOptions();
+        MakeCurrent();
+        Time = new TimeState();
+        Scene = new Scene(this);
+        Routines = new RoutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        MainThread = new MainThreadQueue();
+        Messages = new NativeMessageChannel(this);
+        Renderer = Options.Renderer ?? new NullRenderer(Options.ScreenWidth, Options.ScreenHeight);
+        Clock = Options.Clock ?? new SystemClock();
+        Random = Options.Random ?? new RandomSource();
+        Content = new ContentStore(Options.ContentRoot ?? ContentStore.FindDefaultRoot());
+        Templates = new TemplateRegistry(this);
+        Pools = new PoolManager(this);
+    }
+
+    /// <summary>The runtime of this thread, else the last one created.</summary>
+    public static Runtime Current => _threadCurrent ?? _globalCurrent ?? throw new InvalidOperationException("no runtime is running");
+    public static bool HasCurrent => (_threadCurrent ?? _globalCurrent) != null;
+
+    public void MakeCurrent() { _threadCurrent = this; _globalCurrent = this; }
+
+    public RuntimeOptions Options { get; }
+    public TimeState Time { get; }
+    public Scene Scene { get; }
+    public RoutineScheduler Routines { get; }
+    public InvokeScheduler Invokes { get; }
+    public MainThreadQueue MainThread { get; }
+    public NativeMessageChannel Messages { get; }
+    public IRenderer Renderer { get; set; }
+    public IClock Clock { get; set; }
+    public IRandom Random { get; set; }
+    public ContentStore Content { get; }
+    public TemplateRegistry Templates { get; }
+    public PoolManager Pools { get; }
+    public bool IsHeadless => Options.Headless;
+
+    /// <summary>Raised once per frame after drawing (hosts use it for captures).</summary>
+    public event Action? FrameEnded;
+
+    public T GetSystem<T>() where T : EngineSystem, new()
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var sys = new T();
+        AddSystem(sys);
+        return sys;
+    }
+
+    public T? FindSystem<T>() where T : EngineSystem =>
+        _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void AddSystem(EngineSystem sys)
+    {
+        if (_systemsByType.ContainsKey(sys.GetType())) throw new InvalidOperationException($"{sys.GetType().Name} already added");
+        _systemsByType[sys.GetType()] = sys;
+        int i = 0;
+        while (i < _systems.Count && _systems[i].Order <= sys.Order) i++;
+        _systems.Insert(i, sys);
+        sys.Attach(this);
+    }
+
+    /// <summary>Advances one frame by <paramref name="realDelta"/> seconds of host time.</summary>
+    public void Tick(float realDelta)
+    {
+        MakeCurrent();
+        var t = Time;
+        if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
+        t.RealtimeSinceStartup += realDelta;
+        float unscaled = MathF.Min(realDelta, t.MaximumDeltaTime);
+        t.FrameCount++;
+        t.UnscaledDeltaTime = unscaled;
+        t.UnscaledTime += unscaled;
+        t.FrameDelta = unscaled * t.TimeScale;
+        t.Time += t.FrameDelta;
+
+        // 1. input, outside work, pending starts
+        var systems = _systems;
+        for (int i = 0; i < systems.Count; i++) systems[i].BeginFrame();
+        MainThread.Drain();
+        Messages.Deliver();
+        Scene.RunPendingStarts();
+
+        // 2. physics steps of 0.02 s game time
+        _accumulator += t.FrameDelta;
+        float frameTime = t.Time;
+        float stepBase = t.Time - _accumulator;
+        while (_accumulator >= t.FixedDeltaTime - 1e-6f)
+        {
+            _accumulator -= t.FixedDeltaTime;
+            t.FixedTime += t.FixedDeltaTime;
+            t.Time = stepBase + t.FixedDeltaTime;
+            stepBase = t.Time;
+            t.InFixedStep = true;
+            Scene.Callbacks.Run(CallbackLists.Fixed, this);
+            for (int i = 0; i < systems.Count; i++) systems[i].PhysicsStep(t.FixedDeltaTime);
+            for (int i = 0; i < systems.Count; i++) systems[i].AfterPhysicsStep();
+            Routines.ResumeKind(Routine.WaitKind.FixedStep);
+            t.InFixedStep = false;
+            Scene.RunPendingStarts();
+        }
+        if (_accumulator < 0) _accumulator = 0;
+        t.Time = frameTime;
+
+        // 3. frame callbacks
+        Scene.Callbacks.Run(CallbackLists.Update, this);
+        // 4. routines, then delayed calls
+        Routines.ResumeFrame();
+        Invokes.Run();
+        // 5. tweens
+        for (int i = 0; i < systems.Count; i++) systems[i].Animate();
+        // 6. late frame (components made this frame start first: nothing runs before Start)
+        Scene.RunPendingStarts();
+        Scene.Callbacks.Run(CallbackLists.Late, this);
+        // 7. drawing
+        var r = Renderer;
+        r.BeginFrame();
+        for (int i = 0; i < systems.Count; i++) systems[i].DrawWorld(r);
+        for (int i = 0; i < systems.Count; i++) systems[i].DrawUi(r);
+        Scene.Callbacks.Run(CallbackLists.Gui, this);
+        // 8. end of frame
+        Routines.ResumeKind(Routine.WaitKind.EndOfFrame);
+        Scene.FlushDestroys();
+        for (int i = 0; i < systems.Count; i++) systems[i].EndFrame();
+        FrameEnded?.Invoke();
+        r.EndFrame();
+    }
+
+    /// <summary>Application pause/focus and low-memory notices to every enabled component.</summary>
+    public void Broadcast(Action<Component> notice)
+    {
+        var list = new List<Component>();
+        Scene.FindObjectsOfType(list);
+        foreach (var c in list)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            try { notice(c); } catch (Exception e) { Log.Exception(e, "broadcast"); }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        MakeCurrent();
+        try { Scene.DestroyAll(); } catch (Exception e) { Log.Exception(e, "scene shutdown"); }
+        for (int i = _systems.Count - 1; i >= 0; i--)
+        {
+            try { _systems[i].Shutdown(); } catch (Exception e) { Log.Exception(e, $"{_systems[i].GetType().Name} shutdown"); }
+        }
+        if (_threadCurrent == this) _threadCurrent = null;
+        if (_globalCurrent == this) _globalCurrent = null;
+    }
+}
+
+public sealed class RuntimeOptions
+{
+    public bool Headless { get; init; } = true;
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+    public IRenderer? Renderer { get; init; }
+    public IClock? Clock { get; init; }
+    public IRandom? Random { get; init; }
+    public string? ContentRoot { get; init; }
+    public string? DataDir { get; init; }
+}

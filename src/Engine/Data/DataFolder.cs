@@ -1,0 +1,74 @@
+namespace Inkblade.Engine;
+
+/// <summary>
+/// Where the game keeps its files: the platform's user-data folder, moved by <c>--data-dir</c> or
+/// the INKBLADE_DATA_DIR environment variable. File names under it are chosen by the game.
+/// </summary>
+public static class DataFolder
+{
+    public const string EnvironmentVariable = "INKBLADE_DATA_DIR";
+    public const string AppFolderName = "Inkblade";
+
+    /// <summary>The option wins over the environment, which wins over the platform default. The folder is created.</summary>
+    public static string Resolve(string? option = null)
+    {
+        string dir;
+        if (!string.IsNullOrWhiteSpace(option)) dir = option;
+        else if (Environment.GetEnvironmentVariable(EnvironmentVariable) is { Length: > 0 } env) dir = env;
+        else dir = Path.Combine(PlatformDefaultBase(), AppFolderName);
+        dir = Path.GetFullPath(dir);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    static string PlatformDefaultBase()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+            return Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create) is { Length: > 0 } a
+                ? (OperatingSystem.IsMacOS() ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Personal), "Library", "Application Support") : a)
+                : Path.GetTempPath();
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg)) return xdg;
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return string.IsNullOrEmpty(home) ? Path.GetTempPath() : Path.Combine(home, ".local", "share");
+    }
+}
+
+/// <summary>Writes that never leave a half-written file: temporary file, flush to disk, rename over.</summary>
+public static class AtomicFile
+{
+    /// <summary>Test hook: runs after the temporary file is written and before the rename.</summary>
+    internal static Action<string>? BeforeRename;
+
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            BeforeRename?.Invoke(tmp);
+            File.Move(tmp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(tmp)) { try { File.Delete(tmp); } catch (IOException) { } }
+        }
+    }
+
+    /// <summary>Moves a damaged file aside (name.damaged-UTCSTAMP) and answers where it went.</summary>
+    public static string? SetAside(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff");
+        try { File.Move(path, aside, overwrite: true); return aside; }
+        catch (IOException e) { Log.Error($"could not set aside '{path}': {e.Message}"); return null; }
+    }
+}

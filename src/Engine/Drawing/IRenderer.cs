@@ -1,0 +1,31 @@
+using System.Numerics;
+
+namespace Inkblade.Engine;
+
+/// <summary>
+/// Immediate drawing in screen pixels (origin top-left, y down). The window host draws with Raylib;
+/// headless hosts use <see cref="NullRenderer"/>, so every drawing path still runs in tests.
+/// </summary>
+public interface IRenderer
+{
+    int Width { get; }
+    int Height { get; }
+    void BeginFrame();
+    void EndFrame();
+    void Clear(Color color);
+    void DrawLine(Vector2 a, Vector2 b, float thickness, Color color);
+    void DrawCircle(Vector2 center, float radius, Color color);
+    void DrawCircleOutline(Vector2 center, float radius, float thickness, Color color);
+    void DrawRect(Rect rect, Color color);
+    void DrawRectOutline(Rect rect, float thickness, Color color);
+    /// <summary>Roundness 0..1 of the shorter side.</summary>
+    void DrawRoundedRect(Rect rect, float roundness, Color color);
+    void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color);
+    /// <summary>A convex polygon as a fan from its first point.</summary>
+    void DrawPolygon(ReadOnlySpan<Vector2> points, Color color);
+    /// <summary>Text with its top-left at <paramref name="position"/>; <paramref name="size"/> is the line height in pixels.</summary>
+    void DrawText(string text, Vector2 position, float size, Color color, bool bold = false);
+    Vector2 MeasureText(string text, float size, bool bold = false);
+    void PushClip(Rect rect);
+    void PopClip();
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Inkblade.Engine;
+
+/// <summary>Draws through Raylib in the window host.</summary>
+public sealed class RaylibRenderer : IRenderer
+{
+    readonly Stack<Rect> _clips = new();
+    Vector2[] _fan = new Vector2[64];
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>Set by the UI toolkit when it loads a TTF; null draws with Raylib's built-in font.</summary>
+    public static Func<string, Vector2, float, Color, bool, bool>? TextDrawer;
+
+    static RColor C(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+
+    public void BeginFrame() { }
+    public void EndFrame() { }
+    public void Clear(Color color) => Raylib.ClearBackground(C(color));
+    public void DrawLine(Vector2 a, Vector2 b, float thickness, Color color) => Raylib.DrawLineEx(a, b, thickness, C(color));
+    public void DrawCircle(Vector2 center, float radius, Color color) => Raylib.DrawCircleV(center, radius, C(color));
+
+    public void DrawCircleOutline(Vector2 center, float radius, float thickness, Color color) =>
+        Raylib.DrawRing(center, MathF.Max(0, radius - thickness / 2), radius + thickness / 2, 0, 360, 36, C(color));
+
+    public void DrawRect(Rect r, Color color) => Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), C(color));
+    public void DrawRectOutline(Rect r, float thickness, Color color) =>
+        Raylib.DrawRectangleLinesEx(new Rectangle(r.X, r.Y, r.Width, r.Height), thickness, C(color));
+    public void DrawRoundedRect(Rect r, float roundness, Color color) =>
+        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width, r.Height), Math.Clamp(roundness, 0, 1), 8, C(color));
+
+    public void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        // Raylib wants counter-clockwise order on screen (y down); draw both windings' worth by ordering.
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross < 0) Raylib.DrawTriangle(a, b, c, C(color));
+        else Raylib.DrawTriangle(a, c, b, C(color));
+    }
+
+    public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+        if (points.Length < 3) return;
+        for (int i = 1; i + 1 < points.Length; i++) DrawTriangle(points[0], points[i], points[i + 1], color);
+    }
+
+    public void DrawText(string text, Vector2 position, float size, Color color, bool bold = false)
+    {
+        if (TextDrawer != null && TextDrawer(text, position, size, color, bold)) return;
+        var font = Raylib.GetFontDefault();
+        Raylib.DrawTextEx(font, text, position, size, size / 10f, C(color));
+        if (bold) Raylib.DrawTextEx(font, text, position + new Vector2(1, 0), size, size / 10f, C(color));
+    }
+
+    public Vector2 MeasureText(string text, float size, bool bold = false) => TextMetrics.Measure(text, size, bold);
+
+    public void PushClip(Rect rect)
+    {
+        if (_clips.Count > 0)
+        {
+            var p = _clips.Peek();
+            float x0 = MathF.Max(p.X, rect.X), y0 = MathF.Max(p.Y, rect.Y);
+            float x1 = MathF.Min(p.XMax, rect.XMax), y1 = MathF.Min(p.YMax, rect.YMax);
+            rect = new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        _clips.Push(rect);
+        Raylib.EndScissorMode();
+        Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        Raylib.EndScissorMode();
+        if (_clips.Count > 0)
+        {
+            var r = _clips.Peek();
+            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        }
+    }
+}

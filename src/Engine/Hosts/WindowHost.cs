@@ -1,0 +1,153 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Inkblade.Engine;
+
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "Inkblade";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    /// <summary>Quit after this many frames (0 runs until the window closes).</summary>
+    public int Frames { get; init; }
+    /// <summary>Save the last frame as PNG before quitting.</summary>
+    public string? ScreenshotPath { get; init; }
+    public Color Background { get; init; } = new(0.96f, 0.95f, 0.92f);
+    public string? ContentRoot { get; init; }
+    public string? DataDir { get; init; }
+}
+
+/// <summary>A Raylib window: real time, keyboard and mouse, drawing, and (elsewhere) the audio device.</summary>
+public sealed class WindowHost : IDisposable
+{
+    readonly WindowOptions _opt;
+    bool _open;
+
+    public WindowHost(WindowOptions options)
+    {
+        _opt = options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        _open = true;
+        Raylib.SetTargetFPS(60);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Headless = false,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+            Renderer = new RaylibRenderer(),
+            ContentRoot = options.ContentRoot,
+            DataDir = options.DataDir,
+        });
+        Runtime.GetSystem<InputSystem>().Source = new RaylibInput();
+    }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>Runs until the window closes or the frame limit is reached.</summary>
+    public void Run()
+    {
+        int frame = 0;
+        bool focused = true;
+        while (!Raylib.WindowShouldClose())
+        {
+            frame++;
+            bool last = _opt.Frames > 0 && frame >= _opt.Frames;
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                Runtime.Broadcast(c => c.CallOnApplicationFocus(nowFocused));
+            }
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(
+                (byte)(_opt.Background.R * 255), (byte)(_opt.Background.G * 255), (byte)(_opt.Background.B * 255), (byte)255));
+            Runtime.Tick(Raylib.GetFrameTime());
+            if (last && _opt.ScreenshotPath != null) Capture(_opt.ScreenshotPath);
+            Raylib.EndDrawing();
+            if (last) break;
+        }
+    }
+
+    /// <summary>Saves what has been drawn this frame as a PNG.</summary>
+    public static void Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(image, path)) Log.Error($"screenshot not written: {path}");
+            else if (IsOneColour(image)) Log.Error($"screenshot is of one colour: {path}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>True when a grid of samples over the image finds a single colour (nothing was drawn).</summary>
+    static bool IsOneColour(Image image)
+    {
+        var first = Raylib.GetImageColor(image, 0, 0);
+        for (int y = 0; y < image.Height; y += Math.Max(1, image.Height / 48))
+            for (int x = 0; x < image.Width; x += Math.Max(1, image.Width / 64))
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                if (c.R != first.R || c.G != first.G || c.B != first.B) return false;
+            }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        if (_open) { Raylib.CloseWindow(); _open = false; }
+    }
+}
+
+/// <summary>Keyboard and mouse of the Raylib window; the mouse is touch pointer 0.</summary>
+internal sealed class RaylibInput : IInputSource
+{
+    static readonly (Key key, KeyboardKey rl)[] Map = BuildMap();
+
+    static (Key, KeyboardKey)[] BuildMap()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        list.AddRange(new[]
+        {
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+        });
+        return list.ToArray();
+    }
+
+    public void Poll(RawInput into)
+    {
+        foreach (var (key, rl) in Map) into.Held[(int)key] = Raylib.IsKeyDown(rl);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c < 0x10000) into.Typed.Add((char)c);
+        into.MousePosition = Raylib.GetMousePosition();
+        into.LeftMouse = Raylib.IsMouseButtonDown(MouseButton.Left);
+        into.RightMouse = Raylib.IsMouseButtonDown(MouseButton.Right);
+        into.MiddleMouse = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        into.Wheel = Raylib.GetMouseWheelMove();
+        into.Pointers.Add((0, into.MousePosition, into.LeftMouse));
+        int touches = Raylib.GetTouchPointCount();
+        for (int i = 0; i < touches; i++)
+        {
+            int id = Raylib.GetTouchPointId(i);
+            if (id == 0) continue; // on desktops the first touch mirrors the mouse
+            into.Pointers.Add((id, Raylib.GetTouchPosition(i), true));
+        }
+    }
+}

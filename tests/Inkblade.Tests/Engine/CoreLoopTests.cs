@@ -1,0 +1,289 @@
+using System.Collections;
+using Inkblade.Engine;
+
+namespace Inkblade.Tests.Engine;
+
+public class CoreLoopTests
+{
+    sealed class Recorder : Component
+    {
+        public readonly List<string> Calls = new();
+        protected override void Awake() => Calls.Add("Awake");
+        protected override void OnEnable() => Calls.Add("OnEnable");
+        protected override void Start() => Calls.Add("Start");
+        protected override void FixedUpdate() => Calls.Add("Fixed");
+        protected override void Update() => Calls.Add("Update");
+        protected override void LateUpdate() => Calls.Add("Late");
+        protected override void OnDisable() => Calls.Add("OnDisable");
+        protected override void OnDestroy() => Calls.Add("OnDestroy");
+    }
+
+    [Fact]
+    public void Life_callbacks_run_in_frame_order_with_physics_steps_first()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject(host.Runtime, "r");
+        var r = go.AddComponent<Recorder>();
+        Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
+
+        // 1/60 s per frame against 0.02 s steps: frame 1 has no step, frame 2 has one (2/60 >= 0.02).
+        host.RunFrames(2);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "Late", "Fixed", "Update", "Late" }, r.Calls);
+
+        r.Calls.Clear();
+        host.RunSeconds(1f);
+        Assert.Equal(60, r.Calls.Count(c => c == "Update"));
+        Assert.InRange(r.Calls.Count(c => c == "Fixed"), 49, 51);
+
+        r.Calls.Clear();
+        GameObject.Destroy(go);
+        Assert.Empty(r.Calls); // deferred to the end of the frame
+        host.RunFrames(1);
+        Assert.Equal(new[] { "Update", "Late", "OnDisable", "OnDestroy" }, r.Calls.Where(c => c != "Fixed"));
+        Assert.True(go.IsDestroyed);
+    }
+
+    sealed class Spawner : Component
+    {
+        public Recorder? Child;
+        protected override void Update()
+        {
+            if (Child == null) Child = GameObject.AddComponent<Recorder>();
+        }
+    }
+
+    [Fact]
+    public void Component_added_during_a_frame_starts_before_its_own_first_update()
+    {
+        using var host = new HeadlessHost();
+        var s = new GameObject(host.Runtime, "s").AddComponent<Spawner>();
+        host.RunFrames(1);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Late" }, s.Child!.Calls);
+        host.RunFrames(1);
+        Assert.Equal(new[] { "Update", "Late" }, s.Child.Calls.Skip(4).Where(c => c != "Fixed"));
+    }
+
+    sealed class Ticker : Component
+    {
+        public int Frames, Ticks;
+        public Routine? R;
+        protected override void Start() => R = StartCoroutine(Count());
+        protected override void Update() => Frames++;
+        IEnumerator Count()
+        {
+            while (true) { Ticks++; yield return null; }
+        }
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_stops_frame_callbacks_and_routines_beneath()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject(host.Runtime, "parent");
+        var child = new GameObject(host.Runtime, "child");
+        child.Transform.SetParent(parent.Transform);
+        var t = child.AddComponent<Ticker>();
+        host.RunFrames(3);
+        Assert.Equal(3, t.Frames);
+        Assert.Equal(3, t.Ticks);
+
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(t.R!.IsDone);
+        host.RunFrames(5);
+        Assert.Equal(3, t.Frames);
+        Assert.Equal(3, t.Ticks);
+
+        parent.SetActive(true);
+        host.RunFrames(2);
+        Assert.Equal(5, t.Frames);
+        Assert.Equal(3, t.Ticks); // a stopped routine stays stopped; Start does not run twice
+    }
+
+    sealed class Waiter : Component
+    {
+        public bool GameDone, RealDone;
+        protected override void Start()
+        {
+            StartCoroutine(Game());
+            StartCoroutine(Real());
+        }
+        IEnumerator Game() { yield return new WaitForSeconds(1f); GameDone = true; }
+        IEnumerator Real() { yield return new WaitForSecondsRealtime(1f); RealDone = true; }
+    }
+
+    [Fact]
+    public void Game_time_waits_stand_still_at_time_scale_zero_while_real_time_waits_run()
+    {
+        using var host = new HeadlessHost();
+        var w = new GameObject(host.Runtime, "w").AddComponent<Waiter>();
+        host.Runtime.Time.TimeScale = 0;
+        int steps = 0;
+        var stepCounter = new GameObject(host.Runtime, "steps").AddComponent<StepCounter>();
+        host.RunSeconds(2f);
+        Assert.True(w.RealDone);
+        Assert.False(w.GameDone);
+        Assert.Equal(0, stepCounter.Steps);
+        Assert.Equal(0f, host.Runtime.Time.Time);
+
+        host.Runtime.Time.TimeScale = 1;
+        host.RunSeconds(1.05f);
+        Assert.True(w.GameDone);
+        Assert.True(stepCounter.Steps > 0);
+        _ = steps;
+    }
+
+    sealed class StepCounter : Component
+    {
+        public int Steps;
+        protected override void FixedUpdate() => Steps++;
+    }
+
+    sealed class Delayed : Component
+    {
+        public int A, B, Rep;
+        void CallA() => A++;
+        void CallB() => B++;
+        void Repeat() => Rep++;
+    }
+
+    [Fact]
+    public void Delayed_calls_fire_once_after_their_delay_and_cancel_by_name()
+    {
+        using var host = new HeadlessHost();
+        var d = new GameObject(host.Runtime, "d").AddComponent<Delayed>();
+        d.Invoke("CallA", 0.5f);
+        d.Invoke("CallB", 0.5f);
+        d.InvokeRepeating("Repeat", 0.1f, 0.1f);
+        Assert.True(d.IsInvoking("CallB"));
+        d.CancelInvoke("CallB");
+        Assert.False(d.IsInvoking("CallB"));
+
+        host.RunSeconds(0.45f);
+        Assert.Equal(0, d.A);
+        host.RunSeconds(0.1f);
+        Assert.Equal(1, d.A);
+        host.RunSeconds(1f);
+        Assert.Equal(1, d.A);
+        Assert.Equal(0, d.B);
+        Assert.InRange(d.Rep, 14, 16);
+
+        d.CancelInvoke();
+        int rep = d.Rep;
+        host.RunSeconds(0.5f);
+        Assert.Equal(rep, d.Rep);
+    }
+
+    [Fact]
+    public void Work_posted_from_another_thread_runs_on_the_main_thread_next_frame()
+    {
+        using var host = new HeadlessHost();
+        int mainThread = Environment.CurrentManagedThreadId;
+        int ranOn = -1;
+        var t = new Thread(() => host.Runtime.MainThread.Post(() => ranOn = Environment.CurrentManagedThreadId));
+        t.Start();
+        t.Join();
+        Assert.Equal(-1, ranOn);
+        host.RunFrames(1);
+        Assert.Equal(mainThread, ranOn);
+    }
+
+    sealed class Bridge : Component
+    {
+        public readonly List<string> Got = new();
+        [MessageReceiver] public void OnNative(string arg) => Got.Add(arg);
+        public void NotAReceiver(string arg) => Got.Add("leak:" + arg);
+    }
+
+    [Fact]
+    public void Native_messages_reach_only_declared_receivers()
+    {
+        using var host = new HeadlessHost();
+        var b = new GameObject(host.Runtime, "Bridge").AddComponent<Bridge>();
+        var lines = new List<string>();
+        Action<LogLevel, string> sink = (_, m) => { lock (lines) lines.Add(m); };
+        Log.AddSink(sink);
+        try
+        {
+            var t = new Thread(() =>
+            {
+                host.Runtime.Messages.Send("Bridge", "OnNative", "hello");
+                host.Runtime.Messages.Send("Bridge", "NotAReceiver", "x");
+                host.Runtime.Messages.Send("Nobody", "OnNative", "y");
+            });
+            t.Start(); t.Join();
+            host.RunFrames(1);
+        }
+        finally { Log.RemoveSink(sink); }
+        Assert.Equal(new[] { "hello" }, b.Got);
+        lock (lines)
+        {
+            Assert.Contains(lines, l => l.Contains("refused") && l.Contains("NotAReceiver"));
+            Assert.Contains(lines, l => l.Contains("refused") && l.Contains("Nobody"));
+        }
+    }
+
+    [Fact]
+    public void Pool_object_returned_twice_is_parked_once_and_reused()
+    {
+        using var host = new HeadlessHost();
+        int made = 0;
+        host.Runtime.Pools.RegisterTemplate("FX", "Spark", () => { made++; return new GameObject(host.Runtime, "Spark"); });
+        var a = host.Runtime.Pools.Spawn("FX", "Spark", new(1, 2))!;
+        Assert.True(a.ActiveInHierarchy);
+        Assert.Equal(new System.Numerics.Vector2(1, 2), a.Transform.Position);
+        host.Runtime.Pools.Return(a);
+        host.Runtime.Pools.Return(a);
+        Assert.False(a.ActiveInHierarchy);
+        Assert.Equal(1, host.Runtime.Pools.ParkedCount("FX", "Spark"));
+
+        var b = host.Runtime.Pools.Spawn("FX", "Spark", new(3, 4))!;
+        var c = host.Runtime.Pools.Spawn("FX", "Spark", new(5, 6))!;
+        Assert.Same(a, b);
+        Assert.NotSame(b, c);
+        Assert.Equal(2, made);
+
+        // a delayed return is void once the object is taken again
+        host.Runtime.Pools.Return(b, 0.5f);
+        host.RunSeconds(0.2f);
+        host.Runtime.Pools.Return(b);
+        var again = host.Runtime.Pools.Spawn("FX", "Spark", default)!;
+        Assert.Same(b, again);
+        host.RunSeconds(0.5f);
+        Assert.True(again.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Missing_template_answers_null_and_logs()
+    {
+        using var host = new HeadlessHost();
+        var lines = new List<string>();
+        Action<LogLevel, string> sink = (_, m) => { lock (lines) lines.Add(m); };
+        Log.AddSink(sink);
+        try { Assert.Null(host.Runtime.Templates.Instantiate("Level/Nowhere")); }
+        finally { Log.RemoveSink(sink); }
+        Assert.Contains(lines, l => l.Contains("Level/Nowhere"));
+    }
+
+    [Fact]
+    public void Transforms_keep_world_position_through_reparenting_and_sibling_moves()
+    {
+        using var host = new HeadlessHost();
+        var a = new GameObject(host.Runtime, "a");
+        a.Transform.LocalPosition = new(10, 0);
+        a.Transform.LocalScale = new(2, 2);
+        var kids = Enumerable.Range(0, 3).Select(i => new GameObject(host.Runtime, "k" + i)).ToArray();
+        kids[0].Transform.Position = new(12, 4);
+        foreach (var k in kids) k.Transform.SetParent(a.Transform);
+        Assert.Equal(new System.Numerics.Vector2(12, 4), kids[0].Transform.Position);
+        Assert.Equal(new System.Numerics.Vector2(1, 2), kids[0].Transform.LocalPosition);
+
+        kids[2].Transform.SetSiblingIndex(0);
+        Assert.Equal(new[] { "k2", "k0", "k1" }, a.Transform.Children.Select(c => c.Name));
+        kids[1].Transform.SetParent(a.Transform, 1);
+        Assert.Equal(1, kids[1].Transform.GetSiblingIndex());
+
+        a.Transform.Yaw = 180; // turning mirrors the children about the parent
+        Assert.Equal(8f, kids[0].Transform.Position.X, 3);
+    }
+}
