@@ -5,10 +5,12 @@ namespace Inkblade.Bench;
 /// <summary>A plain stopwatch harness: warm up, then time many frames and count managed allocation.</summary>
 public static class BenchRunner
 {
-    static readonly List<IBenchmark> All = new()
-    {
-        new CoreFrameBench(),
-    };
+    // every IBenchmark in this assembly, by name
+    static readonly List<IBenchmark> All = typeof(BenchRunner).Assembly.GetTypes()
+        .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+        .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
+        .OrderBy(b => b.Name, StringComparer.Ordinal)
+        .ToList();
 
     public static int Run(string[] args)
     {

@@ -1,0 +1,21 @@
+namespace Inkblade.Engine;
+
+/// <summary>
+/// Key-value preferences: ints, 32-bit floats, strings, with defaults. Get it with
+/// <c>runtime.GetSystem&lt;PreferenceStore&gt;()</c>. (Placeholder: in memory only; persistence comes next.)
+/// </summary>
+public sealed class PreferenceStore : EngineSystem
+{
+    readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public void SetInt(string key, int value) => _values[key] = value;
+    public void SetFloat(string key, float value) => _values[key] = value;
+    public void SetString(string key, string value) => _values[key] = value ?? "";
+    public bool HasKey(string key) => _values.ContainsKey(key);
+    public void DeleteKey(string key) => _values.Remove(key);
+    public void DeleteAll() => _values.Clear();
+    public void Save() { }
+}
