@@ -9,6 +9,7 @@ public sealed class Runtime : IDisposable
     static Runtime? _globalCurrent;
 
     readonly List<EngineSystem> _systems = new();
+    readonly Dictionary<Type, object> _locals = new();
     readonly Dictionary<Type, EngineSystem> _systemsByType = new();
     float _accumulator;
     bool _disposed;
@@ -54,6 +55,21 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Raised once per frame after drawing (hosts use it for captures).</summary>
     public event Action? FrameEnded;
+
+    /// <summary>
+    /// Class-wide state that belongs to this game instance (a manager's recorded instance, a static event's subscribers),
+    /// so that two runtimes side by side never share it. Made on first use.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        lock (_locals)
+        {
+            if (_locals.TryGetValue(typeof(T), out var o)) return (T)o;
+            var t = new T();
+            _locals[typeof(T)] = t;
+            return t;
+        }
+    }
 
     public T GetSystem<T>() where T : EngineSystem, new()
     {
