@@ -242,8 +242,8 @@ public class PlayerDataTests
     [Fact]
     public void Backend_records_keep_their_wire_names_and_tell_a_missing_score_from_zero()
     {
-        var info = new UserDataInfo { user_id = "dev-1", country_code = "vn", name = "Zorvik", score_single = 1L << 40, score_sv3 = 7 };
-        Assert.Equal("{\"user_id\":\"dev-1\",\"country_code\":\"vn\",\"avatar_url\":null,\"name\":\"Zorvik\",\"score_single\":1099511627776," +
+        var info = new UserDataInfo { user_id = "dev-1", country_code = "vn", name = "Lê \"Z\"", score_single = 1L << 40, score_sv3 = 7 };
+        Assert.Equal("{\"user_id\":\"dev-1\",\"country_code\":\"vn\",\"avatar_url\":null,\"name\":\"Lê \\\"Z\\\"\",\"score_single\":1099511627776," +
                      "\"score_vs5\":0,\"score_sv3\":7,\"google_id\":null,\"game_center_id\":null}",
             JsonSerializer.Serialize(info, RecordJson.Backend));
 
