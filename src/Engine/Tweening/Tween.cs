@@ -272,7 +272,12 @@ public readonly struct Sequence
     {
         var s = Seq;
         var c = t.Core;
-        if (s == null) return this;
+        if (s == null)
+        {
+            if (_tween.Core is { Mode: TweenCore.Kind.Sequence, Started: true })
+                Log.Warning("a sequence that has started takes no more tweens");
+            return this;
+        }
         if (c == null || c == s || c.Parent != null || c.Started || c.Elapsed > 0 || c.System != s.System)
         {
             Log.Warning("a tween that has already started, ended or joined a sequence cannot be added to one");

@@ -150,6 +150,21 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_throwing_callback_ends_only_its_own_tween_with_one_error()
+    {
+        using var host = new HeadlessHost();
+        using var errors = new ErrorLog();
+        float ok = 0;
+        int calls = 0;
+        Tween.Value(0f, 1f, 1f, _ => { calls++; throw new InvalidOperationException("label gone"); });
+        Tween.To(() => ok, v => ok = v, 1f, 1f);
+        host.RunSeconds(1.1f);
+        Assert.Equal(1, calls);
+        Assert.Single(errors.Lines);
+        Assert.Equal(1f, ok);
+    }
+
+    [Fact]
     public void Time_scale_zero_freezes_game_time_tweens_but_not_real_time_ones()
     {
         using var host = new HeadlessHost();
