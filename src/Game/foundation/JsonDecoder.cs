@@ -48,7 +48,10 @@ public sealed class JsonDecoder
         switch (tok)
         {
             case Lexer.Token.String: return lexer.ParseString() ?? throw new JsonError("Lexical error ocurred");
-            case Lexer.Token.Number: return parseNumbersAsFloat ? lexer.ParseFloatNumber() : lexer.ParseDoubleNumber();
+            case Lexer.Token.Number:
+                // Boxed separately: a conditional would widen the float back to a double.
+                if (parseNumbersAsFloat) return lexer.ParseFloatNumber();
+                return lexer.ParseDoubleNumber();
             case Lexer.Token.CurlyOpen: return ParseObject(depth + 1);
             case Lexer.Token.SquaredOpen: return ParseArray(depth + 1);
             case Lexer.Token.True: return true;
