@@ -41,7 +41,7 @@ public static class GamePlatform
 {
     sealed class State
     {
-        public INetworkReachability reachability = new ReportedReachability();
+        public INetworkReachability reachability = new EngineReachability();
         public ICommonLevel commonLevel = new StoredCommonLevel();
         public INoConnectionPopup noConnectionPopup = new RecordingNoConnectionPopup();
         public IPlayerPresence playerPresence = new AlwaysPresent();
@@ -49,16 +49,16 @@ public static class GamePlatform
 
     static State S => Runtime.Current.Local<State>();
 
-    public static INetworkReachability Reachability { get => S.reachability; set => S.reachability = value ?? new ReportedReachability(); }
+    public static INetworkReachability Reachability { get => S.reachability; set => S.reachability = value ?? new EngineReachability(); }
     public static ICommonLevel CommonLevel { get => S.commonLevel; set => S.commonLevel = value ?? new StoredCommonLevel(); }
     public static INoConnectionPopup NoConnectionPopup { get => S.noConnectionPopup; set => S.noConnectionPopup = value ?? new RecordingNoConnectionPopup(); }
     public static IPlayerPresence PlayerPresence { get => S.playerPresence; set => S.playerPresence = value ?? new AlwaysPresent(); }
 }
 
-/// <summary>Reachability as set by the host or a test; until the HTTP service reports its own, nothing is reported unreachable.</summary>
-public sealed class ReportedReachability : INetworkReachability
+/// <summary>The engine HTTP service's view of the network (its probe, or what a test or the host set).</summary>
+public sealed class EngineReachability : INetworkReachability
 {
-    public bool IsReportedUnreachable { get; set; }
+    public bool IsReportedUnreachable => Runtime.Current.GetSystem<HttpService>().Reachability == NetworkReachability.Offline;
 }
 
 /// <summary>Reads the common level straight from the preference store (same key and default as the wallet).</summary>

@@ -111,10 +111,11 @@ public class NetworkControllerTests
     [InlineData(null, 200, "body", true, "body")]
     [InlineData(null, 201, "body", false, null)]
     [InlineData(null, 204, "", false, null)]
-    [InlineData(null, 302, "", false, null)]
-    [InlineData(null, 404, "nope", false, "HTTP/1.1 404")]
-    [InlineData("Cannot connect to destination host", 0, "", false, "Cannot connect to destination host")]
-    [InlineData("Request timeout", 200, "late", false, "Request timeout")]
+    [InlineData("HTTP 304", 304, "", false, null)]
+    [InlineData("HTTP 404", 404, "nope", false, "HTTP 404")]
+    [InlineData(null, 500, "", false, "HTTP 500")]
+    [InlineData("connection refused: x", 0, "", false, "connection refused: x")]
+    [InlineData("timed out after 10 s", 0, "", false, "timed out after 10 s")]
     public void Success_rule(string? error, int status, string text, bool ok, string? passed)
     {
         Assert.Equal((ok, passed), NetworkController.Outcome(new HttpResponse { Error = error, StatusCode = status, Text = text }));
@@ -178,33 +179,19 @@ public class NetworkControllerTests
     }
 
     [Fact]
-    public void Time_out_answers_once_and_drops_the_late_reply()
+    public void Time_out_goes_with_every_request_and_zero_means_none()
     {
         var (host, net, wire) = Make();
         using var _ = host;
         var replies = new Replies();
         net.APIGet(Tags.GetSeason, replies.Add, "?");
-        host.RunSeconds(9.9f);
-        Assert.Empty(replies.Got);
-        host.RunSeconds(0.2f);
-        Assert.Equal(new[] { (false, (string?)"Request timeout") }, replies.Got);
-        wire.Sent[0].answer(new HttpResponse { StatusCode = 200, Text = "late" });
-        host.RunFrames(2);
-        Assert.Single(replies.Got);
-    }
-
-    [Fact]
-    public void Time_out_of_zero_waits()
-    {
-        var (host, net, wire) = Make();
-        using var _ = host;
+        net.APIPost(Tags.Login, new Player(), replies.Add, "?");
         net.timeOut = 0;
-        var replies = new Replies();
         net.APIGet(Tags.GetSeason, replies.Add, "?");
-        Assert.Equal(0f, wire.Sent[0].req.TimeoutSeconds);
+        Assert.Equal(new[] { 10f, 10f, NetworkController.NoTimeoutSeconds }, wire.Sent.Select(s => s.req.TimeoutSeconds));
         host.RunSeconds(60f);
-        Assert.Empty(replies.Got);
-        wire.Sent[0].answer(new HttpResponse { StatusCode = 200, Text = "finally" });
+        Assert.Empty(replies.Got); // the client waits for the service's answer
+        wire.Sent[2].answer(new HttpResponse { StatusCode = 200, Text = "finally" });
         host.RunFrames(1);
         Assert.Equal(new[] { (true, (string?)"finally") }, replies.Got);
     }
@@ -244,9 +231,9 @@ public class NetworkControllerTests
 
     [Theory]
     [InlineData(null, 200, true)]
-    [InlineData(null, 301, true)]
-    [InlineData(null, 503, false)]
-    [InlineData("no route to host", 0, false)]
+    [InlineData("HTTP 304", 304, true)]
+    [InlineData("HTTP 503", 503, false)]
+    [InlineData("host not found: x", 0, false)]
     public void Connection_check(string? error, int status, bool online)
     {
         var (host, net, wire) = Make();
@@ -256,7 +243,6 @@ public class NetworkControllerTests
         net.CheckInternetConnection(v => got = v);
         var (req, answer) = Assert.Single(wire.Sent);
         Assert.Equal("http://site.test/", req.Url);
-        Assert.Equal(0f, req.TimeoutSeconds);
         answer(new HttpResponse { Error = error, StatusCode = status });
         host.RunFrames(1);
         Assert.Equal(online, got);
@@ -268,31 +254,83 @@ public class NetworkControllerTests
         var (host, net, wire) = Make();
         using var _ = host;
         GameSettings.Current.ConnectionCheckUrl = "";
-        var reach = new ReportedReachability { IsReportedUnreachable = true };
-        GamePlatform.Reachability = reach;
+        var http = host.Runtime.GetSystem<HttpService>();
+        http.Reachability = NetworkReachability.Offline;
         var got = new List<bool>();
         net.CheckInternetConnection(got.Add);
         Assert.Empty(got);
         host.RunFrames(1);
-        reach.IsReportedUnreachable = false;
+        http.Reachability = NetworkReachability.Online;
         net.CheckInternetConnection(got.Add);
         host.RunFrames(1);
         Assert.Equal(new[] { false, true }, got);
         Assert.Empty(wire.Sent);
     }
 
+    static bool Pump(HeadlessHost host, Func<bool> done) => SdkUtilTests.Pump(host, done);
+
+    [Fact]
+    public void Against_a_loopback_server_the_body_arrives_byte_for_byte()
+    {
+        using var server = new Inkblade.Tests.Engine.LoopbackServer((seen, res) =>
+        {
+            res.StatusCode = seen.PathAndQuery.StartsWith("/api/get-season") ? 201 : 200;
+            res.ContentType = "application/json";
+            return Encoding.UTF8.GetBytes("{\"status\":1,\"data\":{\"name\":\"Zoë\"}}");
+        });
+        using var host = new HeadlessHost();
+        GameSettings.Current = new GameSettings { BackendUrl = server.Url("") };
+        var net = new GameObject(host.Runtime, "NetworkController").AddComponent<NetworkController>();
+        var login = new Replies();
+        var season = new Replies();
+        var record = new Player { user_id = "d1", name = "Zoë & co", score_single = 7 };
+        net.APIPost(Tags.Login, record, login.Add, "?");
+        net.APIGet(Tags.GetSeason, season.Add, "?");
+        Assert.True(Pump(host, () => login.Got.Count == 1 && season.Got.Count == 1));
+
+        var post = server.Requests.Single(r => r.Method == "POST");
+        Assert.Equal("/api/save-data-info/?", post.PathAndQuery);
+        Assert.Equal("application/json; charset=utf-8", post.ContentType);
+        Assert.Equal(NetworkController.FormEncode(NetworkController.SerializeBody(record)), post.Body);
+        Assert.Equal("%7b%22user_id%22%3a%22d1%22%2c%22name%22%3a%22Zo%c3%ab%20%26%20co%22%2c%22score_single%22%3a7%2c%22google_id%22%3anull%7d",
+            Encoding.ASCII.GetString(post.Body));
+        Assert.True(login.Got[0].ok);
+        Assert.True(BaseResult<Season>.TryGetSuccess(login.Got[0].ok, login.Got[0].text, out var reply));
+        Assert.Equal("Zoë", reply!.name);
+        Assert.Equal((false, (string?)null), season.Got[0]); // 201 is not 200
+    }
+
+    [Fact]
+    public void Against_a_slow_loopback_server_the_time_out_answers_failure()
+    {
+        using var server = new Inkblade.Tests.Engine.LoopbackServer((seen, res) =>
+        {
+            Thread.Sleep(3000);
+            res.StatusCode = 200;
+            return Array.Empty<byte>();
+        });
+        using var host = new HeadlessHost();
+        GameSettings.Current = new GameSettings { BackendUrl = server.Url(""), BackendTimeoutSeconds = 1 };
+        var net = new GameObject(host.Runtime, "NetworkController").AddComponent<NetworkController>();
+        var replies = new Replies();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        net.APIGet(Tags.GetLeaderboard, replies.Add, "?");
+        Assert.True(Pump(host, () => replies.Got.Count == 1));
+        Assert.True(sw.Elapsed.TotalSeconds < 2.5);
+        Assert.False(replies.Got[0].ok);
+        Assert.Contains("timed out", replies.Got[0].text);
+    }
+
     [Fact]
     public void The_engine_http_service_failure_reaches_the_callback()
     {
         using var host = new HeadlessHost();
-        GameSettings.Current = new GameSettings { BackendUrl = "http://127.0.0.1:9" };
+        GameSettings.Current = new GameSettings { BackendUrl = "http://127.0.0.1:" + Inkblade.Tests.Engine.LoopbackServer.FreePort() };
         var net = new GameObject(host.Runtime, "NetworkController").AddComponent<NetworkController>();
-        net.timeOut = 3;
         var replies = new Replies();
         net.APIGet(Tags.GetSeason, replies.Add, "?");
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (replies.Got.Count == 0 && sw.Elapsed < TimeSpan.FromSeconds(10)) { host.Step(0.001f); Thread.Sleep(1); }
-        var (ok, text) = Assert.Single(replies.Got);
+        Assert.True(Pump(host, () => replies.Got.Count == 1));
+        var (ok, text) = replies.Got[0];
         Assert.False(ok);
         Assert.False(string.IsNullOrEmpty(text));
     }

@@ -178,23 +178,47 @@ public class SdkUtilTests
         Assert.Null(Utils.ParseDateHeader(null));
     }
 
-    [Fact]
-    public void Online_date_falls_back_to_the_device_clock_without_blocking()
+    /// <summary>Frames until <paramref name="done"/> holds or the wall clock runs out (the network is real time).</summary>
+    internal static bool Pump(HeadlessHost host, Func<bool> done, double wallSeconds = 10)
     {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && sw.Elapsed.TotalSeconds < wallSeconds)
+        {
+            host.RunFrames(1);
+            Thread.Sleep(1);
+        }
+        return done();
+    }
+
+    [Fact]
+    public void Online_date_comes_from_the_date_header_or_else_the_device_clock()
+    {
+        using var server = new Inkblade.Tests.Engine.LoopbackServer((seen, res) =>
+        {
+            res.StatusCode = 200;
+            res.Headers["Date"] = "Fri, 01 Mar 2024 08:05:09 GMT";
+            return Array.Empty<byte>();
+        });
         using var host = new HeadlessHost(new RuntimeOptions { Clock = new ManualClock(1_767_225_600_000) });
         var errors = new List<string>();
-        void Sink(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
+        void Sink(LogLevel l, string m) { if (l == LogLevel.Error && m.StartsWith("Get time")) lock (errors) errors.Add(m); }
         Log.AddSink(Sink);
         try
         {
-            GameSettings.Current = new GameSettings { OnlineDateUrl = "http://127.0.0.1:9/" };
-            DateTime? got = null;
-            Utils.GetNistTime(t => got = t);
-            Assert.Null(got); // never inside the call
-            host.RunFrames(2);
-            Assert.NotNull(got);
-            Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(1_767_225_600_000).LocalDateTime.Date, got!.Value.Date);
-            Assert.Contains("Get time faild ! ", errors);
+            GameSettings.Current = new GameSettings { OnlineDateUrl = server.Url("/") };
+            DateTime? online = null;
+            Utils.GetNistTime(t => online = t);
+            Assert.Null(online); // never inside the call: the frame does not wait on the network
+            Assert.True(Pump(host, () => online != null));
+            Assert.Equal(new DateTime(2024, 3, 1, 8, 5, 9, DateTimeKind.Utc).ToLocalTime(), online);
+            Assert.Empty(errors);
+
+            GameSettings.Current = new GameSettings { OnlineDateUrl = "http://127.0.0.1:" + Inkblade.Tests.Engine.LoopbackServer.FreePort() + "/" };
+            DateTime? fallback = null;
+            Utils.GetNistTime(t => fallback = t);
+            Assert.True(Pump(host, () => fallback != null));
+            Assert.Equal(host.Runtime.Clock.LocalNow.Date, fallback!.Value.Date);
+            Assert.Equal(new[] { "Get time faild ! " }, errors);
         }
         finally { Log.RemoveSink(Sink); }
     }
@@ -264,9 +288,32 @@ public class SdkUtilTests
         Utils.loadImage(owner, null, (ok, img) => calls.Add(ok));
         Assert.Equal(new[] { false, false }, calls);
         Utils.loadImage(owner, "file:///etc/passwd", (ok, img) => calls.Add(ok));
-        Utils.loadImage(owner, "http://127.0.0.1:9/a.png", (ok, img) => calls.Add(ok));
+        Utils.loadImage(owner, "http://127.0.0.1:" + Inkblade.Tests.Engine.LoopbackServer.FreePort() + "/a.png", (ok, img) => calls.Add(ok));
+        Assert.True(Pump(host, () => host.Runtime.GetSystem<HttpService>().InFlight == 0));
         host.RunFrames(3);
         Assert.Equal(2, calls.Count); // failures after the placeholder check are only logged
+    }
+
+    [Fact]
+    public void Image_download_hands_over_a_picture_and_only_logs_what_is_not_one()
+    {
+        var png = new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 8, 0, 0, 0, 4, 8, 6, 0, 0, 0 };
+        using var server = new Inkblade.Tests.Engine.LoopbackServer((seen, res) =>
+        {
+            res.StatusCode = seen.PathAndQuery == "/missing.png" ? 404 : 200;
+            return seen.PathAndQuery == "/a.png" ? png : System.Text.Encoding.UTF8.GetBytes("<html>not a picture</html>");
+        });
+        using var host = new HeadlessHost();
+        var owner = new GameObject(host.Runtime, "avatar").AddComponent<Label>();
+        var got = new List<(bool, WebImage?)>();
+        Utils.loadImage(owner, server.Url("/a.png"), (ok, img) => got.Add((ok, img)));
+        Utils.loadImage(owner, server.Url("/page.png"), (ok, img) => got.Add((ok, img)));
+        Utils.loadImage(owner, server.Url("/missing.png"), (ok, img) => got.Add((ok, img)));
+        Assert.True(Pump(host, () => server.Requests.Length == 3 && host.Runtime.GetSystem<HttpService>().InFlight == 0));
+        host.RunFrames(3);
+        var (ok, img) = Assert.Single(got);
+        Assert.True(ok);
+        Assert.Equal((8, 4), (img!.Width, img.Height));
     }
 
     [Theory]

@@ -40,7 +40,7 @@ public sealed class StandInsTests : IDisposable
         prefs.SetInt("mem_gl_count_play", launches);
         prefs.SetInt("cf_count_open_checkcon", launchLimit);
         prefs.SetInt("cf_lv_checkcon", levelLimit);
-        GamePlatform.Reachability = new ReportedReachability { IsReportedUnreachable = !reachable };
+        host.Runtime.GetSystem<HttpService>().Reachability = reachable ? NetworkReachability.Online : NetworkReachability.Offline;
         GamePlatform.CommonLevel = new Level { Value = level };
         var popup = (RecordingNoConnectionPopup)GamePlatform.NoConnectionPopup;
 
@@ -53,7 +53,7 @@ public sealed class StandInsTests : IDisposable
     public void Connection_gate_defaults_allow_the_first_nine_launches()
     {
         using var host = new HeadlessHost();
-        GamePlatform.Reachability = new ReportedReachability { IsReportedUnreachable = true };
+        host.Runtime.GetSystem<HttpService>().Reachability = NetworkReachability.Offline;
         var prefs = host.Runtime.GetSystem<PreferenceStore>();
         prefs.SetInt("mem_gl_count_play", 8);
         var sdk = new GameObject(host.Runtime, "SDKManager").AddComponent<SDKManager>(); // this launch is the ninth

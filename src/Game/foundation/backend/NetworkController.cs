@@ -31,7 +31,7 @@ public sealed class NetworkController : Singleton<NetworkController>
     public string Url = "";
     public string routerApi = "";
     public string urlApi = "";
-    /// <summary>Seconds; 0 or less means the request waits as long as the HTTP service allows.</summary>
+    /// <summary>Seconds; 0 or less means no time-out.</summary>
     public int timeOut = 10;
 
     /// <summary>How requests leave; the engine's HTTP service unless a test puts its own in.</summary>
@@ -111,15 +111,22 @@ public sealed class NetworkController : Singleton<NetworkController>
 
     static bool NeedsEscape(byte b) => b <= 0x20 || b > 0x7E || Reserved.IndexOf((char)b) >= 0;
 
-    /// <summary>The success rule: a response without a transport error and with status 200 exactly.</summary>
+    /// <summary>
+    /// The success rule: an answer with status 200 exactly. No answer or an HTTP error status fails with the error's
+    /// description; any other status fails without a text.
+    /// </summary>
     public static (bool ok, string? text) Outcome(HttpResponse resp)
     {
+        int status = resp.StatusCode;
+        if (status <= 0 || status >= 400) return (false, resp.Error ?? "HTTP " + status);
+        if (status != 200) return (false, null);
         if (resp.Error != null) return (false, resp.Error);
-        if (resp.StatusCode >= 400) return (false, "HTTP/1.1 " + resp.StatusCode);
-        if (resp.StatusCode != 200) return (false, null);
         if (resp.Text.Length > MaxReplyChars) return (false, "reply too large");
         return (true, resp.Text);
     }
+
+    /// <summary>"No time-out" still ends some day: a request left open for a day is as good as unanswered.</summary>
+    internal const float NoTimeoutSeconds = 86_400f;
 
     IEnumerator Request(string address, byte[]? body, Action<bool, string?>? result)
     {
@@ -131,26 +138,18 @@ public sealed class NetworkController : Singleton<NetworkController>
             if (IsActiveAndEnabled) result?.Invoke(false, "offline");
             yield break;
         }
+        float seconds = timeOut > 0 ? timeOut : NoTimeoutSeconds;
         var req = body == null
-            ? new HttpRequest { Method = Inkblade.Engine.HttpMethod.Get, Url = address, TimeoutSeconds = timeOut > 0 ? timeOut : 0 }
+            ? new HttpRequest { Method = Inkblade.Engine.HttpMethod.Get, Url = address, TimeoutSeconds = seconds }
             : new HttpRequest
             {
-                Method = Inkblade.Engine.HttpMethod.Post, Url = address, TimeoutSeconds = timeOut > 0 ? timeOut : 0,
+                Method = Inkblade.Engine.HttpMethod.Post, Url = address, TimeoutSeconds = seconds,
                 BytesBody = body, ContentType = JsonContentType,
             };
         HttpResponse? resp = null;
         Send(req, r => resp = r);
-        double deadline = timeOut > 0 ? Runtime.Time.RealtimeSinceStartup + timeOut : double.MaxValue;
-        while (resp == null)
-        {
-            if (Runtime.Time.RealtimeSinceStartup >= deadline)
-            {
-                // A reply after this point is dropped: the caller has had its answer.
-                if (IsActiveAndEnabled) result?.Invoke(false, "Request timeout");
-                yield break;
-            }
-            yield return null;
-        }
+        // The HTTP service ends a late request with a time-out failure, so every request is answered.
+        while (resp == null) yield return null;
         if (!IsActiveAndEnabled) yield break;
         var (ok, text) = Outcome(resp);
         result?.Invoke(ok, text);
@@ -184,9 +183,11 @@ public sealed class NetworkController : Singleton<NetworkController>
             yield break;
         }
         HttpResponse? resp = null;
+        // The service's own time-out bounds the check: one that hangs would hold back every later poll.
         Send(new HttpRequest { Url = site }, r => resp = r);
         while (resp == null) yield return null;
-        if (IsActiveAndEnabled) callback?.Invoke(resp.Error == null && resp.StatusCode < 400);
+        // Redirects are followed; an answer below 400 means the site was reached.
+        if (IsActiveAndEnabled) callback?.Invoke(resp.StatusCode > 0 && resp.StatusCode < 400);
     }
 }
 
