@@ -163,6 +163,7 @@ namespace dedezo.sdk
             deviceid = device.DeviceId;
             countryCode = (device.CountryCode ?? "").ToLowerInvariant();
             languageCode = (device.LanguageCode ?? "").ToLowerInvariant();
+            MutilLanguage.Instance().initRes();
         }
 
         /// <summary>A desktop has nothing to vibrate.</summary>

@@ -225,8 +225,29 @@ public class NetworkControllerTests
         net.Transport = (_, _) => throw new InvalidOperationException("socket gone");
         var replies = new Replies();
         net.APIGet(Tags.GetSeason, replies.Add, "?");
+        Assert.Empty(replies.Got); // even an answer at once waits for the next frame
         host.RunFrames(1);
         Assert.Equal(new[] { (false, (string?)"socket gone") }, replies.Got);
+    }
+
+    public sealed class Loop
+    {
+        public Loop? next;
+    }
+
+    [Fact]
+    public void A_body_that_cannot_be_written_fails_through_the_callback()
+    {
+        var (host, net, wire) = Make();
+        using var _ = host;
+        var loop = new Loop();
+        loop.next = loop;
+        var replies = new Replies();
+        net.APIPost(Tags.Login, loop, replies.Add, "?");
+        host.RunFrames(1);
+        var (ok, _) = Assert.Single(replies.Got);
+        Assert.False(ok);
+        Assert.Empty(wire.Sent);
     }
 
     [Theory]

@@ -80,7 +80,22 @@ public sealed class NetworkController : Singleton<NetworkController>
     public void APIPost<T>(Tags tags, T datas, Action<bool, string?>? result, string para)
     {
         SetupRouter(tags);
-        StartCoroutine(Request(urlApi + para, FormEncode(SerializeBody(datas)), result));
+        byte[] body;
+        try { body = FormEncode(SerializeBody(datas)); }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            // A record the serializer cannot write is this request's failure, not the caller's exception.
+            Log.Error("backend body: " + e.Message);
+            StartCoroutine(Fail(result, e.Message));
+            return;
+        }
+        StartCoroutine(Request(urlApi + para, body, result));
+    }
+
+    IEnumerator Fail(Action<bool, string?>? result, string error)
+    {
+        yield return null;
+        if (IsActiveAndEnabled) result?.Invoke(false, error);
     }
 
     /// <summary>The JSON text of a record: public members by name, in declaration order, nulls written.</summary>
@@ -148,8 +163,9 @@ public sealed class NetworkController : Singleton<NetworkController>
             };
         HttpResponse? resp = null;
         Send(req, r => resp = r);
-        // The HTTP service ends a late request with a time-out failure, so every request is answered.
-        while (resp == null) yield return null;
+        // The HTTP service ends a late request with a time-out failure, so every request is answered; at least a
+        // frame passes first, so no answer ever runs inside the caller.
+        do yield return null; while (resp == null);
         if (!IsActiveAndEnabled) yield break;
         var (ok, text) = Outcome(resp);
         result?.Invoke(ok, text);
@@ -185,7 +201,7 @@ public sealed class NetworkController : Singleton<NetworkController>
         HttpResponse? resp = null;
         // The service's own time-out bounds the check: one that hangs would hold back every later poll.
         Send(new HttpRequest { Url = site }, r => resp = r);
-        while (resp == null) yield return null;
+        do yield return null; while (resp == null);
         // Redirects are followed; an answer below 400 means the site was reached.
         if (IsActiveAndEnabled) callback?.Invoke(resp.StatusCode > 0 && resp.StatusCode < 400);
     }
