@@ -43,6 +43,7 @@ public sealed class WindowHost : IDisposable
             DataDir = options.DataDir,
         });
         Runtime.GetSystem<InputSystem>().Source = new RaylibInput();
+        Runtime.GetSystem<AudioSystem>(); // opens the sound device, or says once that sound is off
     }
 
     public Runtime Runtime { get; }
