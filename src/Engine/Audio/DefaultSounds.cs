@@ -108,7 +108,7 @@ public static class DefaultSounds
     static readonly StepSequence Menu = new()
     {
         Bpm = 92,
-        Gain = 0.8f,
+        Gain = 0.55f, // music sits under the effects
         Tracks = new[]
         {
             new SequenceTrack
@@ -134,7 +134,7 @@ public static class DefaultSounds
     static readonly StepSequence Battle = new()
     {
         Bpm = 140,
-        Gain = 0.8f,
+        Gain = 0.55f,
         Tracks = new[]
         {
             new SequenceTrack

@@ -26,11 +26,12 @@ internal sealed unsafe class RaylibAudio : IDisposable
 
     sealed class PlayerSlot
     {
-        public readonly Dictionary<AudioClip, Stream> Streams = new();
+        public readonly Dictionary<short[], Stream> Streams = new();
         public Stream? Current;
     }
 
-    readonly Dictionary<AudioClip, EffectSounds> _effects = new();
+    // keyed by sample data, so a clip and its aliases share one native sound
+    readonly Dictionary<short[], EffectSounds> _effects = new();
     readonly Dictionary<AudioPlayer, PlayerSlot> _players = new();
     bool _open;
 
@@ -76,10 +77,10 @@ internal sealed unsafe class RaylibAudio : IDisposable
 
     public void PlayEffect(AudioClip clip, float volume)
     {
-        if (!_effects.TryGetValue(clip, out var fx))
+        if (!_effects.TryGetValue(clip.Buffer, out var fx))
         {
             fx = LoadEffect(clip);
-            _effects[clip] = fx;
+            _effects[clip.Buffer] = fx;
         }
         // a free instance, else the oldest started
         int pick = -1;
@@ -128,10 +129,10 @@ internal sealed unsafe class RaylibAudio : IDisposable
     {
         var slot = Slot(p);
         if (slot.Current != null) Raylib.StopMusicStream(slot.Current.Music);
-        if (!slot.Streams.TryGetValue(clip, out var stream))
+        if (!slot.Streams.TryGetValue(clip.Buffer, out var stream))
         {
             stream = LoadStream(clip);
-            slot.Streams[clip] = stream;
+            slot.Streams[clip.Buffer] = stream;
         }
         slot.Current = stream;
         stream.Music.Looping = loop;

@@ -67,6 +67,7 @@ public sealed class SynthRecipe
     public float Length { get; init; }
     /// <summary>Tails past the end wrap onto the start, so the clip repeats without a seam.</summary>
     public bool Loop { get; init; }
+    /// <summary>Final level, after a mix too loud has been brought down to <see cref="Synth.Ceiling"/>.</summary>
     public float Gain { get; init; } = 1f;
     /// <summary>44100 or 22050.</summary>
     public int SampleRate { get; init; } = DefaultSampleRate;
@@ -89,7 +90,7 @@ public sealed class SynthRecipe
 /// <summary>Turns recipes into PCM.</summary>
 public static class Synth
 {
-    /// <summary>Loudest sample after rendering; louder mixes are scaled down to it rather than clipped.</summary>
+    /// <summary>Loudest sample of a mix; louder mixes are scaled down to it rather than clipped (before the recipe's gain).</summary>
     public const float Ceiling = 0.95f;
 
     public static float NoteFrequency(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
@@ -120,8 +121,8 @@ public static class Synth
         foreach (var v in recipe.Voices) RenderVoice(v, mix, rate, recipe.Loop);
 
         float peak = 0;
-        for (int i = 0; i < mix.Length; i++) peak = MathF.Max(peak, MathF.Abs(mix[i] * recipe.Gain));
-        float scale = recipe.Gain * (peak > Ceiling ? Ceiling / peak : 1f);
+        for (int i = 0; i < mix.Length; i++) peak = MathF.Max(peak, MathF.Abs(mix[i]));
+        float scale = (peak > Ceiling ? Ceiling / peak : 1f) * recipe.Gain;
         var pcm = new short[length];
         for (int i = 0; i < length; i++) pcm[i] = (short)Math.Clamp(MathF.Round(mix[i] * scale * short.MaxValue), short.MinValue, short.MaxValue);
         return new AudioClip(name, pcm, rate, recipe.Loop);
@@ -136,7 +137,9 @@ public static class Synth
         bool white = v.Wave == Waveform.Noise && v.Frequency <= 0;
         float f0 = v.Frequency > 0 ? v.Frequency : 440f;
         float f1 = v.EndFrequency > 0 && !white ? v.EndFrequency : f0;
-        float lnRatio = MathF.Log(f1 / f0);
+        // exponential sweep as a per-sample factor
+        float sweep = f0, sweepStep = MathF.Exp(MathF.Log(f1 / f0) / (v.Duration * rate));
+        float vibrato = v.VibratoDepth / 12f * MathF.Log(2f);
         float lpA = v.LowPass > 0 ? OnePole(v.LowPass, rate) : 0;
         float hpA = v.HighPass > 0 ? OnePole(v.HighPass, rate) : 0;
         float lp1 = 0, lp2 = 0, hp = 0;
@@ -155,8 +158,9 @@ public static class Synth
             float level = v.Envelope.Level(t, v.Hold);
             if (level <= 0 && t >= v.Hold) break;
 
-            float freq = lnRatio == 0 ? f0 : f0 * MathF.Exp(lnRatio * t / v.Duration);
-            if (v.VibratoDepth != 0) freq *= MathF.Pow(2f, v.VibratoDepth / 12f * MathF.Sin(2 * MathF.PI * v.VibratoRate * t));
+            float freq = sweep;
+            sweep *= sweepStep;
+            if (v.VibratoDepth != 0) freq *= MathF.Exp(vibrato * MathF.Sin(2 * MathF.PI * v.VibratoRate * t));
             double step = freq * dt;
             float p = (float)phase;
             float x;
