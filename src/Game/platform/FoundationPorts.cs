@@ -54,19 +54,37 @@ public static class FoundationPorts
 
     static Slots S => Runtime.Current.Local<Slots>();
 
-    public static IWalletReports WalletReports { get => S.wallet ?? NoServices.Instance; set => S.wallet = value; }
-    public static IMissionProgress MissionProgress { get => S.missions ?? NoServices.Instance; set => S.missions = value; }
-    public static IRemoteConfig RemoteConfig { get => S.remoteConfig ?? NoServices.Instance; set => S.remoteConfig = value; }
-    public static IPlayerEquipment PlayerEquipment { get => S.player ?? NoServices.Instance; set => S.player = value; }
+    public static IWalletReports WalletReports { get => S.wallet ?? StandIns.Instance; set => S.wallet = value; }
+    public static IMissionProgress MissionProgress { get => S.missions ?? StandIns.Instance; set => S.missions = value; }
+    public static IRemoteConfig RemoteConfig { get => S.remoteConfig ?? StandIns.Instance; set => S.remoteConfig = value; }
+    public static IPlayerEquipment PlayerEquipment { get => S.player ?? StandIns.Instance; set => S.player = value; }
 
-    sealed class NoServices : IWalletReports, IMissionProgress, IRemoteConfig, IPlayerEquipment
+    /// <summary>
+    /// Until the progression, SDK and fighter subsystems take over: reports go to the desktop stand-ins of the
+    /// attribution client, the event log and the mission service; equipping the player's fighter waits for it to exist.
+    /// </summary>
+    sealed class StandIns : IWalletReports, IMissionProgress, IRemoteConfig, IPlayerEquipment
     {
-        public static readonly NoServices Instance = new();
-        public void ResourceAttribution(bool spend, Dictionary<string, string> pairs) { }
-        public void ResourceEventLog(int lv, string flowtype, string itemtype, int itemid, string currency, int amount, int vaB, int vaA, string des) { }
-        public void ReportUnlock(UnlockedKind kind) { }
-        public event Action? ConfigReady { add { } remove { } }
-        public long FirConfigGet(string key, long vdef) => vdef;
+        public static readonly StandIns Instance = new();
+
+        public void ResourceAttribution(bool spend, Dictionary<string, string> pairs) =>
+            dedezo.sdk.AdjustHelper.LogEvent(spend ? dedezo.sdk.AdjustEventName.ResSpend : dedezo.sdk.AdjustEventName.ResGet, pairs);
+
+        public void ResourceEventLog(int lv, string flowtype, string itemtype, int itemid, string currency, int amount, int vaB, int vaA, string des) =>
+            Myapi.LogEventApi.Instance().logResource(lv, flowtype, itemtype, itemid, currency, amount, vaB, vaA, des);
+
+        public void ReportUnlock(UnlockedKind kind) =>
+            Runtime.Current.Scene.FindObjectOfType<MissionManager>()?.UpdateMissionProgress(
+                MissionAction.Unlock, kind == UnlockedKind.Skin ? MissionTarget.Skins : MissionTarget.Weapons, 1, TypeAction.None);
+
+        public event Action? ConfigReady
+        {
+            add => dedezo.sdk.FIRhelper.CBGetconfig += value;
+            remove => dedezo.sdk.FIRhelper.CBGetconfig -= value;
+        }
+
+        public long FirConfigGet(string key, long vdef) => dedezo.sdk.FIRhelper.FirConfigGet(key, vdef);
+
         public void EquipSkin(string skinName) { }
         public void EquipWeapon(WeaponTemplate? prefabWeapon) { }
     }

@@ -64,7 +64,7 @@ public sealed class EngineReachability : INetworkReachability
 /// <summary>Reads the common level straight from the preference store (same key and default as the wallet).</summary>
 public sealed class StoredCommonLevel : ICommonLevel
 {
-    public int LevelCommon() => Runtime.Current.GetSystem<PreferenceStore>().GetInt("game_res_lv_cm", 1);
+    public int LevelCommon() => dedezo.sdk.GameRes.LevelCommon();
 }
 
 /// <summary>Until the system popups exist: the texts the popup would show are logged and kept.</summary>
