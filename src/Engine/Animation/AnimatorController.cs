@@ -145,6 +145,11 @@ public sealed class AnimatorController
                 if (!string.IsNullOrEmpty(sd.Clip))
                     clip = findClip(sd.Clip) ?? throw new InvalidDataException($"{where}: state '{sd.Name}' plays a missing clip '{sd.Clip}'");
                 if (!(sd.Speed >= 0) || float.IsInfinity(sd.Speed)) throw new InvalidDataException($"{where}: state '{sd.Name}' has a bad speed");
+                foreach (var b in sd.Behaviours)
+                {
+                    var fault = b.Check(n => pIndex.TryGetValue(n, out int pi) ? pars[pi].Type : null);
+                    if (fault != null) throw new InvalidDataException($"{where}: state '{sd.Name}': {b.GetType().Name} {fault}");
+                }
                 states[si] = new AnimatorState(li, si, sd.Name, clip, sd.Speed, sd.Hold, sd.Behaviours.ToArray());
             }
             int State(string name, string what) =>

@@ -145,10 +145,20 @@ public sealed class FigureRenderer : WorldRenderer
             min = Vector2.Min(min, Vector2.Min(pose.Start[i], pose.End[i]));
             max = Vector2.Max(max, Vector2.Max(pose.Start[i], pose.End[i]));
         }
-        float pad = (Skin?.Width ?? 0.1f) * 0.5f;
-        if (rig.Head >= 0) pad = MathF.Max(pad, rig.HeadRadius * (Skin?.HeadScale ?? 1f) * 2f);
-        _boundsMin = min - new Vector2(pad);
-        _boundsMax = max + new Vector2(pad);
+        float half = (Skin?.Width ?? 0.09f) * 0.5f;
+        min -= new Vector2(half);
+        max += new Vector2(half);
+        if (rig.Head >= 0)
+        {
+            var (s, c) = MathF.SinCos(pose.Direction[rig.Head] * (MathF.PI / 180f));
+            float r = rig.HeadRadius * (Skin?.HeadScale ?? 1f);
+            var center = pose.Start[rig.Head] + new Vector2(c, s) * r;
+            var reach = new Vector2(r + half);
+            min = Vector2.Min(min, center - reach);
+            max = Vector2.Max(max, center + reach);
+        }
+        _boundsMin = min;
+        _boundsMax = max;
     }
 
     // ---- drawing ----

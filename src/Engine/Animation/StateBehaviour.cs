@@ -16,6 +16,12 @@ public abstract class StateBehaviour
     public virtual void OnStateEnter(Animator animator, int layer) { }
     public virtual void OnStateExit(Animator animator, int layer) { }
 
+    /// <summary>
+    /// A fault in the behaviour's settings against the state machine's parameters (a name that is no parameter, or
+    /// of the wrong type), or null; checked when the state machine is built, so bad data fails at load.
+    /// </summary>
+    public virtual string? Check(Func<string, AnimatorParameterType?> parameterType) => null;
+
     internal StateBehaviour CloneFor(AnimatorState state)
     {
         var copy = (StateBehaviour)MemberwiseClone();
@@ -42,6 +48,14 @@ public sealed class SetBoolBehaviour : StateBehaviour
     public bool Value { get; set; }
     /// <summary>Acts on exit instead of enter.</summary>
     public bool OnExit { get; set; }
+
+    public override string? Check(Func<string, AnimatorParameterType?> parameterType) =>
+        parameterType(Parameter) switch
+        {
+            null => $"sets a missing parameter '{Parameter}'",
+            AnimatorParameterType.Bool => null,
+            var t => $"sets '{Parameter}', a {t} parameter, as a bool",
+        };
 
     public override void OnStateEnter(Animator animator, int layer)
     {
