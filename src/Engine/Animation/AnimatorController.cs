@@ -116,6 +116,8 @@ public sealed class AnimatorController
         {
             if (string.IsNullOrWhiteSpace(p.Name)) throw new InvalidDataException($"state machine '{cname}' has a parameter without a name");
             if (pIndex.ContainsKey(p.Name)) throw new InvalidDataException($"state machine '{cname}' declares parameter '{p.Name}' twice");
+            if (pars.Any(q => Animator.StringToHash(q.Name) == Animator.StringToHash(p.Name)))
+                throw new InvalidDataException($"state machine '{cname}': parameter '{p.Name}' has the same hash as another; rename one");
             pIndex[p.Name] = pars.Count;
             float def = p.Type switch
             {
@@ -141,6 +143,9 @@ public sealed class AnimatorController
                 if (string.IsNullOrWhiteSpace(sd.Name) || sd.Name == TransitionData.AnyState)
                     throw new InvalidDataException($"{where} has a state named '{sd.Name}'");
                 if (!sIndex.TryAdd(sd.Name, si)) throw new InvalidDataException($"{where} declares state '{sd.Name}' twice");
+                for (int k = 0; k < si; k++)
+                    if (Animator.StringToHash(ld.States[k].Name) == Animator.StringToHash(sd.Name))
+                        throw new InvalidDataException($"{where}: states '{ld.States[k].Name}' and '{sd.Name}' have the same hash; rename one");
                 AnimationClip? clip = null;
                 if (!string.IsNullOrEmpty(sd.Clip))
                     clip = findClip(sd.Clip) ?? throw new InvalidDataException($"{where}: state '{sd.Name}' plays a missing clip '{sd.Clip}'");

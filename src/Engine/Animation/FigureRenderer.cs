@@ -150,9 +150,8 @@ public sealed class FigureRenderer : WorldRenderer
         max += new Vector2(half);
         if (rig.Head >= 0)
         {
-            var (s, c) = MathF.SinCos(pose.Direction[rig.Head] * (MathF.PI / 180f));
             float r = rig.HeadRadius * (Skin?.HeadScale ?? 1f);
-            var center = pose.Start[rig.Head] + new Vector2(c, s) * r;
+            var center = pose.Start[rig.Head] + pose.Axis(rig.Head) * r;
             var reach = new Vector2(r + half);
             min = Vector2.Min(min, center - reach);
             max = Vector2.Max(max, center + reach);
@@ -230,9 +229,8 @@ public sealed class FigureRenderer : WorldRenderer
     {
         int h = pose.Rig.Head;
         radius = pose.Rig.HeadRadius * skin.HeadScale;
-        var (s, c) = MathF.SinCos(pose.Direction[h] * (MathF.PI / 180f));
-        up = new Vector2(c, s);
-        forward = new Vector2(s, -c);
+        up = pose.Axis(h);
+        forward = new Vector2(up.Y, -up.X);
         center = pose.Start[h] + up * radius;
     }
 
@@ -304,10 +302,9 @@ public sealed class FigureRenderer : WorldRenderer
             }
             else
             {
-                var (s, c) = MathF.SinCos(pose.Direction[a.Bone] * (MathF.PI / 180f));
                 o = pose.Start[a.Bone];
-                ay = new Vector2(c, s);
-                ax = new Vector2(s, -c);
+                ay = pose.Axis(a.Bone);
+                ax = new Vector2(ay.Y, -ay.X);
                 unit = 1f;
             }
             var color = Fade(a.Color);

@@ -11,6 +11,8 @@ public sealed class Pose
     // layer being built: weighted sums and the weights that went in
     readonly float[] _accAngle, _accAngleW, _accOffsetW;
     readonly Vector2[] _accOffset;
+    // unit vector of each solved direction, so children and points need no trigonometry of their own
+    readonly Vector2[] _axis;
 
     public Pose(Rig rig)
     {
@@ -25,6 +27,7 @@ public sealed class Pose
         _accAngleW = new float[n];
         _accOffsetW = new float[n];
         _accOffset = new Vector2[n];
+        _axis = new Vector2[n];
         Solve();
     }
 
@@ -112,17 +115,17 @@ public sealed class Pose
             else
             {
                 int p = b.Parent;
-                float pd = Direction[p];
-                var (ps, pc) = MathF.SinCos(pd * (MathF.PI / 180f));
-                var along = new Vector2(pc, ps);
-                var right = new Vector2(ps, -pc);
+                var along = _axis[p];
+                var right = new Vector2(along.Y, -along.X);
                 var off = b.RestOffset + Offset[i];
                 start = Start[p] + along * (bones[p].Length * b.At + off.Y) + right * off.X;
-                dir = pd + b.RestAngle + Angle[i];
+                dir = Direction[p] + b.RestAngle + Angle[i];
             }
             var (s, c) = MathF.SinCos(dir * (MathF.PI / 180f));
+            var axis = new Vector2(c, s);
+            _axis[i] = axis;
             Start[i] = start;
-            End[i] = start + new Vector2(c, s) * b.Length;
+            End[i] = start + axis * b.Length;
             Direction[i] = dir;
         }
     }
@@ -130,9 +133,8 @@ public sealed class Pose
     /// <summary>A point in a bone's frame, in figure space (after <see cref="Solve"/>).</summary>
     public Vector2 PointOn(int bone, float along, Vector2 offset)
     {
-        var (s, c) = MathF.SinCos(Direction[bone] * (MathF.PI / 180f));
-        var a = new Vector2(c, s);
-        var r = new Vector2(s, -c);
+        var a = _axis[bone];
+        var r = new Vector2(a.Y, -a.X);
         return Start[bone] + a * (Rig.BoneArray[bone].Length * along + offset.Y) + r * offset.X;
     }
 
@@ -142,6 +144,9 @@ public sealed class Pose
         position = PointOn(point.Bone, point.Along, point.Offset);
         angle = Direction[point.Bone] + point.Angle;
     }
+
+    /// <summary>Unit vector along a bone (after <see cref="Solve"/>).</summary>
+    public Vector2 Axis(int bone) => _axis[bone];
 
     /// <summary>Copies another pose of the same rig.</summary>
     public void CopyFrom(Pose other)
