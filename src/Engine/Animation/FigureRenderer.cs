@@ -66,6 +66,13 @@ public sealed class FigureRenderer : WorldRenderer
             size.Transform.SetParent(Transform, false);
             SizeNode = size.Transform;
         }
+        // points of a previous rig that this one lacks go with it
+        foreach (var name in _nodes.Keys.ToList())
+        {
+            if (rig.FindPoint(name) != null) continue;
+            GameObject.Destroy(_nodes[name].GameObject);
+            _nodes.Remove(name);
+        }
         _pointNodes = new Transform?[rig.Points.Count];
         for (int i = 0; i < rig.Points.Count; i++)
         {
