@@ -48,6 +48,35 @@ public class PhysicsEventTests
         Assert.Equal(new[] { "trigger+ lava", "trigger- lava" }, rootLog.Events);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Two_triggers_meet_once_whichever_was_made_first(bool zoneFirst)
+    {
+        using var host = new HeadlessHost();
+        BoxCollider2D? zone = null;
+        if (zoneFirst) zone = Zone();
+        var arrow = PhysicsScene.DynamicBox(host, "arrow", new Vector2(-3, 0), new Vector2(0.2f, 0.2f));
+        arrow.GetComponent<Collider2D>()!.IsTrigger = true;
+        arrow.GravityScale = 0;
+        arrow.Velocity = new Vector2(10, 0);
+        var arrowLog = arrow.GameObject.AddComponent<EventLog>();
+        zone ??= Zone();
+        var zoneLog = zone.GameObject.AddComponent<EventLog>();
+
+        host.RunSeconds(0.6f);
+
+        Assert.Equal(new[] { "trigger+ arrow", "trigger- arrow" }, zoneLog.Events);
+        Assert.Equal(new[] { "trigger+ zone", "trigger- zone" }, arrowLog.Events);
+
+        BoxCollider2D Zone()
+        {
+            var z = PhysicsScene.StaticBox(host, "zone", Vector2.Zero, Vector2.One, PhysicsLayers.Default);
+            z.IsTrigger = true;
+            return z;
+        }
+    }
+
     sealed class PositionProbe : Component, ITriggerHandler2D
     {
         public Vector2? BodyAtEvent;
