@@ -12,6 +12,7 @@ public static class SandboxScene
         var root = new GameObject(rt, "Sandbox");
         root.AddComponent<SandboxMover>();
         root.AddComponent<SandboxHud>();
+        SandboxUiPage.Build(rt);
     }
 }
 

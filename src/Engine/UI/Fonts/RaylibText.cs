@@ -101,7 +101,10 @@ internal static class RaylibText
         }
         var path = bold ? SystemFont.BoldPath! : SystemFont.RegularPath!;
         var cps = bold ? _codepointsBold! : _codepointsRegular!;
-        font = Raylib.LoadFontEx(path, px, cps, cps.Length);
+        // tall stacked accents make the loader warn that a glyph exceeds the size; they are drawn fine
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try { font = Raylib.LoadFontEx(path, px, cps, cps.Length); }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
         {
             Log.Warning($"font atlas not made for {path} at {px} px: text uses the built-in font");
