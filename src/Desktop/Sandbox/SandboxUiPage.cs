@@ -47,6 +47,30 @@ public static class SandboxUiPage
         Row(slider.RectTransform, 18);
         slider.OnValueChanged.AddListener(v => volumeLabel.Text = $"Volume {MathF.Round(v * 100)} %");
 
+        // fills follow the slider; a few glyphs and a badge beside them
+        var shapes = Row(UiFactory.CreateRect(panel.Transform, "Shapes"), 34);
+        var shapeRow = shapes.GameObject.AddComponent<HorizontalLayoutGroup>();
+        shapeRow.Spacing = 10;
+        shapeRow.ChildAlignment = TextAnchor.MiddleLeft;
+        var barBack = UiFactory.CreateImage(shapes.Transform, "Bar", new Color(0.2f, 0.2f, 0.25f), UiSprite.RoundedRect("bar", Color.White, 1f));
+        barBack.RectTransform.SizeDelta = new Vector2(120, 18);
+        var bar = UiFactory.CreateImage(barBack.Transform, "Fill", new Color(0.3f, 0.8f, 0.4f), UiSprite.RoundedRect("bar", Color.White, 1f));
+        bar.RectTransform.Stretch();
+        bar.Type = ImageType.Filled;
+        bar.FillAmount = slider.NormalizedValue;
+        var pie = UiFactory.CreateImage(shapes.Transform, "Cooldown", new Color(0.95f, 0.6f, 0.2f), UiSprite.Circle("pie", Color.White));
+        pie.RectTransform.SizeDelta = new Vector2(32, 32);
+        pie.Type = ImageType.Filled;
+        pie.FillMethod = FillMethod.Radial360;
+        pie.FillOrigin = FillOrigin.Top;
+        pie.FillAmount = slider.NormalizedValue;
+        slider.OnValueChanged.AddListener(v => { bar.FillAmount = v; pie.FillAmount = v; });
+        foreach (var (glyph, color) in new[] { (UiGlyph.Star, new Color(0.95f, 0.75f, 0.1f)), (UiGlyph.Heart, new Color(0.9f, 0.2f, 0.3f)), (UiGlyph.Gear, Ink) })
+            UiFactory.CreateImage(shapes.Transform, glyph.ToString(), color, UiSprite.Icon(glyph.ToString(), glyph, Color.White)).RectTransform.SizeDelta = new Vector2(30, 30);
+        var mail = UiFactory.CreateImage(shapes.Transform, "Coin", Color.White,
+            UiSprite.Icon("coin", UiGlyph.Coin, new Color(1f, 0.78f, 0.2f)).With("coin-badge", UiSprite.Badge("badge", new Color(0.9f, 0.15f, 0.15f), "3", Color.White).Layers.ToArray()));
+        mail.RectTransform.SizeDelta = new Vector2(34, 34);
+
         var field = UiFactory.CreateInputField(panel.Transform, "Name", "Type a name", characterLimit: 12, fontSize: 22);
         Row(field.RectTransform, 44);
         var hello = UiFactory.CreateLabel(panel.Transform, "Greeting", "Hello, stranger", 20, Ink, TextAnchor.MiddleLeft);
@@ -57,7 +81,7 @@ public static class SandboxUiPage
         Row(toggle.RectTransform, 28);
 
         var scroll = UiFactory.CreateScrollView(panel.Transform, "List", out var content, spacing: 6);
-        Row(scroll.RectTransform, 140);
+        Row(scroll.RectTransform, 100);
         for (int i = 1; i <= 30; i++)
         {
             int n = i;

@@ -56,7 +56,10 @@ public abstract class Graphic : UiBehaviour
     protected internal virtual float GetPreferredSize(int axis) => 0f;
 
     /// <summary>Asks the layout around it to run again (its preferred size changed).</summary>
-    public void SetLayoutDirty() => LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+    public void SetLayoutDirty()
+    {
+        if (!IsDestroyed) LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+    }
 
     /// <summary>The element's rectangle on the screen as a corner point and two edge vectors (for rotated elements too).</summary>
     internal Quad ScreenQuad()

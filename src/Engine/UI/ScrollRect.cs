@@ -184,13 +184,11 @@ public sealed class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, I
     public void OnScroll(PointerEventData e)
     {
         if (Content == null) return;
-        var d = e.ScrollDelta;
-        d.Y = -d.Y;
-        if (Vertical && !Horizontal) { if (MathF.Abs(d.X) > MathF.Abs(d.Y)) d.Y = d.X; d.X = 0; }
-        if (Horizontal && !Vertical) { if (MathF.Abs(d.Y) > MathF.Abs(d.X)) d.X = d.Y; d.Y = 0; }
-        // wheel down shows what lies below: content moves up
-        var position = Content.AnchoredPosition - d * ScrollSensitivity;
-        if (Movement == MovementType.Clamped || Movement == MovementType.Elastic) position += CalculateOffset(position - Content.AnchoredPosition);
+        // the wheel turned away from the user shows what lies above (or to the left): the content moves down (or right)
+        float wheel = e.ScrollDelta.Y;
+        var move = Vertical ? new Vector2(0, -wheel) : new Vector2(wheel, 0);
+        var position = Content.AnchoredPosition + move * ScrollSensitivity;
+        if (Movement != MovementType.Unrestricted) position += CalculateOffset(position - Content.AnchoredPosition);
         _velocity = Vector2.Zero;
         SetContentPosition(position);
     }
