@@ -1,5 +1,6 @@
 using System.Numerics;
 using Inkblade.Engine;
+using Inkblade.Engine.UI;
 
 namespace Inkblade.Desktop;
 
@@ -156,8 +157,12 @@ public sealed class PlaygroundHero : Component
         _ground = LayerMask.GetMask("Ground");
     }
 
+    // keys typed into a text field are not moves
+    bool Typing => Runtime.GetSystem<UiSystem>().Selected is InputField;
+
     protected override void Update()
     {
+        if (Typing) return;
         if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.W) || Input.GetKeyDown(Key.Up)) _jumpQueued = true;
         if (Input.GetKeyDown(Key.J) && Time.time >= _attackUntil - 0.15f)
         {
@@ -182,7 +187,7 @@ public sealed class PlaygroundHero : Component
     {
         var p = Transform.Position;
         _grounded = Physics2D.Raycast(p + new Vector2(0, 0.1f), new Vector2(0, -1), 0.2f, _ground);
-        float move = Input.GetAxisRaw("Horizontal");
+        float move = Typing ? 0f : Input.GetAxisRaw("Horizontal");
         var v = _body.Velocity;
         v.X = move * RunSpeed;
         if (_jumpQueued && _grounded) v.Y = JumpSpeed;

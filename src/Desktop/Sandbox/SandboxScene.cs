@@ -12,6 +12,7 @@ public static class SandboxScene
         Playground.Build(rt);
         var root = new GameObject(rt, "Sandbox");
         root.AddComponent<SandboxHud>();
+        SandboxUiPage.ClickSound = () => rt.GetSystem<AudioSystem>().PlayOneShot("click");
         SandboxUiPage.Build(rt);
     }
 }
