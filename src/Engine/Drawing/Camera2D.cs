@@ -28,6 +28,103 @@ public sealed class Camera2D : Component
 
     public Vector2 ViewCenter => Transform.Position + Offset;
 
+    // ---- follow ----
+
+    /// <summary>What the camera glides after (in LateUpdate, once everything has moved); none stops following.</summary>
+    public Transform? FollowTarget { get; set; }
+    /// <summary>Added to the target's position to give the point the camera aims at.</summary>
+    public Vector2 FollowOffset { get; set; }
+    /// <summary>About how long the camera takes to catch up, in seconds.</summary>
+    public float FollowSmoothTime { get; set; } = 0.1f;
+    public float FollowMaxSpeed { get; set; } = float.PositiveInfinity;
+    /// <summary>Half-size of a box around the aim point inside which the target moves without moving the camera.</summary>
+    public Vector2 DeadZone { get; set; }
+    /// <summary>When set, the view is kept inside this world rectangle (centred on it when the view is larger).</summary>
+    public Rect? Bounds { get; set; }
+    public bool Following { get; set; } = true;
+    /// <summary>Follow on real time, so the camera still settles while the game is paused.</summary>
+    public bool FollowRealTime { get; set; }
+
+    Vector2 _followVelocity;
+    Tween _zoom, _shake;
+
+    /// <summary>Puts the camera on its aim point at once and forgets the glide's speed.</summary>
+    public void SnapToTarget()
+    {
+        _followVelocity = Vector2.Zero;
+        if (FollowTarget is { } t && EngineObject.IsAlive(t.GameObject)) Transform.Position = t.Position + FollowOffset;
+        ClampToBounds();
+    }
+
+    protected override void LateUpdate()
+    {
+        var time = Runtime.Time;
+        float dt = FollowRealTime ? time.UnscaledDeltaTime : time.FrameDelta;
+        var target = FollowTarget;
+        if (Following && target != null && EngineObject.IsAlive(target.GameObject) && dt > 0f)
+        {
+            var pos = Transform.Position;
+            var goal = target.Position + FollowOffset;
+            goal = new Vector2(DeadZoneAxis(pos.X, goal.X, DeadZone.X), DeadZoneAxis(pos.Y, goal.Y, DeadZone.Y));
+            Transform.Position = Damping.SmoothDamp(pos, goal, ref _followVelocity, FollowSmoothTime, dt, FollowMaxSpeed);
+        }
+        ClampToBounds();
+    }
+
+    static float DeadZoneAxis(float pos, float goal, float half)
+    {
+        if (half <= 0f) return goal;
+        float d = goal - pos;
+        if (MathF.Abs(d) <= half) return pos;
+        return goal - MathF.Sign(d) * half;
+    }
+
+    void ClampToBounds()
+    {
+        if (Bounds is not { } b) return;
+        var r = Runtime.Renderer;
+        var view = ViewRect(r.Width, r.Height);
+        var p = Transform.Position;
+        float hw = view.Width / 2, hh = view.Height / 2;
+        float x = view.Width >= b.Width ? b.Center.X : Math.Clamp(p.X, b.X + hw, b.XMax - hw);
+        float y = view.Height >= b.Height ? b.Center.Y : Math.Clamp(p.Y, b.Y + hh, b.YMax - hh);
+        if (x != p.X || y != p.Y) Transform.Position = new Vector2(x, y);
+    }
+
+    // ---- zoom and shake ----
+
+    /// <summary>Tweens <see cref="OrthographicSize"/>; a zoom still running is stopped where it is.</summary>
+    public Tween ZoomTo(float size, float duration, Ease ease = Ease.OutQuad)
+    {
+        _zoom.Kill();
+        _zoom = Tween.To(this, TweenProperty.OrthographicSize, new Vector4(size, 0, 0, 0), duration).SetEase(ease);
+        return _zoom;
+    }
+
+    public bool IsShaking => _shake.IsActive;
+
+    /// <summary>
+    /// Shakes the view through <see cref="Offset"/> and brings it back to zero at the end. A shake still running is
+    /// cut off and the offset recentred first. <paramref name="vibrato"/> is the number of kicks over the whole shake;
+    /// <paramref name="randomness"/> (0..180 degrees) how far each kick strays from straight back.
+    /// </summary>
+    public Tween Shake(float duration, float strength = 1f, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
+        Shake(duration, new Vector2(strength, strength), vibrato, randomness, fadeOut);
+
+    public Tween Shake(float duration, Vector2 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true)
+    {
+        StopShake();
+        _shake = Tween.Shake(this, TweenProperty.CameraOffset, duration, strength, vibrato, randomness, fadeOut, Runtime.Random);
+        return _shake;
+    }
+
+    public void StopShake()
+    {
+        if (!_shake.IsActive) return;
+        _shake.Kill();
+        Offset = Vector2.Zero;
+    }
+
     /// <summary>Pixels per world unit for a screen of this height.</summary>
     public float PixelsPerUnit(int screenHeight) => screenHeight / (2f * MathF.Max(0.0001f, OrthographicSize));
 
@@ -47,6 +144,8 @@ public sealed class Camera2D : Component
 
     public Vector2 WorldToScreen(Vector2 world) => WorldToScreen(world, Runtime.Renderer.Width, Runtime.Renderer.Height);
     public Vector2 ScreenToWorld(Vector2 screen) => ScreenToWorld(screen, Runtime.Renderer.Width, Runtime.Renderer.Height);
+
+    public Rect ViewRect() => ViewRect(Runtime.Renderer.Width, Runtime.Renderer.Height);
 
     /// <summary>The world rectangle in view (for culling).</summary>
     public Rect ViewRect(int screenWidth, int screenHeight)
@@ -147,22 +246,31 @@ public sealed class WorldCanvas
     float _ppu;
     int _w, _h;
     Vector2 _center;
+    Rect _view;
 
     public Color Tint { get; set; } = Color.White;
     public IRenderer Renderer => _r;
     public Camera2D Camera => _cam;
     public float PixelsPerUnit => _ppu;
-    public Rect ViewRect => _cam.ViewRect(_w, _h);
+    public Rect ViewRect => _view;
 
     internal void Begin(IRenderer r, Camera2D cam)
     {
         _r = r; _cam = cam; _w = r.Width; _h = r.Height;
         _ppu = cam.PixelsPerUnit(_h);
         _center = cam.ViewCenter;
+        _view = cam.ViewRect(_w, _h);
     }
 
     public Vector2 ToScreen(Vector2 world) =>
         new(_w * 0.5f + (world.X - _center.X) * _ppu, _h * 0.5f - (world.Y - _center.Y) * _ppu);
+
+    /// <summary>Whether a world box around <paramref name="center"/> with half-size <paramref name="extent"/> touches the view.</summary>
+    public bool IsVisible(Vector2 center, Vector2 extent) =>
+        center.X + extent.X >= _view.X && center.X - extent.X <= _view.XMax &&
+        center.Y + extent.Y >= _view.Y && center.Y - extent.Y <= _view.YMax;
+
+    public bool IsVisible(Vector2 center, float radius) => IsVisible(center, new Vector2(radius, radius));
 
     Color T(Color c) => Tint == Color.White ? c : c * Tint;
 
@@ -181,11 +289,31 @@ public sealed class WorldCanvas
         _r.DrawRect(new Rect(tl.X, tl.Y, world.Width * _ppu, world.Height * _ppu), T(color));
     }
 
+    /// <summary>A convex polygon (a fan from its first point).</summary>
     public void Polygon(ReadOnlySpan<Vector2> world, Color color)
     {
+        if (world.Length < 3) return;
         if (_scratch.Length < world.Length) _scratch = new Vector2[world.Length * 2];
         for (int i = 0; i < world.Length; i++) _scratch[i] = ToScreen(world[i]);
         _r.DrawPolygon(_scratch.AsSpan(0, world.Length), T(color));
+    }
+
+    /// <summary>The edges of a polygon; round joints keep thick outlines closed at the corners.</summary>
+    public void PolygonOutline(ReadOnlySpan<Vector2> world, float width, Color color, bool closed = true)
+    {
+        if (world.Length < 2) return;
+        float px = MathF.Max(1f, width * _ppu);
+        var c = T(color);
+        int edges = closed ? world.Length : world.Length - 1;
+        var prev = ToScreen(world[0]);
+        var first = prev;
+        for (int i = 1; i <= edges; i++)
+        {
+            var p = i == world.Length ? first : ToScreen(world[i]);
+            _r.DrawLine(prev, p, px, c);
+            if (px > 2.5f) _r.DrawCircle(p, px * 0.5f, c);
+            prev = p;
+        }
     }
 
     public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color) => _r.DrawTriangle(ToScreen(a), ToScreen(b), ToScreen(c), T(color));
@@ -196,6 +324,33 @@ public sealed class WorldCanvas
         float px = height * _ppu;
         var size = _r.MeasureText(text, px, bold);
         var p = ToScreen(center) - size * 0.5f;
+        _r.DrawText(text, p, px, T(color), bold);
+    }
+
+    /// <summary>
+    /// Text with its anchor at a world point: <paramref name="align"/> 0 puts the point at the left edge, 0.5 in the middle,
+    /// 1 at the right; an outline of <paramref name="outlineWidth"/> world units is drawn around it first.
+    /// </summary>
+    public void Text(string text, Vector2 anchor, float height, Color color, float align, Color outline, float outlineWidth, bool bold = false)
+    {
+        float px = height * _ppu;
+        if (px < 1f || text.Length == 0) return;
+        var size = _r.MeasureText(text, px, bold);
+        var p = ToScreen(anchor) - new Vector2(size.X * align, size.Y * 0.5f);
+        float o = outlineWidth * _ppu;
+        if (o > 0.01f && outline.A > 0f)
+        {
+            var oc = T(outline);
+            float d = o * 0.7071f;
+            _r.DrawText(text, p + new Vector2(-o, 0), px, oc, bold);
+            _r.DrawText(text, p + new Vector2(o, 0), px, oc, bold);
+            _r.DrawText(text, p + new Vector2(0, -o), px, oc, bold);
+            _r.DrawText(text, p + new Vector2(0, o), px, oc, bold);
+            _r.DrawText(text, p + new Vector2(-d, -d), px, oc, bold);
+            _r.DrawText(text, p + new Vector2(d, -d), px, oc, bold);
+            _r.DrawText(text, p + new Vector2(-d, d), px, oc, bold);
+            _r.DrawText(text, p + new Vector2(d, d), px, oc, bold);
+        }
         _r.DrawText(text, p, px, T(color), bold);
     }
 }

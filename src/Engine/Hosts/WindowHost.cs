@@ -43,6 +43,7 @@ public sealed class WindowHost : IDisposable
             DataDir = options.DataDir,
         });
         Runtime.GetSystem<InputSystem>().Source = new RaylibInput();
+        Runtime.GetSystem<AudioSystem>(); // opens the sound device, or says once that sound is off
     }
 
     public Runtime Runtime { get; }
@@ -107,9 +108,13 @@ public sealed class WindowHost : IDisposable
     }
 }
 
-/// <summary>Keyboard and mouse of the Raylib window; the mouse is touch pointer 0.</summary>
+/// <summary>
+/// Keyboard, mouse and touch of the Raylib window. The pressed mouse is touch pointer 0; real touch points keep the
+/// platform's ids, except the one that only mirrors the mouse (id 0 on every Raylib platform).
+/// </summary>
 internal sealed class RaylibInput : IInputSource
 {
+    // several Raylib keys may feed one of ours (both Enter keys)
     static readonly (Key key, KeyboardKey rl)[] Map = BuildMap();
 
     static (Key, KeyboardKey)[] BuildMap()
@@ -120,22 +125,34 @@ internal sealed class RaylibInput : IInputSource
         for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
         list.AddRange(new[]
         {
-            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
-            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Enter, KeyboardKey.KpEnter),
+            (Key.Escape, KeyboardKey.Escape), (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
+            (Key.Delete, KeyboardKey.Delete), (Key.Insert, KeyboardKey.Insert),
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
             (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.LeftSuper, KeyboardKey.LeftSuper), (Key.RightSuper, KeyboardKey.RightSuper),
             (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
-            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
         });
         return list.ToArray();
     }
 
     public void Poll(RawInput into)
     {
-        foreach (var (key, rl) in Map) into.Held[(int)key] = Raylib.IsKeyDown(rl);
+        var map = Map;
+        for (int i = 0; i < map.Length; i++) into.Held[(int)map[i].key] = false;
+        for (int i = 0; i < map.Length; i++) if (Raylib.IsKeyDown(map[i].rl)) into.Held[(int)map[i].key] = true;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c < 0x10000) into.Typed.Add((char)c);
+        {
+            if (c < 0x10000) { if (!char.IsSurrogate((char)c)) into.Typed.Add((char)c); }
+            else if (c <= 0x10FFFF)
+            {
+                int v = c - 0x10000;
+                into.Typed.Add((char)(0xD800 + (v >> 10)));
+                into.Typed.Add((char)(0xDC00 + (v & 0x3FF)));
+            }
+        }
         into.MousePosition = Raylib.GetMousePosition();
         into.LeftMouse = Raylib.IsMouseButtonDown(MouseButton.Left);
         into.RightMouse = Raylib.IsMouseButtonDown(MouseButton.Right);
@@ -146,7 +163,7 @@ internal sealed class RaylibInput : IInputSource
         for (int i = 0; i < touches; i++)
         {
             int id = Raylib.GetTouchPointId(i);
-            if (id == 0) continue; // on desktops the first touch mirrors the mouse
+            if (id <= 0) continue; // the mirror of the mouse, already pointer 0
             into.Pointers.Add((id, Raylib.GetTouchPosition(i), true));
         }
     }

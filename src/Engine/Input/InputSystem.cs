@@ -10,6 +10,7 @@ public enum Key
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     Space, Enter, Escape, Backspace, Tab, Delete, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     Left, Right, Up, Down, Home, End, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Insert, PageUp, PageDown, LeftSuper, RightSuper,
 }
 
 public enum PointerPhase { Down, Held, Up }
@@ -19,6 +20,7 @@ public struct Pointer
 {
     public int Id;
     public Vector2 Position;
+    /// <summary>Movement since the previous frame (zero on the press).</summary>
     public Vector2 Delta;
     public PointerPhase Phase;
 }
@@ -33,7 +35,10 @@ public interface IInputSource
 /// <summary>The raw facts of one frame, as a source reports them.</summary>
 public sealed class RawInput
 {
-    public readonly bool[] Held = new bool[Enum.GetValues<Key>().Length];
+    public static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
+    public readonly bool[] Held = new bool[KeyCount];
+    /// <summary>Pointers touching the screen (down true) and those lifted since the last poll (down false), each id once.</summary>
     public readonly List<(int id, Vector2 position, bool down)> Pointers = new();
     public readonly List<char> Typed = new();
     public bool LeftMouse, RightMouse, MiddleMouse;
@@ -51,32 +56,42 @@ public sealed class RawInput
 /// <summary>Polls the input source once per frame and answers down / held / up questions.</summary>
 public sealed class InputSystem : EngineSystem
 {
+    /// <summary>A held key first repeats after this long, then every <see cref="RepeatInterval"/> (text editing).</summary>
+    public const float RepeatDelay = 0.45f, RepeatInterval = 0.04f;
+
     readonly RawInput _raw = new();
-    readonly bool[] _prev;
-    readonly bool[] _now;
+    readonly bool[] _prev = new bool[RawInput.KeyCount];
+    readonly bool[] _now = new bool[RawInput.KeyCount];
+    readonly float[] _heldFor = new float[RawInput.KeyCount];
+    readonly bool[] _repeat = new bool[RawInput.KeyCount];
     readonly List<Pointer> _pointers = new();
     readonly Dictionary<int, Vector2> _lastPointerPos = new();
     readonly HashSet<int> _seenIds = new();
     readonly List<int> _gone = new();
     bool _prevMouse0, _prevMouse1, _prevMouse2;
 
-    public InputSystem()
-    {
-        _prev = new bool[_raw.Held.Length];
-        _now = new bool[_raw.Held.Length];
-    }
-
     public override int Order => -1000;
 
     public IInputSource? Source { get; set; }
+    /// <summary>This frame's pointers: pressed, held or lifted (a lifted one is listed once, in the frame it goes up).</summary>
     public IReadOnlyList<Pointer> Pointers => _pointers;
     public IReadOnlyList<char> TypedCharacters => _raw.Typed;
     public Vector2 MousePosition => _raw.MousePosition;
     public float MouseWheel => _raw.Wheel;
+    /// <summary>Pointers this frame, those lifted in it included; the pressed mouse counts as one.</summary>
     public int TouchCount => _pointers.Count;
     public bool IsMobile => false;
-    public bool MouseDown0 { get; private set; }
-    public bool MouseUp0 { get; private set; }
+
+    public Pointer GetTouch(int index) => _pointers[index];
+
+    /// <summary>This frame's pointer with <paramref name="id"/>, if it is down, held or just lifted.</summary>
+    public bool TryGetPointer(int id, out Pointer pointer)
+    {
+        for (int i = 0; i < _pointers.Count; i++)
+            if (_pointers[i].Id == id) { pointer = _pointers[i]; return true; }
+        pointer = default;
+        return false;
+    }
 
     public override void BeginFrame()
     {
@@ -85,15 +100,34 @@ public sealed class InputSystem : EngineSystem
         _raw.Clear();
         Source?.Poll(_raw);
         Array.Copy(_raw.Held, _now, _now.Length);
-        MouseDown0 = _raw.LeftMouse && !_prevMouse0;
-        MouseUp0 = !_raw.LeftMouse && _prevMouse0;
+        UpdateRepeats(Runtime.Time.UnscaledDeltaTime);
+        UpdatePointers();
+    }
 
+    void UpdateRepeats(float dt)
+    {
+        for (int k = 0; k < _now.Length; k++)
+        {
+            if (!_now[k]) { _heldFor[k] = 0; _repeat[k] = false; continue; }
+            if (!_prev[k]) { _heldFor[k] = 0; _repeat[k] = true; continue; }
+            float before = _heldFor[k], after = before + dt;
+            _heldFor[k] = after;
+            // a repeat whenever the held time crosses the next tick after the delay
+            _repeat[k] = after >= RepeatDelay &&
+                (before < RepeatDelay || (int)((after - RepeatDelay) / RepeatInterval) != (int)((before - RepeatDelay) / RepeatInterval));
+        }
+    }
+
+    void UpdatePointers()
+    {
         _pointers.Clear();
         _seenIds.Clear();
-        foreach (var (id, pos, down) in _raw.Pointers)
+        var raw = _raw.Pointers;
+        for (int i = 0; i < raw.Count; i++)
         {
+            var (id, pos, down) = raw[i];
+            if (!_seenIds.Add(id)) continue; // a source that lists an id twice: the first entry holds
             bool had = _lastPointerPos.TryGetValue(id, out var last);
-            _seenIds.Add(id);
             if (down)
             {
                 _pointers.Add(new Pointer { Id = id, Position = pos, Delta = had ? pos - last : Vector2.Zero, Phase = had ? PointerPhase.Held : PointerPhase.Down });
@@ -108,16 +142,21 @@ public sealed class InputSystem : EngineSystem
         // a pointer that vanished without an up is lifted where it was last seen
         _gone.Clear();
         foreach (var kv in _lastPointerPos) if (!_seenIds.Contains(kv.Key)) _gone.Add(kv.Key);
-        foreach (var id in _gone)
+        for (int i = 0; i < _gone.Count; i++)
         {
+            int id = _gone[i];
             _pointers.Add(new Pointer { Id = id, Position = _lastPointerPos[id], Phase = PointerPhase.Up });
             _lastPointerPos.Remove(id);
         }
     }
 
-    public bool GetKey(Key k) => _now[(int)k];
-    public bool GetKeyDown(Key k) => _now[(int)k] && !_prev[(int)k];
-    public bool GetKeyUp(Key k) => !_now[(int)k] && _prev[(int)k];
+    static bool Valid(Key k) => (uint)k < (uint)RawInput.KeyCount;
+
+    public bool GetKey(Key k) => Valid(k) && _now[(int)k];
+    public bool GetKeyDown(Key k) => Valid(k) && _now[(int)k] && !_prev[(int)k];
+    public bool GetKeyUp(Key k) => Valid(k) && !_now[(int)k] && _prev[(int)k];
+    /// <summary>True on the press and then at the keyboard's repeat rate while held (caret moves, backspace).</summary>
+    public bool GetKeyRepeat(Key k) => Valid(k) && _repeat[(int)k];
 
     public bool GetMouseButton(int button) => button switch { 0 => _raw.LeftMouse, 1 => _raw.RightMouse, 2 => _raw.MiddleMouse, _ => false };
     public bool GetMouseButtonDown(int button) => button switch
@@ -137,6 +176,7 @@ public sealed class InputSystem : EngineSystem
         return left == right ? 0f : right ? 1f : -1f;
     }
 
+    /// <summary>-1, 0 or 1 from S/W and the arrow keys; both sides held gives 0.</summary>
     public float GetAxisRawVertical()
     {
         bool down = GetKey(Key.S) || GetKey(Key.Down);
@@ -157,6 +197,7 @@ public static class Input
     public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
     public static Vector2 mousePosition => S.MousePosition;
     public static int touchCount => S.TouchCount;
+    public static Pointer GetTouch(int index) => S.GetTouch(index);
     public static bool isMobile => false;
     public static float GetAxisRaw(string axis) => axis switch
     {
@@ -164,50 +205,4 @@ public static class Input
         "Vertical" => S.GetAxisRawVertical(),
         _ => 0f,
     };
-}
-
-/// <summary>Scripted input for headless runs: keys and pointers stay as set until changed.</summary>
-public sealed class ScriptedInput : IInputSource
-{
-    readonly bool[] _held = new bool[Enum.GetValues<Key>().Length];
-    readonly Dictionary<int, Vector2> _pointersDown = new();
-    readonly List<(int id, Vector2 pos)> _pendingUps = new();
-    readonly List<char> _typed = new();
-    bool _mouse0;
-    Vector2 _mouse;
-
-    public void KeyDown(Key k) => _held[(int)k] = true;
-    public void KeyUp(Key k) => _held[(int)k] = false;
-    public void Type(string text) => _typed.AddRange(text);
-
-    public void PointerDown(int id, Vector2 screen)
-    {
-        _pointersDown[id] = screen;
-        if (id == 0) { _mouse0 = true; _mouse = screen; }
-    }
-
-    public void PointerMove(int id, Vector2 screen)
-    {
-        if (_pointersDown.ContainsKey(id)) _pointersDown[id] = screen;
-        if (id == 0) _mouse = screen;
-    }
-
-    public void PointerUp(int id, Vector2? screen = null)
-    {
-        if (!_pointersDown.Remove(id, out var last)) return;
-        _pendingUps.Add((id, screen ?? last));
-        if (id == 0) { _mouse0 = false; _mouse = screen ?? last; }
-    }
-
-    public void Poll(RawInput into)
-    {
-        Array.Copy(_held, into.Held, _held.Length);
-        foreach (var kv in _pointersDown) into.Pointers.Add((kv.Key, kv.Value, true));
-        foreach (var (id, pos) in _pendingUps) into.Pointers.Add((id, pos, false));
-        _pendingUps.Clear();
-        into.Typed.AddRange(_typed);
-        _typed.Clear();
-        into.LeftMouse = _mouse0;
-        into.MousePosition = _mouse;
-    }
 }

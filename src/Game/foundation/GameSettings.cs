@@ -1,0 +1,121 @@
+using System.Text.Json;
+using Inkblade.Engine;
+
+/// <summary>
+/// Settings the designers set: the backend's base address, the public site of the connection check and of the online
+/// date, the backend time-out. Read from content/settings.json, then overridden member by member by
+/// "settings.local.json" in the data folder, then by environment variables, so a build can be pointed elsewhere
+/// without rebuilding. An empty backend address means offline.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string ContentPath = "settings";
+    public const string LocalFileName = "settings.local.json";
+    public const string BackendUrlVariable = "INKBLADE_BACKEND_URL";
+    public const string ConnectionCheckUrlVariable = "INKBLADE_CONNECTION_CHECK_URL";
+    public const string OnlineDateUrlVariable = "INKBLADE_ONLINE_DATE_URL";
+
+    public string BackendUrl { get; set; } = "";
+    public string ConnectionCheckUrl { get; set; } = "";
+    public string OnlineDateUrl { get; set; } = "";
+    public int BackendTimeoutSeconds { get; set; } = 10;
+
+    public bool IsOffline => BackendUrl.Length == 0;
+
+    sealed class Slot { public GameSettings? current; }
+
+    /// <summary>This runtime's settings, loaded on first use; tests may replace them.</summary>
+    public static GameSettings Current
+    {
+        get
+        {
+            var rt = Runtime.Current;
+            var slot = rt.Local<Slot>();
+            return slot.current ??= Load(rt.Content, rt.Options.DataDir, Environment.GetEnvironmentVariable);
+        }
+        set => Runtime.Current.Local<Slot>().current = value;
+    }
+
+    /// <summary>The file form: snake-case members and a comment for the designers.</summary>
+    sealed class FileForm
+    {
+        public string? comment { get; set; }
+        public string? backend_url { get; set; }
+        public string? connection_check_url { get; set; }
+        public string? online_date_url { get; set; }
+        public int? backend_timeout_seconds { get; set; }
+    }
+
+    public static GameSettings Load(ContentStore content, string? dataDir, Func<string, string?> environment)
+    {
+        var s = new GameSettings();
+        var text = content.ReadText(ContentPath);
+        if (text == null) Log.Error($"content missing: '{ContentPath}'");
+        else if (Parse(text) is { } baseForm) s.Apply(baseForm);
+        else Log.Error($"content '{ContentPath}' is malformed; built-in settings are used");
+
+        if (!string.IsNullOrEmpty(dataDir))
+        {
+            var path = Path.Combine(dataDir, LocalFileName);
+            try
+            {
+                if (File.Exists(path))
+                {
+                    if (Parse(File.ReadAllText(path)) is { } local) s.Apply(local);
+                    else
+                    {
+                        var aside = AtomicFile.SetAside(path);
+                        Log.Error($"settings file '{path}' is damaged; set aside as '{aside}'");
+                    }
+                }
+            }
+            catch (IOException e) { Log.Error($"settings file '{path}' unreadable: {e.Message}"); }
+            catch (UnauthorizedAccessException e) { Log.Error($"settings file '{path}' unreadable: {e.Message}"); }
+        }
+
+        if (environment(BackendUrlVariable) is { } b) s.BackendUrl = b;
+        if (environment(ConnectionCheckUrlVariable) is { } c) s.ConnectionCheckUrl = c;
+        if (environment(OnlineDateUrlVariable) is { } d) s.OnlineDateUrl = d;
+
+        s.BackendUrl = CleanAddress(s.BackendUrl, "backend address").TrimEnd('/');
+        s.ConnectionCheckUrl = CleanAddress(s.ConnectionCheckUrl, "connection check site");
+        s.OnlineDateUrl = CleanAddress(s.OnlineDateUrl, "online date site");
+        return s;
+    }
+
+    static FileForm? Parse(string text)
+    {
+        try { return JsonSerializer.Deserialize<FileForm>(text, ContentStore.JsonOptions); }
+        catch (JsonException) { return null; }
+    }
+
+    void Apply(FileForm f)
+    {
+        if (f.backend_url != null) BackendUrl = f.backend_url;
+        if (f.connection_check_url != null) ConnectionCheckUrl = f.connection_check_url;
+        if (f.online_date_url != null) OnlineDateUrl = f.online_date_url;
+        if (f.backend_timeout_seconds is { } t) BackendTimeoutSeconds = t;
+    }
+
+    /// <summary>
+    /// Only absolute http and https addresses are used; anything else is refused (and so offline). The backend
+    /// address loses its trailing slashes because the client always puts one between the address and the route.
+    /// </summary>
+    internal static string CleanAddress(string? value, string what)
+    {
+        var v = (value ?? "").Trim();
+        if (v.Length == 0) return "";
+        if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning($"{what} refused (http or https only): '{v}'");
+            return "";
+        }
+        if (uri.UserInfo.Length > 0)
+        {
+            // Credentials do not belong in an address that is logged and sent in the clear; the value is not echoed.
+            Log.Warning($"{what} refused: it carries credentials");
+            return "";
+        }
+        return v;
+    }
+}

@@ -1,0 +1,91 @@
+using Battle;
+using Inkblade.Engine;
+
+namespace Inkblade.Game.Platform;
+
+/// <summary>Where a wallet change is reported: the attribution service and the server event log.</summary>
+public interface IWalletReports
+{
+    /// <summary>An attribution event of kind ResSpend (spend true) or ResGet, with the given pairs.</summary>
+    void ResourceAttribution(bool spend, Dictionary<string, string> pairs);
+
+    /// <summary>One resource entry of the server event log; the caller does not wait for delivery.</summary>
+    void ResourceEventLog(int lv, string flowtype, string itemtype, int itemid, string currency, int amount, int vaB, int vaA, string des);
+}
+
+public enum UnlockedKind { Skin, Weapon }
+
+/// <summary>Mission progress of an unlock (Unlock of Skins or Weapons, value 1, any mode).</summary>
+public interface IMissionProgress
+{
+    void ReportUnlock(UnlockedKind kind);
+}
+
+/// <summary>The remote configuration as the player data store needs it.</summary>
+public interface IRemoteConfig
+{
+    /// <summary>Raised on the main thread each time the configuration has been fetched and applied.</summary>
+    event Action? ConfigReady;
+
+    /// <summary>The remote value as a 64-bit integer when the key has a non-empty value, else <paramref name="vdef"/>.</summary>
+    long FirConfigGet(string key, long vdef);
+}
+
+/// <summary>The player's fighter, as the data store dresses and arms it.</summary>
+public interface IPlayerEquipment
+{
+    void EquipSkin(string skinName);
+    void EquipWeapon(WeaponTemplate? prefabWeapon);
+}
+
+/// <summary>
+/// The services the foundation reaches in other subsystems, per game instance. Each starts as a stand-in that does
+/// nothing; the game sets the real ones before the scene starts.
+/// </summary>
+public static class FoundationPorts
+{
+    sealed class Slots
+    {
+        public IWalletReports? wallet;
+        public IMissionProgress? missions;
+        public IRemoteConfig? remoteConfig;
+        public IPlayerEquipment? player;
+    }
+
+    static Slots S => Runtime.Current.Local<Slots>();
+
+    public static IWalletReports WalletReports { get => S.wallet ?? StandIns.Instance; set => S.wallet = value; }
+    public static IMissionProgress MissionProgress { get => S.missions ?? StandIns.Instance; set => S.missions = value; }
+    public static IRemoteConfig RemoteConfig { get => S.remoteConfig ?? StandIns.Instance; set => S.remoteConfig = value; }
+    public static IPlayerEquipment PlayerEquipment { get => S.player ?? StandIns.Instance; set => S.player = value; }
+
+    /// <summary>
+    /// Until the progression, SDK and fighter subsystems take over: reports go to the desktop stand-ins of the
+    /// attribution client, the event log and the mission service; equipping the player's fighter waits for it to exist.
+    /// </summary>
+    sealed class StandIns : IWalletReports, IMissionProgress, IRemoteConfig, IPlayerEquipment
+    {
+        public static readonly StandIns Instance = new();
+
+        public void ResourceAttribution(bool spend, Dictionary<string, string> pairs) =>
+            dedezo.sdk.AdjustHelper.LogEvent(spend ? dedezo.sdk.AdjustEventName.ResSpend : dedezo.sdk.AdjustEventName.ResGet, pairs);
+
+        public void ResourceEventLog(int lv, string flowtype, string itemtype, int itemid, string currency, int amount, int vaB, int vaA, string des) =>
+            Myapi.LogEventApi.Instance().logResource(lv, flowtype, itemtype, itemid, currency, amount, vaB, vaA, des);
+
+        public void ReportUnlock(UnlockedKind kind) =>
+            Runtime.Current.Scene.FindObjectOfType<MissionManager>()?.UpdateMissionProgress(
+                MissionAction.Unlock, kind == UnlockedKind.Skin ? MissionTarget.Skins : MissionTarget.Weapons, 1, TypeAction.None);
+
+        public event Action? ConfigReady
+        {
+            add => dedezo.sdk.FIRhelper.CBGetconfig += value;
+            remove => dedezo.sdk.FIRhelper.CBGetconfig -= value;
+        }
+
+        public long FirConfigGet(string key, long vdef) => dedezo.sdk.FIRhelper.FirConfigGet(key, vdef);
+
+        public void EquipSkin(string skinName) { }
+        public void EquipWeapon(WeaponTemplate? prefabWeapon) { }
+    }
+}

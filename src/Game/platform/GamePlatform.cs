@@ -1,0 +1,89 @@
+using Inkblade.Engine;
+
+/// <summary>A text label of the interface toolkit, as the text service and the helpers see it.</summary>
+public interface ITextLabel
+{
+    string Text { get; set; }
+    /// <summary>Name of the font in use; none for the default font.</summary>
+    string? FontName { get; set; }
+    int FontSize { get; set; }
+}
+
+/// <summary>Whether the platform reports the network as unreachable (the offline rule of the connection gate).</summary>
+public interface INetworkReachability
+{
+    bool IsReportedUnreachable { get; }
+}
+
+/// <summary>The wallet's common level (every level step of every kind).</summary>
+public interface ICommonLevel
+{
+    int LevelCommon();
+}
+
+/// <summary>The system popup that tells the player there is no connection.</summary>
+public interface INoConnectionPopup
+{
+    void Show(string title, string message);
+}
+
+/// <summary>Whether the player's fighter is active (countdowns stop when it is not).</summary>
+public interface IPlayerPresence
+{
+    bool IsPlayerActive { get; }
+}
+
+/// <summary>
+/// The platform services the foundation and the service stand-ins reach through interfaces, kept per runtime.
+/// Each starts with a desktop default and is replaced when the real subsystem is wired in.
+/// </summary>
+public static class GamePlatform
+{
+    sealed class State
+    {
+        public INetworkReachability reachability = new EngineReachability();
+        public ICommonLevel commonLevel = new StoredCommonLevel();
+        public INoConnectionPopup noConnectionPopup = new RecordingNoConnectionPopup();
+        public IPlayerPresence playerPresence = new AlwaysPresent();
+    }
+
+    static State S => Runtime.Current.Local<State>();
+
+    public static INetworkReachability Reachability { get => S.reachability; set => S.reachability = value ?? new EngineReachability(); }
+    public static ICommonLevel CommonLevel { get => S.commonLevel; set => S.commonLevel = value ?? new StoredCommonLevel(); }
+    public static INoConnectionPopup NoConnectionPopup { get => S.noConnectionPopup; set => S.noConnectionPopup = value ?? new RecordingNoConnectionPopup(); }
+    public static IPlayerPresence PlayerPresence { get => S.playerPresence; set => S.playerPresence = value ?? new AlwaysPresent(); }
+}
+
+/// <summary>The engine HTTP service's view of the network (its probe, or what a test or the host set).</summary>
+public sealed class EngineReachability : INetworkReachability
+{
+    public bool IsReportedUnreachable => Runtime.Current.GetSystem<HttpService>().Reachability == NetworkReachability.Offline;
+}
+
+/// <summary>Reads the common level straight from the preference store (same key and default as the wallet).</summary>
+public sealed class StoredCommonLevel : ICommonLevel
+{
+    public int LevelCommon() => dedezo.sdk.GameRes.LevelCommon();
+}
+
+/// <summary>Until the system popups exist: the texts the popup would show are logged and kept.</summary>
+public sealed class RecordingNoConnectionPopup : INoConnectionPopup
+{
+    public readonly List<(string title, string message)> Shown = new();
+
+    public void Show(string title, string message)
+    {
+        // Short texts are placeholders: the popup has its own wording for them.
+        var t = title is { Length: >= 6 } ? title : MutilLanguage.getStringWithKeyNormal("no_connection_title", "Warning!");
+        var m = message is { Length: >= 6 } ? message : MutilLanguage.getStringWithKeyNormal("no_connection_message",
+            "Can't load new levels from server. Please check the connection and try again");
+        Shown.Add((t, m));
+        Log.Warning("no connection: " + t + " " + m);
+    }
+}
+
+public sealed class AlwaysPresent : IPlayerPresence
+{
+    public bool IsPlayerActive => true;
+}

@@ -1,0 +1,50 @@
+using Inkblade.Engine;
+
+namespace Battle;
+
+public enum MissionAction { Kill = 0, Complete = 1, Victory = 2, Unlock = 3 }
+
+public enum MissionTarget { Players = 0, Boss = 1, Games = 2, Rounds = 3, Skins = 4, Weapons = 5, Mission = 6, Single = 7, VS3 = 8, VS5 = 9 }
+
+public enum TypeAction { None = 0, Boss = 1, Single = 2, VS3 = 3, VS5 = 4, AllPVP = 5 }
+
+public enum SeasonMode { Single = 0, VS3 = 1, VS5 = 2 }
+
+public enum RankType { UNRANKED = 0, IRON = 1, BRONZE = 2, SILVER = 3, GOLD = 4, PLATINUM = 5, DIAMOND = 6, IMPORTAL = 7 }
+
+public sealed record MissionProgressReport(MissionAction Action, MissionTarget Target, int Value, TypeAction Mode);
+
+/// <summary>The mission service until the missions exist: it keeps every progress report, in order.</summary>
+public sealed class MissionManager : Component
+{
+    public readonly List<MissionProgressReport> Reports = new();
+
+    public void UpdateMissionProgress(MissionAction missionAction, MissionTarget missionTarget, int value, TypeAction typeAction) =>
+        Reports.Add(new MissionProgressReport(missionAction, missionTarget, value, typeAction));
+}
+
+/// <summary>One milestone of a season.</summary>
+public sealed class Milestone
+{
+    public long score;
+}
+
+/// <summary>The ranking service until the season ranking exists: season score per mode, and every score report kept.</summary>
+public sealed class RankingController : Component
+{
+    public SeasonMode seasonMode = SeasonMode.Single;
+    public long scoreCurrent;
+    public readonly List<int> ScoreReports = new();
+
+    public void UpdateScore(int score)
+    {
+        ScoreReports.Add(score);
+        scoreCurrent += score;
+        Runtime.GetSystem<PreferenceStore>().SetString("scoreCurrent" + seasonMode, scoreCurrent.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>No season is built on the desktop yet: never none, always empty.</summary>
+    public List<Milestone> GetListMilestone() => new();
+
+    public RankType getRanking(long scoreCurrent) => RankType.UNRANKED;
+}
