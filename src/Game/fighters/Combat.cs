@@ -18,6 +18,22 @@ public class Combat : CoreComponent, IDamage
 
     public CharacterType getType => Controller.characterType;
 
+    /// <summary>Instance id of the hit collider on this object: what thrown hits carry as their sender.</summary>
+    public int getColliderInstanceID => OwnCollider?.InstanceId ?? 0;
+
+    public bool IsSelfCollider(Collider2D? other) => other != null && OwnCollider == other;
+
+    Collider2D? _collider;
+
+    Collider2D? OwnCollider
+    {
+        get
+        {
+            if (_collider == null || _collider.IsDestroyed) _collider = GetComponent<Collider2D>();
+            return _collider;
+        }
+    }
+
     /// <summary>Instance id of the collider on this object: what thrown hits carry as their sender.</summary>
 
     public float StunTimeLeft => stunTimer;

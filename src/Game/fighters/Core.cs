@@ -60,12 +60,12 @@ public class Core : Component
     public void Pause()
     {
         pause = true;
-        movement?.SetBodyType(BodyType.Static);
+        movement?.SetBodyType(RigidbodyType2D.Static);
     }
 
     public void Resume()
     {
         pause = false;
-        movement?.SetBodyType(BodyType.Dynamic);
+        movement?.SetBodyType(RigidbodyType2D.Dynamic);
     }
 }

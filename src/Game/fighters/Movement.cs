@@ -3,9 +3,6 @@ using Inkblade.Engine;
 
 namespace Battle;
 
-// until the physics merge
-public enum BodyType { Dynamic = 0, Kinematic = 1, Static = 2 }
-
 /// <summary>
 /// The fighter's body: velocity setters with a recorded velocity, the facing and the body type. The recorded
 /// velocity is read from the body once a frame; a setter for one axis keeps the other from the record, not
@@ -13,18 +10,24 @@ public enum BodyType { Dynamic = 0, Kinematic = 1, Static = 2 }
 /// </summary>
 public class Movement : CoreComponent
 {
-    Vector2 _tmpBody;
+    Rigidbody2D? rb;
     public Vector2 currentVelecity;
     public Vector2 workSpace;
     public int facingDirection { get; private set; } = 1;
+
+    public Rigidbody2D? Body => rb;
 
     public override void Initialize(Core core)
     {
         base.Initialize(core);
         facingDirection = 1;
+        rb = core.controller.GetComponent<Rigidbody2D>();
     }
 
-    public void UpdateLogic() => currentVelecity = BodyVelocity;
+    public void UpdateLogic()
+    {
+        if (rb != null) currentVelecity = rb.Velocity;
+    }
 
     public void SetVelocityX(float velocityX) => Apply(new Vector2(velocityX, currentVelecity.Y));
 
@@ -38,16 +41,18 @@ public class Movement : CoreComponent
 
     public void SetFinalVelocity() => Apply(workSpace);
 
-    public void SetBodyType(BodyType type) { }
+    public void SetBodyType(RigidbodyType2D type)
+    {
+        if (rb != null) rb.BodyType = type;
+    }
 
+    /// <summary>Turns the facing only; the owners mirror their picture from it every frame.</summary>
     public void Flip() => facingDirection = -facingDirection;
 
-    Vector2 BodyVelocity => _tmpBody;
-
-    void Apply(Vector2 v)
+    void Apply(Vector2 velocity)
     {
-        workSpace = v;
-        _tmpBody = workSpace;
+        workSpace = velocity;
+        if (rb != null) rb.Velocity = workSpace;
         currentVelecity = workSpace;
     }
 }

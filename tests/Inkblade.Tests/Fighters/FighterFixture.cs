@@ -47,7 +47,8 @@ sealed class TestFighter : Controller
         UpdateEffect();
     }
 
-    public Vector2 Velocity => core.movement!.currentVelecity;
+    public Rigidbody2D Body => GetComponent<Rigidbody2D>()!;
+    public Collider2D HitBox => core.GetComponent<Collider2D>()!;
 }
 
 sealed class TestBody : AnimatorHandle
@@ -94,18 +95,48 @@ sealed class Arena : IDisposable
         FighterPorts.Audio = Audio;
         FighterPorts.HitNumbers = Numbers;
         FighterPorts.Teams = Roster;
+        var layers = Runtime.GetSystem<PhysicsSystem>().Layers;
+        FighterLayer = layers.Register("Fighter");
+        layers.IgnoreLayerCollision(FighterLayer, FighterLayer);
     }
 
     public Runtime Runtime => Host.Runtime;
 
+    /// <summary>Fighters stand on ground and pass through each other.</summary>
+    public int FighterLayer { get; }
+
+    public BoxCollider2D Ground(string name, Vector2 center, Vector2 size)
+    {
+        var go = new GameObject(Runtime, name) { Layer = PhysicsLayers.Ground };
+        go.Transform.Position = center;
+        var box = go.AddComponent<BoxCollider2D>();
+        box.Size = size;
+        return box;
+    }
+
+    /// <summary>Whole frames until at least <paramref name="steps"/> more physics steps have run.</summary>
+    public void Steps(int steps)
+    {
+        var time = Runtime.Time;
+        float target = time.FixedTime + steps * time.FixedDeltaTime - 1e-4f;
+        while (time.FixedTime < target) Host.RunFrames(1);
+    }
+
     public TestFighter Spawn(string name, TeamInfor team = TeamInfor.Team1, CharacterType kind = CharacterType.Character,
-        float health = 1000, int damage = 40, int armor = 0, Vector2 at = default)
+        float health = 1000, int damage = 40, int armor = 0, Vector2 at = default, float gravityScale = 0f)
     {
         var rt = Runtime;
-        var root = new GameObject(rt, name);
+        var root = new GameObject(rt, name) { Layer = FighterLayer };
         root.Transform.Position = at;
-        var coreGo = new GameObject(rt, "Core");
+        var rb = root.AddComponent<Rigidbody2D>();
+        rb.FreezeRotation = true;
+        rb.GravityScale = gravityScale;
+        var coreGo = new GameObject(rt, "Core") { Layer = FighterLayer };
         coreGo.Transform.SetParent(root.Transform, false);
+        var hitBox = coreGo.AddComponent<BoxCollider2D>();
+        hitBox.Size = new Vector2(0.6f, 1.8f);
+        hitBox.Offset = new Vector2(0f, 0.9f);
+        hitBox.Friction = 0f;
         var core = coreGo.AddComponent<Core>();
         coreGo.AddComponent<Movement>();
         coreGo.AddComponent<CollisionSenses>();
