@@ -1,19 +1,40 @@
+using System.Numerics;
+using Battle;
 using Inkblade.Engine;
 
 namespace Battle
 {
-    /// <summary>The match state that gates input and AI.</summary>
     public enum GAMESTATE { RUNNING = 0, PAUSE = 1, STOP = 2 }
+
+    public enum GAMEMODE { NONE = 0, SINGLE = 1, PVP = 2, BOSS = 3 }
 }
 
 namespace Inkblade.Game.Platform
 {
-    using Battle;
-
-    /// <summary>The match driver's state, as the player input and the fighters read it.</summary>
+    /// <summary>The match driver as the fighters read it.</summary>
     public interface IMatchState
     {
+        GAMEMODE gameMode { get; }
         GAMESTATE currentState { get; }
+    }
+
+    /// <summary>One-shot effects by clip name; a target makes the sound come from that object.</summary>
+    public interface IFighterAudio
+    {
+        void PlayOneShot(string? clipName, float volume, float delay, Transform? target);
+    }
+
+    /// <summary>Floating damage numbers.</summary>
+    public interface IHitNumbers
+    {
+        void Add(string text, Vector2 position, bool isCrittical, string key);
+    }
+
+    /// <summary>The level's fighters of one side, as filled at each round start.</summary>
+    public interface ITeamRoster
+    {
+        /// <summary>The list of <paramref name="team"/>, or none for a side that has no list.</summary>
+        IReadOnlyList<Controller>? GetTeam(TeamInfor team);
     }
 
     /// <summary>The player's fighter, as the camera follows it.</summary>
@@ -23,27 +44,43 @@ namespace Inkblade.Game.Platform
         Transform? Root { get; }
     }
 
+    /// <summary>Settable match state: the default until the match driver exists, and a handle for tests.</summary>
+    public sealed class MatchStateStandIn : IMatchState
+    {
+        public GAMEMODE gameMode { get; set; } = GAMEMODE.NONE;
+        public GAMESTATE currentState { get; set; } = GAMESTATE.RUNNING;
+    }
+
     /// <summary>
-    /// What the fighters reach in the match flow, per game instance. Until the match driver and the player's fighter
-    /// are wired in, the match is always running and there is no player to follow.
+    /// What the fighters reach in later subsystems (match driver, audio manager, HUD, level), per game instance.
+    /// Each starts as a stand-in that does nothing; the game sets the real ones when they exist.
     /// </summary>
     public static class FighterPorts
     {
         sealed class Slots
         {
-            public IMatchState? matchState;
+            public IMatchState match = new MatchStateStandIn();
+            public IFighterAudio? audio;
+            public IHitNumbers? hitNumbers;
+            public ITeamRoster? teams;
             public IPlayerFighter? player;
         }
 
         static Slots S => Runtime.Current.Local<Slots>();
 
-        public static IMatchState MatchState { get => S.matchState ?? StandIns.Instance; set => S.matchState = value; }
-        public static IPlayerFighter PlayerFighter { get => S.player ?? StandIns.Instance; set => S.player = value; }
+        public static IMatchState Match { get => S.match; set => S.match = value ?? new MatchStateStandIn(); }
+        public static IFighterAudio Audio { get => S.audio ?? Silent.Instance; set => S.audio = value; }
+        public static IHitNumbers HitNumbers { get => S.hitNumbers ?? Silent.Instance; set => S.hitNumbers = value; }
+        public static ITeamRoster Teams { get => S.teams ?? Silent.Instance; set => S.teams = value; }
+        /// <summary>Until the player's fighter exists there is nothing to follow.</summary>
+        public static IPlayerFighter PlayerFighter { get => S.player ?? Silent.Instance; set => S.player = value; }
 
-        sealed class StandIns : IMatchState, IPlayerFighter
+        sealed class Silent : IFighterAudio, IHitNumbers, ITeamRoster, IPlayerFighter
         {
-            public static readonly StandIns Instance = new();
-            public GAMESTATE currentState => GAMESTATE.RUNNING;
+            public static readonly Silent Instance = new();
+            public void PlayOneShot(string? clipName, float volume, float delay, Transform? target) { }
+            public void Add(string text, Vector2 position, bool isCrittical, string key) { }
+            public IReadOnlyList<Controller>? GetTeam(TeamInfor team) => null;
             public Transform? Root => null;
         }
     }

@@ -6,12 +6,6 @@ namespace Inkblade.Tests.Fighters;
 
 public class PlayerInputTests
 {
-    sealed class MatchState : IMatchState
-    {
-        public GAMESTATE State = GAMESTATE.RUNNING;
-        public GAMESTATE currentState => State;
-    }
-
     /// <summary>What each physics step finds latched, as the player's fighter reads it there.</summary>
     sealed class StepProbe : Component
     {
@@ -24,13 +18,13 @@ public class PlayerInputTests
     sealed class Rig : IDisposable
     {
         public readonly HeadlessHost Host = new();
-        public readonly MatchState Match = new();
+        public readonly MatchStateStandIn Match = new();
         public readonly InputHandle Input;
         public readonly StepProbe Probe;
 
         public Rig()
         {
-            FighterPorts.MatchState = Match;
+            FighterPorts.Match = Match;
             var go = new GameObject(Host.Runtime, "PlayerManager");
             Input = go.AddComponent<InputHandle>();
             Probe = go.AddComponent<StepProbe>();
@@ -88,7 +82,7 @@ public class PlayerInputTests
         Assert.True(h.jumpPressed);
         Assert.Equal(1f, h.horizontal);
 
-        rig.Match.State = notRunning;
+        rig.Match.currentState = notRunning;
         rig.Host.Release(Key.Space);
         rig.Host.Step(0.02f);
         // the step still saw the press made while running; then everything clears and stays clear
@@ -101,7 +95,7 @@ public class PlayerInputTests
         Assert.Equal((0f, false, false), (h.horizontal, h.lightAttackPressed, h.dashPressed));
 
         // a key that went down while paused is lost; what is held counts again at once
-        rig.Match.State = GAMESTATE.RUNNING;
+        rig.Match.currentState = GAMESTATE.RUNNING;
         rig.Host.Step(0.02f);
         Assert.Equal((1f, false, false), (h.horizontal, h.lightAttackPressed, h.dashPressed));
     }
