@@ -1,5 +1,6 @@
 using Battle;
 using Inkblade.Engine;
+using Inkblade.Engine.UI;
 using Inkblade.Game.Platform;
 
 public enum InputType { KEYBOARD = 0, TOUCH = 1 }
@@ -79,12 +80,15 @@ public sealed class InputHandle : Component
             float axis = input.GetAxisRawHorizontal();
             if (axis != 0f) h = axis;
             if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.W) || input.GetKeyDown(Key.Up)) jumpPressed = true;
-            if (input.GetKeyDown(Key.J)) lightAttackPressed = true;
+            if (input.GetKeyDown(Key.J) || (input.GetMouseButtonDown(0) && !PressLandedOnUi())) lightAttackPressed = true;
             if (input.GetKeyDown(Key.L)) skillPressed = true;
             if (input.GetKeyDown(Key.K) || input.GetKeyDown(Key.LeftShift)) dashPressed = true;
         }
         horizontal = h;
     }
+
+    // a click on the controls (or any other part of the interface) is theirs, not an attack
+    bool PressLandedOnUi() => Runtime.FindSystem<UiSystem>() is { } ui && ui.IsPointerConsumed(0);
 
     static void Take(ref bool latch, TouchButton? button)
     {
