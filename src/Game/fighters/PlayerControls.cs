@@ -86,13 +86,13 @@ public sealed class PlayerControls : Component, IOnScreenControls
 
     // two chevrons, one behind the other
     static readonly UiSprite DashIcon = new("dash", Vector2.Zero,
-        new UiLayer(UiShape.Glyph, new Color(1f, 1f, 1f, 0.55f), new Rect(0f, 0.1f, 0.6f, 0.8f), Glyph: UiGlyph.ArrowRight),
-        new UiLayer(UiShape.Glyph, Color.White, new Rect(0.35f, 0.1f, 0.6f, 0.8f), Glyph: UiGlyph.ArrowRight));
+        new UiLayer(UiShape.Glyph, new Color(1f, 1f, 1f, 0.55f), new Rect(-0.05f, 0.05f, 0.9f, 0.9f), Glyph: UiGlyph.ArrowRight),
+        new UiLayer(UiShape.Glyph, Color.White, new Rect(0.2f, 0.05f, 0.9f, 0.9f), Glyph: UiGlyph.ArrowRight));
 
-    // an upright sword: blade, guard, grip and pommel
+    // an upright sword: a long rounded blade, guard, grip and pommel
     static readonly UiSprite SwordIcon = new("sword", Vector2.Zero,
-        new UiLayer(UiShape.Rect, Color.White, new Rect(0.44f, 0.36f, 0.12f, 0.6f)),
-        new UiLayer(UiShape.Rect, Color.White, new Rect(0.24f, 0.3f, 0.52f, 0.08f)),
-        new UiLayer(UiShape.Rect, Color.White, new Rect(0.46f, 0.1f, 0.08f, 0.2f)),
-        new UiLayer(UiShape.Circle, Color.White, new Rect(0.42f, 0f, 0.16f, 0.14f)));
+        new UiLayer(UiShape.RoundedRect, Color.White, new Rect(0.45f, 0.34f, 0.1f, 0.66f), Roundness: 0.6f),
+        new UiLayer(UiShape.Rect, Color.White, new Rect(0.27f, 0.29f, 0.46f, 0.07f)),
+        new UiLayer(UiShape.Rect, Color.White, new Rect(0.47f, 0.09f, 0.06f, 0.2f)),
+        new UiLayer(UiShape.Circle, Color.White, new Rect(0.43f, 0f, 0.14f, 0.12f)));
 }
