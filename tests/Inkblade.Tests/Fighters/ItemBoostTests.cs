@@ -109,6 +109,23 @@ public class ItemBoostTests
     }
 
     [Fact]
+    public void A_boost_shows_its_pooled_effect_above_the_fighter_for_its_time()
+    {
+        var (arena, f) = Picker();
+        using var _ = arena;
+        new GameObject(arena.Runtime, "Status").AddComponent<StatusManager>();
+
+        f.core.itemsController!.SetItems(Item(ItemName.PowerUp, 50, timer: 1f));
+
+        var fx = f.Transform.Find("PowerUp")!;
+        Assert.Equal(new System.Numerics.Vector2(0, 0.75f), fx.LocalPosition);
+        Assert.True(fx.GameObject.GetComponent<ParticleSystem>()!.IsPlaying);
+        arena.Host.RunSeconds(1.1f);
+        Assert.Equal(1, arena.Runtime.Pools.ParkedCount("FX", "PowerUp"));
+        Assert.Null(f.Transform.Find("PowerUp"));
+    }
+
+    [Fact]
     public void Burn_arms_the_fighters_hits_for_its_time()
     {
         var (arena, f) = Picker();
