@@ -7,11 +7,13 @@ namespace Inkblade.Bench;
 /// One headless frame of a match's physics: 20 dynamic fighters walking on ground and platforms,
 /// each making 5 box and 5 circle overlap queries a frame into its own buffer (200 queries).
 /// </summary>
-public sealed class PhysicsBench : IBenchmark
+public class PhysicsBench : IBenchmark
 {
     HeadlessHost? _host;
-    public string Name => "physics frame";
-    public string Target => "< 0.5 ms, 0 B";
+    public virtual string Name => "physics frame";
+    public virtual string Target => "< 0.5 ms, 0 B";
+    /// <summary>Gives every fighter an animated stick figure (pose evaluated, not drawn).</summary>
+    protected virtual bool Figures => false;
 
     public void Setup()
     {
@@ -32,6 +34,12 @@ public sealed class PhysicsBench : IBenchmark
             var w = go.AddComponent<Walker>();
             w.Direction = i % 2 == 0 ? 1 : -1;
             w.Phase = i * 0.17f;
+            if (Figures)
+            {
+                var fig = rt.GetSystem<FigureLibrary>().GetSet("Stick")!.AddTo(go);
+                fig.Enabled = false; // not drawn: the animator still evaluates the pose
+                go.GetComponent<Animator>()!.SetFloat("MoveAmount", 1f);
+            }
         }
         _host.RunSeconds(2f); // everyone lands
     }
@@ -79,4 +87,11 @@ public sealed class PhysicsBench : IBenchmark
             }
         }
     }
+}
+
+/// <summary>The physics frame with 20 animated stick figures riding on the bodies.</summary>
+public sealed class WorldFrameBench : PhysicsBench
+{
+    public override string Name => "world frame: physics + figures";
+    protected override bool Figures => true;
 }
