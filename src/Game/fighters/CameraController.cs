@@ -55,7 +55,6 @@ public sealed class CameraController : Singleton<CameraController>
     protected override void Start()
     {
         stopFollowing = false;
-        targetFollow = FighterPorts.PlayerFighter.Root;
         CameraOnMain(Vector2.Zero);
     }
 
