@@ -100,6 +100,27 @@ public class CoreLoopTests
         Assert.Equal(3, t.Ticks); // a stopped routine stays stopped; Start does not run twice
     }
 
+    [Fact]
+    public void Components_added_beneath_an_inactive_parent_wake_when_it_is_activated()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject(host.Runtime, "root");
+        root.SetActive(false);
+        var child = new GameObject(host.Runtime, "child");
+        child.Transform.SetParent(root.Transform, false);
+        var r = child.AddComponent<Recorder>();
+        var own = root.AddComponent<Recorder>();
+        host.RunFrames(1);
+        Assert.Empty(r.Calls);
+        Assert.Empty(own.Calls);
+
+        root.SetActive(true);
+        host.RunFrames(1);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start" }, r.Calls.Take(3));
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start" }, own.Calls.Take(3));
+        Assert.Contains("Update", r.Calls);
+    }
+
     sealed class Waiter : Component
     {
         public bool GameDone, RealDone;
