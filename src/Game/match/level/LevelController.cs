@@ -1,0 +1,311 @@
+using System.Collections;
+using System.Numerics;
+using Inkblade.Engine;
+using Inkblade.Game.Platform;
+
+namespace Battle;
+
+/// <summary>
+/// Builds every level beneath itself: loads a level by mode and number, keeps its fighters and pickups, runs the
+/// intro countdown that starts each round, sorts the fighters into sides, pauses and resumes them, and frees it all.
+/// </summary>
+public class LevelController : Component, ITeamRoster
+{
+    public const string ItemPool = GroundItem.PoolName;
+    public const string SkyPool = SkyItem.PoolName;
+    public const string BattleMusic = "BattleTheme";
+    const int SkyDrops = 5;
+    const float SkyHeight = 20f;
+    const float DropHeight = 2f;
+
+    /// <summary>The level built beneath this controller.</summary>
+    public LevelInfo? currentLevel;
+    /// <summary>The loaded template itself (never active): the versus start point and the sky drop read its points.</summary>
+    public LevelInfo? levelInfo;
+    public List<Controller> enemies = new();
+    public List<GroundItem> items = new();
+    public List<SkyItem> skyItems = new();
+    public List<Controller> team1 = new();
+    public List<Controller> team2 = new();
+    /// <summary>The sky drop has happened in this level or round.</summary>
+    public bool isSpawn;
+    /// <summary>The running intro countdown; while it runs the player's fighter does not respawn.</summary>
+    public Routine? coroutineDrop;
+    Routine? _pendingDrop;
+    string _levelPath = "";
+
+    /// <summary>The path of the level loaded last, after the rule for numbers past the last authored level.</summary>
+    public string LevelPath => _levelPath;
+
+    protected override void Awake()
+    {
+        LevelContent.Register(Runtime);
+        FighterPorts.Teams = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(FighterPorts.Teams, this)) FighterPorts.Teams = null!;
+    }
+
+    public IReadOnlyList<Controller>? GetTeam(TeamInfor team) => team switch
+    {
+        TeamInfor.Team1 => team1,
+        TeamInfor.Team2 => team2,
+        _ => null,
+    };
+
+    // ---- loading ----
+
+    public void LoadLevel(int level)
+    {
+        // what the previous level left in the world goes back to the pools, so nothing of it lies in the next one
+        CancelPendingDrop();
+        ReturnPooled();
+        enemies = new List<Controller>();
+        items = new List<GroundItem>();
+        skyItems = new List<SkyItem>();
+        team1 = new List<Controller>();
+        team2 = new List<Controller>();
+        isSpawn = false;
+
+        DestroyChildren();
+
+        var mode = LevelPorts.Match.gameMode;
+        var path = LevelPaths.Resolve(Runtime.Templates, mode, level);
+        _levelPath = path;
+
+        LevelTemplateCache.Release(Runtime, path);
+        GC.Collect();
+
+        if (path.Length == 0)
+        {
+            Log.Error("LoadLevel: no level to load in mode " + mode);
+            levelInfo = null;
+            currentLevel = null;
+            return;
+        }
+        levelInfo = LevelTemplateCache.Load(Runtime, path);
+
+        if (mode == GAMEMODE.BOSS) CountDownReStart();
+
+        currentLevel = null;
+        var go = Runtime.Templates.Instantiate(path, Transform);
+        if (go != null)
+        {
+            go.SetActive(true);
+            currentLevel = go.GetComponent<LevelInfo>();
+            if (currentLevel == null) Log.Error($"level '{path}' has no level root");
+        }
+        currentLevel?.Initialize(this);
+
+        for (int i = 0; i < enemies.Count; i++) enemies[i].Active();
+    }
+
+    void DestroyChildren()
+    {
+        var t = Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--) GameObject.DestroyImmediate(t.GetChild(i).GameObject);
+    }
+
+    void ReturnPooled()
+    {
+        var pools = Runtime.Pools;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var e = enemies[i];
+            if (e != null && !e.IsDestroyed && e.GameObject.ActiveInHierarchy) pools.Return(e.GameObject);
+        }
+        for (int i = 0; i < items.Count; i++)
+            if (items[i] != null) pools.Return(items[i].GameObject);
+        for (int i = 0; i < skyItems.Count; i++)
+            if (skyItems[i] != null) pools.Return(skyItems[i].GameObject);
+    }
+
+    // ---- intro countdown ----
+
+    public void CountDownReStart()
+    {
+        // one countdown at a time: a second would start the round twice
+        if (coroutineDrop != null) StopCoroutine(coroutineDrop);
+        coroutineDrop = null;
+        coroutineDrop = StartCoroutine(CountDown());
+    }
+
+    IEnumerator CountDown()
+    {
+        var screen = LevelPorts.Screen;
+        var audio = FighterPorts.Audio;
+        var match = LevelPorts.Match;
+        screen.SetReadyAnnouncement(false);
+        screen.StatusBlocker(true);
+        if (match.gameMode == GAMEMODE.PVP)
+        {
+            yield return new WaitForSeconds(0.3f);
+            int round = match.currentRound;
+            var number = round.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            screen.ShowTitleRound("ZoomTitleRound", "round " + number);
+            audio.PlayOneShot("Round", 1f, 0f, null);
+            yield return new WaitForSeconds(1.1f);
+            screen.PlayRoundNumber(round <= 3 ? number : "1");
+            yield return new WaitForSeconds(1.2f);
+            screen.HideTitleRound();
+        }
+        screen.SetReadyAnnouncement(true);
+        audio.PlayOneShot("Ready", 1f, 0f, null);
+        yield return new WaitForSeconds(1.5f);
+        screen.StatusBlocker(false);
+        audio.PlayOneShot("Fight", 1f, 0f, null);
+        LevelPorts.Music.PlayMusic(BattleMusic, 0.3f, true);
+        yield return new WaitForSeconds(0.5f);
+        match.SetRunning();
+        for (int i = 0; i < enemies.Count; i++) enemies[i].Active();
+        DivideTeam();
+        coroutineDrop = null;
+    }
+
+    public void DivideTeam()
+    {
+        // filled once per countdown; never twice over
+        team1.Clear();
+        team2.Clear();
+        var player = LevelPorts.Player.Fighter;
+        if (player != null) team1.Add(player);
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var e = enemies[i];
+            if (e.team == TeamInfor.Team1) team1.Add(e);
+            else if (e.team == TeamInfor.Team2) team2.Add(e);
+        }
+    }
+
+    // ---- fighters ----
+
+    public void AddEnemy(Controller aiCharacter) => enemies.Add(aiCharacter);
+
+    public void OnPause()
+    {
+        for (int i = 0; i < enemies.Count; i++) enemies[i].Pause();
+    }
+
+    public void OnResume()
+    {
+        for (int i = 0; i < enemies.Count; i++) enemies[i].Resume();
+    }
+
+    public void OnEnemyDie(Controller character)
+    {
+        enemies.Remove(character);
+        if (enemies.Count == 0) LevelPorts.Match.FinishBattle(true, false);
+    }
+
+    // ---- freeing ----
+
+    public void FreeAll()
+    {
+        AdCanvasHelper.FreeAll();
+        CancelPendingDrop();
+        ReturnPooled();
+        LevelPorts.NameTags.Clear();
+        items.Clear();
+        enemies.Clear();
+        team1.Clear();
+        team2.Clear();
+        skyItems.Clear();
+        DestroyChildren();
+        currentLevel = null;
+    }
+
+    public void StopDrop()
+    {
+        CancelPendingDrop();
+        var pools = Runtime.Pools;
+        for (int i = 0; i < skyItems.Count; i++)
+            if (skyItems[i] != null) pools.Return(skyItems[i].GameObject);
+        skyItems.Clear();
+        if (coroutineDrop != null)
+        {
+            StopCoroutine(coroutineDrop);
+            coroutineDrop = null;
+        }
+    }
+
+    // ---- pickups ----
+
+    /// <summary>Maybe drops a pickup where a fighter fell: 51 times in 100.</summary>
+    public void SpawnItem(Vector2 spawnPos)
+    {
+        if (Runtime.Random.Range(0, 100) > 50) return;
+        var go = Runtime.Pools.Spawn(ItemPool, GroundItem.TemplateName, spawnPos + new Vector2(0f, DropHeight));
+        var item = go?.GetComponent<GroundItem>();
+        if (item == null) return;
+        item.SpawnItem(this);
+        items.Add(item);
+    }
+
+    /// <summary>A pickup the level's designer laid: it holds what the point names.</summary>
+    public void PlaceItem(PickupPoint point)
+    {
+        ItemsDataSO? matchItem = point.item is { } name ? PickupRules.FindItem(name) : null;
+        WeaponTemplate? weapon = point.weaponId >= 0 ? PickupRules.FindWeapon(point.weaponId) : null;
+        if (matchItem == null && weapon == null)
+        {
+            Log.Error($"pickup point '{point.Name}' names nothing the catalogues hold");
+            return;
+        }
+        var go = Runtime.Pools.Spawn(ItemPool, GroundItem.TemplateName, point.Transform.Position);
+        var item = go?.GetComponent<GroundItem>();
+        if (item == null) return;
+        item.Place(this, matchItem, weapon);
+        items.Add(item);
+    }
+
+    /// <summary>Half time: a helicopter, then five match items on parachutes above the level's spawn points.</summary>
+    public void SpawnItemSky()
+    {
+        FighterPorts.Audio.PlayOneShot("helicopter", 2f, 0f, null);
+        isSpawn = true;
+        CancelPendingDrop();
+        _pendingDrop = StartCoroutine(DropSky());
+    }
+
+    IEnumerator DropSky()
+    {
+        yield return new WaitForSecondsRealtime(1f);
+        _pendingDrop = null;
+        var points = levelInfo?.enemySpawners;
+        if (points == null || points.Length == 0) yield break;
+        var random = Runtime.Random;
+        var pools = Runtime.Pools;
+        for (int i = 0; i < SkyDrops; i++)
+        {
+            var sp = points[random.Range(0, points.Length)];
+            if (sp == null) continue;
+            var go = pools.Spawn(SkyPool, SkyItem.TemplateName, sp.Transform.Position + new Vector2(0f, SkyHeight));
+            var sky = go?.GetComponent<SkyItem>();
+            if (sky == null) continue;
+            sky.SpawnItem(this);
+            skyItems.Add(sky);
+        }
+    }
+
+    // a drop announced just before the level was freed must not rain into the next one, or into the menu
+    void CancelPendingDrop()
+    {
+        if (_pendingDrop == null) return;
+        StopCoroutine(_pendingDrop);
+        _pendingDrop = null;
+    }
+
+    public void DespawnItem(GroundItem groundItem)
+    {
+        items.Remove(groundItem);
+        Runtime.Pools.Return(groundItem.GameObject);
+    }
+
+    public void DespawnItemSky(SkyItem skyItem)
+    {
+        skyItems.Remove(skyItem);
+        Runtime.Pools.Return(skyItem.GameObject);
+    }
+}

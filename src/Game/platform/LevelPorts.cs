@@ -1,0 +1,184 @@
+using System.Numerics;
+using Battle;
+using Inkblade.Engine;
+
+namespace Battle
+{
+    /// <summary>A fighter that takes a weapon from a ground pickup.</summary>
+    public interface IEquipable
+    {
+        void EquipWeapon(WeaponTemplate weapon);
+    }
+
+    /// <summary>The fight of a boss level, built into the level by the boss subsystem.</summary>
+    public interface IBossFightArena
+    {
+        void Initialize();
+    }
+}
+
+namespace Inkblade.Game.Platform
+{
+    /// <summary>The match driver as the level reads and drives it.</summary>
+    public interface ILevelMatch
+    {
+        GAMEMODE gameMode { get; }
+        /// <summary>A versus match of three a side: the last four spawn points of a versus level stay off.</summary>
+        bool IsVs3 { get; }
+        /// <summary>The versus round being played, from 1.</summary>
+        int currentRound { get; }
+        /// <summary>The intro countdown has ended: the match state becomes RUNNING.</summary>
+        void SetRunning();
+        void FinishBattle(bool isWin, bool timeUp);
+    }
+
+    /// <summary>The player's fighter as the level places it and counts it.</summary>
+    public interface ILevelPlayer
+    {
+        /// <summary>The player's fighter, or none before it exists.</summary>
+        Controller? Fighter { get; }
+        /// <summary>Places the player's fighter at a level's start point.</summary>
+        void OnPlayLevel(Vector2 position);
+        /// <summary>Moves the player's object to its place in the lobby.</summary>
+        void PlaceInLobby(Vector2 position);
+        /// <summary>Whether the object (or one above it) is the player's fighter: chests and coins open only for it.</summary>
+        bool IsPlayer(GameObject go);
+    }
+
+    /// <summary>The set-up calls the spawn points make on computer stick figures and monsters.</summary>
+    public interface ISpawnedFighters
+    {
+        /// <summary>Draws the computer fighter's name and skin and arms it.</summary>
+        void InitializeCharacter(Controller fighter);
+        /// <summary>Hands the computer fighter its stat block.</summary>
+        void SetupAIdata(Controller fighter, CharacterStats stats);
+        /// <summary>Colours the fighter's health bar as own side or as opponent.</summary>
+        void SetupHealthBarColor(Controller fighter, bool isMyteam);
+        void InitializeMonster(Controller monster);
+    }
+
+    /// <summary>The parts of the in-match screen that the round intro and the pickups switch.</summary>
+    public interface IIngameScreenHooks
+    {
+        void SetReadyAnnouncement(bool shown);
+        void StatusBlocker(bool active);
+        /// <summary>Shows the round title object, plays its clip and sets its label.</summary>
+        void ShowTitleRound(string clipName, string text);
+        /// <summary>Plays the round number's clip on the title.</summary>
+        void PlayRoundNumber(string clipName);
+        void HideTitleRound();
+        /// <summary>Adds an item countdown badge for whole seconds.</summary>
+        void UpdateItemTime(int time, string icon);
+    }
+
+    /// <summary>The music player.</summary>
+    public interface ILevelMusic
+    {
+        void PlayMusic(string clipName, float volume, bool loop);
+    }
+
+    /// <summary>The name tags over the fighters.</summary>
+    public interface INameTags
+    {
+        void Clear();
+    }
+
+    /// <summary>Settable match state for the level: the default until the match driver exists, and a handle for tests.</summary>
+    public sealed class LevelMatchStandIn : ILevelMatch, IMatchState
+    {
+        public GAMEMODE gameMode { get; set; } = GAMEMODE.NONE;
+        public GAMESTATE currentState { get; set; } = GAMESTATE.RUNNING;
+        public bool IsVs3 { get; set; }
+        public int currentRound { get; set; } = 1;
+        public readonly List<(bool isWin, bool timeUp)> Finished = new();
+
+        public void SetRunning() => currentState = GAMESTATE.RUNNING;
+        public void FinishBattle(bool isWin, bool timeUp) => Finished.Add((isWin, timeUp));
+    }
+
+    /// <summary>
+    /// What the level reaches in other subsystems (match driver, player's fighter, computer fighters and monsters,
+    /// in-match screen, music, name tags), per game instance. Each starts as a stand-in; the game sets the real ones.
+    /// </summary>
+    public static class LevelPorts
+    {
+        sealed class Slots
+        {
+            public ILevelMatch? match;
+            public ILevelPlayer? player;
+            public ISpawnedFighters? fighters;
+            public IIngameScreenHooks? screen;
+            public ILevelMusic? music;
+            public INameTags? nameTags;
+        }
+
+        static Slots S => Runtime.Current.Local<Slots>();
+
+        /// <summary>Until the match driver exists: the fighters' match state, as far as it goes.</summary>
+        public static ILevelMatch Match { get => S.match ?? FromFighterPorts.Instance; set => S.match = value; }
+        public static ILevelPlayer Player { get => S.player ?? StandIns.Instance; set => S.player = value; }
+        public static ISpawnedFighters Fighters { get => S.fighters ?? StandIns.Instance; set => S.fighters = value; }
+        public static IIngameScreenHooks Screen { get => S.screen ?? StandIns.Instance; set => S.screen = value; }
+        public static ILevelMusic Music { get => S.music ?? StandIns.Instance; set => S.music = value; }
+        public static INameTags NameTags { get => S.nameTags ?? StandIns.Instance; set => S.nameTags = value; }
+
+        sealed class FromFighterPorts : ILevelMatch
+        {
+            public static readonly FromFighterPorts Instance = new();
+            public GAMEMODE gameMode => FighterPorts.Match.gameMode;
+            public bool IsVs3 => false;
+            public int currentRound => 1;
+
+            public void SetRunning()
+            {
+                if (FighterPorts.Match is MatchStateStandIn s) s.currentState = GAMESTATE.RUNNING;
+            }
+
+            public void FinishBattle(bool isWin, bool timeUp) => Log.Info($"level: battle finished (win {isWin}), no match driver yet");
+        }
+
+        /// <summary>
+        /// The player's fighter is found through the fighters' port and the "Player" tag; computer fighters get their
+        /// stat block as it is; the screen, music and name tags show nothing.
+        /// </summary>
+        sealed class StandIns : ILevelPlayer, ISpawnedFighters, IIngameScreenHooks, ILevelMusic, INameTags
+        {
+            public static readonly StandIns Instance = new();
+
+            public Controller? Fighter => FighterPorts.PlayerFighter.Root?.GameObject.GetComponent<Controller>();
+
+            public void OnPlayLevel(Vector2 position) => PlaceInLobby(position);
+
+            public void PlaceInLobby(Vector2 position)
+            {
+                var root = FighterPorts.PlayerFighter.Root;
+                if (root == null) return;
+                var body = root.GameObject.GetComponent<Rigidbody2D>();
+                if (body != null) body.MovePosition(position);
+                else root.Position = position;
+            }
+
+            public bool IsPlayer(GameObject go)
+            {
+                for (var t = go.Transform; t != null; t = t.Parent)
+                    if (t.GameObject.CompareTag("Player")) return true;
+                return false;
+            }
+
+            public void InitializeCharacter(Controller fighter) { }
+            public void SetupAIdata(Controller fighter, CharacterStats stats) => fighter.ApplyNewStats(stats, true);
+            public void SetupHealthBarColor(Controller fighter, bool isMyteam) { }
+            public void InitializeMonster(Controller monster) { }
+
+            public void SetReadyAnnouncement(bool shown) { }
+            public void StatusBlocker(bool active) { }
+            public void ShowTitleRound(string clipName, string text) { }
+            public void PlayRoundNumber(string clipName) { }
+            public void HideTitleRound() { }
+            public void UpdateItemTime(int time, string icon) { }
+
+            public void PlayMusic(string clipName, float volume, bool loop) { }
+            public void Clear() { }
+        }
+    }
+}
