@@ -91,14 +91,34 @@ public class PopupManager : Component
         if (t == null || t.GameObject.IsDestroyed) return;
         if (active)
         {
-            t.SetSiblingIndex(Math.Max(0, topPopupTransform.GetSiblingIndex() - 1));
+            t.SetSiblingIndex(BackdropIndexUnder(t, topPopupTransform));
             t.GameObject.SetActive(usingDefaultTransparent);
         }
-        else if (parent.ChildCount > 2)
+        else
         {
-            t.SetSiblingIndex(Math.Max(0, topPopupTransform.GetSiblingIndex() - 2));
+            // under the next popup that stays open; cached popups in between must not keep it up on its own
+            var next = NextShownBelow(topPopupTransform);
+            if (next == null) t.GameObject.SetActive(false);
+            else t.SetSiblingIndex(BackdropIndexUnder(t, next.Transform));
         }
-        else t.GameObject.SetActive(false);
+    }
+
+    BasePopup? NextShownBelow(Transform hiding)
+    {
+        BasePopup? best = null;
+        foreach (var p in popupStacks)
+        {
+            if (p.IsDestroyed || !p.isShowed || p.Transform == hiding) continue;
+            if (best == null || p.Transform.GetSiblingIndex() > best.Transform.GetSiblingIndex()) best = p;
+        }
+        return best;
+    }
+
+    /// <summary>The index that lands the backdrop right under <paramref name="popup"/> (the backdrop leaves its place first).</summary>
+    static int BackdropIndexUnder(Transform backdrop, Transform popup)
+    {
+        int p = popup.GetSiblingIndex();
+        return backdrop.GetSiblingIndex() < p ? p - 1 : p;
     }
 
     /// <summary>Hides the top popup; whether the stack still holds one afterwards (a hiding one counts).</summary>
@@ -207,7 +227,12 @@ public class BasePopup : Component
         if (isShowed)
         {
             Reshow();
-            if (stack.Count >= 2 && stack.Peek().mSortOrder != mSortOrder) MoveElementToTopStack(stack, mSortOrder);
+            if (stack.Count >= 2 && stack.Peek().mSortOrder != mSortOrder)
+            {
+                MoveElementToTopStack(stack, mSortOrder);
+                // the backdrop was placed before the move: it belongs under the popup now on top
+                PopupManager.Instance?.ChangeTransparentOrder(Transform, true);
+            }
             return;
         }
 
