@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Inkblade.Bench;
 
-/// <summary>A plain stopwatch harness: warm up, then time many frames and count managed allocation.</summary>
+/// <summary>A plain stopwatch harness: warm up (at least 600 frames and 2 s), then time many frames and count managed allocation.</summary>
 public static class BenchRunner
 {
     // every IBenchmark in this assembly, by name
@@ -32,7 +32,9 @@ public static class BenchRunner
         b.Setup();
         try
         {
-            for (int i = 0; i < warmup; i++) b.Frame();
+            // warm up by frames and by time, so tiered JIT has optimised the hot paths before timing
+            var warm = Stopwatch.StartNew();
+            for (int i = 0; i < warmup || warm.Elapsed.TotalSeconds < 2.0; i++) b.Frame();
             GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
             var times = new double[frames];
             long before = GC.GetAllocatedBytesForCurrentThread();

@@ -30,7 +30,11 @@ public static class Program
                 DataDir = dataDir,
             });
             SandboxScene.Build(host.Runtime);
+            if (opts.Crowd > 0) Playground.AddCrowd(host.Runtime, opts.Crowd);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             host.Run();
+            if (opts.Crowd > 0)
+                Console.WriteLine($"crowd of {opts.Crowd}: {host.Runtime.Time.FrameCount / clock.Elapsed.TotalSeconds:0.0} frames per second over {host.Runtime.Time.FrameCount} frames");
             return 0;
         }
         catch (Exception e)
@@ -86,12 +90,14 @@ public sealed class DesktopOptions
     public int Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
+    public int Crowd { get; private set; }
 
     public const string Usage =
-        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png]\n" +
+        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--crowd N]\n" +
         "  --data-dir DIR     keep saves and logs in DIR (also: INKBLADE_DATA_DIR)\n" +
         "  --frames N         quit after N frames\n" +
-        "  --screenshot FILE  save the last frame as PNG before quitting";
+        "  --screenshot FILE  save the last frame as PNG before quitting\n" +
+        "  --crowd N          add N self-driven stick figures (frame-rate check)";
 
     public static DesktopOptions Parse(string[] args)
     {
@@ -107,6 +113,9 @@ public sealed class DesktopOptions
                     if (!int.TryParse(Next(), out int n) || n < 0) throw new ArgumentException("--frames takes a whole number");
                     o.Frames = n; break;
                 case "--screenshot": o.Screenshot = Next(); break;
+                case "--crowd":
+                    if (!int.TryParse(Next(), out int c) || c < 0 || c > 500) throw new ArgumentException("--crowd takes a whole number up to 500");
+                    o.Crowd = c; break;
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

@@ -9,17 +9,20 @@ public static class SandboxScene
 {
     public static void Build(Runtime rt)
     {
+        Playground.Build(rt);
         var root = new GameObject(rt, "Sandbox");
-        root.AddComponent<SandboxMover>();
         root.AddComponent<SandboxHud>();
+        SandboxUiPage.ClickSound = () => rt.GetSystem<AudioSystem>().PlayOneShot("click");
+        SandboxUiPage.Build(rt);
     }
 }
 
-/// <summary>A shape that travels across the window and blinks from a timed routine.</summary>
-public sealed class SandboxMover : Component
+/// <summary>Frame rate, time and the keys, with a blink driven by a timed routine.</summary>
+public sealed class SandboxHud : Component
 {
-    float _phase;
-    bool _visible = true;
+    float _fps, _acc;
+    int _frames;
+    bool _blink = true;
 
     protected override void Start() => StartCoroutine(Blink());
 
@@ -29,29 +32,9 @@ public sealed class SandboxMover : Component
         while (true)
         {
             yield return wait;
-            _visible = !_visible;
+            _blink = !_blink;
         }
     }
-
-    protected override void Update() => _phase += Time.deltaTime;
-
-    protected override void OnGUI()
-    {
-        var r = Runtime.Renderer;
-        float w = r.Width, h = r.Height;
-        var c = new Vector2(w * 0.5f + MathF.Cos(_phase) * w * 0.3f, h * 0.55f + MathF.Sin(_phase * 2f) * h * 0.15f);
-        r.DrawRect(new Rect(0, h * 0.8f, w, h * 0.2f), new Color(0.2f, 0.2f, 0.22f));
-        r.DrawCircle(c, 40, new Color(0.85f, 0.25f, 0.2f));
-        r.DrawLine(c, new Vector2(w * 0.5f, h * 0.8f), 4, new Color(0.1f, 0.1f, 0.1f));
-        if (_visible) r.DrawRoundedRect(new Rect(w - 90, 20, 60, 60), 0.4f, new Color(0.2f, 0.6f, 0.9f));
-    }
-}
-
-/// <summary>Frame rate and time, as text.</summary>
-public sealed class SandboxHud : Component
-{
-    float _fps, _acc;
-    int _frames;
 
     protected override void Update()
     {
@@ -63,6 +46,7 @@ public sealed class SandboxHud : Component
     protected override void OnGUI()
     {
         var r = Runtime.Renderer;
-        r.DrawText($"Inkblade sandbox  {_fps:0} fps  t={Time.time:0.0}s", new Vector2(20, 20), 24, Color.Black);
+        if (_blink) r.DrawCircle(new Vector2(r.Width - 30, 32), 10, new Color(0.85f, 0.25f, 0.2f));
+        r.DrawText($"Inkblade sandbox  {_fps:0} fps  t={Time.time:0.0}s   A/D run  Space jump  J attack", new Vector2(20, 20), 24, Color.Black);
     }
 }

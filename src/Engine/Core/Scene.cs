@@ -15,6 +15,8 @@ public sealed class Scene
 
     public Runtime Runtime { get; }
     internal CallbackLists Callbacks { get; }
+    /// <summary>Bumped by every transform change in the scene, so caches (physics) can skip a check when nothing moved.</summary>
+    internal int TransformEpoch;
     public int ObjectCount => _objectIndex.Count;
     public IReadOnlyList<GameObject> Roots => _roots;
 

@@ -102,6 +102,7 @@ public sealed class Transform
     {
         _dirty = true;
         Version++;
+        GameObject.Runtime.Scene.TransformEpoch++;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

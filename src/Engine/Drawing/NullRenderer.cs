@@ -52,7 +52,8 @@ public static class TextMetrics
         return new Vector2(maxW, lines * size);
     }
 
-    static float Advance(char c) => c switch
+    /// <summary>The fixed table's advance of one character, in line heights.</summary>
+    public static float Advance(char c) => c switch
     {
         ' ' => 0.28f,
         'i' or 'l' or 'j' or '!' or '.' or ',' or ':' or ';' or '\'' or '|' => 0.25f,

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Inkblade.Engine;
 
-public enum TextAnchor { Left, Center, Right }
+public enum TextAlign { Left, Center, Right }
 
 /// <summary>
 /// Text placed in the world (floating damage numbers, name tags): its height is in world units and follows the
@@ -18,7 +18,7 @@ public sealed class WorldText : WorldRenderer, IColorHolder
     /// <summary>Outline width in world units; 0 draws none.</summary>
     public float OutlineWidth { get; set; }
     public bool Bold { get; set; }
-    public TextAnchor Anchor { get; set; } = TextAnchor.Center;
+    public TextAlign Anchor { get; set; } = TextAlign.Center;
     /// <summary>Where the text sits in the transform's local space.</summary>
     public Vector2 Offset { get; set; }
 
@@ -32,7 +32,7 @@ public sealed class WorldText : WorldRenderer, IColorHolder
         var pos = t.TransformPoint(Offset);
         // generous box: no glyph is wider than its height
         if (!canvas.IsVisible(pos, new Vector2(h * text.Length + OutlineWidth, h + OutlineWidth))) return;
-        float align = Anchor switch { TextAnchor.Left => 0f, TextAnchor.Right => 1f, _ => 0.5f };
+        float align = Anchor switch { TextAlign.Left => 0f, TextAlign.Right => 1f, _ => 0.5f };
         // outlines fade with the text
         var outline = OutlineColor with { A = OutlineColor.A * Color.A };
         canvas.Text(text, pos, h, Color, align, outline, OutlineWidth, Bold);

@@ -138,6 +138,17 @@ internal sealed class RaylibInput : IInputSource
         return list.ToArray();
     }
 
+    // A press and release inside one frame would never be seen as held: report it held for this frame.
+    readonly bool[] _latched = new bool[3];
+
+    bool Held(MouseButton button, int i)
+    {
+        bool down = Raylib.IsMouseButtonDown(button);
+        if (_latched[i]) { _latched[i] = false; return down; }
+        if (!down && Raylib.IsMouseButtonPressed(button)) { _latched[i] = true; return true; }
+        return down;
+    }
+
     public void Poll(RawInput into)
     {
         var map = Map;
@@ -154,9 +165,9 @@ internal sealed class RaylibInput : IInputSource
             }
         }
         into.MousePosition = Raylib.GetMousePosition();
-        into.LeftMouse = Raylib.IsMouseButtonDown(MouseButton.Left);
-        into.RightMouse = Raylib.IsMouseButtonDown(MouseButton.Right);
-        into.MiddleMouse = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        into.LeftMouse = Held(MouseButton.Left, 0);
+        into.RightMouse = Held(MouseButton.Right, 1);
+        into.MiddleMouse = Held(MouseButton.Middle, 2);
         into.Wheel = Raylib.GetMouseWheelMove();
         into.Pointers.Add((0, into.MousePosition, into.LeftMouse));
         int touches = Raylib.GetTouchPointCount();

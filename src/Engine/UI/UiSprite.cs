@@ -1,0 +1,255 @@
+using System.Numerics;
+
+namespace Inkblade.Engine.UI;
+
+public enum UiShape { Rect, RoundedRect, Circle, Ring, Outline, Glyph, Label }
+
+/// <summary>Small pictures drawn from lines and polygons, for buttons and badges.</summary>
+public enum UiGlyph
+{
+    None, Play, Pause, Close, Check, Plus, Minus, ArrowLeft, ArrowRight, ArrowUp, ArrowDown,
+    Star, Heart, Lock, Coin, Gear, Menu, Home, Sound, User,
+}
+
+/// <summary>
+/// One shape of a sprite. <see cref="Area"/> is the part of the element it covers, as fractions of the element's
+/// width and height from its lower-left corner (y up): (0, 0, 1, 1) is the whole element.
+/// <see cref="Roundness"/> (0..1 of the shorter side) rounds a <see cref="UiShape.RoundedRect"/>;
+/// <see cref="Thickness"/> is the line width of a ring or an outline, or how far a rounded rectangle is inset
+/// from its area (a fill inside a border), in canvas units.
+/// </summary>
+public readonly record struct UiLayer(UiShape Shape, Color Color, Rect Area, float Roundness = 0f, float Thickness = 0f,
+    UiGlyph Glyph = UiGlyph.None, string? Text = null)
+{
+    public static readonly Rect Full = new(0, 0, 1, 1);
+}
+
+/// <summary>
+/// A drawn "sprite": shapes stacked in order, coloured, then tinted by the image's colour. Built in code or by name
+/// from the sprite library of <see cref="UiSystem.Sprites"/>.
+/// </summary>
+public sealed class UiSprite
+{
+    readonly UiLayer[] _layers;
+
+    public UiSprite(string name, Vector2 nativeSize, params UiLayer[] layers)
+    {
+        Name = name;
+        NativeSize = nativeSize;
+        _layers = layers;
+        bool rects = true;
+        foreach (var l in layers) if (l.Shape != UiShape.Rect) rects = false;
+        OnlyRects = rects;
+    }
+
+    public string Name { get; }
+    /// <summary>The size an image takes from <see cref="Image.SetNativeSize"/> and in layouts; zero when it has none.</summary>
+    public Vector2 NativeSize { get; }
+    public IReadOnlyList<UiLayer> Layers => _layers;
+    internal bool OnlyRects { get; }
+
+    public static UiSprite Solid(string name, Color color) => new(name, Vector2.Zero, new UiLayer(UiShape.Rect, color, UiLayer.Full));
+
+    public static UiSprite RoundedRect(string name, Color color, float roundness = 0.3f, Color? border = null, float borderWidth = 3f)
+    {
+        if (border is not Color b) return new(name, Vector2.Zero, new UiLayer(UiShape.RoundedRect, color, UiLayer.Full, roundness));
+        // the border is the outer shape; the fill sits inside it
+        return new(name, Vector2.Zero,
+            new UiLayer(UiShape.RoundedRect, b, UiLayer.Full, roundness),
+            new UiLayer(UiShape.RoundedRect, color, UiLayer.Full, roundness, borderWidth));
+    }
+
+    public static UiSprite Circle(string name, Color color) => new(name, Vector2.Zero, new UiLayer(UiShape.Circle, color, UiLayer.Full));
+
+    /// <summary>A glyph, optionally on a round background.</summary>
+    public static UiSprite Icon(string name, UiGlyph glyph, Color color, Color? background = null)
+    {
+        var glyphLayer = new UiLayer(UiShape.Glyph, color, new Rect(0.15f, 0.15f, 0.7f, 0.7f), Glyph: glyph);
+        if (background is not Color bg) return new(name, Vector2.Zero, glyphLayer with { Area = UiLayer.Full });
+        return new(name, Vector2.Zero, new UiLayer(UiShape.Circle, bg, UiLayer.Full), glyphLayer);
+    }
+
+    /// <summary>A round badge with a short text ("!", "3") in the element's upper-right corner.</summary>
+    public static UiSprite Badge(string name, Color color, string text, Color textColor)
+    {
+        var area = new Rect(0.62f, 0.62f, 0.38f, 0.38f);
+        return new(name, Vector2.Zero, new UiLayer(UiShape.Circle, color, area), new UiLayer(UiShape.Label, textColor, area, Text: text));
+    }
+
+    /// <summary>A copy with more layers on top.</summary>
+    public UiSprite With(string name, params UiLayer[] more)
+    {
+        var all = new UiLayer[_layers.Length + more.Length];
+        _layers.CopyTo(all, 0);
+        more.CopyTo(all, _layers.Length);
+        return new UiSprite(name, NativeSize, all);
+    }
+
+    public UiSprite WithNativeSize(Vector2 size) => new(Name, size, _layers);
+
+    // ---- drawing ----
+
+    /// <summary>Draws every layer into the quad; <paramref name="scale"/> is screen pixels per canvas unit.</summary>
+    internal void Draw(IRenderer r, in Quad q, Color tint, float scale)
+    {
+        for (int i = 0; i < _layers.Length; i++)
+        {
+            ref readonly var l = ref _layers[i];
+            DrawLayer(r, q.Sub(l.Area), l, l.Color * tint, scale);
+        }
+    }
+
+    internal static void DrawLayer(IRenderer r, in Quad q, in UiLayer l, Color c, float scale)
+    {
+        if (c.A <= 0f) return;
+        switch (l.Shape)
+        {
+            case UiShape.Rect: FillQuad(r, q, c); break;
+            case UiShape.RoundedRect:
+            {
+                var area = q;
+                if (l.Thickness > 0) area = Inset(q, l.Thickness * scale);
+                if (area.AxisAligned && l.Roundness > 0) r.DrawRoundedRect(area.Bounds, l.Roundness, c);
+                else FillQuad(r, area, c);
+                break;
+            }
+            case UiShape.Circle:
+            {
+                var center = q.At(0.5f, 0.5f);
+                r.DrawCircle(center, MathF.Min(q.Width, q.Height) / 2, c);
+                break;
+            }
+            case UiShape.Ring:
+            {
+                var center = q.At(0.5f, 0.5f);
+                float t = MathF.Max(1f, l.Thickness * scale);
+                r.DrawCircleOutline(center, MathF.Min(q.Width, q.Height) / 2 - t / 2, t, c);
+                break;
+            }
+            case UiShape.Outline:
+            {
+                float t = MathF.Max(1f, l.Thickness * scale);
+                if (q.AxisAligned) r.DrawRectOutline(q.Bounds, t, c);
+                else
+                {
+                    Vector2 a = q.At(0, 0), b = q.At(1, 0), cc = q.At(1, 1), d = q.At(0, 1);
+                    r.DrawLine(a, b, t, c); r.DrawLine(b, cc, t, c); r.DrawLine(cc, d, t, c); r.DrawLine(d, a, t, c);
+                }
+                break;
+            }
+            case UiShape.Glyph: Glyphs.Draw(r, q.CenteredSquare(), l.Glyph, c); break;
+            case UiShape.Label:
+                if (!string.IsNullOrEmpty(l.Text))
+                {
+                    var b = q.Bounds;
+                    float size = b.Height * 0.75f;
+                    var m = r.MeasureText(l.Text, size, true);
+                    r.DrawText(l.Text, new Vector2(b.X + (b.Width - m.X) / 2, b.Y + (b.Height - m.Y) / 2), size, c, true);
+                }
+                break;
+        }
+    }
+
+    internal static void FillQuad(IRenderer r, in Quad q, Color c)
+    {
+        if (q.AxisAligned) { r.DrawRect(q.Bounds, c); return; }
+        Span<Vector2> pts = stackalloc Vector2[4];
+        pts[0] = q.At(0, 0); pts[1] = q.At(1, 0); pts[2] = q.At(1, 1); pts[3] = q.At(0, 1);
+        r.DrawPolygon(pts, c);
+    }
+
+    static Quad Inset(in Quad q, float pixels)
+    {
+        float w = q.Width, h = q.Height;
+        if (w <= 2 * pixels || h <= 2 * pixels) return new Quad(q.At(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, q.AxisAligned);
+        float du = pixels / w, dv = pixels / h;
+        return q.Sub(new Rect(du, dv, 1 - 2 * du, 1 - 2 * dv));
+    }
+}
+
+/// <summary>The glyph pictures, drawn in a unit square (u right, v up).</summary>
+internal static class Glyphs
+{
+    public static void Draw(IRenderer r, in Quad q, UiGlyph g, Color c)
+    {
+        float side = MathF.Min(q.Width, q.Height);
+        float lw = MathF.Max(1.5f, side * 0.13f);
+        switch (g)
+        {
+            case UiGlyph.Play: Tri(r, q, c, new(0.28f, 0.15f), new(0.28f, 0.85f), new(0.85f, 0.5f)); break;
+            case UiGlyph.Pause: Box(r, q, c, 0.25f, 0.15f, 0.17f, 0.7f); Box(r, q, c, 0.58f, 0.15f, 0.17f, 0.7f); break;
+            case UiGlyph.Close: Line(r, q, c, lw, new(0.2f, 0.2f), new(0.8f, 0.8f)); Line(r, q, c, lw, new(0.2f, 0.8f), new(0.8f, 0.2f)); break;
+            case UiGlyph.Check: Line(r, q, c, lw, new(0.15f, 0.5f), new(0.4f, 0.25f)); Line(r, q, c, lw, new(0.4f, 0.25f), new(0.87f, 0.78f)); break;
+            case UiGlyph.Plus: Box(r, q, c, 0.42f, 0.15f, 0.16f, 0.7f); Box(r, q, c, 0.15f, 0.42f, 0.7f, 0.16f); break;
+            case UiGlyph.Minus: Box(r, q, c, 0.15f, 0.42f, 0.7f, 0.16f); break;
+            case UiGlyph.ArrowLeft: Tri(r, q, c, new(0.15f, 0.5f), new(0.5f, 0.85f), new(0.5f, 0.15f)); Box(r, q, c, 0.45f, 0.4f, 0.4f, 0.2f); break;
+            case UiGlyph.ArrowRight: Tri(r, q, c, new(0.85f, 0.5f), new(0.5f, 0.15f), new(0.5f, 0.85f)); Box(r, q, c, 0.15f, 0.4f, 0.4f, 0.2f); break;
+            case UiGlyph.ArrowUp: Tri(r, q, c, new(0.5f, 0.85f), new(0.15f, 0.5f), new(0.85f, 0.5f)); Box(r, q, c, 0.4f, 0.15f, 0.2f, 0.4f); break;
+            case UiGlyph.ArrowDown: Tri(r, q, c, new(0.5f, 0.15f), new(0.85f, 0.5f), new(0.15f, 0.5f)); Box(r, q, c, 0.4f, 0.45f, 0.2f, 0.4f); break;
+            case UiGlyph.Star: Star(r, q, c); break;
+            case UiGlyph.Heart:
+            {
+                float rad = side * 0.22f;
+                r.DrawCircle(q.At(0.3f, 0.62f), rad, c);
+                r.DrawCircle(q.At(0.7f, 0.62f), rad, c);
+                Tri(r, q, c, new(0.09f, 0.55f), new(0.91f, 0.55f), new(0.5f, 0.1f));
+                break;
+            }
+            case UiGlyph.Lock:
+                r.DrawCircleOutline(q.At(0.5f, 0.6f), side * 0.2f, lw, c);
+                Box(r, q, c, 0.2f, 0.1f, 0.6f, 0.45f);
+                break;
+            case UiGlyph.Coin:
+                r.DrawCircle(q.At(0.5f, 0.5f), side * 0.45f, c);
+                r.DrawCircleOutline(q.At(0.5f, 0.5f), side * 0.3f, MathF.Max(1f, side * 0.07f), c * new Color(0.75f, 0.6f, 0.2f));
+                break;
+            case UiGlyph.Gear:
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4;
+                    var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    Line(r, q, c, side * 0.16f, new Vector2(0.5f, 0.5f) + dir * 0.2f, new Vector2(0.5f, 0.5f) + dir * 0.45f);
+                }
+                r.DrawCircleOutline(q.At(0.5f, 0.5f), side * 0.24f, side * 0.14f, c);
+                break;
+            case UiGlyph.Menu:
+                Box(r, q, c, 0.15f, 0.2f, 0.7f, 0.12f); Box(r, q, c, 0.15f, 0.44f, 0.7f, 0.12f); Box(r, q, c, 0.15f, 0.68f, 0.7f, 0.12f);
+                break;
+            case UiGlyph.Home:
+                Tri(r, q, c, new(0.1f, 0.5f), new(0.9f, 0.5f), new(0.5f, 0.9f));
+                Box(r, q, c, 0.22f, 0.1f, 0.56f, 0.42f);
+                break;
+            case UiGlyph.Sound:
+                Box(r, q, c, 0.12f, 0.38f, 0.18f, 0.24f);
+                Tri(r, q, c, new(0.28f, 0.5f), new(0.5f, 0.82f), new(0.5f, 0.18f));
+                Line(r, q, c, lw * 0.6f, new(0.62f, 0.35f), new(0.62f, 0.65f));
+                Line(r, q, c, lw * 0.6f, new(0.78f, 0.25f), new(0.78f, 0.75f));
+                break;
+            case UiGlyph.User:
+                r.DrawCircle(q.At(0.5f, 0.68f), side * 0.18f, c);
+                Tri(r, q, c, new(0.18f, 0.1f), new(0.82f, 0.1f), new(0.5f, 0.5f));
+                Box(r, q, c, 0.18f, 0.1f, 0.64f, 0.15f);
+                break;
+        }
+    }
+
+    static void Tri(IRenderer r, in Quad q, Color c, Vector2 a, Vector2 b, Vector2 d) => r.DrawTriangle(q.At(a), q.At(b), q.At(d), c);
+
+    static void Box(IRenderer r, in Quad q, Color c, float u, float v, float w, float h) =>
+        UiSprite.FillQuad(r, q.Sub(new Rect(u, v, w, h)), c);
+
+    static void Line(IRenderer r, in Quad q, Color c, float width, Vector2 a, Vector2 b) => r.DrawLine(q.At(a), q.At(b), width, c);
+
+    static void Star(IRenderer r, in Quad q, Color c)
+    {
+        Span<Vector2> pts = stackalloc Vector2[12];
+        pts[0] = q.At(0.5f, 0.48f);
+        for (int i = 0; i <= 10; i++)
+        {
+            float a = MathF.PI / 2 + i * MathF.PI / 5;
+            float rad = i % 2 == 0 ? 0.48f : 0.2f;
+            pts[i + 1] = q.At(0.5f + MathF.Cos(a) * rad, 0.48f + MathF.Sin(a) * rad);
+        }
+        r.DrawPolygon(pts, c);
+    }
+}

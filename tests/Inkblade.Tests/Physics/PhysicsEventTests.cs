@@ -1,0 +1,300 @@
+using System.Numerics;
+using Inkblade.Engine;
+
+namespace Inkblade.Tests.Physics;
+
+public class PhysicsEventTests
+{
+    /// <summary>A fighter-like body: rigid body on the root, the hit collider on a child object.</summary>
+    static (Rigidbody2D rb, BoxCollider2D hitBox, EventLog rootLog, EventLog childLog) Fighter(HeadlessHost host, Vector2 at)
+    {
+        var root = new GameObject(host.Runtime, "fighter");
+        root.Transform.Position = at;
+        var rb = root.AddComponent<Rigidbody2D>();
+        rb.FreezeRotation = true;
+        var rootLog = root.AddComponent<EventLog>();
+        var core = new GameObject(host.Runtime, "core");
+        core.Transform.SetParent(root.Transform, false);
+        var hit = core.AddComponent<BoxCollider2D>();
+        hit.Size = new Vector2(0.5f, 1f);
+        return (rb, hit, rootLog, core.AddComponent<EventLog>());
+    }
+
+    [Fact]
+    public void Trigger_enter_is_delivered_after_the_step_once_to_both_sides_and_the_body_root()
+    {
+        using var host = new HeadlessHost();
+        var (rb, _, rootLog, childLog) = Fighter(host, new Vector2(0, 3));
+        rb.GravityScale = 0;
+        var hazard = PhysicsScene.StaticBox(host, "lava", Vector2.Zero, new Vector2(2, 1), PhysicsLayers.Default);
+        hazard.IsTrigger = true;
+        var hazardLog = hazard.GameObject.AddComponent<EventLog>();
+        host.RunSteps(2);
+        Assert.Empty(hazardLog.Events);
+
+        rb.Velocity = new Vector2(0, -5);
+        Assert.True(host.RunUntil(() => hazardLog.Events.Count > 0, 2f));
+        rb.Velocity = Vector2.Zero; // stays inside from now on
+        host.RunSeconds(0.5f);
+
+        Assert.Equal(new[] { "trigger+ core" }, hazardLog.Events);
+        Assert.Equal(new[] { "trigger+ lava" }, childLog.Events);
+        Assert.Equal(new[] { "trigger+ lava" }, rootLog.Events);
+        Assert.False(hazardLog.WorldLockedDuringEvent || childLog.WorldLockedDuringEvent);
+
+        rb.Transform.Position = new Vector2(0, 5);
+        host.RunSteps(1);
+        Assert.Equal(new[] { "trigger+ core", "trigger- core" }, hazardLog.Events);
+        Assert.Equal(new[] { "trigger+ lava", "trigger- lava" }, rootLog.Events);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Two_triggers_meet_once_whichever_was_made_first(bool zoneFirst)
+    {
+        using var host = new HeadlessHost();
+        BoxCollider2D? zone = null;
+        if (zoneFirst) zone = Zone();
+        var arrow = PhysicsScene.DynamicBox(host, "arrow", new Vector2(-3, 0), new Vector2(0.2f, 0.2f));
+        arrow.GetComponent<Collider2D>()!.IsTrigger = true;
+        arrow.GravityScale = 0;
+        arrow.Velocity = new Vector2(10, 0);
+        var arrowLog = arrow.GameObject.AddComponent<EventLog>();
+        zone ??= Zone();
+        var zoneLog = zone.GameObject.AddComponent<EventLog>();
+
+        host.RunSeconds(0.6f);
+
+        Assert.Equal(new[] { "trigger+ arrow", "trigger- arrow" }, zoneLog.Events);
+        Assert.Equal(new[] { "trigger+ zone", "trigger- zone" }, arrowLog.Events);
+
+        BoxCollider2D Zone()
+        {
+            var z = PhysicsScene.StaticBox(host, "zone", Vector2.Zero, Vector2.One, PhysicsLayers.Default);
+            z.IsTrigger = true;
+            return z;
+        }
+    }
+
+    sealed class PositionProbe : Component, ITriggerHandler2D
+    {
+        public Vector2? BodyAtEvent;
+        public Vector2? TransformAtEvent;
+        public Rigidbody2D? Body;
+        public void OnTriggerEnter2D(Collider2D other)
+        {
+            BodyAtEvent = Body!.Position;
+            TransformAtEvent = Body.Transform.Position;
+        }
+    }
+
+    [Fact]
+    public void Trigger_events_see_the_transforms_already_moved_by_the_step()
+    {
+        using var host = new HeadlessHost();
+        var rb = PhysicsScene.DynamicBox(host, "arrow", new Vector2(-3, 0), new Vector2(0.2f, 0.2f));
+        rb.GravityScale = 0;
+        rb.Velocity = new Vector2(10, 0);
+        var target = PhysicsScene.StaticBox(host, "target", Vector2.Zero, Vector2.One, PhysicsLayers.Default);
+        target.IsTrigger = true;
+        var probe = target.GameObject.AddComponent<PositionProbe>();
+        probe.Body = rb;
+        host.RunSeconds(0.5f);
+        Assert.NotNull(probe.BodyAtEvent);
+        Assert.Equal(probe.BodyAtEvent, probe.TransformAtEvent);
+        Assert.InRange(probe.TransformAtEvent!.Value.X, -0.7f, -0.4f); // the step that brought it within reach
+    }
+
+    [Fact]
+    public void A_trigger_moved_by_code_sees_static_walls_and_a_disabled_one_owes_an_exit()
+    {
+        using var host = new HeadlessHost();
+        var wall = PhysicsScene.StaticBox(host, "wall", new Vector2(3, 0), new Vector2(1, 4));
+        var ballGo = new GameObject(host.Runtime, "fireball");
+        var rb = ballGo.AddComponent<Rigidbody2D>();
+        rb.BodyType = RigidbodyType2D.Kinematic;
+        var ball = ballGo.AddComponent<CircleCollider2D>();
+        ball.IsTrigger = true;
+        var log = ballGo.AddComponent<EventLog>();
+        var wallLog = wall.GameObject.AddComponent<EventLog>();
+
+        for (int i = 0; i < 15; i++)
+        {
+            ballGo.Transform.Position += new Vector2(0.2f, 0);
+            host.RunSteps(1);
+        }
+        Assert.Equal(new[] { "trigger+ wall" }, log.Events);
+        Assert.Equal(new[] { "trigger+ fireball" }, wallLog.Events);
+
+        ball.Enabled = false;
+        host.RunSteps(1);
+        Assert.Equal(new[] { "trigger+ wall", "trigger- wall" }, log.Events);
+        Assert.Equal(new[] { "trigger+ fireball", "trigger- fireball" }, wallLog.Events);
+        host.RunSteps(3);
+        Assert.Equal(2, wallLog.Events.Count);
+
+        ball.Enabled = true;
+        host.RunSteps(1);
+        Assert.Equal("trigger+ fireball", wallLog.Events[^1]);
+
+        // a static trigger next to static ground reports nothing
+        var pickup = PhysicsScene.StaticBox(host, "pickup", new Vector2(3, 1), Vector2.One, PhysicsLayers.Default);
+        pickup.IsTrigger = true;
+        var pickupLog = pickup.GameObject.AddComponent<EventLog>();
+        host.RunSteps(2);
+        Assert.DoesNotContain(pickupLog.Events, e => e.EndsWith(" wall"));
+    }
+
+    [Fact]
+    public void Collision_enter_once_with_normals_toward_each_receiver_and_exit_when_the_other_is_destroyed()
+    {
+        using var host = new HeadlessHost();
+        var ground = PhysicsScene.StaticBox(host, "ground", new Vector2(0, -0.5f), new Vector2(20, 1));
+        var groundLog = ground.GameObject.AddComponent<EventLog>();
+        var (rb, _, rootLog, childLog) = Fighter(host, new Vector2(0, 2));
+
+        host.RunSeconds(2f);
+
+        Assert.Equal(new[] { "hit+ ground" }, childLog.Events);
+        Assert.Equal(new[] { "hit+ ground" }, rootLog.Events);
+        Assert.Equal(new[] { "hit+ core" }, groundLog.Events);
+        var c = childLog.Collisions[0];
+        Assert.Same(ground, c.Collider);
+        Assert.Null(c.Rigidbody);
+        Assert.Same(rb, c.OwnRigidbody);
+        Assert.Equal(new Vector2(0, 1), c.Normal, new Near());
+        Assert.InRange(c.ContactCount, 1, 2);
+        Assert.InRange(c.GetContact(0).Point.Y, -0.05f, 0.05f);
+        Assert.True(c.RelativeVelocity.Y > 1, "the ground comes up at the falling body");
+        Assert.Equal(new Vector2(0, -1), groundLog.Collisions[0].Normal, new Near());
+        Assert.False(childLog.WorldLockedDuringEvent);
+
+        GameObject.Destroy(ground.GameObject);
+        host.RunSteps(2);
+        Assert.Equal(new[] { "hit+ ground", "hit- ground" }, childLog.Events);
+        Assert.Equal(new[] { "hit+ ground", "hit- ground" }, rootLog.Events);
+        Assert.Single(groundLog.Events); // its own handlers died with it
+    }
+
+    [Fact]
+    public void A_body_type_change_during_a_contact_does_not_throw_and_applies_after_the_step()
+    {
+        using var host = new HeadlessHost();
+        PhysicsScene.StaticBox(host, "ground", new Vector2(0, -0.5f), new Vector2(20, 1));
+        var bomb = PhysicsScene.DynamicBox(host, "bomb", new Vector2(0, 2), new Vector2(0.5f, 0.5f));
+        var log = bomb.GameObject.AddComponent<EventLog>();
+        nkast.Aether.Physics2D.Dynamics.BodyType? during = null;
+        bool finished = false;
+        log.OnEnter = _ =>
+        {
+            bomb.BodyType = RigidbodyType2D.Static;
+            bomb.Velocity = new Vector2(3, 3);
+            during = bomb.Body!.BodyType;
+            finished = true;
+        };
+
+        host.RunSeconds(1.5f);
+
+        Assert.True(finished);
+        Assert.Equal(nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic, during);
+        Assert.Equal(RigidbodyType2D.Static, bomb.BodyType);
+        Assert.Equal(nkast.Aether.Physics2D.Dynamics.BodyType.Static, bomb.Body!.BodyType);
+        var rest = bomb.Transform.Position;
+        host.RunSeconds(0.5f);
+        Assert.Equal(rest, bomb.Transform.Position);
+        Assert.Equal(Vector2.Zero, bomb.Velocity);
+
+        // back to dynamic inside a handler: the velocity asked for meanwhile is kept for the new type
+        log.OnEnter = null;
+        var marker = PhysicsScene.StaticBox(host, "switch", new Vector2(5, 0), Vector2.One, PhysicsLayers.Default);
+        marker.IsTrigger = true;
+        var probe = marker.GameObject.AddComponent<TypeFlipper>();
+        probe.Body = bomb;
+        bomb.Transform.Position = new Vector2(5, 0); // a static body moved by code into a static trigger: nothing yet
+        host.RunSteps(2);
+        Assert.False(probe.Fired);
+        bomb.BodyType = RigidbodyType2D.Kinematic;
+        host.RunSteps(2);
+        Assert.True(probe.Fired);
+        Assert.Equal(RigidbodyType2D.Dynamic, bomb.BodyType);
+        Assert.Equal(6f, bomb.Velocity.X, 3);
+    }
+
+    sealed class TypeFlipper : Component, ITriggerHandler2D
+    {
+        public Rigidbody2D? Body;
+        public bool Fired;
+        public void OnTriggerEnter2D(Collider2D other)
+        {
+            if (Fired) return;
+            Fired = true;
+            Body!.BodyType = RigidbodyType2D.Dynamic;
+            Body.GravityScale = 0;
+            Body.Velocity = new Vector2(6, 0);
+        }
+    }
+
+    [Fact]
+    public void A_disabled_collider_takes_part_in_no_contacts()
+    {
+        using var host = new HeadlessHost();
+        var ground = PhysicsScene.StaticBox(host, "ground", new Vector2(0, -0.5f), new Vector2(20, 1));
+        ground.Enabled = false;
+        var rb = PhysicsScene.DynamicBox(host, "faller", new Vector2(0, 2), Vector2.One);
+        var log = rb.GameObject.AddComponent<EventLog>();
+        host.RunSeconds(1f);
+        Assert.True(rb.Transform.Position.Y < -1, "fell through the disabled ground");
+        Assert.Empty(log.Events);
+
+        // disabled while touching: one exit, then the body falls
+        rb.Transform.Position = new Vector2(0, 0.6f);
+        rb.Velocity = Vector2.Zero;
+        ground.Enabled = true;
+        host.RunSeconds(0.5f);
+        Assert.Equal(new[] { "hit+ ground" }, log.Events);
+        ground.GameObject.SetActive(false);
+        host.RunSeconds(0.5f);
+        Assert.Equal(new[] { "hit+ ground", "hit- ground" }, log.Events);
+        Assert.True(rb.Transform.Position.Y < -0.5f);
+    }
+
+    [Fact]
+    public void The_layer_matrix_decides_which_layers_meet_and_layer_changes_take_effect()
+    {
+        using var host = new HeadlessHost();
+        var ph = host.Physics();
+        int ghost = ph.Layers.Register("Ghost");
+        PhysicsScene.StaticBox(host, "ground", new Vector2(0, -0.5f), new Vector2(20, 1));
+        var zone = PhysicsScene.StaticBox(host, "zone", new Vector2(0, 5), new Vector2(20, 1), PhysicsLayers.Default);
+        zone.IsTrigger = true;
+        ph.Layers.IgnoreLayerCollision(ghost, PhysicsLayers.Ground);
+        ph.Layers.IgnoreLayerCollision(ghost, PhysicsLayers.Default);
+        Assert.True(Physics2D.GetIgnoreLayerCollision(PhysicsLayers.Ground, ghost));
+
+        var rb = PhysicsScene.DynamicBox(host, "ghost", new Vector2(0, 8), Vector2.One, ghost);
+        var log = rb.GameObject.AddComponent<EventLog>();
+        host.RunSeconds(1.6f);
+        Assert.True(rb.Transform.Position.Y < -1, "passed through the ground");
+        Assert.Empty(log.Events); // and the trigger never saw it
+
+        // queries go by the mask, not the matrix
+        Assert.Contains(rb.GetComponent<Collider2D>(), ph.OverlapCircleAll(rb.Transform.Position, 0.1f, 1 << ghost));
+
+        rb.GameObject.Layer = PhysicsLayers.Default;
+        rb.Transform.Position = new Vector2(0, 2);
+        rb.Velocity = Vector2.Zero;
+        host.RunSeconds(1f);
+        Assert.Equal(0.5f, rb.Transform.Position.Y, 1);
+        Assert.Equal(new[] { "hit+ ground" }, log.Events);
+
+        ph.Layers.IgnoreLayerCollision(ghost, PhysicsLayers.Ground, false);
+        Assert.False(ph.Layers.GetIgnoreLayerCollision(ghost, PhysicsLayers.Ground));
+    }
+
+    sealed class Near : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+}

@@ -1,0 +1,245 @@
+using System.Numerics;
+using Inkblade.Engine;
+
+namespace Inkblade.Tests.Physics;
+
+public class PhysicsQueryTests
+{
+    [Fact]
+    public void Overlap_queries_respect_the_mask_fill_at_most_the_buffer_and_order_by_instance_id()
+    {
+        using var host = new HeadlessHost();
+        var ph = host.Physics();
+        int enemy = ph.Layers.Register("Enemy");
+        // made right to left, so id order and position order differ
+        var boxes = new List<BoxCollider2D>();
+        for (int i = 4; i >= 0; i--) boxes.Add(PhysicsScene.StaticBox(host, "e" + i, new Vector2(i * 2, 0), Vector2.One, enemy));
+        PhysicsScene.StaticBox(host, "ground", new Vector2(4, 0), new Vector2(20, 0.5f));
+        var byId = boxes.OrderBy(b => b.InstanceId).ToArray();
+
+        var buffer = new Collider2D?[3];
+        var sentinel = PhysicsScene.StaticBox(host, "sentinel", new Vector2(100, 100), Vector2.One);
+        var big = new Collider2D?[8];
+        Array.Fill(big, sentinel);
+
+        int n = ph.OverlapBox(new Vector2(4, 0), new Vector2(12, 2), 0, LayerMask.GetMask("Enemy"), buffer);
+        Assert.Equal(3, n);
+        Assert.Equal(byId.Take(3), buffer);
+
+        n = Physics2D.OverlapBox(new Vector2(4, 0), new Vector2(12, 2), 0, LayerMask.GetMask("Enemy"), big);
+        Assert.Equal(5, n);
+        Assert.Equal(byId, big.Take(5));
+        Assert.All(big.Skip(5), c => Assert.Same(sentinel, c)); // slots past the count are left alone
+
+        Assert.Equal(byId, ph.OverlapBoxAll(new Vector2(4, 0), new Vector2(12, 2), 0, 1 << enemy));
+        Assert.Equal(new[] { byId[0], byId[1] }, ph.OverlapCircleAll(new Vector2(7, 0), 1.2f, 1 << enemy)); // e4 and e3 only
+        var groundOnly = ph.OverlapCircleAll(new Vector2(4, 0), 10, LayerMask.GetMask("Ground"));
+        Assert.Equal(new[] { "ground" }, groundOnly.Select(c => c.Name));
+        Assert.Equal(0, ph.OverlapCircle(new Vector2(4, 0), 10, LayerMask.Nothing, buffer));
+    }
+
+    public static TheoryData<string, Vector2, float, bool> ShapeCases => new()
+    {
+        // a unit box against a circle of radius 1 at the origin
+        { "bounds overlap, shapes do not", new Vector2(1.25f, 1.25f), 0f, false },
+        { "overlaps the rim", new Vector2(1.4f, 0f), 0f, true },
+        { "just outside", new Vector2(1.55f, 0f), 0f, false },
+        { "out of reach unturned", new Vector2(1.6f, 0f), 0f, false },
+        { "turned, its corner reaches in", new Vector2(1.6f, 0f), 45f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeCases))]
+    public void Overlap_box_tests_the_real_shapes_not_their_bounds(string _, Vector2 boxCenter, float angle, bool expected)
+    {
+        using var host = new HeadlessHost();
+        var circle = PhysicsScene.StaticCircle(host, "c", Vector2.Zero, 1f);
+        var hits = host.Physics().OverlapBoxAll(boxCenter, new Vector2(1, 1), angle, LayerMask.Everything);
+        Assert.Equal(expected, hits.Contains(circle));
+    }
+
+    [Fact]
+    public void Overlap_circle_against_a_turned_box_and_a_ground_edge()
+    {
+        using var host = new HeadlessHost();
+        var box = PhysicsScene.StaticBox(host, "box", Vector2.Zero, new Vector2(2, 2));
+        box.Transform.Rotation = 45; // corners now reach 1.414 along the axes
+        var edgeGo = new GameObject(host.Runtime, "edge") { Layer = PhysicsLayers.Ground };
+        edgeGo.Transform.Position = new Vector2(0, -5);
+        edgeGo.AddComponent<EdgeCollider2D>().Points = new[] { new Vector2(-3, 0), new Vector2(0, 0), new Vector2(3, 1) };
+        var ph = host.Physics();
+
+        Assert.Contains(box, ph.OverlapCircleAll(new Vector2(1.6f, 0), 0.25f, LayerMask.Everything));
+        Assert.DoesNotContain(box, ph.OverlapCircleAll(new Vector2(1.1f, 1.1f), 0.3f, LayerMask.Everything));
+        Assert.Single(ph.OverlapCircleAll(new Vector2(2, -4.2f), 0.25f, LayerMask.Everything)); // near the sloped part
+        Assert.Empty(ph.OverlapCircleAll(new Vector2(-2, -4.5f), 0.25f, LayerMask.Everything));
+    }
+
+    [Fact]
+    public void A_ray_starting_inside_a_box_hits_it_at_distance_zero()
+    {
+        using var host = new HeadlessHost();
+        var inside = PhysicsScene.StaticBox(host, "inside", Vector2.Zero, new Vector2(2, 2));
+        var wall = PhysicsScene.StaticBox(host, "wall", new Vector2(5, 0), new Vector2(1, 4));
+        var ph = host.Physics();
+
+        var hit = ph.Raycast(new Vector2(0.2f, 0), new Vector2(3, 0), 10, LayerMask.Everything);
+        Assert.True(hit);
+        Assert.Same(inside, hit.Collider);
+        Assert.Equal(0f, hit.Distance);
+        Assert.Equal(0f, hit.Fraction);
+        Assert.Equal(new Vector2(0.2f, 0), hit.Point);
+        Assert.Equal(new Vector2(-1, 0), hit.Normal);
+
+        var all = ph.RaycastAll(new Vector2(0.2f, 0), Vector2.UnitX, 10, LayerMask.Everything);
+        Assert.Equal(new Collider2D[] { inside, wall }, all.Select(h => h.Collider));
+        Assert.Equal(0f, all[0].Distance);
+        Assert.Equal(4.3f, all[1].Distance, 3);
+        Assert.Equal(new Vector2(-1, 0), all[1].Normal);
+        Assert.Equal(0.43f, all[1].Fraction, 3);
+
+        // from outside: the nearest surface, and the mask can skip it
+        hit = ph.Raycast(new Vector2(-4, 0), Vector2.UnitX, 20, LayerMask.Everything);
+        Assert.Same(inside, hit.Collider);
+        Assert.Equal(3f, hit.Distance, 3);
+        Assert.Equal(new Vector2(-1, 0), hit.Point, new Vec2Near());
+        inside.GameObject.Layer = PhysicsLayers.Default;
+        Assert.Same(wall, ph.Raycast(new Vector2(-4, 0), Vector2.UnitX, 20, LayerMask.GetMask("Ground")).Collider);
+        Assert.False(ph.Raycast(new Vector2(-4, 0), Vector2.UnitX, 8, LayerMask.GetMask("Ground")));
+        Assert.False(ph.Raycast(new Vector2(-4, 0), -Vector2.UnitX, 20, LayerMask.Everything));
+    }
+
+    [Fact]
+    public void Ray_all_is_sorted_by_distance_and_reports_each_collider_once()
+    {
+        using var host = new HeadlessHost();
+        // made far to near
+        var far = PhysicsScene.StaticBox(host, "far", new Vector2(9, 0), Vector2.One);
+        var mid = PhysicsScene.StaticCircle(host, "mid", new Vector2(6, 0), 0.5f, PhysicsLayers.Ground);
+        var capGo = new GameObject(host.Runtime, "capsule") { Layer = PhysicsLayers.Ground };
+        capGo.Transform.Position = new Vector2(3, 0);
+        capGo.Transform.Rotation = 90; // lying down: its two end circles and the box all cross the ray
+        var cap = capGo.AddComponent<CapsuleCollider2D>();
+        cap.Size = new Vector2(0.5f, 2f);
+
+        var hits = Physics2D.RaycastAll(Vector2.Zero, Vector2.UnitX, 20, LayerMask.GetMask("Ground"));
+        Assert.Equal(new Collider2D[] { cap, mid, far }, hits.Select(h => h.Collider));
+        Assert.Equal(new[] { 2f, 5.5f, 8.5f }, hits.Select(h => MathF.Round(h.Distance, 3)));
+
+        var buffer = new RaycastHit2D[2];
+        Assert.Equal(2, Physics2D.RaycastAll(Vector2.Zero, Vector2.UnitX, 20, LayerMask.Everything, buffer));
+        Assert.Same(cap, buffer[0].Collider);
+        Assert.Same(mid, buffer[1].Collider);
+    }
+
+    [Fact]
+    public void Disabled_colliders_and_colliders_of_inactive_objects_are_gone_from_queries()
+    {
+        using var host = new HeadlessHost();
+        var box = PhysicsScene.StaticBox(host, "box", Vector2.Zero, new Vector2(2, 2));
+        var parent = new GameObject(host.Runtime, "parent");
+        var child = PhysicsScene.StaticBox(host, "child", new Vector2(5, 0), Vector2.One);
+        child.Transform.SetParent(parent.Transform);
+        var ph = host.Physics();
+        int Count() => ph.OverlapBoxAll(new Vector2(2.5f, 0), new Vector2(10, 4), 0, LayerMask.Everything).Length;
+
+        Assert.Equal(2, Count());
+        box.Enabled = false;
+        Assert.Equal(1, Count());
+        Assert.False(ph.Raycast(new Vector2(-3, 0), Vector2.UnitX, 4, LayerMask.Everything));
+        Assert.False(box.OverlapPoint(Vector2.Zero));
+
+        parent.SetActive(false);
+        Assert.Equal(0, Count());
+        Assert.Null(ph.OverlapPoint(new Vector2(5, 0), LayerMask.Everything));
+        Assert.Equal(new Rect(5, 0, 0, 0), child.Bounds);
+
+        box.Enabled = true;
+        parent.SetActive(true);
+        Assert.Equal(2, Count());
+        Assert.Same(child, ph.OverlapPoint(new Vector2(5, 0), LayerMask.Everything));
+    }
+
+    [Fact]
+    public void Triggers_count_in_queries_unless_switched_off()
+    {
+        using var host = new HeadlessHost();
+        var trigger = PhysicsScene.StaticBox(host, "pickup", Vector2.Zero, Vector2.One, PhysicsLayers.Default);
+        trigger.IsTrigger = true;
+        var ph = host.Physics();
+        Assert.Single(ph.OverlapCircleAll(Vector2.Zero, 0.1f, LayerMask.Everything));
+        Assert.Same(trigger, ph.Raycast(new Vector2(-2, 0), Vector2.UnitX, 5, LayerMask.Everything).Collider);
+
+        ph.QueriesHitTriggers = false;
+        Assert.Empty(ph.OverlapCircleAll(Vector2.Zero, 0.1f, LayerMask.Everything));
+        Assert.False(ph.Raycast(new Vector2(-2, 0), Vector2.UnitX, 5, LayerMask.Everything));
+        Assert.Empty(ph.RaycastAll(Vector2.Zero, Vector2.UnitX, 5, LayerMask.Everything));
+    }
+
+    [Fact]
+    public void Code_moves_scale_and_offsets_are_seen_by_the_next_query_without_a_step()
+    {
+        using var host = new HeadlessHost();
+        var box = PhysicsScene.StaticBox(host, "box", Vector2.Zero, Vector2.One);
+        var rb = PhysicsScene.DynamicBox(host, "body", new Vector2(0, 10), Vector2.One);
+        var ph = host.Physics();
+        Assert.Same(box, ph.OverlapPoint(Vector2.Zero, LayerMask.Everything));
+
+        box.Transform.Position = new Vector2(20, 0);
+        rb.Transform.Position = new Vector2(-20, 0);
+        Assert.Null(ph.OverlapPoint(Vector2.Zero, LayerMask.Everything));
+        Assert.Same(box, ph.OverlapPoint(new Vector2(20, 0), LayerMask.Everything));
+        Assert.Same(rb.GetComponent<Collider2D>(), ph.OverlapPoint(new Vector2(-20, 0), LayerMask.Everything));
+        Assert.Equal(new Vector2(-20, 0), rb.Position);
+
+        box.Transform.LocalScale = new Vector2(4, 1);
+        box.Offset = new Vector2(0.25f, 0); // local units: 1 world unit after the scale
+        var b = box.Bounds;
+        Assert.Equal(19f, b.X, 4);
+        Assert.Equal(4f, b.Width, 4);
+        Assert.Equal(1f, b.Height, 4);
+        Assert.Equal(new Vector2(23, 0), box.ClosestPoint(new Vector2(30, 0)), new Vec2Near());
+        Assert.Equal(new Vector2(21, 0.2f), box.ClosestPoint(new Vector2(21, 0.2f)));
+    }
+
+    [Fact]
+    public void Queries_with_caller_buffers_allocate_nothing_after_warm_up()
+    {
+        using var host = new HeadlessHost();
+        for (int i = 0; i < 10; i++) PhysicsScene.StaticBox(host, "b" + i, new Vector2(i, 0), new Vector2(0.8f, 0.8f));
+        for (int i = 0; i < 5; i++) PhysicsScene.DynamicBox(host, "d" + i, new Vector2(i, 3), new Vector2(0.5f, 0.5f));
+        var ph = host.Physics();
+        var buffer = new Collider2D?[4];
+        var rays = new RaycastHit2D[4];
+        var list = new List<Collider2D>(16);
+        var mask = LayerMask.Everything;
+        void Batch()
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                ph.OverlapBox(new Vector2(i * 0.5f, 0), new Vector2(2, 2), 0, mask, buffer);
+                ph.OverlapCircle(new Vector2(i * 0.5f, 1), 1.5f, mask, buffer);
+                ph.OverlapCircle(new Vector2(i * 0.5f, 1), 1.5f, mask, list);
+                ph.Raycast(new Vector2(i * 0.5f, 5), -Vector2.UnitY, 10, mask);
+                ph.RaycastAll(new Vector2(-1, 0), Vector2.UnitX, 20, mask, rays);
+            }
+        }
+        host.RunFrames(10);
+        // the runtime's own tiering can charge a few bytes to a single pass: the best of three must be clean
+        long best = long.MaxValue;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            Batch();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Batch();
+            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, best);
+    }
+
+    sealed class Vec2Near : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+}
