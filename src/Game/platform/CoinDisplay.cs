@@ -1,5 +1,6 @@
 using System.Numerics;
 using Inkblade.Engine;
+using Inkblade.Engine.UI;
 
 namespace Battle;
 
@@ -12,13 +13,16 @@ public class CoinDisplay : Singleton<CoinDisplay>
     public static readonly Vector2 MenuPosition = new(-138, -67);
     public static readonly Vector2 MatchPosition = new(-65, -67);
 
+    /// <summary>The counter's label; the one on the object or beneath unless set.</summary>
+    public Label? coinText;
     bool _subscribed;
 
     /// <summary>What the counter shows.</summary>
     public string Text { get; private set; } = "";
-    public Vector2 AnchoredPosition { get; private set; } = MenuPosition;
+    public Vector2 AnchoredPosition => GetComponent<RectTransform>()?.AnchoredPosition ?? _position;
+    Vector2 _position = MenuPosition;
 
-    /// <summary>Raised after the counter's text changed (the counter's label follows it).</summary>
+    /// <summary>Raised after the counter's text changed.</summary>
     public event Action<string>? TextChanged;
 
     public void Initialize()
@@ -33,7 +37,9 @@ public class CoinDisplay : Singleton<CoinDisplay>
 
     public void SetupPosition(bool value)
     {
-        AnchoredPosition = value ? MenuPosition : MatchPosition;
+        _position = value ? MenuPosition : MatchPosition;
+        var rect = GetComponent<RectTransform>();
+        if (rect != null) rect.AnchoredPosition = _position;
     }
 
     void OnAddCoin(int oldValue, int newValue, float delay) => SetText(newValue);
@@ -41,6 +47,8 @@ public class CoinDisplay : Singleton<CoinDisplay>
     void SetText(long balance)
     {
         Text = dedezo.sdk.SdkUtil.convertMoneyToString(balance < 0 ? 0 : balance);
+        var label = coinText ??= GameObject.GetComponentInChildren<Label>(true);
+        if (label != null) label.Text = Text;
         TextChanged?.Invoke(Text);
     }
 

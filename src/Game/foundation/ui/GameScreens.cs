@@ -1,4 +1,5 @@
 using Inkblade.Engine;
+using Inkblade.Engine.UI;
 
 namespace Battle;
 
@@ -18,12 +19,14 @@ public abstract class ScreenUI : Component
 }
 
 /// <summary>The game's screens, the popup manager and the coin counter, set up once at start-up.</summary>
-public partial class UIManager : Singleton<UIManager>
+public class UIManager : Singleton<UIManager>
 {
     /// <summary>Designer order: switching and look-ups walk it front to back.</summary>
     public ScreenUI[] screens = Array.Empty<ScreenUI>();
     public PopupManager? popupManager;
     public CoinDisplay? coinDisplay;
+    /// <summary>The interface canvas's scaler.</summary>
+    public CanvasScaler? scaler;
 
     /// <summary>Once, right after the save record is loaded.</summary>
     public void Initialize()
@@ -36,7 +39,8 @@ public partial class UIManager : Singleton<UIManager>
             list[i].Initialize(this);
         }
         popupManager?.Initialize();
-        if (dedezo.sdk.SdkUtil.isiPad()) ScaleWithWidth();
+        // squarer screens scale the interface with their width
+        if (dedezo.sdk.SdkUtil.isiPad() && scaler != null) scaler.MatchWidthOrHeight = 0f;
     }
 
     /// <summary>Shows every screen of type T and hides all others; the last T met, or none.</summary>
@@ -76,6 +80,4 @@ public partial class UIManager : Singleton<UIManager>
             if (list[i] is T && !list[i].IsDestroyed && list[i].GameObject.ActiveSelf) return true;
         return false;
     }
-
-    partial void ScaleWithWidth();
 }

@@ -1,4 +1,5 @@
 using Inkblade.Engine;
+using Inkblade.Engine.UI;
 
 namespace GamePlugins;
 
@@ -16,6 +17,7 @@ public class PopupManager : Component
 
     /// <summary>The popup camera: off except while a popup asks to be drawn through it.</summary>
     public GameObject? camera;
+    public Canvas? canvas;
     public Transform parent = null!;
     public GameObject? transparent;
     public bool usingDefaultTransparent = true;
@@ -66,7 +68,11 @@ public class PopupManager : Component
     }
 
     /// <summary>The popups' canvas sort order.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder 
+    {
+        get => canvas?.SortOrder ?? 0;
+        set { if (canvas != null) canvas.SortOrder = value; }
+    }
 
     public static void ActiveCamera()
     {

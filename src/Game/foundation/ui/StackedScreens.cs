@@ -1,4 +1,5 @@
 using Inkblade.Engine;
+using Inkblade.Engine.UI;
 
 namespace GamePlugins;
 
@@ -23,6 +24,7 @@ public class ScreenManager : Component
 
     static Slot S => Runtime.Current.Local<Slot>();
 
+    public Canvas? canvas;
     public Transform parent = null!;
     public BaseScreen? currentScreen;
     public List<TemplateRef> prefabs = new();
@@ -47,7 +49,11 @@ public class ScreenManager : Component
     public static ScreenManager? CheckInstance => S.instance is { IsDestroyed: false } m ? m : null;
 
     /// <summary>The screens' canvas sort order.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder 
+    {
+        get => canvas?.SortOrder ?? 0;
+        set { if (canvas != null) canvas.SortOrder = value; }
+    }
 
     protected override void Awake()
     {
