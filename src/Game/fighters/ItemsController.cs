@@ -1,0 +1,212 @@
+using System.Collections;
+using Inkblade.Engine;
+using Inkblade.Game.Platform;
+
+namespace Battle;
+
+/// <summary>Applies the match item a fighter picked up: heals at once, or a timed raise that is undone at its end.</summary>
+public class ItemsController : CoreComponent
+{
+    public bool isActive;
+    public ItemsDataSO? Data;
+    /// <summary>What this fighter's own hits carry.</summary>
+    public EffectType effectType;
+
+    // One slot per timed kind. The value before the first of overlapping pickups is kept, and only the last
+    // pickup's end step restores it, so two pickups never leave a raise behind. A death undoes them all.
+    sealed class Boost
+    {
+        public CharacterStats? block;
+        public int before;
+        public int generation;
+        public bool running;
+    }
+
+    readonly Boost _burn = new(), _speed = new(), _power = new(), _crit = new(), _armor = new();
+
+    Controller Owner => core.controller;
+
+    public override void Initialize(Core core)
+    {
+        base.Initialize(core);
+        Data = null;
+        isActive = false;
+    }
+
+    /// <summary>Called by pickups.</summary>
+    public void SetItems(ItemsDataSO? itemsData)
+    {
+        if (itemsData != null) Data = itemsData;
+        isActive = true;
+        ActiveItems();
+    }
+
+    public void ActiveItems()
+    {
+        var data = Data;
+        if (data == null) return;
+        var owner = Owner;
+        var stats = owner.stats;
+        int v = data.valueEffect;
+        float t = data.timer;
+        switch (data.itemName)
+        {
+            case ItemName.Burn:
+                effectType = EffectType.Ignite;
+                Start(_burn, null, 0);
+                Schedule(_burn, data, t);
+                break;
+            case ItemName.Heal:
+                stats.currentHealth = MathF.Min(stats.health, stats.currentHealth + stats.health * v / 100f);
+                owner.UpdateHPBar();
+                ShowFx(owner.Transform, ItemName.Heal, 1f);
+                ResetItem();
+                break;
+            case ItemName.HealAll:
+                HealTeam(owner.team, v);
+                ResetItem();
+                break;
+            case ItemName.SpeedUp:
+                Start(_speed, null, 0);
+                owner.speedBoost = v / 100f + 1f;
+                ShowFx(owner.Transform, ItemName.SpeedUp, t);
+                Schedule(_speed, data, t);
+                break;
+            case ItemName.PowerUp:
+                Start(_power, stats, stats.damage);
+                stats.damage = FloatMath.ToInt((v / 100f + 1f) * stats.damage);
+                ShowFx(owner.Transform, ItemName.PowerUp, t);
+                Schedule(_power, data, t);
+                break;
+            case ItemName.CritticalUp:
+            {
+                Start(_crit, stats, stats.critRate);
+                float x = (v / 100f + 1f) * stats.critRate;
+                if (x == 0f) x = 20f;
+                stats.critRate = FloatMath.ToInt(x);
+                ShowFx(owner.Transform, ItemName.CritticalUp, t);
+                Schedule(_crit, data, t);
+                break;
+            }
+            case ItemName.ArmorUp:
+                Start(_armor, stats, stats.armor);
+                stats.armor = FloatMath.ToInt((v / 100f + 1f) * stats.armor);
+                if (owner.skeletonRendererCustomMaterials != null) owner.skeletonRendererCustomMaterials.Enabled = true;
+                ShowFx(owner.Transform, ItemName.ArmorUp, t);
+                Schedule(_armor, data, t);
+                break;
+        }
+    }
+
+    public void ResetItem()
+    {
+        Data = null;
+        isActive = false;
+    }
+
+    /// <summary>Forgets the item and undoes every running raise (the fighter's death).</summary>
+    public void ResetAll()
+    {
+        ResetItem();
+        effectType = EffectType.None;
+        var owner = core?.controller;
+        if (owner == null) return;
+        if (_speed.running) owner.speedBoost = 1f;
+        Undo(_power, static (s, v) => s.damage = v);
+        Undo(_crit, static (s, v) => s.critRate = v);
+        if (_armor.running && owner.skeletonRendererCustomMaterials != null) owner.skeletonRendererCustomMaterials.Enabled = false;
+        Undo(_armor, static (s, v) => s.armor = v);
+        Cancel(_burn);
+        Cancel(_speed);
+    }
+
+    // A pickup while the same kind still runs on the same block keeps the value from before the first one.
+    static void Start(Boost b, CharacterStats? block, int current)
+    {
+        if (b.running && b.block == block) return;
+        b.block = block;
+        b.before = current;
+        b.running = true;
+    }
+
+    static void Undo(Boost b, Action<CharacterStats, int> restore)
+    {
+        if (b.running && b.block != null) restore(b.block, b.before);
+        Cancel(b);
+    }
+
+    static void Cancel(Boost b)
+    {
+        b.running = false;
+        b.block = null;
+        b.generation++;
+    }
+
+    void Schedule(Boost b, ItemsDataSO data, float t)
+    {
+        int generation = ++b.generation;
+        Utils.DoAction(this, () => End(b, data, generation), t);
+    }
+
+    void End(Boost b, ItemsDataSO data, int generation)
+    {
+        // a later pickup of the same kind, or a death, owns the restore now
+        if (generation != b.generation || !b.running) return;
+        if (Data == data) ResetItem();
+        var owner = Owner;
+        switch (data.itemName)
+        {
+            case ItemName.Burn:
+                effectType = EffectType.None;
+                break;
+            case ItemName.SpeedUp:
+                owner.speedBoost = 1f;
+                break;
+            case ItemName.PowerUp:
+                b.block!.damage = b.before;
+                break;
+            case ItemName.CritticalUp:
+                b.block!.critRate = b.before;
+                break;
+            case ItemName.ArmorUp:
+                b.block!.armor = b.before;
+                if (owner.skeletonRendererCustomMaterials != null) owner.skeletonRendererCustomMaterials.Enabled = false;
+                break;
+        }
+        b.running = false;
+        b.block = null;
+    }
+
+    void HealTeam(TeamInfor team, int heals)
+    {
+        if (team == TeamInfor.Team3) return;
+        var list = FighterPorts.Teams.GetTeam(team);
+        if (list == null) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var mate = list[i];
+            if (mate == null || mate.IsDestroyed) continue;
+            StartCoroutine(HealRoutine(mate, heals));
+            ShowFx(mate.Transform, ItemName.HealAll, 2f);
+        }
+    }
+
+    static IEnumerator HealRoutine(Controller mate, int heals)
+    {
+        var wait = new WaitForSecondsRealtime(0.25f);
+        int done = 0;
+        do
+        {
+            yield return wait;
+            if (mate.IsDestroyed) yield break;
+            mate.stats.Healing(1f);
+            mate.UpdateHPBar();
+            done++;
+        } while (done < heals);
+    }
+
+    void ShowFx(Transform at, ItemName name, float seconds)
+    {
+        if (StatusManager.HasInstance) StatusManager.Instance!.VFX_Items(at, name, seconds);
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Battle;
+using Inkblade.Engine;
+
+namespace Battle
+{
+    public enum GAMESTATE { RUNNING = 0, PAUSE = 1, STOP = 2 }
+
+    public enum GAMEMODE { NONE = 0, SINGLE = 1, PVP = 2, BOSS = 3 }
+}
+
+namespace Inkblade.Game.Platform
+{
+    /// <summary>The match driver as the fighters read it.</summary>
+    public interface IMatchState
+    {
+        GAMEMODE gameMode { get; }
+        GAMESTATE currentState { get; }
+    }
+
+    /// <summary>One-shot effects by clip name; a target makes the sound come from that object.</summary>
+    public interface IFighterAudio
+    {
+        void PlayOneShot(string? clipName, float volume, float delay, Transform? target);
+    }
+
+    /// <summary>Floating damage numbers.</summary>
+    public interface IHitNumbers
+    {
+        void Add(string text, Vector2 position, bool isCrittical, string key);
+    }
+
+    /// <summary>The level's fighters of one side, as filled at each round start.</summary>
+    public interface ITeamRoster
+    {
+        /// <summary>The list of <paramref name="team"/>, or none for a side that has no list.</summary>
+        IReadOnlyList<Controller>? GetTeam(TeamInfor team);
+    }
+
+    /// <summary>Settable match state: the default until the match driver exists, and a handle for tests.</summary>
+    public sealed class MatchStateStandIn : IMatchState
+    {
+        public GAMEMODE gameMode { get; set; } = GAMEMODE.NONE;
+        public GAMESTATE currentState { get; set; } = GAMESTATE.RUNNING;
+    }
+
+    /// <summary>
+    /// What the fighters reach in later subsystems (match driver, audio manager, HUD, level), per game instance.
+    /// Each starts as a stand-in that does nothing; the game sets the real ones when they exist.
+    /// </summary>
+    public static class FighterPorts
+    {
+        sealed class Slots
+        {
+            public IMatchState match = new MatchStateStandIn();
+            public IFighterAudio? audio;
+            public IHitNumbers? hitNumbers;
+            public ITeamRoster? teams;
+        }
+
+        static Slots S => Runtime.Current.Local<Slots>();
+
+        public static IMatchState Match { get => S.match; set => S.match = value ?? new MatchStateStandIn(); }
+        public static IFighterAudio Audio { get => S.audio ?? Silent.Instance; set => S.audio = value; }
+        public static IHitNumbers HitNumbers { get => S.hitNumbers ?? Silent.Instance; set => S.hitNumbers = value; }
+        public static ITeamRoster Teams { get => S.teams ?? Silent.Instance; set => S.teams = value; }
+
+        sealed class Silent : IFighterAudio, IHitNumbers, ITeamRoster
+        {
+            public static readonly Silent Instance = new();
+            public void PlayOneShot(string? clipName, float volume, float delay, Transform? target) { }
+            public void Add(string text, Vector2 position, bool isCrittical, string key) { }
+            public IReadOnlyList<Controller>? GetTeam(TeamInfor team) => null;
+        }
+    }
+}

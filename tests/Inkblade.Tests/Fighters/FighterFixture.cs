@@ -1,0 +1,190 @@
+using System.Numerics;
+using Battle;
+using Inkblade.Engine;
+using Inkblade.Game.Platform;
+
+namespace Inkblade.Tests.Fighters;
+
+/// <summary>A bare stick figure: ticks its core and effects each frame, dies when a hit empties its health.</summary>
+sealed class TestFighter : Controller
+{
+    public int Deaths;
+    public int Kills;
+    public int HpBarDraws, ShieldBarDraws;
+    public readonly List<bool> HpBarMoves = new();
+
+    public override void Active()
+    {
+        isActive = true;
+        core.Active();
+    }
+
+    public override void OnTakeDamage(DamageInfo damageInfo)
+    {
+        if (!isActive) return;
+        base.OnTakeDamage(damageInfo);
+        if (stats.currentHealth <= 0) Die(false);
+    }
+
+    public override void Die(bool deactiveCharacter)
+    {
+        if (!isActive) return;
+        Deaths++;
+        base.Die(deactiveCharacter);
+        core.Deactive();
+    }
+
+    public override void OnKillObject(int scoreReward) => Kills += scoreReward;
+    public override void UpdateHPBar() => HpBarDraws++;
+    public override void UpdateShieldBar() => ShieldBarDraws++;
+    public override void MoveHPBar(bool value) => HpBarMoves.Add(value);
+
+    protected override void Update()
+    {
+        if (!isActive) return;
+        core.UpdateLogicCore();
+        if (animatorHandle?.animator != null) isInteracting = animatorHandle.animator.GetBool("IsInteracting");
+        UpdateEffect();
+    }
+
+    public Rigidbody2D Body => GetComponent<Rigidbody2D>()!;
+    public Collider2D HitBox => core.GetComponent<Collider2D>()!;
+}
+
+sealed class TestBody : AnimatorHandle
+{
+    public override void ResetAnimator() { }
+    public override void UpdateLogic() { }
+}
+
+sealed class RecordingAudio : IFighterAudio
+{
+    public readonly List<(string? clip, float volume, Transform? target)> Played = new();
+    public void PlayOneShot(string? clipName, float volume, float delay, Transform? target) => Played.Add((clipName, volume, target));
+}
+
+sealed class RecordingHitNumbers : IHitNumbers
+{
+    public readonly List<(string text, Vector2 position, bool crit, string key)> Shown = new();
+    public void Add(string text, Vector2 position, bool isCrittical, string key) => Shown.Add((text, position, isCrittical, key));
+}
+
+sealed class FixedRoster : ITeamRoster
+{
+    public readonly List<Controller> Team1 = new(), Team2 = new();
+    public IReadOnlyList<Controller>? GetTeam(TeamInfor team) => team switch
+    {
+        TeamInfor.Team1 => Team1,
+        TeamInfor.Team2 => Team2,
+        _ => null,
+    };
+}
+
+/// <summary>A headless game with the fighters' ports recorded.</summary>
+sealed class Arena : IDisposable
+{
+    public readonly HeadlessHost Host = new();
+    public readonly MatchStateStandIn Match = new() { gameMode = GAMEMODE.SINGLE };
+    public readonly RecordingAudio Audio = new();
+    public readonly RecordingHitNumbers Numbers = new();
+    public readonly FixedRoster Roster = new();
+
+    public Arena()
+    {
+        FighterPorts.Match = Match;
+        FighterPorts.Audio = Audio;
+        FighterPorts.HitNumbers = Numbers;
+        FighterPorts.Teams = Roster;
+        var layers = Runtime.GetSystem<PhysicsSystem>().Layers;
+        FighterLayer = layers.Register("Fighter");
+        layers.IgnoreLayerCollision(FighterLayer, FighterLayer);
+    }
+
+    public Runtime Runtime => Host.Runtime;
+
+    /// <summary>Fighters stand on ground and pass through each other.</summary>
+    public int FighterLayer { get; }
+
+    public BoxCollider2D Ground(string name, Vector2 center, Vector2 size)
+    {
+        var go = new GameObject(Runtime, name) { Layer = PhysicsLayers.Ground };
+        go.Transform.Position = center;
+        var box = go.AddComponent<BoxCollider2D>();
+        box.Size = size;
+        return box;
+    }
+
+    /// <summary>Whole frames until at least <paramref name="steps"/> more physics steps have run.</summary>
+    public void Steps(int steps)
+    {
+        var time = Runtime.Time;
+        float target = time.FixedTime + steps * time.FixedDeltaTime - 1e-4f;
+        while (time.FixedTime < target) Host.RunFrames(1);
+    }
+
+    public TestFighter Spawn(string name, TeamInfor team = TeamInfor.Team1, CharacterType kind = CharacterType.Character,
+        float health = 1000, int damage = 40, int armor = 0, Vector2 at = default, float gravityScale = 0f)
+    {
+        var rt = Runtime;
+        var root = new GameObject(rt, name) { Layer = FighterLayer };
+        root.Transform.Position = at;
+        var rb = root.AddComponent<Rigidbody2D>();
+        rb.FreezeRotation = true;
+        rb.GravityScale = gravityScale;
+        var coreGo = new GameObject(rt, "Core") { Layer = FighterLayer };
+        coreGo.Transform.SetParent(root.Transform, false);
+        var hitBox = coreGo.AddComponent<BoxCollider2D>();
+        hitBox.Size = new Vector2(0.6f, 1.8f);
+        hitBox.Offset = new Vector2(0f, 0.9f);
+        hitBox.Friction = 0f;
+        var core = coreGo.AddComponent<Core>();
+        coreGo.AddComponent<Movement>();
+        coreGo.AddComponent<CollisionSenses>();
+        coreGo.AddComponent<Combat>();
+        coreGo.AddComponent<SkinPassive>();
+        coreGo.AddComponent<ItemsController>();
+
+        var bodyGo = new GameObject(rt, "Body");
+        bodyGo.Transform.SetParent(root.Transform, false);
+        var animator = bodyGo.AddComponent<Animator>();
+        animator.Controller = rt.GetSystem<FigureLibrary>().GetSet("Stick")!.Controller;
+        var body = bodyGo.AddComponent<TestBody>();
+
+        var shield = new GameObject(rt, "ShieldFX");
+        shield.Transform.SetParent(root.Transform, false);
+        shield.SetActive(false);
+
+        var f = root.AddComponent<TestFighter>();
+        f.characterType = kind;
+        f.team = team;
+        f.core = core;
+        f.animatorHandle = body;
+        f.shieldFX = shield;
+        body.Initialize(f);
+        core.Initialize(f);
+        f.ApplyNewStats(new CharacterStats { health = health, mana = 100, damage = damage, armor = armor, critDmg = 50 }, true);
+        f.Active();
+        return f;
+    }
+
+    /// <summary>A hit as a weapon of <paramref name="attacker"/> fills it.</summary>
+    public static DamageInfo HitBy(Controller? attacker, int damage = 40, float stunTime = 0.3f, float stunForce = 4f,
+        bool crit = false, bool trueDmg = false, EffectType effect = EffectType.None, int facing = 1) => new()
+    {
+        damage = damage,
+        idSender = attacker?.InstanceId ?? 0,
+        isCrittical = crit,
+        isTrueDMG = trueDmg,
+        hitDirection = new Vector2(facing, 0),
+        stunForce = stunForce,
+        stunTime = stunTime,
+        characterType = attacker?.characterType ?? CharacterType.Character,
+        impactSound = "impact",
+        owner = attacker,
+        effectType = effect,
+    };
+
+    public void Frames(int n) => Host.RunFrames(n);
+
+    public void Dispose() => Host.Dispose();
+}
