@@ -25,7 +25,7 @@ public interface IClipPlayer
 /// The one place the game makes sound: effects by clip or name (optionally delayed, quieter with distance from the
 /// player, silent beyond 10 units) under the sound switch; music and ambience by name under the music switch.
 /// </summary>
-public class AudioManager : Singleton<AudioManager>
+public class AudioManager : Singleton<AudioManager>, Inkblade.Game.Platform.IFighterAudio
 {
     public const float HearingDistance = 10f;
 
@@ -49,6 +49,8 @@ public class AudioManager : Singleton<AudioManager>
                 if (list[i] is { } clip) soundsFXDic.TryAdd(clip.Name, clip);
         }
         sounds = null;
+        // the fighters' hits and deaths sound through this manager from now on
+        Inkblade.Game.Platform.FighterPorts.Audio = this;
         if (soundPlayer == null || musicPlayer == null || ambiencePlayer == null)
         {
             var audio = Runtime.GetSystem<AudioSystem>();
@@ -56,6 +58,12 @@ public class AudioManager : Singleton<AudioManager>
             musicPlayer ??= new EngineClipPlayer(audio.Music);
             ambiencePlayer ??= new EngineClipPlayer(audio.Ambience);
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Inkblade.Game.Platform.FighterPorts.Audio == this) Inkblade.Game.Platform.FighterPorts.Audio = null!;
+        base.OnDestroy();
     }
 
     /// <summary>

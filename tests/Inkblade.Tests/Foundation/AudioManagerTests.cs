@@ -97,7 +97,7 @@ public class AudioManagerTests
         using var s = new Scene(first, null!, second, Clip("jump"));
         Assert.Null(s.Audio.sounds);
         Assert.Equal(2, s.Audio.soundsFXDic.Count);
-        s.Audio.PlayOneShot("coin", 1f);
+        Inkblade.Game.Platform.FighterPorts.Audio.PlayOneShot("coin", 1f, 0f, null); // the fighters' way in
         Assert.Same(first, Assert.Single(s.Heard).Clip);
         s.Audio.PlayOneShot("no such clip", 1f);
         s.Audio.PlayOneShot((AudioClip?)null, 1f);
