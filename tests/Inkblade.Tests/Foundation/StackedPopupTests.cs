@@ -286,4 +286,32 @@ public class StackedPopupTests
         Assert.Null(s.Manager.canvasCamera);
         Assert.Equal(s.Manager.defaultSortingOrder, s.Manager.SortingOrder);
     }
+
+    [Fact]
+    public void The_message_popup_shows_its_texts_over_a_backdrop_and_its_close_button_hides_it()
+    {
+        using var host = new HeadlessHost();
+        var popup = MessagePopup.Instance!;
+        popup.Setup("Warning!", "No connection");
+        bool hidden = false;
+        popup.Show(null, () => hidden = true, overlay: false, isRenderCamera: false);
+        host.RunSeconds(0.5f);
+        Assert.Equal("Warning!", popup.titleText!.Text);
+        Assert.Equal("No connection", popup.messageText!.Text);
+        var manager = PopupManager.Instance!;
+        Assert.True(manager.transparent!.ActiveSelf);
+        Assert.Equal(StackedTemplates.PopupsSortOrder, manager.SortingOrder);
+
+        // a press beside the panel lands on the backdrop, not on the game beneath
+        var ui = host.Runtime.GetSystem<Inkblade.Engine.UI.UiSystem>();
+        Assert.Same(manager.transparent, ui.Raycast(new System.Numerics.Vector2(20, 20)));
+
+        var close = popup.GameObject.GetComponentsInChildren<Inkblade.Engine.UI.Button>().Single();
+        host.Click(close.RectTransform.ScreenRect.Center);
+        host.RunSeconds(0.3f);
+        Assert.False(hidden); // a hide replaces the callback given at the show, and the button gives none
+        Assert.False(popup.GameObject.ActiveSelf);
+        Assert.False(manager.transparent.ActiveSelf);
+        Assert.Same(popup, MessagePopup.Instance); // kept for the next message
+    }
 }
