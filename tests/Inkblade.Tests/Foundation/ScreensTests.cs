@@ -1,5 +1,6 @@
 using Battle;
 using Inkblade.Engine;
+using Inkblade.Engine.UI;
 
 namespace Inkblade.Tests.Foundation;
 
@@ -158,5 +159,19 @@ public class ScreensTests
         Assert.Equal(new System.Numerics.Vector2(-65, -67), s.Coins.AnchoredPosition);
         s.Coins.SetupPosition(true);
         Assert.Equal(new System.Numerics.Vector2(-138, -67), s.Coins.AnchoredPosition);
+    }
+
+    [Theory]
+    [InlineData(1024, 768, 0f)]
+    [InlineData(1280, 720, 0.5f)]
+    public void A_squarer_screen_scales_the_interface_with_its_width(int width, int height, float match)
+    {
+        using var s = Make(out _, out _, out _, out _);
+        var device = s.Host.Runtime.GetSystem<DeviceInfo>();
+        device.ScreenWidth = width;
+        device.ScreenHeight = height;
+        s.Ui.scaler = UiFactory.CreateCanvas(s.Host.Runtime, "interface", matchWidthOrHeight: 0.5f).GetComponent<CanvasScaler>();
+        s.Ui.Initialize();
+        Assert.Equal(match, s.Ui.scaler!.MatchWidthOrHeight);
     }
 }
