@@ -30,7 +30,7 @@ public class PlayerController : Controller
     /// <summary>Sets the body's skin; its object also carries the ghost trail.</summary>
     public ISkinWearer? skinCharacter;
     public IGhostTrail? ghostTrail;
-    public ISpriteBar? healthBar, shieldBar, fpBar;
+    public SpriteBar? healthBar, shieldBar, fpBar;
     public ParticleSystem? hitEffect;
     public ParticleSystem? dashFX;
     public Transform? TopBar;
@@ -51,7 +51,6 @@ public class PlayerController : Controller
     public IStickBody? Body => character;
     public Vector3 SpawnPosition => spawnPos;
 
-    IPlayerInput Input => player?.input ?? NoPlayerInput.Instance;
 
     /// <summary>The fighter's root: the manager's object.</summary>
     Transform Root => player != null ? player.Transform : Transform;
@@ -76,7 +75,7 @@ public class PlayerController : Controller
 
     public override void Active()
     {
-        PlayerPorts.Camera.SetStatusFollow(true);
+        SetCameraFollow(true);
         var data = DataManager.Instance;
         infoCharacter = new CharacterMatchInfo(InstanceId, DataManager.userName)
         {
@@ -163,6 +162,8 @@ public class PlayerController : Controller
         if (name != null) skinCharacter?.RandomSkin(name);
     }
 
+    static void SetCameraFollow(bool on) => CameraController.Instance?.SetStatusFollow(on);
+
     void SetOwnCollider(bool on)
     {
         if (ownCollider != null && !ownCollider.IsDestroyed) ownCollider.Enabled = on;
@@ -180,21 +181,21 @@ public class PlayerController : Controller
 
         core.UpdateLogicCore();
 
-        var input = Input;
+        var input = player?.input;
         var movement = core.movement;
         var handle = animatorHandle;
         if (handle != null)
         {
             handle.SetBool("IsOnGround", isOnGround);
             handle.SetBool("IsStunning", isStunning);
-            handle.SetFloat("MoveAmount", MathF.Abs(input.horizontal));
+            handle.SetFloat("MoveAmount", input != null ? MathF.Abs(input.horizontal) : 0f);
             handle.SetFloat("VelocityY", movement?.currentVelecity.Y ?? 0f);
             handle.SetBool("IsDashing", isDashing);
             isInteracting = handle.animator != null && handle.animator.GetBool("IsInteracting");
         }
 
         // not cleared here: every frame until the input clears it tries again
-        if (input.lightAttackPressed) character?.HandleCombo();
+        if (input != null && input.lightAttackPressed) character?.HandleCombo();
 
         UpdateEffect();
 
@@ -203,7 +204,7 @@ public class PlayerController : Controller
         if (root.LocalScale != scale) root.LocalScale = scale;
     }
 
-    static void Show(ISpriteBar? bar, bool shown)
+    static void Show(SpriteBar? bar, bool shown)
     {
         if (bar == null) return;
         var go = bar.GameObject;
@@ -217,7 +218,10 @@ public class PlayerController : Controller
         if (!isActive) return;
         var movement = core.movement;
         if (movement == null) return;
-        var input = Input;
+        var input = player?.input;
+        float h = input?.horizontal ?? 0f;
+        bool jump = input != null && input.jumpPressed;
+        bool dash = input != null && input.dashPressed;
         float now = Runtime.Time.Time;
 
         var p = Transform.Position;
@@ -226,7 +230,6 @@ public class PlayerController : Controller
 
         if (!isStunning)
         {
-            float h = input.horizontal;
             float vx = h * speed * speedBoost;
             if (isInteracting) vx /= 3f;
             movement.SetVelocityX(vx);
@@ -243,13 +246,13 @@ public class PlayerController : Controller
         }
 
         if (isOnGround && movement.currentVelecity.Y <= 0.001f) jumpCount = 2;
-        if (input.jumpPressed && jumpCount > 0 && !isStunning && !isInteracting)
+        if (jump && jumpCount > 0 && !isStunning && !isInteracting)
         {
             movement.SetVelocityY(jumpForce);
             jumpCount--;
         }
 
-        if (input.dashPressed && now >= dashTimer && now >= dashRecoveryTimer && !isStunning) StartDash(now);
+        if (dash && now >= dashTimer && now >= dashRecoveryTimer && !isStunning) StartDash(now);
         if (now < dashTimer) movement.SetVelocityX(dashForce * movement.facingDirection);
         else if (isDashing) EndDash();
         if (ghostTrail != null && ghostTrail.ghostingEnabled != isDashing) ghostTrail.ghostingEnabled = isDashing;
@@ -361,12 +364,12 @@ public class PlayerController : Controller
         var screen = PlayerPorts.Screen;
         screen.StatusBlocker(true);
         screen.CountDown((int)RespawnDelay);
-        PlayerPorts.Camera.SetStatusFollow(false);
+        SetCameraFollow(false);
         yield return waitRespawn;
 
         screen.StatusBlocker(false);
         shieldFX?.SetActive(true);
-        PlayerPorts.Camera.SetStatusFollow(true);
+        SetCameraFollow(true);
         SetOwnCollider(true);
         Root.Position += new Vector2(spawnPos.X, spawnPos.Y) - Transform.Position;
         core.skinPassive?.ResetPassive();

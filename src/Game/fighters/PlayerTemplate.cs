@@ -43,9 +43,9 @@ public static class PlayerTemplate
 
         var topBar = Child(runtime, root, "TopBar", layer);
         topBar.Transform.LocalPosition = Vector2.Zero;
-        var health = StandInSpriteBar.Create(runtime, topBar.Transform, "HealthBar", 2.3f, new Color(0.2f, 0.85f, 0.3f));
-        var shield = StandInSpriteBar.Create(runtime, topBar.Transform, "ShieldBar", 2.45f, new Color(0.4f, 0.7f, 1f));
-        var mana = StandInSpriteBar.Create(runtime, topBar.Transform, "ManaBar", 2.15f, new Color(0.3f, 0.4f, 1f));
+        var health = Bar(runtime, topBar.Transform, "HealthBar", 2.3f, new Color(0.2f, 0.85f, 0.3f));
+        var shield = Bar(runtime, topBar.Transform, "ShieldBar", 2.45f, new Color(0.4f, 0.7f, 1f));
+        var mana = Bar(runtime, topBar.Transform, "ManaBar", 2.15f, new Color(0.3f, 0.4f, 1f));
 
         var bubble = Child(runtime, root, "ShieldFX", layer);
         bubble.Transform.LocalPosition = new Vector2(0f, 0.9f);
@@ -114,6 +114,36 @@ public static class PlayerTemplate
         return go;
     }
 
+    // a dark back, a trailing band and the value fill, all growing from the left end
+    static SpriteBar Bar(Runtime runtime, Transform parent, string name, float y, Color color)
+    {
+        var go = new GameObject(runtime, name) { Layer = parent.GameObject.Layer };
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = new Vector2(0f, y);
+        var back = go.AddComponent<ShapeRenderer>();
+        back.Size = new Vector2(1f, 0.1f);
+        back.Color = new Color(0f, 0f, 0f, 0.5f);
+        back.SortingOrder = 30;
+        var bar = go.AddComponent<SpriteBar>();
+        bar.shrinkTime = 0.4f;
+        bar.shrinkBar = BarFill(runtime, go, "Shrink", new Color(1f, 1f, 1f, 0.6f), 31);
+        bar.fillbar = BarFill(runtime, go, "Fill", color, 32);
+        return bar;
+    }
+
+    static Transform BarFill(Runtime runtime, GameObject bar, string name, Color color, int order)
+    {
+        var go = new GameObject(runtime, name) { Layer = bar.Layer };
+        go.Transform.SetParent(bar.Transform, false);
+        go.Transform.LocalPosition = new Vector2(-0.5f, 0f);
+        var shape = go.AddComponent<ShapeRenderer>();
+        shape.Size = new Vector2(1f, 0.1f);
+        shape.Pivot = new Vector2(0.5f, 0f);
+        shape.Color = color;
+        shape.SortingOrder = order;
+        return go.Transform;
+    }
+
     static ParticleSystem Burst(Runtime runtime, GameObject root, string name, int layer, Color color, int count, float y)
     {
         var go = Child(runtime, root, name, layer);
@@ -133,44 +163,4 @@ public static class PlayerTemplate
         p.SortingOrder = 15;
         return p;
     }
-}
-
-/// <summary>A plain bar above a fighter until the real world bars exist: a fill scaled by its value.</summary>
-public class StandInSpriteBar : Component, ISpriteBar
-{
-    public Transform? fillbar;
-    public float Value { get; private set; }
-    public int Lives { get; private set; }
-
-    public static StandInSpriteBar Create(Runtime runtime, Transform parent, string name, float y, Color color)
-    {
-        var go = new GameObject(runtime, name) { Layer = parent.GameObject.Layer };
-        go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = new Vector2(0f, y);
-        var back = go.AddComponent<ShapeRenderer>();
-        back.Size = new Vector2(1f, 0.1f);
-        back.Color = new Color(0f, 0f, 0f, 0.5f);
-        back.SortingOrder = 30;
-        var fill = new GameObject(runtime, "Fill") { Layer = go.Layer };
-        fill.Transform.SetParent(go.Transform, false);
-        var shape = fill.AddComponent<ShapeRenderer>();
-        shape.Size = new Vector2(1f, 0.1f);
-        shape.Pivot = new Vector2(0.5f, 0f); // grows from the left end
-        shape.Color = color;
-        shape.SortingOrder = 31;
-        fill.Transform.LocalPosition = new Vector2(-0.5f, 0f);
-        var bar = go.AddComponent<StandInSpriteBar>();
-        bar.fillbar = fill.Transform;
-        return bar;
-    }
-
-    public void UpdateBar(float normalizeAmount)
-    {
-        float v = normalizeAmount > 0f ? normalizeAmount : 0f;
-        if (!GameObject.ActiveSelf) GameObject.SetActive(true);
-        Value = v;
-        if (fillbar != null) fillbar.LocalScale = new Vector2(v, 1f);
-    }
-
-    public void UpdateLife(int lifeCount) => Lives = lifeCount;
 }

@@ -3,19 +3,6 @@ using Inkblade.Engine;
 
 namespace Inkblade.Game.Platform;
 
-/// <summary>The player's input as the fighter reads it: one run value and latched presses.</summary>
-public interface IPlayerInput
-{
-    /// <summary>-1, 0 or +1.</summary>
-    float horizontal { get; }
-    bool jumpPressed { get; }
-    bool lightAttackPressed { get; }
-    bool dashPressed { get; }
-
-    /// <summary>Run value and the jump and skill latches cleared; the light-attack and dash latches kept.</summary>
-    void ResetInput();
-}
-
 /// <summary>A stick-figure body that holds a weapon and runs its combo.</summary>
 public interface IStickBody
 {
@@ -36,17 +23,6 @@ public interface ISkinWearer
 public interface IGhostTrail
 {
     bool ghostingEnabled { get; set; }
-}
-
-/// <summary>A value bar drawn in the world above a fighter.</summary>
-public interface ISpriteBar
-{
-    GameObject GameObject { get; }
-
-    /// <summary>Shows the bar at <paramref name="normalizeAmount"/> (0 or less shows empty).</summary>
-    void UpdateBar(float normalizeAmount);
-
-    void UpdateLife(int lifeCount);
 }
 
 /// <summary>What the player's fighter tells the match driver and asks of the level.</summary>
@@ -75,14 +51,8 @@ public interface IPlayerScreen
     void Announce(string killer, string victim, bool isTeam1);
 }
 
-/// <summary>The match camera's follow switch.</summary>
-public interface ICameraFollow
-{
-    void SetStatusFollow(bool isFollow);
-}
-
 /// <summary>
-/// What the player's fighter reaches in the match driver, the in-match screen and the camera, per game instance.
+/// What the player's fighter reaches in the match driver and the in-match screen, per game instance.
 /// Each starts as a stand-in that does nothing; the game sets the real ones when they exist.
 /// </summary>
 public static class PlayerPorts
@@ -91,16 +61,14 @@ public static class PlayerPorts
     {
         public IPlayerMatch? match;
         public IPlayerScreen? screen;
-        public ICameraFollow? camera;
     }
 
     static Slots S => Runtime.Current.Local<Slots>();
 
     public static IPlayerMatch Match { get => S.match ?? Silent.Instance; set => S.match = value; }
     public static IPlayerScreen Screen { get => S.screen ?? Silent.Instance; set => S.screen = value; }
-    public static ICameraFollow Camera { get => S.camera ?? Silent.Instance; set => S.camera = value; }
 
-    sealed class Silent : IPlayerMatch, IPlayerScreen, ICameraFollow
+    sealed class Silent : IPlayerMatch, IPlayerScreen
     {
         public static readonly Silent Instance = new();
         public void OnPlayerDead() { }
@@ -110,17 +78,5 @@ public static class PlayerPorts
         public void CountDown(int time) { }
         public void StopItemTime() { }
         public void Announce(string killer, string victim, bool isTeam1) { }
-        public void SetStatusFollow(bool isFollow) { }
     }
-}
-
-/// <summary>No input at all: until a real input handler is in the scene.</summary>
-public sealed class NoPlayerInput : IPlayerInput
-{
-    public static readonly NoPlayerInput Instance = new();
-    public float horizontal => 0f;
-    public bool jumpPressed => false;
-    public bool lightAttackPressed => false;
-    public bool dashPressed => false;
-    public void ResetInput() { }
 }

@@ -5,39 +5,13 @@ using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Fighters;
 
-/// <summary>Presses latched like the game's input: set between frames, cleared in the first frame after a physics step.</summary>
-sealed class LatchedInput : Component, IPlayerInput
-{
-    public float horizontal { get; set; }
-    public bool jumpPressed { get; set; }
-    public bool lightAttackPressed { get; set; }
-    public bool dashPressed { get; set; }
-    bool readyToClear;
-
-    protected override void FixedUpdate() => readyToClear = true;
-
-    protected override void Update()
-    {
-        if (!readyToClear) return;
-        readyToClear = false;
-        jumpPressed = lightAttackPressed = dashPressed = false;
-    }
-
-    public void ResetInput()
-    {
-        readyToClear = false;
-        jumpPressed = false;
-        horizontal = 0f;
-    }
-}
-
-sealed class RecordingPlayerMatch : IPlayerMatch, IPlayerScreen, ICameraFollow
+sealed class RecordingPlayerMatch : IPlayerMatch, IPlayerScreen
 {
     public int DeadReports;
     public readonly List<int> BoardScores = new();
     public bool IntroRunning;
     public readonly List<string> Log = new();
-    public bool Follow = true, Blocker;
+    public bool Blocker;
 
     public void OnPlayerDead() => DeadReports++;
     public void UpdateScoreBoard(CharacterMatchInfo record) => BoardScores.Add(record.score);
@@ -46,7 +20,6 @@ sealed class RecordingPlayerMatch : IPlayerMatch, IPlayerScreen, ICameraFollow
     public void CountDown(int time) => Log.Add("countdown " + time);
     public void StopItemTime() => Log.Add("items stopped");
     public void Announce(string killer, string victim, bool isTeam1) => Log.Add($"{killer} killed {victim} {isTeam1}");
-    public void SetStatusFollow(bool isFollow) => Follow = isFollow;
 }
 
 sealed class RecordingBody : AnimatorHandle, IStickBody
@@ -71,18 +44,19 @@ sealed class PlayerRig : IDisposable
     public readonly RecordingPlayerMatch Match = new();
     public readonly DataManager Data;
     public readonly PlayerManager Manager;
-    public readonly LatchedInput Input;
+    public readonly InputHandle Input;
+    public readonly CameraController Camera;
 
     public PlayerRig(Action<PlayerManager>? dress = null)
     {
         var rt = Arena.Runtime;
         PlayerPorts.Match = Match;
         PlayerPorts.Screen = Match;
-        PlayerPorts.Camera = Match;
         Arena.Ground("floor", new Vector2(0, -0.5f), new Vector2(80, 1));
         Data = new GameObject(rt, "DataManager").AddComponent<DataManager>();
         Data.LoadData();
-        Input = new GameObject(rt, "Input").AddComponent<LatchedInput>();
+        Input = new GameObject(rt, "Input").AddComponent<InputHandle>();
+        Camera = new GameObject(rt, "Camera").AddComponent<CameraController>();
         Manager = PlayerTemplate.Create(rt, Arena.FighterLayer);
         dress?.Invoke(Manager);
         Manager.Initialize();
@@ -105,6 +79,17 @@ sealed class PlayerRig : IDisposable
     }
 
     public void Seconds(float s) => Arena.Host.RunSeconds(s);
+
+    /// <summary>Holds the run key (0 lets go); the steps of the frame after this one see it.</summary>
+    public void Run(int direction)
+    {
+        var host = Arena.Host;
+        host.Release(Key.A);
+        host.Release(Key.D);
+        if (direction > 0) host.Press(Key.D);
+        else if (direction < 0) host.Press(Key.A);
+        Step();
+    }
 
     public bool Landed() => Arena.Host.RunUntil(() => Player.isOnGround && Player.jumpCount == 2, 3f);
 
@@ -162,13 +147,15 @@ public class PlayerFighterTests
     }
 
     [Fact]
-    public void One_press_seen_by_two_physics_steps_before_the_next_frame_makes_both_jumps()
+    public void One_key_press_seen_by_two_physics_steps_before_the_next_frame_makes_both_jumps()
     {
         using var rig = new PlayerRig();
-        rig.Input.jumpPressed = true;
+        rig.Arena.Host.Press(Key.Space);
+        rig.Arena.Host.Step(0.005f); // latched, no step yet
+        Assert.Equal(2, rig.Player.jumpCount);
         rig.Arena.Host.Step(0.04f);
         Assert.Equal(0, rig.Player.jumpCount);
-        Assert.False(rig.Input.jumpPressed); // cleared by the frame after the steps
+        Assert.False(rig.Input.jumpPressed); // cleared by the frame after the steps; the held key gives no more
     }
 
     [Theory]
@@ -182,8 +169,7 @@ public class PlayerFighterTests
         using var rig = new PlayerRig();
         var p = rig.Player;
         if (stunned) rig.Hit(rig.Rival(), 1, sound: null); // a push of 4 to the right for 0.3 s
-        rig.Input.horizontal = 1f;
-        rig.Step();
+        rig.Run(1);
         if (attacking) p.animatorHandle!.animator!.SetBool("IsInteracting", true);
         rig.Step();
         rig.Step();
@@ -204,9 +190,9 @@ public class PlayerFighterTests
         using var rig = new PlayerRig();
         var p = rig.Player;
         var ghost = (IGhostTrail)p.ghostTrail!;
-        rig.Input.horizontal = -1f;
+        rig.Run(-1);
         rig.Step();
-        rig.Input.horizontal = 0f; // facing left, stick released
+        rig.Run(0); // facing left, stick released
         float x0 = rig.Position.X;
         float start = rig.Now + 0.02f;
         rig.Input.dashPressed = true;
@@ -264,13 +250,13 @@ public class PlayerFighterTests
         var rival = rig.Rival();
         var bigAxe = new WeaponTemplate { name = "Picked", stats = new CharacterStats { health = 500, damage = 30 } };
         p.EquipWeapon(bigAxe); // picked up during the match
-        rig.Input.horizontal = 1f;
+        rig.Run(1);
         rig.Steps(25);
-        rig.Input.horizontal = 0f;
+        rig.Run(0);
         Assert.True(rig.Position.X > start.X + 2f);
         rig.Hit(rival, 1);
         rig.Hit(rival, 1);
-        Assert.True(((StandInSpriteBar)p.fpBar!).Value > 0f); // mana from the hits taken
+        Assert.True(p.fpBar!.fillbar!.LocalScale.X > 0f); // mana from the hits taken
         int lives = p.lifeCount;
 
         rig.Kill(rival);
@@ -279,7 +265,7 @@ public class PlayerFighterTests
         Assert.Equal(1, rival.Kills);
         Assert.Equal(new[] { "Rival killed  True", "items stopped", "countdown 5" }, rig.Match.Log);
         Assert.True(rig.Match.Blocker);
-        Assert.False(rig.Match.Follow);
+        Assert.False(rig.Camera.IsFollowing);
 
         rig.Seconds(4.9f);
         Assert.False(p.isActive);
@@ -287,9 +273,9 @@ public class PlayerFighterTests
         Assert.True(Vector2.Distance(start, rig.Position) < 0.02f);
         Assert.Equal((p.stats.health, 0f, 0f), (p.stats.currentHealth, p.stats.currentMana, p.stats.currentShield));
         Assert.Same(rig.Data.GetCurrentWeapon()!.prefabWeapon.stats, p.weaponStats);
-        Assert.Equal(0f, ((StandInSpriteBar)p.fpBar!).Value); // drawn from the new block
+        Assert.Equal(0f, p.fpBar.fillbar.LocalScale.X); // drawn from the new block
         Assert.False(rig.Match.Blocker);
-        Assert.True(rig.Match.Follow);
+        Assert.True(rig.Camera.IsFollowing);
         Assert.True(p.shieldFX!.ActiveSelf);
         Assert.Equal(1, rival.Kills);
 
