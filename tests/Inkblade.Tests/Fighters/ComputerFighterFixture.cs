@@ -6,10 +6,10 @@ using Inkblade.Game.Platform;
 namespace Inkblade.Tests.Fighters;
 
 /// <summary>The least stick-figure body: holds a weapon, counts combo requests, shows itself again on a reset.</summary>
-sealed class TestStickBody : AnimatorHandle, IStickFigureBody
+sealed class TestStickBody : AnimatorHandle, IStickBody
 {
     public WeaponTemplate defaultWeapon = new() { name = "fist", attackRange = 1f };
-    public WeaponTemplate? currentWeapon;
+    public WeaponTemplate? currentWeapon { get; private set; }
     public int Combos;
     public int Resets;
 
@@ -37,36 +37,16 @@ sealed class TestStickBody : AnimatorHandle, IStickFigureBody
         if (controller != null) controller.weaponStats = held.stats;
     }
 
-    public float CurrentAttackRange => currentWeapon?.attackRange ?? 0f;
-
     public void HandleCombo() => Combos++;
 }
 
-sealed class TestBar : Component, IFighterBar
-{
-    public float Value = -1f;
-    public int Life = -1;
-    public int Draws;
-    public bool Hidden;
-
-    public void UpdateBar(float normalizeAmount)
-    {
-        Value = normalizeAmount > 0f ? normalizeAmount : 0f;
-        Hidden = false;
-        Draws++;
-    }
-
-    public void UpdateLife(int lifeCount) => Life = lifeCount;
-    public void Deactive() => Hidden = true;
-}
-
-sealed class TestSkin : Component, IFighterSkin
+sealed class TestSkin : Component, ISkinWearer
 {
     public readonly List<string> Worn = new();
     public void RandomSkin(string skinName) => Worn.Add(skinName);
 }
 
-sealed class RecordingMatchDriver : IEnemyMatchDriver, IItemDrops, IKillFeed
+sealed class RecordingMatchDriver : IEnemyMatchDriver, IItemDrops, IPlayerMatch, IPlayerScreen
 {
     public WeaponTemplate? Weapon;
     public readonly List<CharacterMatchInfo> BoardUpdates = new();
@@ -78,7 +58,12 @@ sealed class RecordingMatchDriver : IEnemyMatchDriver, IItemDrops, IKillFeed
     public void UpdateScoreBoard(CharacterMatchInfo info) => BoardUpdates.Add(info);
     public void AddPlayerKill() => PlayerKills++;
     public void SpawnItem(Vector2 spawnPos) => Drops.Add(spawnPos);
-    public void Setup(string killer, string victim, bool isTeam1) => Feed.Add((killer, victim, isTeam1));
+    public void Announce(string killer, string victim, bool isTeam1) => Feed.Add((killer, victim, isTeam1));
+    public void OnPlayerDead() { }
+    public bool IsRoundIntroRunning => false;
+    public void StatusBlocker(bool on) { }
+    public void CountDown(int time) { }
+    public void StopItemTime() { }
 }
 
 /// <summary>A state that does nothing, so that only the action queue drives the fighter.</summary>
@@ -102,7 +87,8 @@ sealed class AiArena : IDisposable
         Runtime.Random = new RandomSource(seed);
         ComputerFighterPorts.MatchDriver = Driver;
         ComputerFighterPorts.ItemDrops = Driver;
-        ComputerFighterPorts.KillFeed = Driver;
+        PlayerPorts.Match = Driver;
+        PlayerPorts.Screen = Driver;
     }
 
     public Runtime Runtime => Arena.Runtime;
@@ -155,11 +141,15 @@ sealed class AiArena : IDisposable
 
         var topBar = new GameObject(rt, "TopBar");
         topBar.Transform.SetParent(root.Transform, false);
-        TestBar Bar(string barName)
+        SpriteBar Bar(string barName)
         {
             var go = new GameObject(rt, barName);
             go.Transform.SetParent(topBar.Transform, false);
-            return go.AddComponent<TestBar>();
+            var fill = new GameObject(rt, "Fill");
+            fill.Transform.SetParent(go.Transform, false);
+            var bar = go.AddComponent<SpriteBar>();
+            bar.fillbar = fill.Transform;
+            return bar;
         }
 
         var shield = new GameObject(rt, "ShieldFX");
@@ -190,7 +180,8 @@ sealed class AiArena : IDisposable
     }
 
     public static TestStickBody BodyOf(AICharacter ai) => (TestStickBody)ai.animatorHandle!;
-    public static TestBar Bar(IFighterBar? bar) => (TestBar)bar!;
+    /// <summary>The bar's value (its fill's width) and whether it shows.</summary>
+    public static (float value, bool shown) Bar(SpriteBar? bar) => (bar!.fillbar!.LocalScale.X, bar.GameObject.ActiveSelf);
 
     public TestFighter Target(string name, Vector2 at, TeamInfor team = TeamInfor.Team1, float health = 1000f) =>
         Arena.Spawn(name, team, health: health, at: at);

@@ -90,7 +90,7 @@ public class ComputerFighterTests
         else ai.core.combat!.TakeDamage(Arena.HitBy(null, damage: 1000, stunForce: 0f));
 
         Assert.False(ai.isActive);
-        Assert.True(AiArena.Bar(ai.healthBar).Hidden);
+        Assert.False(AiArena.Bar(ai.healthBar).shown);
         Assert.Equal("FireExplosion", arena.Arena.Audio.Played[^1].clip);
         arena.Seconds(4.9f);
         Assert.False(ai.isActive);
@@ -103,11 +103,10 @@ public class ComputerFighterTests
         Assert.Equal(new Vector2(2f, 0f), ai.Transform.Position);
         Assert.Same(sword, body.currentWeapon);
         Assert.Equal((600f, 600f), (ai.stats.health, ai.stats.currentHealth));
-        Assert.Equal(1f, AiArena.Bar(ai.healthBar).Value);
-        Assert.False(AiArena.Bar(ai.healthBar).Hidden);
+        Assert.Equal((1f, true), AiArena.Bar(ai.healthBar));
         Assert.False(ai.isInvincible);
         // the burst goes back to its pool a second later
-        Assert.True(arena.RunUntil(() => arena.Runtime.Pools.ParkedCount(RespawnEffect.Pool, RespawnEffect.Template) == 1, 1.5f));
+        Assert.True(arena.RunUntil(() => arena.Runtime.Pools.ParkedCount("FX", PlayerController.RespawnFxName) == 1, 1.5f));
     }
 
     [Fact]
@@ -211,6 +210,30 @@ public class ComputerFighterTests
         Assert.Equal(36f, next.attackRange);
         Assert.Equal(770f, next.stats.health);
         Assert.Equal("Ninja", ((TestSkin)next.skin!).Worn[^1]);
+    }
+
+    [Fact]
+    public void The_pooled_template_holds_the_fist_and_fights_as_spawn_points_set_it_up()
+    {
+        using var arena = new AiArena();
+        arena.Floor();
+        var target = arena.Target("target", new Vector2(3f, 0f));
+        ComputerFighterTemplate.Register(arena.Runtime, arena.Arena.FighterLayer);
+        var go = arena.Runtime.Pools.Spawn(ComputerFighterTemplate.Pool, ComputerFighterTemplate.Name, Vector2.Zero)!;
+        var ai = go.GetComponent<AICharacter>()!;
+        ai.team = TeamInfor.Team2;
+
+        ai.Initialize();
+        ai.SetupAIdata(new CharacterStats { health = 300, mana = 100, damage = 30 });
+        ai.Active();
+        if (ai.core.movement!.facingDirection < 0) ai.core.movement.Flip();
+
+        Assert.Null(ai.WeaponDefault); // the match gave none: the body keeps its own
+        Assert.Equal("Fist", ((StandInStickBody)ai.animatorHandle!).currentWeapon?.name);
+        Assert.Equal(1.3f * 1.3f, ai.attackRange, 4);
+        Assert.True(arena.RunUntil(() => ai.CurrentState!.stateName == "Attack", 10f));
+        Assert.InRange(Vector2.Distance(ai.Transform.Position, target.Transform.Position), 0f, 1.3f);
+        Assert.True(ai.isActive);
     }
 
     [Fact]

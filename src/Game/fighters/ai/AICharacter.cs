@@ -16,7 +16,7 @@ public class AICharacter : Controller, IEquipable
 
     public bool isDashing;
     /// <summary>The animator handle seen as a stick-figure body; set at set-up.</summary>
-    public IStickFigureBody? character;
+    public IStickBody? character;
     Vector2 spawnPosition;
     /// <summary>Centre of the view box from the fighter; x is mirrored by the facing.</summary>
     public Vector2 offsetView;
@@ -29,7 +29,7 @@ public class AICharacter : Controller, IEquipable
     float refreshTimer;
     /// <summary>True on the frames on which the refresh pulse fires.</summary>
     public bool readyRefresh;
-    public IFighterBar? healthBar, shieldBar, fpBar;
+    public SpriteBar? healthBar, shieldBar, fpBar;
     public LayerMask layerTarget;
     public LayerMask groundLayer = new(1 << PhysicsLayers.Ground);
     /// <summary>Jump budget, refilled while standing.</summary>
@@ -41,7 +41,7 @@ public class AICharacter : Controller, IEquipable
     /// <summary>The square of the held weapon's reach, taken at set-up.</summary>
     public float attackRange;
     public Queue<AIAction> queueAction = null!;
-    public IFighterSkin? skin;
+    public ISkinWearer? skin;
     public ParticleSystem? hitFX;
     DamageInfo lastDamageInfo;
     Skin? skinData;
@@ -100,10 +100,12 @@ public class AICharacter : Controller, IEquipable
             team = team,
         };
 
-        character = animatorHandle as IStickFigureBody
-            ?? throw new InvalidOperationException($"{GameObject.Name}: the fighter's animator handle is not a stick-figure body");
+        var handle = animatorHandle;
+        character = handle as IStickBody;
+        if (handle == null || character == null)
+            throw new InvalidOperationException($"{GameObject.Name}: the fighter's animator handle is not a stick-figure body");
         core.Initialize(this);
-        character.Initialize(this);
+        handle.Initialize(this);
         if (skinData != null) skin?.RandomSkin(skinData.skinName);
 
         weaponDefault = ComputerFighterPorts.MatchDriver.GetWeaponForEnemy();
@@ -115,8 +117,7 @@ public class AICharacter : Controller, IEquipable
         readyRefresh = true;
         isActive = false;
 
-        float range = character.CurrentAttackRange;
-        attackRange = range * range;
+        attackRange = SquaredReach();
         spawnPosition = Transform.Position;
 
         healthBar?.UpdateLife(0);
@@ -161,19 +162,24 @@ public class AICharacter : Controller, IEquipable
         matchInfo.isDie = false;
 
         core.Initialize(this);
-        character!.Initialize(this);
+        animatorHandle?.Initialize(this);
 
         skinData = matchInfo.skin;
         weaponDefault = currentWeapon;
-        character.EquipWeapon(weaponDefault);
-        float range = character.CurrentAttackRange;
-        attackRange = range * range;
+        character?.EquipWeapon(weaponDefault);
+        attackRange = SquaredReach();
 
         SetupStats();
         healthBar?.UpdateLife(0);
         healthBar?.UpdateBar(1f);
         UpdateShieldBar();
         UpdateManaBar();
+    }
+
+    float SquaredReach()
+    {
+        float range = character?.currentWeapon?.attackRange ?? 0f;
+        return range * range;
     }
 
     public void EquipSkin(string skinName) => skin?.RandomSkin(skinName);
@@ -247,7 +253,7 @@ public class AICharacter : Controller, IEquipable
     {
         if (infoCharacter == null) return;
         infoCharacter.score += scoreReward;
-        ComputerFighterPorts.MatchDriver.UpdateScoreBoard(infoCharacter);
+        PlayerPorts.Match.UpdateScoreBoard(infoCharacter);
     }
 
     // ---- AI state and action queue ----
@@ -415,7 +421,7 @@ public class AICharacter : Controller, IEquipable
     };
 
     void AnnounceKill(Controller killer) =>
-        ComputerFighterPorts.KillFeed.Setup(killer.infoCharacter?.characterName ?? "", infoCharacter?.characterName ?? "",
+        PlayerPorts.Screen.Announce(killer.infoCharacter?.characterName ?? "", infoCharacter?.characterName ?? "",
             infoCharacter != null && infoCharacter.team == TeamInfor.Team1);
 
     public override void Die(bool deactiveCharacter)
@@ -447,13 +453,13 @@ public class AICharacter : Controller, IEquipable
         yield return new WaitForSeconds(timeRespawn);
 
         Transform.Position = spawnPosition;
-        RespawnEffect.Play(Runtime, spawnPosition);
+        PlayRespawnFx();
         core.Active();
 
         if (ownCollider != null) ownCollider.Enabled = true;
         core.movement?.SetVelocityZero();
         isActive = true;
-        character?.ResetAnimator();
+        animatorHandle?.ResetAnimator();
         character?.EquipWeapon(weaponDefault);
         if (skinData != null) skin?.RandomSkin(skinData.skinName);
         // Back with the default weapon: the stats are summed again, or a weapon picked up in the last life would
@@ -464,5 +470,15 @@ public class AICharacter : Controller, IEquipable
         UpdateShieldBar();
         isInvincible = false;
         shieldFX?.SetActive(false);
+    }
+
+    void PlayRespawnFx()
+    {
+        PlayerTemplate.RegisterEffects(Runtime);
+        var pools = Runtime.Pools;
+        var fx = pools.Spawn("FX", PlayerController.RespawnFxName, spawnPosition);
+        if (fx == null) return;
+        fx.GetComponentInChildren<ParticleSystem>(true)?.Play();
+        pools.Return(fx, 1f);
     }
 }
