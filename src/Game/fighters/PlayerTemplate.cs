@@ -107,7 +107,7 @@ public static class PlayerTemplate
         });
     }
 
-    static GameObject Child(Runtime runtime, GameObject parent, string name, int layer)
+    internal static GameObject Child(Runtime runtime, GameObject parent, string name, int layer)
     {
         var go = new GameObject(runtime, name) { Layer = layer };
         go.Transform.SetParent(parent.Transform, false);
@@ -115,7 +115,7 @@ public static class PlayerTemplate
     }
 
     // a dark back, a trailing band and the value fill, all growing from the left end
-    static SpriteBar Bar(Runtime runtime, Transform parent, string name, float y, Color color)
+    internal static SpriteBar Bar(Runtime runtime, Transform parent, string name, float y, Color color)
     {
         var go = new GameObject(runtime, name) { Layer = parent.GameObject.Layer };
         go.Transform.SetParent(parent, false);
@@ -144,7 +144,7 @@ public static class PlayerTemplate
         return go.Transform;
     }
 
-    static ParticleSystem Burst(Runtime runtime, GameObject root, string name, int layer, Color color, int count, float y)
+    internal static ParticleSystem Burst(Runtime runtime, GameObject root, string name, int layer, Color color, int count, float y)
     {
         var go = Child(runtime, root, name, layer);
         go.Transform.LocalPosition = new Vector2(0f, y);
