@@ -50,6 +50,7 @@ public sealed class GameObject : EngineObject
 
     void RefreshActive()
     {
+        if (IsDestroyed) return;
         var parent = Transform.Parent;
         bool now = _activeSelf && (parent == null || parent.GameObject._activeInHierarchy);
         if (now == _activeInHierarchy) return;
@@ -58,8 +59,22 @@ public sealed class GameObject : EngineObject
         if (now)
             for (int i = 0; i < _components.Count; i++) _components[i].RunAwakeIfNeeded();
         for (int i = 0; i < _components.Count; i++) _components[i].RefreshEnabledState();
+        // OnEnable/OnDisable may move or destroy children: walk a copy so none is skipped.
+        // Each child works its state out from its parent, so one moved away meanwhile is harmless.
         var t = Transform;
-        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.RefreshActive();
+        int n = t.ChildCount;
+        if (n == 0) return;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        try
+        {
+            t.CopyChildrenTo(kids);
+            for (int i = 0; i < n; i++) kids[i].GameObject.RefreshActive();
+        }
+        finally
+        {
+            Array.Clear(kids, 0, n);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(kids);
+        }
     }
 
     // ---- components ----
@@ -190,7 +205,13 @@ public sealed class GameObject : EngineObject
     {
         if (IsDestroyed) return;
         var t = Transform;
-        for (int i = t.ChildCount - 1; i >= 0; i--) t.GetChild(i).GameObject.DestroyTree();
+        // a child's OnDestroy may destroy or move its siblings, so take the last one left each time
+        while (t.ChildCount > 0)
+        {
+            var child = t.GetChild(t.ChildCount - 1).GameObject;
+            child.DestroyTree();
+            if (t.ChildCount > 0 && t.GetChild(t.ChildCount - 1).GameObject == child) break; // re-added itself: give up
+        }
         bool wasActive = _activeInHierarchy;
         _activeInHierarchy = false;
         for (int i = _components.Count - 1; i >= 0; i--)

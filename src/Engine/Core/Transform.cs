@@ -191,6 +191,8 @@ public sealed class Transform
         return null;
     }
 
+    internal void CopyChildrenTo(Transform[] into) => _children.CopyTo(into);
+
     internal void DetachAllForDestroy()
     {
         _parent?._children.Remove(this);

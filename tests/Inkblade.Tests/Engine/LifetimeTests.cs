@@ -35,4 +35,64 @@ public class LifetimeTests
         Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update" }, own.Calls);
         Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update" }, under.Calls);
     }
+
+    sealed class LeaveOnEnable : Component
+    {
+        protected override void OnEnable() => Transform.SetParent(null);
+    }
+
+    sealed class Counter : Component
+    {
+        public int Enables, Destroys;
+        protected override void OnEnable() => Enables++;
+        protected override void OnDestroy() => Destroys++;
+    }
+
+    [Fact]
+    public void A_child_leaving_its_parent_while_the_parent_wakes_does_not_hide_its_sibling()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject(host.Runtime, "p");
+        parent.SetActive(false);
+        var a = new GameObject(host.Runtime, "a");
+        a.Transform.SetParent(parent.Transform);
+        a.AddComponent<LeaveOnEnable>();
+        var b = new GameObject(host.Runtime, "b");
+        b.Transform.SetParent(parent.Transform);
+        var counter = b.AddComponent<Counter>();
+
+        parent.SetActive(true);
+
+        Assert.Null(a.Transform.Parent);
+        Assert.True(a.ActiveInHierarchy);
+        Assert.True(b.ActiveInHierarchy);
+        Assert.Equal(1, counter.Enables);
+    }
+
+    sealed class DestroySibling : Component
+    {
+        public GameObject? Victim;
+        protected override void OnDestroy() => GameObject.DestroyImmediate(Victim);
+    }
+
+    [Fact]
+    public void Destroying_a_parent_survives_a_child_that_destroys_its_siblings()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject(host.Runtime, "p");
+        var kids = new GameObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            kids[i] = new GameObject(host.Runtime, "k" + i);
+            kids[i].Transform.SetParent(parent.Transform);
+        }
+        var counters = kids.Select(k => k.AddComponent<Counter>()).ToArray();
+        kids[2].AddComponent<DestroySibling>().Victim = kids[0];
+
+        GameObject.DestroyImmediate(parent);
+
+        Assert.All(kids, k => Assert.True(k.IsDestroyed));
+        Assert.All(counters, c => Assert.Equal(1, c.Destroys));
+        Assert.Equal(0, host.Runtime.Scene.ObjectCount);
+    }
 }
