@@ -95,4 +95,32 @@ public class LifetimeTests
         Assert.All(counters, c => Assert.Equal(1, c.Destroys));
         Assert.Equal(0, host.Runtime.Scene.ObjectCount);
     }
+
+    sealed class StartsOnTheWayOut : Component
+    {
+        public int Ticks, Calls;
+        protected override void OnDisable() => StartCoroutine(Tick());
+        protected override void OnDestroy()
+        {
+            StartCoroutine(Tick());
+            Invoke(nameof(Late), 0f);
+        }
+        IEnumerator Tick() { while (true) { yield return null; Ticks++; } }
+        void Late() => Calls++;
+    }
+
+    [Fact]
+    public void Routines_and_delayed_calls_begun_while_a_component_is_destroyed_die_with_it()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject(host.Runtime, "o");
+        var c = go.AddComponent<StartsOnTheWayOut>();
+        GameObject.DestroyImmediate(c);
+        host.RunFrames(3);
+
+        Assert.Equal(0, c.Ticks);
+        Assert.Equal(0, c.Calls);
+        Assert.Equal(0, host.Runtime.Routines.Count);
+        Assert.False(go.IsDestroyed);
+    }
 }
