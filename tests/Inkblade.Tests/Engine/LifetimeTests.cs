@@ -123,4 +123,26 @@ public class LifetimeTests
         Assert.Equal(0, host.Runtime.Routines.Count);
         Assert.False(go.IsDestroyed);
     }
+
+    sealed class GuiRecorder : Component
+    {
+        public readonly List<string> Calls = new();
+        protected override void Start() => Calls.Add("Start");
+        protected override void OnGUI() => Calls.Add("OnGUI");
+    }
+
+    sealed class AddsInLateUpdate : Component
+    {
+        public GuiRecorder? Added;
+        protected override void LateUpdate() => Added ??= GameObject.AddComponent<GuiRecorder>();
+    }
+
+    [Fact]
+    public void A_component_added_in_late_update_starts_before_its_first_gui_pass()
+    {
+        using var host = new HeadlessHost();
+        var adder = new GameObject(host.Runtime, "a").AddComponent<AddsInLateUpdate>();
+        host.RunFrames(2);
+        Assert.Equal(new[] { "Start", "OnGUI" }, adder.Added!.Calls);
+    }
 }
