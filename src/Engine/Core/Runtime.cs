@@ -170,6 +170,11 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    // Both hosts send these the same way: the window from its own state, the headless host when a test asks.
+    public void SendApplicationFocus(bool focused) => Broadcast(c => c.CallOnApplicationFocus(focused));
+    public void SendApplicationPause(bool paused) => Broadcast(c => c.CallOnApplicationPause(paused));
+    public void SendLowMemory() => Broadcast(static c => c.CallOnLowMemory());
+
     public void Dispose()
     {
         if (_disposed) return;

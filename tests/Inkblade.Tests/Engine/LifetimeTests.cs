@@ -145,4 +145,29 @@ public class LifetimeTests
         host.RunFrames(2);
         Assert.Equal(new[] { "Start", "OnGUI" }, adder.Added!.Calls);
     }
+
+    sealed class AppNotices : Component
+    {
+        public readonly List<string> Got = new();
+        protected override void OnApplicationFocus(bool focused) => Got.Add("focus " + focused);
+        protected override void OnApplicationPause(bool paused) => Got.Add("pause " + paused);
+        protected override void OnLowMemory() => Got.Add("low memory");
+    }
+
+    [Fact]
+    public void Application_notices_reach_enabled_components_only()
+    {
+        using var host = new HeadlessHost();
+        var on = new GameObject(host.Runtime, "on").AddComponent<AppNotices>();
+        var off = new GameObject(host.Runtime, "off").AddComponent<AppNotices>();
+        off.Enabled = false;
+
+        host.Pause(true);
+        host.Focus(false);
+        host.LowMemory();
+        host.Pause(false);
+
+        Assert.Equal(new[] { "pause True", "focus False", "low memory", "pause False" }, on.Got);
+        Assert.Empty(off.Got);
+    }
 }
