@@ -46,14 +46,14 @@ internal sealed class AnimationEventDispatcher
     readonly Animator _animator;
     readonly Dictionary<AnimationEvent, Target?> _targets = new();
     readonly List<IAnimationEventReceiver> _receivers = new();
-    int _seenComponents = -1;
+    int _seenComponents = int.MinValue;
 
     public AnimationEventDispatcher(Animator animator) { _animator = animator; }
 
     public void Fire(AnimationEvent e)
     {
         var go = _animator.GameObject;
-        if (go.Components.Count != _seenComponents) Refresh(go);
+        if (go.ComponentVersion != _seenComponents) Refresh(go);
 
         bool delivered = false;
         for (int i = 0; i < _receivers.Count; i++)
@@ -88,7 +88,7 @@ internal sealed class AnimationEventDispatcher
 
     void Refresh(GameObject go)
     {
-        _seenComponents = go.Components.Count;
+        _seenComponents = go.ComponentVersion;
         _targets.Clear();
         _receivers.Clear();
         foreach (var c in go.Components)

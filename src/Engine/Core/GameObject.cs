@@ -29,6 +29,8 @@ public sealed class GameObject : EngineObject
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>Bumped whenever a component is added or removed, so caches over the list notice a swap of equal count.</summary>
+    internal int ComponentVersion;
 
     /// <summary>No-op: there is only one scene and nothing is unloaded with it.</summary>
     public void DontDestroyOnLoad() { }
@@ -100,11 +102,15 @@ public sealed class GameObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed '{Name}'");
         c.Bind(this);
         _components.Add(c);
+        ComponentVersion++;
         if (_activeInHierarchy) c.RunAwakeIfNeeded();
         c.RefreshEnabledState();
     }
 
-    internal void DetachComponent(Component c) => _components.Remove(c);
+    internal void DetachComponent(Component c)
+    {
+        if (_components.Remove(c)) ComponentVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -221,6 +227,7 @@ public sealed class GameObject : EngineObject
             c.DestroySelf(detach: false);
         }
         _components.Clear();
+        ComponentVersion++;
         IsDestroyed = true;
         Transform.DetachAllForDestroy();
         Runtime.Scene.Unregister(this);
