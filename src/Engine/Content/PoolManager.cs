@@ -85,10 +85,21 @@ public sealed class PoolManager
         }
         tag.IsParked = true;
         go.SetActive(false);
+        CancelDelayedCalls(go);
         go.Transform.SetParent(PoolRoot(tag.PoolName).Transform, false);
         if (!_parked.TryGetValue((tag.PoolName, tag.TemplateName), out var stack))
             _parked[(tag.PoolName, tag.TemplateName)] = stack = new Stack<PooledObject>();
         stack.Push(tag);
+    }
+
+    readonly List<Component> _scratch = new();
+
+    // Deactivation already ends routines; a delayed call from this life must not fire into the next one.
+    void CancelDelayedCalls(GameObject go)
+    {
+        go.GetComponentsInChildren(_scratch, includeInactive: true);
+        for (int i = 0; i < _scratch.Count; i++) _rt.Invokes.CancelAll(_scratch[i]);
+        _scratch.Clear();
     }
 
     GameObject PoolRootObject()

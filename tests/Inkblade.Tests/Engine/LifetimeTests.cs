@@ -170,4 +170,39 @@ public class LifetimeTests
         Assert.Equal(new[] { "pause True", "focus False", "low memory", "pause False" }, on.Got);
         Assert.Empty(off.Got);
     }
+
+    sealed class Fuse : Component
+    {
+        public int Blown;
+        public void Light() => Invoke(nameof(Blow), 1f);
+        void Blow() => Blown++;
+    }
+
+    [Fact]
+    public void A_delayed_call_from_a_pooled_objects_last_life_does_not_fire_in_its_next()
+    {
+        using var host = new HeadlessHost();
+        var pools = host.Runtime.Pools;
+        pools.RegisterTemplate("FX", "Fuse", () =>
+        {
+            var o = new GameObject(host.Runtime, "Fuse");
+            new GameObject(host.Runtime, "Spark").Transform.SetParent(o.Transform);
+            o.Transform.GetChild(0).GameObject.AddComponent<Fuse>();
+            return o;
+        });
+        var first = pools.Spawn("FX", "Fuse", default)!;
+        var fuse = first.GetComponentInChildren<Fuse>()!;
+        fuse.Light();
+        host.RunSeconds(0.5f);
+        pools.Return(first);
+        var second = pools.Spawn("FX", "Fuse", default)!;
+        Assert.Same(first, second);
+
+        host.RunSeconds(1f);
+        Assert.Equal(0, fuse.Blown);
+
+        fuse.Light(); // the new life's own calls still run
+        host.RunSeconds(1.1f);
+        Assert.Equal(1, fuse.Blown);
+    }
 }
