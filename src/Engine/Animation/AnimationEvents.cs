@@ -38,8 +38,6 @@ internal sealed class AnimationEventDispatcher
         }
     }
 
-    sealed class Warned { public readonly HashSet<string> Names = new(StringComparer.Ordinal); }
-
     static readonly Dictionary<(Type, string), MethodInfo[]> MethodCache = new();
     static readonly object Gate = new();
 
@@ -80,8 +78,7 @@ internal sealed class AnimationEventDispatcher
         }
         if (!delivered && _receivers.Count == 0 && _targets[e] == null)
         {
-            var warned = go.Runtime.Local<Warned>();
-            if (warned.Names.Add(e.FunctionName))
+            if (go.Runtime.FirstWarning("animation event", e.FunctionName))
                 Log.Warning($"animation event '{e.FunctionName}' on '{go.Name}' has no receiver");
         }
     }

@@ -71,6 +71,14 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    sealed class Warned { public readonly HashSet<(string, string)> Keys = new(); }
+
+    /// <summary>
+    /// True the first time this runtime meets <paramref name="key"/> under <paramref name="topic"/>: a bad name used
+    /// every frame is warned about once, not every frame.
+    /// </summary>
+    internal bool FirstWarning(string topic, string key) => Local<Warned>().Keys.Add((topic, key));
+
     public T GetSystem<T>() where T : EngineSystem, new()
     {
         if (_systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
