@@ -74,15 +74,7 @@ public sealed class PoolManager
         var tag = go.GetComponent<PooledObject>();
         if (tag == null) { GameObject.Destroy(go); return; }
         if (tag.IsParked) return;
-        if (delay > 0)
-        {
-            int ticket = tag.ReturnTicket;
-            _rt.Invokes.Schedule(PoolRootObject().GetComponent<PoolAnchor>()!, "return", () =>
-            {
-                if (!tag.IsDestroyed && tag.ReturnTicket == ticket) Return(go);
-            }, delay);
-            return;
-        }
+        if (delay > 0) { ReturnLater(go, tag, delay); return; }
         tag.IsParked = true;
         go.SetActive(false);
         CancelDelayedCalls(go);
@@ -90,6 +82,16 @@ public sealed class PoolManager
         if (!_parked.TryGetValue((tag.PoolName, tag.TemplateName), out var stack))
             _parked[(tag.PoolName, tag.TemplateName)] = stack = new Stack<PooledObject>();
         stack.Push(tag);
+    }
+
+    // Its own method: the closure's captures would otherwise be allocated on every return, delayed or not.
+    void ReturnLater(GameObject go, PooledObject tag, float delay)
+    {
+        int ticket = tag.ReturnTicket;
+        _rt.Invokes.Schedule(PoolRootObject().GetComponent<PoolAnchor>()!, "return", () =>
+        {
+            if (!tag.IsDestroyed && tag.ReturnTicket == ticket) Return(go);
+        }, delay);
     }
 
     readonly List<Component> _scratch = new();

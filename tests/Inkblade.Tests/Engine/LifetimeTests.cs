@@ -227,4 +227,27 @@ public class LifetimeTests
         }
         finally { Log.RemoveSink(sink); }
     }
+
+    [Fact]
+    public void Taking_and_returning_a_warm_pooled_tree_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        var pools = host.Runtime.Pools;
+        pools.RegisterTemplate("FX", "Burst", () =>
+        {
+            var o = new GameObject(host.Runtime, "Burst");
+            for (int i = 0; i < 3; i++)
+            {
+                var k = new GameObject(host.Runtime, "k" + i);
+                k.Transform.SetParent(o.Transform);
+                k.AddComponent<Counter>();
+            }
+            return o;
+        });
+        for (int i = 0; i < 3; i++) pools.Return(pools.Spawn("FX", "Burst", default));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) pools.Return(pools.Spawn("FX", "Burst", new System.Numerics.Vector2(i, 0)));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
