@@ -210,22 +210,16 @@ public class LifetimeTests
     public void An_object_is_not_put_under_a_destroyed_parent()
     {
         using var host = new HeadlessHost();
-        var lines = new List<string>();
-        Action<LogLevel, string> sink = (_, m) => lines.Add(m);
-        Log.AddSink(sink);
-        try
-        {
-            var gone = new GameObject(host.Runtime, "gone");
-            GameObject.DestroyImmediate(gone);
-            var o = new GameObject(host.Runtime, "o");
-            o.Transform.SetParent(gone.Transform);
+        using var log = new LogCapture("destroyed 'gone-parent'");
+        var gone = new GameObject(host.Runtime, "gone-parent");
+        GameObject.DestroyImmediate(gone);
+        var o = new GameObject(host.Runtime, "o");
+        o.Transform.SetParent(gone.Transform);
 
-            Assert.Null(o.Transform.Parent);
-            Assert.True(o.ActiveInHierarchy);
-            Assert.Contains(host.Runtime.Scene.Roots, r => r == o);
-            Assert.Contains(lines, l => l.Contains("destroyed 'gone'"));
-        }
-        finally { Log.RemoveSink(sink); }
+        Assert.Null(o.Transform.Parent);
+        Assert.True(o.ActiveInHierarchy);
+        Assert.Contains(host.Runtime.Scene.Roots, r => r == o);
+        Assert.Single(log.Errors);
     }
 
     [Fact]
