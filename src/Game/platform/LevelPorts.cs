@@ -4,12 +4,6 @@ using Inkblade.Engine;
 
 namespace Battle
 {
-    /// <summary>A fighter that takes a weapon from a ground pickup.</summary>
-    public interface IEquipable
-    {
-        void EquipWeapon(WeaponTemplate weapon);
-    }
-
     /// <summary>The fight of a boss level, built into the level by the boss subsystem.</summary>
     public interface IBossFightArena
     {
@@ -88,7 +82,8 @@ namespace Inkblade.Game.Platform
     {
         public GAMEMODE gameMode { get; set; } = GAMEMODE.NONE;
         public GAMESTATE currentState { get; set; } = GAMESTATE.RUNNING;
-        public bool IsVs3 { get; set; }
+        public GAMETYPE gameType { get; set; } = GAMETYPE.SINGLE;
+        public bool IsVs3 => gameType == GAMETYPE.VS3;
         public int currentRound { get; set; } = 1;
         public readonly List<(bool isWin, bool timeUp)> Finished = new();
 
@@ -126,7 +121,7 @@ namespace Inkblade.Game.Platform
         {
             public static readonly FromFighterPorts Instance = new();
             public GAMEMODE gameMode => FighterPorts.Match.gameMode;
-            public bool IsVs3 => false;
+            public bool IsVs3 => FighterPorts.Match.gameType == GAMETYPE.VS3;
             public int currentRound => 1;
 
             public void SetRunning()
@@ -138,36 +133,37 @@ namespace Inkblade.Game.Platform
         }
 
         /// <summary>
-        /// The player's fighter is found through the fighters' port and the "Player" tag; computer fighters get their
-        /// stat block as it is; the screen, music and name tags show nothing.
+        /// The player's fighter through its manager, and the computer stick figures set up as themselves; monsters,
+        /// the screen, music and name tags do nothing until they exist.
         /// </summary>
         sealed class StandIns : ILevelPlayer, ISpawnedFighters, IIngameScreenHooks, ILevelMusic, INameTags
         {
             public static readonly StandIns Instance = new();
 
-            public Controller? Fighter => FighterPorts.PlayerFighter.Root?.GameObject.GetComponent<Controller>();
+            static PlayerManager? Manager => PlayerManager.HasInstance ? PlayerManager.Instance : null;
 
-            public void OnPlayLevel(Vector2 position) => PlaceInLobby(position);
+            public Controller? Fighter => Manager?.playerController;
+
+            public void OnPlayLevel(Vector2 position) => Manager?.OnPlayLevel(new Vector3(position, 0f));
 
             public void PlaceInLobby(Vector2 position)
             {
-                var root = FighterPorts.PlayerFighter.Root;
-                if (root == null) return;
-                var body = root.GameObject.GetComponent<Rigidbody2D>();
-                if (body != null) body.MovePosition(position);
-                else root.Position = position;
+                var m = Manager;
+                if (m != null) m.Transform.Position = position;
             }
 
-            public bool IsPlayer(GameObject go)
+            public bool IsPlayer(GameObject go) => go.GetComponentInParent<PlayerManager>() != null;
+
+            public void InitializeCharacter(Controller fighter) => (fighter as AICharacter)?.Initialize();
+
+            public void SetupAIdata(Controller fighter, CharacterStats stats)
             {
-                for (var t = go.Transform; t != null; t = t.Parent)
-                    if (t.GameObject.CompareTag("Player")) return true;
-                return false;
+                if (fighter is AICharacter ai) ai.SetupAIdata(stats);
+                else fighter.ApplyNewStats(stats, true);
             }
 
-            public void InitializeCharacter(Controller fighter) { }
-            public void SetupAIdata(Controller fighter, CharacterStats stats) => fighter.ApplyNewStats(stats, true);
-            public void SetupHealthBarColor(Controller fighter, bool isMyteam) { }
+            public void SetupHealthBarColor(Controller fighter, bool isMyteam) => (fighter as AICharacter)?.healthBar?.SetupColor(isMyteam);
+
             public void InitializeMonster(Controller monster) { }
 
             public void SetReadyAnnouncement(bool shown) { }

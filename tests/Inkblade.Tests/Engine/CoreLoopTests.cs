@@ -101,24 +101,20 @@ public class CoreLoopTests
     }
 
     [Fact]
-    public void Components_added_beneath_an_inactive_parent_wake_when_it_is_activated()
+    public void A_component_added_to_an_inactive_object_wakes_when_the_object_is_activated()
     {
         using var host = new HeadlessHost();
-        var root = new GameObject(host.Runtime, "root");
-        root.SetActive(false);
-        var child = new GameObject(host.Runtime, "child");
-        child.Transform.SetParent(root.Transform, false);
-        var r = child.AddComponent<Recorder>();
-        var own = root.AddComponent<Recorder>();
-        host.RunFrames(1);
+        var go = new GameObject(host.Runtime, "built inactive");
+        go.SetActive(false);
+        var r = go.AddComponent<Recorder>();
         Assert.Empty(r.Calls);
-        Assert.Empty(own.Calls);
-
-        root.SetActive(true);
+        go.SetActive(true);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
         host.RunFrames(1);
-        Assert.Equal(new[] { "Awake", "OnEnable", "Start" }, r.Calls.Take(3));
-        Assert.Equal(new[] { "Awake", "OnEnable", "Start" }, own.Calls.Take(3));
-        Assert.Contains("Update", r.Calls);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "Late" }, r.Calls);
+        go.SetActive(false);
+        go.SetActive(true);
+        Assert.Equal(1, r.Calls.Count(c => c == "Awake"));
     }
 
     sealed class Waiter : Component

@@ -9,7 +9,7 @@ namespace Battle;
 /// Builds every level beneath itself: loads a level by mode and number, keeps its fighters and pickups, runs the
 /// intro countdown that starts each round, sorts the fighters into sides, pauses and resumes them, and frees it all.
 /// </summary>
-public class LevelController : Component, ITeamRoster
+public class LevelController : Component, ITeamRoster, IItemDrops
 {
     public const string ItemPool = GroundItem.PoolName;
     public const string SkyPool = SkyItem.PoolName;
@@ -41,11 +41,13 @@ public class LevelController : Component, ITeamRoster
     {
         LevelContent.Register(Runtime);
         FighterPorts.Teams = this;
+        ComputerFighterPorts.ItemDrops = this;
     }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(FighterPorts.Teams, this)) FighterPorts.Teams = null!;
+        if (ReferenceEquals(ComputerFighterPorts.ItemDrops, this)) ComputerFighterPorts.ItemDrops = null!;
     }
 
     public IReadOnlyList<Controller>? GetTeam(TeamInfor team) => team switch
@@ -137,32 +139,38 @@ public class LevelController : Component, ITeamRoster
         var screen = LevelPorts.Screen;
         var audio = FighterPorts.Audio;
         var match = LevelPorts.Match;
+        var time = Runtime.Time;
+        // each step waits for its moment from the start, so a late frame does not push every later step
+        float start = time.Time;
+        float at = 0f;
         screen.SetReadyAnnouncement(false);
         screen.StatusBlocker(true);
         if (match.gameMode == GAMEMODE.PVP)
         {
-            yield return new WaitForSeconds(0.3f);
+            yield return Until(start, at += 0.3f);
             int round = match.currentRound;
             var number = round.ToString(System.Globalization.CultureInfo.InvariantCulture);
             screen.ShowTitleRound("ZoomTitleRound", "round " + number);
             audio.PlayOneShot("Round", 1f, 0f, null);
-            yield return new WaitForSeconds(1.1f);
+            yield return Until(start, at += 1.1f);
             screen.PlayRoundNumber(round <= 3 ? number : "1");
-            yield return new WaitForSeconds(1.2f);
+            yield return Until(start, at += 1.2f);
             screen.HideTitleRound();
         }
         screen.SetReadyAnnouncement(true);
         audio.PlayOneShot("Ready", 1f, 0f, null);
-        yield return new WaitForSeconds(1.5f);
+        yield return Until(start, at += 1.5f);
         screen.StatusBlocker(false);
         audio.PlayOneShot("Fight", 1f, 0f, null);
         LevelPorts.Music.PlayMusic(BattleMusic, 0.3f, true);
-        yield return new WaitForSeconds(0.5f);
+        yield return Until(start, at += 0.5f);
         match.SetRunning();
         for (int i = 0; i < enemies.Count; i++) enemies[i].Active();
         DivideTeam();
         coroutineDrop = null;
     }
+
+    WaitForSeconds Until(float start, float offset) => new(MathF.Max(0f, start + offset - Runtime.Time.Time));
 
     public void DivideTeam()
     {

@@ -1,0 +1,221 @@
+using System.Numerics;
+using Battle;
+using Inkblade.Engine;
+using Inkblade.Game.Platform;
+
+namespace Inkblade.Tests.Match;
+
+public class LevelTests
+{
+    [Theory]
+    [InlineData(GAMEMODE.SINGLE, 1, "Level/Lv 1")]
+    [InlineData(GAMEMODE.SINGLE, 12, "Level/Lv 12")]
+    [InlineData(GAMEMODE.PVP, 3, "Level/LevelPVP 3")]
+    [InlineData(GAMEMODE.BOSS, 1, "Level/Boss1")]
+    [InlineData(GAMEMODE.BOSS, 10, "Level/Boss10")]
+    [InlineData(GAMEMODE.NONE, 1, "")]
+    public void Level_paths_are_built_from_the_mode_and_the_plain_number(GAMEMODE mode, int level, string path) =>
+        Assert.Equal(path, LevelPaths.PathFor(mode, level));
+
+    [Theory]
+    // level, authored, loop from, plays
+    [InlineData(1, 12, 6, 1)]
+    [InlineData(12, 12, 6, 12)]
+    [InlineData(13, 12, 6, 6)]   // past the last: back to the loop's start
+    [InlineData(19, 12, 6, 12)]
+    [InlineData(20, 12, 6, 6)]
+    [InlineData(1000, 12, 6, 6 + (1000 - 6) % 7)]
+    [InlineData(0, 12, 6, 1)]
+    [InlineData(-3, 12, 6, 1)]
+    [InlineData(6, 5, 1, 1)]     // versus and boss numbers cycle from the first
+    [InlineData(7, 5, 1, 2)]
+    [InlineData(9, 4, 6, 4)]     // a loop start past the last authored level is the last
+    public void Numbers_past_the_last_authored_level_cycle_through_the_authored_ones(int level, int authored, int loopFrom, int plays) =>
+        Assert.Equal(plays, LevelPaths.Resolve(level, authored, loopFrom));
+
+    [Fact]
+    public void Every_level_number_of_every_mode_loads_an_authored_template()
+    {
+        using var w = new LevelWorld();
+        var t = w.Runtime.Templates;
+        foreach (var mode in new[] { GAMEMODE.SINGLE, GAMEMODE.PVP, GAMEMODE.BOSS })
+            for (int n = -1; n <= 120; n++)
+            {
+                var path = LevelPaths.Resolve(t, mode, n);
+                Assert.True(t.Exists(path), $"{mode} {n} maps to missing '{path}'");
+            }
+
+        w.Load(GAMEMODE.SINGLE, 40);
+        Assert.Equal("Level/Lv " + LevelPaths.Resolve(40, LevelPaths.CountAuthored(LevelPaths.SinglePrefix, t.Exists), 6), w.Levels.LevelPath);
+        Assert.NotNull(w.Levels.currentLevel);
+    }
+
+    [Fact]
+    public void Loading_a_level_frees_the_previous_one_and_its_pickups_and_places_the_player()
+    {
+        using var w = new LevelWorld();
+        w.Load(GAMEMODE.SINGLE, 1);
+        var first = w.Levels.currentLevel!;
+        var firstFighters = w.Levels.enemies.ToList();
+        Assert.Equal(first.enemySpawners.Length, firstFighters.Count);
+        Assert.All(firstFighters, f => Assert.True(f.isActive));
+        Assert.True(w.Levels.levelInfo!.enemySpawners.Length == first.enemySpawners.Length && !w.Levels.levelInfo.GameObject.ActiveInHierarchy);
+        Assert.Equal(new[] { first.playerPos.Position }, w.Player.Placed);
+        w.Levels.SpawnItem(new Vector2(-8f, 0f)); // may or may not drop; what lies there must go with the level
+        var pickups = w.Levels.items.ToList();
+        Assert.NotEmpty(pickups); // Lv 1 lays a heal pickup
+
+        w.Load(GAMEMODE.SINGLE, 2);
+        Assert.Equal(1, w.Levels.Transform.ChildCount);
+        Assert.True(first.IsDestroyed);
+        Assert.NotSame(first, w.Levels.currentLevel);
+        // nothing of the first level lies about: every pickup in play is one the new level knows
+        var lying = new List<GroundItem>();
+        w.Runtime.Scene.FindObjectsOfType(lying);
+        Assert.Equal(w.Levels.items.ToHashSet(), lying.ToHashSet());
+        // the first level's fighters went back to the pool and came out again for this one
+        Assert.Equal(w.Levels.currentLevel!.enemySpawners.Length, w.Levels.enemies.Count);
+        Assert.All(firstFighters, f => Assert.False(f.IsDestroyed));
+        Assert.Subset(firstFighters.ToHashSet(), w.Levels.enemies.Take(firstFighters.Count).ToHashSet());
+    }
+
+    [Fact]
+    public void The_single_intro_shows_ready_and_fight_and_starts_the_round_after_two_seconds()
+    {
+        using var w = new LevelWorld();
+        var player = w.Fighter("player", new Vector2(-12f, 0.5f), player: true);
+        w.Load(GAMEMODE.SINGLE, 1);
+        w.Frames(2);
+        Assert.Null(w.Levels.coroutineDrop); // single levels wait for the search popup
+        float t0 = w.Runtime.Time.Time;
+        w.Screen.Clock = () => w.Runtime.Time.Time - t0;
+        w.Levels.CountDownReStart();
+        Assert.NotNull(w.Levels.coroutineDrop);
+        w.Host.RunUntil(() => w.Match.currentState == GAMESTATE.RUNNING, 5f);
+        Assert.InRange(w.Runtime.Time.Time - t0, 2f - 1e-3f, 2f + 1.5f / 60f);
+
+        Assert.Equal(new[] { "ready False@0.0", "blocker True@0.0", "ready True@0.0", "blocker False@1.5" }, w.Screen.Calls);
+        Assert.Equal(new[] { "Ready", "Fight" }, w.Audio.Played.Select(p => p.clip));
+        Assert.All(w.Audio.Played, p => Assert.Equal(1f, p.volume));
+        Assert.Equal((LevelController.BattleMusic, 0.3f, true), w.Music.Played.Single());
+        Assert.Null(w.Levels.coroutineDrop);
+        // a single level: the player alone on its side, everyone else fights everyone
+        Assert.Equal(new Controller[] { player }, w.Levels.team1);
+        Assert.Empty(w.Levels.team2);
+        Assert.All(w.Levels.enemies, e => Assert.Equal(TeamInfor.Team3, e.team));
+    }
+
+    [Theory]
+    [InlineData(1, "1")]
+    [InlineData(3, "3")]
+    [InlineData(4, "1")] // past three rounds the number clip is the first
+    public void The_versus_intro_shows_the_round_title_and_number_and_lasts_four_point_six_seconds(int round, string clip)
+    {
+        using var w = new LevelWorld();
+        w.Match.currentRound = round;
+        w.Load(GAMEMODE.PVP, 1, GAMETYPE.VS5);
+        float t0 = w.Runtime.Time.Time;
+        w.Screen.Clock = () => w.Runtime.Time.Time - t0;
+        w.Levels.CountDownReStart();
+        w.Host.RunUntil(() => w.Match.currentState == GAMESTATE.RUNNING, 8f);
+        Assert.InRange(w.Runtime.Time.Time - t0, 4.6f - 1e-3f, 4.6f + 1.5f / 60f);
+
+        var calls = w.Screen.Calls.Select(c => c[..c.IndexOf('@')]).ToList();
+        Assert.Equal(new[]
+        {
+            "ready False", "blocker True", $"title ZoomTitleRound 'round {round}'", $"number {clip}", "title hidden",
+            "ready True", "blocker False",
+        }, calls);
+        Assert.Equal(new[] { "Round", "Ready", "Fight" }, w.Audio.Played.Select(p => p.clip));
+    }
+
+    [Fact]
+    public void A_boss_level_starts_its_own_intro_at_once_and_a_second_start_replaces_a_running_intro()
+    {
+        using var w = new LevelWorld();
+        w.Load(GAMEMODE.BOSS, 1);
+        Assert.NotNull(w.Levels.coroutineDrop);
+        Assert.Empty(w.Levels.enemies);
+        w.Seconds(1f);
+        w.Levels.CountDownReStart(); // from the start again, not a second countdown beside the first
+        w.Seconds(1.5f);
+        Assert.Equal(GAMESTATE.PAUSE, w.Match.currentState);
+        w.Seconds(0.6f);
+        Assert.Equal(GAMESTATE.RUNNING, w.Match.currentState);
+        Assert.Single(w.Music.Played);
+    }
+
+    [Theory]
+    [InlineData(GAMETYPE.VS5, 9, 4, 5)]
+    [InlineData(GAMETYPE.VS3, 5, 2, 3)]
+    public void A_versus_level_fields_five_or_three_a_side(GAMETYPE type, int fighters, int allies, int opponents)
+    {
+        using var w = new LevelWorld();
+        var player = w.Fighter("player", new Vector2(-20f, 0.5f), player: true);
+        w.Load(GAMEMODE.PVP, 2, type);
+        Assert.Equal(fighters, w.Levels.enemies.Count);
+        Assert.Equal(allies, w.Levels.enemies.Count(e => e.team == TeamInfor.Team1 && e.infoCharacter!.team == TeamInfor.Team1));
+        Assert.Equal(opponents, w.Levels.enemies.Count(e => e.team == TeamInfor.Team2 && e.infoCharacter!.team == TeamInfor.Team2));
+        var spawners = w.Levels.currentLevel!.enemySpawners;
+        Assert.Equal(fighters, spawners.Count(s => s.GameObject.ActiveSelf));
+
+        w.Levels.DivideTeam();
+        Assert.Same(player, w.Levels.team1[0]);
+        Assert.Equal(allies + 1, w.Levels.team1.Count);
+        Assert.Equal(opponents, w.Levels.team2.Count);
+        Assert.Same(w.Levels, FighterPorts.Teams);
+        Assert.Same(w.Levels.team2, FighterPorts.Teams.GetTeam(TeamInfor.Team2));
+    }
+
+    [Fact]
+    public void Pause_reaches_every_fighter_of_the_level_and_the_last_one_down_wins_the_level()
+    {
+        using var w = new LevelWorld();
+        w.Load(GAMEMODE.SINGLE, 3);
+        var enemies = w.Levels.enemies.ToList();
+        w.Levels.OnPause();
+        Assert.All(enemies, e => Assert.True(e.core.IsPaused));
+        w.Levels.OnResume();
+        Assert.All(enemies, e => Assert.False(e.core.IsPaused));
+
+        foreach (var e in enemies.Take(enemies.Count - 1)) w.Levels.OnEnemyDie(e);
+        Assert.Empty(w.Match.Finished);
+        w.Levels.OnEnemyDie(enemies[^1]);
+        Assert.Equal((true, false), w.Match.Finished.Single());
+    }
+
+    [Fact]
+    public void Freeing_returns_every_fighter_and_pickup_once_and_clears_the_level()
+    {
+        using var w = new LevelWorld();
+        w.Load(GAMEMODE.SINGLE, 3);
+        var enemies = w.Levels.enemies.ToList();
+        var pooled = w.Runtime.Pools;
+        pooled.Return(enemies[0].GameObject); // already back in the pool before the level is freed
+        w.Levels.SpawnItemSky();
+        w.Levels.FreeAll();
+
+        Assert.Equal(enemies.Count, pooled.ParkedCount("Character", "Character"));
+        Assert.All(enemies, e => Assert.False(e.GameObject.ActiveSelf));
+        Assert.Equal(0, w.Levels.Transform.ChildCount);
+        Assert.Empty(w.Levels.enemies);
+        Assert.Empty(w.Levels.items);
+        Assert.Equal(1, w.Music.Clears);
+        Assert.True(pooled.ParkedCount("Item", "ItemGround") >= 1);
+
+        // the drop announced before the level was freed does not rain into the menu
+        w.Seconds(2f);
+        Assert.Empty(w.Levels.skyItems);
+        Assert.Equal(0, w.Runtime.Scene.CountActive<SkyItem>());
+    }
+}
+
+static class SceneCounts
+{
+    public static int CountActive<T>(this Scene scene) where T : Component
+    {
+        var list = new List<T>();
+        scene.FindObjectsOfType(list);
+        return list.Count(c => c.GameObject.ActiveInHierarchy);
+    }
+}
