@@ -21,6 +21,9 @@ public class CoinObject : Component, ITriggerHandler2D
     {
         GameObject.SetActive(true);
         isActive = false;
+        // off until collectable, so that a player already standing on it takes it the moment it can be taken
+        _collider ??= GroundItem.FindTrigger(GameObject);
+        if (_collider != null) _collider.Enabled = false;
         rb2d ??= GetComponent<Rigidbody2D>();
         var random = Runtime.Random;
         rb2d?.AddImpulse(new Vector2(random.Range(-5f, 5f), 20f));
@@ -36,7 +39,6 @@ public class CoinObject : Component, ITriggerHandler2D
     public void Active()
     {
         isActive = true;
-        _collider ??= GroundItem.FindTrigger(GameObject);
         if (_collider != null) _collider.Enabled = true;
     }
 

@@ -43,8 +43,9 @@ public class GroundChest : Component, ITriggerHandler2D
 
     public void OnTriggerEnter2D(Collider2D other)
     {
-        if (!LevelPorts.Player.IsPlayer(other.GameObject)) return;
-        if (Trigger is { } c) c.Enabled = false;
+        // a fighter touches with more than one collider at once: the first contact opens it
+        if (Trigger is not { Enabled: true } c || !LevelPorts.Player.IsPlayer(other.GameObject)) return;
+        c.Enabled = false;
         Open();
     }
 

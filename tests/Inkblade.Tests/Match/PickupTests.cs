@@ -1,0 +1,196 @@
+using System.Numerics;
+using Battle;
+using Inkblade.Engine;
+using Inkblade.Tests.Fighters;
+
+namespace Inkblade.Tests.Match;
+
+public class PickupTests
+{
+    const string Field = """
+        { "comment": "a floor, and what the test lays on it", "playerPos": [-6, 0.5],
+          "ground": [ { "pos": [0, -0.5], "size": [30, 1] } ],
+          "spawners": [ { "type": "Character", "pos": [6, 0.5] } ],
+          "pickups": [ PICKUPS ] }
+        """;
+
+    static LevelWorld FieldWith(string pickups, int seed = 5)
+    {
+        var w = new LevelWorld(seed);
+        w.Author("Level/Lv 1", Field.Replace("PICKUPS", pickups));
+        w.Load(GAMEMODE.SINGLE, 1);
+        // the level's own computer fighter would take the pickups first
+        foreach (var e in w.Levels.enemies) w.Runtime.Pools.Return(e.GameObject);
+        return w;
+    }
+
+    [Theory]
+    // roll, drops
+    [InlineData(0, true)]
+    [InlineData(50, true)]
+    [InlineData(51, false)]
+    [InlineData(99, false)]
+    public void A_fallen_fighter_drops_a_pickup_51_times_in_100(int roll, bool drops)
+    {
+        using var w = FieldWith("");
+        w.Runtime.Random = new ScriptedRandom(new[] { roll, 1, 0 });
+        w.Levels.SpawnItem(new Vector2(3f, 0f));
+        Assert.Equal(drops ? 1 : 0, w.Levels.items.Count);
+        if (!drops) return;
+        var item = w.Levels.items[0];
+        Assert.Equal(new Vector2(3f, 2f), item.Transform.Position);
+        Assert.False(item.isActive);
+    }
+
+    [Theory]
+    // selected level, strong list
+    [InlineData(10, false)]
+    [InlineData(11, true)]
+    [InlineData(29, true)]
+    [InlineData(30, false)]
+    public void An_even_draw_drops_a_weapon_from_the_strong_list_only_while_the_selected_level_is_11_to_29(int selected, bool strong)
+    {
+        using var w = FieldWith("");
+        DataManager.levelSelect = selected;
+        w.Runtime.Random = new ScriptedRandom(new[] { 0, 4, 2 });
+        w.Levels.SpawnItem(Vector2.Zero);
+        var list = strong ? w.Data.strongWeapons.container : w.Data.weaponContainer.container;
+        var drop = w.Levels.items.Single();
+        Assert.Same(list[2].prefabWeapon, drop.item);
+        Assert.Null(drop.item2);
+    }
+
+    [Fact]
+    public void A_pooled_pickup_that_held_a_weapon_holds_only_the_match_item_it_draws_next()
+    {
+        using var w = FieldWith("");
+        w.Runtime.Random = new ScriptedRandom(new[] { 0, 0, 1, 0, 3, 2 });
+        w.Levels.SpawnItem(Vector2.Zero);
+        var first = w.Levels.items.Single();
+        Assert.NotNull(first.item);
+        w.Levels.DespawnItem(first);
+
+        w.Levels.SpawnItem(Vector2.Zero);
+        var again = w.Levels.items.Single();
+        Assert.Same(first, again);
+        Assert.Null(again.item);
+        Assert.Same(w.Data.itemContainer.container[2], again.item2);
+    }
+
+    [Theory]
+    // item timer, taker is the player, item timer shown
+    [InlineData(7.9f, true, 7)]
+    [InlineData(0f, true, -1)]
+    [InlineData(-1f, true, -1)]
+    [InlineData(7.9f, false, -1)]
+    public void A_match_item_is_taken_a_second_after_it_is_laid_and_only_the_player_sees_its_timer(float timer, bool player, int shown)
+    {
+        using var w = FieldWith("""{ "item": "SpeedUp", "pos": [0, 0] }""");
+        var speed = w.Data.itemContainer.container.Single(i => i.itemName == ItemName.SpeedUp);
+        speed.timer = timer;
+        var taker = w.Fighter("taker", new Vector2(0f, 0f), player);
+        var pickup = w.Levels.items.Single();
+
+        w.Seconds(0.9f);
+        Assert.Null(taker.core.itemsController!.Data);
+        Assert.Same(pickup, w.Levels.items.Single());
+
+        w.Seconds(0.2f);
+        if (timer > 0f) Assert.Same(speed, taker.core.itemsController!.Data); // an instant item is used up at once
+        Assert.Empty(w.Levels.items);
+        Assert.False(pickup.GameObject.ActiveSelf); // back in its pool
+        Assert.Equal(1, w.Runtime.Pools.ParkedCount(GroundItem.PoolName, GroundItem.TemplateName));
+        if (shown < 0) Assert.Empty(w.Screen.ItemTimers);
+        else Assert.Equal((shown, speed.icon), w.Screen.ItemTimers.Single());
+    }
+
+    [Fact]
+    public void A_weapon_pickup_goes_into_the_takers_hand_and_applies_no_item()
+    {
+        using var w = FieldWith("""{ "weapon": 7, "pos": [0, 0] }""");
+        var taker = w.Fighter("taker", new Vector2(0f, 0f), player: true);
+        w.Seconds(1.2f);
+        Assert.Same(w.Data.GetWeapon(7)!.prefabWeapon, taker.GetComponent<WeaponTaker>()!.Taken.Single());
+        Assert.Null(taker.core.itemsController!.Data);
+        Assert.Empty(w.Screen.ItemTimers);
+    }
+
+    [Fact]
+    public void Sky_pickups_float_down_over_the_spawn_points_and_are_taken_only_after_landing()
+    {
+        using var w = FieldWith("");
+        var hovering = w.Fighter("hovering", new Vector2(6f, 9f));
+        w.Levels.SpawnItemSky();
+        Assert.True(w.Levels.isSpawn);
+        Assert.Equal(("helicopter", 2f), w.Audio.Played.Select(p => (p.clip!, p.volume)).Last());
+        w.Seconds(0.9f);
+        Assert.Empty(w.Levels.skyItems);
+        w.Seconds(0.2f);
+        Assert.Equal(5, w.Levels.skyItems.Count);
+        Assert.All(w.Levels.skyItems, s =>
+        {
+            Assert.InRange(s.Transform.Position.Y, 19f, 20.5f);
+            Assert.InRange(s.Transform.Position.X, 4.5f, 7.5f);
+            Assert.NotNull(s.item2);
+            Assert.Null(s.item);
+            Assert.False(s.isActive);
+        });
+        w.Frames(2);
+        Assert.All(w.Levels.skyItems, s => Assert.True(s.prachute!.ActiveSelf));
+
+        Assert.True(w.Host.RunUntil(() => w.Levels.skyItems.All(s => s.isGrounded), 30f));
+        Assert.Null(hovering.core.itemsController!.Data); // they fell past it while still in the air
+        Assert.All(w.Levels.skyItems, s => Assert.False(s.prachute!.ActiveSelf));
+        Assert.All(w.Levels.skyItems, s => Assert.False(s.isActive));
+        w.Seconds(1.1f);
+        Assert.All(w.Levels.skyItems, s => Assert.True(s.isActive));
+
+        var lying = w.Levels.skyItems.ToList();
+        var taker = w.Fighter("taker", lying[0].Transform.Position);
+        w.Frames(3);
+        var taken = lying.Except(w.Levels.skyItems).ToList();
+        Assert.Contains(lying[0], taken);
+        Assert.All(taken, s => Assert.False(s.GameObject.ActiveSelf));
+        Assert.Contains(taker.core.itemsController!.Data, taken.Select(s => s.item2));
+    }
+
+    [Fact]
+    public void A_chest_opens_only_for_the_player_and_its_coins_change_no_balance()
+    {
+        using var w = FieldWith("");
+        var go = w.Runtime.Templates.Instantiate(PickupTemplates.ChestTemplate, null, new Vector2(0f, 0.1f))!;
+        var chest = go.GetComponent<GroundChest>()!;
+        chest.Initialize(15);
+        w.Seconds(2.2f);
+        var at = chest.Transform.Position;
+
+        var rival = w.Fighter("rival", at);
+        w.Frames(3);
+        Assert.Empty(go.GetComponentsInChildren<CoinObject>());
+        rival.GameObject.SetActive(false);
+
+        int before = DataManager.coin;
+        var player = w.Fighter("player", at + new Vector2(0f, 3f), player: true);
+        player.Body.MovePosition(at);
+        w.Frames(3);
+        var coins = go.GetComponentsInChildren<CoinObject>();
+        Assert.Equal(15, coins.Count);
+        Assert.All(coins, c => Assert.False(c.isActive));
+        w.Seconds(0.6f);
+        Assert.InRange(chest.bone!.LocalRotation, -50.01f, -49.99f);
+
+        // the coins that came to rest under the player are taken the moment they can be taken
+        w.Seconds(0.6f);
+        Assert.Contains(coins, c => c.IsDestroyed);
+        Assert.All(coins.Where(c => !c.IsDestroyed), c => Assert.True(c.isActive));
+        foreach (var c in coins)
+        {
+            if (c.IsDestroyed) continue;
+            player.Body.MovePosition(c.Transform.Position);
+            w.Frames(3);
+        }
+        Assert.All(coins, c => Assert.True(c.IsDestroyed));
+        Assert.Equal(15, w.Audio.Played.Count(p => p.clip == "collect_coin" && p.volume == 0.7f));
+        Assert.Equal(before, DataManager.coin);
+    }
+}
