@@ -30,6 +30,7 @@ public class ItemSawTrap : Component
     {
         if (SawAnchor == null || StartAnchor == null || EndAnchor == null) return;
         _move.Kill();
+        SawAnchor.LocalPosition = StartAnchor.LocalPosition;
         _move = Tween.Sequence()
             .AppendInterval(delayTime)
             .Append(Tween.LocalMove(SawAnchor, EndAnchor.LocalPosition, timeMoveDuration).SetEase(Ease.Linear))

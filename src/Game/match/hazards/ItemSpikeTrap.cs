@@ -36,6 +36,8 @@ public class ItemSpikeTrap : Component
     {
         if (SpikeAnchor == null || StartAnchor == null || EndAnchor == null) return;
         KillTween();
+        // every cycle starts up: a strip stopped half way must not carry that height into each new cycle
+        SpikeAnchor.LocalPosition = new System.Numerics.Vector2(SpikeAnchor.LocalPosition.X, StartAnchor.LocalPosition.Y);
         twMoveDown = Tween.LocalMoveY(SpikeAnchor, EndAnchor.LocalPosition.Y, timeDown).SetEase(ease);
         twMoveUP = Tween.LocalMoveY(SpikeAnchor, StartAnchor.LocalPosition.Y, timeUp).SetEase(ease);
         _cycle = Tween.Sequence()
