@@ -1,0 +1,29 @@
+namespace Battle;
+
+/// <summary>The block a stick figure fights with: its level, skin and weapon blocks added up.</summary>
+public static class StatsBlocks
+{
+    /// <summary>
+    /// A new block in use from the fighter's three blocks. With <paramref name="isReset"/> the fighter starts fresh
+    /// (full health, no shield). Without it (a weapon taken up mid-fight) the fighter keeps what it had left:
+    /// its health (never above the new maximum), mana, shield and critical streak; a plain sum would leave it at
+    /// zero health, dead at the next hit.
+    /// </summary>
+    public static CharacterStats Combine(Controller fighter, bool isReset)
+    {
+        var previous = fighter.stats;
+        var next = fighter.charStats + fighter.skinStats + fighter.weaponStats;
+        if (isReset)
+        {
+            next.ResetStats();
+            return next;
+        }
+        if (previous == null) return next;
+        next.currentHealth = MathF.Min(previous.currentHealth, next.health);
+        next.currentMana = previous.currentMana;
+        next.currentShield = previous.currentShield;
+        next.shield = previous.shield;
+        next.currentShoot2Crit = previous.currentShoot2Crit;
+        return next;
+    }
+}
