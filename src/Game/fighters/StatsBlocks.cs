@@ -5,9 +5,10 @@ public static class StatsBlocks
 {
     /// <summary>
     /// A new block in use from the fighter's three blocks. With <paramref name="isReset"/> the fighter starts fresh
-    /// (full health, no shield). Without it (a weapon taken up mid-fight) the fighter keeps what it had left:
-    /// its health (never above the new maximum), mana, shield and critical streak; a plain sum would leave it at
-    /// zero health, dead at the next hit.
+    /// (full health, no shield, no mana). Without it, a fighter in play (a weapon taken up mid-fight) keeps what it
+    /// had left: its health (never above the new maximum), mana, shield and critical streak, where a plain sum would
+    /// leave it at zero health, dead at the next hit. A fighter out of play (dead, before its respawn) gets the
+    /// plain sum, so a respawn still comes back with no mana and no shield.
     /// </summary>
     public static CharacterStats Combine(Controller fighter, bool isReset)
     {
@@ -18,7 +19,7 @@ public static class StatsBlocks
             next.ResetStats();
             return next;
         }
-        if (previous == null) return next;
+        if (previous == null || !fighter.isActive) return next;
         next.currentHealth = MathF.Min(previous.currentHealth, next.health);
         next.currentMana = previous.currentMana;
         next.currentShield = previous.currentShield;
