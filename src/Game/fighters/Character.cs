@@ -7,7 +7,7 @@ namespace Battle
     /// The body of every stick figure: holds the weapon in the left hand and runs the light-attack combo over the
     /// weapon's steps. The clips open and close the chain window and time the hit through their events.
     /// </summary>
-    public class Character : AnimatorHandle
+    public class Character : AnimatorHandle, IStickBody
     {
         public const string LeftHandPoint = "LeftHand";
         public const string RightHandPoint = "RightHand";
@@ -86,6 +86,9 @@ namespace Battle
             currentIndexMoveSet = 0;
         }
 
+        /// <summary>The fighters that hand weapons around as catalogue records.</summary>
+        void IStickBody.EquipWeapon(WeaponTemplate? weapon) => EquipWeapon(WeaponTemplates.Of(weapon));
+
         /// <summary>The light attack: chains the next step inside the window, waits out a running move, or starts over.</summary>
         public virtual void HandleCombo()
         {
@@ -131,7 +134,7 @@ namespace Battle
     }
 
     /// <summary>Dresses a stick figure's skeleton in a skin by name.</summary>
-    public class OsteoSkinCharacter : Component
+    public class OsteoSkinCharacter : Component, ISkinWearer
     {
         FigureRenderer? animator;
 
