@@ -147,6 +147,36 @@ public class WeaponTests
     }
 
     [Fact]
+    public void The_players_body_chains_the_held_weapons_steps_and_each_step_hits_the_fighter_in_front_once()
+    {
+        using var rig = new PlayerRig();
+        var p = rig.Player;
+        var sword = rig.Arena.Entry(1).prefabWeapon;
+        p.EquipWeapon(sword);
+        var body = Assert.IsType<Character>(p.animatorHandle);
+        Assert.Equal(sword.name, body.currentWeapon!.Name);
+        var rival = rig.Rival();
+        rival.Transform.Position = p.Transform.Position + new Vector2(1f, 0);
+        rival.Body.BodyType = RigidbodyType2D.Static; // stays in reach however hard it is pushed
+        var steps = new List<int>();
+
+        for (int frame = 0; frame < 120; frame++)
+        {
+            // the attack key pressed every other frame
+            if (frame % 2 == 0) rig.Arena.Host.Press(Key.J);
+            else rig.Arena.Host.Release(Key.J);
+            rig.Step();
+            if (steps.Count == 0 || steps[^1] != body.CurrentIndexMoveSet) steps.Add(body.CurrentIndexMoveSet);
+        }
+
+        Assert.Equal(new[] { 0, 1, 2, 0 }, steps.Take(4));
+        int swings = rig.Arena.Audio.Played.Count(s => s.clip == sword.moveSets[0].activeSound);
+        int hits = rig.Arena.Numbers.Shown.Count;
+        Assert.True(hits >= 3, $"{hits} hits in {swings} swings");
+        Assert.InRange(hits, swings - 1, swings); // the last swing may not have reached its hit yet
+    }
+
+    [Fact]
     public void A_claw_shows_a_second_copy_on_the_right_hand_until_it_is_put_away()
     {
         using var arena = new Arena();
