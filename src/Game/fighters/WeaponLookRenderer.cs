@@ -84,7 +84,9 @@ public sealed class WeaponLookRenderer : WorldRenderer
                 break;
             case "Scythe":
                 Line(a, 0.06f, V(-0.3f, 0f), V(len, 0f));
-                Poly(c, V(len + 0.03f, 0.04f), V(len - 0.06f, -0.1f), V(len - 0.75f, -w - 0.15f));
+                // the blade stands off the top of the pole and curves back
+                Poly(c, V(len + 0.06f, 0.03f), V(len - 0.1f, 0.03f), V(len - 0.3f, -w - 0.35f));
+                Poly(c, V(len + 0.06f, 0.03f), V(len - 0.3f, -w - 0.35f), V(len + 0.03f, -w * 0.7f));
                 break;
             case "Bow":
             {
