@@ -89,6 +89,8 @@ namespace Battle
         /// <summary>The fighters that hand weapons around as catalogue records.</summary>
         void IStickBody.EquipWeapon(WeaponTemplate? weapon) => EquipWeapon(WeaponTemplates.Of(weapon));
 
+        WeaponTemplate? IStickBody.currentWeapon => currentWeapon?.Record;
+
         /// <summary>The light attack: chains the next step inside the window, waits out a running move, or starts over.</summary>
         public virtual void HandleCombo()
         {

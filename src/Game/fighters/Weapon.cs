@@ -17,6 +17,9 @@ public abstract class Weapon : Component
     CharacterStats stats = new();
     public MoveSetInfo[] moveSets = Array.Empty<MoveSetInfo>();
 
+    /// <summary>The catalogue record this weapon was made from; none for one made in code.</summary>
+    public WeaponTemplate? Record { get; internal set; }
+
     /// <summary>The block added to the holder's stats; the template's own object, shared by every copy.</summary>
     public CharacterStats GetStats() => stats;
 
@@ -76,6 +79,7 @@ public abstract class Weapon : Component
         copy.isAvailable = isAvailable;
         copy.stats = stats;
         copy.moveSets = moveSets;
+        copy.Record = Record;
     }
 }
 

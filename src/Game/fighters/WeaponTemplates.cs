@@ -92,6 +92,7 @@ public static class WeaponTemplates
         weapon.isAvailable = record.isAvailable;
         weapon.SetStats(record.stats);
         weapon.moveSets = record.moveSets ?? Array.Empty<MoveSetInfo>();
+        weapon.Record = record;
         go.AddComponent<WeaponLookRenderer>().SetLook(record.look);
         return weapon;
     }

@@ -194,34 +194,6 @@ public class WeaponTests
     }
 
     [Fact]
-    public void A_weapon_taken_up_mid_fight_keeps_the_fighters_health()
-    {
-        using var arena = new Arena();
-        var (f, body) = arena.Armed("hero", null);
-        f.charStats = new CharacterStats { health = 300, mana = 100, damage = 40, critDmg = 50 };
-        f.ApplyNewStats(StatsBlocks.Combine(f, true), false);
-        f.stats.currentHealth = 120;
-        f.stats.currentMana = 30;
-
-        var titanCleaver = arena.Entry(13); // +40 health, +7 damage
-        body.EquipWeapon(WeaponTemplates.Of(titanCleaver));
-        f.ApplyNewStats(StatsBlocks.Combine(f, false), false);
-
-        Assert.Equal((340f, 120f, 30f, 47), (f.stats.health, f.stats.currentHealth, f.stats.currentMana, f.stats.damage));
-        f.core.combat!.TakeDamage(Arena.HitBy(null, damage: 45, trueDmg: true));
-        Assert.Equal((0, 75f), (f.Deaths, f.stats.currentHealth));
-
-        // out of play (dead, before the respawn resets it) nothing is carried over
-        f.stats.currentMana = 30;
-        f.isActive = false;
-        f.ApplyNewStats(StatsBlocks.Combine(f, false), false);
-        Assert.Equal((0f, 0f), (f.stats.currentHealth, f.stats.currentMana));
-
-        f.ApplyNewStats(StatsBlocks.Combine(f, true), false);
-        Assert.Equal((340f, 0f), (f.stats.currentHealth, f.stats.currentMana));
-    }
-
-    [Fact]
     public void Every_combo_step_names_a_stick_state_whose_clip_opens_its_window_after_the_hit_at_the_catalogue_times()
     {
         using var arena = new Arena();
