@@ -7,6 +7,8 @@ namespace Battle
     public enum GAMESTATE { RUNNING = 0, PAUSE = 1, STOP = 2 }
 
     public enum GAMEMODE { NONE = 0, SINGLE = 1, PVP = 2, BOSS = 3 }
+
+    public enum GAMETYPE { SINGLE = 0, VS5 = 1, VS3 = 2 }
 }
 
 namespace Inkblade.Game.Platform
@@ -70,7 +72,12 @@ namespace Inkblade.Game.Platform
 
         public static IMatchState Match { get => S.match; set => S.match = value ?? new MatchStateStandIn(); }
         public static IFighterAudio Audio { get => S.audio ?? Silent.Instance; set => S.audio = value; }
-        public static IHitNumbers HitNumbers { get => S.hitNumbers ?? Silent.Instance; set => S.hitNumbers = value; }
+        /// <summary>The scene's damage-number manager unless something else was set.</summary>
+        public static IHitNumbers HitNumbers
+        {
+            get => S.hitNumbers ?? (IHitNumbers?)HitNumberManager.Recorded ?? Silent.Instance;
+            set => S.hitNumbers = value;
+        }
         public static ITeamRoster Teams { get => S.teams ?? Silent.Instance; set => S.teams = value; }
         /// <summary>Until the player's fighter exists there is nothing to follow.</summary>
         public static IPlayerFighter PlayerFighter { get => S.player ?? Silent.Instance; set => S.player = value; }
