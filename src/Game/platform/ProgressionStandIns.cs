@@ -30,6 +30,9 @@ public sealed class Milestone
     public long score;
     /// <summary>The image whose sprite is the milestone's rank icon.</summary>
     public Image? rankIconUI;
+    /// <summary>A big-reward milestone raises the rank tier to <see cref="rankType"/>.</summary>
+    public bool isBigReward;
+    public RankType rankType;
 }
 
 /// <summary>The ranking popup until the season ranking exists: season score per mode, and every score report kept.</summary>
@@ -52,5 +55,12 @@ public sealed class RankingController : Popup
     /// <summary>Never none.</summary>
     public List<Milestone> GetListMilestone() => milestones;
 
-    public RankType getRanking(long scoreCurrent) => RankType.UNRANKED;
+    /// <summary>The tier of the last big-reward milestone the score reaches; unranked below the first.</summary>
+    public RankType getRanking(long scoreCurrent)
+    {
+        var tier = RankType.UNRANKED;
+        foreach (var m in milestones)
+            if (m != null && m.isBigReward && scoreCurrent >= m.score) tier = m.rankType;
+        return tier;
+    }
 }

@@ -352,9 +352,9 @@ public static class MatchScreens
 
         s.homeBtn = UiBits.Button(t, "Home", "", ButtonGrey, UiBits.Bottom, new Vector2(-330, 70), new Vector2(90, 90), glyph: UiGlyph.Home);
         s.replayBtn = UiBits.Button(t, "Replay", "Replay", ButtonBlue, UiBits.Bottom, new Vector2(-120, 70), new Vector2(220, 90), 30);
-        UiBits.Keyed(s.replayBtn.GetComponentInChildren<Label>()!, "replay");
+        UiBits.Keyed(s.replayBtn.GetComponentInChildren<Label>(true)!, "replay");
         s.nextLevelBtn = UiBits.Button(t, "NextLevel", "Next Level", ButtonGreen, UiBits.Bottom, new Vector2(130, 70), new Vector2(240, 90), 30);
-        UiBits.Keyed(s.nextLevelBtn.GetComponentInChildren<Label>()!, "next_level");
+        UiBits.Keyed(s.nextLevelBtn.GetComponentInChildren<Label>(true)!, "next_level");
         s.historyBtn = UiBits.Button(t, "ScoreTable", "", ButtonGrey, UiBits.Bottom, new Vector2(330, 70), new Vector2(90, 90), glyph: UiGlyph.Menu);
         return s;
     }
@@ -413,7 +413,7 @@ public static class MatchScreens
         {
             UiBits.Button(t, "Home", "Home", ButtonBlue, UiBits.Center, new Vector2(0, -245), new Vector2(240, 80), 30, UiGlyph.Home),
         };
-        UiBits.Keyed(s.homeBtn[0].GetComponentInChildren<Label>()!, "home");
+        UiBits.Keyed(s.homeBtn[0].GetComponentInChildren<Label>(true)!, "home");
         return s;
     }
 
@@ -426,9 +426,9 @@ public static class MatchScreens
         var panel = UiBits.Image(t, "Panel", Color.White, MatchIcons.Panel("lose", Night), UiBits.Center, Vector2.Zero, new Vector2(560, 360));
         UiBits.Keyed(UiBits.Label(panel.Transform, "Title", "Defeat", 60, Color.White, UiBits.Top, new Vector2(0, -70), new Vector2(500, 80), bold: true), "defeat");
         s.replay = UiBits.Button(panel.Transform, "Replay", "Replay", ButtonBlue, UiBits.Bottom, new Vector2(-110, 70), new Vector2(200, 80), 28);
-        UiBits.Keyed(s.replay.GetComponentInChildren<Label>()!, "replay");
+        UiBits.Keyed(s.replay.GetComponentInChildren<Label>(true)!, "replay");
         s.homeBtn = UiBits.Button(panel.Transform, "Home", "Home", ButtonGrey, UiBits.Bottom, new Vector2(110, 70), new Vector2(200, 80), 28);
-        UiBits.Keyed(s.homeBtn.GetComponentInChildren<Label>()!, "home");
+        UiBits.Keyed(s.homeBtn.GetComponentInChildren<Label>(true)!, "home");
         return s;
     }
 
