@@ -18,6 +18,7 @@ namespace Inkblade.Game.Platform
     {
         GAMEMODE gameMode { get; }
         GAMESTATE currentState { get; }
+        GAMETYPE gameType => GAMETYPE.SINGLE;
     }
 
     /// <summary>One-shot effects by clip name; a target makes the sound come from that object.</summary>
@@ -51,6 +52,7 @@ namespace Inkblade.Game.Platform
     {
         public GAMEMODE gameMode { get; set; } = GAMEMODE.NONE;
         public GAMESTATE currentState { get; set; } = GAMESTATE.RUNNING;
+        public GAMETYPE gameType { get; set; } = GAMETYPE.SINGLE;
     }
 
     /// <summary>
