@@ -12,7 +12,7 @@ namespace Battle
     /// feed, respawn and between-rounds countdowns, item timers, input blocker, boss bar and result banners. It has
     /// no loop of its own; the match flow switches its parts.
     /// </summary>
-    public class IngameScreen : ScreenUI, IOnScreenControls
+    public class IngameScreen : ScreenUI, IOnScreenControls, IPlayerScreen
     {
         public StaticThumb? staticThumb { get; set; }
         public TouchButton? jumpButton { get; set; }
@@ -59,7 +59,19 @@ namespace Battle
         {
             screenName = ScreenName.INGAME;
             openSetting?.OnClick.AddListener(OpenSetting);
+            // the player's fighter reaches its blocker, countdown, item timers and the kill feed here
+            PlayerPorts.Screen = this;
         }
+
+        protected override void OnDestroy()
+        {
+            if (ReferenceEquals(PlayerPorts.Screen, this)) PlayerPorts.Screen = null!;
+            base.OnDestroy();
+        }
+
+        void IPlayerScreen.CountDown(int time) => CountDown(time);
+
+        void IPlayerScreen.Announce(string killer, string victim, bool isTeam1) => announcement?.Setup(killer, victim, isTeam1);
 
         public void OpenSetting()
         {
@@ -104,11 +116,14 @@ namespace Battle
             timerText.Text = ClockText(s);
         }
 
-        /// <summary>"m:ss" of whole seconds.</summary>
+        /// <summary>"m:ss" of whole seconds; the texts of the first hour are made once.</summary>
         public static string ClockText(int seconds) =>
-            NumberTexts.Of(seconds / 60) + ":" + TwoDigits[seconds % 60];
+            seconds >= 0 && seconds < ClockTexts.Length ? ClockTexts[seconds] : MakeClock(seconds);
+
+        static string MakeClock(int seconds) => NumberTexts.Of(seconds / 60) + ":" + TwoDigits[Math.Abs(seconds % 60)];
 
         static readonly string[] TwoDigits = MakeTwoDigits();
+        static readonly string[] ClockTexts = Enumerable.Range(0, 3600).Select(MakeClock).ToArray();
 
         static string[] MakeTwoDigits()
         {

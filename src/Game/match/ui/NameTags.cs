@@ -38,7 +38,8 @@ public class NameManager : Component
         c != null && !c.IsDestroyed && c.characterType == CharacterType.Character && c.infoCharacter is not { isPlayer: true };
 
     /// <summary>The holder of the fighter's bars, or the fighter itself when it has none.</summary>
-    static Transform TopBarOf(Controller fighter) => fighter.Transform.FindDeep("TopBar") ?? fighter.Transform;
+    static Transform TopBarOf(Controller fighter) =>
+        (fighter as AICharacter)?.TopBar ?? fighter.Transform.FindDeep("TopBar") ?? fighter.Transform;
 
     public void Clear()
     {
