@@ -7,7 +7,7 @@ namespace Battle;
 /// <summary>How the damage numbers of one key look and move.</summary>
 public sealed class HitNumberStyle
 {
-    public string key = "default";
+    public string name = "default";
     public Color color = new(1f, 0.96f, 0.85f);
     public Color critColor = new(1f, 0.32f, 0.12f);
     public Color outline = new(0.1f, 0.08f, 0.08f);
@@ -112,7 +112,7 @@ public class HitNumberManager : Singleton<HitNumberManager>, IHitNumbers
 
     HitNumberStyle FindStyle(string? key)
     {
-        for (int i = 0; i < styles.Count; i++) if (styles[i].key == key) return styles[i];
+        for (int i = 0; i < styles.Count; i++) if (styles[i].name == key) return styles[i];
         if (styles.Count > 0) return styles[0];
         var made = new HitNumberStyle();
         styles.Add(made);
