@@ -37,7 +37,8 @@ public static class PlayerTemplate
         var set = runtime.GetSystem<FigureLibrary>().GetSet("Stick");
         var figure = set?.AddTo(bodyGo);
         if (figure != null) figure.SortingOrder = 10;
-        var stick = bodyGo.AddComponent<StandInStickBody>();
+        var stick = bodyGo.AddComponent<Character>();
+        stick.defaultWeapon = WeaponTemplates.Fist();
         var skin = bodyGo.AddComponent<StandInSkin>();
         passive.size = figure?.SizeNode;
 

@@ -49,8 +49,8 @@ public static class ComputerFighterTemplate
         var bodyGo = PlayerTemplate.Child(runtime, root, "Body", layer);
         var figure = runtime.GetSystem<FigureLibrary>().GetSet("Stick")?.AddTo(bodyGo);
         if (figure != null) figure.SortingOrder = 9;
-        var stick = bodyGo.AddComponent<StandInStickBody>();
-        stick.defaultWeapon = Fist(runtime);
+        var stick = bodyGo.AddComponent<Character>();
+        stick.defaultWeapon = WeaponTemplates.Of(Fist(runtime));
         var skin = bodyGo.AddComponent<StandInSkin>();
         passive.size = figure?.SizeNode;
 
