@@ -185,6 +185,11 @@ public class HudTests
         Assert.False(s.Ingame.announcement.GameObject.ActiveSelf);
         Assert.False(s.Ingame.RoundName.Transform.Parent!.GameObject.ActiveSelf);
         Assert.False(s.Ingame.scoreBoard!.GameObject.ActiveSelf);
+        s.Ingame.OnDefeatBoss();
+        Assert.True(s.Ingame.bossDefeat!.ActiveSelf);
+        Assert.Contains("Execution", s.Sounds);
+        s.Ui.ActiveScreen<IngameScreen>(false);
+        Assert.False(s.Ingame.bossDefeat.ActiveSelf);
 
         s.Ingame.SetRoundName("");
         Assert.False(s.Ingame.RoundName.GameObject.ActiveSelf);
@@ -240,6 +245,14 @@ public class HudTests
             if (shown.Count == 0 || shown[^1] != text) shown.Add(text);
         }
         Assert.Equal(new[] { "5", "4", "3", "2", "1", "0" }, shown);
+
+        // a second respawn replaces the first countdown instead of racing it on the label
+        s.Ingame.CountDown(5);
+        s.Host.RunSeconds(2f);
+        s.Ingame.CountDown(5);
+        s.Host.RunSeconds(4.5f);
+        Assert.True(s.Ingame.countDown.ActiveSelf);
+        Assert.Equal("1", s.Ingame.timeCountDownText!.Text);
 
         s.Ingame.CountDown(5);
         s.Frame(30);
@@ -417,5 +430,34 @@ public class HudTests
             s.Host.RunSeconds(1f);
         }
         Assert.Equal(5, numbers.AnchorCount); // no new anchors once the first burst has faded
+    }
+
+    [Fact]
+    public void Every_match_screen_and_popup_lays_out_and_draws_without_an_error()
+    {
+        using var s = new MatchUiScene();
+        using var log = new Inkblade.Tests.Engine.LogCapture("match" + Path.DirectorySeparatorChar + "ui");
+        s.Match.gameMode = GAMEMODE.PVP;
+        s.Match.gameType = GAMETYPE.VS5;
+        s.Match.players = Versus5();
+        foreach (var p in s.Match.players) p.skin = s.Data.skinContainer.listSkin[p.id];
+        s.Ui.ActiveScreen<IngameScreen>(false);
+        s.Ingame.scoreBoard!.InitializeScoreBoard(s.Match.players);
+        s.Ingame.readyAnnouncement!.SetActive(true);
+        s.Ingame.ShowRoundTitle(1);
+        s.Screens.HitNumbers.Add("99", Vector2.Zero, true, "default");
+        s.Frame(5);
+        s.Popups.ShowPopup(PopupName.FINDING);
+        s.Frame(5);
+        s.Ui.ActiveScreen<WinScreen>(true);
+        s.Win.InitializeCharts(s.Match.players.ToArray(), true, GAMETYPE.VS5);
+        s.Win.EnableFX(true);
+        s.Win.fireWorks!.Play();
+        s.Screens.ScoreTable.Active();
+        s.Frame(5);
+        s.Ui.ActiveScreen<WinChallenge>(true);
+        s.Screens.WinBoss.SetStatusChallenge(false);
+        s.Frame(5);
+        Assert.Empty(log.Errors);
     }
 }
