@@ -26,6 +26,10 @@ namespace Inkblade.Game.Platform
         int GetPlayerFinalScore(int id);
         int GetRoundFinalScore(TeamInfor team);
         void OnClickPlay(GAMETYPE tempGameType);
+        /// <summary>The level of the last result again (single); in a versus match, another match of the same size.</summary>
+        void ReplayLevel();
+        /// <summary>The single level after the last one once it is unlocked, else the same one; versus as replay.</summary>
+        void PlayNextLevel();
         void BackToMenu();
     }
 
@@ -97,6 +101,8 @@ namespace Inkblade.Game.Platform
         /// <summary>The stored selected level at each play request.</summary>
         public readonly List<int> PlayRequestLevels = new();
         public int BackToMenuCalls;
+        /// <summary>The single level the last single set-up loaded.</summary>
+        public int playedLevel;
 
         public int GetPlayerFinalScore(int id)
         {
@@ -116,6 +122,19 @@ namespace Inkblade.Game.Platform
         {
             PlayRequests.Add(tempGameType);
             PlayRequestLevels.Add(DataManager.levelSelect);
+        }
+
+        public void ReplayLevel()
+        {
+            if (gameMode == GAMEMODE.SINGLE && playedLevel > 0) DataManager.levelSelect = playedLevel;
+            OnClickPlay(gameType);
+        }
+
+        public void PlayNextLevel()
+        {
+            if (gameMode == GAMEMODE.SINGLE && playedLevel > 0)
+                DataManager.levelSelect = playedLevel + 1 <= DataManager.currentLevel ? playedLevel + 1 : playedLevel;
+            OnClickPlay(gameType);
         }
 
         public void BackToMenu()

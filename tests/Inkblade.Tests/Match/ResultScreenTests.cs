@@ -15,6 +15,7 @@ public class ResultScreenTests
         s.Match.gameMode = GAMEMODE.SINGLE;
         s.Match.gameType = GAMETYPE.SINGLE;
         s.Match.onGameOpen = true;
+        s.Match.playedLevel = selected; // as the single set-up records it
         DataManager.currentLevel = normal;
         DataManager.levelSelect = isWin ? selected + 1 : selected;
         dedezo.sdk.SDKManager.Instance!.onPlayGame(selected, Myapi.LevelPassStatus.Play, "menu", "", Myapi.TypeDif.Normal);

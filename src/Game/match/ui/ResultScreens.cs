@@ -217,27 +217,34 @@ namespace Battle
         /// <summary>Plays the level this result is for again.</summary>
         public void Replay()
         {
-            int level = ResultLevel();
-            SDKManager.Instance?.onPlayGame(level, LevelPassStatus.Play, "fromlose", "", TypeDif.Normal);
+            SDKManager.Instance?.onPlayGame(ReplayTarget(), LevelPassStatus.Play, "fromlose", "", TypeDif.Normal);
             CloseScoreTable();
-            DataManager.levelSelect = level;
-            Match.OnClickPlay(Match.gameType);
+            Match.ReplayLevel();
             AdsHelper.Instance?.showBanner(AD_BANNER_POS.BOTTOM, App_Open_ad_Orien.Orien_Landscape, 320, 0);
         }
 
         /// <summary>Plays the level after the one this result is for; a level not unlocked yet is won first.</summary>
         public void NextLevel()
         {
-            int level = ResultLevel();
-            int next = level + 1;
-            if (next > DataManager.currentLevel) next = Math.Max(level, DataManager.currentLevel);
-            SDKManager.Instance?.onPlayGame(next, LevelPassStatus.Play, "next_level", "", TypeDif.Normal);
+            SDKManager.Instance?.onPlayGame(NextTarget(), LevelPassStatus.Play, "next_level", "", TypeDif.Normal);
             CloseScoreTable();
-            DataManager.levelSelect = next;
-            Match.OnClickPlay(Match.gameType);
+            Match.PlayNextLevel();
             if (CoinDisplay.HasInstance) CoinDisplay.Instance!.SetupPosition(true);
             AdsHelper.Instance?.showBanner(AD_BANNER_POS.BOTTOM, App_Open_ad_Orien.Orien_Landscape, 320, 0);
         }
+
+        // The level the next match will be set up with, as the match driver chooses it: a single match plays this
+        // result's level again or the next unlocked one; a versus match keeps the selection the match end left.
+        int ReplayTarget() => IsSingleResult ? ResultLevel() : DataManager.levelSelect;
+
+        int NextTarget()
+        {
+            if (!IsSingleResult) return DataManager.levelSelect;
+            int level = ResultLevel();
+            return level + 1 <= DataManager.currentLevel ? level + 1 : level;
+        }
+
+        bool IsSingleResult => Match.gameMode == GAMEMODE.SINGLE;
 
         // before the result was filled, the stored selection is all there is
         int ResultLevel() => PlayedLevel > 0 ? PlayedLevel : Math.Max(1, DataManager.levelSelect);
