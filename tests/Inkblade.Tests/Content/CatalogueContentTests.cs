@@ -116,9 +116,9 @@ public class CatalogueContentTests
             if (string.IsNullOrWhiteSpace(t.name) || string.IsNullOrWhiteSpace(w.icon) || string.IsNullOrWhiteSpace(w.description)) problems.Add($"{n}: name, icon or description missing");
             if (w.goldPrice < 0 || t.damageBonus < 0) problems.Add($"{n}: negative price or bonus");
             if (t.attackRange <= 0) problems.Add($"{n}: no reach");
-            if (t.kind == WeaponKind.Bow)
+            if (t.kind is WeaponKind.Bow or WeaponKind.TNTPack)
             {
-                if (string.IsNullOrWhiteSpace(t.projectile)) problems.Add($"{n}: a bow without a projectile");
+                if (string.IsNullOrWhiteSpace(t.projectile)) problems.Add($"{n}: a thrower without a projectile");
             }
             else if (t.sizeDamageBox.X <= 0 || t.sizeDamageBox.Y <= 0 || t.offsetBox.X <= 0) problems.Add($"{n}: hit box {t.sizeDamageBox} at {t.offsetBox} is not in front");
             if ((w.weaponType == WeaponType.Bow) != (t.kind == WeaponKind.Bow)) problems.Add($"{n}: type {w.weaponType} with kind {t.kind}");

@@ -229,7 +229,7 @@ public class ComputerFighterTests
         if (ai.core.movement!.facingDirection < 0) ai.core.movement.Flip();
 
         Assert.Null(ai.WeaponDefault); // the match gave none: the body keeps its own
-        Assert.Equal("Fist", ((StandInStickBody)ai.animatorHandle!).currentWeapon?.name);
+        Assert.Equal("Fist", ((IStickBody)ai.animatorHandle!).currentWeapon?.name);
         Assert.Equal(1.3f * 1.3f, ai.attackRange, 4);
         Assert.True(arena.RunUntil(() => ai.CurrentState!.stateName == "Attack", 10f));
         Assert.InRange(Vector2.Distance(ai.Transform.Position, target.Transform.Position), 0f, 1.3f);
