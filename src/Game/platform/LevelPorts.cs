@@ -56,13 +56,13 @@ namespace Inkblade.Game.Platform
     {
         void SetReadyAnnouncement(bool shown);
         void StatusBlocker(bool active);
-        /// <summary>Shows the round title object, plays its clip and sets its label.</summary>
-        void ShowTitleRound(string clipName, string text);
-        /// <summary>Plays the round number's clip on the title.</summary>
-        void PlayRoundNumber(string clipName);
-        void HideTitleRound();
-        /// <summary>Adds an item countdown badge for whole seconds.</summary>
-        void UpdateItemTime(int time, string icon);
+        /// <summary>Shows the round title "round N" and starts its zoom.</summary>
+        void ShowRoundTitle(int round);
+        /// <summary>The round number's clip: "1", "2" or "3", and "1" again from round 4 on.</summary>
+        void PlayRoundNumber(int round);
+        void HideRoundTitle();
+        /// <summary>Adds an item countdown badge of whole seconds for the item taken.</summary>
+        void UpdateItemTime(int time, ItemsDataSO item);
     }
 
     /// <summary>The music player.</summary>
@@ -109,32 +109,29 @@ namespace Inkblade.Game.Platform
 
         static Slots S => Runtime.Current.Local<Slots>();
 
-        /// <summary>Until the match driver exists: the fighters' match state, as far as it goes.</summary>
-        public static ILevelMatch Match { get => S.match ?? FromFighterPorts.Instance; set => S.match = value; }
+        /// <summary>Until the match driver serves it: the match driver as the match screens know it.</summary>
+        public static ILevelMatch Match { get => S.match ?? FromMatchDriver.Instance; set => S.match = value; }
         public static ILevelPlayer Player { get => S.player ?? StandIns.Instance; set => S.player = value; }
         public static ISpawnedFighters Fighters { get => S.fighters ?? StandIns.Instance; set => S.fighters = value; }
         public static IIngameScreenHooks Screen { get => S.screen ?? StandIns.Instance; set => S.screen = value; }
         public static ILevelMusic Music { get => S.music ?? StandIns.Instance; set => S.music = value; }
         public static INameTags NameTags { get => S.nameTags ?? StandIns.Instance; set => S.nameTags = value; }
 
-        sealed class FromFighterPorts : ILevelMatch
+        /// <summary>The match driver as the match screens reach it.</summary>
+        sealed class FromMatchDriver : ILevelMatch
         {
-            public static readonly FromFighterPorts Instance = new();
-            public GAMEMODE gameMode => FighterPorts.Match.gameMode;
-            public bool IsVs3 => FighterPorts.Match.gameType == GAMETYPE.VS3;
-            public int currentRound => 1;
-
-            public void SetRunning()
-            {
-                if (FighterPorts.Match is MatchStateStandIn s) s.currentState = GAMESTATE.RUNNING;
-            }
-
+            public static readonly FromMatchDriver Instance = new();
+            public GAMEMODE gameMode => MatchUiPorts.Match.gameMode;
+            public bool IsVs3 => MatchUiPorts.Match.gameType == GAMETYPE.VS3;
+            public int currentRound => MatchUiPorts.Match.currentRound;
+            public void SetRunning() => MatchUiPorts.Match.currentState = GAMESTATE.RUNNING;
             public void FinishBattle(bool isWin, bool timeUp) => Log.Info($"level: battle finished (win {isWin}), no match driver yet");
         }
 
         /// <summary>
-        /// The player's fighter through its manager, and the computer stick figures set up as themselves; monsters,
-        /// the screen, music and name tags do nothing until they exist.
+        /// The real managers when they are in the scene: the player's fighter through its manager, computer stick
+        /// figures set up as themselves, the in-match screen, the audio manager and the name tags; monsters do
+        /// nothing until they exist.
         /// </summary>
         sealed class StandIns : ILevelPlayer, ISpawnedFighters, IIngameScreenHooks, ILevelMusic, INameTags
         {
@@ -166,15 +163,25 @@ namespace Inkblade.Game.Platform
 
             public void InitializeMonster(Controller monster) { }
 
-            public void SetReadyAnnouncement(bool shown) { }
-            public void StatusBlocker(bool active) { }
-            public void ShowTitleRound(string clipName, string text) { }
-            public void PlayRoundNumber(string clipName) { }
-            public void HideTitleRound() { }
-            public void UpdateItemTime(int time, string icon) { }
+            static IngameScreen? Screen => Runtime.Current.Scene.FindObjectOfType<IngameScreen>(true);
 
-            public void PlayMusic(string clipName, float volume, bool loop) { }
-            public void Clear() { }
+            public void SetReadyAnnouncement(bool shown) => Screen?.readyAnnouncement?.SetActive(shown);
+            public void StatusBlocker(bool active) => Screen?.StatusBlocker(active);
+            public void ShowRoundTitle(int round) => Screen?.ShowRoundTitle(round);
+            public void PlayRoundNumber(int round) => Screen?.PlayRoundNumber(round);
+            public void HideRoundTitle() => Screen?.titleRound?.SetActive(false);
+            public void UpdateItemTime(int time, ItemsDataSO item) => Screen?.UpdateItemTime(time, PickupLook.Icon(item));
+
+            public void PlayMusic(string clipName, float volume, bool loop)
+            {
+                if (AudioManager.HasInstance) AudioManager.Instance!.PlayMusic(clipName, volume, loop);
+            }
+
+            public void Clear()
+            {
+                var tags = Screen?.nameManager ?? Runtime.Current.Scene.FindObjectOfType<NameManager>(true);
+                tags?.Clear();
+            }
         }
     }
 }

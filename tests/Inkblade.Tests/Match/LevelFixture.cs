@@ -40,16 +40,16 @@ sealed class ScriptedRandom : IRandom
 sealed class RecordingScreen : IIngameScreenHooks
 {
     public readonly List<string> Calls = new();
-    public readonly List<(int time, string icon)> ItemTimers = new();
+    public readonly List<(int time, ItemsDataSO item)> ItemTimers = new();
     public Func<float>? Clock;
 
     string At => Clock == null ? "" : $"@{Clock():0.0}";
     public void SetReadyAnnouncement(bool shown) => Calls.Add($"ready {shown}{At}");
     public void StatusBlocker(bool active) => Calls.Add($"blocker {active}{At}");
-    public void ShowTitleRound(string clipName, string text) => Calls.Add($"title {clipName} '{text}'{At}");
-    public void PlayRoundNumber(string clipName) => Calls.Add($"number {clipName}{At}");
-    public void HideTitleRound() => Calls.Add($"title hidden{At}");
-    public void UpdateItemTime(int time, string icon) => ItemTimers.Add((time, icon));
+    public void ShowRoundTitle(int round) => Calls.Add($"title {round}{At}");
+    public void PlayRoundNumber(int round) => Calls.Add($"number {round}{At}");
+    public void HideRoundTitle() => Calls.Add($"title hidden{At}");
+    public void UpdateItemTime(int time, ItemsDataSO item) => ItemTimers.Add((time, item));
 }
 
 sealed class RecordingMusic : ILevelMusic, INameTags

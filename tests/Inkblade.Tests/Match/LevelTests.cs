@@ -105,14 +105,11 @@ public class LevelTests
         Assert.All(w.Levels.enemies, e => Assert.Equal(TeamInfor.Team3, e.team));
     }
 
-    [Theory]
-    [InlineData(1, "1")]
-    [InlineData(3, "3")]
-    [InlineData(4, "1")] // past three rounds the number clip is the first
-    public void The_versus_intro_shows_the_round_title_and_number_and_lasts_four_point_six_seconds(int round, string clip)
+    [Fact]
+    public void The_versus_intro_shows_the_round_title_and_number_and_lasts_four_point_six_seconds()
     {
         using var w = new LevelWorld();
-        w.Match.currentRound = round;
+        w.Match.currentRound = 2;
         w.Load(GAMEMODE.PVP, 1, GAMETYPE.VS5);
         float t0 = w.Runtime.Time.Time;
         w.Screen.Clock = () => w.Runtime.Time.Time - t0;
@@ -120,13 +117,45 @@ public class LevelTests
         w.Host.RunUntil(() => w.Match.currentState == GAMESTATE.RUNNING, 8f);
         Assert.InRange(w.Runtime.Time.Time - t0, 4.6f - 1e-3f, 4.6f + 1.5f / 60f);
 
-        var calls = w.Screen.Calls.Select(c => c[..c.IndexOf('@')]).ToList();
         Assert.Equal(new[]
         {
-            "ready False", "blocker True", $"title ZoomTitleRound 'round {round}'", $"number {clip}", "title hidden",
-            "ready True", "blocker False",
-        }, calls);
+            "ready False@0.0", "blocker True@0.0", "title 2@0.3", "number 2@1.4", "title hidden@2.6",
+            "ready True@2.6", "blocker False@4.1",
+        }, w.Screen.Calls);
         Assert.Equal(new[] { "Round", "Ready", "Fight" }, w.Audio.Played.Select(p => p.clip));
+    }
+
+    [Theory]
+    [InlineData(1, "1")]
+    [InlineData(3, "3")]
+    [InlineData(4, "1")] // past three rounds the number clip is the first
+    public void The_intro_drives_the_in_match_screen_with_the_rounds_title_and_number(int round, string clip)
+    {
+        using var s = new MatchUiScene();
+        s.Match.gameMode = GAMEMODE.PVP;
+        s.Match.gameType = GAMETYPE.VS5;
+        s.Match.currentRound = round;
+        s.Match.currentState = GAMESTATE.PAUSE;
+        s.Ui.ActiveScreen<IngameScreen>(false);
+        var levels = new GameObject(s.Rt, "LevelController").AddComponent<LevelController>();
+        var screen = s.Ingame;
+
+        levels.CountDownReStart();
+        Assert.True(screen.blocker!.ActiveSelf);
+        s.Host.RunSeconds(0.35f);
+        Assert.True(screen.titleRound!.ActiveSelf);
+        Assert.Equal("round " + round, screen.titleRoundText!.Text);
+        s.Host.RunSeconds(1.15f);
+        Assert.Equal(clip, screen.roundNumberClips!.CurrentClip);
+        s.Host.RunSeconds(1.2f);
+        Assert.False(screen.titleRound.ActiveSelf);
+        Assert.True(screen.readyAnnouncement!.ActiveSelf);
+        s.Host.RunSeconds(1.5f);
+        Assert.False(screen.blocker.ActiveSelf);
+        Assert.Equal(GAMESTATE.PAUSE, s.Match.currentState);
+        s.Host.RunSeconds(0.5f);
+        Assert.Equal(GAMESTATE.RUNNING, s.Match.currentState);
+        Assert.Same(levels, MatchUiPorts.Level);
     }
 
     [Fact]

@@ -101,7 +101,7 @@ public class PickupTests
         Assert.False(pickup.GameObject.ActiveSelf); // back in its pool
         Assert.Equal(1, w.Runtime.Pools.ParkedCount(GroundItem.PoolName, GroundItem.TemplateName));
         if (shown < 0) Assert.Empty(w.Screen.ItemTimers);
-        else Assert.Equal((shown, speed.icon), w.Screen.ItemTimers.Single());
+        else Assert.Equal((shown, speed), w.Screen.ItemTimers.Single());
     }
 
     [Fact]

@@ -9,11 +9,11 @@ namespace Battle;
 /// Builds every level beneath itself: loads a level by mode and number, keeps its fighters and pickups, runs the
 /// intro countdown that starts each round, sorts the fighters into sides, pauses and resumes them, and frees it all.
 /// </summary>
-public class LevelController : Component, ITeamRoster, IItemDrops
+public class LevelController : Component, ITeamRoster, IItemDrops, ILevelFlow
 {
     public const string ItemPool = GroundItem.PoolName;
     public const string SkyPool = SkyItem.PoolName;
-    public const string BattleMusic = "BattleTheme";
+    public const string BattleMusic = GameSounds.BattleMusic;
     const int SkyDrops = 5;
     const float SkyHeight = 20f;
     const float DropHeight = 2f;
@@ -42,13 +42,17 @@ public class LevelController : Component, ITeamRoster, IItemDrops
         LevelContent.Register(Runtime);
         FighterPorts.Teams = this;
         ComputerFighterPorts.ItemDrops = this;
+        MatchUiPorts.Level = this;
     }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(FighterPorts.Teams, this)) FighterPorts.Teams = null!;
         if (ReferenceEquals(ComputerFighterPorts.ItemDrops, this)) ComputerFighterPorts.ItemDrops = null!;
+        if (ReferenceEquals(MatchUiPorts.Level, this)) MatchUiPorts.Level = null!;
     }
+
+    IReadOnlyList<Controller> ILevelFlow.enemies => enemies;
 
     public IReadOnlyList<Controller>? GetTeam(TeamInfor team) => team switch
     {
@@ -149,13 +153,12 @@ public class LevelController : Component, ITeamRoster, IItemDrops
         {
             yield return Until(start, at += 0.3f);
             int round = match.currentRound;
-            var number = round.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            screen.ShowTitleRound("ZoomTitleRound", "round " + number);
+            screen.ShowRoundTitle(round);
             audio.PlayOneShot("Round", 1f, 0f, null);
             yield return Until(start, at += 1.1f);
-            screen.PlayRoundNumber(round <= 3 ? number : "1");
+            screen.PlayRoundNumber(round);
             yield return Until(start, at += 1.2f);
-            screen.HideTitleRound();
+            screen.HideRoundTitle();
         }
         screen.SetReadyAnnouncement(true);
         audio.PlayOneShot("Ready", 1f, 0f, null);

@@ -219,6 +219,18 @@ public sealed class PickupLook : Component
         _ => new Color(0.65f, 0.65f, 0.8f),
     };
 
+    sealed class Icons { public readonly Dictionary<ItemName, Inkblade.Engine.UI.UiSprite> byItem = new(); }
+
+    /// <summary>The item timer's badge: a rounded tile in the item's colour.</summary>
+    public static Inkblade.Engine.UI.UiSprite Icon(ItemsDataSO item)
+    {
+        var cache = Runtime.Current.Local<Icons>().byItem;
+        if (!cache.TryGetValue(item.itemName, out var sprite))
+            cache[item.itemName] = sprite = Inkblade.Engine.UI.UiSprite.RoundedRect(
+                string.IsNullOrEmpty(item.icon) ? item.itemName.ToString() : item.icon, Of(item.itemName), 0.3f, Color.White, 2f);
+        return sprite;
+    }
+
     public void Show(WeaponTemplate? weapon, ItemsDataSO? item)
     {
         var c = weapon != null ? Weapon : item != null ? Of(item.itemName) : Color.Gray;
