@@ -90,11 +90,8 @@ public class LevelContentTests
             bool monsterSeen = false;
             foreach (var s in b.Data.spawners)
             {
-                if (s.type != EnemyType.Character)
-                {
-                    monsterSeen = true;
-                    if (!rt.Templates.Exists(EnemySpawner.TemplateOf(s.type))) problems.Add($"{path}: no template for the monster {s.type}");
-                }
+                if (!rt.Templates.Exists(EnemySpawner.TemplateOf(s.type))) problems.Add($"{path}: no template for the spawn kind {s.type}");
+                if (s.type != EnemyType.Character) monsterSeen = true;
                 else if (monsterSeen) problems.Add($"{path}: a stick-figure spawn point after a monster's (sides are split over stick figures only)");
             }
         }

@@ -239,6 +239,25 @@ public class LevelTests
     }
 }
 
+public class LobbyTests
+{
+    [Fact]
+    public void The_lobby_stands_the_player_in_its_scenery_and_goes_when_a_level_starts()
+    {
+        using var w = new LevelWorld();
+        var lobby = new GameObject(w.Runtime, "Lobby").AddComponent<LobbyManager>();
+        lobby.OnEnterLobby();
+        lobby.OnEnterLobby(); // entering again replaces the scenery, never stacks it
+        var place = Assert.Single(lobby.GameObject.GetComponentsInChildren<LobbyPlace>());
+        Assert.True(place.GameObject.ActiveInHierarchy);
+        Assert.Equal(new[] { place.playerPos!.Position, place.playerPos.Position }, w.Player.Lobby);
+        Assert.Contains(place.GameObject.GetComponentsInChildren<Collider2D>(), c => c.GameObject.Layer == PhysicsLayers.Ground);
+
+        lobby.OnPlayLevel();
+        Assert.Equal(0, lobby.Transform.ChildCount);
+    }
+}
+
 static class SceneCounts
 {
     public static int CountActive<T>(this Scene scene) where T : Component

@@ -4,8 +4,8 @@ using Inkblade.Engine;
 namespace Battle;
 
 /// <summary>
-/// Registers the level and lobby templates (JSON under content/Level and content/Lobby), the pickups and the hazard
-/// layer with a game instance. Safe to call again.
+/// Registers the level and lobby templates (JSON under content/Level and content/Lobby), the pickups, the computer
+/// stick figure the spawn points make and the hazard layer with a game instance. Safe to call again.
 /// </summary>
 public static class LevelContent
 {
@@ -22,6 +22,8 @@ public static class LevelContent
     {
         var s = rt.Local<State>();
         PickupTemplates.Register(rt);
+        // the spawn points' stick figures; a template registered before keeps its own
+        ComputerFighterTemplate.Register(rt);
         if (s.registered) return;
         s.registered = true;
         rt.GetSystem<PhysicsSystem>().Layers.Register(LevelBuilder.HazardLayerName);
