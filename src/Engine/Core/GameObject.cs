@@ -8,7 +8,6 @@ public sealed class GameObject : EngineObject
     readonly List<Component> _components = new();
     bool _activeSelf = true;
     bool _activeInHierarchy;
-    bool _everActive;
 
     public GameObject(string name = "GameObject") : this(Runtime.Current, name) { }
 
@@ -19,7 +18,6 @@ public sealed class GameObject : EngineObject
         Transform = new Transform(this);
         runtime.Scene.Register(this);
         _activeInHierarchy = true;
-        _everActive = true;
     }
 
     public Runtime Runtime { get; }
@@ -56,11 +54,9 @@ public sealed class GameObject : EngineObject
         bool now = _activeSelf && (parent == null || parent.GameObject._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        if (now && !_everActive)
-        {
-            _everActive = true;
+        // components added while the object was inactive wake now (each wakes once)
+        if (now)
             for (int i = 0; i < _components.Count; i++) _components[i].RunAwakeIfNeeded();
-        }
         for (int i = 0; i < _components.Count; i++) _components[i].RefreshEnabledState();
         var t = Transform;
         for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.RefreshActive();

@@ -18,6 +18,7 @@ public class SkinPassive : CoreComponent
     // The invincibility holds until this real time; renewing moves it on, and only reaching it ends the hold.
     double _invincibleUntil;
     Routine? _invincibleEnd;
+    WaitUntil? _deadlinePassed;
     Tween _grow;
 
     Controller Owner => core.controller;
@@ -111,15 +112,12 @@ public class SkinPassive : CoreComponent
 
     IEnumerator InvincibilityEnd()
     {
-        while (true)
-        {
-            double left = _invincibleUntil - Runtime.Time.UnscaledTime;
-            if (left <= 0) break;
-            yield return new WaitForSecondsRealtime((float)left);
-        }
+        yield return _deadlinePassed ??= new WaitUntil(DeadlinePassed);
         _invincibleEnd = null;
         EndInvincibility();
     }
+
+    bool DeadlinePassed() => Runtime.Time.UnscaledTime >= _invincibleUntil;
 
     void EndInvincibility()
     {

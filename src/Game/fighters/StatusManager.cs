@@ -7,8 +7,14 @@ namespace Battle;
 public class StatusManager : Singleton<StatusManager>
 {
     // template paths; a path nobody registered gives a bare effect object
-    string Ignite = "Status/Ignite";
-    string Regen = "Status/Regen";
+    string Ignite = FighterEffects.IgniteTemplate;
+    string Regen = FighterEffects.RegenTemplate;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        FighterEffects.RegisterDefaults(Runtime);
+    }
 
     public void SetTemplates(string ignite, string regen)
     {

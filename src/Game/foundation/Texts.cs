@@ -26,7 +26,8 @@ namespace dedezo.sdk
         public bool isView;
         bool isChangeFont = true;
 
-        ITextLabel? Label => GetComponent<ITextLabel>();
+        ITextLabel? _label;
+        ITextLabel? Label => _label ??= UiLabelText.Of(GameObject);
 
         protected override void Awake()
         {

@@ -37,6 +37,13 @@ namespace Inkblade.Game.Platform
         IReadOnlyList<Controller>? GetTeam(TeamInfor team);
     }
 
+    /// <summary>The player's fighter, as the camera follows it.</summary>
+    public interface IPlayerFighter
+    {
+        /// <summary>The root object that moves with the player's fighter; none while there is no fighter.</summary>
+        Transform? Root { get; }
+    }
+
     /// <summary>Settable match state: the default until the match driver exists, and a handle for tests.</summary>
     public sealed class MatchStateStandIn : IMatchState
     {
@@ -56,6 +63,7 @@ namespace Inkblade.Game.Platform
             public IFighterAudio? audio;
             public IHitNumbers? hitNumbers;
             public ITeamRoster? teams;
+            public IPlayerFighter? player;
         }
 
         static Slots S => Runtime.Current.Local<Slots>();
@@ -64,13 +72,16 @@ namespace Inkblade.Game.Platform
         public static IFighterAudio Audio { get => S.audio ?? Silent.Instance; set => S.audio = value; }
         public static IHitNumbers HitNumbers { get => S.hitNumbers ?? Silent.Instance; set => S.hitNumbers = value; }
         public static ITeamRoster Teams { get => S.teams ?? Silent.Instance; set => S.teams = value; }
+        /// <summary>Until the player's fighter exists there is nothing to follow.</summary>
+        public static IPlayerFighter PlayerFighter { get => S.player ?? Silent.Instance; set => S.player = value; }
 
-        sealed class Silent : IFighterAudio, IHitNumbers, ITeamRoster
+        sealed class Silent : IFighterAudio, IHitNumbers, ITeamRoster, IPlayerFighter
         {
             public static readonly Silent Instance = new();
             public void PlayOneShot(string? clipName, float volume, float delay, Transform? target) { }
             public void Add(string text, Vector2 position, bool isCrittical, string key) { }
             public IReadOnlyList<Controller>? GetTeam(TeamInfor team) => null;
+            public Transform? Root => null;
         }
     }
 }

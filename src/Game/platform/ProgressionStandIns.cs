@@ -14,8 +14,8 @@ public enum RankType { UNRANKED = 0, IRON = 1, BRONZE = 2, SILVER = 3, GOLD = 4,
 
 public sealed record MissionProgressReport(MissionAction Action, MissionTarget Target, int Value, TypeAction Mode);
 
-/// <summary>The mission service until the missions exist: it keeps every progress report, in order.</summary>
-public sealed class MissionManager : Component
+/// <summary>The mission popup until the missions exist: it keeps every progress report, in order.</summary>
+public sealed class MissionManager : Popup
 {
     public readonly List<MissionProgressReport> Reports = new();
 
@@ -29,8 +29,8 @@ public sealed class Milestone
     public long score;
 }
 
-/// <summary>The ranking service until the season ranking exists: season score per mode, and every score report kept.</summary>
-public sealed class RankingController : Component
+/// <summary>The ranking popup until the season ranking exists: season score per mode, and every score report kept.</summary>
+public sealed class RankingController : Popup
 {
     public SeasonMode seasonMode = SeasonMode.Single;
     public long scoreCurrent;

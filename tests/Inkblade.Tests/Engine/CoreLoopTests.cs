@@ -100,6 +100,23 @@ public class CoreLoopTests
         Assert.Equal(3, t.Ticks); // a stopped routine stays stopped; Start does not run twice
     }
 
+    [Fact]
+    public void A_component_added_to_an_inactive_object_wakes_when_the_object_is_activated()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject(host.Runtime, "built inactive");
+        go.SetActive(false);
+        var r = go.AddComponent<Recorder>();
+        Assert.Empty(r.Calls);
+        go.SetActive(true);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
+        host.RunFrames(1);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "Update", "Late" }, r.Calls);
+        go.SetActive(false);
+        go.SetActive(true);
+        Assert.Equal(1, r.Calls.Count(c => c == "Awake"));
+    }
+
     sealed class Waiter : Component
     {
         public bool GameDone, RealDone;

@@ -187,6 +187,18 @@ public class TextsTests
     public void Country_code_to_language_code(string? code, string expected) => Assert.Equal(expected, CountryCodeUtil.getLanguageCodeFromCountryCode(code));
 
     [Fact]
+    public void A_toolkit_label_takes_its_keyed_text()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject(host.Runtime, "title");
+        var label = go.AddComponent<Inkblade.Engine.UI.Label>();
+        label.Text = "placeholder";
+        go.AddComponent<TextMutil>().key = "victory";
+        host.RunFrames(1);
+        Assert.Equal("Victory", label.Text);
+    }
+
+    [Fact]
     public void The_locale_table_has_its_160_entries()
     {
         Assert.Equal(160, CountryCodeUtil.Locales.Length);

@@ -1,0 +1,452 @@
+using System.Collections;
+using System.Numerics;
+using Inkblade.Engine;
+using Inkblade.Game.Platform;
+
+namespace Battle;
+
+/// <summary>
+/// The player's stick figure: runs, jumps twice, dashes, attacks through its body, takes hits, credits kills and
+/// comes back at its start after a countdown. Its manager ticks it every frame and every physics step.
+/// </summary>
+public class PlayerController : Controller
+{
+    public bool isDashing;
+    PlayerManager? player;
+    IStickBody? character;
+    public float jumpForce = 10f;
+    public float jumpDuration = 0.2f;
+    public float maxFallVelocity = -10f;
+    public int jumpCount;
+    public float dashForce = 10f;
+    public float dashTime = 0.2f;
+    float dashTimer;
+    public float dashRecoveryTime = 1f;
+    float dashRecoveryTimer;
+    public float footOffset = 0.2f;
+    public float groundRayDistance = 0.2f;
+    public LayerMask groundLayer = new(1 << PhysicsLayers.Ground);
+    public bool isOnGround;
+    /// <summary>Sets the body's skin; its object also carries the ghost trail.</summary>
+    public ISkinWearer? skinCharacter;
+    public IGhostTrail? ghostTrail;
+    public SpriteBar? healthBar, shieldBar, fpBar;
+    public ParticleSystem? hitEffect;
+    public ParticleSystem? dashFX;
+    public Transform? TopBar;
+
+    /// <summary>Pooled under "FX" and shown at the spawn point as the fighter comes back.</summary>
+    public const string RespawnFxName = "RespawnFX";
+    public const float RespawnDelay = 5f;
+
+    // The respawn's protection is held apart from the dash's, so that a dash ending (or any step without one)
+    // does not cut it short, and its own end does not cut a running dash.
+    bool respawnInvincible;
+    Collider2D? ownCollider;
+    readonly WaitForSeconds waitRespawn = new(RespawnDelay);
+    readonly WaitForSeconds waitFx = new(0.2f);
+    readonly WaitForSeconds waitShield = new(1f);
+
+    public PlayerManager? Manager => player;
+    public IStickBody? Body => character;
+    public Vector3 SpawnPosition => spawnPos;
+
+
+    /// <summary>The fighter's root: the manager's object.</summary>
+    Transform Root => player != null ? player.Transform : Transform;
+
+    string OwnName => infoCharacter?.characterName ?? "";
+
+    // ---- set-up ----
+
+    public void Initialize(PlayerManager playerManager)
+    {
+        player = playerManager;
+        team = TeamInfor.Team1;
+        core ??= GetComponentInChildren<Core>(true)!;
+        animatorHandle ??= GetComponentInChildren<AnimatorHandle>(true);
+        character = animatorHandle as IStickBody;
+        animatorHandle?.Initialize(this);
+        core.Initialize(this);
+        ownCollider = GetComponent<Collider2D>();
+        SetOwnCollider(true);
+        Active();
+    }
+
+    public override void Active()
+    {
+        SetCameraFollow(true);
+        var data = DataManager.Instance;
+        infoCharacter = new CharacterMatchInfo(InstanceId, DataManager.userName)
+        {
+            skin = data?.GetSkin(DataManager.currentSkin),
+            isPlayer = true,
+        };
+        // a hit from an earlier match must not credit its sender with this match's deaths
+        currentDamageAgent = default;
+
+        character?.EquipWeapon(data?.GetCurrentWeapon()?.prefabWeapon);
+        ApplyNewStats(stats, false);
+
+        infoCharacter.isDie = false;
+        infoCharacter.team = team;
+        SetOwnCollider(true);
+        animatorHandle?.ResetAnimator();
+        WearRecordSkin();
+
+        SetupStats();
+
+        healthBar?.UpdateBar(1f);
+        shieldBar?.UpdateBar(0f);
+        UpdateManaBar();
+        UpdateShieldBar();
+        healthBar?.UpdateLife(lifeCount);
+
+        isActive = true;
+        jumpCount = 2;
+        var p = Transform.Position;
+        spawnPos = new Vector3(p.X, p.Y, 0f);
+        core.Active();
+    }
+
+    /// <summary>The upgrade levels, the worn skin and its passive; full health. The skin shop calls it too.</summary>
+    public void SetupStats()
+    {
+        var data = DataManager.Instance;
+        if (infoCharacter != null) infoCharacter.skin = data?.GetSkin(DataManager.currentSkin);
+        core.skinPassive?.RemovePassive();
+        WearRecordSkin();
+        if (data != null) charStats.InitializeStats(data.GetStats());
+        ApplySkinStats();
+        ApplyNewStats(stats, true);
+        core.skinPassive?.SetPassive(infoCharacter?.skin?.passiveData);
+    }
+
+    public void ApplySkinStats()
+    {
+        var passive = infoCharacter?.skin?.passiveData;
+        if (passive != null) skinStats = passive.GetStats();
+    }
+
+    /// <summary>Levels + skin + weapon as a new block; without a reset its current values are 0.</summary>
+    public override void ApplyNewStats(CharacterStats newStats, bool isReset)
+    {
+        stats = charStats + skinStats + weaponStats;
+        if (isReset) ResetStats();
+    }
+
+    /// <summary>The menu's weapon choice and weapon pickups.</summary>
+    public virtual void EquipWeapon(WeaponTemplate? weapon)
+    {
+        var before = stats;
+        character?.EquipWeapon(weapon);
+        ApplyNewStats(stats, false);
+        // A new block starts at 0 health; a weapon taken mid-fight must not leave the fighter one hit from death.
+        KeepCurrentValues(before, stats);
+    }
+
+    static void KeepCurrentValues(CharacterStats from, CharacterStats to)
+    {
+        to.currentHealth = MathF.Min(from.currentHealth, to.health);
+        to.currentMana = MathF.Min(from.currentMana, to.mana);
+        to.currentShield = from.currentShield;
+        to.shield = from.shield;
+        to.currentShoot2Crit = from.currentShoot2Crit;
+    }
+
+    public void EquipSkin(string skinName) => skinCharacter?.RandomSkin(skinName);
+
+    void WearRecordSkin()
+    {
+        var name = infoCharacter?.skin?.skinName;
+        if (name != null) skinCharacter?.RandomSkin(name);
+    }
+
+    static void SetCameraFollow(bool on) => CameraController.Instance?.SetStatusFollow(on);
+
+    void SetOwnCollider(bool on)
+    {
+        if (ownCollider != null && !ownCollider.IsDestroyed) ownCollider.Enabled = on;
+    }
+
+    // ---- every frame ----
+
+    public void UpdateScript()
+    {
+        if (!isActive) return;
+        bool inMatch = FighterPorts.Match.gameMode != GAMEMODE.NONE;
+        Show(healthBar, inMatch);
+        Show(shieldBar, inMatch);
+        Show(fpBar, false);
+
+        core.UpdateLogicCore();
+
+        var input = player?.input;
+        var movement = core.movement;
+        var handle = animatorHandle;
+        if (handle != null)
+        {
+            handle.SetBool("IsOnGround", isOnGround);
+            handle.SetBool("IsStunning", isStunning);
+            handle.SetFloat("MoveAmount", input != null ? MathF.Abs(input.horizontal) : 0f);
+            handle.SetFloat("VelocityY", movement?.currentVelecity.Y ?? 0f);
+            handle.SetBool("IsDashing", isDashing);
+            isInteracting = handle.animator != null && handle.animator.GetBool("IsInteracting");
+        }
+
+        // not cleared here: every frame until the input clears it tries again
+        if (input != null && input.lightAttackPressed) character?.HandleCombo();
+
+        UpdateEffect();
+
+        var scale = new Vector2(movement?.facingDirection ?? 1, 1f);
+        var root = Root;
+        if (root.LocalScale != scale) root.LocalScale = scale;
+    }
+
+    static void Show(SpriteBar? bar, bool shown)
+    {
+        if (bar == null) return;
+        var go = bar.GameObject;
+        if (go.ActiveSelf != shown) go.SetActive(shown);
+    }
+
+    // ---- every physics step ----
+
+    public void UpdatePhysic()
+    {
+        if (!isActive) return;
+        var movement = core.movement;
+        if (movement == null) return;
+        var input = player?.input;
+        float h = input?.horizontal ?? 0f;
+        bool jump = input != null && input.jumpPressed;
+        bool dash = input != null && input.dashPressed;
+        float now = Runtime.Time.Time;
+
+        var p = Transform.Position;
+        isOnGround = Physics2D.Raycast(new Vector2(p.X + footOffset, p.Y), -Vector2.UnitY, groundRayDistance, groundLayer)
+            || Physics2D.Raycast(new Vector2(p.X - footOffset, p.Y), -Vector2.UnitY, groundRayDistance, groundLayer);
+
+        if (!isStunning)
+        {
+            float vx = h * speed * speedBoost;
+            if (isInteracting) vx /= 3f;
+            movement.SetVelocityX(vx);
+            if (h != 0f && h != movement.facingDirection)
+            {
+                movement.Flip();
+                // the root is mirrored by the facing; the bars are mirrored back to stay readable
+                if (TopBar != null)
+                {
+                    var s = TopBar.LocalScale;
+                    TopBar.LocalScale = new Vector2(-s.X, s.Y);
+                }
+            }
+        }
+
+        if (isOnGround && movement.currentVelecity.Y <= 0.001f) jumpCount = 2;
+        if (jump && jumpCount > 0 && !isStunning && !isInteracting)
+        {
+            movement.SetVelocityY(jumpForce);
+            jumpCount--;
+        }
+
+        if (dash && now >= dashTimer && now >= dashRecoveryTimer && !isStunning) StartDash(now);
+        if (now < dashTimer) movement.SetVelocityX(dashForce * movement.facingDirection);
+        else if (isDashing) EndDash();
+        if (ghostTrail != null && ghostTrail.ghostingEnabled != isDashing) ghostTrail.ghostingEnabled = isDashing;
+
+        if (movement.currentVelecity.Y < maxFallVelocity) movement.SetVelocityY(maxFallVelocity);
+    }
+
+    void StartDash(float now)
+    {
+        isInvincible = true;
+        isDashing = true;
+        dashTimer = now + dashTime;
+        dashRecoveryTimer = now + dashRecoveryTime;
+        dashFX?.Play();
+        animatorHandle?.PlayAnimation("Dash", 0.1f, 1, false);
+        FighterPorts.Audio.PlayOneShot("Dash", 1f, 0f, Transform);
+    }
+
+    void EndDash()
+    {
+        isDashing = false;
+        isInvincible = OtherInvincibility();
+    }
+
+    // what still protects the fighter when one source of invincibility ends
+    bool OtherInvincibility() =>
+        isDashing || respawnInvincible || (core.skinPassive != null && core.skinPassive.HoldsInvincibility);
+
+    // ---- hits and deaths ----
+
+    public override void OnTakeDamage(DamageInfo damageInfo)
+    {
+        if (!isActive) return;
+        if (string.IsNullOrEmpty(damageInfo.impactSound)) FighterPorts.Audio.PlayOneShot("eff_be_hit2", 0.6f, 0f, null);
+        base.OnTakeDamage(damageInfo);
+        UpdateHPBar();
+        UpdateShieldBar();
+        UpdateManaBar();
+        hitEffect?.Play();
+
+        if (stats.normalizedHealth <= 0f)
+        {
+            core.movement?.SetVelocity(new Vector2(damageInfo.hitDirection.X, 1f) * 20f);
+            SetOwnCollider(false);
+            animatorHandle?.PlayAnimation("Dead", 0.1f, 1, true);
+            if (FighterPorts.Match.gameMode == GAMEMODE.BOSS)
+            {
+                DieInBossLevel();
+                return;
+            }
+            var owner = damageInfo.owner;
+            if (owner != null)
+            {
+                currentDamageAgent.owner = null;
+                owner.OnKillObject(1);
+                PlayerPorts.Screen.Announce(owner.infoCharacter?.characterName ?? "", OwnName, true);
+            }
+            Die(false);
+            return;
+        }
+        currentDamageAgent = damageInfo;
+    }
+
+    public override void Die(bool deactiveCharacter)
+    {
+        // A boss level ends with the player's death however it came (a hazard too): no credit, no respawn.
+        if (FighterPorts.Match.gameMode == GAMEMODE.BOSS)
+        {
+            if (isActive) DieInBossLevel();
+            return;
+        }
+
+        // credits deaths that name no killer of their own (burning, lava) to the last fighter that hit
+        var lastHitter = currentDamageAgent.owner;
+        if (lastHitter != null)
+        {
+            PlayerPorts.Screen.Announce(lastHitter.infoCharacter?.characterName ?? "", OwnName, true);
+            lastHitter.OnKillObject(1);
+            currentDamageAgent.owner = null;
+        }
+        if (!isActive) return;
+
+        FighterPorts.Audio.PlayOneShot("FireExplosion", 1f, 0f, Transform);
+        base.Die(deactiveCharacter);
+        EmptyBars();
+        healthBar?.UpdateLife(lifeCount);
+        core.Deactive();
+        PlayerPorts.Screen.StopItemTime();
+        if (!PlayerPorts.Match.IsRoundIntroRunning) CRespawn = StartCoroutine(Respawn());
+    }
+
+    void DieInBossLevel()
+    {
+        base.Die(false);
+        EmptyBars();
+        if (player != null) player.OnDie();
+        else PlayerPorts.Match.OnPlayerDead();
+    }
+
+    void EmptyBars()
+    {
+        healthBar?.UpdateBar(0f);
+        shieldBar?.UpdateBar(0f);
+        fpBar?.UpdateBar(0f);
+    }
+
+    IEnumerator Respawn()
+    {
+        var screen = PlayerPorts.Screen;
+        screen.StatusBlocker(true);
+        screen.CountDown((int)RespawnDelay);
+        SetCameraFollow(false);
+        yield return waitRespawn;
+
+        screen.StatusBlocker(false);
+        shieldFX?.SetActive(true);
+        SetCameraFollow(true);
+        SetOwnCollider(true);
+        Root.Position += new Vector2(spawnPos.X, spawnPos.Y) - Transform.Position;
+        core.skinPassive?.ResetPassive();
+        healthBar?.UpdateBar(1f);
+        animatorHandle?.ResetAnimator();
+        WearRecordSkin();
+        character?.EquipWeapon(DataManager.Instance?.GetCurrentWeapon()?.prefabWeapon);
+        ApplyNewStats(stats, false);
+        ResetStats();
+        // drawn from the new block: a shield or mana from the last life is gone
+        UpdateManaBar();
+        UpdateShieldBar();
+        isActive = true;
+        core.Active();
+        respawnInvincible = true;
+        isInvincible = true;
+        yield return waitFx;
+
+        var pools = Runtime.Pools;
+        var fx = pools.Spawn("FX", RespawnFxName, new Vector2(spawnPos.X, spawnPos.Y));
+        if (fx != null)
+        {
+            fx.GetComponentInChildren<ParticleSystem>()?.Play();
+            pools.Return(fx, 1f);
+        }
+        yield return waitShield;
+
+        EndRespawnInvincibility();
+        CRespawn = null;
+    }
+
+    void EndRespawnInvincibility()
+    {
+        if (!respawnInvincible) return;
+        respawnInvincible = false;
+        isInvincible = OtherInvincibility();
+        // the passive's protection shows the same bubble
+        if (core.skinPassive == null || !core.skinPassive.HoldsInvincibility) shieldFX?.SetActive(false);
+    }
+
+    /// <summary>Stops every timed routine of the fighter (a pending respawn among them).</summary>
+    public void StopAll()
+    {
+        StopAllCoroutines();
+        CRespawn = null;
+        // a respawn stopped halfway must not leave its protection on for good
+        EndRespawnInvincibility();
+    }
+
+    // ---- credit and bars ----
+
+    public override void OnKillObject(int scoreReward)
+    {
+        if (infoCharacter == null) return;
+        infoCharacter.score += scoreReward;
+        PlayerPorts.Match.UpdateScoreBoard(infoCharacter);
+    }
+
+    public override void UpdateHPBar()
+    {
+        if (stats.currentHealth > 0f) healthBar?.UpdateBar(stats.normalizedHealth);
+    }
+
+    public override void UpdateShieldBar()
+    {
+        if (stats.shield > 0f) shieldBar?.UpdateBar(stats.normalizedShield);
+        else if (stats.shield == 0f) shieldBar?.UpdateBar(0f);
+    }
+
+    public override void UpdateManaBar()
+    {
+        if (stats.mana > 0f) fpBar?.UpdateBar(stats.normalizedMana);
+        else if (stats.mana == 0f) fpBar?.UpdateBar(0f);
+    }
+
+    public override void MoveHPBar(bool value)
+    {
+        if (TopBar != null) TopBar.LocalPosition = value ? new Vector2(0f, 0.5f) : Vector2.Zero;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Battle;
+using Inkblade.Engine;
+using Inkblade.Game.Platform;
+
+/// <summary>
+/// Owner of the player's fighter and its input. Its object is the fighter's root; it forwards the frame and the
+/// physics step to the fighter, and it is how the data store dresses and arms the player.
+/// </summary>
+public class PlayerManager : Singleton<PlayerManager>, IPlayerEquipment, IPlayerPresence, IPlayerFighter
+{
+    public PlayerController playerController = null!;
+    public InputHandle? input;
+    /// <summary>Not read.</summary>
+    public LayerMask targetLayer;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        playerController ??= GetComponentInChildren<PlayerController>(true)!;
+        FoundationPorts.PlayerEquipment = this;
+        GamePlatform.PlayerPresence = this;
+        FighterPorts.PlayerFighter = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (FoundationPorts.PlayerEquipment == this) FoundationPorts.PlayerEquipment = null!;
+        if (GamePlatform.PlayerPresence == this) GamePlatform.PlayerPresence = null!;
+        if (FighterPorts.PlayerFighter == this) FighterPorts.PlayerFighter = null!;
+        base.OnDestroy();
+    }
+
+    /// <summary>Once, when the match driver is created.</summary>
+    public void Initialize()
+    {
+        input ??= Runtime.Scene.FindObjectOfType<InputHandle>(true);
+        playerController.Initialize(this);
+    }
+
+    protected override void Update()
+    {
+        if (playerController != null) playerController.UpdateScript();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (playerController != null) playerController.UpdatePhysic();
+    }
+
+    /// <summary>The level puts the player at its start point.</summary>
+    public void OnPlayLevel(Vector3 position)
+    {
+        Transform.Position = new Vector2(position.X, position.Y);
+        ResetCharacter(false);
+    }
+
+    /// <summary>Back to play (or, with <paramref name="menu"/>, to the lobby, where a pending respawn is dropped).</summary>
+    public void ResetCharacter(bool menu)
+    {
+        StopAllCoroutines();
+        input?.ResetInput();
+        playerController.Active();
+        if (menu) playerController.StopAll();
+    }
+
+    public void OnDie() => PlayerPorts.Match.OnPlayerDead();
+
+    // the data store's equip reaches the fighter
+    void IPlayerEquipment.EquipSkin(string skinName) => playerController?.EquipSkin(skinName);
+    void IPlayerEquipment.EquipWeapon(WeaponTemplate? prefabWeapon) => playerController?.EquipWeapon(prefabWeapon);
+
+    bool IPlayerPresence.IsPlayerActive => playerController != null && playerController.isActive;
+
+    // what the camera follows
+    Transform? IPlayerFighter.Root => Transform;
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Inkblade.Engine;
+using Inkblade.Game.Platform;
+
+namespace Battle;
+
+/// <summary>
+/// Builds the player's fighter: the manager and controller on the root with its body collider, the parts under
+/// "Core" with the hit box, the stick figure, the bars above the head, the shield bubble and the effects.
+/// </summary>
+public static class PlayerTemplate
+{
+    public static PlayerManager Create(Runtime runtime, int layer = PhysicsLayers.Default)
+    {
+        RegisterEffects(runtime);
+        var root = new GameObject(runtime, "Player") { Layer = layer };
+        var rb = root.AddComponent<Rigidbody2D>();
+        rb.FreezeRotation = true;
+        var body = root.AddComponent<BoxCollider2D>();
+        body.Size = new Vector2(0.5f, 1.8f);
+        body.Offset = new Vector2(0f, 0.9f);
+        body.Friction = 0f;
+
+        var coreGo = Child(runtime, root, "Core", layer);
+        var hitBox = coreGo.AddComponent<BoxCollider2D>();
+        hitBox.Size = new Vector2(0.6f, 1.8f);
+        hitBox.Offset = new Vector2(0f, 0.9f);
+        hitBox.IsTrigger = true;
+        var core = coreGo.AddComponent<Core>();
+        coreGo.AddComponent<Movement>();
+        coreGo.AddComponent<CollisionSenses>();
+        coreGo.AddComponent<Combat>();
+        var passive = coreGo.AddComponent<SkinPassive>();
+        coreGo.AddComponent<ItemsController>();
+
+        var bodyGo = Child(runtime, root, "Body", layer);
+        var set = runtime.GetSystem<FigureLibrary>().GetSet("Stick");
+        var figure = set?.AddTo(bodyGo);
+        if (figure != null) figure.SortingOrder = 10;
+        var stick = bodyGo.AddComponent<StandInStickBody>();
+        var skin = bodyGo.AddComponent<StandInSkin>();
+        passive.size = figure?.SizeNode;
+
+        var topBar = Child(runtime, root, "TopBar", layer);
+        topBar.Transform.LocalPosition = Vector2.Zero;
+        var health = Bar(runtime, topBar.Transform, "HealthBar", 2.3f, new Color(0.2f, 0.85f, 0.3f));
+        var shield = Bar(runtime, topBar.Transform, "ShieldBar", 2.45f, new Color(0.4f, 0.7f, 1f));
+        var mana = Bar(runtime, topBar.Transform, "ManaBar", 2.15f, new Color(0.3f, 0.4f, 1f));
+
+        var bubble = Child(runtime, root, "ShieldFX", layer);
+        bubble.Transform.LocalPosition = new Vector2(0f, 0.9f);
+        var ring = bubble.AddComponent<ShapeRenderer>();
+        ring.Shape = ShapeKind.Circle;
+        ring.Radius = 1.2f;
+        ring.Color = new Color(0.5f, 0.8f, 1f, 0.25f);
+        ring.OutlineColor = new Color(0.6f, 0.9f, 1f, 0.8f);
+        ring.OutlineWidth = 0.06f;
+        ring.SortingOrder = 12;
+        bubble.SetActive(false);
+
+        var controller = root.AddComponent<PlayerController>();
+        controller.characterType = CharacterType.Character;
+        controller.core = core;
+        controller.animatorHandle = stick;
+        controller.skinCharacter = skin;
+        controller.ghostTrail = skin;
+        controller.shieldFX = bubble;
+        controller.TopBar = topBar.Transform;
+        controller.healthBar = health;
+        controller.shieldBar = shield;
+        controller.fpBar = mana;
+        controller.lifeCount = 3;
+        controller.hitEffect = Burst(runtime, root, "HitEffect", layer, new Color(1f, 0.85f, 0.3f), 14, 0.9f);
+        controller.dashFX = Burst(runtime, root, "DashFX", layer, new Color(0.8f, 0.9f, 1f), 18, 0.3f);
+
+        var manager = root.AddComponent<PlayerManager>();
+        manager.playerController = controller;
+        return manager;
+    }
+
+    /// <summary>The pooled "RespawnFX" burst, unless a look was registered before.</summary>
+    public static void RegisterEffects(Runtime runtime)
+    {
+        var t = runtime.Templates;
+        if (t.Exists(PlayerController.RespawnFxName)) return;
+        t.Register(PlayerController.RespawnFxName, () =>
+        {
+            var go = new GameObject(runtime, PlayerController.RespawnFxName);
+            var p = go.AddComponent<ParticleSystem>();
+            p.MaxParticles = 40;
+            p.Looping = false;
+            p.PlayOnEnable = false;
+            p.Duration = 0.8f;
+            p.EmissionRate = 0f;
+            p.Bursts.Add(new ParticleBurst(0f, 30));
+            p.Lifetime = new FloatRange(0.5f, 0.9f);
+            p.Speed = new FloatRange(1.5f, 3.5f);
+            p.Direction = 90f;
+            p.Spread = 40f;
+            p.EmitRadius = 0.5f;
+            p.Size = new FloatRange(0.1f, 0.2f);
+            p.SizeEnd = 0.2f;
+            p.StartColor = new Color(0.6f, 0.9f, 1f);
+            p.EndColor = new Color(1f, 1f, 1f, 0f);
+            p.SortingOrder = 20;
+            return go;
+        });
+    }
+
+    static GameObject Child(Runtime runtime, GameObject parent, string name, int layer)
+    {
+        var go = new GameObject(runtime, name) { Layer = layer };
+        go.Transform.SetParent(parent.Transform, false);
+        return go;
+    }
+
+    // a dark back, a trailing band and the value fill, all growing from the left end
+    static SpriteBar Bar(Runtime runtime, Transform parent, string name, float y, Color color)
+    {
+        var go = new GameObject(runtime, name) { Layer = parent.GameObject.Layer };
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = new Vector2(0f, y);
+        var back = go.AddComponent<ShapeRenderer>();
+        back.Size = new Vector2(1f, 0.1f);
+        back.Color = new Color(0f, 0f, 0f, 0.5f);
+        back.SortingOrder = 30;
+        var bar = go.AddComponent<SpriteBar>();
+        bar.shrinkTime = 0.4f;
+        bar.shrinkBar = BarFill(runtime, go, "Shrink", new Color(1f, 1f, 1f, 0.6f), 31);
+        bar.fillbar = BarFill(runtime, go, "Fill", color, 32);
+        return bar;
+    }
+
+    static Transform BarFill(Runtime runtime, GameObject bar, string name, Color color, int order)
+    {
+        var go = new GameObject(runtime, name) { Layer = bar.Layer };
+        go.Transform.SetParent(bar.Transform, false);
+        go.Transform.LocalPosition = new Vector2(-0.5f, 0f);
+        var shape = go.AddComponent<ShapeRenderer>();
+        shape.Size = new Vector2(1f, 0.1f);
+        shape.Pivot = new Vector2(0.5f, 0f);
+        shape.Color = color;
+        shape.SortingOrder = order;
+        return go.Transform;
+    }
+
+    static ParticleSystem Burst(Runtime runtime, GameObject root, string name, int layer, Color color, int count, float y)
+    {
+        var go = Child(runtime, root, name, layer);
+        go.Transform.LocalPosition = new Vector2(0f, y);
+        var p = go.AddComponent<ParticleSystem>();
+        p.MaxParticles = count * 2;
+        p.Looping = false;
+        p.PlayOnEnable = false;
+        p.Duration = 0.4f;
+        p.EmissionRate = 0f;
+        p.Bursts.Add(new ParticleBurst(0f, count));
+        p.Lifetime = new FloatRange(0.2f, 0.4f);
+        p.Speed = new FloatRange(2f, 5f);
+        p.Size = new FloatRange(0.06f, 0.14f);
+        p.StartColor = color;
+        p.EndColor = color.WithAlpha(0f);
+        p.SortingOrder = 15;
+        return p;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Numerics;
+using Inkblade.Engine;
+using Inkblade.Engine.UI;
+
+/// <summary>
+/// An interface bar whose value jumps at once while a shrink bar behind it catches up after a pause, so a loss
+/// shows as a trailing band.
+/// </summary>
+public class FillBar : Component
+{
+    public Image? fillbar;
+    public Image? shrinkBar;
+    /// <summary>Seconds the shrink bar waits before it follows.</summary>
+    public float shrinkTime;
+    public float shrinkTimer;
+    public Label? lifeCountTxt;
+
+    public void InitializeBar(bool doAnimation)
+    {
+        shrinkTimer = 0f;
+        if (doAnimation)
+        {
+            GameObject.SetActive(true);
+            FillFromEmpty(fillbar);
+            FillFromEmpty(shrinkBar);
+            return;
+        }
+        if (fillbar != null) fillbar.FillAmount = 1f;
+        if (shrinkBar != null) shrinkBar.FillAmount = 1f;
+    }
+
+    public void UpdateFillBar(float normalizeAmount)
+    {
+        if (fillbar != null) fillbar.FillAmount = normalizeAmount;
+        shrinkTimer = shrinkTime;
+    }
+
+    public void Setup()
+    {
+        if (fillbar != null) fillbar.FillAmount = 0f;
+        if (shrinkBar != null) shrinkBar.FillAmount = 0f;
+    }
+
+    public void UpdateLife(int life)
+    {
+        if (lifeCountTxt != null) lifeCountTxt.Text = life.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void Deactive() => GameObject.SetActive(false);
+
+    protected override void Update()
+    {
+        if (shrinkBar == null || fillbar == null) return;
+        if (shrinkTimer > 0f)
+        {
+            shrinkTimer -= Runtime.Time.FrameDelta;
+            return;
+        }
+        // a tenth of the gap each frame, losses and gains alike
+        shrinkBar.FillAmount += (fillbar.FillAmount - shrinkBar.FillAmount) * 0.1f;
+    }
+
+    static void FillFromEmpty(Image? bar)
+    {
+        if (bar == null) return;
+        bar.FillAmount = 0f;
+        Tween.To(() => bar.FillAmount, v => bar.FillAmount = v, 1f, 1f).SetTarget(bar);
+    }
+}
+
+/// <summary>
+/// A value bar drawn in the world above a fighter: its value is the horizontal scale of the bar, with team colours,
+/// life pips and the same trailing shrink bar as <see cref="FillBar"/>.
+/// </summary>
+public class SpriteBar : Component
+{
+    public Transform? fillbar;
+    public Transform? shrinkBar;
+    /// <summary>0: the own team's look, 1: the other teams'.</summary>
+    public List<UiSprite> listColor = new();
+    public GameObject?[] lifeObjs = Array.Empty<GameObject?>();
+    public float shrinkTime;
+    public float shrinkTimer;
+
+    public void UpdateBar(float normalizeAmount)
+    {
+        if (!(normalizeAmount > 0f)) normalizeAmount = 0f;
+        GameObject.SetActive(true);
+        if (fillbar != null) fillbar.LocalScale = new Vector2(normalizeAmount, fillbar.LocalScale.Y);
+        shrinkTimer = shrinkTime;
+    }
+
+    public void SetupColor(bool isMyteam)
+    {
+        int index = isMyteam ? 0 : 1;
+        if (index >= listColor.Count) return;
+        var look = listColor[index];
+        SpriteLook.Apply(fillbar?.GameObject.GetComponentInChildren<ShapeRenderer>(true), look);
+        SpriteLook.Apply(shrinkBar?.GameObject.GetComponentInChildren<ShapeRenderer>(true), look);
+    }
+
+    public void UpdateLife(int lifeCount)
+    {
+        for (int i = 0; i < lifeObjs.Length; i++) lifeObjs[i]?.SetActive(i < lifeCount);
+    }
+
+    public void Setup()
+    {
+        if (fillbar != null) fillbar.LocalScale = new Vector2(0f, 1f);
+        if (shrinkBar != null) shrinkBar.LocalScale = new Vector2(0f, 1f);
+    }
+
+    public void Deactive() => GameObject.SetActive(false);
+
+    protected override void Update()
+    {
+        if (shrinkBar == null || fillbar == null) return;
+        if (shrinkTimer > 0f)
+        {
+            shrinkTimer -= Runtime.Time.FrameDelta;
+            return;
+        }
+        var s = shrinkBar.LocalScale;
+        float x = s.X + (fillbar.LocalScale.X - s.X) * 0.1f;
+        if (x != s.X) shrinkBar.LocalScale = new Vector2(x, s.Y);
+    }
+}
+
+/// <summary>How a world shape takes on an interface sprite: its colour and outline shape.</summary>
+public static class SpriteLook
+{
+    public static void Apply(ShapeRenderer? drawer, UiSprite? sprite)
+    {
+        if (drawer == null || sprite == null || sprite.Layers.Count == 0) return;
+        var layer = sprite.Layers[sprite.Layers.Count - 1];
+        drawer.Color = layer.Color;
+        drawer.Shape = layer.Shape switch
+        {
+            UiShape.RoundedRect => ShapeKind.RoundedRect,
+            UiShape.Circle or UiShape.Ring => ShapeKind.Circle,
+            _ => drawer.Shape,
+        };
+    }
+}

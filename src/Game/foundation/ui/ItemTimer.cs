@@ -1,0 +1,43 @@
+using System.Globalization;
+using Inkblade.Engine;
+using Inkblade.Engine.UI;
+
+/// <summary>The countdown badge of an active match item: whole seconds left, two digits; gone when time is up.</summary>
+public class ItemTimer : Component
+{
+    static readonly string[] TwoDigits = MakeTwoDigits();
+
+    public Label? timeLineText;
+    public Image? icon;
+    public float _time;
+    public bool isSetup;
+
+    int _shown = int.MinValue;
+
+    public void Setup(float time, UiSprite? img)
+    {
+        _time = time;
+        if (icon != null) icon.Sprite = img;
+        isSetup = true;
+    }
+
+    public void Clean() => GameObject.Destroy(GameObject);
+
+    protected override void Update()
+    {
+        // destroyed at the end of the frame: the rest of this step still runs
+        if (_time <= 0f && isSetup) GameObject.Destroy(GameObject);
+        _time -= Runtime.Time.FrameDelta;
+        int seconds = (int)_time % 60;
+        if (seconds == _shown || timeLineText == null) return;
+        _shown = seconds;
+        timeLineText.Text = seconds >= 0 ? TwoDigits[seconds] : seconds.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    static string[] MakeTwoDigits()
+    {
+        var a = new string[60];
+        for (int i = 0; i < a.Length; i++) a[i] = i.ToString("00", CultureInfo.InvariantCulture);
+        return a;
+    }
+}

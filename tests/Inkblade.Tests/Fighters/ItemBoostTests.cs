@@ -1,0 +1,182 @@
+using Battle;
+using Inkblade.Engine;
+
+namespace Inkblade.Tests.Fighters;
+
+public class ItemBoostTests
+{
+    sealed class Toggle : Component { }
+
+    static ItemsDataSO Item(ItemName name, int value, float timer = 2f) => new() { itemName = name, valueEffect = value, timer = timer };
+
+    static (Arena arena, TestFighter f) Picker(int critRate = 0)
+    {
+        var arena = new Arena();
+        var f = arena.Spawn("picker", damage: 100, armor: 40);
+        f.stats.critRate = critRate;
+        f.skeletonRendererCustomMaterials = f.GameObject.AddComponent<Toggle>();
+        f.skeletonRendererCustomMaterials.Enabled = false;
+        return (arena, f);
+    }
+
+    static float Read(TestFighter f, ItemName name) => name switch
+    {
+        ItemName.PowerUp => f.stats.damage,
+        ItemName.CritticalUp => f.stats.critRate,
+        ItemName.ArmorUp => f.stats.armor,
+        ItemName.SpeedUp => f.speedBoost,
+        _ => float.NaN,
+    };
+
+    [Theory]
+    // item, value, critical rate before, raised, back to
+    [InlineData(ItemName.PowerUp, 50, 0, 150f, 100f)]
+    [InlineData(ItemName.CritticalUp, 50, 0, 20f, 0f)]   // no rate to raise: a flat 20
+    [InlineData(ItemName.CritticalUp, 50, 10, 15f, 10f)]
+    [InlineData(ItemName.ArmorUp, 50, 0, 60f, 40f)]
+    [InlineData(ItemName.SpeedUp, 30, 0, 1.3f, 1f)]
+    public void A_timed_boost_raises_its_value_for_its_time_in_real_seconds(ItemName name, int value, int critRate, float raised, float back)
+    {
+        var (arena, f) = Picker(critRate);
+        using var _ = arena;
+        var items = f.core.itemsController!;
+        arena.Runtime.Time.TimeScale = 0.5f; // the end step counts real time
+
+        items.SetItems(Item(name, value));
+        Assert.Equal(raised, Read(f, name), 4);
+        Assert.True(items.isActive);
+        Assert.Equal(name == ItemName.ArmorUp, f.skeletonRendererCustomMaterials!.Enabled);
+
+        arena.Host.RunSeconds(1.9f);
+        Assert.Equal(raised, Read(f, name), 4);
+        arena.Host.RunSeconds(0.2f);
+        Assert.Equal(back, Read(f, name), 4);
+        Assert.False(items.isActive);
+        Assert.Null(items.Data);
+        Assert.False(f.skeletonRendererCustomMaterials!.Enabled);
+    }
+
+    [Theory]
+    [InlineData(ItemName.PowerUp, 100f, 150f, 225f)]
+    [InlineData(ItemName.ArmorUp, 40f, 60f, 90f)]
+    [InlineData(ItemName.SpeedUp, 1f, 1.5f, 1.5f)]
+    public void A_boost_picked_twice_ends_with_the_last_pickup_and_leaves_no_raise(ItemName name, float before, float once, float twice)
+    {
+        var (arena, f) = Picker();
+        using var _ = arena;
+        var items = f.core.itemsController!;
+
+        items.SetItems(Item(name, 50));
+        Assert.Equal(once, Read(f, name), 4);
+        arena.Host.RunSeconds(1f);
+        items.SetItems(Item(name, 50));
+        Assert.Equal(twice, Read(f, name), 4);
+
+        arena.Host.RunSeconds(1.1f); // the first pickup's end: the second still runs
+        Assert.Equal(twice, Read(f, name), 4);
+        Assert.True(items.isActive);
+        arena.Host.RunSeconds(1f);
+        Assert.Equal(before, Read(f, name), 4);
+        arena.Host.RunSeconds(3f);
+        Assert.Equal(before, Read(f, name), 4);
+    }
+
+    [Fact]
+    public void A_death_undoes_every_running_boost()
+    {
+        var (arena, f) = Picker(critRate: 10);
+        using var _ = arena;
+        var items = f.core.itemsController!;
+        foreach (var name in new[] { ItemName.PowerUp, ItemName.CritticalUp, ItemName.ArmorUp, ItemName.SpeedUp, ItemName.Burn })
+            items.SetItems(Item(name, 50));
+        Assert.Equal(EffectType.Ignite, items.effectType);
+
+        f.OnTakeDamage(Arena.HitBy(null, damage: 5000, trueDmg: true));
+
+        Assert.Equal(1, f.Deaths);
+        Assert.Equal((100, 10, 40, 1f), (f.stats.damage, f.stats.critRate, f.stats.armor, f.speedBoost));
+        Assert.False(f.skeletonRendererCustomMaterials!.Enabled);
+        Assert.Equal(EffectType.None, items.effectType);
+        Assert.False(items.isActive);
+        Assert.Null(items.Data);
+
+        // back in play before the boosts' time is up: nothing pending touches the new numbers
+        f.ResetStats();
+        f.Active();
+        f.stats.damage = 77;
+        arena.Host.RunSeconds(3f);
+        Assert.Equal((77, 10, 40, 1f), (f.stats.damage, f.stats.critRate, f.stats.armor, f.speedBoost));
+    }
+
+    [Fact]
+    public void A_boost_shows_its_pooled_effect_above_the_fighter_for_its_time()
+    {
+        var (arena, f) = Picker();
+        using var _ = arena;
+        new GameObject(arena.Runtime, "Status").AddComponent<StatusManager>();
+
+        f.core.itemsController!.SetItems(Item(ItemName.PowerUp, 50, timer: 1f));
+
+        var fx = f.Transform.Find("PowerUp")!;
+        Assert.Equal(new System.Numerics.Vector2(0, 0.75f), fx.LocalPosition);
+        Assert.True(fx.GameObject.GetComponent<ParticleSystem>()!.IsPlaying);
+        arena.Host.RunSeconds(1.1f);
+        Assert.Equal(1, arena.Runtime.Pools.ParkedCount("FX", "PowerUp"));
+        Assert.Null(f.Transform.Find("PowerUp"));
+    }
+
+    [Fact]
+    public void Burn_arms_the_fighters_hits_for_its_time()
+    {
+        var (arena, f) = Picker();
+        using var _ = arena;
+        var items = f.core.itemsController!;
+
+        items.SetItems(Item(ItemName.Burn, 1, timer: 1f));
+        Assert.Equal(EffectType.Ignite, items.effectType);
+        arena.Host.RunSeconds(1.1f);
+        Assert.Equal(EffectType.None, items.effectType);
+        Assert.Null(items.Data);
+    }
+
+    [Fact]
+    public void Heal_is_capped_at_the_maximum_and_done_at_once()
+    {
+        var (arena, f) = Picker();
+        using var _ = arena;
+        var items = f.core.itemsController!;
+        f.stats.currentHealth = 900;
+
+        items.SetItems(Item(ItemName.Heal, 30, timer: 0));
+
+        Assert.Equal(1000f, f.stats.currentHealth);
+        Assert.Equal(1, f.HpBarDraws);
+        Assert.False(items.isActive);
+        Assert.Null(items.Data);
+    }
+
+    [Theory]
+    [InlineData(TeamInfor.Team1, 800f, 1000f)]
+    [InlineData(TeamInfor.Team3, 500f, 800f)] // a side without a list heals nobody, the picker included
+    public void Heal_all_heals_the_pickers_side_one_percent_every_quarter_second(TeamInfor team, float mateAfter, float pickerAfter)
+    {
+        using var arena = new Arena();
+        var picker = arena.Spawn("picker", team);
+        var mate = arena.Spawn("mate", team);
+        var foe = arena.Spawn("foe", TeamInfor.Team2);
+        arena.Roster.Team1.AddRange(new Controller[] { picker, mate });
+        arena.Roster.Team2.Add(foe);
+        picker.stats.currentHealth = 800;
+        mate.stats.currentHealth = 500;
+        foe.stats.currentHealth = 500;
+
+        picker.core.itemsController!.SetItems(Item(ItemName.HealAll, 30, timer: 0));
+        arena.Host.RunSeconds(1.1f);
+        if (team == TeamInfor.Team1) Assert.Equal(540f, mate.stats.currentHealth);
+        arena.Host.RunSeconds(8f);
+
+        Assert.Equal(mateAfter, mate.stats.currentHealth);
+        Assert.Equal(pickerAfter, picker.stats.currentHealth);
+        Assert.Equal(500f, foe.stats.currentHealth);
+    }
+}

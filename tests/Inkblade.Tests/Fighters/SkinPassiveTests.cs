@@ -1,0 +1,169 @@
+using System.Numerics;
+using Battle;
+using Inkblade.Engine;
+
+namespace Inkblade.Tests.Fighters;
+
+public class SkinPassiveTests
+{
+    /// <summary>Records at every physics step whether the fighter could be hurt through its hit receiver.</summary>
+    sealed class StepWatch : Component
+    {
+        public Controller? Fighter;
+        public int Steps, Exposed;
+
+        protected override void FixedUpdate()
+        {
+            Steps++;
+            if (!Fighter!.isInvincible) Exposed++;
+        }
+    }
+
+    static PassiveDataSO Passive(PassiveName name, int trigger, int effect, float timer, Vector3? size = null) => new()
+    {
+        passiveName = name,
+        valueTrigger = trigger,
+        valueEffect = effect,
+        timer = timer,
+        size = size ?? Vector3.One,
+    };
+
+    [Fact]
+    public void Hyper_muteki_shields_once_and_holds_invincibility_until_its_time_after_the_last_frame_below()
+    {
+        using var arena = new Arena();
+        var f = arena.Spawn("f");
+        var passive = f.core.skinPassive!;
+        passive.SetPassive(Passive(PassiveName.HyperMuteki, trigger: 30, effect: 20, timer: 1f));
+        Assert.Equal(300f, passive._Value);
+        var watch = new GameObject(arena.Runtime, "watch").AddComponent<StepWatch>();
+        watch.Fighter = f;
+
+        arena.Frames(1);
+        Assert.False(f.isInvincible);
+        f.stats.currentHealth = 250;
+        arena.Frames(1);
+        Assert.Equal((200f, 200f), (f.stats.shield, f.stats.currentShield));
+        Assert.True(f.isInvincible && f.shieldFX!.ActiveSelf);
+        Assert.Equal(1, f.ShieldBarDraws);
+
+        watch.Steps = watch.Exposed = 0;
+        arena.Host.RunSeconds(2.5f); // well past its time, still below the threshold
+        f.stats.currentHealth = 500;
+        arena.Host.RunSeconds(0.9f);
+        Assert.True(watch.Steps > 150);
+        Assert.Equal(0, watch.Exposed);
+        Assert.True(f.isInvincible);
+        f.core.combat!.TakeDamage(Arena.HitBy(null, damage: 100));
+        Assert.Equal(500f, f.stats.currentHealth);
+
+        arena.Host.RunSeconds(0.2f);
+        Assert.False(f.isInvincible);
+        Assert.False(f.shieldFX!.ActiveSelf);
+
+        // below again: invincible again, but the shield came once
+        f.stats.currentShield = 0;
+        f.stats.currentHealth = 100;
+        arena.Frames(1);
+        Assert.True(f.isInvincible);
+        Assert.Equal(0f, f.stats.currentShield);
+    }
+
+    [Fact]
+    public void The_invincibility_holds_its_full_time_while_the_game_clock_stands_still()
+    {
+        using var arena = new Arena();
+        var f = arena.Spawn("f");
+        f.core.skinPassive!.SetPassive(Passive(PassiveName.HyperMuteki, trigger: 30, effect: 20, timer: 1f));
+        f.stats.currentHealth = 250;
+        arena.Frames(1);
+        f.stats.currentHealth = 900;
+
+        arena.Runtime.Time.TimeScale = 0f; // its end counts real seconds
+        arena.Host.RunSeconds(0.8f);
+        Assert.True(f.isInvincible);
+        arena.Host.RunSeconds(0.3f);
+        Assert.False(f.isInvincible);
+    }
+
+    [Fact]
+    public void Regeneration_heals_valueEffect_percent_one_at_a_time_every_half_second()
+    {
+        using var arena = new Arena();
+        var f = arena.Spawn("f");
+        f.core.skinPassive!.SetPassive(Passive(PassiveName.Regeneration, trigger: 30, effect: 5, timer: 1f));
+        f.stats.currentHealth = 200;
+
+        arena.Frames(1);
+        Assert.Equal(210f, f.stats.currentHealth);
+        Assert.True(f.isInvincible);
+        arena.Host.RunSeconds(3f);
+        Assert.Equal(250f, f.stats.currentHealth);
+        Assert.Equal(5, f.HpBarDraws);
+        Assert.Equal(0f, f.stats.currentShield);
+    }
+
+    [Fact]
+    public void Without_a_shield_effect_no_invincibility_step_runs()
+    {
+        using var arena = new Arena();
+        var f = arena.Spawn("f");
+        f.shieldFX = null;
+        f.core.skinPassive!.SetPassive(Passive(PassiveName.HyperMuteki, trigger: 30, effect: 20, timer: 1f));
+        f.stats.currentHealth = 100;
+        arena.Frames(2);
+        Assert.False(f.isInvincible);
+        Assert.Equal(0f, f.stats.currentShield);
+    }
+
+    [Fact]
+    public void Turn_big_fires_once_until_reset()
+    {
+        using var arena = new Arena();
+        var f = arena.Spawn("f");
+        var passive = f.core.skinPassive!;
+        passive.size = f.animatorHandle!.Transform;
+        passive.SetPassive(Passive(PassiveName.TurnBig, trigger: 50, effect: 10, timer: 0.5f, size: new Vector3(1.5f, 1.5f, 1)));
+        f.stats.currentHealth = 400;
+
+        arena.Frames(1);
+        Assert.Equal(500f, f.stats.currentHealth);
+        Assert.Equal(new[] { true }, f.HpBarMoves);
+        arena.Host.RunSeconds(0.6f);
+        Assert.Equal(new Vector2(1.5f, 1.5f), passive.size.LocalScale);
+        Assert.Equal(1, f.HpBarDraws); // the bar is redrawn when the growth completes
+
+        f.stats.currentHealth = 300;
+        arena.Frames(2);
+        Assert.Equal(300f, f.stats.currentHealth);
+
+        f.Die(false); // the death resets the passive
+        Assert.Equal(new[] { true, false }, f.HpBarMoves);
+        Assert.Equal(Vector2.One, passive.size.LocalScale);
+        f.ResetStats();
+        f.Active();
+        f.stats.currentHealth = 300;
+        arena.Frames(1);
+        Assert.Equal(400f, f.stats.currentHealth);
+    }
+
+    [Fact]
+    public void A_set_passive_is_kept_until_it_is_removed()
+    {
+        using var arena = new Arena();
+        var f = arena.Spawn("f", health: 2000);
+        var passive = f.core.skinPassive!;
+        var first = Passive(PassiveName.TurnBig, trigger: 50, effect: 10, timer: 0.5f);
+        var second = Passive(PassiveName.HyperMuteki, trigger: 30, effect: 20, timer: 1f);
+
+        passive.SetPassive(first);
+        passive.SetPassive(second);
+        Assert.Same(first, passive.Data);
+        Assert.Equal(1000f, passive._Value);
+
+        passive.RemovePassive();
+        passive.SetPassive(second);
+        Assert.Same(second, passive.Data);
+        Assert.Equal(600f, passive._Value);
+    }
+}
