@@ -1,6 +1,7 @@
 using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game.Platform;
 using Networking;
 
 namespace Inkblade.Game;
@@ -11,6 +12,8 @@ namespace Inkblade.Game;
 /// </summary>
 public static class GameBootstrap
 {
+    public const string FighterLayerName = "Fighter";
+
     public static GameManager Build(Runtime runtime)
     {
         runtime.MakeCurrent();
@@ -22,18 +25,38 @@ public static class GameBootstrap
         Manager<AdsHelper>(runtime, "AdsHelper");
         Manager<AdsProcessCB>(runtime, "AdsProcessCB");
 
-        // the game side's managers, before the match driver, whose creation reaches them
+        // the game side's managers, all there before the match driver, whose creation reaches them
         Manager<NetworkController>(runtime, "NetworkController");
         Manager<DataManager>(runtime, "DataManager");
         Manager<StatusManager>(runtime, "StatusManager");
+        GameSounds.CreateManager(runtime);
+        Manager<CameraController>(runtime, "CameraController");
+        Manager<InputHandle>(runtime, "InputHandle");
+
+        var layers = runtime.GetSystem<PhysicsSystem>().Layers;
+        int fighterLayer = layers.Register(FighterLayerName);
+        // fighters stand on the ground and pass through each other
+        layers.IgnoreLayerCollision(fighterLayer, fighterLayer);
+        var player = PlayerTemplate.Create(runtime, fighterLayer);
+
         var missions = Manager<MissionManager>(runtime, "MissionManager");
+        missions.popupName = PopupName.MISSIONS;
         var ranking = Manager<RankingController>(runtime, "RankingController");
-        var lobby = PlayLobby.Build(runtime);
+        ranking.popupName = PopupName.RANKING;
+        var ui = LobbyUi.Build(runtime, new Popup[] { missions, ranking }, out var noInternet);
+        var overlay = ui.GetScreen<MatchOverlayScreen>()!;
+
+        MatchPorts.Player = new PlayerManagerPort(player);
+        MatchPorts.Camera = new CameraPort();
+        MatchPorts.Audio = new AudioPort();
+        MatchPorts.Screens = new LobbyScreensPort();
+        MatchPorts.Hud = new OverlayHud(overlay);
+        PlayerPorts.Screen = overlay;
 
         var gm = Manager<GameManager>(runtime, "GameManager");
         gm.missionManager = missions;
         gm.rankingController = ranking;
-        gm.pannelNoInternet = lobby.noInternetPanel.Transform;
+        gm.pannelNoInternet = noInternet;
         return gm;
     }
 

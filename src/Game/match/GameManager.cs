@@ -25,7 +25,7 @@ namespace Battle
     /// connection poll, pause and resume, and the way back to the menu. Play, rounds and scoring are in
     /// GameManager.Matches.cs; match and boss endings in GameManager.MatchEnd.cs.
     /// </summary>
-    public partial class GameManager : Singleton<GameManager>, IMatchState
+    public partial class GameManager : Singleton<GameManager>, IMatchState, IPlayerMatch
     {
         public const float PingSeconds = 5f;
         /// <summary>A connection check still unanswered after this long no longer holds back the next one.</summary>
@@ -146,9 +146,10 @@ namespace Battle
             base.Awake();
             FighterPorts.Match = this;
             FighterPorts.Teams = new MatchTeamRoster();
+            PlayerPorts.Match = this;
             dataManager ??= DataManager.HasInstance ? DataManager.Instance : null;
-            missionManager ??= Runtime.Scene.FindObjectOfType<MissionManager>();
-            rankingController ??= Runtime.Scene.FindObjectOfType<RankingController>();
+            missionManager ??= Runtime.Scene.FindObjectOfType<MissionManager>(includeInactive: true);
+            rankingController ??= Runtime.Scene.FindObjectOfType<RankingController>(includeInactive: true);
             // the save record first: screens and popups read it when they initialise
             if (dataManager != null) dataManager.LoadData();
             else Log.Error("no data manager: the save record is not loaded");
@@ -197,6 +198,7 @@ namespace Battle
             SDKManager.CBFinishloadDing -= BackToMenu;
             SDKManager.CBFinishloadDing -= UpdateUserData;
             if (ReferenceEquals(FighterPorts.Match, this)) FighterPorts.Match = null!;
+            if (ReferenceEquals(PlayerPorts.Match, this)) PlayerPorts.Match = null!;
             base.OnDestroy();
         }
 
@@ -388,6 +390,8 @@ namespace Battle
         }
 
         public void UpdateScoreBoard(CharacterMatchInfo player) => MatchPorts.Hud.UpdateScoreBoard(player);
+
+        bool IPlayerMatch.IsRoundIntroRunning => MatchPorts.Level.IsCountingDown;
 
         public int GetPlayerFinalScore(int ID)
         {

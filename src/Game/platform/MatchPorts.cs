@@ -14,6 +14,8 @@ namespace Inkblade.Game.Platform
         void StopDrop();
         /// <summary>The round intro; its end sets the match running.</summary>
         void CountDownReStart();
+        /// <summary>While the intro runs (a player who dies then does not respawn).</summary>
+        bool IsCountingDown { get; }
         /// <summary>What the end of the intro does, without the intro: running state, fighters active, teams sorted.</summary>
         void StartRound();
         void OnPause();

@@ -21,6 +21,7 @@ namespace Inkblade.Game.Platform
         readonly List<Controller> _team1 = new();
         readonly List<Controller> _team2 = new();
         Routine? _intro;
+        GameObject? _floor;
 
         /// <summary>The template path of the last load; empty before any.</summary>
         public string LoadedPath { get; private set; } = "";
@@ -52,6 +53,7 @@ namespace Inkblade.Game.Platform
             var gm = Driver;
             var mode = gm?.gameMode ?? GAMEMODE.NONE;
             LoadedPath = PathOf(mode, level);
+            if (mode != GAMEMODE.NONE) EnsureFloor();
             if (mode == GAMEMODE.BOSS) CountDownReStart();
             // a level sets the player at its start point, which makes the player's record anew
             if (mode != GAMEMODE.NONE) MatchPorts.Player.OnPlayLevel(PlayerStart);
@@ -149,8 +151,21 @@ namespace Inkblade.Game.Platform
             _ => null,
         };
 
-        public virtual void EnterLobby() { }
+        public virtual void EnterLobby() => EnsureFloor();
         public virtual void LeaveLobby() { }
+
+        /// <summary>Flat ground under the start point, so that the player stands until real levels exist.</summary>
+        void EnsureFloor()
+        {
+            if (_floor != null && !_floor.IsDestroyed) return;
+            var rt = Runtime.Current;
+            _floor = new GameObject(rt, "StandInFloor") { Layer = PhysicsLayers.Ground };
+            _floor.Transform.Position = new Vector2(0f, -0.5f);
+            _floor.AddComponent<BoxCollider2D>().Size = new Vector2(60f, 1f);
+            var look = _floor.AddComponent<ShapeRenderer>();
+            look.Size = new Vector2(60f, 1f);
+            look.Color = new Color(0.35f, 0.33f, 0.3f);
+        }
 
         static GameManager? Driver => GameManager.HasInstance ? GameManager.Instance : null;
     }

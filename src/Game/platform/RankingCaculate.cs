@@ -11,7 +11,7 @@ public static class RankingCaculate
     /// </summary>
     public static int addScore(int numberKill, bool isWin)
     {
-        var ranking = Runtime.Current.Scene.FindObjectOfType<RankingController>();
+        var ranking = Runtime.Current.Scene.FindObjectOfType<RankingController>(includeInactive: true);
         long s = ranking?.scoreCurrent ?? 0;
         int tier = (int)(ranking?.getRanking(s) ?? RankType.UNRANKED);
         int basePoints = s >= 1000 ? (isWin ? 20 : 5) : (isWin ? 200 : 50);
@@ -21,7 +21,7 @@ public static class RankingCaculate
     /// <summary>The milestone's index in the ranking's list; -1 when absent.</summary>
     public static int getIndex(Milestone milestone)
     {
-        var ranking = Runtime.Current.Scene.FindObjectOfType<RankingController>();
+        var ranking = Runtime.Current.Scene.FindObjectOfType<RankingController>(includeInactive: true);
         return ranking?.GetListMilestone().IndexOf(milestone) ?? -1;
     }
 }

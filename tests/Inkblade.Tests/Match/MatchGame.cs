@@ -1,6 +1,4 @@
-using System.Numerics;
 using Battle;
-using dedezo.sdk;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
 using Inkblade.Game;
@@ -26,14 +24,20 @@ internal sealed class MatchGame : IDisposable
     public Runtime Runtime => Host.Runtime;
     public HttpService Http => Host.Runtime.GetSystem<HttpService>();
     public PreferenceStore Prefs => Host.Runtime.GetSystem<PreferenceStore>();
-    public PlayLobby Lobby => Host.FindObjectOfType<PlayLobby>(true)!;
+    public UIManager Ui => UIManager.Instance!;
+    public LobbyMenuScreen Menu => Ui.GetScreen<LobbyMenuScreen>()!;
+    public MatchOverlayScreen Overlay => Ui.GetScreen<MatchOverlayScreen>()!;
+    public LobbyResultScreen Result => Ui.GetScreen<LobbyResultScreen>()!;
+    public LobbyBossResultScreen BossResult => Ui.GetScreen<LobbyBossResultScreen>()!;
     public StandInLevel Level => (StandInLevel)MatchPorts.Level;
     public StandInHud Hud => (StandInHud)MatchPorts.Hud;
     public StandInScreens Screens => (StandInScreens)MatchPorts.Screens;
     public CharacterMatchInfo PlayerRecord => MatchPorts.Player.Record!;
 
+    public bool Shown(ScreenUI screen) => screen.GameObject.ActiveSelf;
+
     /// <summary>Runs through the splash into the lobby.</summary>
-    public void ToLobby() => Assert.True(Host.RunUntil(() => Lobby.menuPanel.ActiveSelf, 5f), "the lobby never came");
+    public void ToLobby() => Assert.True(Host.RunUntil(() => Shown(Menu), 5f), "the lobby never came");
 
     public void Click(Button button)
     {
