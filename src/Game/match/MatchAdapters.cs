@@ -77,7 +77,7 @@ namespace Battle
     /// The match's screens through the screen manager: the lobby, the in-match screen and the result screens of
     /// <see cref="LobbyUi"/>. The search, the rewards and the rank display keep the stand-in's behaviour.
     /// </summary>
-    public sealed class LobbyScreensPort : StandInScreens
+    public class LobbyScreensPort : StandInScreens
     {
         static UIManager? Ui => UIManager.HasInstance ? UIManager.Instance : null;
 
