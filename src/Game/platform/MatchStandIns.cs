@@ -78,7 +78,7 @@ namespace Inkblade.Game.Platform
             if (gm == null) return;
             StopDrop();
             IntroStarts++;
-            _intro = gm.StartCoroutine(Intro(gm.gameMode == GAMEMODE.PVP ? VersusIntroSeconds : SingleIntroSeconds));
+            _intro = gm.RunMatchRoutine(Intro(gm.gameMode == GAMEMODE.PVP ? VersusIntroSeconds : SingleIntroSeconds));
         }
 
         IEnumerator Intro(float seconds)
@@ -293,7 +293,7 @@ namespace Inkblade.Game.Platform
         {
             var gm = GameManager.HasInstance ? GameManager.Instance : null;
             if (gm == null) { done(); return; }
-            gm.StartCoroutine(Delay(seconds, done));
+            gm.RunMatchRoutine(Delay(seconds, done));
         }
 
         static IEnumerator Delay(float seconds, Action done)
@@ -333,7 +333,7 @@ namespace Inkblade.Game.Platform
             var gm = GameManager.HasInstance ? GameManager.Instance : null;
             if (gm == null) return;
             SearchesShown++;
-            gm.StartCoroutine(Search(gm));
+            gm.RunMatchRoutine(Search(gm));
         }
 
         static IEnumerator Search(GameManager gm)
@@ -376,7 +376,7 @@ namespace Inkblade.Game.Platform
         {
             var gm = GameManager.HasInstance ? GameManager.Instance : null;
             if (gm == null) { done(); return; }
-            gm.StartCoroutine(Rank(done));
+            gm.RunMatchRoutine(Rank(done));
         }
 
         static IEnumerator Rank(Action done)
