@@ -38,22 +38,20 @@ internal sealed class AnimationEventDispatcher
         }
     }
 
-    sealed class Warned { public readonly HashSet<string> Names = new(StringComparer.Ordinal); }
-
     static readonly Dictionary<(Type, string), MethodInfo[]> MethodCache = new();
     static readonly object Gate = new();
 
     readonly Animator _animator;
     readonly Dictionary<AnimationEvent, Target?> _targets = new();
     readonly List<IAnimationEventReceiver> _receivers = new();
-    int _seenComponents = -1;
+    int _seenComponents = int.MinValue;
 
     public AnimationEventDispatcher(Animator animator) { _animator = animator; }
 
     public void Fire(AnimationEvent e)
     {
         var go = _animator.GameObject;
-        if (go.Components.Count != _seenComponents) Refresh(go);
+        if (go.ComponentVersion != _seenComponents) Refresh(go);
 
         bool delivered = false;
         for (int i = 0; i < _receivers.Count; i++)
@@ -80,15 +78,14 @@ internal sealed class AnimationEventDispatcher
         }
         if (!delivered && _receivers.Count == 0 && _targets[e] == null)
         {
-            var warned = go.Runtime.Local<Warned>();
-            if (warned.Names.Add(e.FunctionName))
+            if (go.Runtime.FirstWarning("animation event", e.FunctionName))
                 Log.Warning($"animation event '{e.FunctionName}' on '{go.Name}' has no receiver");
         }
     }
 
     void Refresh(GameObject go)
     {
-        _seenComponents = go.Components.Count;
+        _seenComponents = go.ComponentVersion;
         _targets.Clear();
         _receivers.Clear();
         foreach (var c in go.Components)

@@ -50,7 +50,6 @@ public sealed class Animator : Component
         public bool NeedsEnter;
     }
 
-    sealed class Warned { public readonly HashSet<string> Names = new(StringComparer.Ordinal); }
 
     // a looping clip far shorter than a frame must not spin through thousands of passes
     const int MaxLoopsPerAdvance = 16;
@@ -171,7 +170,7 @@ public sealed class Animator : Component
     void Warn(string what)
     {
         string text = $"animator on '{Name}': {what}";
-        if (Runtime.Local<Warned>().Names.Add(text)) Log.Warning(text);
+        if (Runtime.FirstWarning("animator", text)) Log.Warning(text);
     }
 
     public void SetBool(string name, bool value) { int i = Param(name, AnimatorParameterType.Bool); if (i >= 0) _values[i] = value ? 1 : 0; }

@@ -57,7 +57,12 @@ public sealed class ContentStore
         var f = FileFor(resourcePath, extension);
         if (f == null) { Log.Error($"content path refused: '{resourcePath}'"); return null; }
         if (!File.Exists(f)) return null;
-        return File.ReadAllText(f);
+        try { return File.ReadAllText(f); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"content '{resourcePath}' could not be read: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Reads and parses a JSON resource; a missing file gives null, a malformed one logs and gives null.</summary>

@@ -74,21 +74,34 @@ public sealed class PoolManager
         var tag = go.GetComponent<PooledObject>();
         if (tag == null) { GameObject.Destroy(go); return; }
         if (tag.IsParked) return;
-        if (delay > 0)
-        {
-            int ticket = tag.ReturnTicket;
-            _rt.Invokes.Schedule(PoolRootObject().GetComponent<PoolAnchor>()!, "return", () =>
-            {
-                if (!tag.IsDestroyed && tag.ReturnTicket == ticket) Return(go);
-            }, delay);
-            return;
-        }
+        if (delay > 0) { ReturnLater(go, tag, delay); return; }
         tag.IsParked = true;
         go.SetActive(false);
+        CancelDelayedCalls(go);
         go.Transform.SetParent(PoolRoot(tag.PoolName).Transform, false);
         if (!_parked.TryGetValue((tag.PoolName, tag.TemplateName), out var stack))
             _parked[(tag.PoolName, tag.TemplateName)] = stack = new Stack<PooledObject>();
         stack.Push(tag);
+    }
+
+    // Its own method: the closure's captures would otherwise be allocated on every return, delayed or not.
+    void ReturnLater(GameObject go, PooledObject tag, float delay)
+    {
+        int ticket = tag.ReturnTicket;
+        _rt.Invokes.Schedule(PoolRootObject().GetComponent<PoolAnchor>()!, "return", () =>
+        {
+            if (!tag.IsDestroyed && tag.ReturnTicket == ticket) Return(go);
+        }, delay);
+    }
+
+    readonly List<Component> _scratch = new();
+
+    // Deactivation already ends routines; a delayed call from this life must not fire into the next one.
+    void CancelDelayedCalls(GameObject go)
+    {
+        go.GetComponentsInChildren(_scratch, includeInactive: true);
+        for (int i = 0; i < _scratch.Count; i++) _rt.Invokes.CancelAll(_scratch[i]);
+        _scratch.Clear();
     }
 
     GameObject PoolRootObject()

@@ -112,13 +112,14 @@ public abstract class Component : EngineObject
             Runtime.Scene.Callbacks.Remove(this);
             try { CallOnDisable(); } catch (Exception e) { Log.Exception(e, $"{GetType().Name}.OnDisable on '{Name}'"); }
         }
-        Runtime.Routines.StopAll(this);
-        Runtime.Invokes.CancelAll(this);
         if (_awoken)
         {
             try { CallOnDestroy(); } catch (Exception e) { Log.Exception(e, $"{GetType().Name}.OnDestroy on '{Name}'"); }
         }
         IsDestroyed = true;
+        // after OnDestroy, so nothing it (or OnDisable) started outlives the component
+        Runtime.Routines.StopAll(this);
+        Runtime.Invokes.CancelAll(this);
         if (detach) _gameObject?.DetachComponent(this);
     }
 

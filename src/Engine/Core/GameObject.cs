@@ -29,6 +29,8 @@ public sealed class GameObject : EngineObject
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>Bumped whenever a component is added or removed, so caches over the list notice a swap of equal count.</summary>
+    internal int ComponentVersion;
 
     /// <summary>No-op: there is only one scene and nothing is unloaded with it.</summary>
     public void DontDestroyOnLoad() { }
@@ -50,16 +52,31 @@ public sealed class GameObject : EngineObject
 
     void RefreshActive()
     {
+        if (IsDestroyed) return;
         var parent = Transform.Parent;
         bool now = _activeSelf && (parent == null || parent.GameObject._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        // components added while the object was inactive wake now (each wakes once)
+        // components added while the object was inactive wake on its first activation
         if (now)
             for (int i = 0; i < _components.Count; i++) _components[i].RunAwakeIfNeeded();
         for (int i = 0; i < _components.Count; i++) _components[i].RefreshEnabledState();
+        // OnEnable/OnDisable may move or destroy children: walk a copy so none is skipped.
+        // Each child works its state out from its parent, so one moved away meanwhile is harmless.
         var t = Transform;
-        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.RefreshActive();
+        int n = t.ChildCount;
+        if (n == 0) return;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        try
+        {
+            t.CopyChildrenTo(kids);
+            for (int i = 0; i < n; i++) kids[i].GameObject.RefreshActive();
+        }
+        finally
+        {
+            Array.Clear(kids, 0, n);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(kids);
+        }
     }
 
     // ---- components ----
@@ -85,11 +102,15 @@ public sealed class GameObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed '{Name}'");
         c.Bind(this);
         _components.Add(c);
+        ComponentVersion++;
         if (_activeInHierarchy) c.RunAwakeIfNeeded();
         c.RefreshEnabledState();
     }
 
-    internal void DetachComponent(Component c) => _components.Remove(c);
+    internal void DetachComponent(Component c)
+    {
+        if (_components.Remove(c)) ComponentVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -190,7 +211,13 @@ public sealed class GameObject : EngineObject
     {
         if (IsDestroyed) return;
         var t = Transform;
-        for (int i = t.ChildCount - 1; i >= 0; i--) t.GetChild(i).GameObject.DestroyTree();
+        // a child's OnDestroy may destroy or move its siblings, so take the last one left each time
+        while (t.ChildCount > 0)
+        {
+            var child = t.GetChild(t.ChildCount - 1).GameObject;
+            child.DestroyTree();
+            if (t.ChildCount > 0 && t.GetChild(t.ChildCount - 1).GameObject == child) break; // re-added itself: give up
+        }
         bool wasActive = _activeInHierarchy;
         _activeInHierarchy = false;
         for (int i = _components.Count - 1; i >= 0; i--)
@@ -200,6 +227,7 @@ public sealed class GameObject : EngineObject
             c.DestroySelf(detach: false);
         }
         _components.Clear();
+        ComponentVersion++;
         IsDestroyed = true;
         Transform.DetachAllForDestroy();
         Runtime.Scene.Unregister(this);

@@ -71,6 +71,14 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    sealed class Warned { public readonly HashSet<(string, string)> Keys = new(); }
+
+    /// <summary>
+    /// True the first time this runtime meets <paramref name="key"/> under <paramref name="topic"/>: a bad name used
+    /// every frame is warned about once, not every frame.
+    /// </summary>
+    internal bool FirstWarning(string topic, string key) => Local<Warned>().Keys.Add((topic, key));
+
     public T GetSystem<T>() where T : EngineSystem, new()
     {
         if (_systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
@@ -169,6 +177,11 @@ public sealed class Runtime : IDisposable
             try { notice(c); } catch (Exception e) { Log.Exception(e, "broadcast"); }
         }
     }
+
+    // Both hosts send these the same way: the window from its own state, the headless host when a test asks.
+    public void SendApplicationFocus(bool focused) => Broadcast(c => c.CallOnApplicationFocus(focused));
+    public void SendApplicationPause(bool paused) => Broadcast(c => c.CallOnApplicationPause(paused));
+    public void SendLowMemory() => Broadcast(static c => c.CallOnLowMemory());
 
     public void Dispose()
     {

@@ -228,7 +228,8 @@ internal sealed class CallbackLists
             for (int i = 0; i < n; i++)
             {
                 var c = items[i];
-                if (c == null) continue;
+                // enabled since the last start pass (in LateUpdate, say): nothing runs before Start
+                if (c == null || !c.Started) continue;
                 try
                 {
                     switch (list)

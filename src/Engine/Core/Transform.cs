@@ -118,6 +118,12 @@ public sealed class Transform
             Log.Error($"SetParent refused: '{Name}' cannot go under its own descendant '{parent.Name}'");
             return;
         }
+        if (parent != null && parent.GameObject.IsDestroyed)
+        {
+            // nothing would ever destroy it there: it would linger unseen for good
+            Log.Error($"SetParent refused: '{Name}' cannot go under destroyed '{parent.Name}'");
+            return;
+        }
         if (parent == _parent)
         {
             if (siblingIndex >= 0) SetSiblingIndex(siblingIndex);
@@ -190,6 +196,8 @@ public sealed class Transform
         }
         return null;
     }
+
+    internal void CopyChildrenTo(Transform[] into) => _children.CopyTo(into);
 
     internal void DetachAllForDestroy()
     {

@@ -69,6 +69,11 @@ public static class AtomicFile
         if (!File.Exists(path)) return null;
         var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff");
         try { File.Move(path, aside, overwrite: true); return aside; }
-        catch (IOException e) { Log.Error($"could not set aside '{path}': {e.Message}"); return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a folder we may read but not write: the caller goes on without the file either way
+            Log.Error($"could not set aside '{path}': {e.Message}");
+            return null;
+        }
     }
 }

@@ -128,12 +128,8 @@ public sealed class Camera2D : Component
     /// <summary>Pixels per world unit for a screen of this height.</summary>
     public float PixelsPerUnit(int screenHeight) => screenHeight / (2f * MathF.Max(0.0001f, OrthographicSize));
 
-    public Vector2 WorldToScreen(Vector2 world, int screenWidth, int screenHeight)
-    {
-        float ppu = PixelsPerUnit(screenHeight);
-        var c = ViewCenter;
-        return new Vector2(screenWidth * 0.5f + (world.X - c.X) * ppu, screenHeight * 0.5f - (world.Y - c.Y) * ppu);
-    }
+    public Vector2 WorldToScreen(Vector2 world, int screenWidth, int screenHeight) =>
+        Project(world, ViewCenter, PixelsPerUnit(screenHeight), screenWidth, screenHeight);
 
     public Vector2 ScreenToWorld(Vector2 screen, int screenWidth, int screenHeight)
     {
@@ -141,6 +137,10 @@ public sealed class Camera2D : Component
         var c = ViewCenter;
         return new Vector2(c.X + (screen.X - screenWidth * 0.5f) / ppu, c.Y - (screen.Y - screenHeight * 0.5f) / ppu);
     }
+
+    /// <summary>World (y up) to screen pixels (y down) around a view centre; the one place the mapping lives.</summary>
+    internal static Vector2 Project(Vector2 world, Vector2 center, float ppu, int screenWidth, int screenHeight) =>
+        new(screenWidth * 0.5f + (world.X - center.X) * ppu, screenHeight * 0.5f - (world.Y - center.Y) * ppu);
 
     public Vector2 WorldToScreen(Vector2 world) => WorldToScreen(world, Runtime.Renderer.Width, Runtime.Renderer.Height);
     public Vector2 ScreenToWorld(Vector2 screen) => ScreenToWorld(screen, Runtime.Renderer.Width, Runtime.Renderer.Height);
@@ -262,8 +262,7 @@ public sealed class WorldCanvas
         _view = cam.ViewRect(_w, _h);
     }
 
-    public Vector2 ToScreen(Vector2 world) =>
-        new(_w * 0.5f + (world.X - _center.X) * _ppu, _h * 0.5f - (world.Y - _center.Y) * _ppu);
+    public Vector2 ToScreen(Vector2 world) => Camera2D.Project(world, _center, _ppu, _w, _h);
 
     /// <summary>Whether a world box around <paramref name="center"/> with half-size <paramref name="extent"/> touches the view.</summary>
     public bool IsVisible(Vector2 center, Vector2 extent) =>

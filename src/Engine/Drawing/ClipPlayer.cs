@@ -154,6 +154,7 @@ public sealed class ClipPlayer : Component
     UiClip? _current;
     float _time;
     int _pass;
+    int _plays;
 
     /// <summary>Played whenever the object is enabled, when set.</summary>
     public string? PlayOnEnable { get; set; }
@@ -189,6 +190,7 @@ public sealed class ClipPlayer : Component
             return false;
         }
         _current = clip;
+        _plays++;
         _time = 0f;
         _pass = 0;
         clip.Sample(0f);
@@ -197,7 +199,7 @@ public sealed class ClipPlayer : Component
     }
 
     /// <summary>Stops where it is; the properties keep their present values.</summary>
-    public void Stop() => _current = null;
+    public void Stop() { _current = null; _plays++; }
 
     /// <summary>Shows a clip at a time without playing it.</summary>
     public void Sample(string name, float time)
@@ -217,6 +219,8 @@ public sealed class ClipPlayer : Component
         var rt = Runtime.Time;
         float dt = (RealTime ? rt.UnscaledDeltaTime : rt.FrameDelta) * Speed;
         if (dt <= 0f) return;
+        // an event may stop the clip or start one, this one included: then this pass is over
+        int plays = _plays;
         float len = clip.Length;
         float prev = _time;
         _time += dt;
@@ -231,7 +235,7 @@ public sealed class ClipPlayer : Component
             _time = len;
             clip.Sample(len);
             clip.FireEvents(prev, len);
-            if (_current != clip) return; // an event started another clip
+            if (_plays != plays) return;
             _current = null;
             OnFinished?.Invoke(clip.Name);
             return;
@@ -240,13 +244,13 @@ public sealed class ClipPlayer : Component
         while (_time >= len)
         {
             clip.FireEvents(prev, len);
-            if (_current != clip) return;
+            if (_plays != plays) return;
             _time -= len;
             prev = -1f;
             _pass++;
         }
         clip.FireEvents(prev, _time);
-        if (_current != clip) return;
+        if (_plays != plays) return;
         bool back = clip.Wrap == ClipWrap.PingPong && (_pass & 1) == 1;
         clip.Sample(back ? len - _time : _time);
     }

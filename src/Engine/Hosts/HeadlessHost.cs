@@ -82,5 +82,10 @@ public sealed class HeadlessHost : IDisposable
         RunFrames(1);
     }
 
+    /// <summary>The notices the window sends when it loses focus or is minimised, and on low memory.</summary>
+    public void Focus(bool focused) => Runtime.SendApplicationFocus(focused);
+    public void Pause(bool paused) => Runtime.SendApplicationPause(paused);
+    public void LowMemory() => Runtime.SendLowMemory();
+
     public void Dispose() => Runtime.Dispose();
 }

@@ -52,7 +52,7 @@ public sealed class WindowHost : IDisposable
     public void Run()
     {
         int frame = 0;
-        bool focused = true;
+        bool focused = true, paused = false;
         while (!Raylib.WindowShouldClose())
         {
             frame++;
@@ -61,7 +61,14 @@ public sealed class WindowHost : IDisposable
             if (nowFocused != focused)
             {
                 focused = nowFocused;
-                Runtime.Broadcast(c => c.CallOnApplicationFocus(nowFocused));
+                Runtime.SendApplicationFocus(nowFocused);
+            }
+            // a minimised window is the desktop's "sent to the background"
+            bool nowPaused = Raylib.IsWindowMinimized();
+            if (nowPaused != paused)
+            {
+                paused = nowPaused;
+                Runtime.SendApplicationPause(nowPaused);
             }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(

@@ -77,7 +77,7 @@ public sealed class HttpService : EngineSystem
     /// <summary>Seconds for a request that gives none.</summary>
     public float DefaultTimeoutSeconds { get; set; } = DefaultTimeout;
 
-    /// <summary>Requests sent and not yet answered.</summary>
+    /// <summary>Requests sent whose answer has not yet been handed to its callback.</summary>
     public int InFlight => Volatile.Read(ref _inFlight);
 
     /// <summary>
@@ -160,8 +160,13 @@ public sealed class HttpService : EngineSystem
         _ = Task.Run(async () =>
         {
             HttpResponse? response = await Run(message, seconds, token).ConfigureAwait(false);
-            Interlocked.Decrement(ref _inFlight);
-            if (response != null) Deliver(onDone, response);
+            if (response == null) { Interlocked.Decrement(ref _inFlight); return; }
+            // counted down on the main thread as it is handed over: no frame sees 0 in flight with an answer still queued
+            Runtime.MainThread.Post(() =>
+            {
+                Interlocked.Decrement(ref _inFlight);
+                onDone(response);
+            });
         });
     }
 

@@ -129,7 +129,12 @@ public sealed class TweenSystem : EngineSystem
         {
             var c = _active[i];
             if (!c.Alive || c.Parent != null || !Matches(c, target)) continue;
-            if (complete) c.Finish();
+            // one failing completion must not leave the target's other tweens running
+            if (complete && !c.LinkDead())
+            {
+                try { c.Finish(); }
+                catch (Exception e) { Log.Exception(e, "tween"); }
+            }
             Kill(c);
             killed++;
         }

@@ -37,7 +37,8 @@ public static class PlayerTemplate
         var set = runtime.GetSystem<FigureLibrary>().GetSet("Stick");
         var figure = set?.AddTo(bodyGo);
         if (figure != null) figure.SortingOrder = 10;
-        var stick = bodyGo.AddComponent<StandInStickBody>();
+        var stick = bodyGo.AddComponent<Character>();
+        stick.defaultWeapon = WeaponTemplates.Fist();
         var skin = bodyGo.AddComponent<StandInSkin>();
         passive.size = figure?.SizeNode;
 
@@ -107,7 +108,7 @@ public static class PlayerTemplate
         });
     }
 
-    static GameObject Child(Runtime runtime, GameObject parent, string name, int layer)
+    internal static GameObject Child(Runtime runtime, GameObject parent, string name, int layer)
     {
         var go = new GameObject(runtime, name) { Layer = layer };
         go.Transform.SetParent(parent.Transform, false);
@@ -115,7 +116,7 @@ public static class PlayerTemplate
     }
 
     // a dark back, a trailing band and the value fill, all growing from the left end
-    static SpriteBar Bar(Runtime runtime, Transform parent, string name, float y, Color color)
+    internal static SpriteBar Bar(Runtime runtime, Transform parent, string name, float y, Color color)
     {
         var go = new GameObject(runtime, name) { Layer = parent.GameObject.Layer };
         go.Transform.SetParent(parent, false);
@@ -144,7 +145,7 @@ public static class PlayerTemplate
         return go.Transform;
     }
 
-    static ParticleSystem Burst(Runtime runtime, GameObject root, string name, int layer, Color color, int count, float y)
+    internal static ParticleSystem Burst(Runtime runtime, GameObject root, string name, int layer, Color color, int count, float y)
     {
         var go = Child(runtime, root, name, layer);
         go.Transform.LocalPosition = new Vector2(0f, y);

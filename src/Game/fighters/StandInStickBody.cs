@@ -57,9 +57,9 @@ public class StandInSkin : Component, ISkinWearer, IGhostTrail
     public void RandomSkin(string skinName)
     {
         WornSkin = skinName;
-        // the catalogue names skins the figure set may not draw yet; those keep the current look
+        // the figure set's skin of that name, else the catalogue skin's look; an unknown name keeps the current look
         var figure = GetComponent<FigureRenderer>();
-        var look = figure?.Set?.FindSkin(skinName);
+        var look = figure != null ? FigureSkins.Find(figure, skinName) : null;
         if (look != null) figure!.SetSkin(look);
     }
 }

@@ -124,13 +124,16 @@ public class AudioManager : Singleton<AudioManager>, Inkblade.Game.Platform.IFig
     void Sound(AudioClip clip, float volume, Transform? target)
     {
         // a target destroyed meanwhile, or no player to hear it from, leaves the volume as given
-        if (target != null && !target.GameObject.IsDestroyed && SoundSwitches.Player?.PlayerTransform is { } player
-            && !player.GameObject.IsDestroyed)
+        if (target != null && !target.GameObject.IsDestroyed && Listener() is { } player && !player.GameObject.IsDestroyed)
         {
             volume = FallOff(volume, Vector2.Distance(player.Position, target.Position));
         }
         soundPlayer?.PlayOneShot(clip, volume);
     }
+
+    /// <summary>Where the player hears from: the locator set for sound, else the fighter the camera follows.</summary>
+    static Transform? Listener() =>
+        SoundSwitches.Player?.PlayerTransform ?? Inkblade.Game.Platform.FighterPorts.PlayerFighter.Root;
 
     static void PlayOn(IClipPlayer? player, AudioClip?[] clips, string clipName, float volume, bool isLoop)
     {

@@ -7,6 +7,8 @@ namespace Battle
     public enum GAMESTATE { RUNNING = 0, PAUSE = 1, STOP = 2 }
 
     public enum GAMEMODE { NONE = 0, SINGLE = 1, PVP = 2, BOSS = 3 }
+
+    public enum GAMETYPE { SINGLE = 0, VS5 = 1, VS3 = 2 }
 }
 
 namespace Inkblade.Game.Platform
@@ -16,6 +18,7 @@ namespace Inkblade.Game.Platform
     {
         GAMEMODE gameMode { get; }
         GAMESTATE currentState { get; }
+        GAMETYPE gameType => GAMETYPE.SINGLE;
     }
 
     /// <summary>One-shot effects by clip name; a target makes the sound come from that object.</summary>
@@ -49,6 +52,7 @@ namespace Inkblade.Game.Platform
     {
         public GAMEMODE gameMode { get; set; } = GAMEMODE.NONE;
         public GAMESTATE currentState { get; set; } = GAMESTATE.RUNNING;
+        public GAMETYPE gameType { get; set; } = GAMETYPE.SINGLE;
     }
 
     /// <summary>

@@ -11,6 +11,9 @@ public interface IStickBody
 
     /// <summary>One light-attack press.</summary>
     void HandleCombo();
+
+    /// <summary>The weapon now in the hand; none from a body that does not tell.</summary>
+    WeaponTemplate? currentWeapon => null;
 }
 
 /// <summary>Puts a named skin on a stick figure.</summary>

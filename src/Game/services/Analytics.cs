@@ -48,8 +48,17 @@ namespace dedezo.sdk
         public static void logEvent(string title, IReadOnlyDictionary<string, string>? parameters) =>
             LocalEventLog.Current.Write("analytics", title ?? "", parameters);
 
+        /// <summary>Limits of the connection gate that the configuration carries and the gate reads from the store.</summary>
+        static readonly string[] StoredLimits = { "cf_count_open_checkcon", "cf_lv_checkcon" };
+
         public static void NotifyConfigFetched()
         {
+            var prefs = Runtime.Current.GetSystem<PreferenceStore>();
+            foreach (var key in StoredLimits)
+            {
+                long v = FirConfigGet(key, long.MinValue);
+                if (v != long.MinValue) prefs.SetInt(key, (int)Math.Clamp(v, int.MinValue, int.MaxValue));
+            }
             var handlers = S.cbGetconfig;
             if (handlers == null) return;
             foreach (Action h in handlers.GetInvocationList())

@@ -170,6 +170,30 @@ public class AnimatorTests
         Assert.Equal(8, board.Calls.Count);
     }
 
+    sealed class OtherReceiver : Component
+    {
+        public int Hits;
+        public void Hit() => Hits++;
+    }
+
+    [Fact]
+    public void A_handler_swapped_for_another_between_events_gets_them()
+    {
+        var (host, anim, rec) = Make(Controller());
+        using var _h = host;
+        anim.Play("Attack", 1);
+        host.RunSeconds(1.1f);
+        Assert.Equal(new[] { "Hit" }, rec.Calls);
+
+        // same number of components as before, different handler
+        GameObject.DestroyImmediate(rec);
+        var other = anim.GameObject.AddComponent<OtherReceiver>();
+        anim.Play("Attack", 1);
+        host.RunSeconds(1.1f);
+        Assert.Equal(1, other.Hits);
+        Assert.Single(rec.Calls);
+    }
+
     [Fact]
     public void A_finished_action_fades_back_to_empty_whose_enter_clears_the_busy_flag_but_a_held_one_stays()
     {

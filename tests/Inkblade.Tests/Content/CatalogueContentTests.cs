@@ -33,6 +33,34 @@ public class CatalogueContentTests
         Assert.Empty(problems);
     }
 
+    /// <summary>Keyed lookups with a literal key, as the interface code writes them.</summary>
+    static readonly System.Text.RegularExpressions.Regex KeyedLookup = new(
+        @"(?:getStringWithKey(?:Normal)?\(|Lookup\(|setTextWithKey\([^,()]+,|\.setText\(|\bkey\s*=)\s*""(?<key>[A-Za-z0-9_.]+)""");
+
+    [Fact]
+    public void Every_text_key_the_code_asks_for_is_in_the_table()
+    {
+        var table = TextTable.Parse(Content.ReadText(MutilLanguage.TablePath)!);
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Inkblade.sln"))) root = root.Parent;
+        Assert.NotNull(root);
+        var src = Path.Combine(root!.FullName, "src");
+        var problems = new List<string>();
+        int seen = 0;
+        foreach (var f in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
+        {
+            if (f.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar)) continue;
+            foreach (System.Text.RegularExpressions.Match m in KeyedLookup.Matches(File.ReadAllText(f)))
+            {
+                seen++;
+                var key = m.Groups["key"].Value;
+                if (table.Get(key, MutilLanguage.DefaultLanguage) == null) problems.Add($"{Path.GetFileName(f)}: \"{key}\" has no English text");
+            }
+        }
+        Assert.True(seen > 0, "no keyed lookups found under " + src);
+        Assert.Empty(problems);
+    }
+
     [Fact]
     public void Skins_are_unique_start_with_Base_and_cover_every_passive()
     {
@@ -88,9 +116,9 @@ public class CatalogueContentTests
             if (string.IsNullOrWhiteSpace(t.name) || string.IsNullOrWhiteSpace(w.icon) || string.IsNullOrWhiteSpace(w.description)) problems.Add($"{n}: name, icon or description missing");
             if (w.goldPrice < 0 || t.damageBonus < 0) problems.Add($"{n}: negative price or bonus");
             if (t.attackRange <= 0) problems.Add($"{n}: no reach");
-            if (t.kind == WeaponKind.Bow)
+            if (t.kind is WeaponKind.Bow or WeaponKind.TNTPack)
             {
-                if (string.IsNullOrWhiteSpace(t.projectile)) problems.Add($"{n}: a bow without a projectile");
+                if (string.IsNullOrWhiteSpace(t.projectile)) problems.Add($"{n}: a thrower without a projectile");
             }
             else if (t.sizeDamageBox.X <= 0 || t.sizeDamageBox.Y <= 0 || t.offsetBox.X <= 0) problems.Add($"{n}: hit box {t.sizeDamageBox} at {t.offsetBox} is not in front");
             if ((w.weaponType == WeaponType.Bow) != (t.kind == WeaponKind.Bow)) problems.Add($"{n}: type {w.weaponType} with kind {t.kind}");

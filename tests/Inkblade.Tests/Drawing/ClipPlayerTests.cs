@@ -96,4 +96,29 @@ public class ClipPlayerTests
         Assert.Equal(0f, panel.Color.A);
         Assert.False(player.IsPlaying);
     }
+
+    [Theory]
+    [InlineData(ClipWrap.Once)]
+    [InlineData(ClipWrap.Loop)]
+    public void An_event_at_the_end_that_replays_its_own_clip_starts_it_over(ClipWrap wrap)
+    {
+        using var host = new HeadlessHost();
+        var (player, panel) = Popup(host);
+        int ends = 0;
+        var blink = new UiClip("Blink") { Wrap = wrap }.Fade(panel, 0f, 1f, 0f, 0.5f);
+        blink.Event(0.5f, () => { if (++ends == 1) player.Play("Blink"); });
+        player.AddClip(blink);
+        var finished = new List<string>();
+        player.OnFinished += finished.Add;
+
+        player.Play("Blink");
+        host.RunSeconds(0.55f);
+        Assert.Equal(1, ends);
+        Assert.True(player.IsPlaying);
+        Assert.InRange(player.Time, 0f, 0.1f); // from the start again, not past the end
+        Assert.Empty(finished);
+
+        host.RunSeconds(0.5f);
+        Assert.Equal(2, ends);
+    }
 }

@@ -268,6 +268,27 @@ public class HttpServiceTests
     }
 
     [Fact]
+    public void A_request_counts_as_in_flight_until_its_answer_is_handed_over()
+    {
+        using var server = new LoopbackServer((_, _) => Utf8("ok"));
+        using var host = new HeadlessHost();
+        var http = host.Runtime.GetSystem<HttpService>();
+        int seenInside = -1;
+        HttpResponse? got = null;
+        http.Get(server.Url("/"), r => { seenInside = http.InFlight; got = r; });
+
+        var sw = Stopwatch.StartNew();
+        while (host.Runtime.MainThread.Pending == 0 && sw.Elapsed.TotalSeconds < 5) Thread.Sleep(1);
+        Assert.Equal(1, host.Runtime.MainThread.Pending);
+        Assert.Equal(1, http.InFlight); // answered by the network, not yet by us
+
+        host.RunFrames(1);
+        Assert.Equal("ok", got!.Text);
+        Assert.Equal(0, seenInside);
+        Assert.Equal(0, http.InFlight);
+    }
+
+    [Fact]
     public void Requests_out_when_the_runtime_shuts_down_are_dropped_quietly()
     {
         var silent = new TcpListener(IPAddress.Loopback, 0);

@@ -80,12 +80,27 @@ public class AudioManagerTests
         else Assert.Equal(v, Assert.Single(s.Heard).Volume, 4);
     }
 
+    sealed class FollowedFighter : Inkblade.Game.Platform.IPlayerFighter
+    {
+        public Transform? Root { get; set; }
+    }
+
     [Fact]
     public void Without_a_known_player_a_positioned_sound_plays_as_given()
     {
         using var s = new Scene(Clip("hit"));
         SoundSwitches.Player = null;
         s.Audio.PlayOneShot("hit", 0.5f, 0f, s.At(50, 50));
+        Assert.Equal(0.5f, Assert.Single(s.Heard).Volume, 4);
+    }
+
+    [Fact]
+    public void With_no_locator_for_sound_the_fighter_the_camera_follows_is_the_listener()
+    {
+        using var s = new Scene(Clip("hit"));
+        SoundSwitches.Player = null;
+        Inkblade.Game.Platform.FighterPorts.PlayerFighter = new FollowedFighter { Root = s.At(0, 0) };
+        s.Audio.PlayOneShot("hit", 1f, 0f, s.At(5, 0));
         Assert.Equal(0.5f, Assert.Single(s.Heard).Volume, 4);
     }
 

@@ -65,6 +65,24 @@ public sealed class StandInsTests : IDisposable
     }
 
     [Fact]
+    public void A_configuration_fetch_stores_the_connection_gate_limits_the_gate_reads()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.GetSystem<HttpService>().Reachability = NetworkReachability.Offline;
+        var prefs = host.Runtime.GetSystem<PreferenceStore>();
+        var sdk = new GameObject(host.Runtime, "SDKManager").AddComponent<SDKManager>();
+        prefs.SetInt("mem_gl_count_play", 4);
+        Assert.True(sdk.checkConnection("", ""));
+
+        FIRhelper.SetConfigValue("cf_count_open_checkcon", "3");
+        FIRhelper.SetConfigValue("cf_lv_checkcon", "");
+        FIRhelper.NotifyConfigFetched();
+        Assert.Equal(3, prefs.GetInt("cf_count_open_checkcon", 10));
+        Assert.Equal(50, prefs.GetInt("cf_lv_checkcon", 50)); // an empty value keeps the stored one
+        Assert.False(sdk.checkConnection("", ""));
+    }
+
+    [Fact]
     public void First_sdk_manager_wins_and_the_splash_end_fires_once_after_start()
     {
         using var host = new HeadlessHost();

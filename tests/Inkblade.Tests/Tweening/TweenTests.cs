@@ -337,4 +337,21 @@ public class TweenTests
         Assert.True(restarts > 20);
         Assert.Equal(0, after - before);
     }
+
+    [Fact]
+    public void Killing_a_targets_tweens_with_completion_gets_past_a_completion_that_throws()
+    {
+        using var host = new HeadlessHost();
+        var target = new object();
+        float a = 0, b = 0;
+        Tween.To(() => a, v => a = v, 1f, 1f).SetTarget(target).OnComplete(() => throw new InvalidOperationException("boom"));
+        Tween.To(() => b, v => b = v, 2f, 1f).SetTarget(target);
+        var system = host.Runtime.GetSystem<TweenSystem>();
+
+        Assert.Equal(2, system.KillAll(target, complete: true));
+
+        Assert.Equal(1f, a);
+        Assert.Equal(2f, b);
+        Assert.False(system.IsTweening(target));
+    }
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using Inkblade.Engine;
 
@@ -36,13 +35,6 @@ public sealed class NetworkController : Singleton<NetworkController>
 
     /// <summary>How requests leave; the engine's HTTP service unless a test puts its own in.</summary>
     internal Action<HttpRequest, Action<HttpResponse>>? Transport;
-
-    static readonly JsonSerializerOptions BodyJson = new()
-    {
-        IncludeFields = true,
-        // Names and other texts travel as UTF-8 rather than \u escapes; the body is percent-encoded anyway.
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
 
     protected override void Awake()
     {
@@ -99,7 +91,7 @@ public sealed class NetworkController : Singleton<NetworkController>
     }
 
     /// <summary>The JSON text of a record: public members by name, in declaration order, nulls written.</summary>
-    public static string SerializeBody<T>(T datas) => JsonSerializer.Serialize(datas, BodyJson);
+    public static string SerializeBody<T>(T datas) => JsonSerializer.Serialize(datas, Battle.RecordJson.Backend);
 
     /// <summary>
     /// The form encoding of a body text: UTF-8 bytes; a space as %20; bytes outside 0x20..0x7E and the characters
@@ -218,8 +210,6 @@ public sealed class BaseResult<T>
 
     public bool IsSuccess => status == 1;
 
-    static readonly JsonSerializerOptions Options = new() { IncludeFields = true, MaxDepth = 64 };
-
     public static BaseResult<T>? TryParse(string? text)
     {
         if (string.IsNullOrEmpty(text) || text.Length > NetworkController.MaxReplyChars) return null;
@@ -229,7 +219,7 @@ public sealed class BaseResult<T>
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("status", out var st)
                 || st.ValueKind != JsonValueKind.Number)
                 return null;
-            return doc.RootElement.Deserialize<BaseResult<T>>(Options);
+            return doc.RootElement.Deserialize<BaseResult<T>>(Battle.RecordJson.Backend);
         }
         catch (JsonException) { return null; }
         catch (InvalidOperationException) { return null; }

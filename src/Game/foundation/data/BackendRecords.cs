@@ -37,12 +37,15 @@ public class ModeInfo
     public List<MilestoneDataInfo>? list_milestones;
 }
 
+/// <summary>What a season milestone gives.</summary>
+public enum RewardType { Coin = 0, Skin = 1, Weapon = 2 }
+
 [Serializable]
 public class MilestoneDataInfo
 {
     public long score;
     public int reward_value;
-    /// <summary>0 coins, 1 skin, 2 weapon.</summary>
+    /// <summary>A <see cref="RewardType"/> value.</summary>
     public int reward_type;
     public bool is_big;
 }
