@@ -9,9 +9,6 @@ using Networking;
 
 namespace Battle
 {
-    /// <summary>VS5 comes before VS3: stored values depend on it.</summary>
-    public enum GAMETYPE { SINGLE = 0, VS5 = 1, VS3 = 2 }
-
     /// <summary>One versus round as the designers name it.</summary>
     [Serializable]
     public class Round
@@ -25,7 +22,7 @@ namespace Battle
     /// connection poll, pause and resume, and the way back to the menu. Play, rounds and scoring are in
     /// GameManager.Matches.cs; match and boss endings in GameManager.MatchEnd.cs.
     /// </summary>
-    public partial class GameManager : Singleton<GameManager>, IMatchState, IPlayerMatch
+    public partial class GameManager : Singleton<GameManager>, IMatchState, IPlayerMatch, IEnemyMatchDriver
     {
         public const float PingSeconds = 5f;
         /// <summary>A connection check still unanswered after this long no longer holds back the next one.</summary>
@@ -46,7 +43,7 @@ namespace Battle
         // ---- match state ----
         public GAMESTATE currentState { get; set; } = GAMESTATE.STOP;
         public GAMEMODE gameMode { get; set; } = GAMEMODE.NONE;
-        public GAMETYPE gameType;
+        public GAMETYPE gameType { get; set; }
         float levelTimer;
         public float TimeOneRound = 30f;
         public float TimeModeSingle = 90f;
@@ -147,6 +144,7 @@ namespace Battle
             FighterPorts.Match = this;
             FighterPorts.Teams = new MatchTeamRoster();
             PlayerPorts.Match = this;
+            ComputerFighterPorts.MatchDriver = this;
             dataManager ??= DataManager.HasInstance ? DataManager.Instance : null;
             missionManager ??= Runtime.Scene.FindObjectOfType<MissionManager>(includeInactive: true);
             rankingController ??= Runtime.Scene.FindObjectOfType<RankingController>(includeInactive: true);
@@ -199,6 +197,7 @@ namespace Battle
             SDKManager.CBFinishloadDing -= UpdateUserData;
             if (ReferenceEquals(FighterPorts.Match, this)) FighterPorts.Match = null!;
             if (ReferenceEquals(PlayerPorts.Match, this)) PlayerPorts.Match = null!;
+            if (ReferenceEquals(ComputerFighterPorts.MatchDriver, this)) ComputerFighterPorts.MatchDriver = null!;
             base.OnDestroy();
         }
 
@@ -392,6 +391,9 @@ namespace Battle
         public void UpdateScoreBoard(CharacterMatchInfo player) => MatchPorts.Hud.UpdateScoreBoard(player);
 
         bool IPlayerMatch.IsRoundIntroRunning => MatchPorts.Level.IsCountingDown;
+
+        /// <summary>The player killed a computer stick figure: one more for the ranking points.</summary>
+        public void AddPlayerKill() => numberKill++;
 
         public int GetPlayerFinalScore(int ID)
         {

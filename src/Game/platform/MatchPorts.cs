@@ -152,7 +152,7 @@ namespace Inkblade.Game.Platform
         public static IMatchPlayer Player { get => S.player ??= new StandInPlayer(); set => S.player = value; }
         public static IMatchCamera Camera { get => S.camera ?? Quiet.Instance; set => S.camera = value; }
         public static IMatchAudio Audio { get => S.audio ?? Quiet.Instance; set => S.audio = value; }
-        public static IComputerFighters Fighters { get => S.fighters ??= new StandInFighters(); set => S.fighters = value; }
+        public static IComputerFighters Fighters { get => S.fighters ??= new ComputerFighters(); set => S.fighters = value; }
         public static IMatchHud Hud { get => S.hud ??= new StandInHud(); set => S.hud = value; }
         public static IMatchScreens Screens { get => S.screens ??= new StandInScreens(); set => S.screens = value; }
 

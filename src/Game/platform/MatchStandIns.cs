@@ -200,18 +200,25 @@ namespace Inkblade.Game.Platform
         }
     }
 
-    /// <summary>Re-dressing without the computer fighter's own code: the record, the side and the record's flags.</summary>
-    public sealed class StandInFighters : IComputerFighters
+    /// <summary>
+    /// The computer stick figures' own set-up where the fighter is one; any other controller only takes the record.
+    /// Either way the fighter fights on its record's side, whatever side this round's spawn point gave it.
+    /// </summary>
+    public sealed class ComputerFighters : IComputerFighters
     {
-        public WeaponTemplate? WeaponDefault(Controller fighter) => null;
+        public WeaponTemplate? WeaponDefault(Controller fighter) => (fighter as AICharacter)?.WeaponDefault;
 
         public void OverrideCharactor(Controller fighter, EnemiesStatsData data)
         {
             var info = data.matchInfo;
-            info.isPlayer = false;
-            info.lifeCount = 0;
-            info.isDie = false;
-            fighter.infoCharacter = info;
+            if (fighter is AICharacter ai) ai.OverrideCharactor(info, data.currentWeapon);
+            else
+            {
+                info.isPlayer = false;
+                info.lifeCount = 0;
+                info.isDie = false;
+                fighter.infoCharacter = info;
+            }
             fighter.team = info.team;
         }
     }
