@@ -65,7 +65,8 @@ namespace Battle
             ui.popupManager = popupManager;
 
             var noNet = UiFactory.CreateImage(root, "NoInternet", new Color(0.6f, 0.1f, 0.1f, 0.9f));
-            noNet.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(520, 50));
+            // under the clock, clear of the controls and the play buttons
+            noNet.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -135), new Vector2(520, 44), UiFactory.Center);
             noNet.RaycastTarget = false;
             var noNetText = UiFactory.CreateLabel(noNet.Transform, "Text", "No internet connection. Connecting...", 22f, Color.White);
             noNetText.RectTransform.Stretch();

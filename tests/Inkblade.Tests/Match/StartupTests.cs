@@ -102,3 +102,41 @@ public sealed class StartupTests
         Assert.Equal(accepted ? "Server Name" : "Player One", DataManager.userName);
     }
 }
+
+public sealed class ConnectionPollTests
+{
+    [Fact]
+    public void The_connection_poll_asks_every_five_seconds_after_each_answer_and_shows_the_panel_while_offline()
+    {
+        var pending = new List<Action<HttpResponse>>();
+        using var g = new MatchGame(_ => GameSettings.Current = new GameSettings { ConnectionCheckUrl = "http://site.test/" });
+        NetworkController.Instance!.Transport = (req, done) => { if (req.Url == "http://site.test/") pending.Add(done); };
+        g.ToLobby();
+        var panel = g.Gm.pannelNoInternet!.GameObject;
+        var coins = g.Ui.coinDisplay!.GameObject;
+
+        Assert.True(g.RunUntil(() => pending.Count == 1, 3f));
+        Assert.InRange(g.Runtime.Time.Time, 5f, 5.1f);
+        // still unanswered: no second check
+        g.Host.RunSeconds(7f);
+        Assert.Single(pending);
+
+        pending[0](new HttpResponse { StatusCode = 0, Error = "unreachable" });
+        g.Host.RunFrames(2);
+        Assert.True(panel.ActiveSelf);
+        Assert.False(coins.ActiveSelf);
+        g.Host.RunSeconds(4.8f);
+        Assert.Single(pending);
+        g.Host.RunSeconds(0.3f);
+        Assert.Equal(2, pending.Count);
+
+        pending[1](new HttpResponse { StatusCode = 200 });
+        g.Host.RunFrames(2);
+        Assert.False(panel.ActiveSelf);
+        Assert.True(coins.ActiveSelf);
+
+        // a check that never answers holds the poll only so long
+        g.Host.RunSeconds(5.1f + GameManager.PingGiveUpSeconds + 5.1f);
+        Assert.Equal(4, pending.Count);
+    }
+}
