@@ -141,4 +141,29 @@ public sealed class MatchWaitTests
         Assert.Equal(intros, g.Level.IntroStarts);
         Assert.True(g.Shown(g.Menu));
     }
+
+    [Fact]
+    public void A_slow_opponent_fetch_between_rounds_holds_the_intro_until_the_round_is_set_up()
+    {
+        var held = new List<Action<HttpResponse>>();
+        using var g = new MatchGame(_ => GameSettings.Current = new GameSettings { BackendUrl = "http://backend.test" });
+        NetworkController.Instance!.Transport = (req, done) =>
+        {
+            if (!req.Url.Contains("get-list-user-randomly")) done(new HttpResponse { StatusCode = 404, Error = "no" });
+            else if (held.Count == 0 && g.Gm.GetCurrentRound() == 0) done(new HttpResponse { StatusCode = 404, Error = "no" });
+            else held.Add(done);
+        };
+        ToVersusRoundEnd(g);
+        // the time-out banner, then the round delay of 3 s runs out long before the fetch answers
+        g.Host.RunSeconds(9f);
+        Assert.Single(held);
+        Assert.Equal(1, g.Gm.GetCurrentRound());
+        Assert.Equal(GAMESTATE.PAUSE, g.Gm.currentState);
+
+        held[0](new HttpResponse { StatusCode = 404, Error = "late" });
+        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 6f), "round 2 never ran");
+        Assert.Equal(2, g.Gm.GetCurrentRound());
+        Assert.Equal(GAMEMODE.PVP, g.Gm.gameMode);
+        Assert.InRange(g.Gm.LevelTimer, 2.5f, 3f);
+    }
 }
