@@ -15,19 +15,22 @@ public static class BenchRunner
     public static int Run(string[] args)
     {
         var filter = args.FirstOrDefault(a => !a.StartsWith('-'));
+        bool alloc = args.Contains("--alloc");
         Inkblade.Engine.Log.QuietInfo = true;
         foreach (var b in All)
         {
             if (filter != null && !b.Name.Contains(filter, StringComparison.OrdinalIgnoreCase)) continue;
-            var r = Measure(b);
+            using var sampler = alloc ? new AllocationSampler() : null;
+            var r = Measure(b, sampler);
             Console.WriteLine($"{b.Name,-28} mean {r.MeanMs:0.0000} ms/frame  p95 {r.P95Ms:0.0000} ms  alloc {r.BytesPerFrame:0.0} B/frame  (target {b.Target})");
+            sampler?.Print();
         }
         return 0;
     }
 
     public readonly record struct Result(double MeanMs, double P95Ms, double BytesPerFrame);
 
-    public static Result Measure(IBenchmark b, int warmup = 600, int frames = 3000)
+    public static Result Measure(IBenchmark b, AllocationSampler? sampler = null, int warmup = 600, int frames = 3000)
     {
         b.Setup();
         try
@@ -37,6 +40,7 @@ public static class BenchRunner
             for (int i = 0; i < warmup || warm.Elapsed.TotalSeconds < 2.0; i++) b.Frame();
             GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
             var times = new double[frames];
+            sampler?.Start();
             long before = GC.GetAllocatedBytesForCurrentThread();
             var sw = new Stopwatch();
             for (int i = 0; i < frames; i++)

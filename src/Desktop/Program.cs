@@ -29,7 +29,7 @@ public static class Program
                 ScreenshotPath = opts.Screenshot,
                 DataDir = dataDir,
             });
-            SandboxScene.Build(host.Runtime);
+            SandboxScene.Build(host.Runtime, opts.Sandbox ?? SandboxScene.Arena);
             if (opts.Crowd > 0) Playground.AddCrowd(host.Runtime, opts.Crowd);
             var clock = System.Diagnostics.Stopwatch.StartNew();
             host.Run();
@@ -91,13 +91,15 @@ public sealed class DesktopOptions
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
     public int Crowd { get; private set; }
+    public string? Sandbox { get; private set; }
 
     public const string Usage =
-        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--crowd N]\n" +
+        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--sandbox NAME] [--crowd N]\n" +
         "  --data-dir DIR     keep saves and logs in DIR (also: INKBLADE_DATA_DIR)\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting\n" +
-        "  --crowd N          add N self-driven stick figures (frame-rate check)";
+        "  --sandbox NAME     development scenes: arena (fight two computer fighters) or playground (figure and UI page)\n" +
+        "  --crowd N          add N self-driven stick figures to the playground (frame-rate check)";
 
     public static DesktopOptions Parse(string[] args)
     {
@@ -113,6 +115,10 @@ public sealed class DesktopOptions
                     if (!int.TryParse(Next(), out int n) || n < 0) throw new ArgumentException("--frames takes a whole number");
                     o.Frames = n; break;
                 case "--screenshot": o.Screenshot = Next(); break;
+                case "--sandbox":
+                    o.Sandbox = Next();
+                    if (o.Sandbox is not (SandboxScene.Arena or SandboxScene.Physics)) throw new ArgumentException("--sandbox takes arena or playground");
+                    break;
                 case "--crowd":
                     if (!int.TryParse(Next(), out int c) || c < 0 || c > 500) throw new ArgumentException("--crowd takes a whole number up to 500");
                     o.Crowd = c; break;

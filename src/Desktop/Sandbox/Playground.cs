@@ -60,7 +60,7 @@ public static class Playground
         }
     }
 
-    static void Block(Runtime rt, string name, Vector2 center, Vector2 size, int layer, Color color)
+    internal static void Block(Runtime rt, string name, Vector2 center, Vector2 size, int layer, Color color)
     {
         var go = new GameObject(rt, name) { Layer = layer };
         go.Transform.Position = center;

@@ -7,11 +7,19 @@ namespace Inkblade.Desktop;
 /// <summary>Development scene until the game's own scenes exist: exercises the loop, routines and drawing.</summary>
 public static class SandboxScene
 {
-    public static void Build(Runtime rt)
+    public const string Arena = "arena", Physics = "playground";
+
+    /// <summary>"arena": the player against two computer fighters; "playground": a plain figure on platforms and the UI page.</summary>
+    public static void Build(Runtime rt, string kind = Arena)
     {
-        Playground.Build(rt);
         var root = new GameObject(rt, "Sandbox");
         root.AddComponent<SandboxHud>();
+        if (kind == Arena)
+        {
+            FightArena.Build(rt);
+            return;
+        }
+        Playground.Build(rt);
         SandboxUiPage.ClickSound = () => rt.GetSystem<AudioSystem>().PlayOneShot("click");
         SandboxUiPage.Build(rt);
     }
@@ -47,6 +55,6 @@ public sealed class SandboxHud : Component
     {
         var r = Runtime.Renderer;
         if (_blink) r.DrawCircle(new Vector2(r.Width - 30, 32), 10, new Color(0.85f, 0.25f, 0.2f));
-        r.DrawText($"Inkblade sandbox  {_fps:0} fps  t={Time.time:0.0}s   A/D run  Space jump  J attack", new Vector2(20, 20), 24, Color.Black);
+        r.DrawText($"Inkblade sandbox  {_fps:0} fps  t={Time.time:0.0}s   A/D run  Space jump  J attack  K dash  L skill", new Vector2(20, 20), 24, Color.Black);
     }
 }

@@ -10,8 +10,10 @@ namespace Battle;
 /// </summary>
 public static class PlayerTemplate
 {
-    public static PlayerManager Create(Runtime runtime, int layer = PhysicsLayers.Default)
+    /// <summary>A negative layer puts the fighter on the "Fighter" layer, where weapons and thrown things reach it.</summary>
+    public static PlayerManager Create(Runtime runtime, int layer = -1)
     {
+        if (layer < 0) layer = CombatLayers.Fighter;
         RegisterEffects(runtime);
         var root = new GameObject(runtime, "Player") { Layer = layer };
         var rb = root.AddComponent<Rigidbody2D>();

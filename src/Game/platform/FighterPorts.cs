@@ -74,7 +74,12 @@ namespace Inkblade.Game.Platform
 
         public static IMatchState Match { get => S.match; set => S.match = value ?? new MatchStateStandIn(); }
         public static IFighterAudio Audio { get => S.audio ?? Silent.Instance; set => S.audio = value; }
-        public static IHitNumbers HitNumbers { get => S.hitNumbers ?? Silent.Instance; set => S.hitNumbers = value; }
+        /// <summary>The scene's damage-number manager unless something else was set.</summary>
+        public static IHitNumbers HitNumbers
+        {
+            get => S.hitNumbers ?? (IHitNumbers?)HitNumberManager.Recorded ?? Silent.Instance;
+            set => S.hitNumbers = value;
+        }
         public static ITeamRoster Teams { get => S.teams ?? Silent.Instance; set => S.teams = value; }
         /// <summary>Until the player's fighter exists there is nothing to follow.</summary>
         public static IPlayerFighter PlayerFighter { get => S.player ?? Silent.Instance; set => S.player = value; }

@@ -1,4 +1,5 @@
 using Inkblade.Engine;
+using Inkblade.Engine.UI;
 
 namespace Battle;
 
@@ -27,6 +28,11 @@ public sealed class MissionManager : Popup
 public sealed class Milestone
 {
     public long score;
+    /// <summary>The image whose sprite is the milestone's rank icon.</summary>
+    public Image? rankIconUI;
+    /// <summary>A big-reward milestone raises the rank tier to <see cref="rankType"/>.</summary>
+    public bool isBigReward;
+    public RankType rankType;
 }
 
 /// <summary>The ranking popup until the season ranking exists: season score per mode, and every score report kept.</summary>
@@ -43,8 +49,18 @@ public sealed class RankingController : Popup
         Runtime.GetSystem<PreferenceStore>().SetString("scoreCurrent" + seasonMode, scoreCurrent.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    /// <summary>No season is built on the desktop yet: never none, always empty.</summary>
-    public List<Milestone> GetListMilestone() => new();
+    /// <summary>The season's milestones; none are built on the desktop yet, so it stays empty unless filled.</summary>
+    public readonly List<Milestone> milestones = new();
 
-    public RankType getRanking(long scoreCurrent) => RankType.UNRANKED;
+    /// <summary>Never none.</summary>
+    public List<Milestone> GetListMilestone() => milestones;
+
+    /// <summary>The tier of the last big-reward milestone the score reaches; unranked below the first.</summary>
+    public RankType getRanking(long scoreCurrent)
+    {
+        var tier = RankType.UNRANKED;
+        foreach (var m in milestones)
+            if (m != null && m.isBigReward && scoreCurrent >= m.score) tier = m.rankType;
+        return tier;
+    }
 }

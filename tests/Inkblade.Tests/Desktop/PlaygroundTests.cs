@@ -38,3 +38,19 @@ public class PlaygroundTests
         Assert.NotNull(sparks); // the clip's hit event threw a burst from the pool
     }
 }
+
+public class FightArenaTests
+{
+    [Fact]
+    public void Computer_fighters_find_the_player_and_blood_is_drawn()
+    {
+        using var host = new HeadlessHost();
+        var player = FightArena.Build(host.Runtime);
+        var fighters = new List<Battle.Controller>();
+        host.Runtime.Scene.FindObjectsOfType(fighters);
+        Assert.Equal(3, fighters.Count);
+
+        bool hurt = host.RunUntil(() => fighters.Any(f => f.stats.currentHealth < f.stats.health || !f.isActive), 30f);
+        Assert.True(hurt, "nobody was hit in 30 s of fighting");
+    }
+}

@@ -14,14 +14,16 @@ public static class ComputerFighterTemplate
     public const string Name = "Character";
 
     /// <summary>Makes the pool's "Character" template build this fighter on <paramref name="layer"/>, unless one is registered.</summary>
-    public static void Register(Runtime runtime, int layer = PhysicsLayers.Default)
+    /// <summary>A negative layer puts the fighter on the "Fighter" layer, where weapons and thrown things reach it.</summary>
+    public static void Register(Runtime runtime, int layer = -1)
     {
         if (runtime.Templates.Exists(Name)) return;
         runtime.Templates.Register(Name, () => Create(runtime, layer).GameObject);
     }
 
-    public static AICharacter Create(Runtime runtime, int layer = PhysicsLayers.Default)
+    public static AICharacter Create(Runtime runtime, int layer = -1)
     {
+        if (layer < 0) layer = CombatLayers.Fighter;
         PlayerTemplate.RegisterEffects(runtime);
         var root = new GameObject(runtime, Name) { Layer = layer };
         var rb = root.AddComponent<Rigidbody2D>();

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Battle;
+using Inkblade.Engine;
+using Inkblade.Game.Platform;
+
+namespace Inkblade.Bench;
+
+/// <summary>
+/// One headless frame of a fight: the player and nine armed computer fighters on a versus-sized floor with
+/// platforms, everyone against everyone. Physics and AI included; the drawing goes to the headless renderer.
+/// </summary>
+public sealed class FightBench : IBenchmark
+{
+    HeadlessHost? _host;
+    public string Name => "fight of ten fighters";
+    public string Target => "< 0.25 ms, < 1 KB";
+
+    public void Setup()
+    {
+        _host = new HeadlessHost();
+        var rt = _host.Runtime;
+        Log.QuietInfo = true;
+        Block(rt, new Vector2(0, -0.5f), new Vector2(44, 1));
+        Block(rt, new Vector2(-8, 2.5f), new Vector2(8, 0.4f));
+        Block(rt, new Vector2(8, 2.5f), new Vector2(8, 0.4f));
+        Block(rt, new Vector2(0, 5f), new Vector2(8, 0.4f));
+        Block(rt, new Vector2(-22.5f, 5), new Vector2(1, 12));
+        Block(rt, new Vector2(22.5f, 5), new Vector2(1, 12));
+
+        FighterPorts.Match = new MatchStateStandIn { gameMode = GAMEMODE.SINGLE };
+        var data = new GameObject(rt, "DataManager").AddComponent<DataManager>();
+        data.LoadData();
+        var weapons = data.weaponContainer.container;
+        new GameObject(rt, "Input").AddComponent<InputHandle>();
+        new GameObject(rt, "Camera").AddComponent<CameraController>();
+        var player = PlayerTemplate.Create(rt);
+        player.Initialize();
+        player.OnPlayLevel(new Vector3(0, 0.5f, 0));
+        // Respawned fighters come back in 5 s; immortal ones keep the frame steady for measuring.
+        player.playerController.isInvincible = true;
+
+        int i = 0;
+        ComputerFighterPorts.MatchDriver = new Weapons(() => weapons[(i * 3 + 1) % weapons.Length].prefabWeapon);
+        for (; i < 9; i++)
+        {
+            var ai = ComputerFighterTemplate.Create(rt);
+            ai.team = (TeamInfor)(1 + i % 2);
+            ai.layerTarget = CombatLayers.Targets;
+            ai.Transform.Position = new Vector2(-18 + i * 4.5f, 0.5f + (i % 3) * 3f);
+            ai.Initialize();
+            ai.SetupAIdata(new CharacterStats { health = 1e9f, mana = 100, damage = 30, armor = 20, critDmg = 50 });
+            ai.Active();
+        }
+        _host.RunSeconds(3f);
+    }
+
+    static void Block(Runtime rt, Vector2 center, Vector2 size)
+    {
+        var go = new GameObject(rt, "block") { Layer = PhysicsLayers.Ground };
+        go.Transform.Position = center;
+        go.AddComponent<BoxCollider2D>().Size = size;
+    }
+
+    public void Frame() => _host!.RunFrames(1);
+
+    public void Teardown()
+    {
+        _host?.Dispose();
+        _host = null;
+    }
+
+    sealed class Weapons : IEnemyMatchDriver
+    {
+        readonly Func<WeaponTemplate?> _next;
+        public Weapons(Func<WeaponTemplate?> next) { _next = next; }
+        public WeaponTemplate? GetWeaponForEnemy() => _next();
+        public void AddPlayerKill() { }
+    }
+}

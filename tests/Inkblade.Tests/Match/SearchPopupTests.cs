@@ -1,0 +1,175 @@
+using Battle;
+using Inkblade.Engine;
+using Inkblade.Game.Match;
+
+namespace Inkblade.Tests.Match;
+
+public class SearchPopupTests
+{
+    static Skin SkinOf(MatchUiScene s, int i) => s.Data.skinContainer.listSkin[i];
+
+    /// <summary>The player and <paramref name="opponents"/> computer fighters, with skins and the given names.</summary>
+    static void Participants(MatchUiScene s, params string[] opponents)
+    {
+        DataManager.userName = "PlayerOne";
+        var list = new List<CharacterMatchInfo> { MatchUiScene.Info(1, "PlayerOne", player: true) };
+        list[0].skin = SkinOf(s, 0);
+        for (int i = 0; i < opponents.Length; i++)
+        {
+            var info = MatchUiScene.Info(10 + i, opponents[i], i < opponents.Length / 2 ? TeamInfor.Team1 : TeamInfor.Team2);
+            info.skin = SkinOf(s, 2 + i);
+            list.Add(info);
+        }
+        s.Match.players = list;
+    }
+
+    static List<UserDataInfo> Users(int n) =>
+        Enumerable.Range(0, n).Select(i => new UserDataInfo { name = "user" + i, avatar_url = "", score_single = 100 * i, score_vs5 = 1500 }).ToList();
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(42)]
+    [InlineData(2024)]
+    public void A_single_search_pauses_reveals_every_slot_in_time_then_hands_over_to_the_intro(int seed)
+    {
+        using var s = new MatchUiScene();
+        s.Rt.Random = new RandomSource(seed);
+        s.Match.gameMode = GAMEMODE.SINGLE;
+        s.Match.gameType = GAMETYPE.SINGLE;
+        s.Match.currentState = GAMESTATE.RUNNING;
+        Participants(s, "Alpha", "Bravo", "Charlie", "Delta");
+        var popup = (FindingSingle)s.Popups.ShowPopup(PopupName.FINDSINGLE)!;
+        float length = popup.timeFinding;
+        Assert.InRange(length, 4f, 6f);
+        float start = s.Rt.Time.Time;
+        var slots = popup.listSlotUser;
+        var revealedAt = new float?[5];
+        bool pausedThroughout = true;
+        while (popup.GameObject.ActiveSelf && s.Rt.Time.Time - start < 10f)
+        {
+            s.Frame();
+            if (popup.GameObject.ActiveSelf && s.Match.currentState != GAMESTATE.PAUSE) pausedThroughout = false;
+            for (int i = 0; i < 5; i++)
+                if (revealedAt[i] == null && slots[i].Revealed) revealedAt[i] = s.Rt.Time.Time - start;
+        }
+        float took = s.Rt.Time.Time - start;
+        Assert.InRange(took, length - 0.02f, length + 0.05f);
+        Assert.True(pausedThroughout);
+        Assert.Equal(GAMESTATE.PAUSE, s.Match.currentState); // the intro sets it running, not the search
+        Assert.Equal(1, s.Level.CountDownRequests);
+        Assert.Equal(0, s.Popups.QueueCount);
+
+        Assert.True(revealedAt[0] <= 0.05f); // the player's own slot at once
+        int latest = (int)length - 2;
+        for (int i = 1; i < 5; i++)
+        {
+            Assert.NotNull(revealedAt[i]);
+            Assert.InRange(revealedAt[i]!.Value, 0.9f, latest + 0.05f);
+        }
+        Assert.Equal(new[] { "PlayerO", "Alpha", "Bravo", "Charlie", "Delta" }, slots.Take(5).Select(x => x.NameText!.Text));
+        Assert.False(slots[5].GameObject.ActiveSelf); // no participant: no slot
+    }
+
+    [Fact]
+    public void Offline_the_slots_are_filled_at_once_from_the_local_names_with_default_pictures()
+    {
+        using var s = new MatchUiScene();
+        s.Match.gameMode = GAMEMODE.SINGLE;
+        s.Match.gameType = GAMETYPE.SINGLE;
+        s.Match.userDataInfos = Users(9); // 9 answers are not enough to use
+        Participants(s, "X", "LongerName", "Bob");
+        var popup = (FindingSingle)s.Popups.ShowPopup(PopupName.FINDSINGLE)!;
+        var slots = popup.listSlotUser;
+
+        Assert.Equal(new[] { "PlayerOne", "???", "LongerName", "Bob" }, slots.Take(4).Select(x => x.NameUser));
+        Assert.All(slots.Take(4), x => Assert.Same(x.defaultAvatarUser, x.avatarUserImage!.Sprite));
+        // the rank icon is one of the pair: the current tier or the next milestone's
+        var pair = new[] { MatchIcons.RankIcon(RankType.UNRANKED), MatchIcons.RankIcon(RankType.IRON) };
+        Assert.All(slots.Skip(1).Take(3), x => Assert.Contains(x.RankIconImage!.Sprite, pair));
+        Assert.All(slots.Take(4), x => Assert.Equal("...", x.NameText!.Text)); // nothing revealed before its moment
+        Assert.Same(MatchIcons.SkinIcon(SkinOf(s, 2)), slots[1].AvatarSprite);
+
+        s.Host.RunSeconds(3.1f);
+        Assert.Equal(new[] { "PlayerO", "???", "LongerN", "Bob" }, slots.Take(4).Select(x => x.NameText!.Text));
+        Assert.Same(slots[2].AvatarSprite, slots[2].AvatarImage!.Sprite);
+    }
+
+    [Fact]
+    public void With_ten_backend_users_the_pictures_and_ranks_come_from_them()
+    {
+        using var s = new MatchUiScene();
+        s.Match.gameMode = GAMEMODE.PVP;
+        s.Match.gameType = GAMETYPE.VS5;
+        s.Ranking.seasonMode = SeasonMode.VS5;
+        s.Ranking.milestones.Add(new Milestone { score = 1000, isBigReward = true, rankType = RankType.BRONZE });
+        s.Match.userDataInfos = Users(10);
+        Participants(s, "user5", "Nomatch", "user0", "user1", "user2", "user3", "user4", "user6", "user7");
+        var popup = (FindingPopup)s.Popups.ShowPopup(PopupName.FINDING)!;
+        Assert.All(popup.listSlotUser, x => Assert.True(x.GameObject.ActiveSelf));
+        Assert.All(popup.listSlotUser, x => Assert.Same(x.defaultAvatarUser, x.avatarUserImage!.Sprite));
+        // versus: the rank of the backend user with the slot's name; none matching reads as a score of 0
+        Assert.Same(MatchIcons.RankIcon(RankType.BRONZE), popup.listSlotUser[1].RankIconImage!.Sprite);
+        Assert.Same(MatchIcons.RankIcon(RankType.UNRANKED), popup.listSlotUser[2].RankIconImage!.Sprite);
+    }
+
+    [Fact]
+    public void A_single_search_with_ten_backend_users_ranks_slot_i_by_user_i()
+    {
+        using var s = new MatchUiScene();
+        s.Match.gameMode = GAMEMODE.SINGLE;
+        s.Match.gameType = GAMETYPE.SINGLE;
+        s.Ranking.milestones.Add(new Milestone { score = 300, isBigReward = true, rankType = RankType.SILVER });
+        s.Match.userDataInfos = Users(10); // user i has 100 * i single points
+        Participants(s, "a", "b", "c", "d");
+        var popup = (FindingSingle)s.Popups.ShowPopup(PopupName.FINDSINGLE)!;
+        var ranks = popup.listSlotUser.Skip(1).Take(4).Select(x => x.RankIconImage!.Sprite);
+        Assert.Equal(new[] { RankType.UNRANKED, RankType.UNRANKED, RankType.SILVER, RankType.SILVER }.Select(MatchIcons.RankIcon), ranks);
+    }
+
+    [Fact]
+    public void A_three_a_side_search_hides_slots_0_3_5_and_8()
+    {
+        using var s = new MatchUiScene();
+        s.Match.gameMode = GAMEMODE.PVP;
+        s.Match.gameType = GAMETYPE.VS3;
+        Participants(s, "A1", "A2", "B1", "B2", "B3");
+        var popup = (FindingPopup)s.Popups.ShowPopup(PopupName.FINDING)!;
+        var shown = popup.listSlotUser.Select((x, i) => (x, i)).Where(p => p.x.GameObject.ActiveSelf).Select(p => p.i);
+        Assert.Equal(new[] { 1, 2, 4 }, shown);
+        Assert.False(popup.listSlotUser[0].IsActive);
+        Assert.False(popup.listSlotUser[3].IsActive);
+    }
+
+    [Fact]
+    public void A_second_search_starts_from_reset_slots_and_a_fresh_time()
+    {
+        using var s = new MatchUiScene();
+        s.Match.gameMode = GAMEMODE.SINGLE;
+        s.Match.gameType = GAMETYPE.SINGLE;
+        Participants(s, "Alpha", "Bravo");
+        s.Popups.ShowPopup(PopupName.FINDSINGLE);
+        Assert.True(s.RunUntil(() => s.Level.CountDownRequests == 1));
+        Participants(s, "Only");
+        var popup = (FindingSingle)s.Popups.ShowPopup(PopupName.FINDSINGLE)!;
+        Assert.InRange(popup.timeFinding, 4f, 6f);
+        Assert.Equal("...", popup.listSlotUser[1].NameText!.Text);
+        Assert.False(popup.listSlotUser[2].GameObject.ActiveSelf);
+        Assert.True(s.RunUntil(() => s.Level.CountDownRequests == 2));
+        Assert.Equal("Only", popup.listSlotUser[1].NameText!.Text);
+    }
+
+    [Theory]
+    [InlineData(3.2f, "30")] // odd second: the counter keeps what it showed
+    [InlineData(2.25f, null)] // even second: a new number from 27 to 31
+    public void The_counter_flickers_on_even_seconds_and_the_ring_shows_the_fraction(float time, string? kept)
+    {
+        using var s = new MatchUiScene();
+        var popup = s.Screens.FindingSingle;
+        popup.timerText!.Text = "30";
+        popup.UpdateTime(time);
+        Assert.Equal(time - (int)time, popup.fillImg!.FillAmount, 4);
+        if (kept != null) Assert.Equal(kept, popup.timerText.Text);
+        else Assert.InRange(int.Parse(popup.timerText.Text), 27, 31);
+    }
+}
