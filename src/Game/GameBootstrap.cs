@@ -44,14 +44,13 @@ public static class GameBootstrap
         var ranking = Manager<RankingController>(runtime, "RankingController");
         ranking.popupName = PopupName.RANKING;
         var ui = LobbyUi.Build(runtime, new Popup[] { missions, ranking }, out var noInternet);
-        var overlay = ui.GetScreen<MatchOverlayScreen>()!;
 
         MatchPorts.Player = new PlayerManagerPort(player);
         MatchPorts.Camera = new CameraPort();
         MatchPorts.Audio = new AudioPort();
-        MatchPorts.Screens = new LobbyScreensPort();
-        MatchPorts.Hud = new OverlayHud(overlay);
-        PlayerPorts.Screen = overlay;
+        MatchPorts.Screens = new MatchScreensPort();
+        MatchPorts.Hud = new IngameHudPort(ui.GetScreen<IngameScreen>());
+        if (HitNumberManager.HasInstance) FighterPorts.HitNumbers = HitNumberManager.Instance!;
 
         var gm = Manager<GameManager>(runtime, "GameManager");
         gm.missionManager = missions;

@@ -22,7 +22,7 @@ namespace Battle
     /// connection poll, pause and resume, and the way back to the menu. Play, rounds and scoring are in
     /// GameManager.Matches.cs; match and boss endings in GameManager.MatchEnd.cs.
     /// </summary>
-    public partial class GameManager : Singleton<GameManager>, IMatchState, IPlayerMatch, IEnemyMatchDriver
+    public partial class GameManager : Singleton<GameManager>, IMatchState, IMatchDriver, IPlayerMatch, IEnemyMatchDriver
     {
         public const float PingSeconds = 5f;
         /// <summary>A connection check still unanswered after this long no longer holds back the next one.</summary>
@@ -145,6 +145,8 @@ namespace Battle
             FighterPorts.Teams = new MatchTeamRoster();
             PlayerPorts.Match = this;
             ComputerFighterPorts.MatchDriver = this;
+            MatchUiPorts.Match = this;
+            MatchUiPorts.Level = new MatchLevelFlow();
             dataManager ??= DataManager.HasInstance ? DataManager.Instance : null;
             missionManager ??= Runtime.Scene.FindObjectOfType<MissionManager>(includeInactive: true);
             rankingController ??= Runtime.Scene.FindObjectOfType<RankingController>(includeInactive: true);
@@ -198,6 +200,7 @@ namespace Battle
             if (ReferenceEquals(FighterPorts.Match, this)) FighterPorts.Match = null!;
             if (ReferenceEquals(PlayerPorts.Match, this)) PlayerPorts.Match = null!;
             if (ReferenceEquals(ComputerFighterPorts.MatchDriver, this)) ComputerFighterPorts.MatchDriver = null!;
+            if (ReferenceEquals(MatchUiPorts.Match, this)) MatchUiPorts.Match = null!;
             base.OnDestroy();
         }
 
@@ -380,6 +383,7 @@ namespace Battle
             level.EnterLobby();
             MatchPorts.Camera.CamOnStart(player.Position);
             var screens = MatchPorts.Screens;
+            screens.CloseSearch();
             screens.ShowMenu();
             screens.SetCoinCounterVisible(true);
             // only a level that is in play has an end to report (not the first entry at start-up)
@@ -391,6 +395,17 @@ namespace Battle
         public void UpdateScoreBoard(CharacterMatchInfo player) => MatchPorts.Hud.UpdateScoreBoard(player);
 
         bool IPlayerMatch.IsRoundIntroRunning => MatchPorts.Level.IsCountingDown;
+
+        // the match screens' view of the driver
+        List<CharacterMatchInfo> IMatchDriver.players => players;
+        List<UserDataInfo> IMatchDriver.userDataInfos => userDataInfos;
+        int IMatchDriver.currentRound => currentRound;
+        int IMatchDriver.pointTeam1 => pointTeam1;
+        int IMatchDriver.pointTeam2 => pointTeam2;
+        TeamInfor IMatchDriver.teamWin => teamWin;
+        int IMatchDriver.gameCount => gameCount;
+        bool IMatchDriver.onGameOpen { get => onGameOpen; set => onGameOpen = value; }
+        RankingController? IMatchDriver.rankingController => rankingController;
 
         /// <summary>The player killed a computer stick figure: one more for the ranking points.</summary>
         public void AddPlayerKill() => numberKill++;

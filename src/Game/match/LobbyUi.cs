@@ -10,9 +10,9 @@ using Myapi;
 namespace Battle
 {
     /// <summary>
-    /// The least screens of the game until the menus and the match HUD bring theirs: a lobby with the play buttons,
-    /// an in-match screen with the clock, the banners and the on-screen controls, and the two result screens with
-    /// the way back. All sit under one canvas with the screen manager, the coin counter and the popups.
+    /// The interface canvas: the screen manager with the least lobby (until the menus bring theirs) and the match's
+    /// screens, the coin counter, the popups with a least settings popup for the way home, and the no-connection
+    /// notice.
     /// </summary>
     public static class LobbyUi
     {
@@ -33,15 +33,10 @@ namespace Battle
             var root = canvas.Transform;
 
             var menu = Screen<LobbyMenuScreen>(root, "MenuScreen", Paper);
-            var ingame = Screen<MatchOverlayScreen>(root, "IngameScreen", Color.Clear);
-            ingame.GetComponent<Image>()!.RaycastTarget = false;
-            var win = Screen<LobbyResultScreen>(root, "WinScreen", Shade);
-            var boss = Screen<LobbyBossResultScreen>(root, "WinChallenge", Shade);
             menu.Build();
-            ingame.Build();
-            win.Build();
-            boss.Build();
-            ui.screens = new ScreenUI[] { menu, ingame, win, boss };
+            ui.screens = new ScreenUI[] { menu };
+            var screensRoot = UiFactory.CreateRect(root, "MatchScreens");
+            screensRoot.Stretch();
 
             // above every screen, as the game's own counter is
             var coins = UiFactory.CreateImage(root, "CoinDisplay", Gold, UiSprite.RoundedRect("coin-box", Color.White, 0.5f));
@@ -61,8 +56,15 @@ namespace Battle
                     p.Transform.SetParent(popupRoot.Transform, false);
                     p.GameObject.SetActive(false);
                 }
+            var setting = UiFactory.CreateImage(popupRoot.Transform, "SettingPopup", Shade);
+            setting.RectTransform.Stretch();
+            setting.GameObject.AddComponent<LeastSettingPopup>().Build();
+            setting.GameObject.SetActive(false);
             popupManager.FindAll();
             ui.popupManager = popupManager;
+
+            // the match's own screens and popups: in-match, results, search, score table
+            Inkblade.Game.Match.MatchScreens.Install(screensRoot.Transform, popupRoot.Transform, ui, popupManager);
 
             var noNet = UiFactory.CreateImage(root, "NoInternet", new Color(0.6f, 0.1f, 0.1f, 0.9f));
             // under the clock, clear of the controls and the play buttons
@@ -74,6 +76,10 @@ namespace Battle
             noInternetPanel = noNet.Transform;
 
             for (int i = 0; i < ui.screens.Length; i++) ui.screens[i].GameObject.SetActive(false);
+            // the popups above the screens, the coin counter and the notice above everything
+            popupRoot.Transform.SetSiblingIndex(root.ChildCount - 1);
+            coins.Transform.SetSiblingIndex(root.ChildCount - 1);
+            noNet.Transform.SetSiblingIndex(root.ChildCount - 1);
             return ui;
         }
 
@@ -224,238 +230,31 @@ namespace Battle
         }
     }
 
-    /// <summary>
-    /// Over the match: the clock, the round, a state line, the banners, a kill line, the respawn count, a way back
-    /// to the lobby and the on-screen controls.
-    /// </summary>
-    public sealed class MatchOverlayScreen : ScreenUI, IPlayerScreen
+    /// <summary>The least settings popup: back to the match, or home to the lobby.</summary>
+    public sealed class LeastSettingPopup : Popup
     {
-        static readonly string[] Clock = MakeClock();
-
-        public Label timerText = null!;
-        public Label roundText = null!;
-        public Label statusText = null!;
-        public Label bannerText = null!;
-        public Label feedText = null!;
-        public Label respawnText = null!;
-        public Button leaveButton = null!;
-        public Image blocker = null!;
-        public PlayerControls controls = null!;
-
-        int _shownSeconds = -1;
-        GAMESTATE _shownState = (GAMESTATE)(-1);
-        GAMEMODE _shownMode = (GAMEMODE)(-1);
-        Routine? _respawn;
-        Routine? _feed;
-
-        static string[] MakeClock()
-        {
-            var inv = CultureInfo.InvariantCulture;
-            var list = new string[601];
-            for (int i = 0; i < list.Length; i++) list[i] = (i / 60).ToString(inv) + ":" + (i % 60).ToString("00", inv);
-            return list;
-        }
+        public Button resumeButton = null!, homeButton = null!;
 
         internal void Build()
         {
             var t = Transform;
-            controls = PlayerControls.Create(t);
-            timerText = UiFactory.CreateLabel(t, "Timer", "", 40f, LobbyUi.Ink);
-            timerText.Bold = true;
-            timerText.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(240, 60), UiFactory.Center);
-            roundText = UiFactory.CreateLabel(t, "Round", "", 24f, LobbyUi.Ink);
-            roundText.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -85), new Vector2(500, 36), UiFactory.Center);
-            statusText = LobbyUi.Text(t, "Status", "", 34f, LobbyUi.Ink, new Vector2(0, 150), new Vector2(900, 60));
-            bannerText = LobbyUi.Text(t, "Banner", "", 80f, LobbyUi.Red, new Vector2(0, 40), new Vector2(1000, 120));
-            bannerText.Bold = true;
-            bannerText.Outline = true;
-            feedText = UiFactory.CreateLabel(t, "KillFeed", "", 22f, LobbyUi.Ink, TextAnchor.MiddleLeft);
-            feedText.RectTransform.Place(UiFactory.TopLeft, new Vector2(30, -30), new Vector2(600, 36));
-            respawnText = LobbyUi.Text(t, "Respawn", "", 48f, LobbyUi.Ink, new Vector2(0, -40), new Vector2(500, 80));
-            leaveButton = UiFactory.CreateButton(t, "Leave", "Menu", LobbyUi.Ink, fontSize: 22f);
-            leaveButton.RectTransform.Place(UiFactory.TopRight, new Vector2(-20, -80), new Vector2(120, 50));
-            // over everything but the way out: the controls do nothing while it is up
-            blocker = UiFactory.CreateImage(t, "InputBlocker", Color.Clear);
-            blocker.RectTransform.Stretch();
-            blocker.GameObject.SetActive(false);
-            leaveButton.Transform.SetSiblingIndex(t.ChildCount - 1);
+            var panel = UiFactory.CreateImage(t, "Panel", LobbyUi.Paper, UiSprite.RoundedRect("setting-panel", Color.White, 0.2f));
+            panel.RectTransform.Place(UiFactory.Center, Vector2.Zero, new Vector2(420, 260));
+            LobbyUi.Text(panel.Transform, "Title", "Paused", 40f, LobbyUi.Ink, new Vector2(0, 80), new Vector2(380, 60)).Bold = true;
+            resumeButton = LobbyUi.Button(panel.Transform, "Resume", "Resume", LobbyUi.Green, new Vector2(0, 0), new Vector2(300, 64));
+            homeButton = LobbyUi.Button(panel.Transform, "Home", "Home", LobbyUi.Ink, new Vector2(0, -80), new Vector2(300, 64));
         }
 
-        public override void Initialize(UIManager uiManager)
+        public override void Initialize(PopupManager popupManager)
         {
-            screenName = ScreenName.INGAME;
-            leaveButton.OnClick.AddListener(() => LobbyUi.Driver?.BackToMenu());
-        }
-
-        public override void ActiveScreen()
-        {
-            base.ActiveScreen();
-            bannerText.Text = "";
-            feedText.Text = "";
-            _shownState = (GAMESTATE)(-1);
-            CoinDisplay.Instance?.SetupPosition(false);
-        }
-
-        /// <summary>The state line follows the match; its text changes only when the state does.</summary>
-        protected override void Update()
-        {
-            var gm = LobbyUi.Driver;
-            if (gm == null) return;
-            if (gm.currentState == _shownState && gm.gameMode == _shownMode) return;
-            _shownState = gm.currentState;
-            _shownMode = gm.gameMode;
-            statusText.Text = _shownMode == GAMEMODE.NONE && _shownState != GAMESTATE.STOP ? "Finding opponents..."
-                : _shownState == GAMESTATE.PAUSE && !gm.IsFinished ? "Get ready"
-                : "";
-        }
-
-        internal void ShowTime(float seconds)
-        {
-            int whole = seconds <= 0 ? 0 : (int)MathF.Ceiling(seconds);
-            if (whole == _shownSeconds) return;
-            _shownSeconds = whole;
-            timerText.Text = whole < Clock.Length ? Clock[whole] : Clock[^1];
-        }
-
-        internal void ShowBanner(string text, Color color)
-        {
-            bannerText.Text = text;
-            bannerText.Color = color;
-        }
-
-        public void StatusBlocker(bool on) => blocker.GameObject.SetActive(on);
-
-        public void CountDown(int time)
-        {
-            StopRespawn();
-            _respawn = StartCoroutine(Respawn(time));
-        }
-
-        IEnumerator Respawn(int time)
-        {
-            for (int left = time; left > 0; left--)
+            base.Initialize(popupManager);
+            popupName = PopupName.SETTING;
+            resumeButton.OnClick.AddListener(Hide);
+            homeButton.OnClick.AddListener(() =>
             {
-                respawnText.Text = "Respawn in " + LobbyUi.Number(left);
-                yield return new WaitForSeconds(1f);
-            }
-            respawnText.Text = "";
-            _respawn = null;
-        }
-
-        internal void StopRespawn()
-        {
-            if (_respawn != null) StopCoroutine(_respawn);
-            _respawn = null;
-            respawnText.Text = "";
-        }
-
-        public void StopItemTime() { }
-
-        public void Announce(string killer, string victim, bool isTeam1)
-        {
-            feedText.Text = killer + " defeated " + victim;
-            feedText.Color = isTeam1 ? LobbyUi.Blue : LobbyUi.Red;
-            if (_feed != null) StopCoroutine(_feed);
-            _feed = StartCoroutine(ClearFeed());
-        }
-
-        IEnumerator ClearFeed()
-        {
-            yield return new WaitForSeconds(2f);
-            feedText.Text = "";
-            _feed = null;
-        }
-    }
-
-    /// <summary>After a single or versus match: the outcome, the coins, and replay, next level and home.</summary>
-    public sealed class LobbyResultScreen : ScreenUI
-    {
-        public Label title = null!;
-        public Label detail = null!;
-        public Button replayButton = null!, nextButton = null!, homeButton = null!;
-
-        internal void Build()
-        {
-            var t = Transform;
-            title = LobbyUi.Text(t, "Title", "", 80f, Color.White, new Vector2(0, 170), new Vector2(900, 120));
-            title.Bold = true;
-            detail = LobbyUi.Text(t, "Detail", "", 30f, Color.White, new Vector2(0, 60), new Vector2(900, 100));
-            var size = new Vector2(200, 70);
-            replayButton = LobbyUi.Button(t, "Replay", "Replay", LobbyUi.Blue, new Vector2(-230, -120), size);
-            nextButton = LobbyUi.Button(t, "Next", "Next level", LobbyUi.Green, new Vector2(0, -120), size);
-            homeButton = LobbyUi.Button(t, "Home", "Home", LobbyUi.Ink, new Vector2(230, -120), size);
-        }
-
-        public override void Initialize(UIManager uiManager)
-        {
-            screenName = ScreenName.WIN;
-            replayButton.OnClick.AddListener(Replay);
-            nextButton.OnClick.AddListener(NextLevel);
-            homeButton.OnClick.AddListener(BackToMenu);
-        }
-
-        internal void Fill(bool isWin, int coins, GAMETYPE type)
-        {
-            title.Text = isWin ? "Victory" : "Defeat";
-            title.Color = isWin ? LobbyUi.Gold : Color.White;
-            var gm = LobbyUi.Driver;
-            string text = "+" + LobbyUi.Number(coins) + " coins";
-            if (type != GAMETYPE.SINGLE && gm != null)
-                text = "Rounds " + LobbyUi.Number(gm.pointTeam1) + " - " + LobbyUi.Number(gm.pointTeam2) + "    " + text;
-            detail.Text = text;
-            nextButton.GameObject.SetActive(type == GAMETYPE.SINGLE);
-        }
-
-        void Replay()
-        {
-            var gm = LobbyUi.Driver;
-            if (gm == null) return;
-            gm.ReplayLevel();
-            LobbyUi.ReportStart(gm, DataManager.levelSelect, "fromlose");
-        }
-
-        void NextLevel()
-        {
-            var gm = LobbyUi.Driver;
-            if (gm == null) return;
-            gm.PlayNextLevel();
-            LobbyUi.ReportStart(gm, DataManager.levelSelect, "next_level");
-        }
-
-        void BackToMenu()
-        {
-            LobbyUi.Driver?.BackToMenu();
-            AdsHelper.Instance?.hideBanner(0);
-        }
-    }
-
-    /// <summary>After a boss level: the outcome, the coins and home.</summary>
-    public sealed class LobbyBossResultScreen : ScreenUI
-    {
-        public Label title = null!;
-        public Label detail = null!;
-        public Button homeButton = null!;
-
-        internal void Build()
-        {
-            var t = Transform;
-            title = LobbyUi.Text(t, "Title", "", 80f, Color.White, new Vector2(0, 150), new Vector2(900, 120));
-            title.Bold = true;
-            detail = LobbyUi.Text(t, "Detail", "", 30f, Color.White, new Vector2(0, 40), new Vector2(900, 80));
-            homeButton = LobbyUi.Button(t, "Home", "Home", LobbyUi.Ink, new Vector2(0, -120), new Vector2(200, 70));
-        }
-
-        public override void Initialize(UIManager uiManager)
-        {
-            screenName = ScreenName.WINBOSS;
-            homeButton.OnClick.AddListener(() => LobbyUi.Driver?.BackToMenu());
-        }
-
-        internal void Fill(bool isWin, int coins)
-        {
-            title.Text = isWin ? "Victory" : "Defeat";
-            title.Color = isWin ? LobbyUi.Gold : Color.White;
-            detail.Text = isWin ? "+" + LobbyUi.Number(coins) + " coins" : "The boss stands.";
+                Hide();
+                LobbyUi.Driver?.BackToMenu();
+            });
         }
     }
 }

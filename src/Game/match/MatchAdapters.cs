@@ -73,103 +73,120 @@ namespace Battle
         }
     }
 
-    /// <summary>
-    /// The match's screens through the screen manager: the lobby, the in-match screen and the result screens of
-    /// <see cref="LobbyUi"/>. The search, the rewards and the rank display keep the stand-in's behaviour.
-    /// </summary>
-    public class LobbyScreensPort : StandInScreens
+    /// <summary>The match's screens and popups through the screen and popup managers.</summary>
+    public class MatchScreensPort : IMatchScreens
     {
         static UIManager? Ui => UIManager.HasInstance ? UIManager.Instance : null;
+        static PopupManager? Popups => PopupManager.HasInstance ? PopupManager.Instance : null;
 
-        public override void Initialize() => Ui?.Initialize();
+        public virtual void Initialize() => Ui?.Initialize();
 
-        public override void ShowMenu() => Ui?.ActiveScreen<LobbyMenuScreen>(true);
+        public virtual void ShowMenu() => Ui?.ActiveScreen<LobbyMenuScreen>(true);
 
-        public override void ShowIngame() => Ui?.ActiveScreen<MatchOverlayScreen>(false);
+        public virtual void ShowIngame() => Ui?.ActiveScreen<IngameScreen>(false);
 
-        public override bool IsIngameActive => Ui?.isScreenActive<MatchOverlayScreen>() ?? false;
+        public virtual bool IsIngameActive => Ui?.isScreenActive<IngameScreen>() ?? false;
 
-        public override void SetCoinCounterVisible(bool visible)
+        public virtual void SetCoinCounterVisible(bool visible)
         {
             var coins = Ui?.coinDisplay;
             if (coins != null && !coins.IsDestroyed) coins.GameObject.SetActive(visible);
         }
 
-        public override void RefreshPlayerInfo() => Ui?.GetScreen<LobbyMenuScreen>()?.LoadInfoUser();
+        public virtual void RefreshPlayerInfo() => Ui?.GetScreen<LobbyMenuScreen>()?.LoadInfoUser();
 
-        public override void ShowResult(List<CharacterMatchInfo> chart, bool isWin, GAMETYPE gameType)
+        public virtual void ShowSearch(bool single) => Popups?.ShowPopup(single ? PopupName.FINDSINGLE : PopupName.FINDING);
+
+        public virtual void CloseSearch()
         {
-            var screen = Ui?.ActiveScreen<LobbyResultScreen>(true);
-            base.ShowResult(chart, isWin, gameType);
-            screen?.Fill(isWin, LastResult?.coins ?? 0, gameType);
+            var popups = Popups;
+            if (popups == null) return;
+            if (popups.GetPopup(PopupName.FINDING) is { isActive: true } versus) versus.Hide();
+            if (popups.GetPopup(PopupName.FINDSINGLE) is { isActive: true } single) single.Hide();
         }
 
-        public override void ShowBossResult(bool isWin)
+        public virtual void ResetFinding() => (Popups?.GetPopup(PopupName.FINDING) as FindingPopup)?.ResetFinding();
+
+        public virtual void ShowResult(CharacterMatchInfo[] chart, bool isWin, GAMETYPE gameType) =>
+            Ui?.ActiveScreen<WinScreen>(true)?.InitializeCharts(chart, isWin, gameType);
+
+        public virtual void ShowCurrentRank(int currentScore, int score, Action done)
         {
-            var screen = Ui?.ActiveScreen<LobbyBossResultScreen>(true);
-            base.ShowBossResult(isWin);
-            screen?.Fill(isWin, LastBossResult?.coins ?? 0);
+            var win = Ui?.GetScreen<WinScreen>();
+            if (win == null) { done(); return; }
+            win.ShowCurrentRank(currentScore, score, done);
         }
+
+        public virtual void ShowScoreTable() => (Popups?.GetPopup(PopupName.SCORETABLE) as ScoreBoardPopup)?.Active();
+
+        public virtual void ShowBossResult(bool isWin) => Ui?.ActiveScreen<WinChallenge>(true)?.SetStatusChallenge(isWin);
     }
 
-    /// <summary>The in-match screen's clock, round name, banners and respawn count; the board's order is the stand-in's.</summary>
-    public sealed class OverlayHud : StandInHud
+    /// <summary>The in-match screen, its score board and the name tags.</summary>
+    public sealed class IngameHudPort : IMatchHud
     {
-        readonly MatchOverlayScreen _screen;
+        readonly StandInHud _board = new();
 
-        public OverlayHud(MatchOverlayScreen screen) { _screen = screen; }
+        readonly IngameScreen? _screen;
 
-        bool Alive => !_screen.IsDestroyed;
+        public IngameHudPort(IngameScreen? screen) { _screen = screen; }
 
-        public override void UpdateTime(float seconds)
+        IngameScreen? S => _screen is { IsDestroyed: false } s ? s : null;
+        ScoreBoard? Board => S?.scoreBoard is { IsDestroyed: false } b ? b : null;
+
+        public void UpdateTime(float seconds) => S?.UpdateTime(seconds);
+        public void UpdateScore() => Board?.UpdateScore();
+
+        // without a board the stand-in keeps the order, so that a single match still has a winner
+        public void UpdateScoreBoard(CharacterMatchInfo player)
         {
-            if (Alive) _screen.ShowTime(seconds);
+            if (Board is { } b) b.UpdateScoreBoard(player);
+            else _board.UpdateScoreBoard(player);
         }
 
-        public override void SetRoundName(string name)
+        public void InitializeScoreBoard(List<CharacterMatchInfo> players)
         {
-            base.SetRoundName(name);
-            if (Alive) _screen.roundText.Text = name ?? "";
+            if (Board is { } b) b.InitializeScoreBoard(players);
+            else _board.InitializeScoreBoard(players);
         }
 
-        public override void InitializeScoreBoard(List<CharacterMatchInfo> players)
+        public void ClearScore()
         {
-            base.InitializeScoreBoard(players);
-            var gm = LobbyUi.Driver;
-            if (Alive && gm != null && gm.gameMode == GAMEMODE.SINGLE) _screen.roundText.Text = "";
+            if (Board is { } b) b.ClearScore();
+            else _board.ClearScore();
         }
 
-        public override void StatusBlocker(bool on)
+        public bool CheckScore(int id) => Board is { } b ? b.CheckScore(id) : _board.CheckScore(id);
+
+        public CharacterMatchInfo[] GetScoreBoardChart() => Board is { } b ? b.GetScoreBoardChart() : _board.GetScoreBoardChart();
+
+        public void SetupNameTags() => S?.nameManager?.Setup();
+        public void SetRoundName(string name) => S?.SetRoundName(name);
+        public void StatusBlocker(bool on) => S?.StatusBlocker(on);
+        public void HideRespawnCountdown() => S?.countDown?.SetActive(false);
+        public void StopCountDownReSpawn() => S?.StopCountDownReSpawn();
+        public void StopItemTime() => S?.StopItemTime();
+
+        public void TimeDelayRound(float seconds, Action done)
         {
-            if (Alive) _screen.StatusBlocker(on);
+            var s = S;
+            // a screen that is not up runs no routine: the round delay is then only its time
+            if (s == null || !s.GameObject.ActiveInHierarchy) _board.TimeDelayRound(seconds, done);
+            else s.TimeDelayRound(seconds, done);
         }
 
-        public override void HideRespawnCountdown()
+        public void ShowBanner(MatchBanner banner, bool show)
         {
-            if (Alive) _screen.StopRespawn();
-        }
-
-        public override void StopCountDownReSpawn()
-        {
-            if (Alive) _screen.StopRespawn();
-        }
-
-        public override void ShowBanner(MatchBanner banner, bool show)
-        {
-            base.ShowBanner(banner, show);
-            if (!Alive) return;
-            if (!show)
+            var s = S;
+            if (s == null) return;
+            var go = banner switch
             {
-                _screen.ShowBanner("", LobbyUi.Red);
-                return;
-            }
-            switch (banner)
-            {
-                case MatchBanner.TimeOut: _screen.ShowBanner("Time Out", LobbyUi.Ink); break;
-                case MatchBanner.TimeUp: _screen.ShowBanner("Time Up", LobbyUi.Ink); break;
-                case MatchBanner.Victory: _screen.ShowBanner("Victory", LobbyUi.Blue); break;
-                case MatchBanner.Lose: _screen.ShowBanner("Defeat", LobbyUi.Red); break;
-            }
+                MatchBanner.TimeOut => s.timeOutAnnouncement,
+                MatchBanner.TimeUp => s.timeUpAnnouncement,
+                MatchBanner.Victory => s.victoryAnnouncement,
+                _ => s.loseAnnouncement,
+            };
+            go?.SetActive(show);
         }
     }
 }

@@ -95,7 +95,7 @@ namespace Inkblade.Game.Platform
         /// <summary>Whether the first row of the board is participant <paramref name="id"/>.</summary>
         bool CheckScore(int id);
         /// <summary>The participants in board order, each marked winner or not by the winning side.</summary>
-        List<CharacterMatchInfo> GetScoreBoardChart();
+        CharacterMatchInfo[] GetScoreBoardChart();
         void SetupNameTags();
         void SetRoundName(string name);
         void StatusBlocker(bool on);
@@ -119,9 +119,11 @@ namespace Inkblade.Game.Platform
         void RefreshPlayerInfo();
         /// <summary>The opponent search of a single (true) or versus match: it pauses, then starts the round intro.</summary>
         void ShowSearch(bool single);
+        /// <summary>Ends a search still running: the match it was for was left.</summary>
+        void CloseSearch();
         void ResetFinding();
         /// <summary>The result screen of a single or versus match, filled (coins and level report included).</summary>
-        void ShowResult(List<CharacterMatchInfo> chart, bool isWin, GAMETYPE gameType);
+        void ShowResult(CharacterMatchInfo[] chart, bool isWin, GAMETYPE gameType);
         /// <summary>The rank change of the result screen; <paramref name="done"/> when it has been shown.</summary>
         void ShowCurrentRank(int currentScore, int score, Action done);
         void ShowScoreTable();
@@ -186,5 +188,18 @@ namespace Inkblade.Game.Platform
     public sealed class MatchTeamRoster : ITeamRoster
     {
         public IReadOnlyList<Controller>? GetTeam(TeamInfor team) => MatchPorts.Level.GetTeam(team);
+    }
+
+    /// <summary>The match screens' view of the level.</summary>
+    public sealed class MatchLevelFlow : ILevelFlow
+    {
+        public IReadOnlyList<Controller> enemies => MatchPorts.Level.Enemies;
+        /// <summary>Nothing while no match is under way: a search that outlived its match starts no round in the lobby.</summary>
+        public void CountDownReStart()
+        {
+            var gm = GameManager.HasInstance ? GameManager.Instance : null;
+            if (gm != null && gm.gameMode == GAMEMODE.NONE && gm.currentState == GAMESTATE.STOP) return;
+            MatchPorts.Level.CountDownReStart();
+        }
     }
 }

@@ -280,11 +280,11 @@ namespace Inkblade.Game.Platform
 
         public bool CheckScore(int id) => _board.Count > 0 && _board[0].id == id;
 
-        public List<CharacterMatchInfo> GetScoreBoardChart()
+        public CharacterMatchInfo[] GetScoreBoardChart()
         {
             var win = GameManager.HasInstance ? GameManager.Instance!.teamWin : TeamInfor.Team1;
-            var chart = new List<CharacterMatchInfo>(_board);
-            for (int i = 0; i < chart.Count; i++) chart[i].isWinner = chart[i].team == win;
+            var chart = _board.ToArray();
+            for (int i = 0; i < chart.Length; i++) chart[i].isWinner = chart[i].team == win;
             return chart;
         }
 
@@ -351,9 +351,11 @@ namespace Inkblade.Game.Platform
             MatchPorts.Level.CountDownReStart();
         }
 
+        public virtual void CloseSearch() { }
+
         public virtual void ResetFinding() { }
 
-        public virtual void ShowResult(List<CharacterMatchInfo> chart, bool isWin, GAMETYPE gameType)
+        public virtual void ShowResult(CharacterMatchInfo[] chart, bool isWin, GAMETYPE gameType)
         {
             // the match end raised the selected level on a win: the level just played is one below
             int level = DataManager.levelSelect;

@@ -24,7 +24,7 @@ public sealed class BossLevelTests
         Assert.Equal(GAMESTATE.RUNNING, g.Gm.currentState);
         Assert.Equal("Level/Boss2", g.Level.LoadedPath);
         Assert.Equal(1, g.Level.IntroStarts);
-        Assert.True(g.Shown(g.Overlay));
+        Assert.True(g.Shown(g.Ingame));
         g.Host.RunSeconds(5f);
         Assert.Equal(0f, g.Gm.LevelTimer);
         Assert.Equal(GAMESTATE.RUNNING, g.Gm.currentState);
@@ -33,10 +33,10 @@ public sealed class BossLevelTests
         g.Gm.FinishBossChallenge(true);
         Assert.Equal(GAMESTATE.STOP, g.Gm.currentState);
         g.Host.RunSeconds(0.9f);
-        Assert.False(g.Shown(g.BossResult));
+        Assert.False(g.Shown(g.WinBoss));
         g.Host.RunSeconds(0.2f);
-        Assert.True(g.Shown(g.BossResult));
-        Assert.Equal("Victory", g.BossResult.title.Text);
+        Assert.True(g.Shown(g.WinBoss));
+        Assert.Equal("Victory", g.WinBoss.bannerText!.Text);
         Assert.Equal(coins + 1000, DataManager.coin);
         Assert.Equal(3, DataManager.currentBossLevel);
         Assert.Single(g.Gm.missionManager!.Reports, r => r.Action == MissionAction.Kill && r.Target == MissionTarget.Boss);
@@ -45,10 +45,10 @@ public sealed class BossLevelTests
         g.Gm.FinishBossChallenge(false);
         g.Gm.OnPlayerDead();
         g.Host.RunSeconds(4f);
-        Assert.Equal("Victory", g.BossResult.title.Text);
+        Assert.Equal("Victory", g.WinBoss.bannerText!.Text);
         Assert.Equal(coins + 1000, DataManager.coin);
 
-        g.Click(g.BossResult.homeButton);
+        g.Click(g.WinBoss.homeBtn[0]);
         Assert.True(g.Shown(g.Menu));
         Assert.Equal(GAMEMODE.NONE, g.Gm.gameMode);
     }
@@ -62,13 +62,13 @@ public sealed class BossLevelTests
         g.Gm.OnPlayerDead();
         g.Gm.FinishBossChallenge(true);
         g.Host.RunSeconds(0.9f);
-        Assert.False(g.Hud.IsBannerShown(MatchBanner.Lose));
+        Assert.False(g.Ingame.loseAnnouncement!.ActiveSelf);
         g.Host.RunSeconds(0.2f);
-        Assert.True(g.Hud.IsBannerShown(MatchBanner.Lose));
-        Assert.False(g.Shown(g.BossResult));
+        Assert.True(g.Ingame.loseAnnouncement!.ActiveSelf);
+        Assert.False(g.Shown(g.WinBoss));
         g.Host.RunSeconds(2f);
-        Assert.True(g.Shown(g.BossResult));
-        Assert.Equal("Defeat", g.BossResult.title.Text);
+        Assert.True(g.Shown(g.WinBoss));
+        Assert.Equal("Defeat", g.WinBoss.bannerText!.Text);
         Assert.Equal(coins, DataManager.coin);
         Assert.Equal(5, DataManager.currentBossLevel);
         Assert.DoesNotContain(g.Gm.missionManager!.Reports, r => r.Target == MissionTarget.Boss);

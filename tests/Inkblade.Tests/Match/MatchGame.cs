@@ -26,12 +26,12 @@ internal sealed class MatchGame : IDisposable
     public PreferenceStore Prefs => Host.Runtime.GetSystem<PreferenceStore>();
     public UIManager Ui => UIManager.Instance!;
     public LobbyMenuScreen Menu => Ui.GetScreen<LobbyMenuScreen>()!;
-    public MatchOverlayScreen Overlay => Ui.GetScreen<MatchOverlayScreen>()!;
-    public LobbyResultScreen Result => Ui.GetScreen<LobbyResultScreen>()!;
-    public LobbyBossResultScreen BossResult => Ui.GetScreen<LobbyBossResultScreen>()!;
+    public IngameScreen Ingame => Ui.GetScreen<IngameScreen>()!;
+    public WinScreen Win => Ui.GetScreen<WinScreen>()!;
+    public WinChallenge WinBoss => Ui.GetScreen<WinChallenge>()!;
+    public ScoreBoardPopup ScoreTable => (ScoreBoardPopup)PopupManager.Instance!.GetPopup(PopupName.SCORETABLE)!;
+    public LeastSettingPopup Setting => (LeastSettingPopup)PopupManager.Instance!.GetPopup(PopupName.SETTING)!;
     public StandInLevel Level => (StandInLevel)MatchPorts.Level;
-    public StandInHud Hud => (StandInHud)MatchPorts.Hud;
-    public StandInScreens Screens => (StandInScreens)MatchPorts.Screens;
     public CharacterMatchInfo PlayerRecord => MatchPorts.Player.Record!;
 
     public bool Shown(ScreenUI screen) => screen.GameObject.ActiveSelf;
@@ -46,6 +46,9 @@ internal sealed class MatchGame : IDisposable
     }
 
     public bool RunUntil(Func<bool> condition, float seconds) => Host.RunUntil(condition, seconds);
+
+    /// <summary>Whether a coin change with this reason was recorded (the wallet reports every change with its reason).</summary>
+    public static bool CoinsPaidFor(string reason) => dedezo.sdk.LocalEventLog.Current.Recent().Any(e => e.Line.Contains(reason));
 
     public void Dispose() => Host.Dispose();
 }

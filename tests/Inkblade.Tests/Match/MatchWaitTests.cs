@@ -30,15 +30,17 @@ public sealed class MatchWaitTests
         }
     }
 
-    sealed class SilentSearch : LobbyScreensPort
+    sealed class SilentSearch : MatchScreensPort
     {
         // the search pauses the match and then forgets to start the intro
         public override void ShowSearch(bool single) => GameManager.Instance!.currentState = GAMESTATE.PAUSE;
     }
 
-    sealed class SilentRank : LobbyScreensPort
+    sealed class SilentRank : MatchScreensPort
     {
+        public int Tables;
         public override void ShowCurrentRank(int currentScore, int score, Action done) { }
+        public override void ShowScoreTable() => Tables++;
     }
 
     static void ToVersusRoundEnd(MatchGame g)
@@ -119,10 +121,10 @@ public sealed class MatchWaitTests
         g.Prefs.SetInt("round_time_pvp", 3);
         g.Prefs.SetInt("round_number", 1);
         g.Click(g.Menu.vs3Button);
-        Assert.True(g.RunUntil(() => g.Shown(g.Result), 30f));
+        Assert.True(g.RunUntil(() => g.Shown(g.Win), 30f));
         g.Host.RunSeconds(2.5f);
-        Assert.Equal(0, screens.ScoreTablesShown);
-        Assert.True(g.RunUntil(() => screens.ScoreTablesShown == 1, 1f));
+        Assert.Equal(0, screens.Tables);
+        Assert.True(g.RunUntil(() => screens.Tables == 1, 1f));
     }
 
     [Fact]
@@ -132,7 +134,7 @@ public sealed class MatchWaitTests
         g.ToLobby();
         g.Click(g.Menu.vs5Button);
         Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.PAUSE && g.Gm.gameMode == GAMEMODE.PVP, 2f));
-        g.Click(g.Overlay.leaveButton);
+        g.Gm.BackToMenu();
         Assert.True(g.Shown(g.Menu));
         int intros = g.Level.IntroStarts;
         g.Host.RunSeconds(30f);

@@ -31,7 +31,7 @@ public sealed class SingleMatchTests
             bot.OnKillObject(1);
             g.Gm.UpdateScoreBoard(bot.infoCharacter!);
         }
-        Assert.True(g.RunUntil(() => g.Shown(g.Result), 20f), "no result screen");
+        Assert.True(g.RunUntil(() => g.Shown(g.Win), 20f), "no result screen");
     }
 
     static int PickInLobby(MatchGame g, int level)
@@ -73,16 +73,14 @@ public sealed class SingleMatchTests
 
         Assert.Equal(selectedAfter, DataManager.levelSelect);
         Assert.Equal(unlockedAfter, GameRes.GetLevel(Level_type.Normal));
-        Assert.Equal(win ? "Victory" : "Defeat", g.Result.title.Text);
-        var (isWin, paid, reason) = g.Screens.LastResult!.Value;
-        Assert.Equal(win, isWin);
-        Assert.Equal(win ? "win_battle" : "lose_battle", reason);
+        g.Host.RunSeconds(1.1f); // the coins come with a delay of 1 s
+        int paid = DataManager.coin - coins;
         if (win) Assert.InRange(paid, 40 * selected, 80 * selected - 1);
         else Assert.Equal(10 * selected, paid);
-        Assert.Equal(coins + paid, DataManager.coin);
+        Assert.True(MatchGame.CoinsPaidFor(win ? "win_battle" : "lose_battle"));
         // a single match ends without the score table
         g.Host.RunSeconds(5f);
-        Assert.Equal(0, g.Screens.ScoreTablesShown);
+        Assert.False(g.ScoreTable.GameObject.ActiveSelf);
     }
 
     [Theory]
@@ -99,12 +97,12 @@ public sealed class SingleMatchTests
         g.Click(g.Menu.singleButton);
         PlayOut(g, level, win);
 
-        g.Click(g.Result.replayButton);
+        g.Click(g.Win.replayBtn!);
         Assert.True(g.RunUntil(() => g.Gm.gameMode == GAMEMODE.SINGLE, 2f));
         Assert.Equal("Level/Lv " + replayed, level.LoadedPath);
         PlayOut(g, level, win);
 
-        g.Click(g.Result.nextButton);
+        g.Click(g.Win.nextLevelBtn!);
         Assert.True(g.RunUntil(() => g.Gm.gameMode == GAMEMODE.SINGLE, 2f));
         Assert.Equal("Level/Lv " + next, level.LoadedPath);
     }
@@ -118,11 +116,29 @@ public sealed class SingleMatchTests
         PlayOut(g, level, true);
         var log = LocalEventLog.Current;
         int endsBefore = Count(log, "_endother");
-        g.Click(g.Result.homeButton);
+        g.Click(g.Win.homeBtn!);
         Assert.True(g.Shown(g.Menu));
         Assert.Equal(GAMESTATE.STOP, g.Gm.currentState);
         Assert.Equal(GAMEMODE.NONE, g.Gm.gameMode);
         Assert.Equal(endsBefore, Count(log, "_endother"));
+        Assert.Empty(level.Enemies);
+    }
+
+    [Fact]
+    public void The_settings_home_button_leaves_a_running_match_for_the_lobby()
+    {
+        using var g = Game(1, 1, out var level);
+        g.Gm.BackToMenu();
+        g.Click(g.Menu.singleButton);
+        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 15f));
+        g.Click(g.Ingame.openSetting!);
+        Assert.True(g.Setting.isActive);
+        g.Click(g.Setting.homeButton);
+        Assert.True(g.Shown(g.Menu));
+        Assert.False(g.Setting.GameObject.ActiveSelf);
+        Assert.Equal(GAMESTATE.STOP, g.Gm.currentState);
+        g.Host.RunSeconds(10f);
+        Assert.True(g.Shown(g.Menu));
         Assert.Empty(level.Enemies);
     }
 

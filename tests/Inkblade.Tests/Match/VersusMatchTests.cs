@@ -25,7 +25,7 @@ public sealed class VersusMatchTests
             g.Gm.players.First(p => p.team == TeamInfor.Team2).score = kills[r].team2;
             Assert.True(g.RunUntil(() => g.Gm.currentState != GAMESTATE.RUNNING, 10f));
         }
-        Assert.True(g.RunUntil(() => g.Shown(g.Result), 30f), "no result screen");
+        Assert.True(g.RunUntil(() => g.Shown(g.Win), 30f), "no result screen");
     }
 
     [Theory]
@@ -47,7 +47,6 @@ public sealed class VersusMatchTests
         Assert.Equal(played, g.Gm.scorePerRound.Count);
         Assert.Equal(played, level.Loads.Count);
         Assert.Equal(won ? TeamInfor.Team1 : TeamInfor.Team2, g.Gm.teamWin);
-        Assert.Equal(won ? "Victory" : "Defeat", g.Result.title.Text);
         Assert.Equal(kills.Take(played).Sum(k => k.team1), g.Gm.numberKill);
         Assert.Equal(0, g.Gm.GetCurrentRound());
         Assert.Equal(GAMESTATE.STOP, g.Gm.currentState);
@@ -56,7 +55,7 @@ public sealed class VersusMatchTests
         Assert.Single(g.Gm.rankingController!.ScoreReports);
         Assert.Single(g.Gm.missionManager!.Reports, r => r.Action == MissionAction.Complete && r.Target == MissionTarget.Games);
         Assert.Single(g.Gm.missionManager!.Reports, r => r.Action == MissionAction.Complete && r.Target == MissionTarget.VS5);
-        Assert.True(g.RunUntil(() => g.Screens.ScoreTablesShown == 1, 10f));
+        Assert.True(g.RunUntil(() => g.ScoreTable.GameObject.ActiveSelf, 10f));
     }
 
     [Fact]
