@@ -67,10 +67,10 @@ namespace Battle
             Inkblade.Game.Match.MatchScreens.Install(screensRoot.Transform, popupRoot.Transform, ui, popupManager);
 
             var noNet = UiFactory.CreateImage(root, "NoInternet", new Color(0.6f, 0.1f, 0.1f, 0.9f));
-            // under the clock, clear of the controls and the play buttons
-            noNet.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -135), new Vector2(520, 44), UiFactory.Center);
+            // at the foot of the screen, between the move pad and the buttons
+            noNet.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(440, 44), UiFactory.Center);
             noNet.RaycastTarget = false;
-            var noNetText = UiFactory.CreateLabel(noNet.Transform, "Text", "No internet connection. Connecting...", 22f, Color.White);
+            var noNetText = UiFactory.CreateLabel(noNet.Transform, "Text", "No connection. Connecting...", 22f, Color.White);
             noNetText.RectTransform.Stretch();
             noNet.GameObject.SetActive(false);
             noInternetPanel = noNet.Transform;
