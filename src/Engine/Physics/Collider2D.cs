@@ -154,6 +154,26 @@ public abstract class Collider2D : Component
     /// </summary>
     internal abstract void BuildShapes(in Matrix3x2 toBody, List<Shape> shapes, float density);
 
+    /// <summary>
+    /// True when the shapes built under <paramref name="a"/> and <paramref name="b"/> are the same: a fighter that turns
+    /// round mirrors its centred boxes onto themselves, and rebuilding them would allocate for nothing.
+    /// </summary>
+    internal virtual bool SameGeometry(in Matrix3x2 a, in Matrix3x2 b) => false;
+
+    internal static bool Near(Vector2 p, Vector2 q) => Vector2.DistanceSquared(p, q) < 1e-8f;
+
+    /// <summary>Whether two quads hold the same corners in any order.</summary>
+    internal static bool SameCorners(ReadOnlySpan<Vector2> x, ReadOnlySpan<Vector2> y)
+    {
+        for (int i = 0; i < x.Length; i++)
+        {
+            bool found = false;
+            for (int j = 0; j < y.Length && !found; j++) found = Near(x[i], y[j]);
+            if (!found) return false;
+        }
+        return true;
+    }
+
     // ---- shape helpers for the kinds ----
 
     internal static Vector2 Apply(in Matrix3x2 m, Vector2 p) => Vector2.Transform(p, m);
@@ -240,16 +260,28 @@ public sealed class BoxCollider2D : Collider2D
 
     internal override void BuildShapes(in Matrix3x2 toBody, List<Shape> shapes, float density)
     {
+        Span<Vector2> c = stackalloc Vector2[4];
+        Corners(toBody, c);
+        AddPolygon(shapes, c, density);
+    }
+
+    void Corners(in Matrix3x2 toBody, Span<Vector2> c)
+    {
         var h = new Vector2(MathF.Abs(_size.X) * 0.5f, MathF.Abs(_size.Y) * 0.5f);
         var o = Offset;
-        Span<Vector2> c = stackalloc Vector2[4]
-        {
-            Apply(toBody, o + new Vector2(-h.X, -h.Y)),
-            Apply(toBody, o + new Vector2(h.X, -h.Y)),
-            Apply(toBody, o + new Vector2(h.X, h.Y)),
-            Apply(toBody, o + new Vector2(-h.X, h.Y)),
-        };
-        AddPolygon(shapes, c, density);
+        c[0] = Apply(toBody, o + new Vector2(-h.X, -h.Y));
+        c[1] = Apply(toBody, o + new Vector2(h.X, -h.Y));
+        c[2] = Apply(toBody, o + new Vector2(h.X, h.Y));
+        c[3] = Apply(toBody, o + new Vector2(-h.X, h.Y));
+    }
+
+    internal override bool SameGeometry(in Matrix3x2 a, in Matrix3x2 b)
+    {
+        Span<Vector2> x = stackalloc Vector2[4];
+        Span<Vector2> y = stackalloc Vector2[4];
+        Corners(a, x);
+        Corners(b, y);
+        return SameCorners(x, y);
     }
 }
 
@@ -261,6 +293,9 @@ public sealed class CircleCollider2D : Collider2D
 
     internal override void BuildShapes(in Matrix3x2 toBody, List<Shape> shapes, float density) =>
         AddCircle(shapes, Apply(toBody, Offset), _radius * MaxScale(toBody), density);
+
+    internal override bool SameGeometry(in Matrix3x2 a, in Matrix3x2 b) =>
+        Near(Apply(a, Offset), Apply(b, Offset)) && MathF.Abs(MaxScale(a) - MaxScale(b)) < 1e-5f;
 }
 
 /// <summary>An upright capsule: <see cref="Size"/> is its full width and height (a circle when the height is not above the width).</summary>

@@ -335,7 +335,12 @@ public sealed class PhysicsSystem : EngineSystem
             }
             else c.Body = host.Body;
 
-            if (c.ShapeDirty || !Close(rel, c.BuiltRelative)) Rebuild(c, rel);
+            if (c.ShapeDirty) Rebuild(c, rel);
+            else if (!Close(rel, c.BuiltRelative))
+            {
+                if (c.SameGeometry(rel, c.BuiltRelative)) c.BuiltRelative = rel;
+                else Rebuild(c, rel);
+            }
         }
         ApplyFilter(c);
     }
@@ -513,6 +518,8 @@ public sealed class PhysicsSystem : EngineSystem
         }
     }
 
+    readonly WorldShape _triggerShapeA = new(), _triggerShapeB = new();
+
     bool TriggerCallback(Fixture other)
     {
         var t = _triggerProbe!;
@@ -525,9 +532,10 @@ public sealed class PhysicsSystem : EngineSystem
         long key = Key(t, o);
         _triggerPairs.TryGetValue(key, out var p);
         if (p != null && p.Stamp == _stepStamp) return true;
-        fx.Body.GetTransform(out ATransform xfA);
-        other.Body.GetTransform(out ATransform xfB);
-        if (!Collision.TestOverlap(fx.Shape, 0, other.Shape, 0, ref xfA, ref xfB)) return true;
+        // our own exact test: the solver's distance test copies polygon vertices on every call
+        _triggerShapeA.Load(fx);
+        _triggerShapeB.Load(other);
+        if (!_triggerShapeA.Overlaps(_triggerShapeB)) return true;
         if (p == null)
         {
             p = NewPair(t, o, key, trigger: true);

@@ -237,6 +237,42 @@ public class PhysicsQueryTests
         Assert.Equal(0, best);
     }
 
+    [Fact]
+    public void Turning_round_and_overlapping_triggers_allocate_nothing()
+    {
+        // fighters mirror their root every time they turn; centred boxes must not be rebuilt for it
+        using var host = new HeadlessHost();
+        PhysicsScene.StaticBox(host, "floor", new Vector2(0, -0.5f), new Vector2(20, 1));
+        var roots = new List<GameObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            var rb = PhysicsScene.DynamicBox(host, "f" + i, new Vector2(i * 0.4f, 1), new Vector2(0.6f, 1.8f));
+            var child = new GameObject(host.Runtime, "hit");
+            child.Transform.SetParent(rb.Transform, false);
+            var hit = child.AddComponent<BoxCollider2D>();
+            hit.Size = new Vector2(0.6f, 1.8f);
+            hit.IsTrigger = true; // overlapping sensors exercise the trigger pass too
+            roots.Add(rb.GameObject);
+        }
+        void Turn(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                foreach (var r in roots) r.Transform.LocalScale = new Vector2(-r.Transform.LocalScale.X, 1);
+                host.RunFrames(1);
+            }
+        }
+        Turn(30);
+        long best = long.MaxValue;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Turn(20);
+            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, best);
+    }
+
     sealed class Vec2Near : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
