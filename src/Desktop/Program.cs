@@ -29,7 +29,10 @@ public static class Program
                 ScreenshotPath = opts.Screenshot,
                 DataDir = dataDir,
             });
-            SandboxScene.Build(host.Runtime, opts.Sandbox ?? SandboxScene.Arena);
+            // the crowd check runs in the playground
+            string? sandbox = opts.Crowd > 0 ? SandboxScene.Physics : opts.Sandbox;
+            if (sandbox != null) SandboxScene.Build(host.Runtime, sandbox);
+            else Inkblade.Game.GameBootstrap.Build(host.Runtime);
             if (opts.Crowd > 0) Playground.AddCrowd(host.Runtime, opts.Crowd);
             var clock = System.Diagnostics.Stopwatch.StartNew();
             host.Run();

@@ -35,6 +35,13 @@ namespace dedezo.sdk
         public float duarationPlayLv;
         bool _splashDone;
 
+        public const string SplashPath = "Popup/PopupSplashLoading";
+        /// <summary>The loading splash; off, the splash ends as soon as every start callback has run.</summary>
+        public bool isShowSplash;
+        /// <summary>Game seconds the splash stays up.</summary>
+        public float splashSeconds = 3f;
+        GameObject? _splash;
+
         static PreferenceStore Prefs => Runtime.Current.GetSystem<PreferenceStore>();
 
         protected override void Awake()
@@ -52,9 +59,39 @@ namespace dedezo.sdk
 
         protected override void Start()
         {
-            // No splash on the desktop yet: it ends once every start callback has run.
-            if (Instance == this) Runtime.MainThread.Post(onSplashFinishLoding);
+            if (Instance != this) return;
+            if (!isShowSplash)
+            {
+                Runtime.MainThread.Post(onSplashFinishLoding);
+                return;
+            }
+            _splash = Runtime.Templates.Exists(SplashPath) ? Runtime.Templates.Instantiate(SplashPath) : BuildSplash(Runtime);
+            StartCoroutine(SplashRoutine());
         }
+
+        System.Collections.IEnumerator SplashRoutine()
+        {
+            // game time: every start callback has run long before it ends
+            yield return new WaitForSeconds(splashSeconds);
+            if (_splash != null) GameObject.Destroy(_splash);
+            _splash = null;
+            onSplashFinishLoding();
+        }
+
+        /// <summary>The least splash: a dark screen with the game's name and a loading line.</summary>
+        static GameObject BuildSplash(Runtime runtime)
+        {
+            var canvas = Inkblade.Engine.UI.UiFactory.CreateCanvas(runtime, "PopupSplashLoading", 1000);
+            var bg = Inkblade.Engine.UI.UiFactory.CreateImage(canvas.Transform, "Background", new Color(0.08f, 0.08f, 0.1f));
+            bg.RectTransform.Stretch();
+            var title = Inkblade.Engine.UI.UiFactory.CreateLabel(canvas.Transform, "Title", "INKBLADE", 72f, Color.White);
+            title.RectTransform.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0, 60), new System.Numerics.Vector2(800, 120));
+            var line = Inkblade.Engine.UI.UiFactory.CreateLabel(canvas.Transform, "Loading", "Loading...", 28f, new Color(0.75f, 0.75f, 0.8f));
+            line.RectTransform.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0, -60), new System.Numerics.Vector2(800, 60));
+            return canvas.GameObject;
+        }
+
+        public bool IsSplashShowing => _splash != null && !_splash.IsDestroyed;
 
         protected override void Update()
         {

@@ -1,0 +1,64 @@
+using Battle;
+using dedezo.sdk;
+using Inkblade.Engine;
+using Inkblade.Game.Platform;
+using Networking;
+
+namespace Inkblade.Game;
+
+/// <summary>
+/// The one scene of the game: every manager object, made in the start-up order, so that the desktop and the tests
+/// start the same game. The start callbacks, the splash and the way into the lobby follow from the frames.
+/// </summary>
+public static class GameBootstrap
+{
+    public const string FighterLayerName = "Fighter";
+
+    public static GameManager Build(Runtime runtime)
+    {
+        runtime.MakeCurrent();
+        // the service layer first: the driver counts the launch, the device facade restores the ids
+        var sdk = Manager<SDKManager>(runtime, "SDKManager");
+        sdk.isShowSplash = true;
+        Manager<GameHelper>(runtime, "GameHelper");
+        Manager<FIRhelper>(runtime, "FIRhelper");
+        Manager<AdsHelper>(runtime, "AdsHelper");
+        Manager<AdsProcessCB>(runtime, "AdsProcessCB");
+
+        // the game side's managers, all there before the match driver, whose creation reaches them
+        Manager<NetworkController>(runtime, "NetworkController");
+        Manager<DataManager>(runtime, "DataManager");
+        Manager<StatusManager>(runtime, "StatusManager");
+        GameSounds.CreateManager(runtime);
+        Manager<CameraController>(runtime, "CameraController");
+        Manager<InputHandle>(runtime, "InputHandle");
+
+        var layers = runtime.GetSystem<PhysicsSystem>().Layers;
+        int fighterLayer = layers.Register(FighterLayerName);
+        // fighters stand on the ground and pass through each other
+        layers.IgnoreLayerCollision(fighterLayer, fighterLayer);
+        var player = PlayerTemplate.Create(runtime, fighterLayer);
+
+        var missions = Manager<MissionManager>(runtime, "MissionManager");
+        missions.popupName = PopupName.MISSIONS;
+        var ranking = Manager<RankingController>(runtime, "RankingController");
+        ranking.popupName = PopupName.RANKING;
+        var ui = LobbyUi.Build(runtime, new Popup[] { missions, ranking }, out var noInternet);
+
+        MatchPorts.Player = new PlayerManagerPort(player);
+        MatchPorts.Camera = new CameraPort();
+        MatchPorts.Audio = new AudioPort();
+        MatchPorts.Screens = new MatchScreensPort();
+        MatchPorts.Hud = new IngameHudPort(ui.GetScreen<IngameScreen>());
+        if (HitNumberManager.HasInstance) FighterPorts.HitNumbers = HitNumberManager.Instance!;
+
+        var gm = Manager<GameManager>(runtime, "GameManager");
+        gm.missionManager = missions;
+        gm.rankingController = ranking;
+        gm.pannelNoInternet = noInternet;
+        return gm;
+    }
+
+    static T Manager<T>(Runtime runtime, string name) where T : Component, new() =>
+        new GameObject(runtime, name).AddComponent<T>();
+}

@@ -1,0 +1,158 @@
+using System.Collections;
+using System.Globalization;
+using dedezo.sdk;
+using Inkblade.Engine;
+using Inkblade.Game.Platform;
+
+namespace Battle
+{
+    public partial class GameManager
+    {
+        /// <summary>A rank display that never reports back no longer keeps the score table shut (real seconds).</summary>
+        public float rankDisplayLimit = 10f;
+
+        /// <summary>Ends a single or versus match; a won match unlocks the level after the one selected.</summary>
+        public void FinishBattle(bool isWin, bool timeUp)
+        {
+            if (finishLevel) return;
+            finishLevel = true;
+            if (isWin)
+            {
+                int next = DataManager.levelSelect + 1;
+                DataManager.levelSelect = next;
+                // replaying an older level never lowers the counter
+                if (GameRes.GetLevel(Level_type.Normal) < next) GameRes.SetLevel(Level_type.Normal, next);
+            }
+            currentState = GAMESTATE.STOP;
+            RunMatchRoutine(IEWin(isWin, timeUp));
+            if (gameMode == GAMEMODE.PVP) currentRound = 0;
+        }
+
+        MissionTarget? ModeTarget() => gameMode switch
+        {
+            GAMEMODE.SINGLE => MissionTarget.Single,
+            GAMEMODE.PVP when gameType == GAMETYPE.VS3 => MissionTarget.VS3,
+            GAMEMODE.PVP when gameType == GAMETYPE.VS5 => MissionTarget.VS5,
+            _ => null,
+        };
+
+        /// <summary>The win/lose sequence that leads to the result screen.</summary>
+        public IEnumerator IEWin(bool isWin, bool timeUp)
+        {
+            var hud = MatchPorts.Hud;
+            var audio = MatchPorts.Audio;
+            MatchPorts.Camera.SetOrthoSize(2.6f, 0.7f);
+            hud.StopCountDownReSpawn();
+            long scoreCurrent = rankingController?.scoreCurrent ?? 0;
+            int scoreEndgame = 0;
+            var target = ModeTarget();
+
+            if (timeUp)
+            {
+                if (missionManager != null)
+                {
+                    if (target != null) missionManager.UpdateMissionProgress(MissionAction.Complete, target.Value, 1, TypeAction.None);
+                    missionManager.UpdateMissionProgress(MissionAction.Complete, MissionTarget.Games, 1, TypeAction.None);
+                }
+                audio.PlayOneShot("TimeUp", 0.8f);
+                hud.ShowBanner(MatchBanner.TimeUp, true);
+                yield return new WaitForSeconds(2f);
+                hud.ShowBanner(MatchBanner.TimeUp, false);
+            }
+
+            // taken from the season score before this match's points are added
+            scoreEndgame = RankingCaculate.addScore(numberKill, isWin);
+            rankingController?.UpdateScore(scoreEndgame);
+            if (isWin)
+            {
+                audio.PlayOneShot("Victory", 0.8f);
+                hud.ShowBanner(MatchBanner.Victory, true);
+                if (timeUp && missionManager != null)
+                {
+                    missionManager.UpdateMissionProgress(MissionAction.Victory, MissionTarget.Games, 1, TypeAction.None);
+                    if (target != null) missionManager.UpdateMissionProgress(MissionAction.Victory, target.Value, 1, TypeAction.None);
+                }
+            }
+            else
+            {
+                audio.PlayOneShot("Defeat", 0.8f);
+                hud.ShowBanner(MatchBanner.Lose, true);
+            }
+            yield return new WaitForSeconds(2f);
+
+            hud.ShowBanner(MatchBanner.Victory, false);
+            hud.ShowBanner(MatchBanner.Lose, false);
+            if (gameMode == GAMEMODE.PVP) currentRound = 0;
+            var screens = MatchPorts.Screens;
+            screens.ShowResult(hud.GetScoreBoardChart(), isWin, gameType);
+            screens.SetCoinCounterVisible(true);
+            screens.ResetFinding();
+            if (gameMode == GAMEMODE.BOSS) yield break;
+
+            bool versus = gameMode == GAMEMODE.PVP;
+            int before = scoreCurrent > int.MaxValue ? int.MaxValue : scoreCurrent < int.MinValue ? int.MinValue : (int)scoreCurrent;
+            AskInterstitial(() =>
+            {
+                var then = Once(() => { if (versus) MatchPorts.Screens.ShowScoreTable(); }, rankDisplayLimit, "rank display");
+                MatchPorts.Screens.ShowCurrentRank(before, scoreEndgame, then);
+            });
+        }
+
+        public void PlayBossLevel()
+        {
+            int boss = DataManager.currentBossLevelSelect;
+            FIRhelper.logEvent(string.Format(CultureInfo.InvariantCulture, "boss_level_{0:000}_play", boss));
+            finishLevel = false;
+            levelTimer = 0;
+            currentState = GAMESTATE.RUNNING;
+            MatchPorts.Hud.UpdateTime(0);
+            var level = MatchPorts.Level;
+            level.LeaveLobby();
+            MatchPorts.Audio.StopAll();
+            var screens = MatchPorts.Screens;
+            screens.ShowIngame();
+            screens.SetCoinCounterVisible(false);
+            MatchPorts.Camera.CamOnStart(MatchPorts.Player.Position);
+            // in a boss level the level starts its own intro
+            level.LoadLevel(boss);
+        }
+
+        public void FinishBossChallenge(bool isWin)
+        {
+            if (finishLevel) return;
+            currentState = GAMESTATE.STOP;
+            finishLevel = true;
+            RunMatchRoutine(IEFinishBossChallenge(isWin));
+        }
+
+        public IEnumerator IEFinishBossChallenge(bool isWin)
+        {
+            if (isWin)
+            {
+                missionManager?.UpdateMissionProgress(MissionAction.Kill, MissionTarget.Boss, 1, TypeAction.None);
+                yield return new WaitForSeconds(1f);
+            }
+            else
+            {
+                yield return new WaitForSeconds(1f);
+                MatchPorts.Audio.PlayOneShot("Defeat", 0.8f);
+                MatchPorts.Hud.ShowBanner(MatchBanner.Lose, true);
+                yield return new WaitForSeconds(2f);
+            }
+            MatchPorts.Level.FreeAll();
+            var screens = MatchPorts.Screens;
+            screens.ShowBossResult(isWin);
+            screens.SetCoinCounterVisible(true);
+        }
+
+        /// <summary>The player's fighter died where it does not respawn (boss levels), or a single level ended by death.</summary>
+        public void OnPlayerDead()
+        {
+            if (finishLevel) return;
+            currentState = GAMESTATE.STOP;
+            finishLevel = true;
+            if (gameMode == GAMEMODE.SINGLE) RunMatchRoutine(IEWin(false, false));
+            else RunMatchRoutine(IEFinishBossChallenge(false));
+        }
+    }
+}

@@ -1,0 +1,495 @@
+using System.Collections;
+using System.Globalization;
+using dedezo.sdk;
+using Inkblade.Engine;
+using Inkblade.Game.Platform;
+using Networking;
+
+namespace Battle
+{
+    public partial class GameManager
+    {
+        /// <summary>Past the backend's own time-out: a fetch that never answers still lets the match start.</summary>
+        public float opponentFetchLimit = 12f;
+        /// <summary>An interstitial that never reports its close no longer holds the match (real seconds).</summary>
+        public float adWaitLimit = 30f;
+        /// <summary>Slack over the search and the round intro before a round that never started is started (game seconds).</summary>
+        public float roundStartSlack = 5f;
+        /// <summary>Slack over the round delay's own length (real seconds).</summary>
+        public float roundDelaySlack = 5f;
+
+        /// <summary>The single level the last single set-up loaded.</summary>
+        public int playedLevel;
+        /// <summary>Whether the last play request passed the connection gate.</summary>
+        public bool LastPlayStarted { get; private set; }
+
+        int _flowSerial;
+        readonly List<Routine> _flowRoutines = new();
+        bool _watchArmed;
+        int _watchToken;
+        Action? _afterRoundSetup;
+        readonly List<WeaponDataSO> _swordKinds = new();
+        readonly List<Controller> _extraFighters = new();
+        readonly List<string> _nameDraw = new();
+
+        // ---- the match's own waits ----
+
+        /// <summary>A routine that belongs to the match under way: leaving the match or playing again stops it.</summary>
+        public Routine RunMatchRoutine(IEnumerator body)
+        {
+            for (int i = _flowRoutines.Count - 1; i >= 0; i--)
+                if (_flowRoutines[i].IsDone) _flowRoutines.RemoveAt(i);
+            var r = StartCoroutine(body);
+            if (!r.IsDone) _flowRoutines.Add(r);
+            return r;
+        }
+
+        void EndMatchFlow()
+        {
+            _flowSerial++;
+            _watchArmed = false;
+            _afterRoundSetup = null;
+            for (int i = 0; i < _flowRoutines.Count; i++) StopCoroutine(_flowRoutines[i]);
+            _flowRoutines.Clear();
+        }
+
+        /// <summary>
+        /// <paramref name="next"/> wrapped to run once: when the returned action is called, or after
+        /// <paramref name="limitSeconds"/> of real time when nobody calls it. Nothing runs once the match was left.
+        /// </summary>
+        Action Once(Action next, float limitSeconds, string what)
+        {
+            int serial = _flowSerial;
+            bool done = false;
+            Routine? deadline = null;
+            void Run()
+            {
+                if (done) return;
+                done = true;
+                if (deadline != null) StopCoroutine(deadline);
+                if (serial != _flowSerial) return;
+                next();
+            }
+            deadline = RunMatchRoutine(Deadline(limitSeconds, () =>
+            {
+                if (done) return;
+                Log.Warning(what + " never answered; the match goes on");
+                Run();
+            }));
+            return Run;
+        }
+
+        static IEnumerator Deadline(float seconds, Action then)
+        {
+            yield return new WaitForSecondsRealtime(seconds);
+            then();
+        }
+
+        /// <summary>Starts the round itself if the search and the intro have not done so in time.</summary>
+        void WatchRoundStart(float gameSeconds)
+        {
+            _watchArmed = true;
+            RunMatchRoutine(RoundStartWatch(gameSeconds + roundStartSlack, ++_watchToken));
+        }
+
+        IEnumerator RoundStartWatch(float seconds, int token)
+        {
+            yield return new WaitForSeconds(seconds);
+            if (!_watchArmed || token != _watchToken) yield break;
+            _watchArmed = false;
+            if (currentState != GAMESTATE.PAUSE || finishLevel) yield break;
+            if (gameMode != GAMEMODE.SINGLE && gameMode != GAMEMODE.PVP) yield break;
+            Log.Warning("the round intro never came; the round starts now");
+            MatchPorts.Level.StartRound();
+        }
+
+        void DisarmWatchWhenRunning()
+        {
+            if (_watchArmed && currentState == GAMESTATE.RUNNING) _watchArmed = false;
+        }
+
+        /// <summary>The interstitial between rounds and after a match; <paramref name="next"/> once it is over or never came.</summary>
+        void AskInterstitial(Action next)
+        {
+            var go = Once(next, adWaitLimit, "interstitial");
+            bool started = MatchPorts.Ads.ShowInterstitial(state =>
+            {
+                // the ad layer's own "no close report came" ends the wait as a close does
+                if (state == AD_State.AD_CLOSE || state == AD_State.AD_SHOW_FAIL || state == AD_State.AD_SHOW_MISS_CB) go();
+            });
+            if (!started) go();
+        }
+
+        // ---- play request ----
+
+        public void OnClickPlay(GAMETYPE tempGameType)
+        {
+            // a new request: whatever the previous match was still waiting for leads nowhere now
+            EndMatchFlow();
+            LastPlayStarted = false;
+            gameCount++;
+            numberKill = 0;
+            if (gameMode != GAMEMODE.PVP) AdsHelper.Instance?.showBanner(AD_BANNER_POS.BOTTOM, App_Open_ad_Orien.Orien_Landscape, 320, 0);
+            // fewer than one round would never start a match
+            maxRound = Math.Max(1, DataManager.RoundNumber);
+            if (gameMode == GAMEMODE.PVP) currentRound = 0;
+            var sdk = SDKManager.Instance;
+            if (sdk != null && !sdk.checkConnection("", "")) return;
+            LastPlayStarted = true;
+            dataManager?.ResetBeforeMatch();
+            switch (gameMode)
+            {
+                case GAMEMODE.SINGLE: PlayModSingle(tempGameType); break;
+                case GAMEMODE.PVP: PlayModPVP(tempGameType); break;
+                case GAMEMODE.BOSS: PlayBossLevel(); break;
+            }
+        }
+
+        /// <summary>The single level just played again; in a versus match, another match of the same size.</summary>
+        public void ReplayLevel()
+        {
+            if (gameMode == GAMEMODE.SINGLE && playedLevel > 0) DataManager.levelSelect = playedLevel;
+            OnClickPlay(gameType);
+        }
+
+        /// <summary>The single level after the one just played, once it is unlocked; otherwise the same level.</summary>
+        public void PlayNextLevel()
+        {
+            if (gameMode == GAMEMODE.SINGLE && playedLevel > 0)
+            {
+                int next = playedLevel + 1;
+                DataManager.levelSelect = next <= GameRes.GetLevel(Level_type.Normal) ? next : playedLevel;
+            }
+            OnClickPlay(gameType);
+        }
+
+        public void PlayModSingle(GAMETYPE tempType)
+        {
+            gameMode = GAMEMODE.NONE;
+            getUserDataInfoInServer(() => SetupSingle(tempType));
+        }
+
+        public void PlayModPVP(GAMETYPE tempType)
+        {
+            if (maxRound < currentRound) return;
+            gameMode = GAMEMODE.NONE;
+            getUserDataInfoInServer(() => SetupPvpRound(tempType));
+        }
+
+        /// <summary>Fetches random opponents; <paramref name="callback"/> runs once whatever the answer, or without one.</summary>
+        public void getUserDataInfoInServer(Action callback)
+        {
+            var info = dataManager?.userDataInfo ?? new UserDataInfo();
+            var done = Once(callback, opponentFetchLimit, "opponent fetch");
+            Utils.DoAction(this, () =>
+            {
+                if (!NetworkController.HasInstance)
+                {
+                    done();
+                    return;
+                }
+                NetworkController.Instance!.APIGet(Tags.GetUserRandom, (ok, text) =>
+                {
+                    if (ok)
+                    {
+                        userDataInfos = new List<UserDataInfo>();
+                        if (BaseResult<List<UserDataInfo>>.TryGetSuccess(ok, text, out var list) && list != null) userDataInfos = list;
+                    }
+                    done();
+                }, OpponentQuery(info));
+            }, 0.01f);
+        }
+
+        string OpponentQuery(UserDataInfo info)
+        {
+            var inv = CultureInfo.InvariantCulture;
+            string score = (rankingController?.seasonMode) switch
+            {
+                SeasonMode.Single => "score_single=" + info.score_single.ToString(inv),
+                SeasonMode.VS3 => "score_sv3=" + info.score_sv3.ToString(inv),
+                SeasonMode.VS5 => "score_vs5=" + info.score_vs5.ToString(inv),
+                _ => "",
+            };
+            // the id is the device's: escaped so that it cannot change the query
+            return "?user_id=" + NetworkController.QueryValue(info.user_id) + "&" + score;
+        }
+
+        CharacterMatchInfo? PlayerRecord()
+        {
+            var record = MatchPorts.Player.Record;
+            if (record == null) Log.Error("the player has no match record");
+            return record;
+        }
+
+        void SetupSingle(GAMETYPE tempType)
+        {
+            gameMode = GAMEMODE.SINGLE;
+            TimeModeSingle = hackTimeSingle ? 3f : DataManager.RoundTimeSingle;
+            levelTimer = TimeModeSingle;
+            gameType = tempType;
+            finishLevel = false;
+            var hud = MatchPorts.Hud;
+            var level = MatchPorts.Level;
+            MatchPorts.Audio.StopAll();
+            currentState = GAMESTATE.PAUSE;
+            hud.UpdateTime(levelTimer);
+            level.LeaveLobby();
+            // the level the player chose; a counter that was never stored is level 1
+            playedLevel = Math.Max(1, DataManager.levelSelect);
+            level.LoadLevel(playedLevel);
+
+            players = new List<CharacterMatchInfo>();
+            var own = PlayerRecord();
+            if (own != null) players.Add(own);
+            AddComputerParticipants(level.Enemies, null);
+            if (userDataInfos.Count > 9) DrawBackendNames();
+
+            var screens = MatchPorts.Screens;
+            screens.ShowSearch(true);
+            screens.ShowIngame();
+            screens.SetCoinCounterVisible(false);
+            hud.StatusBlocker(false);
+            hud.HideRespawnCountdown();
+            hud.InitializeScoreBoard(players);
+            hud.SetupNameTags();
+            MatchPorts.Camera.CamOnStart(MatchPorts.Player.Position);
+            WatchRoundStart(6f + StandInLevel.SingleIntroSeconds);
+        }
+
+        void AddComputerParticipants(IReadOnlyList<Controller> enemies, List<EnemiesStatsData>? kept)
+        {
+            var fighters = MatchPorts.Fighters;
+            for (int i = 0; i < enemies.Count; i++)
+            {
+                var e = enemies[i];
+                if (e.characterType != CharacterType.Character || e.infoCharacter == null) continue;
+                players.Add(e.infoCharacter);
+                kept?.Add(new EnemiesStatsData(fighters.WeaponDefault(e), e.charStats, e.infoCharacter));
+            }
+        }
+
+        /// <summary>Each computer participant takes a different backend name, drawn at random.</summary>
+        void DrawBackendNames()
+        {
+            _nameDraw.Clear();
+            for (int i = 0; i < userDataInfos.Count; i++) _nameDraw.Add(userDataInfos[i].name ?? "");
+            var rnd = Runtime.Random;
+            for (int i = 0; i < players.Count && _nameDraw.Count > 0; i++)
+            {
+                if (players[i].isPlayer) continue;
+                int k = rnd.Range(0, _nameDraw.Count);
+                players[i].characterName = _nameDraw[k];
+                _nameDraw.RemoveAt(k);
+            }
+        }
+
+        void SetupPvpRound(GAMETYPE tempType)
+        {
+            gameMode = GAMEMODE.PVP;
+            currentRound++;
+            gameType = tempType;
+            FIRhelper.logEvent(string.Format(CultureInfo.InvariantCulture, "level_{0:000}_play", GameRes.GetLevel(Level_type.Normal)));
+            var hud = MatchPorts.Hud;
+            var level = MatchPorts.Level;
+            if (rounds.Count >= currentRound)
+            {
+                TimeOneRound = hackTimePvP ? 3f : DataManager.RoundTimePvP;
+                hud.SetRoundName(rounds[currentRound - 1].Name);
+            }
+            level.FreeAll();
+            levelTimer = TimeOneRound;
+            finishLevel = false;
+            MatchPorts.Audio.StopAll();
+            level.LoadLevel(maxLevelPVP > 1 ? Runtime.Random.Range(1, maxLevelPVP) : 1);
+
+            var player = MatchPorts.Player;
+            if (currentRound == 1)
+            {
+                currentState = GAMESTATE.PAUSE;
+                hud.UpdateTime(levelTimer);
+                level.LeaveLobby();
+                pointTeam1 = pointTeam2 = 0;
+                players = new List<CharacterMatchInfo>();
+                enemiesStatsDatas = new List<EnemiesStatsData>();
+                scorePerRound = new List<RoundDataInfo>();
+                var own = PlayerRecord();
+                if (own != null) players.Add(own);
+                AddComputerParticipants(level.Enemies, enemiesStatsDatas);
+                if (userDataInfos.Count > 9)
+                {
+                    for (int i = 0; i < players.Count && i < userDataInfos.Count; i++)
+                        if (!players[i].isPlayer) players[i].characterName = userDataInfos[i].name ?? "";
+                }
+                hud.InitializeScoreBoard(players);
+                var screens = MatchPorts.Screens;
+                screens.ShowSearch(false);
+                screens.ShowIngame();
+                screens.SetCoinCounterVisible(false);
+                hud.StatusBlocker(false);
+                hud.HideRespawnCountdown();
+                MatchPorts.Camera.CamOnStart(player.Position);
+                WatchRoundStart(6f + StandInLevel.VersusIntroSeconds);
+            }
+            else DressKeptParticipants(level);
+
+            player.OnPlayLevel(level.PlayerStart);
+            hud.SetupNameTags();
+            for (int i = 0; i < players.Count; i++)
+            {
+                if (!players[i].isPlayer) continue;
+                player.Record = players[i];
+                if (player.Fighter != null) player.Fighter.infoCharacter = players[i];
+                break;
+            }
+
+            var after = _afterRoundSetup;
+            _afterRoundSetup = null;
+            after?.Invoke();
+        }
+
+        /// <summary>
+        /// The i-th computer stick figure of this round's level becomes the i-th participant kept from round 1.
+        /// A level with more of them than the match has participants sends the extra ones away, so that every round
+        /// is fought by the same people; one with fewer leaves the missing participants without a fighter.
+        /// </summary>
+        void DressKeptParticipants(IMatchLevel level)
+        {
+            var fighters = MatchPorts.Fighters;
+            var enemies = level.Enemies;
+            int k = 0;
+            _extraFighters.Clear();
+            for (int i = 0; i < enemies.Count; i++)
+            {
+                var e = enemies[i];
+                if (e.characterType != CharacterType.Character) continue;
+                if (k < enemiesStatsDatas.Count) fighters.OverrideCharactor(e, enemiesStatsDatas[k]);
+                else _extraFighters.Add(e);
+                k++;
+            }
+            if (_extraFighters.Count > 0)
+                Log.Warning($"round {currentRound}: the level has {k} computer fighters for {enemiesStatsDatas.Count} participants; the extra ones sit out");
+            else if (k < enemiesStatsDatas.Count)
+                Log.Warning($"round {currentRound}: the level has {k} computer fighters for {enemiesStatsDatas.Count} participants");
+            for (int i = 0; i < _extraFighters.Count; i++) level.Retire(_extraFighters[i]);
+            _extraFighters.Clear();
+        }
+
+        // ---- round and match ends ----
+
+        void EndRoundPvP()
+        {
+            var hud = MatchPorts.Hud;
+            if (currentRound > 0 && currentRound < maxRound)
+            {
+                SaveRoundScore();
+                hud.ClearScore();
+                AwardRoundPoint();
+                if (isWin2ROUNDS()) hud.TimeDelayRound(3f, Once(EndGamePvP, 3f + roundDelaySlack, "round delay"));
+                else RunMatchRoutine(IETimeOut());
+            }
+            else
+            {
+                SaveRoundScore();
+                AwardRoundPoint();
+                EndGamePvP();
+            }
+        }
+
+        /// <summary>A tie goes to Team1.</summary>
+        void AwardRoundPoint()
+        {
+            var round = scorePerRound[^1];
+            if (round.GetScore(TeamInfor.Team2) > round.GetScore(TeamInfor.Team1)) pointTeam2++;
+            else pointTeam1++;
+        }
+
+        public void SaveRoundScore()
+        {
+            var round = new RoundDataInfo { roundPlayersInfos = new List<PlayerEndRoundInfo>(players.Count) };
+            for (int i = 0; i < players.Count; i++) round.roundPlayersInfos.Add(new PlayerEndRoundInfo(players[i]));
+            scorePerRound.Add(round);
+        }
+
+        public IEnumerator IETimeOut()
+        {
+            var hud = MatchPorts.Hud;
+            MatchPorts.Level.isSpawn = false;
+            hud.StopCountDownReSpawn();
+            hud.ShowBanner(MatchBanner.TimeOut, true);
+            yield return new WaitForSeconds(1f);
+            hud.ShowBanner(MatchBanner.TimeOut, false);
+            AskInterstitial(NextRound);
+        }
+
+        /// <summary>
+        /// The round delay and the next round's set-up run side by side; the intro starts once both are over, so a
+        /// slow opponent fetch cannot start a round whose level is not there yet.
+        /// </summary>
+        void NextRound()
+        {
+            bool delayOver = false, setUp = false;
+            void Intro()
+            {
+                if (!delayOver || !setUp) return;
+                MatchPorts.Level.CountDownReStart();
+                WatchRoundStart(StandInLevel.VersusIntroSeconds);
+            }
+            MatchPorts.Hud.TimeDelayRound(3f, Once(() => { delayOver = true; Intro(); }, 3f + roundDelaySlack, "round delay"));
+            _afterRoundSetup = () => { setUp = true; Intro(); };
+            PlayModPVP(gameType);
+        }
+
+        public void EndGamePvP()
+        {
+            int playerId = 0;
+            for (int i = 0; i < players.Count; i++)
+                if (players[i].isPlayer) { playerId = players[i].id; break; }
+            numberKill = GetPlayerFinalScore(playerId);
+            if (pointTeam1 > pointTeam2)
+            {
+                teamWin = TeamInfor.Team1;
+                FinishBattle(true, true);
+                return;
+            }
+            teamWin = TeamInfor.Team2;
+            if (finishLevel) return;
+            currentState = GAMESTATE.STOP;
+            finishLevel = true;
+            RunMatchRoutine(IEWin(false, true));
+            currentRound = 0;
+        }
+
+        void EndSingle()
+        {
+            var own = PlayerRecord();
+            if (own != null && MatchPorts.Hud.CheckScore(own.id))
+            {
+                FinishBattle(true, true);
+                return;
+            }
+            if (finishLevel) return;
+            currentState = GAMESTATE.STOP;
+            finishLevel = true;
+            RunMatchRoutine(IEWin(false, true));
+        }
+
+        /// <summary>The weapon a computer stick figure gets at the selected level; none keeps its own.</summary>
+        public WeaponTemplate? GetWeaponForEnemy()
+        {
+            int level = DataManager.levelSelect;
+            if (level < 15) return null;
+            var list = dataManager?.weaponContainer?.container;
+            if (list == null || list.Length == 0) return null;
+            var rnd = Runtime.Random;
+            if (level == 15 || level > 60) return list[rnd.Range(0, list.Length)].prefabWeapon;
+            if (level <= 30 && rnd.Range(0, 100) >= 50) return null;
+            _swordKinds.Clear();
+            for (int i = 0; i < list.Length; i++)
+                if (list[i].weaponType == WeaponType.Sword || list[i].weaponType == WeaponType.GreatSword) _swordKinds.Add(list[i]);
+            if (_swordKinds.Count == 0) return null;
+            var pick = _swordKinds[rnd.Range(0, _swordKinds.Count)];
+            _swordKinds.Clear();
+            return pick.prefabWeapon;
+        }
+    }
+}

@@ -1,0 +1,438 @@
+using System.Collections;
+using System.Globalization;
+using dedezo.sdk;
+using Inkblade.Engine;
+using Inkblade.Engine.UI;
+using Inkblade.Game.Platform;
+using Myapi;
+using Networking;
+
+namespace Battle
+{
+    /// <summary>One versus round as the designers name it.</summary>
+    [Serializable]
+    public class Round
+    {
+        public string Name = "";
+        public int Time;
+    }
+
+    /// <summary>
+    /// Runs every match: the start-up glue of the game side, the match's mode, type and state, the round timer, the
+    /// connection poll, pause and resume, and the way back to the menu. Play, rounds and scoring are in
+    /// GameManager.Matches.cs; match and boss endings in GameManager.MatchEnd.cs.
+    /// </summary>
+    public partial class GameManager : Singleton<GameManager>, IMatchState, IMatchDriver, IPlayerMatch, IEnemyMatchDriver
+    {
+        public const float PingSeconds = 5f;
+        /// <summary>A connection check still unanswered after this long no longer holds back the next one.</summary>
+        public const float PingGiveUpSeconds = 30f;
+
+        // ---- designer-set references and switches ----
+        public DataManager? dataManager;
+        public MissionManager? missionManager;
+        public RankingController? rankingController;
+        public List<Round> rounds = DefaultRounds();
+        /// <summary>One more than the number of versus levels; 0 counts them at start.</summary>
+        public int maxLevelPVP;
+        public Transform? pannelNoInternet;
+        public Label? textStatusGP;
+        public bool hackTimeSingle;
+        public bool hackTimePvP;
+
+        // ---- match state ----
+        public GAMESTATE currentState { get; set; } = GAMESTATE.STOP;
+        public GAMEMODE gameMode { get; set; } = GAMEMODE.NONE;
+        public GAMETYPE gameType { get; set; }
+        float levelTimer;
+        public float TimeOneRound = 30f;
+        public float TimeModeSingle = 90f;
+        int currentRound;
+        int maxRound = 3;
+        public int pointTeam1;
+        public int pointTeam2;
+        public TeamInfor teamWin;
+        public int numberKill;
+        public int gameCount;
+        public List<CharacterMatchInfo> players = new();
+        public List<RoundDataInfo> scorePerRound = new();
+        public List<EnemiesStatsData> enemiesStatsDatas = new();
+        public List<UserDataInfo> userDataInfos = new();
+        bool finishLevel;
+        public string nameBossTarget = "";
+        public bool isLoginDone;
+        public bool onGameOpen;
+        float timePing;
+        bool isStopCheckInternet;
+        float _pingStartedAt;
+        Action<bool>? _onConnectionAnswer;
+        bool? _lastConnected;
+
+        /// <summary>Seconds left in the current single level or versus round.</summary>
+        public float LevelTimer => levelTimer;
+        public int MaxRound => maxRound;
+        public bool IsFinished => finishLevel;
+
+        static PreferenceStore Prefs => Runtime.Current.GetSystem<PreferenceStore>();
+
+        static List<Round> DefaultRounds()
+        {
+            var list = new List<Round>();
+            for (int i = 1; i <= 5; i++) list.Add(new Round { Name = "Round " + i.ToString(CultureInfo.InvariantCulture), Time = 60 });
+            return list;
+        }
+
+        // ---- class-wide events and switches ----
+
+        sealed class Events
+        {
+            public Action? resetDay;
+            public Action? onPause;
+            public Action? onResume;
+        }
+
+        static Events E => Runtime.Current.Local<Events>();
+
+        /// <summary>Fires at start-up on a new calendar day.</summary>
+        public static event Action? resetDay
+        {
+            add { var e = E; Swap(ref e.resetDay, value, true); }
+            remove { var e = E; Swap(ref e.resetDay, value, false); }
+        }
+
+        public static event Action? onPause
+        {
+            add { var e = E; Swap(ref e.onPause, value, true); }
+            remove { var e = E; Swap(ref e.onPause, value, false); }
+        }
+
+        public static event Action? OnResume
+        {
+            add { var e = E; Swap(ref e.onResume, value, true); }
+            remove { var e = E; Swap(ref e.onResume, value, false); }
+        }
+
+        // subscribing is safe from any thread; firing happens on the main thread
+        static void Swap(ref Action? field, Action? value, bool add)
+        {
+            Action? cur, next;
+            do
+            {
+                cur = Volatile.Read(ref field);
+                next = add ? (Action?)Delegate.Combine(cur, value) : (Action?)Delegate.Remove(cur, value);
+            } while (Interlocked.CompareExchange(ref field, next, cur) != cur);
+        }
+
+        static void Fire(Action? handlers, string what)
+        {
+            if (handlers == null) return;
+            foreach (Action h in handlers.GetInvocationList())
+            {
+                try { h(); } catch (Exception e) { Log.Exception(e, what + " listener"); }
+            }
+        }
+
+        public static int MusicSetting { get => Prefs.GetInt("bt_music_setting", 1); set => Prefs.SetInt("bt_music_setting", value); }
+        public static int SoundSetting { get => Prefs.GetInt("bt_sound_setting", 1); set => Prefs.SetInt("bt_sound_setting", value); }
+        public static int VibrateSetting { get => Prefs.GetInt("key_config_vibrate", 1); set => Prefs.SetInt("key_config_vibrate", value); }
+
+        // ---- life ----
+
+        protected override void Awake()
+        {
+            base.Awake();
+            FighterPorts.Match = this;
+            FighterPorts.Teams = new MatchTeamRoster();
+            PlayerPorts.Match = this;
+            ComputerFighterPorts.MatchDriver = this;
+            MatchUiPorts.Match = this;
+            MatchUiPorts.Level = new MatchLevelFlow();
+            dataManager ??= DataManager.HasInstance ? DataManager.Instance : null;
+            missionManager ??= Runtime.Scene.FindObjectOfType<MissionManager>(includeInactive: true);
+            rankingController ??= Runtime.Scene.FindObjectOfType<RankingController>(includeInactive: true);
+            // the save record first: screens and popups read it when they initialise
+            if (dataManager != null) dataManager.LoadData();
+            else Log.Error("no data manager: the save record is not loaded");
+            MatchPorts.Screens.Initialize();
+            MatchPorts.Player.Initialize();
+            onGameOpen = false;
+            _onConnectionAnswer = OnConnectionAnswer;
+        }
+
+        protected override void Start()
+        {
+            Runtime.Time.TargetFrameRate = 60;
+            CheckNewDay();
+            onGameOpen = true;
+            if (maxLevelPVP <= 0) maxLevelPVP = MatchPorts.Level.VersusLevelCount + 1;
+            SDKManager.CBFinishloadDing += BackToMenu;
+            // after BackToMenu: the menu is up when the player panel reloads
+            SDKManager.CBFinishloadDing += UpdateUserData;
+            Invoke(nameof(LoadAds), 2f);
+
+            var name = DataManager.userName;
+            var device = GameHelper.Instance;
+            string deviceId = device?.deviceid ?? "";
+            if (name.Length <= 4)
+            {
+                DataManager.userName = "user " + (deviceId.Length > 7 ? deviceId.Substring(deviceId.Length - 7) : deviceId);
+            }
+            var record = new UserDataInfo
+            {
+                user_id = deviceId,
+                name = DataManager.userName,
+                country_code = device?.countryCode ?? "",
+                avatar_url = "",
+                score_single = StoredSeasonScore(SeasonMode.Single),
+                score_sv3 = StoredSeasonScore(SeasonMode.VS3),
+                score_vs5 = StoredSeasonScore(SeasonMode.VS5),
+                google_id = "",
+                game_center_id = "",
+            };
+            if (dataManager != null) dataManager.userDataInfo = record;
+            CreateOrUpdateUserDataAPI(record);
+        }
+
+        protected override void OnDestroy()
+        {
+            SDKManager.CBFinishloadDing -= BackToMenu;
+            SDKManager.CBFinishloadDing -= UpdateUserData;
+            if (ReferenceEquals(FighterPorts.Match, this)) FighterPorts.Match = null!;
+            if (ReferenceEquals(PlayerPorts.Match, this)) PlayerPorts.Match = null!;
+            if (ReferenceEquals(ComputerFighterPorts.MatchDriver, this)) ComputerFighterPorts.MatchDriver = null!;
+            if (ReferenceEquals(MatchUiPorts.Match, this)) MatchUiPorts.Match = null!;
+            base.OnDestroy();
+        }
+
+        static long StoredSeasonScore(SeasonMode mode)
+        {
+            var text = Prefs.GetString("scoreCurrent" + mode, "0");
+            return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+        }
+
+        /// <summary>
+        /// Fires <see cref="resetDay"/> at most once per start: when no day is stored, or the stored one is before
+        /// today. A stored text that is not a date counts as an old day rather than stopping the check.
+        /// </summary>
+        void CheckNewDay()
+        {
+            var today = Today();
+            var stored = PlayerPrefsUtil.Yesterday;
+            bool newDay;
+            if (string.IsNullOrEmpty(stored)) newDay = true;
+            else if (DateTime.TryParse(stored, CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) newDay = day < today;
+            else
+            {
+                Log.Warning("stored day unreadable: '" + stored + "'; taken as an earlier day");
+                newDay = true;
+            }
+            if (!newDay) return;
+            Fire(E.resetDay, "new day");
+            PlayerPrefsUtil.Yesterday = today.ToString(CultureInfo.InvariantCulture);
+        }
+
+        DateTime Today() => DateTimeOffset.FromUnixTimeMilliseconds(Runtime.Clock.EpochMilliseconds).LocalDateTime.Date;
+
+        // ---- per frame ----
+
+        protected override void Update()
+        {
+            float dt = Runtime.Time.DeltaTime;
+            timePing += dt;
+            if (isStopCheckInternet && Runtime.Time.UnscaledTime - _pingStartedAt > PingGiveUpSeconds)
+            {
+                // an answer that never comes must not end the polling
+                isStopCheckInternet = false;
+                timePing = 0;
+            }
+            if (timePing >= PingSeconds && !isStopCheckInternet && NetworkController.HasInstance)
+            {
+                isStopCheckInternet = true;
+                _pingStartedAt = Runtime.Time.UnscaledTime;
+                NetworkController.Instance!.CheckInternetConnection(_onConnectionAnswer);
+            }
+
+            DisarmWatchWhenRunning();
+            if (currentState != GAMESTATE.RUNNING || gameMode == GAMEMODE.BOSS) return;
+            levelTimer -= dt;
+            var hud = MatchPorts.Hud;
+            hud.UpdateTime(levelTimer);
+            hud.UpdateScore();
+            var level = MatchPorts.Level;
+            if (levelTimer <= TimeOneRound * 0.5f && !level.isSpawn) level.SpawnItemSky();
+            if (levelTimer <= 0f) TimeOut();
+        }
+
+        void OnConnectionAnswer(bool connected)
+        {
+            var panel = pannelNoInternet;
+            var screens = MatchPorts.Screens;
+            if (connected)
+            {
+                if (panel != null && !panel.GameObject.IsDestroyed && panel.GameObject.ActiveSelf) panel.GameObject.SetActive(false);
+                if (!screens.IsIngameActive) screens.SetCoinCounterVisible(true);
+                if (_lastConnected != true) Log.Info("Have internet connection!");
+            }
+            else
+            {
+                if (panel != null && !panel.GameObject.IsDestroyed && !panel.GameObject.ActiveSelf)
+                {
+                    panel.GameObject.SetActive(true);
+                    panel.GameObject.GetComponent<ClipPlayer>()?.Play("Connecting");
+                }
+                screens.SetCoinCounterVisible(false);
+                if (_lastConnected != false) Log.Info("No Internet connection!");
+            }
+            // a line for each change, not one every five seconds
+            _lastConnected = connected;
+            isStopCheckInternet = false;
+            timePing = 0;
+        }
+
+        void TimeOut()
+        {
+            currentState = GAMESTATE.PAUSE;
+            var hud = MatchPorts.Hud;
+            hud.StopCountDownReSpawn();
+            hud.StopItemTime();
+            if (gameMode == GAMEMODE.PVP) EndRoundPvP();
+            else if (gameMode == GAMEMODE.SINGLE) EndSingle();
+        }
+
+        // ---- operations ----
+
+        public void CreateOrUpdateUserDataAPI(UserDataInfo userDataInfo)
+        {
+            if (textStatusGP != null && !textStatusGP.IsDestroyed) textStatusGP.Text = userDataInfo.name ?? "";
+            if (!NetworkController.HasInstance)
+            {
+                isLoginDone = false;
+                Log.Info("Connect Faild!");
+                return;
+            }
+            NetworkController.Instance!.APIPost(Tags.Login, userDataInfo, (ok, text) =>
+            {
+                if (BaseResult<UserDataInfo>.TryGetSuccess(ok, text, out var reply) && reply != null)
+                {
+                    isLoginDone = true;
+                    Log.Info("Connected!");
+                    Log.Info("Data : " + text);
+                    if (dataManager != null) dataManager.userDataInfo = reply;
+                    // a reply without a name keeps the one the player has
+                    if (!string.IsNullOrEmpty(reply.name)) DataManager.userName = reply.name;
+                }
+                else
+                {
+                    isLoginDone = false;
+                    Log.Info("Connect Faild!");
+                }
+            }, "?");
+        }
+
+        public void UpdateUserData()
+        {
+            var signedIn = Prefs.GetString("GameUserName", "");
+            if (signedIn.Length > 4)
+            {
+                DataManager.userName = signedIn;
+                if (dataManager != null) dataManager.userDataInfo.avatar_url = Prefs.GetString("GameUserAva", "");
+            }
+            MatchPorts.Screens.RefreshPlayerInfo();
+        }
+
+        public void LoadAds()
+        {
+            var ads = AdsHelper.Instance;
+            if (ads == null) return;
+            int level = GameRes.GetLevel(Level_type.Normal);
+            ads.loadFull4ThisTurn(false, level, true, null);
+            ads.loadGift4ThisTurn(level, _ => { });
+        }
+
+        public void PauseGame()
+        {
+            currentState = GAMESTATE.PAUSE;
+            Fire(E.onPause, "pause");
+            MatchPorts.Player.Fighter?.Pause();
+            MatchPorts.Level.OnPause();
+        }
+
+        public void ResumeGame()
+        {
+            currentState = GAMESTATE.RUNNING;
+            Fire(E.onResume, "resume");
+            MatchPorts.Player.Fighter?.Resume();
+            MatchPorts.Level.OnResume();
+        }
+
+        public void BackToMenu()
+        {
+            // whatever the match was waiting for no longer leads anywhere
+            EndMatchFlow();
+            currentState = GAMESTATE.STOP;
+            gameMode = GAMEMODE.NONE;
+            var audio = MatchPorts.Audio;
+            audio.StopAll();
+            audio.PlayMusic("MainTheme", 0.4f, true);
+            var level = MatchPorts.Level;
+            level.FreeAll();
+            level.StopDrop();
+            MatchPorts.Hud.StopItemTime();
+            var player = MatchPorts.Player;
+            player.ResetCharacter(true);
+            level.EnterLobby();
+            MatchPorts.Camera.CamOnStart(player.Position);
+            var screens = MatchPorts.Screens;
+            screens.CloseSearch();
+            screens.ShowMenu();
+            screens.SetCoinCounterVisible(true);
+            // only a level that is in play has an end to report (not the first entry at start-up)
+            var sdk = SDKManager.Instance;
+            if (onGameOpen && sdk != null && sdk.statusCheckFollowPlay == 1)
+                sdk.onEndGame(GameRes.GetLevel(Level_type.Normal), LevelPassStatus.EndOther, "back_to_menu", "", TypeDif.Normal);
+        }
+
+        public void UpdateScoreBoard(CharacterMatchInfo player) => MatchPorts.Hud.UpdateScoreBoard(player);
+
+        bool IPlayerMatch.IsRoundIntroRunning => MatchPorts.Level.IsCountingDown;
+
+        // the match screens' view of the driver
+        List<CharacterMatchInfo> IMatchDriver.players => players;
+        List<UserDataInfo> IMatchDriver.userDataInfos => userDataInfos;
+        int IMatchDriver.currentRound => currentRound;
+        int IMatchDriver.pointTeam1 => pointTeam1;
+        int IMatchDriver.pointTeam2 => pointTeam2;
+        TeamInfor IMatchDriver.teamWin => teamWin;
+        int IMatchDriver.gameCount => gameCount;
+        bool IMatchDriver.onGameOpen { get => onGameOpen; set => onGameOpen = value; }
+        RankingController? IMatchDriver.rankingController => rankingController;
+
+        /// <summary>The player killed a computer stick figure: one more for the ranking points.</summary>
+        public void AddPlayerKill() => numberKill++;
+
+        public int GetPlayerFinalScore(int ID)
+        {
+            int sum = 0;
+            for (int i = 0; i < scorePerRound.Count; i++) sum += scorePerRound[i].GetPlayerScore(ID);
+            return sum;
+        }
+
+        public int GetRoundFinalScore(TeamInfor team)
+        {
+            int sum = 0;
+            for (int i = 0; i < scorePerRound.Count; i++) sum += scorePerRound[i].GetScore(team);
+            return sum;
+        }
+
+        public void SwitchGameState(GAMESTATE newState) => currentState = newState;
+        public int GetCurrentRound() => currentRound;
+        public void OnSelectMode(GAMEMODE mode) => gameMode = mode;
+
+        public void ResetRoundPVP()
+        {
+            if (gameMode == GAMEMODE.PVP) currentRound = 0;
+        }
+
+        public bool isWin2ROUNDS() => (pointTeam1 == 2 && pointTeam2 == 0) || (pointTeam1 == 0 && pointTeam2 == 2);
+    }
+}

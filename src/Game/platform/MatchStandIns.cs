@@ -1,0 +1,415 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Battle;
+using dedezo.sdk;
+using Inkblade.Engine;
+using Myapi;
+
+namespace Inkblade.Game.Platform
+{
+    /// <summary>
+    /// The level until the level controller exists: nothing is built (the path it would load is kept), the round
+    /// intro is only its timing, and the teams hold whatever fighters were registered.
+    /// </summary>
+    public class StandInLevel : IMatchLevel
+    {
+        public const float VersusIntroSeconds = 4.6f;
+        public const float SingleIntroSeconds = 2.0f;
+
+        readonly List<Controller> _enemies = new();
+        readonly List<Controller> _team1 = new();
+        readonly List<Controller> _team2 = new();
+        Routine? _intro;
+        GameObject? _floor;
+
+        /// <summary>The template path of the last load; empty before any.</summary>
+        public string LoadedPath { get; private set; } = "";
+        public int IntroStarts { get; private set; }
+        public bool IsCountingDown => _intro is { IsDone: false };
+
+        public IReadOnlyList<Controller> Enemies => _enemies;
+        public bool isSpawn { get; set; }
+        public int SkyDrops { get; private set; }
+        public Vector2 PlayerStart => Vector2.Zero;
+
+        /// <summary>For a caller that builds fighters itself (the tests' small levels).</summary>
+        public void AddEnemy(Controller fighter) => _enemies.Add(fighter);
+
+        public static string PathOf(GAMEMODE mode, int level) => mode switch
+        {
+            GAMEMODE.SINGLE => "Level/Lv " + level.ToString(CultureInfo.InvariantCulture),
+            GAMEMODE.PVP => "Level/LevelPVP " + level.ToString(CultureInfo.InvariantCulture),
+            GAMEMODE.BOSS => "Level/Boss" + level.ToString(CultureInfo.InvariantCulture),
+            _ => "",
+        };
+
+        public virtual void LoadLevel(int level)
+        {
+            _enemies.Clear();
+            _team1.Clear();
+            _team2.Clear();
+            isSpawn = false;
+            var gm = Driver;
+            var mode = gm?.gameMode ?? GAMEMODE.NONE;
+            LoadedPath = PathOf(mode, level);
+            if (mode != GAMEMODE.NONE) EnsureFloor();
+            if (mode == GAMEMODE.BOSS) CountDownReStart();
+            // a level sets the player at its start point, which makes the player's record anew
+            if (mode != GAMEMODE.NONE) MatchPorts.Player.OnPlayLevel(PlayerStart);
+        }
+
+        public virtual void FreeAll()
+        {
+            _enemies.Clear();
+            _team1.Clear();
+            _team2.Clear();
+        }
+
+        public void StopDrop()
+        {
+            if (_intro != null) _intro.Owner.StopCoroutine(_intro);
+            _intro = null;
+        }
+
+        public void CountDownReStart()
+        {
+            var gm = Driver;
+            if (gm == null) return;
+            StopDrop();
+            IntroStarts++;
+            _intro = gm.RunMatchRoutine(Intro(gm.gameMode == GAMEMODE.PVP ? VersusIntroSeconds : SingleIntroSeconds));
+        }
+
+        IEnumerator Intro(float seconds)
+        {
+            yield return new WaitForSeconds(seconds);
+            _intro = null;
+            StartRound();
+        }
+
+        public void StartRound()
+        {
+            StopDrop();
+            var gm = Driver;
+            if (gm != null) gm.currentState = GAMESTATE.RUNNING;
+            for (int i = 0; i < _enemies.Count; i++) _enemies[i].Active();
+            DivideTeam();
+        }
+
+        void DivideTeam()
+        {
+            _team1.Clear();
+            _team2.Clear();
+            var player = MatchPorts.Player.Fighter;
+            if (player != null) _team1.Add(player);
+            for (int i = 0; i < _enemies.Count; i++)
+            {
+                var e = _enemies[i];
+                if (e.team == TeamInfor.Team1) _team1.Add(e);
+                else if (e.team == TeamInfor.Team2) _team2.Add(e);
+            }
+        }
+
+        public void OnPause()
+        {
+            for (int i = 0; i < _enemies.Count; i++) _enemies[i].Pause();
+        }
+
+        public void OnResume()
+        {
+            for (int i = 0; i < _enemies.Count; i++) _enemies[i].Resume();
+        }
+
+        public void Retire(Controller fighter)
+        {
+            _enemies.Remove(fighter);
+            if (!fighter.IsDestroyed) fighter.GameObject.SetActive(false);
+        }
+
+        public void SpawnItemSky()
+        {
+            isSpawn = true;
+            SkyDrops++;
+        }
+
+        public int VersusLevelCount
+        {
+            get
+            {
+                var templates = Runtime.Current.Templates;
+                int n = 0;
+                while (n < 1000 && templates.Exists(PathOf(GAMEMODE.PVP, n + 1))) n++;
+                return n;
+            }
+        }
+
+        public IReadOnlyList<Controller>? GetTeam(TeamInfor team) => team switch
+        {
+            TeamInfor.Team1 => _team1,
+            TeamInfor.Team2 => _team2,
+            _ => null,
+        };
+
+        public virtual void EnterLobby() => EnsureFloor();
+        public virtual void LeaveLobby() { }
+
+        /// <summary>Flat ground under the start point, so that the player stands until real levels exist.</summary>
+        void EnsureFloor()
+        {
+            if (_floor != null && !_floor.IsDestroyed) return;
+            var rt = Runtime.Current;
+            _floor = new GameObject(rt, "StandInFloor") { Layer = PhysicsLayers.Ground };
+            _floor.Transform.Position = new Vector2(0f, -0.5f);
+            _floor.AddComponent<BoxCollider2D>().Size = new Vector2(60f, 1f);
+            var look = _floor.AddComponent<ShapeRenderer>();
+            look.Size = new Vector2(60f, 1f);
+            look.Color = new Color(0.35f, 0.33f, 0.3f);
+        }
+
+        static GameManager? Driver => GameManager.HasInstance ? GameManager.Instance : null;
+    }
+
+    /// <summary>The player until the player's fighter exists: only a participant record, renewed at every reset.</summary>
+    public sealed class StandInPlayer : IMatchPlayer
+    {
+        /// <summary>Below every engine instance id, so it never names a real object.</summary>
+        public const int RecordId = -1;
+
+        public Controller? Fighter => null;
+        public CharacterMatchInfo? Record { get; set; }
+        public Vector2 Position { get; private set; }
+
+        public void Initialize() => ResetCharacter(false);
+
+        public void ResetCharacter(bool menu)
+        {
+            var data = DataManager.HasInstance ? DataManager.Instance : null;
+            Record = new CharacterMatchInfo(RecordId, DataManager.userName)
+            {
+                isPlayer = true,
+                team = TeamInfor.Team1,
+                skin = data?.GetSkin(DataManager.currentSkin),
+            };
+        }
+
+        public void OnPlayLevel(Vector2 position)
+        {
+            Position = position;
+            ResetCharacter(false);
+        }
+    }
+
+    /// <summary>
+    /// The computer stick figures' own set-up where the fighter is one; any other controller only takes the record.
+    /// Either way the fighter fights on its record's side, whatever side this round's spawn point gave it.
+    /// </summary>
+    public sealed class ComputerFighters : IComputerFighters
+    {
+        public WeaponTemplate? WeaponDefault(Controller fighter) => (fighter as AICharacter)?.WeaponDefault;
+
+        public void OverrideCharactor(Controller fighter, EnemiesStatsData data)
+        {
+            var info = data.matchInfo;
+            if (fighter is AICharacter ai) ai.OverrideCharactor(info, data.currentWeapon);
+            else
+            {
+                info.isPlayer = false;
+                info.lifeCount = 0;
+                info.isDie = false;
+                fighter.infoCharacter = info;
+            }
+            fighter.team = info.team;
+        }
+    }
+
+    /// <summary>
+    /// The in-match screen until it exists: the board's order (living first, then more kills, then who got there
+    /// first), the round delay's timing, and banner flags. Nothing is drawn.
+    /// </summary>
+    public class StandInHud : IMatchHud
+    {
+        readonly List<CharacterMatchInfo> _board = new();
+        readonly bool[] _banners = new bool[4];
+
+        public IReadOnlyList<CharacterMatchInfo> Board => _board;
+        public bool IsBannerShown(MatchBanner banner) => _banners[(int)banner];
+        public string RoundName { get; private set; } = "";
+
+        public virtual void UpdateTime(float seconds) { }
+        public virtual void UpdateScore() { }
+
+        public virtual void UpdateScoreBoard(CharacterMatchInfo player)
+        {
+            for (int i = 0; i < _board.Count; i++)
+                if (_board[i].id == player.id) _board[i] = player;
+            // insertion sort: stable, so equal rows keep their board order
+            for (int i = 1; i < _board.Count; i++)
+            {
+                var row = _board[i];
+                int j = i - 1;
+                while (j >= 0 && Before(row, _board[j]))
+                {
+                    _board[j + 1] = _board[j];
+                    j--;
+                }
+                _board[j + 1] = row;
+            }
+        }
+
+        static bool Before(CharacterMatchInfo a, CharacterMatchInfo b)
+        {
+            if (a.isDie != b.isDie) return !a.isDie;
+            return a.score > b.score;
+        }
+
+        public virtual void InitializeScoreBoard(List<CharacterMatchInfo> players)
+        {
+            _board.Clear();
+            _board.AddRange(players);
+        }
+
+        public virtual void ClearScore()
+        {
+            var gm = GameManager.HasInstance ? GameManager.Instance : null;
+            _board.Clear();
+            if (gm == null) return;
+            _board.AddRange(gm.players);
+            for (int i = 0; i < _board.Count; i++) _board[i].score = 0;
+        }
+
+        public bool CheckScore(int id) => _board.Count > 0 && _board[0].id == id;
+
+        public CharacterMatchInfo[] GetScoreBoardChart()
+        {
+            var win = GameManager.HasInstance ? GameManager.Instance!.teamWin : TeamInfor.Team1;
+            var chart = _board.ToArray();
+            for (int i = 0; i < chart.Length; i++) chart[i].isWinner = chart[i].team == win;
+            return chart;
+        }
+
+        public virtual void SetupNameTags() { }
+        public virtual void SetRoundName(string name) => RoundName = name ?? "";
+        public virtual void StatusBlocker(bool on) { }
+        public virtual void HideRespawnCountdown() { }
+        public virtual void StopCountDownReSpawn() { }
+        public virtual void StopItemTime() { }
+
+        /// <summary>The first 0.7 s count in real time (the match is paused behind an ad), the rest in game time.</summary>
+        public virtual void TimeDelayRound(float seconds, Action done)
+        {
+            var gm = GameManager.HasInstance ? GameManager.Instance : null;
+            if (gm == null) { done(); return; }
+            gm.RunMatchRoutine(Delay(seconds, done));
+        }
+
+        static IEnumerator Delay(float seconds, Action done)
+        {
+            float real = MathF.Min(0.7f, seconds);
+            yield return new WaitForSecondsRealtime(real);
+            if (seconds > real) yield return new WaitForSeconds(seconds - real);
+            done();
+        }
+
+        public virtual void ShowBanner(MatchBanner banner, bool show) => _banners[(int)banner] = show;
+    }
+
+    /// <summary>
+    /// The screens and popups until they exist: the search's pause and timing, the rank display's timing, and the
+    /// result screens' rewards and level reports. Nothing is drawn; the lobby draws over this.
+    /// </summary>
+    public class StandInScreens : IMatchScreens
+    {
+        public const float RankDisplaySeconds = 2f;
+
+        /// <summary>The last result filled: outcome, coins granted and their reason.</summary>
+        public (bool isWin, int coins, string reason)? LastResult { get; protected set; }
+        public (bool isWin, int coins)? LastBossResult { get; protected set; }
+        public int ScoreTablesShown { get; private set; }
+        public int SearchesShown { get; private set; }
+
+        public virtual void Initialize() { }
+        public virtual void ShowMenu() { }
+        public virtual void ShowIngame() { }
+        public virtual bool IsIngameActive => false;
+        public virtual void SetCoinCounterVisible(bool visible) { }
+        public virtual void RefreshPlayerInfo() { }
+
+        public virtual void ShowSearch(bool single)
+        {
+            var gm = GameManager.HasInstance ? GameManager.Instance : null;
+            if (gm == null) return;
+            SearchesShown++;
+            gm.RunMatchRoutine(Search(gm));
+        }
+
+        static IEnumerator Search(GameManager gm)
+        {
+            gm.currentState = GAMESTATE.PAUSE;
+            float seconds = gm.Runtime.Random.Range(4f, 6f);
+            yield return new WaitForSeconds(seconds);
+            MatchPorts.Level.CountDownReStart();
+        }
+
+        public virtual void CloseSearch() { }
+
+        public virtual void ResetFinding() { }
+
+        public virtual void ShowResult(CharacterMatchInfo[] chart, bool isWin, GAMETYPE gameType)
+        {
+            // the match end raised the selected level on a win: the level just played is one below
+            int level = DataManager.levelSelect;
+            var sdk = SDKManager.Instance;
+            int coins;
+            string reason;
+            if (isWin)
+            {
+                level -= 1;
+                sdk?.onEndGame(level, LevelPassStatus.Win, "menu", "", TypeDif.Normal);
+                var rnd = Runtime.Current.Random;
+                coins = (10 * level < 50 * level ? rnd.Range(10 * level, 50 * level) : 10 * level) + 30 * level;
+                reason = "win_battle";
+            }
+            else
+            {
+                sdk?.onEndGame(level, LevelPassStatus.Lose, "battle", "", TypeDif.Normal);
+                coins = 10 * level;
+                reason = "lose_battle";
+            }
+            if (DataManager.HasInstance) DataManager.Instance!.AddCoin(coins, 1f, reason);
+            if (GameManager.HasInstance) GameManager.Instance!.onGameOpen = false;
+            LastResult = (isWin, coins, reason);
+        }
+
+        public virtual void ShowCurrentRank(int currentScore, int score, Action done)
+        {
+            var gm = GameManager.HasInstance ? GameManager.Instance : null;
+            if (gm == null) { done(); return; }
+            gm.RunMatchRoutine(Rank(done));
+        }
+
+        static IEnumerator Rank(Action done)
+        {
+            yield return new WaitForSeconds(RankDisplaySeconds);
+            done();
+        }
+
+        public virtual void ShowScoreTable() => ScoreTablesShown++;
+
+        public virtual void ShowBossResult(bool isWin)
+        {
+            int boss = DataManager.currentBossLevelSelect;
+            var inv = CultureInfo.InvariantCulture;
+            int coins = 0;
+            if (isWin)
+            {
+                coins = 500 * boss;
+                if (boss >= DataManager.currentBossLevel) DataManager.currentBossLevel = DataManager.currentBossLevel + 1;
+                FIRhelper.logEvent(string.Format(inv, "boss_level_{0:000}_win", boss));
+                if (DataManager.HasInstance) DataManager.Instance!.AddCoin(coins, 1f, "win_boss");
+            }
+            else FIRhelper.logEvent(string.Format(inv, "boss_level_{0:000}_lose", boss));
+            LastBossResult = (isWin, coins);
+        }
+    }
+}

@@ -1,0 +1,54 @@
+using Battle;
+using Inkblade.Engine;
+using Inkblade.Engine.UI;
+using Inkblade.Game;
+using Inkblade.Game.Platform;
+
+namespace Inkblade.Tests.Match;
+
+/// <summary>The real game started headless the way the desktop starts it, offline, with no site to ask.</summary>
+internal sealed class MatchGame : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly GameManager Gm;
+
+    public MatchGame(Action<Runtime>? beforeBuild = null)
+    {
+        Host = new HeadlessHost();
+        GameSettings.Current = new GameSettings();
+        Http.Reachability = NetworkReachability.Online;
+        beforeBuild?.Invoke(Host.Runtime);
+        Gm = GameBootstrap.Build(Host.Runtime);
+    }
+
+    public Runtime Runtime => Host.Runtime;
+    public HttpService Http => Host.Runtime.GetSystem<HttpService>();
+    public PreferenceStore Prefs => Host.Runtime.GetSystem<PreferenceStore>();
+    public UIManager Ui => UIManager.Instance!;
+    public LobbyMenuScreen Menu => Ui.GetScreen<LobbyMenuScreen>()!;
+    public IngameScreen Ingame => Ui.GetScreen<IngameScreen>()!;
+    public WinScreen Win => Ui.GetScreen<WinScreen>()!;
+    public WinChallenge WinBoss => Ui.GetScreen<WinChallenge>()!;
+    public ScoreBoardPopup ScoreTable => (ScoreBoardPopup)PopupManager.Instance!.GetPopup(PopupName.SCORETABLE)!;
+    public LeastSettingPopup Setting => (LeastSettingPopup)PopupManager.Instance!.GetPopup(PopupName.SETTING)!;
+    public StandInLevel Level => (StandInLevel)MatchPorts.Level;
+    public CharacterMatchInfo PlayerRecord => MatchPorts.Player.Record!;
+
+    public bool Shown(ScreenUI screen) => screen.GameObject.ActiveSelf;
+
+    /// <summary>Runs through the splash into the lobby.</summary>
+    public void ToLobby() => Assert.True(Host.RunUntil(() => Shown(Menu), 5f), "the lobby never came");
+
+    public void Click(Button button)
+    {
+        Assert.True(button.GameObject.ActiveInHierarchy, button.Name + " is not shown");
+        Host.Click(button.RectTransform.ScreenRect.Center);
+    }
+
+    public bool RunUntil(Func<bool> condition, float seconds) => Host.RunUntil(condition, seconds);
+
+    /// <summary>Whether a coin change with this reason was recorded (the wallet reports every change with its reason).</summary>
+    public static bool CoinsPaidFor(string reason) => dedezo.sdk.LocalEventLog.Current.Recent().Any(e => e.Line.Contains(reason));
+
+    public void Dispose() => Host.Dispose();
+}

@@ -1,0 +1,171 @@
+using Battle;
+using dedezo.sdk;
+using Inkblade.Engine;
+using Inkblade.Game.Platform;
+using Networking;
+
+namespace Inkblade.Tests.Match;
+
+/// <summary>Every wait of the match flow ends, answered or not: no match stays in PAUSE.</summary>
+public sealed class MatchWaitTests
+{
+    /// <summary>An interstitial that shows and then answers with the given states after the given real seconds.</summary>
+    sealed class ScriptedAd : IMatchAds
+    {
+        public readonly List<(float at, AD_State state)> Answers = new();
+        public int Shows;
+        public Component? Host;
+
+        public bool ShowInterstitial(AdCallBack cb)
+        {
+            Shows++;
+            foreach (var (at, state) in Answers) Host!.StartCoroutine(Later(at, () => cb(state)));
+            return true;
+        }
+
+        static System.Collections.IEnumerator Later(float seconds, Action then)
+        {
+            yield return new WaitForSecondsRealtime(seconds);
+            then();
+        }
+    }
+
+    sealed class SilentSearch : MatchScreensPort
+    {
+        // the search pauses the match and then forgets to start the intro
+        public override void ShowSearch(bool single) => GameManager.Instance!.currentState = GAMESTATE.PAUSE;
+    }
+
+    sealed class SilentRank : MatchScreensPort
+    {
+        public int Tables;
+        public override void ShowCurrentRank(int currentScore, int score, Action done) { }
+        public override void ShowScoreTable() => Tables++;
+    }
+
+    static void ToVersusRoundEnd(MatchGame g)
+    {
+        g.ToLobby();
+        g.Prefs.SetInt("round_time_pvp", 3);
+        g.Prefs.SetInt("round_number", 3);
+        g.Click(g.Menu.vs5Button);
+        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 30f));
+        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.PAUSE, 5f));
+    }
+
+    [Theory]
+    // answers of the interstitial (real seconds after it shows); when the next round is set up after the round end
+    [InlineData("", 1f + 4f)]                           // never answers: the wait gives up
+    [InlineData("0.5:AD_SHOW,1.5:AD_CLOSE", 1f + 1.5f)] // other states do not end it
+    [InlineData("2:AD_SHOW_FAIL", 1f + 2f)]
+    [InlineData("0.5:AD_SHOW_MISS_CB", 1f + 0.5f)]
+    public void The_interstitial_between_rounds_ends_at_its_close_or_when_it_never_answers(string answers, float setUpAfter)
+    {
+        var ad = new ScriptedAd();
+        foreach (var a in answers.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var p = a.Split(':');
+            ad.Answers.Add((float.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture), Enum.Parse<AD_State>(p[1])));
+        }
+        using var g = new MatchGame(_ => MatchPorts.Ads = ad);
+        ad.Host = g.Gm;
+        g.Gm.adWaitLimit = 4f;
+        ToVersusRoundEnd(g);
+        float end = g.Runtime.Time.UnscaledTime;
+        Assert.True(g.RunUntil(() => g.Gm.GetCurrentRound() == 2, 10f), "the next round was never set up");
+        float took = g.Runtime.Time.UnscaledTime - end;
+        Assert.Equal(1, ad.Shows);
+        // the fetch adds its 0.01 s and a frame or two
+        Assert.InRange(took, setUpAfter, setUpAfter + 0.15f);
+        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 10f), "round 2 never ran");
+    }
+
+    [Fact]
+    public void A_match_starts_when_the_opponent_fetch_never_answers()
+    {
+        int asked = 0;
+        using var g = new MatchGame(_ => GameSettings.Current = new GameSettings { BackendUrl = "http://backend.test" });
+        NetworkController.Instance!.Transport = (req, done) => { if (req.Url.Contains("get-list-user-randomly")) asked++; };
+        g.Gm.opponentFetchLimit = 3f;
+        g.ToLobby();
+        g.Click(g.Menu.singleButton);
+        g.Host.RunSeconds(2.5f);
+        Assert.Equal(1, asked);
+        Assert.Equal(GAMEMODE.NONE, g.Gm.gameMode);
+        Assert.True(g.RunUntil(() => g.Gm.gameMode == GAMEMODE.SINGLE, 1f));
+        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 10f));
+    }
+
+    [Fact]
+    public void A_round_starts_when_the_search_never_starts_the_intro()
+    {
+        using var g = new MatchGame();
+        MatchPorts.Screens = new SilentSearch();
+        g.ToLobby();
+        g.Click(g.Menu.singleButton);
+        // the longest search and the intro, and a little more
+        g.Host.RunSeconds(12f);
+        Assert.Equal(GAMESTATE.PAUSE, g.Gm.currentState);
+        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 2f));
+        Assert.Equal(GAMEMODE.SINGLE, g.Gm.gameMode);
+    }
+
+    [Fact]
+    public void The_score_table_opens_when_the_rank_display_never_reports_back()
+    {
+        using var g = new MatchGame();
+        var screens = new SilentRank();
+        MatchPorts.Screens = screens;
+        g.Gm.rankDisplayLimit = 3f;
+        g.ToLobby();
+        g.Prefs.SetInt("round_time_pvp", 3);
+        g.Prefs.SetInt("round_number", 1);
+        g.Click(g.Menu.vs3Button);
+        Assert.True(g.RunUntil(() => g.Shown(g.Win), 30f));
+        g.Host.RunSeconds(2.5f);
+        Assert.Equal(0, screens.Tables);
+        Assert.True(g.RunUntil(() => screens.Tables == 1, 1f));
+    }
+
+    [Fact]
+    public void Leaving_during_the_search_leaves_nothing_to_start_a_round_in_the_lobby()
+    {
+        using var g = new MatchGame();
+        g.ToLobby();
+        g.Click(g.Menu.vs5Button);
+        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.PAUSE && g.Gm.gameMode == GAMEMODE.PVP, 2f));
+        g.Gm.BackToMenu();
+        Assert.True(g.Shown(g.Menu));
+        int intros = g.Level.IntroStarts;
+        g.Host.RunSeconds(30f);
+        Assert.Equal(GAMESTATE.STOP, g.Gm.currentState);
+        Assert.Equal(GAMEMODE.NONE, g.Gm.gameMode);
+        Assert.Equal(intros, g.Level.IntroStarts);
+        Assert.True(g.Shown(g.Menu));
+    }
+
+    [Fact]
+    public void A_slow_opponent_fetch_between_rounds_holds_the_intro_until_the_round_is_set_up()
+    {
+        var held = new List<Action<HttpResponse>>();
+        using var g = new MatchGame(_ => GameSettings.Current = new GameSettings { BackendUrl = "http://backend.test" });
+        NetworkController.Instance!.Transport = (req, done) =>
+        {
+            if (!req.Url.Contains("get-list-user-randomly")) done(new HttpResponse { StatusCode = 404, Error = "no" });
+            else if (held.Count == 0 && g.Gm.GetCurrentRound() == 0) done(new HttpResponse { StatusCode = 404, Error = "no" });
+            else held.Add(done);
+        };
+        ToVersusRoundEnd(g);
+        // the time-out banner, then the round delay of 3 s runs out long before the fetch answers
+        g.Host.RunSeconds(9f);
+        Assert.Single(held);
+        Assert.Equal(1, g.Gm.GetCurrentRound());
+        Assert.Equal(GAMESTATE.PAUSE, g.Gm.currentState);
+
+        held[0](new HttpResponse { StatusCode = 404, Error = "late" });
+        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 6f), "round 2 never ran");
+        Assert.Equal(2, g.Gm.GetCurrentRound());
+        Assert.Equal(GAMEMODE.PVP, g.Gm.gameMode);
+        Assert.InRange(g.Gm.LevelTimer, 2.5f, 3f);
+    }
+}

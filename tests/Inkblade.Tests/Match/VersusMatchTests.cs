@@ -1,0 +1,109 @@
+using Battle;
+using Inkblade.Engine;
+using Inkblade.Game.Platform;
+
+namespace Inkblade.Tests.Match;
+
+public sealed class VersusMatchTests
+{
+    static (int team1, int team2)[] Parse(string rounds) =>
+        rounds.Split(',').Select(r => r.Split('-')).Select(p => (int.Parse(p[0]), int.Parse(p[1]))).ToArray();
+
+    /// <summary>A versus match from the lobby's button, each round's kills set while it runs, to the result screen.</summary>
+    static void Play(MatchGame g, GAMETYPE type, int roundNumber, (int team1, int team2)[] kills, Action<int>? duringRound = null)
+    {
+        g.ToLobby();
+        g.Prefs.SetInt("round_time_pvp", 5);
+        g.Prefs.SetInt("round_number", roundNumber);
+        g.Click(type == GAMETYPE.VS3 ? g.Menu.vs3Button : g.Menu.vs5Button);
+        for (int r = 0; r < kills.Length; r++)
+        {
+            Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 30f), $"round {r + 1} never ran");
+            Assert.Equal(r + 1, g.Gm.GetCurrentRound());
+            duringRound?.Invoke(r);
+            g.PlayerRecord.score = kills[r].team1;
+            g.Gm.players.First(p => p.team == TeamInfor.Team2).score = kills[r].team2;
+            Assert.True(g.RunUntil(() => g.Gm.currentState != GAMESTATE.RUNNING, 10f));
+        }
+        Assert.True(g.RunUntil(() => g.Shown(g.Win), 30f), "no result screen");
+    }
+
+    [Theory]
+    // round_number, kills per round (Team1-Team2), points, rounds played, won
+    [InlineData(1, "1-1", 1, 0, 1, true)]          // a tie goes to Team1
+    [InlineData(3, "0-2,0-3", 0, 2, 2, false)]     // 0-2 ends the match: round 3 is not played
+    [InlineData(3, "2-0,1-0", 2, 0, 2, true)]
+    [InlineData(3, "3-3,0-0", 2, 0, 2, true)]      // two ties are a 2-0 lead
+    [InlineData(3, "2-1,0-1,1-1", 2, 1, 3, true)]  // 1-1 plays the third round
+    [InlineData(2, "1-0,0-1", 1, 1, 2, false)]     // equal points are not a win
+    public void Rounds_are_scored_to_a_side_and_a_two_round_lead_ends_the_match(int roundNumber, string rounds, int p1, int p2, int played, bool won)
+    {
+        var level = new BotLevel { FightersForLoad = _ => 3 };
+        using var g = new MatchGame(_ => MatchPorts.Level = level);
+        var kills = Parse(rounds);
+        Play(g, GAMETYPE.VS5, roundNumber, kills);
+
+        Assert.Equal((p1, p2), (g.Gm.pointTeam1, g.Gm.pointTeam2));
+        Assert.Equal(played, g.Gm.scorePerRound.Count);
+        Assert.Equal(played, level.Loads.Count);
+        Assert.Equal(won ? TeamInfor.Team1 : TeamInfor.Team2, g.Gm.teamWin);
+        Assert.Equal(kills.Take(played).Sum(k => k.team1), g.Gm.numberKill);
+        Assert.Equal(0, g.Gm.GetCurrentRound());
+        Assert.Equal(GAMESTATE.STOP, g.Gm.currentState);
+
+        // the match end ran once: one ranking score, one completed game, then the score table after the rank display
+        Assert.Single(g.Gm.rankingController!.ScoreReports);
+        Assert.Single(g.Gm.missionManager!.Reports, r => r.Action == MissionAction.Complete && r.Target == MissionTarget.Games);
+        Assert.Single(g.Gm.missionManager!.Reports, r => r.Action == MissionAction.Complete && r.Target == MissionTarget.VS5);
+        Assert.True(g.RunUntil(() => g.ScoreTable.GameObject.ActiveSelf, 10f));
+    }
+
+    [Fact]
+    public void Round_records_are_copies_taken_at_the_round_end()
+    {
+        var level = new BotLevel { FightersForLoad = _ => 3 };
+        using var g = new MatchGame(_ => MatchPorts.Level = level);
+        Play(g, GAMETYPE.VS3, 3, Parse("2-1,0-1,1-1"), r =>
+        {
+            if (r == 1)
+            {
+                // the first round's copies kept their kills while the board was cleared for this round
+                var first = g.Gm.scorePerRound[0];
+                Assert.Equal(2, first.GetScore(TeamInfor.Team1));
+                Assert.Equal(1, first.GetScore(TeamInfor.Team2));
+                Assert.All(g.Gm.players, p => Assert.Equal(0, p.score));
+            }
+        });
+        Assert.Equal(3, g.Gm.GetPlayerFinalScore(g.PlayerRecord.id));
+        Assert.Equal(3, g.Gm.GetRoundFinalScore(TeamInfor.Team2));
+        Assert.Equal(0, g.Gm.GetRoundFinalScore(TeamInfor.Team3));
+    }
+
+    [Fact]
+    public void Every_round_is_fought_by_the_first_rounds_participants_whatever_the_levels_hold()
+    {
+        // round 2's level holds more stick figures than the match has participants, round 3's fewer
+        int[] perLoad = { 3, 5, 1 };
+        var level = new BotLevel { FightersForLoad = n => perLoad[n] };
+        using var g = new MatchGame(_ => MatchPorts.Level = level);
+        List<CharacterMatchInfo>? firstRound = null;
+        Play(g, GAMETYPE.VS3, 3, Parse("1-0,0-1,0-0"), r =>
+        {
+            var players = g.Gm.players;
+            if (r == 0) firstRound = players.ToList();
+            Assert.Equal(firstRound, players);
+            Assert.Same(g.PlayerRecord, players[0]);
+            var fighting = level.Enemies;
+            Assert.Equal(Math.Min(perLoad[r], 3), fighting.Count);
+            for (int i = 0; i < fighting.Count; i++)
+            {
+                Assert.Same(players[i + 1], fighting[i].infoCharacter);
+                Assert.Equal(players[i + 1].team, fighting[i].team);
+            }
+            // the extra ones sit out
+            Assert.All(level.Loads[r].Skip(3), b => Assert.False(b.GameObject.ActiveSelf));
+        });
+        Assert.Equal(3, g.Gm.scorePerRound.Count);
+        Assert.All(g.Gm.scorePerRound, round => Assert.Equal(4, round.roundPlayersInfos.Count));
+    }
+}
