@@ -125,7 +125,11 @@ namespace Inkblade.Game.Platform
             public bool IsVs3 => MatchUiPorts.Match.gameType == GAMETYPE.VS3;
             public int currentRound => MatchUiPorts.Match.currentRound;
             public void SetRunning() => MatchUiPorts.Match.currentState = GAMESTATE.RUNNING;
-            public void FinishBattle(bool isWin, bool timeUp) => Log.Info($"level: battle finished (win {isWin}), no match driver yet");
+
+            public void FinishBattle(bool isWin, bool timeUp)
+            {
+                if (GameManager.HasInstance) GameManager.Instance!.FinishBattle(isWin, timeUp);
+            }
         }
 
         /// <summary>

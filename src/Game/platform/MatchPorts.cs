@@ -151,6 +151,8 @@ namespace Inkblade.Game.Platform
         static Slots S => Runtime.Current.Local<Slots>();
 
         public static IMatchLevel Level { get => S.level ??= new StandInLevel(); set => S.level = value; }
+        /// <summary>Whether a level has been put in (or its stand-in made) already.</summary>
+        public static bool HasLevel => S.level != null;
         public static IMatchPlayer Player { get => S.player ??= new StandInPlayer(); set => S.player = value; }
         public static IMatchCamera Camera { get => S.camera ?? Quiet.Instance; set => S.camera = value; }
         public static IMatchAudio Audio { get => S.audio ?? Quiet.Instance; set => S.audio = value; }

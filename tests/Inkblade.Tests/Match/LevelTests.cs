@@ -239,6 +239,57 @@ public class LevelTests
     }
 }
 
+/// <summary>The game as the desktop starts it, with its own level controller and lobby.</summary>
+public class LevelGameTests
+{
+    static MatchGame RealLevels() => new(_ => MatchPorts.Level = null!);
+
+    [Fact]
+    public void A_single_match_from_the_lobby_plays_the_chosen_level_with_its_fighters_and_goes_back_to_the_lobby()
+    {
+        using var g = RealLevels();
+        var levels = Assert.IsType<LevelController>(MatchPorts.Level);
+        var lobby = g.Host.FindObjectOfType<LobbyManager>()!;
+        dedezo.sdk.GameRes.SetLevel(dedezo.sdk.Level_type.Normal, 2); // the lobby offers the last unlocked level
+        g.ToLobby();
+        var place = lobby.GetComponentInChildren<LobbyPlace>();
+        Assert.NotNull(place);
+        var player = PlayerManager.Instance!;
+        Assert.Equal(place!.playerPos!.Position.X, player.Transform.Position.X, 2);
+
+        g.Click(g.Menu.singleButton);
+        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 15f), "the level never ran");
+        Assert.Equal("Level/Lv 2", levels.LevelPath);
+        Assert.Equal(0, lobby.Transform.ChildCount);
+        Assert.Equal(3, levels.enemies.Count);
+        Assert.All(levels.enemies, e => Assert.True(e is AICharacter { isActive: true, team: TeamInfor.Team3 }));
+        Assert.Equal(4, g.Gm.players.Count);
+        Assert.Same(player.playerController, levels.team1.Single());
+        Assert.Equal(levels.PlayerStart.X, player.Transform.Position.X, 1);
+
+        g.Gm.BackToMenu();
+        Assert.Equal(0, levels.Transform.ChildCount);
+        Assert.Empty(levels.enemies);
+        Assert.NotNull(lobby.GetComponentInChildren<LobbyPlace>());
+    }
+
+    [Fact]
+    public void A_versus_round_fields_five_a_side_from_the_levels_spawn_points()
+    {
+        using var g = RealLevels();
+        var levels = (LevelController)MatchPorts.Level;
+        g.ToLobby();
+        g.Click(g.Menu.vs5Button);
+        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 30f), "the round never ran");
+        Assert.StartsWith("Level/LevelPVP ", levels.LevelPath);
+        Assert.Equal(9, levels.enemies.Count);
+        Assert.Equal(5, levels.team1.Count);
+        Assert.Equal(5, levels.team2.Count);
+        Assert.Same(PlayerManager.Instance!.playerController, levels.team1[0]);
+        Assert.Equal(10, g.Gm.players.Count);
+    }
+}
+
 public class LobbyTests
 {
     [Fact]

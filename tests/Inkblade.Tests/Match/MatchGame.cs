@@ -17,6 +17,8 @@ internal sealed class MatchGame : IDisposable
         Host = new HeadlessHost();
         GameSettings.Current = new GameSettings();
         Http.Reachability = NetworkReachability.Online;
+        // the match is tested over its own stand-in level, not the level controller of the game
+        MatchPorts.Level = new StandInLevel();
         beforeBuild?.Invoke(Host.Runtime);
         Gm = GameBootstrap.Build(Host.Runtime);
     }

@@ -9,7 +9,7 @@ namespace Battle;
 /// Builds every level beneath itself: loads a level by mode and number, keeps its fighters and pickups, runs the
 /// intro countdown that starts each round, sorts the fighters into sides, pauses and resumes them, and frees it all.
 /// </summary>
-public class LevelController : Component, ITeamRoster, IItemDrops, ILevelFlow
+public class LevelController : Component, IMatchLevel, ITeamRoster, IItemDrops, ILevelFlow
 {
     public const string ItemPool = GroundItem.PoolName;
     public const string SkyPool = SkyItem.PoolName;
@@ -43,6 +43,7 @@ public class LevelController : Component, ITeamRoster, IItemDrops, ILevelFlow
         FighterPorts.Teams = this;
         ComputerFighterPorts.ItemDrops = this;
         MatchUiPorts.Level = this;
+        MatchPorts.Level = this;
     }
 
     protected override void OnDestroy()
@@ -50,9 +51,33 @@ public class LevelController : Component, ITeamRoster, IItemDrops, ILevelFlow
         if (ReferenceEquals(FighterPorts.Teams, this)) FighterPorts.Teams = null!;
         if (ReferenceEquals(ComputerFighterPorts.ItemDrops, this)) ComputerFighterPorts.ItemDrops = null!;
         if (ReferenceEquals(MatchUiPorts.Level, this)) MatchUiPorts.Level = null!;
+        if (ReferenceEquals(MatchPorts.Level, this)) MatchPorts.Level = null!;
     }
 
     IReadOnlyList<Controller> ILevelFlow.enemies => enemies;
+    IReadOnlyList<Controller> IMatchLevel.Enemies => enemies;
+    bool IMatchLevel.isSpawn { get => isSpawn; set => isSpawn = value; }
+
+    public bool IsCountingDown => coroutineDrop is { IsDone: false };
+
+    /// <summary>The loaded template's start point (the instance's too, while the controller sits at the origin).</summary>
+    public Vector2 PlayerStart => levelInfo?.playerPos is { } p ? p.Position
+        : currentLevel?.playerPos is { } q ? q.Position : Vector2.Zero;
+
+    public int VersusLevelCount => LevelPaths.CountAuthored(LevelPaths.VersusPrefix, Runtime.Templates.Exists);
+
+    public void EnterLobby() => Lobby?.OnEnterLobby();
+
+    public void LeaveLobby() => Lobby?.OnPlayLevel();
+
+    LobbyManager? Lobby => Runtime.Scene.FindObjectOfType<LobbyManager>(true);
+
+    /// <summary>Takes a fighter out of the level, back to its pool.</summary>
+    public void Retire(Controller fighter)
+    {
+        enemies.Remove(fighter);
+        if (!fighter.IsDestroyed) Runtime.Pools.Return(fighter.GameObject);
+    }
 
     public IReadOnlyList<Controller>? GetTeam(TeamInfor team) => team switch
     {
@@ -167,10 +192,21 @@ public class LevelController : Component, ITeamRoster, IItemDrops, ILevelFlow
         audio.PlayOneShot("Fight", 1f, 0f, null);
         LevelPorts.Music.PlayMusic(BattleMusic, 0.3f, true);
         yield return Until(start, at += 0.5f);
-        match.SetRunning();
+        coroutineDrop = null;
+        StartRound();
+    }
+
+    /// <summary>The end of the intro: the round runs, the level's fighters are on and the sides are sorted.</summary>
+    public void StartRound()
+    {
+        if (coroutineDrop != null)
+        {
+            StopCoroutine(coroutineDrop);
+            coroutineDrop = null;
+        }
+        LevelPorts.Match.SetRunning();
         for (int i = 0; i < enemies.Count; i++) enemies[i].Active();
         DivideTeam();
-        coroutineDrop = null;
     }
 
     WaitForSeconds Until(float start, float offset) => new(MathF.Max(0f, start + offset - Runtime.Time.Time));
