@@ -174,6 +174,28 @@ public class LevelTests
         Assert.Single(w.Music.Played);
     }
 
+    [Fact]
+    public void A_round_started_without_its_intro_runs_at_once_and_a_retired_fighter_leaves_for_its_pool()
+    {
+        using var w = new LevelWorld();
+        var player = w.Fighter("player", new Vector2(-20f, 0.5f), player: true);
+        w.Load(GAMEMODE.PVP, 1, GAMETYPE.VS5);
+        w.Levels.CountDownReStart();
+        Assert.True(w.Levels.IsCountingDown);
+        w.Levels.StartRound();
+        Assert.False(w.Levels.IsCountingDown);
+        Assert.Equal(GAMESTATE.RUNNING, w.Match.currentState);
+        Assert.Equal(new[] { 5, 5 }, new[] { w.Levels.team1.Count, w.Levels.team2.Count });
+        w.Seconds(5f);
+        Assert.Empty(w.Music.Played); // the stopped intro never reaches its fight call
+
+        var extra = w.Levels.enemies[^1];
+        w.Levels.Retire(extra);
+        Assert.DoesNotContain(extra, w.Levels.enemies);
+        Assert.Equal(1, w.Runtime.Pools.ParkedCount("Character", "Character"));
+        Assert.Equal(w.Levels.levelInfo!.playerPos.Position, w.Levels.PlayerStart);
+    }
+
     [Theory]
     [InlineData(GAMETYPE.VS5, 9, 4, 5)]
     [InlineData(GAMETYPE.VS3, 5, 2, 3)]

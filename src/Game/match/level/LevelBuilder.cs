@@ -239,9 +239,9 @@ public static class LevelBuilder
         if (tall) child.Transform.LocalRotation = 90f;
         var beam = child.AddComponent<ShapeRenderer>();
         beam.Size = tall ? new Vector2(size.Y, size.X) : size;
-        beam.Color = new Color(0.55f, 0.95f, 1f, 0.9f);
+        beam.Color = new Color(0.15f, 0.6f, 1f, 0.9f);
         beam.Pattern = FillPattern.Stripes;
-        beam.PatternColor = new Color(1f, 1f, 1f, 0.95f);
+        beam.PatternColor = new Color(0.85f, 0.97f, 1f, 0.95f);
         beam.PatternDuty = 0.6f;
         beam.TextureScale = new Vector2(MathF.Max(1f, MathF.Max(size.X, size.Y) / 0.4f), 1f);
         beam.SortingOrder = 6;
