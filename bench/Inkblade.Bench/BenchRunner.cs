@@ -12,6 +12,12 @@ public static class BenchRunner
         .OrderBy(b => b.Name, StringComparer.Ordinal)
         .ToList();
 
+    static readonly List<IReportBenchmark> Reports = typeof(BenchRunner).Assembly.GetTypes()
+        .Where(t => typeof(IReportBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+        .Select(t => (IReportBenchmark)Activator.CreateInstance(t)!)
+        .OrderBy(b => b.Name, StringComparer.Ordinal)
+        .ToList();
+
     public static int Run(string[] args)
     {
         var filter = args.FirstOrDefault(a => !a.StartsWith('-'));
@@ -24,6 +30,12 @@ public static class BenchRunner
             var r = Measure(b, sampler);
             Console.WriteLine($"{b.Name,-28} mean {r.MeanMs:0.0000} ms/frame  p95 {r.P95Ms:0.0000} ms  alloc {r.BytesPerFrame:0.0} B/frame  (target {b.Target})");
             sampler?.Print();
+        }
+        foreach (var b in Reports)
+        {
+            if (filter != null && !b.Name.Contains(filter, StringComparison.OrdinalIgnoreCase)) continue;
+            Console.WriteLine(b.Name);
+            b.Run(Console.Out);
         }
         return 0;
     }
