@@ -334,10 +334,12 @@ public sealed class CapsuleCollider2D : Collider2D
     }
 }
 
-/// <summary>Open line segments through <see cref="Points"/> (local space): ground lines and one-sided walls.</summary>
-public sealed class EdgeCollider2D : Collider2D
+/// <summary>A collider shaped by a list of local points.</summary>
+public abstract class PointListCollider2D : Collider2D
 {
-    Vector2[] _points = { new(-0.5f, 0), new(0.5f, 0) };
+    Vector2[] _points;
+
+    protected PointListCollider2D(Vector2[] initial) { _points = initial; }
 
     /// <summary>A copy of the points; assigning copies them too.</summary>
     public Vector2[] Points
@@ -353,38 +355,37 @@ public sealed class EdgeCollider2D : Collider2D
 
     public int PointCount => _points.Length;
 
+    /// <summary>The points, offset and carried into the body's frame.</summary>
+    private protected void ToBody(in Matrix3x2 toBody, Span<Vector2> into)
+    {
+        for (int i = 0; i < into.Length; i++) into[i] = Apply(toBody, _points[i] + Offset);
+    }
+}
+
+/// <summary>Open line segments through <see cref="PointListCollider2D.Points"/> (local space): ground lines and one-sided walls.</summary>
+public sealed class EdgeCollider2D : PointListCollider2D
+{
+    public EdgeCollider2D() : base(new[] { new Vector2(-0.5f, 0), new Vector2(0.5f, 0) }) { }
+
     internal override void BuildShapes(in Matrix3x2 toBody, List<Shape> shapes, float density)
     {
-        if (_points.Length < 2) return;
-        Span<Vector2> p = _points.Length <= 64 ? stackalloc Vector2[_points.Length] : new Vector2[_points.Length];
-        for (int i = 0; i < p.Length; i++) p[i] = Apply(toBody, _points[i] + Offset);
+        if (PointCount < 2) return;
+        Span<Vector2> p = PointCount <= 64 ? stackalloc Vector2[PointCount] : new Vector2[PointCount];
+        ToBody(toBody, p);
         AddEdges(shapes, p);
     }
 }
 
-/// <summary>A solid outline through <see cref="Points"/> (local space); concave outlines are split into convex parts.</summary>
-public sealed class PolygonCollider2D : Collider2D
+/// <summary>A solid outline through <see cref="PointListCollider2D.Points"/> (local space); concave outlines are split into convex parts.</summary>
+public sealed class PolygonCollider2D : PointListCollider2D
 {
-    Vector2[] _points = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f) };
-
-    public Vector2[] Points
-    {
-        get => (Vector2[])_points.Clone();
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            _points = (Vector2[])value.Clone();
-            MarkShapeDirty();
-        }
-    }
-
-    public int PointCount => _points.Length;
+    public PolygonCollider2D() : base(new[] { new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f), new Vector2(0.5f, 0.5f), new Vector2(-0.5f, 0.5f) }) { }
 
     internal override void BuildShapes(in Matrix3x2 toBody, List<Shape> shapes, float density)
     {
-        if (_points.Length < 3) return;
-        var p = new Vector2[_points.Length];
-        for (int i = 0; i < p.Length; i++) p[i] = Apply(toBody, _points[i] + Offset);
+        if (PointCount < 3) return;
+        var p = new Vector2[PointCount];
+        ToBody(toBody, p);
         AddPolygon(shapes, p, density);
     }
 }
