@@ -66,7 +66,7 @@ public static class PlayerTemplate
         controller.core = core;
         controller.animatorHandle = stick;
         controller.skinCharacter = skin;
-        controller.ghostTrail = skin;
+        controller.ghostTrail = bodyGo.AddComponent<GhostTrail>();
         controller.shieldFX = bubble;
         controller.TopBar = topBar.Transform;
         controller.healthBar = health;

@@ -185,6 +185,26 @@ public class PlayerFighterTests
     }
 
     [Fact]
+    public void A_dash_leaves_fading_after_images_behind_the_figure()
+    {
+        using var rig = new PlayerRig();
+        var p = rig.Player;
+        var trail = Assert.IsType<GhostTrail>(p.ghostTrail);
+        var canvasCalls = new Inkblade.Tests.Drawing.RecordingRenderer();
+        rig.Runtime.Renderer = canvasCalls;
+        new GameObject(rig.Runtime, "view").AddComponent<Camera2D>().Transform.Position = p.Transform.Position;
+
+        int Lines() { rig.Arena.Host.RunFrames(1); return canvasCalls.Of("line").Count(); }
+        int still = Lines();
+        rig.Input.dashPressed = true;
+        rig.Step();
+        rig.Arena.Host.RunFrames(6);
+        Assert.True(Lines() > still, "no after-images while dashing");
+        rig.Arena.Host.RunSeconds(0.6f);
+        Assert.Equal(still, Lines()); // faded once the dash is over
+    }
+
+    [Fact]
     public void A_dash_moves_at_its_speed_for_its_time_protected_and_the_next_waits_for_its_cool_down()
     {
         using var rig = new PlayerRig();
