@@ -32,7 +32,11 @@ public static class Program
             // the crowd check runs in the playground
             string? sandbox = opts.Crowd > 0 ? SandboxScene.Physics : opts.Sandbox;
             if (sandbox != null) SandboxScene.Build(host.Runtime, sandbox);
-            else Inkblade.Game.GameBootstrap.Build(host.Runtime);
+            else
+            {
+                Inkblade.Game.GameBootstrap.Build(host.Runtime);
+                if (opts.Play != null) new GameObject(host.Runtime, "AutoPlay").AddComponent<AutoPlay>().mode = opts.Play;
+            }
             if (opts.Crowd > 0) Playground.AddCrowd(host.Runtime, opts.Crowd);
             var clock = System.Diagnostics.Stopwatch.StartNew();
             host.Run();
@@ -95,12 +99,14 @@ public sealed class DesktopOptions
     public bool Help { get; private set; }
     public int Crowd { get; private set; }
     public string? Sandbox { get; private set; }
+    public string? Play { get; private set; }
 
     public const string Usage =
-        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--sandbox NAME] [--crowd N]\n" +
+        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--sandbox NAME] [--crowd N]\n" +
         "  --data-dir DIR     keep saves and logs in DIR (also: INKBLADE_DATA_DIR)\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting\n" +
+        "  --play MODE        start a match (single, vs3, vs5, boss) as soon as the lobby shows\n" +
         "  --sandbox NAME     development scenes: arena (fight two computer fighters) or playground (figure and UI page)\n" +
         "  --crowd N          add N self-driven stick figures to the playground (frame-rate check)";
 
@@ -121,6 +127,10 @@ public sealed class DesktopOptions
                 case "--sandbox":
                     o.Sandbox = Next();
                     if (o.Sandbox is not (SandboxScene.Arena or SandboxScene.Physics)) throw new ArgumentException("--sandbox takes arena or playground");
+                    break;
+                case "--play":
+                    o.Play = Next();
+                    if (Array.IndexOf(AutoPlay.Modes, o.Play) < 0) throw new ArgumentException("--play takes single, vs3, vs5 or boss");
                     break;
                 case "--crowd":
                     if (!int.TryParse(Next(), out int c) || c < 0 || c > 500) throw new ArgumentException("--crowd takes a whole number up to 500");
