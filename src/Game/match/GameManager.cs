@@ -383,7 +383,7 @@ namespace Battle
             level.EnterLobby();
             MatchPorts.Camera.CamOnStart(player.Position);
             var screens = MatchPorts.Screens;
-            screens.CloseSearch();
+            screens.CloseMatchPopups();
             screens.ShowMenu();
             screens.SetCoinCounterVisible(true);
             // only a level that is in play has an end to report (not the first entry at start-up)

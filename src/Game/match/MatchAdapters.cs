@@ -105,6 +105,15 @@ namespace Battle
             if (popups.GetPopup(PopupName.FINDSINGLE) is { isActive: true } single) single.Hide();
         }
 
+        public virtual void CloseMatchPopups()
+        {
+            CloseSearch();
+            if (Popups?.GetPopup(PopupName.SCORETABLE) is not ScoreBoardPopup table) return;
+            if (table.isActive) table.Hide();
+            // as after the result screen's home button: empty until the next versus match builds it
+            table.ResetBoard();
+        }
+
         public virtual void ResetFinding() => (Popups?.GetPopup(PopupName.FINDING) as FindingPopup)?.ResetFinding();
 
         public virtual void ShowResult(CharacterMatchInfo[] chart, bool isWin, GAMETYPE gameType) =>

@@ -121,6 +121,8 @@ namespace Inkblade.Game.Platform
         void ShowSearch(bool single);
         /// <summary>Ends a search still running: the match it was for was left.</summary>
         void CloseSearch();
+        /// <summary>Closes every popup of the match left (search, score table), so none stays over the lobby.</summary>
+        void CloseMatchPopups() => CloseSearch();
         void ResetFinding();
         /// <summary>The result screen of a single or versus match, filled (coins and level report included).</summary>
         void ShowResult(CharacterMatchInfo[] chart, bool isWin, GAMETYPE gameType);

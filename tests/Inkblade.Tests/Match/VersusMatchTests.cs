@@ -106,4 +106,25 @@ public sealed class VersusMatchTests
         Assert.Equal(3, g.Gm.scorePerRound.Count);
         Assert.All(g.Gm.scorePerRound, round => Assert.Equal(4, round.roundPlayersInfos.Count));
     }
+
+    [Fact]
+    public void Leaving_with_the_score_table_open_closes_it_and_the_lobby_takes_the_clicks()
+    {
+        var level = new BotLevel { FightersForLoad = _ => 3 };
+        using var g = new MatchGame(_ => MatchPorts.Level = level);
+        Play(g, GAMETYPE.VS5, 1, Parse("1-0"));
+        Assert.True(g.RunUntil(() => g.ScoreTable.GameObject.ActiveSelf, 10f), "no score table");
+
+        // the in-match settings' home and the boss result come this way, not through the result screen's button
+        g.Gm.BackToMenu();
+        Assert.True(g.Shown(g.Menu));
+        Assert.False(g.ScoreTable.isActive);
+        Assert.False(g.ScoreTable.GameObject.ActiveSelf);
+        Assert.Equal(0, PopupManager.Instance!.QueueCount);
+        Assert.Empty(g.ScoreTable.slotScores);
+
+        int games = g.Gm.gameCount;
+        g.Click(g.Menu.vs3Button);
+        Assert.Equal(games + 1, g.Gm.gameCount);
+    }
 }
