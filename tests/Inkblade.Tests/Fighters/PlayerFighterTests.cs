@@ -395,6 +395,31 @@ public class PlayerFighterTests
         Assert.Null(rig.Arena.Host.Find(PlayerController.RespawnFxName)); // neither stopped respawn got that far
     }
 
+    [Theory]
+    [InlineData(false)] // the next level or round starts
+    [InlineData(true)]  // back to the menu
+    public void A_restart_during_the_respawn_countdown_drops_the_respawn_and_lifts_its_blocker(bool menu)
+    {
+        using var rig = new PlayerRig();
+        var p = rig.Player;
+        var rival = rig.Rival();
+        rig.Kill(rival);
+        rig.Seconds(1f);
+        Assert.True(rig.Match.Blocker);
+
+        if (menu) rig.Manager.ResetCharacter(true);
+        else rig.Manager.OnPlayLevel(new Vector3(10f, 0f, 0f));
+        Assert.True(p.isActive);
+        Assert.False(rig.Match.Blocker);
+        rig.Hit(rival, 50);
+
+        rig.Seconds(5f);
+        Assert.True(p.isActive);
+        Assert.Equal(p.stats.health - 50, p.stats.currentHealth); // not brought back a second time
+        Assert.False(rig.Match.Blocker || p.isInvincible);
+        Assert.Null(rig.Arena.Host.Find(PlayerController.RespawnFxName));
+    }
+
     [Fact]
     public void A_weapon_taken_mid_match_keeps_the_fighters_health_and_the_data_stores_equip_reaches_it()
     {
