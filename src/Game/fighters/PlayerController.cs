@@ -286,6 +286,8 @@ public class PlayerController : Controller
     bool OtherInvincibility() =>
         isDashing || respawnInvincible || (core.skinPassive != null && core.skinPassive.HoldsInvincibility);
 
+    public override bool HoldsOtherInvincibility => OtherInvincibility();
+
     // ---- hits and deaths ----
 
     public override void OnTakeDamage(DamageInfo damageInfo)

@@ -223,6 +223,33 @@ public class PlayerFighterTests
     }
 
     [Fact]
+    public void A_passives_protection_ending_mid_dash_leaves_the_dash_protected()
+    {
+        using var rig = new PlayerRig();
+        var p = rig.Player;
+        var passive = p.core.skinPassive!;
+        passive.RemovePassive();
+        passive.SetPassive(new PassiveDataSO { passiveName = PassiveName.HyperMuteki, valueTrigger = 30, valueEffect = 0, timer = 0.1f });
+        p.stats.currentHealth = p.stats.health * 0.1f;
+        rig.Step();
+        Assert.True(passive.HoldsInvincibility);
+        p.stats.currentHealth = p.stats.health;
+        rig.Step();
+
+        rig.Input.dashPressed = true;
+        rig.Step();
+        bool passiveEndedMidDash = false;
+        while (p.isDashing)
+        {
+            Assert.True(p.isInvincible);
+            passiveEndedMidDash |= !passive.HoldsInvincibility;
+            rig.Step();
+        }
+        Assert.True(passiveEndedMidDash);
+        Assert.False(p.isInvincible);
+    }
+
+    [Fact]
     public void A_latched_light_attack_tries_the_combo_every_frame_until_the_input_clears_it()
     {
         var body = default(RecordingBody);
