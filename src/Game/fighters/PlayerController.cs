@@ -9,7 +9,7 @@ namespace Battle;
 /// The player's stick figure: runs, jumps twice, dashes, attacks through its body, takes hits, credits kills and
 /// comes back at its start after a countdown. Its manager ticks it every frame and every physics step.
 /// </summary>
-public class PlayerController : Controller
+public class PlayerController : Controller, IEquipable
 {
     public bool isDashing;
     PlayerManager? player;

@@ -457,7 +457,10 @@ public class PlayerFighterTests
         Assert.True(left > 0f);
 
         var picked = new WeaponTemplate { name = "Picked", stats = new CharacterStats { health = 40, damage = 12 } };
-        p.EquipWeapon(picked);
+        // as a ground pickup does: the taker is looked up from the collider it touched
+        var taker = p.core.GetComponent<Collider2D>()!.GetComponentInParent<IEquipable>();
+        Assert.Same(p, taker);
+        taker!.EquipWeapon(picked);
         Assert.Equal(left, p.stats.currentHealth);
         Assert.Equal(p.charStats.damage + p.skinStats.damage + 12, p.stats.damage);
         rig.Hit(rig.Rival("Second"), 10);
