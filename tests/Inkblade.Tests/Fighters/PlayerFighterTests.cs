@@ -223,6 +223,25 @@ public class PlayerFighterTests
     }
 
     [Fact]
+    public void A_dash_leaves_fading_copies_of_the_figure_where_it_passed()
+    {
+        using var rig = new PlayerRig();
+        var p = rig.Player;
+        var trail = (GhostTrail)p.ghostTrail!;
+        rig.Steps(10);
+        Assert.Equal(0, trail.ShownCopies);
+
+        rig.Input.dashPressed = true;
+        rig.Steps(5);
+        Assert.InRange(trail.ShownCopies, 2, 4);
+        rig.Arena.Host.RunUntil(() => !p.isDashing, 1f);
+        rig.Seconds(0.3f);
+        Assert.Equal(0, trail.ShownCopies);
+        rig.Steps(10);
+        Assert.Equal(0, trail.ShownCopies);
+    }
+
+    [Fact]
     public void A_passives_protection_ending_mid_dash_leaves_the_dash_protected()
     {
         using var rig = new PlayerRig();
