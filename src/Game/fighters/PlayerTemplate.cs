@@ -41,7 +41,7 @@ public static class PlayerTemplate
         if (figure != null) figure.SortingOrder = 10;
         var stick = bodyGo.AddComponent<Character>();
         stick.defaultWeapon = WeaponTemplates.Fist();
-        var skin = bodyGo.AddComponent<StandInSkin>();
+        var skin = bodyGo.AddComponent<OsteoSkinCharacter>();
         var trail = bodyGo.AddComponent<GhostTrail>();
         trail.SortingOrder = 9; // behind the figure
         passive.size = figure?.SizeNode;

@@ -491,7 +491,7 @@ public class PlayerFighterTests
         Assert.Equal(left - 10, p.stats.currentHealth);
 
         rig.Data.OnUnlockSkin(rig.Data.GetSkin("Ninja")!);
-        Assert.Equal("Ninja", ((StandInSkin)p.skinCharacter!).WornSkin);
+        Assert.Equal("Ninja", ((Character)p.animatorHandle!).Skeleton!.Skin!.Name);
         Assert.False(GamePlatform.PlayerPresence is AlwaysPresent);
         Assert.True(GamePlatform.PlayerPresence.IsPlayerActive);
     }
