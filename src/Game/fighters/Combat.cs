@@ -34,8 +34,6 @@ public class Combat : CoreComponent, IDamage
         }
     }
 
-    /// <summary>Instance id of the collider on this object: what thrown hits carry as their sender.</summary>
-
     public float StunTimeLeft => stunTimer;
 
     public virtual void TakeDamage(DamageInfo damageInfo)

@@ -48,6 +48,11 @@ public abstract class Controller : Component
 
     public IReadOnlyList<StatusEffect> StatusEffects => statusEffects;
 
+    /// <summary>
+    /// Asked when one source of invincibility ends: whether another (a dash, a respawn) still protects the fighter.
+    /// </summary>
+    public virtual bool HoldsOtherInvincibility => false;
+
     public abstract void Active();
 
     /// <summary>The damage rule of stick figures. It does not kill: callers test the health afterwards.</summary>

@@ -5,72 +5,108 @@ using Inkblade.Game.Platform;
 namespace Battle;
 
 /// <summary>
-/// The dash's after-images: while ghosting, a snapshot of the figure's bones every few hundredths of a second,
-/// drawn behind it and fading out. Snapshots live in arrays made once.
+/// The dash's trail: while switched on, a flat copy of the figure's strokes is left behind at intervals and fades
+/// out where it was left. The copies are kept in a small ring made once, so a dash allocates nothing.
 /// </summary>
 public sealed class GhostTrail : WorldRenderer, IGhostTrail
 {
-    const int Snapshots = 5;
-    const float Interval = 0.035f, Life = 0.22f;
+    const int Copies = 6;
 
+    public float interval = 0.04f;
+    public float fadeTime = 0.25f;
+    public Color color = new(0.75f, 0.9f, 1f, 0.45f);
+
+    sealed class Copy
+    {
+        public Vector2[] from = Array.Empty<Vector2>();
+        public Vector2[] to = Array.Empty<Vector2>();
+        public float[] width = Array.Empty<float>();
+        public int count;
+        public float bornAt;
+        public bool shown;
+    }
+
+    readonly Copy[] _copies = new Copy[Copies];
+    int _next;
+    float _nextAt;
     FigureRenderer? _figure;
-    Vector2[][] _starts = Array.Empty<Vector2[]>(), _ends = Array.Empty<Vector2[]>();
-    readonly float[] _born = new float[Snapshots];
-    readonly float[] _width = new float[Snapshots];
-    int _next, _bones;
-    float _lastShot = float.NegativeInfinity;
 
     public bool ghostingEnabled { get; set; }
-    public Color color = new(0.35f, 0.55f, 0.95f, 0.55f);
+
+    /// <summary>Copies still fading.</summary>
+    public int ShownCopies
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < Copies; i++) if (_copies[i].shown) n++;
+            return n;
+        }
+    }
 
     protected override void Awake()
     {
+        for (int i = 0; i < Copies; i++) _copies[i] = new Copy();
         _figure = GetComponent<FigureRenderer>();
-        SortingOrder = -1;
-        for (int i = 0; i < Snapshots; i++) _born[i] = float.NegativeInfinity;
     }
 
     protected override void LateUpdate()
     {
-        if (!ghostingEnabled || _figure?.Pose == null || _figure.SizeNode == null) return;
-        float now = Time.time;
-        if (now - _lastShot < Interval) return;
-        _lastShot = now;
-        var pose = _figure.Pose;
-        int n = pose.Rig.BoneCount;
-        if (_bones != n)
+        float now = Runtime.Time.Time;
+        for (int i = 0; i < Copies; i++)
+            if (_copies[i].shown && now - _copies[i].bornAt >= fadeTime) _copies[i].shown = false;
+        if (!ghostingEnabled || now < _nextAt) return;
+        if (Snap(_copies[_next], now))
         {
-            _bones = n;
-            _starts = new Vector2[Snapshots][];
-            _ends = new Vector2[Snapshots][];
-            for (int i = 0; i < Snapshots; i++) { _starts[i] = new Vector2[n]; _ends[i] = new Vector2[n]; }
+            _next = (_next + 1) % Copies;
+            _nextAt = now + interval;
         }
-        var m = _figure.SizeNode.WorldMatrix;
-        var s = _starts[_next];
-        var e = _ends[_next];
+    }
+
+    bool Snap(Copy copy, float now)
+    {
+        var figure = _figure;
+        var pose = figure?.Pose;
+        var skin = figure?.Skin;
+        var size = figure?.SizeNode;
+        if (pose == null || skin == null || size == null || !figure!.IsActiveAndEnabled) return false;
+        var bones = pose.Rig.Bones;
+        int n = bones.Count;
+        if (copy.from.Length < n)
+        {
+            copy.from = new Vector2[n];
+            copy.to = new Vector2[n];
+            copy.width = new float[n];
+        }
+        var m = size.WorldMatrix;
+        float scale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        int k = 0;
         for (int i = 0; i < n; i++)
         {
-            s[i] = Vector2.Transform(pose.Start[i], m);
-            e[i] = Vector2.Transform(pose.End[i], m);
+            var b = bones[i];
+            if (b.Style != BoneStyle.Line || b.Length <= 0f) continue;
+            copy.from[k] = Vector2.Transform(pose.Start[i], m);
+            copy.to[k] = Vector2.Transform(pose.End[i], m);
+            copy.width[k] = skin.Width * b.Width * scale;
+            k++;
         }
-        _width[_next] = (_figure.Skin?.Width ?? 0.1f) * MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
-        _born[_next] = now;
-        _next = (_next + 1) % Snapshots;
+        copy.count = k;
+        copy.bornAt = now;
+        copy.shown = true;
+        return true;
     }
 
     public override void Draw(WorldCanvas canvas)
     {
-        if (_bones == 0) return;
-        float now = Time.time;
-        for (int k = 0; k < Snapshots; k++)
+        float now = Runtime.Time.Time;
+        for (int i = 0; i < Copies; i++)
         {
-            float age = now - _born[k];
-            if (age < 0 || age > Life) continue;
-            var c = color with { A = color.A * (1f - age / Life) };
-            var s = _starts[k];
-            var e = _ends[k];
-            for (int i = 0; i < _bones; i++)
-                if (s[i] != e[i]) canvas.Line(s[i], e[i], _width[k], c);
+            var copy = _copies[i];
+            if (!copy.shown) continue;
+            float left = 1f - (now - copy.bornAt) / fadeTime;
+            if (left <= 0f) continue;
+            var c = color with { A = color.A * left };
+            for (int j = 0; j < copy.count; j++) canvas.Line(copy.from[j], copy.to[j], copy.width[j], c);
         }
     }
 }

@@ -15,7 +15,7 @@ public enum InputType { KEYBOARD = 0, TOUCH = 1 }
 ///   run          A / D, or the Left / Right arrows
 ///   jump         Space, W or the Up arrow
 ///   light attack J, or a left click that does not land on the on-screen controls
-///   skill        L
+///   skill        R or L
 ///   dash         K or Left Shift
 /// The on-screen pad and buttons work with the mouse as with a finger and feed the same values.
 /// </summary>
@@ -81,7 +81,7 @@ public sealed class InputHandle : Component
             if (axis != 0f) h = axis;
             if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.W) || input.GetKeyDown(Key.Up)) jumpPressed = true;
             if (input.GetKeyDown(Key.J) || (input.GetMouseButtonDown(0) && !PressLandedOnUi())) lightAttackPressed = true;
-            if (input.GetKeyDown(Key.L)) skillPressed = true;
+            if (input.GetKeyDown(Key.R) || input.GetKeyDown(Key.L)) skillPressed = true;
             if (input.GetKeyDown(Key.K) || input.GetKeyDown(Key.LeftShift)) dashPressed = true;
         }
         horizontal = h;

@@ -9,7 +9,7 @@ namespace Battle;
 /// The player's stick figure: runs, jumps twice, dashes, attacks through its body, takes hits, credits kills and
 /// comes back at its start after a countdown. Its manager ticks it every frame and every physics step.
 /// </summary>
-public class PlayerController : Controller
+public class PlayerController : Controller, IEquipable
 {
     public bool isDashing;
     PlayerManager? player;
@@ -42,6 +42,8 @@ public class PlayerController : Controller
     // The respawn's protection is held apart from the dash's, so that a dash ending (or any step without one)
     // does not cut it short, and its own end does not cut a running dash.
     bool respawnInvincible;
+    // the countdown's input blocker is ours to lift if the respawn is cut short
+    bool respawnBlocking;
     Collider2D? ownCollider;
     readonly WaitForSeconds waitRespawn = new(RespawnDelay);
     readonly WaitForSeconds waitFx = new(0.2f);
@@ -75,6 +77,9 @@ public class PlayerController : Controller
 
     public override void Active()
     {
+        // A respawn still counting down (a death just before the level or round changed) would otherwise bring
+        // the fighter back to its start, mid-fight, with the input blocked meanwhile.
+        CancelRespawn();
         SetCameraFollow(true);
         var data = DataManager.Instance;
         infoCharacter = new CharacterMatchInfo(InstanceId, DataManager.userName)
@@ -281,6 +286,8 @@ public class PlayerController : Controller
     bool OtherInvincibility() =>
         isDashing || respawnInvincible || (core.skinPassive != null && core.skinPassive.HoldsInvincibility);
 
+    public override bool HoldsOtherInvincibility => OtherInvincibility();
+
     // ---- hits and deaths ----
 
     public override void OnTakeDamage(DamageInfo damageInfo)
@@ -363,11 +370,13 @@ public class PlayerController : Controller
     {
         var screen = PlayerPorts.Screen;
         screen.StatusBlocker(true);
+        respawnBlocking = true;
         screen.CountDown((int)RespawnDelay);
         SetCameraFollow(false);
         yield return waitRespawn;
 
         screen.StatusBlocker(false);
+        respawnBlocking = false;
         shieldFX?.SetActive(true);
         SetCameraFollow(true);
         SetOwnCollider(true);
@@ -415,7 +424,24 @@ public class PlayerController : Controller
     {
         StopAllCoroutines();
         CRespawn = null;
-        // a respawn stopped halfway must not leave its protection on for good
+        EndRespawn();
+    }
+
+    void CancelRespawn()
+    {
+        if (CRespawn != null) StopCoroutine(CRespawn);
+        CRespawn = null;
+        EndRespawn();
+    }
+
+    // a respawn stopped halfway must not leave its blocker or its protection on for good
+    void EndRespawn()
+    {
+        if (respawnBlocking)
+        {
+            respawnBlocking = false;
+            PlayerPorts.Screen.StatusBlocker(false);
+        }
         EndRespawnInvincibility();
     }
 

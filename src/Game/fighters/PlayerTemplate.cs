@@ -41,7 +41,9 @@ public static class PlayerTemplate
         if (figure != null) figure.SortingOrder = 10;
         var stick = bodyGo.AddComponent<Character>();
         stick.defaultWeapon = WeaponTemplates.Fist();
-        var skin = bodyGo.AddComponent<StandInSkin>();
+        var skin = bodyGo.AddComponent<OsteoSkinCharacter>();
+        var trail = bodyGo.AddComponent<GhostTrail>();
+        trail.SortingOrder = 9; // behind the figure
         passive.size = figure?.SizeNode;
 
         var topBar = Child(runtime, root, "TopBar", layer);
@@ -66,7 +68,7 @@ public static class PlayerTemplate
         controller.core = core;
         controller.animatorHandle = stick;
         controller.skinCharacter = skin;
-        controller.ghostTrail = bodyGo.AddComponent<GhostTrail>();
+        controller.ghostTrail = trail;
         controller.shieldFX = bubble;
         controller.TopBar = topBar.Transform;
         controller.healthBar = health;

@@ -122,7 +122,8 @@ public class SkinPassive : CoreComponent
     void EndInvincibility()
     {
         var owner = Owner;
-        owner.isInvincible = false;
+        // a dash or a respawn running now keeps its own protection
+        owner.isInvincible = owner.HoldsOtherInvincibility;
         owner.shieldFX?.SetActive(false);
     }
 

@@ -211,7 +211,7 @@ namespace Inkblade.Game.Platform
         public void OverrideCharactor(Controller fighter, EnemiesStatsData data)
         {
             var info = data.matchInfo;
-            if (fighter is AICharacter ai) ai.OverrideCharactor(info, data.currentWeapon);
+            if (fighter is AICharacter ai) ai.OverrideCharactor(data);
             else
             {
                 info.isPlayer = false;

@@ -243,6 +243,52 @@ public class PlayerFighterTests
     }
 
     [Fact]
+    public void A_dash_leaves_fading_copies_of_the_figure_where_it_passed()
+    {
+        using var rig = new PlayerRig();
+        var p = rig.Player;
+        var trail = (GhostTrail)p.ghostTrail!;
+        rig.Steps(10);
+        Assert.Equal(0, trail.ShownCopies);
+
+        rig.Input.dashPressed = true;
+        rig.Steps(5);
+        Assert.InRange(trail.ShownCopies, 2, 4);
+        rig.Arena.Host.RunUntil(() => !p.isDashing, 1f);
+        rig.Seconds(0.3f);
+        Assert.Equal(0, trail.ShownCopies);
+        rig.Steps(10);
+        Assert.Equal(0, trail.ShownCopies);
+    }
+
+    [Fact]
+    public void A_passives_protection_ending_mid_dash_leaves_the_dash_protected()
+    {
+        using var rig = new PlayerRig();
+        var p = rig.Player;
+        var passive = p.core.skinPassive!;
+        passive.RemovePassive();
+        passive.SetPassive(new PassiveDataSO { passiveName = PassiveName.HyperMuteki, valueTrigger = 30, valueEffect = 0, timer = 0.1f });
+        p.stats.currentHealth = p.stats.health * 0.1f;
+        rig.Step();
+        Assert.True(passive.HoldsInvincibility);
+        p.stats.currentHealth = p.stats.health;
+        rig.Step();
+
+        rig.Input.dashPressed = true;
+        rig.Step();
+        bool passiveEndedMidDash = false;
+        while (p.isDashing)
+        {
+            Assert.True(p.isInvincible);
+            passiveEndedMidDash |= !passive.HoldsInvincibility;
+            rig.Step();
+        }
+        Assert.True(passiveEndedMidDash);
+        Assert.False(p.isInvincible);
+    }
+
+    [Fact]
     public void A_latched_light_attack_tries_the_combo_every_frame_until_the_input_clears_it()
     {
         var body = default(RecordingBody);
@@ -415,6 +461,31 @@ public class PlayerFighterTests
         Assert.Null(rig.Arena.Host.Find(PlayerController.RespawnFxName)); // neither stopped respawn got that far
     }
 
+    [Theory]
+    [InlineData(false)] // the next level or round starts
+    [InlineData(true)]  // back to the menu
+    public void A_restart_during_the_respawn_countdown_drops_the_respawn_and_lifts_its_blocker(bool menu)
+    {
+        using var rig = new PlayerRig();
+        var p = rig.Player;
+        var rival = rig.Rival();
+        rig.Kill(rival);
+        rig.Seconds(1f);
+        Assert.True(rig.Match.Blocker);
+
+        if (menu) rig.Manager.ResetCharacter(true);
+        else rig.Manager.OnPlayLevel(new Vector3(10f, 0f, 0f));
+        Assert.True(p.isActive);
+        Assert.False(rig.Match.Blocker);
+        rig.Hit(rival, 50);
+
+        rig.Seconds(5f);
+        Assert.True(p.isActive);
+        Assert.Equal(p.stats.health - 50, p.stats.currentHealth); // not brought back a second time
+        Assert.False(rig.Match.Blocker || p.isInvincible);
+        Assert.Null(rig.Arena.Host.Find(PlayerController.RespawnFxName));
+    }
+
     [Fact]
     public void A_weapon_taken_mid_match_keeps_the_fighters_health_and_the_data_stores_equip_reaches_it()
     {
@@ -425,7 +496,10 @@ public class PlayerFighterTests
         Assert.True(left > 0f);
 
         var picked = new WeaponTemplate { name = "Picked", stats = new CharacterStats { health = 40, damage = 12 } };
-        p.EquipWeapon(picked);
+        // as a ground pickup does: the taker is looked up from the collider it touched
+        var taker = p.core.GetComponent<Collider2D>()!.GetComponentInParent<IEquipable>();
+        Assert.Same(p, taker);
+        taker!.EquipWeapon(picked);
         Assert.Equal(left, p.stats.currentHealth);
         Assert.Equal(p.charStats.damage + p.skinStats.damage + 12, p.stats.damage);
         rig.Hit(rig.Rival("Second"), 10);
@@ -437,7 +511,7 @@ public class PlayerFighterTests
         Assert.Equal(left - 10, p.stats.currentHealth);
 
         rig.Data.OnUnlockSkin(rig.Data.GetSkin("Ninja")!);
-        Assert.Equal("Ninja", ((StandInSkin)p.skinCharacter!).WornSkin);
+        Assert.Equal("Ninja", ((Character)p.animatorHandle!).Skeleton!.Skin!.Name);
         Assert.False(GamePlatform.PlayerPresence is AlwaysPresent);
         Assert.True(GamePlatform.PlayerPresence.IsPlayerActive);
     }

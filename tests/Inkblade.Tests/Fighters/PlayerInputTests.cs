@@ -109,6 +109,7 @@ public class PlayerInputTests
     [InlineData("key:W", 1)]
     [InlineData("key:Up", 1)]
     [InlineData("key:J", 2)]
+    [InlineData("key:R", 3)]
     [InlineData("key:L", 3)]
     [InlineData("key:K", 4)]
     [InlineData("key:LeftShift", 4)]

@@ -154,6 +154,9 @@ public class AICharacter : Controller, IEquipable
     /// Re-dresses the fighter for a later round of a versus match from what the first round stored: the same match
     /// record (scores and name carry over) and weapon. The stats stay those of this round's spawn point.
     /// </summary>
+    public void OverrideCharactor(EnemiesStatsData statsData) =>
+        OverrideCharactor(statsData.matchInfo, statsData.currentWeapon);
+
     public void OverrideCharactor(CharacterMatchInfo matchInfo, WeaponTemplate? currentWeapon)
     {
         infoCharacter = matchInfo;
@@ -446,7 +449,11 @@ public class AICharacter : Controller, IEquipable
 
     public void OnRespawn(float timeRespawn) => CRespawn = StartCoroutine(IEWaitForRespawn(timeRespawn));
 
-    public void StopAll() => StopAllCoroutines();
+    public void StopAll()
+    {
+        StopAllCoroutines();
+        CRespawn = null;
+    }
 
     public IEnumerator IEWaitForRespawn(float timeRespawn)
     {
@@ -470,6 +477,7 @@ public class AICharacter : Controller, IEquipable
         UpdateShieldBar();
         isInvincible = false;
         shieldFX?.SetActive(false);
+        CRespawn = null;
     }
 
     void PlayRespawnFx()

@@ -53,7 +53,7 @@ public static class ComputerFighterTemplate
         if (figure != null) figure.SortingOrder = 9;
         var stick = bodyGo.AddComponent<Character>();
         stick.defaultWeapon = WeaponTemplates.Of(Fist(runtime));
-        var skin = bodyGo.AddComponent<StandInSkin>();
+        var skin = bodyGo.AddComponent<OsteoSkinCharacter>();
         passive.size = figure?.SizeNode;
 
         var topBar = PlayerTemplate.Child(runtime, root, "TopBar", layer);
