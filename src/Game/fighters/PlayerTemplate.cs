@@ -15,53 +15,19 @@ public static class PlayerTemplate
     {
         if (layer < 0) layer = CombatLayers.Fighter;
         RegisterEffects(runtime);
-        var root = new GameObject(runtime, "Player") { Layer = layer };
-        var rb = root.AddComponent<Rigidbody2D>();
-        rb.FreezeRotation = true;
-        var body = root.AddComponent<BoxCollider2D>();
-        body.Size = new Vector2(0.5f, 1.8f);
-        body.Offset = new Vector2(0f, 0.9f);
-        body.Friction = 0f;
-
-        var coreGo = Child(runtime, root, "Core", layer);
-        var hitBox = coreGo.AddComponent<BoxCollider2D>();
-        hitBox.Size = new Vector2(0.6f, 1.8f);
-        hitBox.Offset = new Vector2(0f, 0.9f);
-        hitBox.IsTrigger = true;
-        var core = coreGo.AddComponent<Core>();
-        coreGo.AddComponent<Movement>();
-        coreGo.AddComponent<CollisionSenses>();
-        coreGo.AddComponent<Combat>();
-        var passive = coreGo.AddComponent<SkinPassive>();
-        coreGo.AddComponent<ItemsController>();
-
-        var bodyGo = Child(runtime, root, "Body", layer);
-        var set = runtime.GetSystem<FigureLibrary>().GetSet("Stick");
-        var figure = set?.AddTo(bodyGo);
-        if (figure != null) figure.SortingOrder = 10;
-        var stick = bodyGo.AddComponent<Character>();
-        stick.defaultWeapon = WeaponTemplates.Fist();
-        var skin = bodyGo.AddComponent<OsteoSkinCharacter>();
-        var trail = bodyGo.AddComponent<GhostTrail>();
+        var parts = StickFighter(runtime, "Player", layer, figureOrder: 10, new Color(0.2f, 0.85f, 0.3f));
+        var root = parts.Root;
+        parts.Body.defaultWeapon = WeaponTemplates.Fist();
+        var trail = parts.BodyObject.AddComponent<GhostTrail>();
         trail.SortingOrder = 9; // behind the figure
-        passive.size = figure?.SizeNode;
-
-        var topBar = Child(runtime, root, "TopBar", layer);
-        topBar.Transform.LocalPosition = Vector2.Zero;
-        var health = Bar(runtime, topBar.Transform, "HealthBar", 2.3f, new Color(0.2f, 0.85f, 0.3f));
-        var shield = Bar(runtime, topBar.Transform, "ShieldBar", 2.45f, new Color(0.4f, 0.7f, 1f));
-        var mana = Bar(runtime, topBar.Transform, "ManaBar", 2.15f, new Color(0.3f, 0.4f, 1f));
-
-        var bubble = Child(runtime, root, "ShieldFX", layer);
-        bubble.Transform.LocalPosition = new Vector2(0f, 0.9f);
-        var ring = bubble.AddComponent<ShapeRenderer>();
-        ring.Shape = ShapeKind.Circle;
-        ring.Radius = 1.2f;
-        ring.Color = new Color(0.5f, 0.8f, 1f, 0.25f);
-        ring.OutlineColor = new Color(0.6f, 0.9f, 1f, 0.8f);
-        ring.OutlineWidth = 0.06f;
-        ring.SortingOrder = 12;
-        bubble.SetActive(false);
+        var core = parts.Core;
+        var stick = parts.Body;
+        var skin = parts.Skin;
+        var bubble = parts.Bubble;
+        var health = parts.Health;
+        var shield = parts.Shield;
+        var mana = parts.Mana;
+        var topBar = parts.TopBar;
 
         var controller = root.AddComponent<PlayerController>();
         controller.characterType = CharacterType.Character;
@@ -84,6 +50,70 @@ public static class PlayerTemplate
     }
 
     /// <summary>The pooled "RespawnFX" burst, unless a look was registered before.</summary>
+    /// <summary>The parts every stick-figure fighter is made of; the player's and the computer fighters' templates add their own.</summary>
+    internal sealed class StickFighterParts
+    {
+        public GameObject Root = null!, BodyObject = null!, TopBar = null!, Bubble = null!;
+        public Core Core = null!;
+        public CollisionSenses Senses = null!;
+        public Character Body = null!;
+        public OsteoSkinCharacter Skin = null!;
+        public SpriteBar Health = null!, Shield = null!, Mana = null!;
+    }
+
+    /// <summary>
+    /// Root with its body and collider, the core and its parts under "Core", the figure and its skin setter under
+    /// "Body", the three bars over the head and the shield bubble.
+    /// </summary>
+    internal static StickFighterParts StickFighter(Runtime runtime, string name, int layer, int figureOrder, Color healthColor)
+    {
+        var p = new StickFighterParts();
+        var root = p.Root = new GameObject(runtime, name) { Layer = layer };
+        var rb = root.AddComponent<Rigidbody2D>();
+        rb.FreezeRotation = true;
+        var body = root.AddComponent<BoxCollider2D>();
+        body.Size = new Vector2(0.5f, 1.8f);
+        body.Offset = new Vector2(0f, 0.9f);
+        body.Friction = 0f;
+
+        var coreGo = Child(runtime, root, "Core", layer);
+        var hitBox = coreGo.AddComponent<BoxCollider2D>();
+        hitBox.Size = new Vector2(0.6f, 1.8f);
+        hitBox.Offset = new Vector2(0f, 0.9f);
+        hitBox.IsTrigger = true;
+        p.Core = coreGo.AddComponent<Core>();
+        coreGo.AddComponent<Movement>();
+        p.Senses = coreGo.AddComponent<CollisionSenses>();
+        coreGo.AddComponent<Combat>();
+        var passive = coreGo.AddComponent<SkinPassive>();
+        coreGo.AddComponent<ItemsController>();
+
+        var bodyGo = p.BodyObject = Child(runtime, root, "Body", layer);
+        var figure = runtime.GetSystem<FigureLibrary>().GetSet("Stick")?.AddTo(bodyGo);
+        if (figure != null) figure.SortingOrder = figureOrder;
+        p.Body = bodyGo.AddComponent<Character>();
+        p.Skin = bodyGo.AddComponent<OsteoSkinCharacter>();
+        passive.size = figure?.SizeNode;
+
+        var topBar = p.TopBar = Child(runtime, root, "TopBar", layer);
+        topBar.Transform.LocalPosition = Vector2.Zero;
+        p.Health = Bar(runtime, topBar.Transform, "HealthBar", 2.3f, healthColor);
+        p.Shield = Bar(runtime, topBar.Transform, "ShieldBar", 2.45f, new Color(0.4f, 0.7f, 1f));
+        p.Mana = Bar(runtime, topBar.Transform, "ManaBar", 2.15f, new Color(0.3f, 0.4f, 1f));
+
+        var bubble = p.Bubble = Child(runtime, root, "ShieldFX", layer);
+        bubble.Transform.LocalPosition = new Vector2(0f, 0.9f);
+        var ring = bubble.AddComponent<ShapeRenderer>();
+        ring.Shape = ShapeKind.Circle;
+        ring.Radius = 1.2f;
+        ring.Color = new Color(0.5f, 0.8f, 1f, 0.25f);
+        ring.OutlineColor = new Color(0.6f, 0.9f, 1f, 0.8f);
+        ring.OutlineWidth = 0.06f;
+        ring.SortingOrder = 12;
+        bubble.SetActive(false);
+        return p;
+    }
+
     public static void RegisterEffects(Runtime runtime)
     {
         var t = runtime.Templates;

@@ -25,52 +25,20 @@ public static class ComputerFighterTemplate
     {
         if (layer < 0) layer = CombatLayers.Fighter;
         PlayerTemplate.RegisterEffects(runtime);
-        var root = new GameObject(runtime, Name) { Layer = layer };
-        var rb = root.AddComponent<Rigidbody2D>();
-        rb.FreezeRotation = true;
-        var body = root.AddComponent<BoxCollider2D>();
-        body.Size = new Vector2(0.5f, 1.8f);
-        body.Offset = new Vector2(0f, 0.9f);
-        body.Friction = 0f;
-
-        var coreGo = PlayerTemplate.Child(runtime, root, "Core", layer);
-        var hitBox = coreGo.AddComponent<BoxCollider2D>();
-        hitBox.Size = new Vector2(0.6f, 1.8f);
-        hitBox.Offset = new Vector2(0f, 0.9f);
-        hitBox.IsTrigger = true;
-        var core = coreGo.AddComponent<Core>();
-        coreGo.AddComponent<Movement>();
-        var senses = coreGo.AddComponent<CollisionSenses>();
+        var parts = PlayerTemplate.StickFighter(runtime, Name, layer, figureOrder: 9, new Color(0.9f, 0.25f, 0.2f));
+        var root = parts.Root;
         // a step past the toes for ledges, and walls at chest height
-        senses.groundAheadRayOffset = new Vector2(0.5f, 0.2f);
-        senses.wallRayOffset = new Vector2(0.25f, 0.9f);
-        coreGo.AddComponent<Combat>();
-        var passive = coreGo.AddComponent<SkinPassive>();
-        coreGo.AddComponent<ItemsController>();
-
-        var bodyGo = PlayerTemplate.Child(runtime, root, "Body", layer);
-        var figure = runtime.GetSystem<FigureLibrary>().GetSet("Stick")?.AddTo(bodyGo);
-        if (figure != null) figure.SortingOrder = 9;
-        var stick = bodyGo.AddComponent<Character>();
-        stick.defaultWeapon = WeaponTemplates.Of(Fist(runtime));
-        var skin = bodyGo.AddComponent<OsteoSkinCharacter>();
-        passive.size = figure?.SizeNode;
-
-        var topBar = PlayerTemplate.Child(runtime, root, "TopBar", layer);
-        var health = PlayerTemplate.Bar(runtime, topBar.Transform, "HealthBar", 2.3f, new Color(0.9f, 0.25f, 0.2f));
-        var shield = PlayerTemplate.Bar(runtime, topBar.Transform, "ShieldBar", 2.45f, new Color(0.4f, 0.7f, 1f));
-        var mana = PlayerTemplate.Bar(runtime, topBar.Transform, "ManaBar", 2.15f, new Color(0.3f, 0.4f, 1f));
-
-        var bubble = PlayerTemplate.Child(runtime, root, "ShieldFX", layer);
-        bubble.Transform.LocalPosition = new Vector2(0f, 0.9f);
-        var ring = bubble.AddComponent<ShapeRenderer>();
-        ring.Shape = ShapeKind.Circle;
-        ring.Radius = 1.2f;
-        ring.Color = new Color(0.5f, 0.8f, 1f, 0.25f);
-        ring.OutlineColor = new Color(0.6f, 0.9f, 1f, 0.8f);
-        ring.OutlineWidth = 0.06f;
-        ring.SortingOrder = 12;
-        bubble.SetActive(false);
+        parts.Senses.groundAheadRayOffset = new Vector2(0.5f, 0.2f);
+        parts.Senses.wallRayOffset = new Vector2(0.25f, 0.9f);
+        parts.Body.defaultWeapon = WeaponTemplates.Of(Fist(runtime));
+        var core = parts.Core;
+        var stick = parts.Body;
+        var skin = parts.Skin;
+        var bubble = parts.Bubble;
+        var health = parts.Health;
+        var shield = parts.Shield;
+        var mana = parts.Mana;
+        var topBar = parts.TopBar;
 
         var ai = root.AddComponent<AICharacter>();
         ai.characterType = CharacterType.Character;
