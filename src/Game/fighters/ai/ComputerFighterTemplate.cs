@@ -31,25 +31,17 @@ public static class ComputerFighterTemplate
         parts.Senses.groundAheadRayOffset = new Vector2(0.5f, 0.2f);
         parts.Senses.wallRayOffset = new Vector2(0.25f, 0.9f);
         parts.Body.defaultWeapon = WeaponTemplates.Of(Fist(runtime));
-        var core = parts.Core;
-        var stick = parts.Body;
-        var skin = parts.Skin;
-        var bubble = parts.Bubble;
-        var health = parts.Health;
-        var shield = parts.Shield;
-        var mana = parts.Mana;
-        var topBar = parts.TopBar;
 
         var ai = root.AddComponent<AICharacter>();
         ai.characterType = CharacterType.Character;
-        ai.core = core;
-        ai.animatorHandle = stick;
-        ai.skin = skin;
-        ai.shieldFX = bubble;
-        ai.TopBar = topBar.Transform;
-        ai.healthBar = health;
-        ai.shieldBar = shield;
-        ai.fpBar = mana;
+        ai.core = parts.Core;
+        ai.animatorHandle = parts.Body;
+        ai.skin = parts.Skin;
+        ai.shieldFX = parts.Bubble;
+        ai.TopBar = parts.TopBar.Transform;
+        ai.healthBar = parts.Health;
+        ai.shieldBar = parts.Shield;
+        ai.fpBar = parts.Mana;
         ai.hitFX = PlayerTemplate.Burst(runtime, root, "HitEffect", layer, new Color(1f, 0.85f, 0.3f), 14, 0.9f);
         // a box ahead of the fighter, a little taller than a jump
         ai.offsetView = new Vector2(3.5f, 1f);
