@@ -17,13 +17,7 @@ public static class GameBootstrap
     public static GameManager Build(Runtime runtime)
     {
         runtime.MakeCurrent();
-        // the service layer first: the driver counts the launch, the device facade restores the ids
-        var sdk = Manager<SDKManager>(runtime, "SDKManager");
-        sdk.isShowSplash = true;
-        Manager<GameHelper>(runtime, "GameHelper");
-        Manager<FIRhelper>(runtime, "FIRhelper");
-        Manager<AdsHelper>(runtime, "AdsHelper");
-        Manager<AdsProcessCB>(runtime, "AdsProcessCB");
+        BuildServices(runtime);
 
         // the game side's managers, all there before the match driver, whose creation reaches them
         Manager<NetworkController>(runtime, "NetworkController");
@@ -64,6 +58,38 @@ public static class GameBootstrap
         gm.rankingController = ranking;
         gm.pannelNoInternet = noInternet;
         return gm;
+    }
+
+    /// <summary>
+    /// The service and ad layers' objects in their start-up order, with this platform's device utility class and
+    /// remote configuration (the game's managers come after them).
+    /// </summary>
+    public static SDKManager BuildServices(Runtime runtime)
+    {
+        runtime.MakeCurrent();
+        // the device's utility class and the remote configuration of this platform, before anything asks them
+        // (a test may have put its own in first)
+        if (!dedezo.plugin.Android.GameHelperAndroid.IsWired) dedezo.plugin.Android.GameHelperAndroid.Util = new dedezo.plugin.Android.DesktopGameUtil(runtime);
+        if (!FIRhelper.HasRemoteConfig) FIRhelper.RemoteConfig = new LocalRemoteConfig(runtime);
+        ServiceTemplates.Register(runtime);
+        // the service layer first: the driver counts the launch, the device facade restores the ids
+        var sdk = Manager<SDKManager>(runtime, "SDKManager");
+        ServiceTemplates.BuildCanvas(runtime, sdk);
+        Manager<GameHelper>(runtime, GameHelper.ObjectName);
+        Manager<FIRhelper>(runtime, "FIRhelper");
+        Manager<AdjustHelper>(runtime, "AdjustHelper").listEvent = AdjustHelper.FullEventList();
+        Manager<AppsFlyerHelperScript>(runtime, "AppsFlyerHelperScript");
+        Manager<AnalyticCommonParam>(runtime, "AnalyticCommonParam");
+        Manager<FBHelper>(runtime, "FBHelper");
+        Manager<SocialHelper>(runtime, "SocialHelper");
+        Manager<ImageLoader>(runtime, "ImageLoader");
+        Manager<DownLoadUtil>(runtime, "DownLoadUtil");
+        Manager<Myapi.ApiManager>(runtime, "ApiManager");
+        Manager<MyAdsOpen>(runtime, "MyAdsOpen");
+        Manager<AdsHelper>(runtime, "AdsHelper");
+        Manager<AdsProcessCB>(runtime, "AdsProcessCB");
+
+        return sdk;
     }
 
     static T Manager<T>(Runtime runtime, string name) where T : Component, new() =>

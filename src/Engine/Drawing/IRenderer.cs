@@ -28,4 +28,6 @@ public interface IRenderer
     Vector2 MeasureText(string text, float size, bool bold = false);
     void PushClip(Rect rect);
     void PopClip();
+    /// <summary>A decoded picture stretched over <paramref name="dest"/>, tinted; renderers without textures skip it.</summary>
+    void DrawPicture(Picture picture, Rect dest, Color tint) { }
 }

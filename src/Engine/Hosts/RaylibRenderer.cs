@@ -23,7 +23,41 @@ public sealed class RaylibRenderer : IRenderer
     }
 
     public void BeginFrame() { }
-    public void EndFrame() { }
+
+    public void EndFrame()
+    {
+        // uploads of released pictures go once their last frame is drawn
+        if (_released.Count == 0) return;
+        foreach (var p in _released)
+        {
+            if (_textures.Remove(p, out var t)) Raylib.UnloadTexture(t);
+        }
+        _released.Clear();
+    }
+
+    readonly Dictionary<Picture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+    readonly List<Picture> _released = new();
+
+    public unsafe void DrawPicture(Picture picture, Rect dest, Color tint)
+    {
+        if (picture.IsReleased)
+        {
+            if (_textures.ContainsKey(picture) && !_released.Contains(picture)) _released.Add(picture);
+            return;
+        }
+        if (!_textures.TryGetValue(picture, out var tex))
+        {
+            fixed (byte* px = picture.Rgba)
+            {
+                var img = new Image { Data = px, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = Raylib.LoadTextureFromImage(img);
+            }
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            _textures[picture] = tex;
+        }
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, picture.Width, picture.Height), new Rectangle(dest.X, dest.Y, dest.Width, dest.Height),
+            Vector2.Zero, 0f, C(tint));
+    }
     public void Clear(Color color) => Raylib.ClearBackground(C(color));
     public void DrawLine(Vector2 a, Vector2 b, float thickness, Color color) => Raylib.DrawLineEx(a, b, thickness, C(color));
     public void DrawCircle(Vector2 center, float radius, Color color) => Raylib.DrawCircleV(center, radius, C(color));

@@ -51,7 +51,7 @@ sealed class MatchUiScene : IDisposable
         Camera = new GameObject(rt, "Camera").AddComponent<Camera2D>();
         Data = new GameObject(rt, "DataManager").AddComponent<DataManager>();
         Data.LoadData();
-        new GameObject(rt, "SDKManager").AddComponent<dedezo.sdk.SDKManager>();
+        Inkblade.Game.GameBootstrap.BuildServices(rt);
         GameSounds.CreateManager(rt);
 
         var canvas = UiFactory.CreateCanvas(rt, "Interface");

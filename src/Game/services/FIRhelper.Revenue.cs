@@ -1,0 +1,129 @@
+using System.Globalization;
+using Inkblade.Engine;
+
+namespace dedezo.sdk
+{
+    public sealed partial class FIRhelper
+    {
+        /// <summary>The running total at which "Daily_Ads_Revenue" is sent, in US dollars.</summary>
+        public const float ValueDailyAdRevenew = 0.003f;
+
+        public static int isLogAdmobRevenueAppsFlyer
+        {
+            get => (int)S.isLogAdmobRevenueAppsFlyer;
+            set => S.isLogAdmobRevenueAppsFlyer = value;
+        }
+
+        /// <summary>Turns AdMob micros into currency units (1,000,000,000 unless configured).</summary>
+        public static long AdmobRevenewDivide
+        {
+            get => S.AdmobRevenewDivide;
+            set => S.AdmobRevenewDivide = value;
+        }
+
+        const string MaxKey = "mem_paid_max_ltv", IronKey = "mem_paid_iron_ltv", AdmobKey = "mem_paid_admob_ltv";
+
+        static string Dec(double v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+        /// <summary>A zero or missing divisor would make every AdMob total infinite; one is used instead.</summary>
+        static double Divide => AdmobRevenewDivide > 0 ? AdmobRevenewDivide : 1;
+
+        public static void logEventAdsPaidMax(string adunitId, string adUnitIdentifier, string adSource, string adformat, double revenue, string countrycode, string netplacement)
+        {
+            Log.Info($"dodar: firhelper logEventAdsPaidMax adunitId={adunitId}, adUnitIdentifier={adUnitIdentifier}, adSource={adSource}, adformat={adformat}, revenue={Dec(revenue)}, countrycode={countrycode}, netplacement={netplacement}");
+            AppsFlyerHelperScript.logAdRevenue((adSource ?? "").ToLowerInvariant(), "applovin_max", revenue, "USD", new Dictionary<string, string>
+            {
+                ["ad_unit"] = adunitId ?? "", ["ad_type"] = adformat ?? "", ["country"] = countrycode ?? "", ["placement"] = netplacement ?? "",
+            });
+            var parameters = new List<KeyValuePair<string, string>>
+            {
+                new("ad_platform", "AppLovin"), new("ad_source", adSource ?? ""), new("ad_unit_name", adUnitIdentifier ?? ""),
+                new("ad_format", adformat ?? ""), new("value", Dec(revenue)), new("currency", "USD"),
+            };
+            var p = P;
+            double max = p.getFloat(MaxKey, 0), iron = p.getFloat(IronKey, 0), admob = p.getFloat(AdmobKey, 0);
+            double total = max + revenue + iron + admob / Divide;
+            if (total >= ValueDailyAdRevenew) ResetTotals();
+            else p.setFloat(MaxKey, (float)(max + revenue));
+            logEventAdsPaid(parameters, total);
+        }
+
+        public static void logEventAdsPaidIron(string adunitId, string adSource, string adunitName, string adformat, double revenue, string countrycode, string netplacement)
+        {
+            Log.Info($"dodar: firhelper logEventAdsPaidIron adunitId={adunitId}, adSource={adSource}, adunitName={adunitName}, adformat={adformat}, revenue={Dec(revenue)}, countrycode={countrycode}, netplacement={netplacement}");
+            AppsFlyerHelperScript.logAdRevenue((adSource ?? "").ToLowerInvariant(), "ironsource", revenue, "USD", new Dictionary<string, string>
+            {
+                ["ad_unit"] = adunitId ?? "", ["ad_type"] = adunitName ?? "", ["country"] = countrycode ?? "", ["placement"] = netplacement ?? "",
+            });
+            var parameters = new List<KeyValuePair<string, string>>
+            {
+                new("ad_platform", "ironSource"), new("ad_source", adSource ?? ""), new("ad_unit_name", adunitName ?? ""),
+                new("ad_format", adformat ?? ""), new("value", Dec(revenue)), new("currency", "USD"),
+            };
+            var p = P;
+            double max = p.getFloat(MaxKey, 0), iron = p.getFloat(IronKey, 0), admob = p.getFloat(AdmobKey, 0);
+            double total = max + iron + revenue + admob / Divide;
+            if (total >= ValueDailyAdRevenew) ResetTotals();
+            else p.setFloat(IronKey, (float)(iron + revenue));
+            logEventAdsPaid(parameters, total);
+        }
+
+        static string AdmobType(int typeAds) => typeAds switch
+        {
+            0 => "banner",
+            1 => "interstitial",
+            2 => "reward_video",
+            3 => "app_open_ads",
+            _ => "",
+        };
+
+        public static void logEventAdsPaidAdmob(int typeAds, string adunitId, int precisionType, string currencyCode, long valueMicros)
+        {
+            Log.Info($"dodar: firhelper logEventAdsPaidAdmob typeAds={typeAds}, adunitId={adunitId}, precisionType={precisionType}, currencyCode={currencyCode} valueMicros={valueMicros}");
+            if (isLogAdmobRevenueAppsFlyer == 1)
+                AppsFlyerHelperScript.logAdRevenue("googleadmob", "google_admob", valueMicros / Divide, currencyCode ?? "", new Dictionary<string, string>
+                {
+                    ["ad_unit"] = adunitId ?? "", ["ad_type"] = AdmobType(typeAds),
+                });
+            var parameters = new List<KeyValuePair<string, string>>
+            {
+                new("valuemicros", valueMicros.ToString(CultureInfo.InvariantCulture)), new("currency", currencyCode ?? ""),
+                new("precision", precisionType.ToString(CultureInfo.InvariantCulture)), new("adunitid", adunitId ?? ""), new("network", "admob"),
+            };
+            var p = P;
+            double max = p.getFloat(MaxKey, 0), iron = p.getFloat(IronKey, 0);
+            double a = p.getFloat(AdmobKey, 0) + (double)valueMicros;
+            double total = max + iron + a / Divide;
+            if (total >= ValueDailyAdRevenew) ResetTotals();
+            else p.setFloat(AdmobKey, (float)Math.Truncate(a));
+            logEventAdsPaid(parameters, total);
+        }
+
+        static void ResetTotals()
+        {
+            var p = P;
+            p.setFloat(MaxKey, 0);
+            p.setFloat(IronKey, 0);
+            p.setFloat(AdmobKey, 0);
+        }
+
+        /// <summary>The analytics half: "ad_impression", then "Daily_Ads_Revenue" once the total reaches the threshold. Never queued.</summary>
+        public static void logEventAdsPaid(List<KeyValuePair<string, string>> parameters, double ltv)
+        {
+            if (parameters.Count > 0)
+            {
+                var d = new Dictionary<string, string>(parameters.Count);
+                foreach (var (k, v) in parameters) d[k] = v;
+                Events.Write("analytics", "ad_impression", d);
+            }
+            if (ValueDailyAdRevenew <= ltv)
+            {
+                Log.Info("dodar: firhelper logEventAdsPaidDaily ltv=" + Dec(ltv));
+                logEventTroasAdrevenue(ltv);
+            }
+        }
+
+        public static void logEventTroasAdrevenue(double ltv) =>
+            Events.Write("analytics", "Daily_Ads_Revenue", new Dictionary<string, string> { ["value"] = Dec(ltv), ["currency"] = "USD" });
+    }
+}
