@@ -12,9 +12,7 @@ namespace Myapi
     /// </summary>
     public sealed class ApiManager : Component
     {
-        sealed class Slot { public ApiManager? instance; }
-
-        public static ApiManager? Instance => Runtime.Current.Local<Slot>().instance is { IsDestroyed: false } i ? i : null;
+        public static ApiManager? Instance => FirstInstance<ApiManager>.Get();
 
         public const string API_GIFT_CODE = "checkgiftcode?";
 
@@ -30,16 +28,11 @@ namespace Myapi
 
         protected override void Awake()
         {
-            var slot = Runtime.Local<Slot>();
-            if (slot.instance == null || slot.instance.IsDestroyed) slot.instance = this;
+            FirstInstance<ApiManager>.Claim(this);
             isLoading = false;
         }
 
-        protected override void OnDestroy()
-        {
-            var slot = Runtime.Local<Slot>();
-            if (slot.instance == this) slot.instance = null;
-        }
+        protected override void OnDestroy() => FirstInstance<ApiManager>.Release(this);
 
         HttpService Http => Runtime.GetSystem<HttpService>();
 

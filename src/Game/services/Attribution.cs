@@ -48,9 +48,7 @@ namespace dedezo.sdk
     /// </summary>
     public sealed class AdjustHelper : Component
     {
-        sealed class Slot { public AdjustHelper? instance; }
-
-        public static AdjustHelper? Instance => Runtime.Current.Local<Slot>().instance is { IsDestroyed: false } i ? i : null;
+        public static AdjustHelper? Instance => FirstInstance<AdjustHelper>.Get();
 
         public bool isInit;
         public string appTokenAndroid = "{YourAppToken}";
@@ -72,19 +70,13 @@ namespace dedezo.sdk
 
         protected override void Awake()
         {
-            var slot = Runtime.Local<Slot>();
-            if (slot.instance != null && !slot.instance.IsDestroyed) return;
-            slot.instance = this;
+            if (!FirstInstance<AdjustHelper>.Claim(this)) return;
             isInit = false;
             LocalEventLog.Current.Write("attribution_start", environment);
             isInit = true;
         }
 
-        protected override void OnDestroy()
-        {
-            var slot = Runtime.Local<Slot>();
-            if (slot.instance == this) slot.instance = null;
-        }
+        protected override void OnDestroy() => FirstInstance<AdjustHelper>.Release(this);
 
         public static void LogEvent(AdjustEventName nameEvent, Dictionary<string, string>? dicparam)
         {
@@ -113,14 +105,11 @@ namespace dedezo.sdk
     /// <summary>Ad-show counters and other analytics numbers, kept in the preference store.</summary>
     public sealed class AnalyticCommonParam : Component
     {
-        sealed class Slot { public AnalyticCommonParam? instance; }
-
-        public static AnalyticCommonParam? Instance => Runtime.Current.Local<Slot>().instance is { IsDestroyed: false } i ? i : null;
+        public static AnalyticCommonParam? Instance => FirstInstance<AnalyticCommonParam>.Get();
 
         protected override void Awake()
         {
-            var slot = Runtime.Local<Slot>();
-            if (slot.instance == null || slot.instance.IsDestroyed) slot.instance = this;
+            FirstInstance<AnalyticCommonParam>.Claim(this);
         }
 
         static PlayerPrefsBase P => PlayerPrefsBase.Instance();
@@ -145,9 +134,7 @@ namespace dedezo.sdk
     /// </summary>
     public sealed class AppsFlyerHelperScript : Component
     {
-        sealed class Slot { public AppsFlyerHelperScript? instance; }
-
-        public static AppsFlyerHelperScript? Instance => Runtime.Current.Local<Slot>().instance is { IsDestroyed: false } i ? i : null;
+        public static AppsFlyerHelperScript? Instance => FirstInstance<AppsFlyerHelperScript>.Get();
 
         public string devKey = "";
         public string appID = "";
@@ -159,15 +146,10 @@ namespace dedezo.sdk
 
         protected override void Awake()
         {
-            var slot = Runtime.Local<Slot>();
-            if (slot.instance == null || slot.instance.IsDestroyed) slot.instance = this;
+            FirstInstance<AppsFlyerHelperScript>.Claim(this);
         }
 
-        protected override void OnDestroy()
-        {
-            var slot = Runtime.Local<Slot>();
-            if (slot.instance == this) slot.instance = null;
-        }
+        protected override void OnDestroy() => FirstInstance<AppsFlyerHelperScript>.Release(this);
 
         public static void logEvent(string eventName, Dictionary<string, string>? dicPrams) =>
             LocalEventLog.Current.Write("attribution_af", eventName ?? "", dicPrams ?? new Dictionary<string, string>());
@@ -257,14 +239,11 @@ namespace dedezo.sdk
     /// <summary>The social network's client; none on the desktop, so every operation does nothing.</summary>
     public sealed class FBHelper : Component
     {
-        sealed class Slot { public FBHelper? instance; }
-
-        public static FBHelper? Instance => Runtime.Current.Local<Slot>().instance is { IsDestroyed: false } i ? i : null;
+        public static FBHelper? Instance => FirstInstance<FBHelper>.Get();
 
         protected override void Awake()
         {
-            var slot = Runtime.Local<Slot>();
-            if (slot.instance == null || slot.instance.IsDestroyed) slot.instance = this;
+            FirstInstance<FBHelper>.Claim(this);
             Log.Info("dodar FB helper Awake 1");
         }
 

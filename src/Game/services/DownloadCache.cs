@@ -54,9 +54,7 @@ namespace dedezo.sdk
     /// </summary>
     public sealed class ImageLoader : Component
     {
-        sealed class Slot { public ImageLoader? instance; }
-
-        public static ImageLoader? Instance => Runtime.Current.Local<Slot>().instance is { IsDestroyed: false } i ? i : null;
+        public static ImageLoader? Instance => FirstInstance<ImageLoader>.Get();
 
         onLoadImageTexture? _cbTT;
         onLoadImageSprite? _cbSP;
@@ -68,15 +66,10 @@ namespace dedezo.sdk
 
         protected override void Awake()
         {
-            var slot = Runtime.Local<Slot>();
-            if (slot.instance == null || slot.instance.IsDestroyed) slot.instance = this;
+            FirstInstance<ImageLoader>.Claim(this);
         }
 
-        protected override void OnDestroy()
-        {
-            var slot = Runtime.Local<Slot>();
-            if (slot.instance == this) slot.instance = null;
-        }
+        protected override void OnDestroy() => FirstInstance<ImageLoader>.Release(this);
 
         public static void loadImageTexture(string url, int w, int h, onLoadImageTexture cb) => Instance?._loadimageTexture(url, w, h, cb);
 
@@ -240,9 +233,7 @@ namespace dedezo.sdk
     /// <summary>Downloads text, picture and data files, one at a time, into the cache folder (or a given path).</summary>
     public sealed class DownLoadUtil : Component
     {
-        sealed class Slot { public DownLoadUtil? instance; }
-
-        public static DownLoadUtil? Instance => Runtime.Current.Local<Slot>().instance is { IsDestroyed: false } i ? i : null;
+        public static DownLoadUtil? Instance => FirstInstance<DownLoadUtil>.Get();
 
         onDownloadFile? _cb;
         public bool isloading;
@@ -250,15 +241,10 @@ namespace dedezo.sdk
 
         protected override void Awake()
         {
-            var slot = Runtime.Local<Slot>();
-            if (slot.instance == null || slot.instance.IsDestroyed) slot.instance = this;
+            FirstInstance<DownLoadUtil>.Claim(this);
         }
 
-        protected override void OnDestroy()
-        {
-            var slot = Runtime.Local<Slot>();
-            if (slot.instance == this) slot.instance = null;
-        }
+        protected override void OnDestroy() => FirstInstance<DownLoadUtil>.Release(this);
 
         /// <summary>The cache folder under the data folder (a temporary one when the runtime has no data folder).</summary>
         public static string pathCache()

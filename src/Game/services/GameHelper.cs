@@ -11,9 +11,7 @@ namespace dedezo.sdk
     /// </summary>
     public sealed class GameHelper : Component
     {
-        sealed class Slot { public GameHelper? instance; }
-
-        public static GameHelper? Instance => Runtime.Current.Local<Slot>().instance is { IsDestroyed: false } i ? i : null;
+        public static GameHelper? Instance => FirstInstance<GameHelper>.Get();
 
         public const string CountryDefault = "default";
         /// <summary>The object the device's answers are addressed to.</summary>
@@ -37,9 +35,7 @@ namespace dedezo.sdk
 
         protected override void Awake()
         {
-            var slot = Runtime.Local<Slot>();
-            if (slot.instance != null && !slot.instance.IsDestroyed) return; // a later copy stays inert
-            slot.instance = this;
+            if (!FirstInstance<GameHelper>.Claim(this)) return; // a later copy stays inert
             deviceid = Runtime.GetSystem<DeviceInfo>().DeviceId;
             countryCode = P.getString("mem_countryCode", "");
             languageCode = P.getString("mem_languageCode", CountryDefault);
@@ -55,16 +51,12 @@ namespace dedezo.sdk
         protected override void Start()
         {
             if (Instance != this) return;
-            AdsHelper.Instance?.configWithRegion();
+            SelectAdsRecord();
             if (countryCode.Length == 0 || countryCode == CountryDefault) getCountryCode();
             if (AdsIdentify.Length <= 1) getAdsIdentify();
         }
 
-        protected override void OnDestroy()
-        {
-            var slot = Runtime.Local<Slot>();
-            if (slot.instance == this) slot.instance = null;
-        }
+        protected override void OnDestroy() => FirstInstance<GameHelper>.Release(this);
 
         public void getLanguageCode()
         {
@@ -100,9 +92,20 @@ namespace dedezo.sdk
                 Log.Info("dodar: countryCode=" + code);
                 P.setString("mem_countryCode", code);
                 FIRhelper.Instance?.checkcounty();
-                // after the country gate the ad controller may be gone: only a living one re-selects its record
-                AdsHelper.Instance?.configWithRegion();
+                SelectAdsRecord();
             });
+        }
+
+        /// <summary>
+        /// Lets the ad controller take the country's pacing record; after the country gate there is no controller, and a
+        /// table without the country or a "default" only leaves the record in force.
+        /// </summary>
+        static void SelectAdsRecord()
+        {
+            var ads = AdsHelper.Instance;
+            if (ads == null) return;
+            try { ads.configWithRegion(); }
+            catch (InvalidOperationException e) { Log.Warning("dodar: ex=" + e.Message); }
         }
 
         /// <summary>The device's advertising-id answer; may come on any thread.</summary>

@@ -38,9 +38,7 @@ namespace dedezo.sdk
     {
         public const string PopupPath = "Popup/PopupMyopenAds";
 
-        sealed class Slot { public MyAdsOpen? instance; }
-
-        public static MyAdsOpen? Instance => Runtime.Current.Local<Slot>().instance is { IsDestroyed: false } i ? i : null;
+        public static MyAdsOpen? Instance => FirstInstance<MyAdsOpen>.Get();
 
         public readonly List<MyOpenAdsOb> ListMyAdsOpen = new();
         public int idxShow;
@@ -55,15 +53,10 @@ namespace dedezo.sdk
 
         protected override void Awake()
         {
-            var slot = Runtime.Local<Slot>();
-            if (slot.instance == null || slot.instance.IsDestroyed) slot.instance = this;
+            FirstInstance<MyAdsOpen>.Claim(this);
         }
 
-        protected override void OnDestroy()
-        {
-            var slot = Runtime.Local<Slot>();
-            if (slot.instance == this) slot.instance = null;
-        }
+        protected override void OnDestroy() => FirstInstance<MyAdsOpen>.Release(this);
 
         public bool isShow() => ListMyAdsOpen.Count > 0 && isLoaded;
         public bool hasAds() => ListMyAdsOpen.Count > 0;

@@ -12,9 +12,7 @@ namespace dedezo.sdk
     /// </summary>
     public sealed class SocialHelper : Component
     {
-        sealed class Slot { public SocialHelper? instance; }
-
-        public static SocialHelper? Instance => Runtime.Current.Local<Slot>().instance is { IsDestroyed: false } i ? i : null;
+        public static SocialHelper? Instance => FirstInstance<SocialHelper>.Get();
 
         public int flagAuthent = -1;
         public int stateAuthent;
@@ -26,15 +24,10 @@ namespace dedezo.sdk
 
         protected override void Awake()
         {
-            var slot = Runtime.Local<Slot>();
-            if (slot.instance == null || slot.instance.IsDestroyed) slot.instance = this;
+            FirstInstance<SocialHelper>.Claim(this);
         }
 
-        protected override void OnDestroy()
-        {
-            var slot = Runtime.Local<Slot>();
-            if (slot.instance == this) slot.instance = null;
-        }
+        protected override void OnDestroy() => FirstInstance<SocialHelper>.Release(this);
 
         protected override void Start()
         {
