@@ -209,7 +209,8 @@ namespace Myapi
         {
             var gh = GameHelper.Instance;
             string ads = gh?.AdsIdentify ?? "";
-            string device = ads.Length > 2 ? ads : gh?.deviceid ?? "";
+            // the all-zero id of a device that limits ad tracking is shared by all of them: the device id tells them apart
+            string device = ads.Length > 2 && !ads.StartsWith("00000000-0000", StringComparison.Ordinal) ? ads : gh?.deviceid ?? "";
             return BaseAddress() + "/" + eventlog + "?gameid=" + AppConfig.gameID
                 + "&deviceid=" + Uri.EscapeDataString(device)
                 + "&version=" + AppConfig.verapp
@@ -319,7 +320,8 @@ namespace Myapi
         /// <summary>
         /// Resends the first waiting entry; a delivery goes on with the next. An entry the server answers without a
         /// delivery moves to the end of the queue and the next one is tried, so one refused entry cannot hold back the
-        /// rest; a request that gets no answer at all ends the chain until the next launch.
+        /// rest; each entry is tried at most once a launch, and a request that gets no answer at all ends the chain
+        /// until the next launch.
         /// </summary>
         public void pushMemLog() => Resend(listQueueLog.Count);
 
@@ -343,7 +345,7 @@ namespace Myapi
                 {
                     listQueueLog.Remove(log);
                     saveListLog();
-                    Resend(listQueueLog.Count);
+                    Resend(budget - 1);
                     return;
                 }
                 if (!ok) return; // no answer: the server is out of reach, try again next launch
