@@ -8,6 +8,12 @@ namespace dedezo.sdk
         /// <summary>The running total at which "Daily_Ads_Revenue" is sent, in US dollars.</summary>
         public const float ValueDailyAdRevenew = 0.003f;
 
+        /// <summary>
+        /// The threshold as the decimal it stands for: widened as it is, the float would lie above 0.003 and a total of
+        /// exactly three tenths of a cent would miss it.
+        /// </summary>
+        static readonly double Threshold = double.Parse(ValueDailyAdRevenew.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+
         public static int isLogAdmobRevenueAppsFlyer
         {
             get => (int)S.isLogAdmobRevenueAppsFlyer;
@@ -43,7 +49,7 @@ namespace dedezo.sdk
             var p = P;
             double max = p.getFloat(MaxKey, 0), iron = p.getFloat(IronKey, 0), admob = p.getFloat(AdmobKey, 0);
             double total = max + revenue + iron + admob / Divide;
-            if (total >= ValueDailyAdRevenew) ResetTotals();
+            if (total >= Threshold) ResetTotals();
             else p.setFloat(MaxKey, (float)(max + revenue));
             logEventAdsPaid(parameters, total);
         }
@@ -63,7 +69,7 @@ namespace dedezo.sdk
             var p = P;
             double max = p.getFloat(MaxKey, 0), iron = p.getFloat(IronKey, 0), admob = p.getFloat(AdmobKey, 0);
             double total = max + iron + revenue + admob / Divide;
-            if (total >= ValueDailyAdRevenew) ResetTotals();
+            if (total >= Threshold) ResetTotals();
             else p.setFloat(IronKey, (float)(iron + revenue));
             logEventAdsPaid(parameters, total);
         }
@@ -94,7 +100,7 @@ namespace dedezo.sdk
             double max = p.getFloat(MaxKey, 0), iron = p.getFloat(IronKey, 0);
             double a = p.getFloat(AdmobKey, 0) + (double)valueMicros;
             double total = max + iron + a / Divide;
-            if (total >= ValueDailyAdRevenew) ResetTotals();
+            if (total >= Threshold) ResetTotals();
             else p.setFloat(AdmobKey, (float)Math.Truncate(a));
             logEventAdsPaid(parameters, total);
         }
@@ -116,7 +122,7 @@ namespace dedezo.sdk
                 foreach (var (k, v) in parameters) d[k] = v;
                 Events.Write("analytics", "ad_impression", d);
             }
-            if (ValueDailyAdRevenew <= ltv)
+            if (Threshold <= ltv)
             {
                 Log.Info("dodar: firhelper logEventAdsPaidDaily ltv=" + Dec(ltv));
                 logEventTroasAdrevenue(ltv);
