@@ -91,14 +91,11 @@ namespace dedezo.sdk
             checkUpdate();
             statusInitFir = 0;
             S.dependencyStatus = DependencyStatus.UnavailableOther;
-            // the dependency check answers on a worker thread; the clients start on the main thread
-            var rt = Runtime;
-            var s = S;
-            ThreadPool.QueueUserWorkItem(_ =>
-            {
-                s.dependencyStatus = DependencyStatus.Available;
-                rt.MainThread.Post(() => { if (!IsDestroyed) InitializeFirebase(); });
-            });
+            // The desktop's analytics client has no dependencies to fetch: the check answers at once and the clients
+            // start on the main thread's next turn, so the configuration is in force a few frames after launch
+            // whatever the machine's load.
+            S.dependencyStatus = DependencyStatus.Available;
+            Runtime.MainThread.Post(() => { if (!IsDestroyed) InitializeFirebase(); });
         }
 
         protected override void OnDestroy()
