@@ -286,3 +286,43 @@ namespace dedezo.sdk
         }
     }
 }
+
+namespace dedezo.sdk
+{
+    /// <summary>The promotion panel and button as the screens place them.</summary>
+    public static class PromoTemplates
+    {
+        /// <summary>A card titled "More games" with three tiles in a row.</summary>
+        public static ListOtherGame BuildPanel(Transform parent)
+        {
+            var root = UiFactory.CreateRect(parent, "ListOtherGame");
+            root.Place(UiFactory.Center, Vector2.Zero, new Vector2(560, 260));
+            root.GameObject.SetActive(false);
+            var panel = root.GameObject.AddComponent<ListOtherGame>();
+            var card = UiFactory.CreateImage(root.Transform, "Card", ServiceTemplates.Paper, UiSprite.RoundedRect("card", Color.White, 0.08f, ServiceTemplates.Ink, 4f));
+            card.RectTransform.Stretch();
+            panel.obList = card.GameObject;
+            var title = UiFactory.CreateLabel(card.Transform, "Title", "More games", 30f, ServiceTemplates.Ink);
+            title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -32), new Vector2(500, 40));
+            for (int i = 0; i < 3; i++)
+            {
+                var tile = PromoGame.Build(card.Transform, "Tile" + i, new Vector2(150, 150));
+                tile.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-170 + i * 170, -20), new Vector2(150, 150));
+                panel.listGames.Add(tile);
+            }
+            return panel;
+        }
+
+        /// <summary>One tile that rotates through the promoted games.</summary>
+        public static WrapperBtOtherGame BuildButton(Transform parent, Vector2 anchor, Vector2 position)
+        {
+            var root = UiFactory.CreateRect(parent, "WrapperBtOtherGame");
+            root.Place(anchor, position, new Vector2(120, 120));
+            var tile = PromoGame.Build(root.Transform, "Tile", new Vector2(120, 120));
+            tile.GetComponent<RectTransform>()!.Stretch();
+            var button = root.GameObject.AddComponent<WrapperBtOtherGame>();
+            button.gameOther = tile;
+            return button;
+        }
+    }
+}

@@ -12,6 +12,31 @@ public sealed class DownloadAndApiTests
     internal static readonly byte[] Png = Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAYAAAD0In+KAAAADklEQVR4nGP4z8AAQv8BD/kD/YURmXYAAAAASUVORK5CYII=");
 
+    /// <summary>A 3x2 JPEG of one blue.</summary>
+    static readonly byte[] Jpeg = Convert.FromBase64String(
+        "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAMCAgMCAgMDAwMEAwMEBQgFBQQEBQoHBwYIDAoMDAsKCwsNDhIQDQ4RDgsLEBYQERMUFRUVDA8XGBYUGBIUFRT/2wBDAQMEBAUEBQkFBQkUDQsNFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBT/wAARCAACAAMDAREAAhEBAxEB/8QAFAABAAAAAAAAAAAAAAAAAAAAB//EABQQAQAAAAAAAAAAAAAAAAAAAAD/xAAVAQEBAAAAAAAAAAAAAAAAAAAHCP/EABQRAQAAAAAAAAAAAAAAAAAAAAD/2gAMAwEAAhEDEQA/AC9UAkf/2Q==");
+
+    [Fact]
+    public void Pictures_decode_by_content_and_oversized_or_foreign_ones_are_refused()
+    {
+        var png = Picture.Decode(Png, out _)!;
+        Assert.Equal((2, 1), (png.Width, png.Height));
+        Assert.Equal(new byte[] { 255, 0, 0, 255, 0, 0, 255, 255 }, png.Rgba);
+        var jpg = Picture.Decode(Jpeg, out _)!;
+        Assert.Equal((3, 2), (jpg.Width, jpg.Height));
+        Assert.InRange(jpg.Rgba[2], 180, 230); // blue, within the format's rounding
+        Assert.InRange(jpg.Rgba[0], 30, 80);
+
+        // a header that claims 20000 x 20000 is refused before anything is decoded
+        var huge = (byte[])Png.Clone();
+        huge[16] = 0; huge[17] = 0; huge[18] = 0x4E; huge[19] = 0x20;
+        huge[20] = 0; huge[21] = 0; huge[22] = 0x4E; huge[23] = 0x20;
+        Assert.Null(Picture.Decode(huge, out var why));
+        Assert.Contains("refused", why);
+        Assert.Null(Picture.Decode(Encoding.UTF8.GetBytes("GIF89a........"), out why));
+        Assert.Null(Picture.Decode(Png.AsSpan(0, 30).ToArray(), out _)); // cut short
+    }
+
     [Theory]
     // address, type, ending of the name, whether the stem alone was encoded
     [InlineData("http://a.test/img/icon.png", 1, ".png", true)]

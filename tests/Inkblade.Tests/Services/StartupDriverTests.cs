@@ -233,4 +233,19 @@ public sealed class StartupDriverTests
         Assert.Equal("2", JsonDocument.Parse(two.Line).RootElement.GetProperty("params").GetProperty("a").GetString());
         Assert.Empty(s.Events("analytics_user"));
     }
+
+    [Fact]
+    public void Analytics_and_attribution_events_go_to_the_data_folder_one_json_object_a_line()
+    {
+        using var s = new ServiceScene();
+        Assert.True(s.Pump(() => FIRhelper.Instance!.statusInitFir == 1));
+        FIRhelper.logEvent("say \"hi\"\nbye", new Dictionary<string, object> { ["where"] = "a;s;b\n" });
+        AdjustHelper.LogEvent(AdjustEventName.ResSpend, new Dictionary<string, string> { ["gold"] = "-50", ["des"] = "buy \"skin\"" });
+        var lines = File.ReadAllLines(Path.Combine(s.Dir, LocalEventLog.FileName));
+        var parsed = lines.Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        Assert.Contains(parsed, e => e.GetProperty("kind").GetString() == "analytics" && e.GetProperty("name").GetString() == "say \"hi\"\nbye");
+        var spend = parsed.Last(e => e.GetProperty("kind").GetString() == "attribution");
+        Assert.Equal(("ResSpend", "buy \"skin\""), (spend.GetProperty("name").GetString(), spend.GetProperty("params").GetProperty("des").GetString()));
+        Assert.InRange(parsed[0].GetProperty("time").GetInt64(), ServiceScene.StartMs, ServiceScene.StartMs + 100_000);
+    }
 }
