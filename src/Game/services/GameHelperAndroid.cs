@@ -98,7 +98,13 @@ namespace dedezo.plugin.Android
         {
             var queue = AdsProcessCB.Instance();
             // the phone answers from its own thread; so does the desktop, and the queue brings it back
-            ThreadPool.QueueUserWorkItem(_ => queue.Enqueue(() => answer(value)));
+            ThreadPool.QueueUserWorkItem(_ =>
+            {
+                // a game shut down meanwhile has no queue left: the answer has nobody to reach (and a worker's
+                // exception would end the process)
+                try { queue.Enqueue(() => answer(value)); }
+                catch (Exception) { }
+            });
         }
 
         public string getCountryCode(bool isRequestPermission, Action<string> answer)

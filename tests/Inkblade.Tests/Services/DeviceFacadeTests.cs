@@ -13,11 +13,16 @@ public sealed class DeviceFacadeTests
         public string Country = "VN", Language = "EN", AdsId = "ad-id-42";
         public int AnsweringThread;
 
-        void Later(Action<string> answer, string v) => ThreadPool.QueueUserWorkItem(_ =>
+        void Later(Action<string> answer, string v)
         {
-            AnsweringThread = Environment.CurrentManagedThreadId;
-            AdsProcessCB.Instance().Enqueue(() => answer(v));
-        });
+            var queue = AdsProcessCB.Instance();
+            ThreadPool.QueueUserWorkItem(_ =>
+            {
+                AnsweringThread = Environment.CurrentManagedThreadId;
+                try { queue.Enqueue(() => answer(v)); }
+                catch (InvalidOperationException) { } // the scene is gone
+            });
+        }
 
         public string getCountryCode(bool p, Action<string> answer) { Calls.Add("country " + p); Later(answer, Country); return "ignored"; }
         public string getLanguageCode() { Calls.Add("language"); return Language; }
