@@ -78,6 +78,24 @@ public sealed class Picture
         finally { if (img.Data != null) Raylib.UnloadImage(img); }
     }
 
+    /// <summary>The picture as PNG bytes.</summary>
+    public unsafe byte[] EncodePng()
+    {
+        fixed (byte* px = Rgba)
+        {
+            var img = new Image { Data = px, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            int size = 0;
+            var type = System.Text.Encoding.ASCII.GetBytes(".png\0");
+            fixed (byte* t = type)
+            {
+                byte* data = Raylib.ExportImageToMemory(img, (sbyte*)t, &size);
+                if (data == null || size <= 0) throw new InvalidOperationException("PNG encoding failed");
+                try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+                finally { Raylib.MemFree(data); }
+            }
+        }
+    }
+
     /// <summary>Width and height from the header alone, so that the size is checked before any pixel is decoded.</summary>
     internal static bool TryReadSize(ReadOnlySpan<byte> d, string kind, out int w, out int h)
     {

@@ -215,6 +215,40 @@ namespace dedezo.sdk
 
         public static Picture? CreateSprite(Picture? texture) => texture;
 
+        /// <summary>Writes a picture into the cache as PNG.</summary>
+        public static void saveTextturetocache(Picture? texture, string name)
+        {
+            if (texture == null) return;
+            try { saveBytesToCache(texture.EncodePng(), name); }
+            catch (InvalidOperationException e) { Log.Warning("dodar: ImageLoader-saveTextturetocache err=" + e.Message); }
+        }
+
+        static string DataFile(string name) =>
+            Path.Combine(Runtime.Current.Options.DataDir ?? DownLoadUtil.pathCache(), Path.GetFileName(name + ".png"));
+
+        /// <summary>A picture kept in the data folder as "name.png" (the name stays one file name).</summary>
+        public static void SaveTexture(Picture? texture, string name)
+        {
+            if (texture == null) return;
+            try { AtomicFile.WriteAllBytes(DataFile(name), texture.EncodePng()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                Log.Warning("dodar: ImageLoader-SaveTexture err=" + e.Message);
+            }
+        }
+
+        public static void LoadSprite(string name, int width, int height, Action<Picture?>? action)
+        {
+            var path = DataFile(name);
+            if (!File.Exists(path)) return;
+            try
+            {
+                var pic = Picture.Decode(File.ReadAllBytes(path), out _);
+                if (pic != null) action?.Invoke(pic);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("dodar: ImageLoader-LoadSprite err=" + e.Message); }
+        }
+
         public static void loadImageFB(string fbId, Action<Picture?>? s, int w, int h)
         {
             string url = "https://graph.facebook.com/" + Uri.EscapeDataString(fbId ?? "") + "/picture?width=" + w + "&height=" + h;

@@ -35,6 +35,20 @@ public sealed class DownloadAndApiTests
         Assert.Contains("refused", why);
         Assert.Null(Picture.Decode(Encoding.UTF8.GetBytes("GIF89a........"), out why));
         Assert.Null(Picture.Decode(Png.AsSpan(0, 30).ToArray(), out _)); // cut short
+        var again = Picture.Decode(png.EncodePng(), out _)!;
+        Assert.Equal(png.Rgba, again.Rgba);
+    }
+
+    [Fact]
+    public void Pictures_kept_in_the_data_folder_stay_inside_it()
+    {
+        using var s = new ServiceScene();
+        var pic = Picture.Decode(Png, out _)!;
+        ImageLoader.SaveTexture(pic, "../../avatar");
+        Assert.True(File.Exists(Path.Combine(s.Dir, "avatar.png")));
+        Picture? back = null;
+        ImageLoader.LoadSprite("avatar", 100, 100, p => back = p);
+        Assert.Equal(pic.Rgba, back!.Rgba);
     }
 
     [Theory]
