@@ -37,40 +37,33 @@ namespace dedezo.sdk
         public static void logEventAdsPaidMax(string adunitId, string adUnitIdentifier, string adSource, string adformat, double revenue, string countrycode, string netplacement)
         {
             Log.Info($"dodar: firhelper logEventAdsPaidMax adunitId={adunitId}, adUnitIdentifier={adUnitIdentifier}, adSource={adSource}, adformat={adformat}, revenue={Dec(revenue)}, countrycode={countrycode}, netplacement={netplacement}");
-            AppsFlyerHelperScript.logAdRevenue((adSource ?? "").ToLowerInvariant(), "applovin_max", revenue, "USD", new Dictionary<string, string>
-            {
-                ["ad_unit"] = adunitId ?? "", ["ad_type"] = adformat ?? "", ["country"] = countrycode ?? "", ["placement"] = netplacement ?? "",
-            });
-            var parameters = new List<KeyValuePair<string, string>>
-            {
-                new("ad_platform", "AppLovin"), new("ad_source", adSource ?? ""), new("ad_unit_name", adUnitIdentifier ?? ""),
-                new("ad_format", adformat ?? ""), new("value", Dec(revenue)), new("currency", "USD"),
-            };
-            var p = P;
-            double max = p.getFloat(MaxKey, 0), iron = p.getFloat(IronKey, 0), admob = p.getFloat(AdmobKey, 0);
-            double total = max + revenue + iron + admob / Divide;
-            if (total >= Threshold) ResetTotals();
-            else p.setFloat(MaxKey, (float)(max + revenue));
-            logEventAdsPaid(parameters, total);
+            PaidInDollars("AppLovin", "applovin_max", MaxKey, adunitId, adUnitIdentifier, adformat, adSource, adformat, revenue, countrycode, netplacement);
         }
 
         public static void logEventAdsPaidIron(string adunitId, string adSource, string adunitName, string adformat, double revenue, string countrycode, string netplacement)
         {
             Log.Info($"dodar: firhelper logEventAdsPaidIron adunitId={adunitId}, adSource={adSource}, adunitName={adunitName}, adformat={adformat}, revenue={Dec(revenue)}, countrycode={countrycode}, netplacement={netplacement}");
-            AppsFlyerHelperScript.logAdRevenue((adSource ?? "").ToLowerInvariant(), "ironsource", revenue, "USD", new Dictionary<string, string>
+            PaidInDollars("ironSource", "ironsource", IronKey, adunitId, adunitName, adunitName, adSource, adformat, revenue, countrycode, netplacement);
+        }
+
+        /// <summary>An impression paid in US dollars: the attribution report, the analytics parameters and its accumulator.</summary>
+        static void PaidInDollars(string platform, string mediation, string accumulator, string adunitId, string unitName, string reportedType,
+            string adSource, string adformat, double revenue, string countrycode, string netplacement)
+        {
+            AppsFlyerHelperScript.logAdRevenue((adSource ?? "").ToLowerInvariant(), mediation, revenue, "USD", new Dictionary<string, string>
             {
-                ["ad_unit"] = adunitId ?? "", ["ad_type"] = adunitName ?? "", ["country"] = countrycode ?? "", ["placement"] = netplacement ?? "",
+                ["ad_unit"] = adunitId ?? "", ["ad_type"] = reportedType ?? "", ["country"] = countrycode ?? "", ["placement"] = netplacement ?? "",
             });
             var parameters = new List<KeyValuePair<string, string>>
             {
-                new("ad_platform", "ironSource"), new("ad_source", adSource ?? ""), new("ad_unit_name", adunitName ?? ""),
+                new("ad_platform", platform), new("ad_source", adSource ?? ""), new("ad_unit_name", unitName ?? ""),
                 new("ad_format", adformat ?? ""), new("value", Dec(revenue)), new("currency", "USD"),
             };
             var p = P;
             double max = p.getFloat(MaxKey, 0), iron = p.getFloat(IronKey, 0), admob = p.getFloat(AdmobKey, 0);
             double total = max + iron + revenue + admob / Divide;
             if (total >= Threshold) ResetTotals();
-            else p.setFloat(IronKey, (float)(iron + revenue));
+            else p.setFloat(accumulator, (float)((accumulator == MaxKey ? max : iron) + revenue));
             logEventAdsPaid(parameters, total);
         }
 
