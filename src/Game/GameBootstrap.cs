@@ -73,8 +73,10 @@ public static class GameBootstrap
         if (!FIRhelper.HasRemoteConfig) FIRhelper.RemoteConfig = new LocalRemoteConfig(runtime);
         ServiceTemplates.Register(runtime);
         // the service layer first: the driver counts the launch, the device facade restores the ids
+        // a driver already up (the splash shown alone in the first frame) stays; a second one removes itself
         var sdk = Manager<SDKManager>(runtime, "SDKManager");
-        ServiceTemplates.BuildCanvas(runtime, sdk);
+        sdk = SDKManager.Instance ?? sdk;
+        if (sdk.CanvasLoading == null) ServiceTemplates.BuildCanvas(runtime, sdk);
         Manager<GameHelper>(runtime, GameHelper.ObjectName);
         Manager<FIRhelper>(runtime, "FIRhelper");
         Manager<AdjustHelper>(runtime, "AdjustHelper").listEvent = AdjustHelper.FullEventList();

@@ -182,6 +182,27 @@ namespace dedezo.sdk
         {
             if (Instance != this) return;
             Log.Info("dodar: sdkmanager Start deviceUniqueIdentifier=" + Runtime.GetSystem<DeviceInfo>().DeviceId);
+            // The splash goes up in the first frame, before the rest of the game is built behind it; the driver
+            // brings its own canvas and screens when the scene has not placed them.
+            if (CanvasLoading == null) ServiceTemplates.BuildCanvas(Runtime, this);
+            if (!Runtime.Templates.Exists(SplashPath)) ServiceTemplates.Register(Runtime);
+            if (isShowSplashLoading && Runtime.Templates.Instantiate(SplashPath, CanvasLoading) is { } splash)
+            {
+                splash.Transform.Position = System.Numerics.Vector2.Zero;
+                splashLoadingCtr = splash.GetComponent<SplashLoadingCtr>();
+                splashLoadingCtr?.showLoading(3, 0, 2);
+            }
+            StartCoroutine(StartWithTheOthers());
+        }
+
+        /// <summary>
+        /// The start steps that reach the other services run one frame later, once the game behind the splash
+        /// exists: the first-open permission, the event-log login, more games, retention, notifications and a level
+        /// left in play.
+        /// </summary>
+        System.Collections.IEnumerator StartWithTheOthers()
+        {
+            yield return null;
             var ads = AdsHelper.Instance;
             if (AdsHelper.isRemoveAds == 1)
             {
@@ -197,13 +218,7 @@ namespace dedezo.sdk
                     tcheckFirstShow = FirstWaitDone;
                 }
             }
-            if (isShowSplashLoading && Runtime.Templates.Instantiate(SplashPath, CanvasLoading) is { } splash)
-            {
-                splash.Transform.Position = System.Numerics.Vector2.Zero;
-                splashLoadingCtr = splash.GetComponent<SplashLoadingCtr>();
-                splashLoadingCtr?.showLoading(3, 0, 2);
-            }
-            else onSplashFinishLoding();
+            if (!isShowSplashLoading || splashLoadingCtr == null) onSplashFinishLoding();
             StartCoroutine(wait4loginLog());
             loadMoreGame();
             downMoreGame();

@@ -75,4 +75,24 @@ public sealed class GameStartupTests
         Assert.Equal(1f, g.Runtime.Time.TimeScale);
         Assert.Equal(0, sdk.flagTimeScale);
     }
+
+    [Fact]
+    public void The_splash_can_go_up_alone_in_the_first_frame_and_the_game_be_built_behind_it()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.MakeCurrent();
+        GameSettings.Current = new GameSettings();
+        host.Runtime.GetSystem<PreferenceStore>().SetInt("mem_status_play", 1);
+        var sdk = new GameObject(host.Runtime, "SDKManager").AddComponent<SDKManager>();
+        host.RunFrames(1);
+        Assert.True(sdk.IsSplashShowing);
+        Inkblade.Game.GameBootstrap.Build(host.Runtime);
+        Assert.Same(sdk, SDKManager.Instance);
+        host.RunFrames(2);
+        // the start steps that need the others ran once they were there
+        Assert.Contains(LocalEventLog.Current.Recent(), e => e.Kind == "attribution" && e.Name == "Retention");
+        Assert.Contains(LocalEventLog.Current.Recent(), e => e.Name == "level_001_endother");
+        var menu = Battle.UIManager.Instance!.screens[0];
+        Assert.True(host.RunUntil(() => menu.GameObject.ActiveSelf, 4f));
+    }
 }
