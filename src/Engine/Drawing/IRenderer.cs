@@ -30,4 +30,6 @@ public interface IRenderer
     void PopClip();
     /// <summary>A decoded picture stretched over <paramref name="dest"/>, tinted; renderers without textures skip it.</summary>
     void DrawPicture(Picture picture, Rect dest, Color tint) { }
+    /// <summary>What the screen shows now, as a picture; none where nothing is drawn to a screen.</summary>
+    Picture? CaptureScreen() => null;
 }

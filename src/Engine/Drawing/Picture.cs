@@ -28,6 +28,13 @@ public sealed class Picture
 
     public void Release() => IsReleased = true;
 
+    /// <summary>A picture over RGBA rows (top row first); the array is taken, not copied.</summary>
+    public static Picture FromRgba(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba == null || rgba.Length != width * height * 4) throw new ArgumentException("RGBA rows do not match the size");
+        return new Picture(width, height, rgba);
+    }
+
     /// <summary>A picture of one colour (tests and placeholders).</summary>
     public static Picture Solid(int width, int height, Color color)
     {

@@ -38,6 +38,20 @@ public sealed class RaylibRenderer : IRenderer
     readonly Dictionary<Picture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
     readonly List<Picture> _released = new();
 
+    public unsafe Picture? CaptureScreen()
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var px = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, px.Length).CopyTo(px);
+            return Picture.FromRgba(img.Width, img.Height, px);
+        }
+        finally { if (img.Data != null) Raylib.UnloadImage(img); }
+    }
+
     public unsafe void DrawPicture(Picture picture, Rect dest, Color tint)
     {
         if (picture.IsReleased)

@@ -456,7 +456,7 @@ namespace dedezo.sdk
             if (Prefs.GetInt("is_unload_when_lowmem", 0) == 1) GC.Collect();
         }
 
-        /// <summary>No screen capture on this platform's service layer: the receiver gets none.</summary>
+        /// <summary>Captures the screen once the frame is drawn; headless runs have no screen and hand over none.</summary>
         public void Screenshot(TakeScreenShootCallback cb)
         {
             Log.Info("dodar: Sdkmanager Screenshot");
@@ -467,7 +467,7 @@ namespace dedezo.sdk
         System.Collections.IEnumerator Take_a_screenshot()
         {
             yield return WaitForEndOfFrame.Instance;
-            _cb?.Invoke(null);
+            _cb?.Invoke(Runtime.Renderer.CaptureScreen());
         }
     }
 }
