@@ -100,8 +100,9 @@ public sealed class EventLogTests
                 log.logResource(2, "sink", "gold", 1, "gold", -50, 60, 10, "first");
                 log.logResource(2, "sink", "gold", 1, "gold", -5, 10, 5, "second");
                 log.logResource(2, "source", "gold", 1, "gold", 7, 5, 12, "third ;s; with\nbreak");
-                Assert.True(s.Pump(() => log.listQueueLog.Count == 3));
-                Assert.Equal(3, File.ReadAllLines(QueueFile(s)).Length);
+                // (the start-up driver's login entry may join them while the game runs)
+                Assert.True(s.Pump(() => log.listQueueLog.Count(l => l.jsonData.Contains("dictionaryDetail")) == 3));
+                Assert.Equal(log.listQueueLog.Count, File.ReadAllLines(QueueFile(s)).Length);
                 File.Copy(QueueFile(s), Path.Combine(kept, LogEventApi.QueueFileName));
             }
             // second run, server up: resent from the start-up driver 7 s in, one at a time; the refused one goes to the back
@@ -109,7 +110,7 @@ public sealed class EventLogTests
             using (var s = Scene(server, send: false, dir: kept))
             {
                 var log = LogEventApi.Instance();
-                Assert.Equal(3, log.listQueueLog.Count);
+                Assert.InRange(log.listQueueLog.Count, 3, 4);
                 Assert.Contains(log.listQueueLog, l => l.jsonData.Contains("third"));
                 int before = server.Requests.Length;
                 s.Host.RunSeconds(7.2f);
