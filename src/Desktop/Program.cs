@@ -109,7 +109,7 @@ public sealed class DesktopOptions
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting\n" +
         "  --play MODE        start a match (single, vs3, vs5, boss) as soon as the lobby shows\n" +
-        "  --show SCREEN      open a service screen (noconnection, rate, update, houseads, promo) as soon as the lobby shows\n" +
+        "  --show SCREEN      open a service screen (noconnection, rate, update, houseads, promo, moregames) as soon as the lobby shows\n" +
         "  --sandbox NAME     development scenes: arena (fight two computer fighters) or playground (figure and UI page)\n" +
         "  --crowd N          add N self-driven stick figures to the playground (frame-rate check)";
 

@@ -7,7 +7,7 @@ namespace Inkblade.Desktop;
 /// <summary>Opens one of the service layer's screens as soon as the lobby shows: for looking at them in a real window.</summary>
 public sealed class ShowService : Component
 {
-    public static readonly string[] Names = { "noconnection", "rate", "update", "houseads", "promo" };
+    public static readonly string[] Names = { "noconnection", "rate", "update", "houseads", "promo", "moregames" };
 
     public string what = "rate";
     bool _done;
@@ -30,6 +30,7 @@ public sealed class ShowService : Component
             case "houseads":
                 MyAdsOpen.Instance?.load(st => { if (st == AD_State.AD_LOAD_OK) MyAdsOpen.Instance?.show(null); });
                 break;
+            case "moregames": sdk.showMoreGames(); break;
             case "promo":
                 var parent = sdk.PopupShowFirstAds!.Transform.Parent!;
                 PromoTemplates.BuildPanel(parent).GameObject.SetActive(true);

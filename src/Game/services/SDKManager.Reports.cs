@@ -157,6 +157,11 @@ namespace dedezo.sdk
 
         // ---- more games ----
 
+        PopupMoreGames? _moreGames;
+
+        /// <summary>Opens the more-games list over the screen.</summary>
+        public void showMoreGames() => Place(ref _moreGames, PopupMoreGames.PopupPath)?.show(listMoreGame);
+
         public void loadMoreGame()
         {
             Log.Info("dodar: Sdkmanager loadMoreGame");

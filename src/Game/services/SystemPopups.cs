@@ -222,6 +222,7 @@ namespace dedezo.sdk
             t.Register(SDKManager.RatePath, () => RatePopup(runtime));
             t.Register(SDKManager.UpdatePath, () => UpdatePopup(runtime));
             t.Register(MyAdsOpen.PopupPath, () => MyAdsOpen.BuildPopup(runtime));
+            t.Register(PopupMoreGames.PopupPath, () => PopupMoreGames.Build(runtime));
         }
 
         /// <summary>The canvas of the service layer: the splash's parent, and the wait overlay whose parent holds the popups.</summary>

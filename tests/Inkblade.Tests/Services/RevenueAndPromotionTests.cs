@@ -240,4 +240,27 @@ public sealed class RevenueAndPromotionTests
         Assert.Equal(6, s.Prefs.GetInt("my_more_game_id_mem"));
         Assert.StartsWith("name:x", s.Prefs.GetString("my_more_game_data_mem"));
     }
+
+    [Fact]
+    public void The_more_games_list_shows_its_entries_and_a_tap_opens_the_game()
+    {
+        using var s = new ServiceScene();
+        s.Config.SetValue("cf_more_game_android", "{\"id\":2,\"games\":[" +
+            "{\"name\":\"Run\",\"icon\":\"\",\"gameId\":\"com.test.run\",\"playAbleAds\":\"\",\"isStatic\":0,\"linkStore\":\"\"}," +
+            "{\"name\":\"Race\",\"icon\":\"\",\"gameId\":\"g\",\"playAbleAds\":\"\",\"isStatic\":0,\"linkStore\":\"https://example.com/race\"}]}");
+        FIRhelper.parserConfig();
+        s.Sdk.showMoreGames();
+        var popup = s.Host.FindObjectOfType<PopupMoreGames>()!;
+        Assert.True(popup.GameObject.ActiveInHierarchy);
+        var tiles = popup.listRoot!.Transform;
+        Assert.Equal(2, tiles.ChildCount);
+        Assert.Equal("Race", tiles.GetChild(1).GameObject.GetComponentInChildren<Inkblade.Engine.UI.Label>()!.Text);
+        var infos = new List<string>();
+        void Sink(LogLevel l, string m) { if (m.Contains("link not opened")) infos.Add(m); }
+        Log.AddSink(Sink);
+        try { tiles.GetChild(1).GameObject.GetComponent<Inkblade.Engine.UI.Button>()!.OnClick.Invoke(); }
+        finally { Log.RemoveSink(Sink); }
+        Assert.Contains(infos, m => m.Contains("https://example.com/race"));
+        Assert.False(popup.emptyText!.GameObject.ActiveSelf);
+    }
 }
