@@ -50,7 +50,8 @@ sealed class BenchServer : IDisposable
 }
 
 /// <summary>
-/// One remote-configuration pass on the main thread, with a configuration of the size the game ships against:
+/// One remote-configuration pass on the main thread (and the frame after it), with a configuration of the size the
+/// game ships against:
 /// five country records of pacing settings, unit ids, floors, a promotion list, house ads, more games and the game values.
 /// </summary>
 public sealed class RemoteConfigPassBench : IBenchmark
@@ -85,7 +86,17 @@ public sealed class RemoteConfigPassBench : IBenchmark
         _host.RunFrames(5);
     }
 
-    public void Frame() => FIRhelper.parserConfig();
+    /// <summary>Every list counts as new each time (as in a run's one pass), and the frame after drains what it queued.</summary>
+    public void Frame()
+    {
+        var prefs = _host!.Runtime.GetSystem<PreferenceStore>();
+        prefs.SetInt("mem_ver_gamepromo", 1);
+        prefs.SetString("cf_game_promo", "");
+        prefs.SetInt("mem_ver_myopen", 0);
+        prefs.SetInt("my_more_game_id_mem", 0);
+        FIRhelper.parserConfig();
+        _host.RunFrames(1);
+    }
 
     public void Teardown() => _host?.Dispose();
 }

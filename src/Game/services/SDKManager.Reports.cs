@@ -185,9 +185,13 @@ namespace dedezo.sdk
             if (bt.Length > 10) ImageLoader.loadImageTexture(bt, 100, 100, _ => { });
             foreach (var g in listMoreGame)
             {
-                if (g.isStatic == 1) DownLoadUtil.downloadImg(g.playAbleAds, "", null);
-                else if (g.playOnClient == 1) DownLoadUtil.downloadText(g.playAbleAds, "", null);
-                ImageLoader.loadImageTexture(g.icon, 100, 100, _ => { });
+                // an entry without an address has nothing to fetch
+                if (g.playAbleAds.Length > 0)
+                {
+                    if (g.isStatic == 1) DownLoadUtil.downloadImg(g.playAbleAds, "", null);
+                    else if (g.playOnClient == 1) DownLoadUtil.downloadText(g.playAbleAds, "", null);
+                }
+                if (g.icon.Length > 0) ImageLoader.loadImageTexture(g.icon, 100, 100, _ => { });
             }
         }
     }
