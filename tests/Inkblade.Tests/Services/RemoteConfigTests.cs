@@ -1,6 +1,7 @@
 using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Services;
 
@@ -230,5 +231,26 @@ public sealed class RemoteConfigTests
         GameHelper.Instance!.HandleGetCountryCode("CN");
         s.Host.RunFrames(3);
         Assert.Equal("cn", s.Prefs.GetString("mem_countryCode"));
+    }
+
+    [Theory]
+    [InlineData(200, "{\"values\":{\"cf_round_number\":\"4\"}}", true, 4)]
+    [InlineData(404, "", false, 9)]
+    [InlineData(200, "0", true, 3)] // not an object: refused, the listeners run with the defaults
+    public void A_configured_address_stands_for_the_service(int status, string body, bool passes, int rounds)
+    {
+        using var server = new LoopbackServer((_, resp) => { resp.StatusCode = status; return System.Text.Encoding.UTF8.GetBytes(body); });
+        int heard = 0;
+        using var s = new ServiceScene(rt =>
+        {
+            GameSettings.Current = new GameSettings { RemoteConfigUrl = server.Url("/config.json") };
+            FIRhelper.CBGetconfig += () => heard++;
+            new GameObject(rt, "DataManager").AddComponent<DataManager>();
+            rt.GetSystem<PreferenceStore>().SetInt("round_number", 9);
+        });
+        Assert.True(s.Pump(() => server.Requests.Length == 1));
+        s.Pump(() => heard > 0, passes ? 5 : 0.5);
+        Assert.Equal(passes ? 1 : 0, heard);
+        Assert.Equal(rounds, s.Prefs.GetInt("round_number"));
     }
 }
