@@ -63,11 +63,11 @@ namespace dedezo.sdk
             root.Stretch();
             go.SetActive(false);
             var card = ServiceTemplates.Card(root, new Vector2(640, 500));
-            var title = UiFactory.CreateLabel(card.Transform, "Title", "More games", 36f, ServiceTemplates.Ink);
+            var title = ServiceTemplates.Localised(UiFactory.CreateLabel(card.Transform, "Title", "More games", 36f, ServiceTemplates.Ink), "more_games");
             title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(500, 46));
             var list = UiFactory.CreateRect(card.Transform, "List");
             list.Place(new Vector2(0.5f, 1f), new Vector2(0, -84), new Vector2(600, 400), new Vector2(0.5f, 1f));
-            var empty = UiFactory.CreateLabel(card.Transform, "Empty", "No games to show yet", 26f, new Color(0.4f, 0.4f, 0.45f));
+            var empty = ServiceTemplates.Localised(UiFactory.CreateLabel(card.Transform, "Empty", "No games to show yet", 26f, new Color(0.4f, 0.4f, 0.45f)), "more_games_empty");
             empty.RectTransform.Place(UiFactory.Center, Vector2.Zero, new Vector2(500, 40));
             var close = UiFactory.CreateButton(card.Transform, "Close", "", ServiceTemplates.Ink, UiSprite.Icon("close", UiGlyph.Close, Color.White, ServiceTemplates.Ink));
             close.RectTransform.Place(UiFactory.TopRight, new Vector2(-10, -10), new Vector2(48, 48));

@@ -302,7 +302,7 @@ namespace dedezo.sdk
             var card = UiFactory.CreateImage(root.Transform, "Card", ServiceTemplates.Paper, UiSprite.RoundedRect("card", Color.White, 0.08f, ServiceTemplates.Ink, 4f));
             card.RectTransform.Stretch();
             panel.obList = card.GameObject;
-            var title = UiFactory.CreateLabel(card.Transform, "Title", "More games", 30f, ServiceTemplates.Ink);
+            var title = ServiceTemplates.Localised(UiFactory.CreateLabel(card.Transform, "Title", "More games", 30f, ServiceTemplates.Ink), "more_games");
             title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -32), new Vector2(500, 40));
             for (int i = 0; i < 3; i++)
             {

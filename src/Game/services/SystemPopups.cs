@@ -234,7 +234,7 @@ namespace dedezo.sdk
             var overlay = UiFactory.CreateImage(popups.Transform, "PopupShowFirstAds", new Color(0, 0, 0, 0.55f));
             overlay.RectTransform.Stretch();
             UiFactory.CreateRect(overlay.Transform, "Spacer").Stretch();
-            var loading = UiFactory.CreateLabel(overlay.Transform, "Loading", "Loading...", 34f, Color.White);
+            var loading = Localised(UiFactory.CreateLabel(overlay.Transform, "Loading", "Loading...", 34f, Color.White), "loading");
             loading.RectTransform.Stretch();
             overlay.GameObject.SetActive(false);
             sdk.CanvasLoading = canvas.Transform;
@@ -267,11 +267,19 @@ namespace dedezo.sdk
             return l;
         }
 
-        static Button Btn(Transform parent, string name, string text, Color color, Vector2 pos, Vector2 size)
+        static Button Btn(Transform parent, string name, string text, Color color, Vector2 pos, Vector2 size, string? key = null)
         {
             var b = UiFactory.CreateButton(parent, name, text, color, fontSize: 28f);
             b.RectTransform.Place(UiFactory.Center, pos, size);
+            if (key != null && b.GetComponentInChildren<Label>() is { } label) Localised(label, key);
             return b;
+        }
+
+        /// <summary>The label follows the language switch under its text key (its own text stays where the table has none).</summary>
+        internal static Label Localised(Label label, string key)
+        {
+            label.GameObject.AddComponent<TextMutil>().key = key;
+            return label;
         }
 
         static GameObject Splash(Runtime runtime)
@@ -281,7 +289,7 @@ namespace dedezo.sdk
             bg.RectTransform.Stretch();
             var title = UiFactory.CreateLabel(root.Transform, "Title", "INKBLADE", 84f, Paper);
             title.RectTransform.Place(UiFactory.Center, new Vector2(0, 90), new Vector2(900, 120));
-            var tag = UiFactory.CreateLabel(root.Transform, "Tagline", "stick-figure fights", 28f, new Color(0.7f, 0.7f, 0.75f));
+            var tag = Localised(UiFactory.CreateLabel(root.Transform, "Tagline", "stick-figure fights", 28f, new Color(0.7f, 0.7f, 0.75f)), "splash_tagline");
             tag.RectTransform.Place(UiFactory.Center, new Vector2(0, 20), new Vector2(900, 40));
             var track = UiFactory.CreateImage(root.Transform, "Track", new Color(0.25f, 0.25f, 0.3f), UiSprite.RoundedRect("track", Color.White, 0.5f));
             track.RectTransform.Place(UiFactory.Center, new Vector2(0, -90), new Vector2(620, 26));
@@ -319,8 +327,8 @@ namespace dedezo.sdk
             var card = Card(root, new Vector2(640, 380));
             root.GameObject.SetActive(false);
             var ctr = root.GameObject.AddComponent<PopupRateCtl>();
-            Text(card.Transform, "Title", "Enjoying Inkblade?", 40f, new Vector2(0, 130), new Vector2(560, 50));
-            Text(card.Transform, "Message", "Tap a star to rate the game", 26f, new Vector2(0, 80), new Vector2(560, 40));
+            Localised(Text(card.Transform, "Title", "Enjoying Inkblade?", 40f, new Vector2(0, 130), new Vector2(560, 50)), "rate_title");
+            Localised(Text(card.Transform, "Message", "Tap a star to rate the game", 26f, new Vector2(0, 80), new Vector2(560, 40)), "rate_message");
             var starButtons = new Button[5];
             for (int i = 0; i < 5; i++)
             {
@@ -333,8 +341,8 @@ namespace dedezo.sdk
                 starButtons[i] = b;
             }
             (ctr.star1, ctr.star2, ctr.star3, ctr.star4, ctr.star5) = (starButtons[0], starButtons[1], starButtons[2], starButtons[3], starButtons[4]);
-            ctr.Rate = Btn(card.Transform, "Rate", "RATE", Accent, new Vector2(110, -120), new Vector2(200, 64));
-            ctr.Close = Btn(card.Transform, "Close", "LATER", Calm, new Vector2(-110, -120), new Vector2(200, 64));
+            ctr.Rate = Btn(card.Transform, "Rate", "RATE", Accent, new Vector2(110, -120), new Vector2(200, 64), "rate_button");
+            ctr.Close = Btn(card.Transform, "Close", "LATER", Calm, new Vector2(-110, -120), new Vector2(200, 64), "later_button");
             return root.GameObject;
         }
 
@@ -347,7 +355,7 @@ namespace dedezo.sdk
             ctr.txtTitle = Text(card.Transform, "Title", "New version", 40f, new Vector2(0, 110), new Vector2(580, 50));
             ctr.txtDes = Text(card.Transform, "Description", "A new version of the game is ready. Update to keep playing with the latest fighters.", 26f,
                 new Vector2(0, 20), new Vector2(580, 110));
-            ctr.btUpdate = Btn(card.Transform, "Update", "UPDATE", Accent, new Vector2(0, -110), new Vector2(240, 64));
+            ctr.btUpdate = Btn(card.Transform, "Update", "UPDATE", Accent, new Vector2(0, -110), new Vector2(240, 64), "update_button");
             var close = UiFactory.CreateButton(card.Transform, "Close", "", Ink, UiSprite.Icon("close", UiGlyph.Close, Color.White, Ink));
             close.RectTransform.Place(UiFactory.TopRight, new Vector2(-10, -10), new Vector2(48, 48));
             ctr.btClose = close.GameObject;
