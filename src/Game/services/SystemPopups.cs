@@ -310,8 +310,10 @@ namespace dedezo.sdk
         {
             var root = Root(runtime, "PopupNotConnection");
             var card = Card(root, new Vector2(640, 340));
-            var icon = UiFactory.CreateImage(card.Transform, "Icon", Accent, UiSprite.Icon("warn", UiGlyph.Close, Color.White, Accent));
+            var icon = UiFactory.CreateImage(card.Transform, "Icon", Accent, UiSprite.Circle("warn", Color.White));
             icon.RectTransform.Place(UiFactory.Center, new Vector2(0, 120), new Vector2(56, 56));
+            var mark = UiFactory.CreateLabel(icon.Transform, "Mark", "!", 40f, Color.White);
+            mark.RectTransform.Stretch();
             // built inactive so that its wiring runs before the first show fills the texts
             root.GameObject.SetActive(false);
             var ctr = root.GameObject.AddComponent<PopupNoConnectionCtr>();
