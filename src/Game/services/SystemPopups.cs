@@ -19,6 +19,7 @@ namespace dedezo.sdk
         public float timestep1, timestep2, timeRun;
         public float kTime = 1f;
         bool _running, _ended;
+        int _shownPercent = -1;
 
         public void showLoading(float time, int isWaitCondition, float minwait)
         {
@@ -36,6 +37,7 @@ namespace dedezo.sdk
             timestep2 = toTimeWait - timestep1;
             SetFill(0);
             if (txtFill != null) txtFill.Text = "0%";
+            _shownPercent = 0;
             kTime = 1f;
             _running = true;
         }
@@ -65,7 +67,13 @@ namespace dedezo.sdk
             timeRun += Runtime.Time.DeltaTime * kTime;
             float fill = FillAt(timeRun, toTimeWait);
             SetFill(fill);
-            if (txtFill != null) txtFill.Text = Math.Min(100, (int)(fill * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+            int pct = Math.Min(100, (int)(fill * 100));
+            // the text only changes with the whole percent: no new string every frame
+            if (txtFill != null && pct != _shownPercent)
+            {
+                _shownPercent = pct;
+                txtFill.Text = pct.ToString(CultureInfo.InvariantCulture) + "%";
+            }
             if (timeRun < toTimeWait) return;
             _ended = true;
             if (txtFill != null) txtFill.Text = "100%";
