@@ -258,11 +258,13 @@ namespace dedezo.sdk
             return rt;
         }
 
-        /// <summary>A dimmed screen with a centred card; answers the card.</summary>
+        /// <summary>
+        /// A dimmed screen with a centred card; answers the card. The dim is the root's own image, so the card is the
+        /// first child (the one that squarish screens scale down).
+        /// </summary>
         internal static RectTransform Card(RectTransform root, Vector2 size)
         {
-            var dim = UiFactory.CreateImage(root.Transform, "Dim", new Color(0, 0, 0, 0.6f));
-            dim.RectTransform.Stretch();
+            root.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
             var card = UiFactory.CreateImage(root.Transform, "Card", Paper, UiSprite.RoundedRect("card", Color.White, 0.08f, Ink, 4f));
             card.RectTransform.Place(UiFactory.Center, Vector2.Zero, size);
             return card.RectTransform;

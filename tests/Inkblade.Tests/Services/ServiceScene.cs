@@ -14,10 +14,10 @@ internal sealed class ServiceScene : IDisposable
     /// <summary>1 May 2026, 12:00 UTC.</summary>
     public const long StartMs = 1_777_636_800_000L;
 
-    public ServiceScene(Action<Runtime>? beforeBuild = null, bool withDataDir = true, long startMs = StartMs)
+    public ServiceScene(Action<Runtime>? beforeBuild = null, bool withDataDir = true, long startMs = StartMs, int width = 1280, int height = 720)
     {
         Directory.CreateDirectory(Dir);
-        Host = new HeadlessHost(new RuntimeOptions { DataDir = withDataDir ? Dir : null, Clock = new ManualClock(startMs) });
+        Host = new HeadlessHost(new RuntimeOptions { DataDir = withDataDir ? Dir : null, Clock = new ManualClock(startMs), ScreenWidth = width, ScreenHeight = height });
         Host.Runtime.MakeCurrent();
         GameSettings.Current = new GameSettings();
         Http.Reachability = NetworkReachability.Online;

@@ -41,6 +41,19 @@ public sealed class StartupDriverTests
         }
     }
 
+    [Theory]
+    [InlineData(1024, 768, 0.9f)]  // 1.33: squarish, the card is scaled down
+    [InlineData(1280, 720, 1f)]    // 1.78 keeps its scale
+    [InlineData(720, 1280, 1f)]
+    public void System_popups_fit_squarish_screens(int width, int height, float scale)
+    {
+        using var s = new ServiceScene(width: width, height: height);
+        Assert.True(s.Sdk.showRate());
+        var card = s.Sdk.ratePopControl!.Transform.GetChild(0);
+        Assert.Equal("Card", card.GameObject.Name);
+        Assert.Equal(new System.Numerics.Vector2(scale, scale), card.LocalScale);
+    }
+
     [Fact]
     public void Connection_gate_defaults_allow_the_first_nine_launches_and_long_texts_are_shown()
     {
