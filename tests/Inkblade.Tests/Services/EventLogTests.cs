@@ -87,7 +87,8 @@ public sealed class EventLogTests
         {
             if (!up) { resp.StatusCode = 503; return Reply("down"); }
             var body = System.Web.HttpUtility.UrlDecode(Encoding.UTF8.GetString(seen.Body));
-            return Reply(refused.Any(r => body.Contains(r)) ? "{\"status\":0}" : "{\"status\":1}");
+            // a status of 10 is a refusal, whatever its first digit
+            return Reply(refused.Any(r => body.Contains(r)) ? "{\"status\":10}" : "{\"status\":1}");
         });
         string kept = Path.Combine(Path.GetTempPath(), "inkblade-evlog-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(kept);
