@@ -28,6 +28,7 @@ public class ComputerFighterTests
         arena.Match.gameMode = GAMEMODE.PVP;
         arena.Match.gameType = GAMETYPE.VS5;
         var missionManager = new GameObject(arena.Runtime, "Missions").AddComponent<MissionManager>();
+        arena.Driver.missionManager = missionManager;
         var a = Named(arena.Spawn("A", new Vector2(-3f, 0f), TeamInfor.Team1, gravityScale: 0f, activate: false), "A");
         var b = Named(arena.Spawn("B", new Vector2(3f, 0f), TeamInfor.Team1, gravityScale: 0f, activate: false), "B");
         var victim = Named(arena.Spawn("victim", Vector2.Zero, TeamInfor.Team2, health: 100f, gravityScale: 0f), "V");

@@ -402,7 +402,7 @@ public class AICharacter : Controller, IEquipable
         var owner = damageInfo.owner;
         if (owner != null)
         {
-            var missions = Runtime.Scene.FindObjectOfType<MissionManager>();
+            var missions = ComputerFighterPorts.MatchDriver.missionManager;
             if (damageInfo.characterType == CharacterType.Character && owner.infoCharacter is { isPlayer: true })
             {
                 missions?.UpdateMissionProgress(MissionAction.Kill, MissionTarget.Players, 1, ModeOfKill());
