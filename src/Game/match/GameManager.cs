@@ -163,7 +163,6 @@ namespace Battle
         {
             Runtime.Time.TargetFrameRate = 60;
             CheckNewDay();
-            onGameOpen = true;
             if (maxLevelPVP <= 0) maxLevelPVP = MatchPorts.Level.VersusLevelCount + 1;
             SDKManager.CBFinishloadDing += BackToMenu;
             // after BackToMenu: the menu is up when the player panel reloads
@@ -386,10 +385,10 @@ namespace Battle
             screens.CloseMatchPopups();
             screens.ShowMenu();
             screens.SetCoinCounterVisible(true);
-            // only a level that is in play has an end to report (not the first entry at start-up)
-            var sdk = SDKManager.Instance;
-            if (onGameOpen && sdk != null && sdk.statusCheckFollowPlay == 1)
-                sdk.onEndGame(GameRes.GetLevel(Level_type.Normal), LevelPassStatus.EndOther, "back_to_menu", "", TypeDif.Normal);
+            // a level left before its result ends here, once; the way in at start-up has nothing to end
+            if (!onGameOpen) return;
+            onGameOpen = false;
+            SDKManager.Instance?.onEndGame(GameRes.GetLevel(Level_type.Normal), LevelPassStatus.EndOther, "back_to_menu", "", TypeDif.Normal);
         }
 
         public void UpdateScoreBoard(CharacterMatchInfo player) => MatchPorts.Hud.UpdateScoreBoard(player);
