@@ -147,6 +147,8 @@ internal sealed class RaylibInput : IInputSource
 
     // A press and release inside one frame would never be seen as held: report it held for this frame.
     readonly bool[] _latched = new bool[3];
+    // the left button as last passed on: the window's press and release flags tell what happened in between
+    bool _leftDown;
 
     bool Held(MouseButton button, int i)
     {
@@ -154,6 +156,27 @@ internal sealed class RaylibInput : IInputSource
         if (_latched[i]) { _latched[i] = false; return down; }
         if (!down && Raylib.IsMouseButtonPressed(button)) { _latched[i] = true; return true; }
         return down;
+    }
+
+    /// <summary>
+    /// Pointer 0's presses and releases since the last frame, in order, then the button as it is now. Within one
+    /// frame the window keeps only the state and a pressed or released flag, so a flag that disagrees with the state
+    /// change means a whole tap (or a release and a new press) came in between.
+    /// </summary>
+    void LeftButton(RawInput into)
+    {
+        var at = into.MousePosition;
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool between = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (_leftDown != down) into.Pointers.Add((0, at, down));
+        else if (between)
+        {
+            into.Pointers.Add((0, at, !down));
+            into.Pointers.Add((0, at, down));
+        }
+        _leftDown = down;
+        into.LeftMouse = down;
+        if (down) into.Pointers.Add((0, at, true));
     }
 
     public void Poll(RawInput into)
@@ -172,11 +195,10 @@ internal sealed class RaylibInput : IInputSource
             }
         }
         into.MousePosition = Raylib.GetMousePosition();
-        into.LeftMouse = Held(MouseButton.Left, 0);
+        LeftButton(into);
         into.RightMouse = Held(MouseButton.Right, 1);
         into.MiddleMouse = Held(MouseButton.Middle, 2);
         into.Wheel = Raylib.GetMouseWheelMove();
-        into.Pointers.Add((0, into.MousePosition, into.LeftMouse));
         int touches = Raylib.GetTouchPointCount();
         for (int i = 0; i < touches; i++)
         {
