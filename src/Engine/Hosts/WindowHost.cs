@@ -21,7 +21,8 @@ public sealed class WindowOptions
 public sealed class WindowHost : IDisposable
 {
     readonly WindowOptions _opt;
-    bool _open;
+    bool _open, _quit;
+    readonly List<string> _captures = new();
 
     public WindowHost(WindowOptions options)
     {
@@ -47,6 +48,12 @@ public sealed class WindowHost : IDisposable
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>Saves the frame being drawn as a PNG once it is complete (scripted runs keep moments of a match).</summary>
+    public void CaptureAfterFrame(string path) => _captures.Add(path);
+
+    /// <summary>Ends the run after the frame being drawn.</summary>
+    public void Quit() => _quit = true;
 
     /// <summary>Runs until the window closes or the frame limit is reached.</summary>
     public void Run()
@@ -74,6 +81,9 @@ public sealed class WindowHost : IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color(
                 (byte)(_opt.Background.R * 255), (byte)(_opt.Background.G * 255), (byte)(_opt.Background.B * 255), (byte)255));
             Runtime.Tick(Raylib.GetFrameTime());
+            for (int i = 0; i < _captures.Count; i++) Capture(_captures[i]);
+            _captures.Clear();
+            last |= _quit;
             if (last && _opt.ScreenshotPath != null) Capture(_opt.ScreenshotPath);
             Raylib.EndDrawing();
             if (last) break;
@@ -92,6 +102,16 @@ public sealed class WindowHost : IDisposable
             if (!Raylib.ExportImage(image, path)) Log.Error($"screenshot not written: {path}");
             else if (IsOneColour(image)) Log.Error($"screenshot is of one colour: {path}");
         }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Whether a PNG on disk holds more than one colour; false when it cannot be read.</summary>
+    public static bool IsDrawn(string path)
+    {
+        if (!File.Exists(path)) return false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var image = Raylib.LoadImage(path);
+        try { return image.Width > 0 && !IsOneColour(image); }
         finally { Raylib.UnloadImage(image); }
     }
 
