@@ -15,13 +15,13 @@ public sealed class SmokeScript : Component
     /// <summary>The button to click, by its object's name, and how many press-and-release pairs go in before one frame.</summary>
     public string? clickTarget;
     public int clickCount = 3;
-    /// <summary>Where the match's screenshots go (intro.png, fight.png, result.png); none takes none.</summary>
+    /// <summary>Where the match's screenshots go (intro.png, fight.png, between.png when rounds follow, result.png); none takes none.</summary>
     public string? shotsDir;
 
     ScriptedTaps? _taps;
     int _clickedAt = -1;
-    float _runningFor, _resultFor;
-    bool _intro, _fight;
+    float _introFor, _runningFor, _betweenFor, _resultFor;
+    bool _intro, _fight, _between;
 
     protected override void Start()
     {
@@ -62,10 +62,20 @@ public sealed class SmokeScript : Component
         if (ui == null || gm == null) return;
         var ingame = ui.GetScreen<IngameScreen>();
         float dt = Runtime.Time.UnscaledDeltaTime;
-        if (!_intro && ingame?.titleRound is { ActiveInHierarchy: true })
+        // the title with its number settled
+        _introFor = ingame?.titleRound is { ActiveInHierarchy: true } && ingame.roundNumberClips is { GameObject.ActiveInHierarchy: true }
+            ? _introFor + dt : 0f;
+        if (!_intro && _introFor >= 0.5f)
         {
             _intro = true;
             Shot("intro");
+        }
+        // between versus rounds, once the countdown shows (a one-round match has none)
+        _betweenFor = ingame?.timeDelayRound is { ActiveInHierarchy: true } ? _betweenFor + dt : 0f;
+        if (!_between && _betweenFor >= 1.2f)
+        {
+            _between = true;
+            Shot("between");
         }
         _runningFor = gm.currentState == GAMESTATE.RUNNING ? _runningFor + dt : 0f;
         if (!_fight && _runningFor >= 6f)

@@ -327,6 +327,35 @@ public class HudTests
     }
 
     [Fact]
+    public void The_round_title_and_its_number_never_overlap_and_the_numbers_between_rounds_say_what_they_count()
+    {
+        using var s = new MatchUiScene();
+        s.Ui.ActiveScreen<IngameScreen>(false);
+        var screen = s.Ingame;
+        var number = screen.roundNumberClips!.GetComponent<Label>()!;
+
+        screen.ShowRoundTitle(1);
+        s.Frame();
+        Assert.False(number.GameObject.ActiveInHierarchy); // the title zooms in alone
+        s.Host.RunSeconds(1.1f);
+        screen.PlayRoundNumber(1);
+        // at every frame of the number's pop, its box stays clear of the title's
+        for (int i = 0; i < 30; i++)
+        {
+            s.Frame();
+            Assert.False(number.RectTransform.ScreenRect.Overlaps(screen.titleRoundText!.RectTransform.ScreenRect),
+                $"frame {i}: {number.RectTransform.ScreenRect} over {screen.titleRoundText.RectTransform.ScreenRect}");
+        }
+
+        s.Match.pointTeam1 = 1;
+        screen.TimeDelayRound(3, null);
+        s.Host.RunSeconds(1f);
+        var captions = screen.timeDelayRound!.GetComponentsInChildren<Label>(true).Skip(3).Where(l => l.GameObject.ActiveInHierarchy).ToList();
+        Assert.Equal(new[] { "rounds won", "rounds won", "continuing in" }, captions.Select(l => l.Text));
+        Assert.All(captions, c => Assert.Equal(1f, c.Color.A));
+    }
+
+    [Fact]
     public void The_settings_button_works_only_while_the_match_runs()
     {
         using var s = new MatchUiScene();

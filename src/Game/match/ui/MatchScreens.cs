@@ -271,21 +271,36 @@ public static class MatchScreens
             bold: true, outline: true);
         var count = UiBits.Label(group.Transform, "CountDown", "3", 110, MatchIcons.Gold, UiBits.Center, Vector2.Zero, new Vector2(160, 130),
             bold: true, outline: true);
+        // what each number is: the rounds each side has won, and the seconds until play goes on; after the three
+        // numbers in the hierarchy, which the between-rounds routine takes in that order
+        var c1 = Caption(group.Transform, "rounds_won", "rounds won", new Vector2(-170, -72));
+        var c2 = Caption(group.Transform, "rounds_won", "rounds won", new Vector2(170, -72));
+        var cc = Caption(group.Transform, "continuing_in", "continuing in", new Vector2(0, 84));
         clips.AddClip(new UiClip("NumberMove")
             .LocalMove(p1.Transform, new Vector2(-420, 0), new Vector2(-170, 0), 0f, 0.35f, Ease.OutBack)
-            .LocalMove(p2.Transform, new Vector2(420, 0), new Vector2(170, 0), 0f, 0.35f, Ease.OutBack));
+            .LocalMove(p2.Transform, new Vector2(420, 0), new Vector2(170, 0), 0f, 0.35f, Ease.OutBack)
+            .LocalMove(c1.Transform, new Vector2(-420, -72), new Vector2(-170, -72), 0f, 0.35f, Ease.OutBack)
+            .LocalMove(c2.Transform, new Vector2(420, -72), new Vector2(170, -72), 0f, 0.35f, Ease.OutBack)
+            // the count's caption comes with the count
+            .Value(a => cc.Color = cc.Color.WithAlpha(a), 0f, 0f, 0f, 0.01f)
+            .Value(a => cc.Color = cc.Color.WithAlpha(a), 0f, 1f, 0.7f, 0.15f));
         Pop(count.GameObject, "TimCountDownZoom", onEnable: false);
         group.GameObject.SetActive(false);
         return group.GameObject;
     }
 
+    static Label Caption(Transform parent, string key, string english, Vector2 at) =>
+        UiBits.Keyed(UiBits.Label(parent, "Caption", english, 22, Color.White, UiBits.Center, at, new Vector2(260, 30),
+            bold: true, outline: true), key);
+
     static void BuildRoundTitle(Transform t, IngameScreen s)
     {
-        var title = UiBits.Image(t, "TitleRound", Color.White, MatchIcons.Panel("ribbon", Ribbon), UiBits.Center, new Vector2(0, 60), new Vector2(560, 200));
-        s.titleRoundText = UiBits.Label(title.Transform, "Title", "round 1", 56, Color.White, UiBits.Top, new Vector2(0, -46), new Vector2(520, 70),
+        // the title on the upper half of the ribbon, the number it counts on the lower half: the two never meet
+        var title = UiBits.Image(t, "TitleRound", Color.White, MatchIcons.Panel("ribbon", Ribbon), UiBits.Center, new Vector2(0, 60), new Vector2(560, 240));
+        s.titleRoundText = UiBits.Label(title.Transform, "Title", "round 1", 56, Color.White, UiBits.Top, new Vector2(0, -44), new Vector2(520, 70),
             bold: true, outline: true);
         s.titleRoundClips = Pop(title.GameObject, "ZoomTitleRound", onEnable: false);
-        var number = UiBits.Label(title.Transform, "Number", "1", 80, MatchIcons.Gold, UiBits.Bottom, new Vector2(0, 56), new Vector2(160, 90),
+        var number = UiBits.Label(title.Transform, "Number", "1", 80, MatchIcons.Gold, UiBits.Center, new Vector2(0, -60), new Vector2(160, 90),
             bold: true, outline: true);
         var numberClips = number.GameObject.AddComponent<ClipPlayer>();
         for (int i = 1; i <= 3; i++)
@@ -293,7 +308,7 @@ public static class MatchScreens
             string digit = NumberTexts.Of(i);
             numberClips.AddClip(new UiClip(digit)
                 .Event(0f, () => number.Text = digit)
-                .Scale(number.Transform, 2.2f, 1f, 0f, 0.35f, Ease.OutBack));
+                .Scale(number.Transform, 1.4f, 1f, 0f, 0.35f, Ease.OutBack));
         }
         s.roundNumberClips = numberClips;
         s.titleRound = title.GameObject;
