@@ -238,6 +238,24 @@ public class ComputerFighterTests
     }
 
     [Fact]
+    public void The_bar_over_the_head_shows_the_side()
+    {
+        using var arena = new AiArena();
+        Color BarOf(TeamInfor team)
+        {
+            var ai = ComputerFighterTemplate.Create(arena.Runtime, arena.Arena.FighterLayer);
+            ai.team = team;
+            ai.Initialize();
+            ai.SetupAIdata(new CharacterStats { health = 300, mana = 100, damage = 30 });
+            ai.Active();
+            return ai.healthBar!.fillbar!.GameObject.GetComponent<ShapeRenderer>()!.Color;
+        }
+        Assert.Equal(AICharacter.Team1Bar, BarOf(TeamInfor.Team1));
+        Assert.Equal(AICharacter.OtherBar, BarOf(TeamInfor.Team2));
+        Assert.NotEqual(BarOf(TeamInfor.Team1), BarOf(TeamInfor.Team2));
+    }
+
+    [Fact]
     public void Set_up_needs_a_stick_figure_body()
     {
         using var arena = new AiArena();

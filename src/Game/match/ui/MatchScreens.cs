@@ -215,7 +215,8 @@ public static class MatchScreens
         var col1 = UiBits.Rect(t, "ScoreBoard", UiFactory.TopLeft, new Vector2(16, -16), new Vector2(240, 240), new Vector2(0, 1));
         Column(col1.GameObject);
         var board = col1.GameObject.AddComponent<ScoreBoard>();
-        var col2 = UiBits.Rect(t, "Board2", UiFactory.TopRight, new Vector2(-16, -96), new Vector2(240, 240), new Vector2(1, 1));
+        // below the gear
+        var col2 = UiBits.Rect(t, "Board2", UiFactory.TopRight, new Vector2(-16, -124), new Vector2(240, 240), new Vector2(1, 1));
         Column(col2.GameObject);
         board.Board2 = col2;
         board.scoreTeam1 = TeamTotal(t, "ScoreTeam1", new Vector2(-200, -60), MatchIcons.Team1Color);
