@@ -15,13 +15,13 @@ public sealed class SmokeScript : Component
     /// <summary>The button to click, by its object's name, and how many press-and-release pairs go in before one frame.</summary>
     public string? clickTarget;
     public int clickCount = 3;
-    /// <summary>Where the match's screenshots go (intro.png, fight.png, between.png when rounds follow, result.png); none takes none.</summary>
+    /// <summary>Where the match's screenshots go (search.png, intro.png, fight.png, between.png when rounds follow, result.png, after-result.png); none takes none.</summary>
     public string? shotsDir;
 
     ScriptedTaps? _taps;
     int _clickedAt = -1;
-    float _introFor, _runningFor, _betweenFor, _resultFor;
-    bool _intro, _fight, _between;
+    float _searchFor, _introFor, _runningFor, _betweenFor, _resultFor;
+    bool _search, _intro, _fight, _between;
 
     protected override void Start()
     {
@@ -62,6 +62,14 @@ public sealed class SmokeScript : Component
         if (ui == null || gm == null) return;
         var ingame = ui.GetScreen<IngameScreen>();
         float dt = Runtime.Time.UnscaledDeltaTime;
+        // the opponents' cards, most of them revealed
+        var finding = PopupManager.HasInstance ? PopupManager.Instance!.GetPopup(PopupName.FINDING) : null;
+        _searchFor = finding != null && finding.GameObject.ActiveInHierarchy ? _searchFor + dt : 0f;
+        if (!_search && _searchFor >= 3.5f)
+        {
+            _search = true;
+            Shot("search");
+        }
         // the title with its number settled
         _introFor = ingame?.titleRound is { ActiveInHierarchy: true } && ingame.roundNumberClips is { GameObject.ActiveInHierarchy: true }
             ? _introFor + dt : 0f;
@@ -85,10 +93,11 @@ public sealed class SmokeScript : Component
         }
         bool result = Shown(ui.GetScreen<WinScreen>()) || Shown(ui.GetScreen<LoseScreen>()) || Shown(ui.GetScreen<WinChallenge>());
         _resultFor = result ? _resultFor + dt : 0f;
-        // once the reward has counted up
-        if (_resultFor >= 3f)
+        // the result once the reward has come in, then what follows it (the score table of a versus match)
+        if (_resultFor >= 1.6f && _resultFor - dt < 1.6f) Shot("result");
+        if (_resultFor >= 4f)
         {
-            Shot("result");
+            Shot("after-result");
             host.Quit();
             shotsDir = null;
         }

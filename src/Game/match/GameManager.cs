@@ -78,7 +78,8 @@ namespace Battle
         static List<Round> DefaultRounds()
         {
             var list = new List<Round>();
-            for (int i = 1; i <= 5; i++) list.Add(new Round { Name = "Round " + i.ToString(CultureInfo.InvariantCulture), Time = 60 });
+            // the names are keys of the text table, so the title follows the language
+            for (int i = 1; i <= 5; i++) list.Add(new Round { Name = "round_title_" + i.ToString(CultureInfo.InvariantCulture), Time = 60 });
             return list;
         }
 

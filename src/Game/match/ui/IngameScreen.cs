@@ -262,7 +262,9 @@ namespace Battle
                 return;
             }
             RoundName.GameObject.SetActive(true);
+            // a name that is a key of the text table is shown in the chosen language, and again at every switch
             RoundName.Text = roundName;
+            UiBits.Keyed(RoundName, roundName);
         }
 
         public void OnDefeatBoss()

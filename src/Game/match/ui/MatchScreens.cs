@@ -31,6 +31,8 @@ public static class MatchScreens
     static readonly Color Paper = MatchIcons.Paper;
     static readonly Color Night = new(0.1f, 0.11f, 0.16f, 0.94f);
     static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
+    // the result's podium stands before a darker veil, so the fighters left in the level do not mingle with it
+    static readonly Color ResultShade = new(0.04f, 0.04f, 0.07f, 0.86f);
     static readonly Color ButtonBlue = new(0.25f, 0.5f, 0.9f);
     static readonly Color ButtonGreen = new(0.25f, 0.68f, 0.35f);
     static readonly Color ButtonGrey = new(0.45f, 0.47f, 0.52f);
@@ -340,7 +342,7 @@ public static class MatchScreens
         var root = ScreenRoot(parent, "WinScreen");
         var t = root.Transform;
         var s = root.GameObject.AddComponent<WinScreen>();
-        UiBits.Fill(t, "Shade", Shade, raycast: true);
+        UiBits.Fill(t, "Shade", ResultShade, raycast: true);
         var glow = UiBits.Image(t, "Spotlight", new Color(1f, 0.95f, 0.7f, 0.25f), MatchIcons.Disc("glow", Color.White), UiBits.Center,
             new Vector2(0, 60), new Vector2(900, 360));
         s.efWin.Add(glow.GameObject);
@@ -354,7 +356,8 @@ public static class MatchScreens
         {
             var slot = UiBits.Rect(podium.Transform, "Rank " + (i + 1), UiBits.Center, new Vector2(-400 + 200 * i, 0), new Vector2(180, 280));
             var info = slot.GameObject.AddComponent<RankInfo>();
-            var figureRt = UiBits.Rect(slot.Transform, "Figure", UiBits.Top, new Vector2(0, -110), new Vector2(160, 210));
+            // the whole figure above its name, as tall as a fighter in the match
+            var figureRt = UiBits.Rect(slot.Transform, "Figure", UiBits.Top, new Vector2(0, -6), new Vector2(180, 212));
             info.skeletonAnimation = figureRt.GameObject.AddComponent<StickPortrait>();
             info.skeletonAnimation.RaycastTarget = false;
             info.characterName = UiBits.Label(slot.Transform, "Name", "", 24, Color.White, UiBits.Bottom, new Vector2(0, 24), new Vector2(180, 34),
@@ -366,14 +369,27 @@ public static class MatchScreens
 
         BuildRankBar(t, s);
 
+        // the coins of the match, large and well inside the screen
+        var reward = UiBits.Image(t, "Reward", Color.White, MatchIcons.Panel("reward", Night), UiBits.Top, new Vector2(0, -40), new Vector2(260, 70));
+        UiBits.Image(reward.Transform, "Coin", Color.White, MatchIcons.Disc("coin", MatchIcons.Gold), UiBits.Left, new Vector2(40, 0), new Vector2(44, 44));
+        s.rewardText = UiBits.Label(reward.Transform, "Amount", "+0", 40, MatchIcons.Gold, UiBits.Center, new Vector2(24, 0), new Vector2(170, 56),
+            bold: true, outline: true);
+
         s.homeBtn = UiBits.Button(t, "Home", "", ButtonGrey, UiBits.Bottom, new Vector2(-330, 70), new Vector2(90, 90), glyph: UiGlyph.Home);
+        ButtonCaption(s.homeBtn, "home", "Home");
         s.replayBtn = UiBits.Button(t, "Replay", "Replay", ButtonBlue, UiBits.Bottom, new Vector2(-120, 70), new Vector2(220, 90), 30);
-        UiBits.Keyed(s.replayBtn.GetComponentInChildren<Label>(true)!, "replay");
+        s.replayLabel = UiBits.Keyed(s.replayBtn.GetComponentInChildren<Label>(true)!, "replay");
         s.nextLevelBtn = UiBits.Button(t, "NextLevel", "Next Level", ButtonGreen, UiBits.Bottom, new Vector2(130, 70), new Vector2(240, 90), 30);
-        UiBits.Keyed(s.nextLevelBtn.GetComponentInChildren<Label>(true)!, "next_level");
+        s.nextLabel = UiBits.Keyed(s.nextLevelBtn.GetComponentInChildren<Label>(true)!, "next_level");
         s.historyBtn = UiBits.Button(t, "ScoreTable", "", ButtonGrey, UiBits.Bottom, new Vector2(330, 70), new Vector2(90, 90), glyph: UiGlyph.Menu);
+        ButtonCaption(s.historyBtn, "scores", "Scores");
         return s;
     }
+
+    // what an icon button does, written under it
+    static void ButtonCaption(Button button, string key, string english) =>
+        UiBits.Keyed(UiBits.Label(button.Transform, "Caption", english, 20, Color.White, UiBits.Bottom, new Vector2(0, -16), new Vector2(140, 26),
+            bold: true, outline: true), key);
 
     static void BuildRankBar(Transform t, WinScreen s)
     {
@@ -507,8 +523,8 @@ public static class MatchScreens
         var root = PopupRoot(parent, "FindingPopup", new Vector2(900, 560), out var panel);
         var p = root.GameObject.AddComponent<FindingPopup>();
         p.popupName = PopupName.FINDING;
-        var row1 = UiBits.Rect(panel.Transform, "Team1", UiBits.Center, new Vector2(0, 110), new Vector2(860, 190));
-        var row2 = UiBits.Rect(panel.Transform, "Team2", UiBits.Center, new Vector2(0, -100), new Vector2(860, 190));
+        var row1 = UiBits.Rect(panel.Transform, "Team1", UiBits.Center, new Vector2(0, 92), new Vector2(860, 190));
+        var row2 = UiBits.Rect(panel.Transform, "Team2", UiBits.Center, new Vector2(0, -118), new Vector2(860, 190));
         p.team1 = row1.Transform;
         p.team2 = row2.Transform;
         for (int i = 0; i < 10; i++)
@@ -516,7 +532,7 @@ public static class MatchScreens
             var row = i < 5 ? row1 : row2;
             p.listSlotUser.Add(BuildSlotUser(row.Transform, "Slot " + i, new Vector2(-340 + 170 * (i % 5), 0)));
         }
-        UiBits.Label(panel.Transform, "VS", "VS", 40, MatchIcons.Gold, UiBits.Center, new Vector2(0, 5), new Vector2(100, 40), bold: true, outline: true);
+        UiBits.Label(panel.Transform, "VS", "VS", 40, MatchIcons.Gold, UiBits.Center, new Vector2(0, -13), new Vector2(100, 40), bold: true, outline: true);
         SearchChrome(panel.Transform, p, 40);
         return p;
     }
