@@ -190,7 +190,7 @@ public static class MatchScreens
         var ready = UiBits.Image(t, "ReadyAnnouncement", Color.White, MatchIcons.Panel("ribbon", Ribbon), UiBits.Center, new Vector2(0, 40),
             new Vector2(520, 130));
         var banner = ready.GameObject.AddComponent<ReadyBanner>();
-        banner.label = UiBits.FillLabel(ready.Transform, "Text", "Ready", 76, MatchIcons.Gold, bold: true, outline: true);
+        banner.label = UiBits.FillLabel(ready.Transform, "Text", UiBits.Text("ready", "Ready"), 76, MatchIcons.Gold, bold: true, outline: true);
         banner.clips = Pop(ready.GameObject, "Zoom", onEnable: false);
         s.readyAnnouncement = ready.GameObject;
         ready.GameObject.SetActive(false);
