@@ -55,6 +55,9 @@ public class ComputerFighterTests
                 break;
         }
         Assert.False(victim.isActive);
+        arena.Frames(1);
+        // the death shows before the fighter leaves; lava burns the body away at once
+        if (road != Road.SurvivedAThenLava) Assert.Equal("Dead", victim.animatorHandle!.animator!.Action());
 
         // during the respawn delay nothing lands and no second credit is given
         combat.TakeDamage(Arena.HitBy(b, damage: 500));

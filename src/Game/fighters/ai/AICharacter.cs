@@ -448,6 +448,8 @@ public class AICharacter : Controller, IEquipable
         FighterPorts.Audio.PlayOneShot("FireExplosion", 1f, 0f, Transform);
         if (ownCollider != null) ownCollider.Enabled = false;
         core.Deactive();
+        // thrown off as the player's fighter is: the death clip holds until the respawn resets the body
+        animatorHandle?.PlayAnimation("Dead", 0.1f, 1, true);
         OnRespawn(RespawnDelay);
     }
 
