@@ -288,6 +288,8 @@ namespace dedezo.sdk
         /// <summary>The label follows the language switch under its text key (its own text stays where the table has none).</summary>
         internal static Label Localised(Label label, string key)
         {
+            // in the language in force from the start, also while the screen is still hidden
+            label.Text = MutilLanguage.getStringWithKeyNormal(key, label.Text);
             label.GameObject.AddComponent<TextMutil>().key = key;
             return label;
         }

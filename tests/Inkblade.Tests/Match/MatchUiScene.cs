@@ -51,7 +51,8 @@ sealed class MatchUiScene : IDisposable
         Camera = new GameObject(rt, "Camera").AddComponent<Camera2D>();
         Data = new GameObject(rt, "DataManager").AddComponent<DataManager>();
         Data.LoadData();
-        Inkblade.Game.GameBootstrap.BuildServices(rt);
+        // the match's screens are tested without the splash over them
+        Inkblade.Game.GameBootstrap.BuildServices(rt).isShowSplashLoading = false;
         GameSounds.CreateManager(rt);
 
         var canvas = UiFactory.CreateCanvas(rt, "Interface");

@@ -131,7 +131,7 @@ public sealed class EventLogTests
     [Fact]
     public void A_resend_without_an_answer_ends_the_chain_until_the_next_launch()
     {
-        using var server = new LoopbackServer((_, _) => { Thread.Sleep(900); return Reply("{\"status\":1}"); });
+        using var server = new LoopbackServer((_, _) => { Thread.Sleep(2500); return Reply("{\"status\":1}"); });
         string kept = Path.Combine(Path.GetTempPath(), "inkblade-evlog-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(kept);
         try
