@@ -37,7 +37,18 @@ public static class Program
             });
             // the crowd check runs in the playground
             string? sandbox = opts.Crowd > 0 ? SandboxScene.Physics : opts.Sandbox;
-            if (sandbox != null) SandboxScene.Build(host.Runtime, sandbox);
+            if (sandbox != null)
+            {
+                if (sandbox != SandboxScene.Poses) SandboxScene.Build(host.Runtime, sandbox);
+                else if (opts.ShotsDir != null)
+                {
+                    Directory.CreateDirectory(opts.ShotsDir);
+                    var sheet = PoseSheet.Build(host.Runtime);
+                    sheet.shotsDir = opts.ShotsDir;
+                    sheet.capture = host.CaptureAfterFrame;
+                }
+                else PoseSheet.Build(host.Runtime);
+            }
             else
             {
                 Inkblade.Game.GameBootstrap.Build(host.Runtime);
@@ -49,7 +60,7 @@ public static class Program
                     auto.roundTime = opts.RoundTime;
                 }
             }
-            if (opts.ClickTarget != null || opts.ShotsDir != null)
+            if (opts.ClickTarget != null || (opts.ShotsDir != null && sandbox == null))
             {
                 var script = new GameObject(host.Runtime, "SmokeScript").AddComponent<SmokeScript>();
                 script.host = host;
@@ -133,7 +144,7 @@ public sealed class DesktopOptions
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting\n" +
         "  --play MODE        start a match (single, vs3, vs5, boss) as soon as the lobby shows\n" +
-        "  --sandbox NAME     development scenes: arena (fight two computer fighters) or playground (figure and UI page)\n" +
+        "  --sandbox NAME     development scenes: arena (fight two computer fighters), playground (figure and UI page) or poses (action clips, pages kept in --shots DIR)\n" +
         "  --crowd N          add N self-driven stick figures to the playground (frame-rate check)\n" +
         "  --rounds N, --round-time S  with --play: a versus match of N rounds of S seconds (smoke runs)\n" +
         "  --click NAME[xN]   N (3) instant clicks on the button NAME once it shows, all before one frame\n" +
@@ -156,7 +167,7 @@ public sealed class DesktopOptions
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--sandbox":
                     o.Sandbox = Next();
-                    if (o.Sandbox is not (SandboxScene.Arena or SandboxScene.Physics)) throw new ArgumentException("--sandbox takes arena or playground");
+                    if (o.Sandbox is not (SandboxScene.Arena or SandboxScene.Physics or SandboxScene.Poses)) throw new ArgumentException("--sandbox takes arena, playground or poses");
                     break;
                 case "--play":
                     o.Play = Next();
