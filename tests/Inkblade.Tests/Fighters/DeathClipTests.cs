@@ -1,0 +1,77 @@
+using System.Numerics;
+using Battle;
+using Inkblade.Engine;
+
+namespace Inkblade.Tests.Fighters;
+
+/// <summary>
+/// A stick figure killed by a hit lies in its death clip, shown, from the killing frame to its respawn: nothing
+/// of the death (the launch, the hidden core, the respawn wait) cuts the clip short or hides the body early.
+/// </summary>
+public class DeathClipTests
+{
+    /// <summary>Frame by frame from the kill until <paramref name="respawned"/>: the seconds the body showed "Dead" in a row, and whether it was reset after.</summary>
+    static (float deadFor, float clipLength, bool resetAfter) Watch(Arena arena, Animator anim, GameObject body, Func<bool> respawned)
+    {
+        float clip = anim.GetNextAnimatorStateInfo(1).IsValid ? anim.GetNextAnimatorStateInfo(1).Length : anim.GetCurrentAnimatorStateInfo(1).Length;
+        float deadFor = 0f;
+        bool broken = false;
+        for (int i = 0; i < 600 && !respawned(); i++)
+        {
+            arena.Frames(1);
+            if (respawned()) break;
+            bool dead = anim.Action() == "Dead" && body.ActiveInHierarchy;
+            if (!dead) broken = true;
+            else if (!broken) deadFor += arena.Runtime.Time.FrameDelta;
+        }
+        arena.Frames(2);
+        return (deadFor, clip, anim.Action() != "Dead");
+    }
+
+    [Fact]
+    public void A_killed_computer_fighter_holds_its_death_clip_until_its_respawn()
+    {
+        using var ai = new AiArena();
+        ai.Floor();
+        AICharacter Real(string name, float x, TeamInfor team, float health)
+        {
+            var f = ComputerFighterTemplate.Create(ai.Runtime, ai.Arena.FighterLayer);
+            f.GameObject.Name = name;
+            f.Transform.Position = new Vector2(x, 0f);
+            f.team = team;
+            f.Initialize();
+            f.SetupAIdata(new CharacterStats { health = health, damage = 40 });
+            f.Active();
+            return f;
+        }
+        var killer = Real("killer", -1f, TeamInfor.Team1, 1000f);
+        var victim = Real("victim", 0f, TeamInfor.Team2, 10f);
+        ai.Steps(2);
+        var anim = victim.animatorHandle!.animator!;
+
+        victim.core.combat!.TakeDamage(Arena.HitBy(killer, damage: 500));
+        Assert.False(victim.isActive);
+        var (deadFor, clip, reset) = Watch(ai.Arena, anim, victim.animatorHandle.GameObject, () => victim.isActive);
+
+        Assert.True(clip > 0.5f, $"death clip of {clip} s");
+        Assert.InRange(deadFor, AICharacter.RespawnDelay - 0.1f, AICharacter.RespawnDelay + 0.1f);
+        Assert.True(reset, "the respawn puts the body back on its feet");
+    }
+
+    [Fact]
+    public void The_killed_player_holds_the_death_clip_through_the_respawn_countdown()
+    {
+        using var rig = new PlayerRig();
+        var p = rig.Player;
+        var anim = p.animatorHandle!.animator!;
+        Assert.NotNull(p.animatorHandle.GetComponent<FigureRenderer>()); // the real stick figure
+
+        rig.Kill(rig.Rival());
+        Assert.False(p.isActive);
+        var (deadFor, clip, reset) = Watch(rig.Arena, anim, p.animatorHandle.GameObject, () => p.isActive);
+
+        Assert.True(clip > 0.5f, $"death clip of {clip} s");
+        Assert.True(deadFor >= 4.9f, $"dead for {deadFor} s of a clip of {clip} s");
+        Assert.True(reset, "the respawn puts the body back on its feet");
+    }
+}
