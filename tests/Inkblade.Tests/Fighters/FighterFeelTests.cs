@@ -5,10 +5,11 @@ using Inkblade.Engine;
 namespace Inkblade.Tests.Fighters;
 
 /// <summary>
-/// A stick figure killed by a hit lies in its death clip, shown, from the killing frame to its respawn: nothing
-/// of the death (the launch, the hidden core, the respawn wait) cuts the clip short or hides the body early.
+/// What a player reads of a fight: every hit of a quick combo flashes its sparks, and a stick figure killed by a
+/// hit lies in its death clip, shown, from the killing frame to its respawn (nothing of the death, the launch, the
+/// hidden core or the respawn wait, cuts the clip short or hides the body early).
 /// </summary>
-public class DeathClipTests
+public class FighterFeelTests
 {
     /// <summary>Frame by frame from the kill until <paramref name="respawned"/>: the seconds the body showed "Dead" in a row, and whether it was reset after.</summary>
     static (float deadFor, float clipLength, bool resetAfter) Watch(Arena arena, Animator anim, GameObject body, Func<bool> respawned)
@@ -28,24 +29,47 @@ public class DeathClipTests
         return (deadFor, clip, anim.Action() != "Dead");
     }
 
+    static AICharacter Real(AiArena ai, string name, float x, TeamInfor team, float health)
+    {
+        var f = ComputerFighterTemplate.Create(ai.Runtime, ai.Arena.FighterLayer);
+        f.GameObject.Name = name;
+        f.Transform.Position = new Vector2(x, 0f);
+        f.team = team;
+        f.Initialize();
+        f.SetupAIdata(new CharacterStats { health = health, damage = 40 });
+        f.Active();
+        return f;
+    }
+
+    [Fact]
+    public void Hits_a_quarter_second_apart_each_throw_their_own_sparks()
+    {
+        using var ai = new AiArena();
+        ai.Floor();
+        var hitter = Real(ai, "hitter", -1f, TeamInfor.Team1, 1000f);
+        var victim = Real(ai, "victim", 0f, TeamInfor.Team2, 100000f);
+        ai.Steps(2);
+        var sparks = victim.hitFX!;
+
+        victim.core.combat!.TakeDamage(Arena.HitBy(hitter, damage: 1));
+        ai.Frames(2);
+        int first = sparks.ParticleCount;
+        ai.Seconds(0.22f); // a fist combo's next hit comes this soon
+        int before = sparks.ParticleCount;
+        victim.core.combat.TakeDamage(Arena.HitBy(hitter, damage: 1));
+        ai.Frames(2);
+
+        Assert.True(first >= 10, $"{first} sparks from the first hit");
+        Assert.True(sparks.ParticleCount >= before + 10, $"{before} sparks before the second hit, {sparks.ParticleCount} after");
+    }
+
     [Fact]
     public void A_killed_computer_fighter_holds_its_death_clip_until_its_respawn()
     {
         using var ai = new AiArena();
         ai.Floor();
-        AICharacter Real(string name, float x, TeamInfor team, float health)
-        {
-            var f = ComputerFighterTemplate.Create(ai.Runtime, ai.Arena.FighterLayer);
-            f.GameObject.Name = name;
-            f.Transform.Position = new Vector2(x, 0f);
-            f.team = team;
-            f.Initialize();
-            f.SetupAIdata(new CharacterStats { health = health, damage = 40 });
-            f.Active();
-            return f;
-        }
-        var killer = Real("killer", -1f, TeamInfor.Team1, 1000f);
-        var victim = Real("victim", 0f, TeamInfor.Team2, 10f);
+        var killer = Real(ai, "killer", -1f, TeamInfor.Team1, 1000f);
+        var victim = Real(ai, "victim", 0f, TeamInfor.Team2, 10f);
         ai.Steps(2);
         var anim = victim.animatorHandle!.animator!;
 
