@@ -29,26 +29,31 @@ public class FighterFeelTests
         return (deadFor, clip, anim.Action() != "Dead");
     }
 
-    static AICharacter Real(AiArena ai, string name, float x, TeamInfor team, float health)
+    /// <summary>Two computer fighters from the real template side by side on a floor, the victim with <paramref name="victimHealth"/>.</summary>
+    static (AICharacter hitter, AICharacter victim) Pair(AiArena ai, float victimHealth)
     {
-        var f = ComputerFighterTemplate.Create(ai.Runtime, ai.Arena.FighterLayer);
-        f.GameObject.Name = name;
-        f.Transform.Position = new Vector2(x, 0f);
-        f.team = team;
-        f.Initialize();
-        f.SetupAIdata(new CharacterStats { health = health, damage = 40 });
-        f.Active();
-        return f;
+        ai.Floor();
+        AICharacter Real(string name, float x, TeamInfor team, float health)
+        {
+            var f = ComputerFighterTemplate.Create(ai.Runtime, ai.Arena.FighterLayer);
+            f.GameObject.Name = name;
+            f.Transform.Position = new Vector2(x, 0f);
+            f.team = team;
+            f.Initialize();
+            f.SetupAIdata(new CharacterStats { health = health, damage = 40 });
+            f.Active();
+            return f;
+        }
+        var pair = (Real("hitter", -1f, TeamInfor.Team1, 1000f), Real("victim", 0f, TeamInfor.Team2, victimHealth));
+        ai.Steps(2);
+        return pair;
     }
 
     [Fact]
     public void Hits_a_quarter_second_apart_each_throw_their_own_sparks()
     {
         using var ai = new AiArena();
-        ai.Floor();
-        var hitter = Real(ai, "hitter", -1f, TeamInfor.Team1, 1000f);
-        var victim = Real(ai, "victim", 0f, TeamInfor.Team2, 100000f);
-        ai.Steps(2);
+        var (hitter, victim) = Pair(ai, 100000f);
         var sparks = victim.hitFX!;
 
         victim.core.combat!.TakeDamage(Arena.HitBy(hitter, damage: 1));
@@ -67,10 +72,7 @@ public class FighterFeelTests
     public void A_killed_computer_fighter_holds_its_death_clip_until_its_respawn()
     {
         using var ai = new AiArena();
-        ai.Floor();
-        var killer = Real(ai, "killer", -1f, TeamInfor.Team1, 1000f);
-        var victim = Real(ai, "victim", 0f, TeamInfor.Team2, 10f);
-        ai.Steps(2);
+        var (killer, victim) = Pair(ai, 10f);
         var anim = victim.animatorHandle!.animator!;
 
         victim.core.combat!.TakeDamage(Arena.HitBy(killer, damage: 500));
