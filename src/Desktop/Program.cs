@@ -39,15 +39,13 @@ public static class Program
             string? sandbox = opts.Crowd > 0 ? SandboxScene.Physics : opts.Sandbox;
             if (sandbox != null)
             {
-                if (sandbox != SandboxScene.Poses) SandboxScene.Build(host.Runtime, sandbox);
-                else if (opts.ShotsDir != null)
+                var sheet = SandboxScene.Build(host.Runtime, sandbox);
+                if (sheet != null && opts.ShotsDir != null)
                 {
                     Directory.CreateDirectory(opts.ShotsDir);
-                    var sheet = PoseSheet.Build(host.Runtime);
                     sheet.shotsDir = opts.ShotsDir;
                     sheet.capture = host.CaptureAfterFrame;
                 }
-                else PoseSheet.Build(host.Runtime);
             }
             else
             {
@@ -60,7 +58,7 @@ public static class Program
                     auto.roundTime = opts.RoundTime;
                 }
             }
-            if (opts.ClickTarget != null || (opts.ShotsDir != null && sandbox == null))
+            if (opts.ClickTarget != null || (opts.ShotsDir != null && sandbox != SandboxScene.Poses))
             {
                 var script = new GameObject(host.Runtime, "SmokeScript").AddComponent<SmokeScript>();
                 script.host = host;

@@ -10,23 +10,20 @@ public static class SandboxScene
     public const string Arena = "arena", Physics = "playground", Poses = "poses";
 
     /// <summary>"arena": the player against two computer fighters; "playground": a plain figure on platforms and the UI page; "poses": pages of frozen action clips.</summary>
-    public static void Build(Runtime rt, string kind = Arena)
+    public static PoseSheet? Build(Runtime rt, string kind = Arena)
     {
-        if (kind == Poses)
-        {
-            PoseSheet.Build(rt);
-            return;
-        }
+        if (kind == Poses) return PoseSheet.Build(rt);
         var root = new GameObject(rt, "Sandbox");
         root.AddComponent<SandboxHud>();
         if (kind == Arena)
         {
             FightArena.Build(rt);
-            return;
+            return null;
         }
         Playground.Build(rt);
         SandboxUiPage.ClickSound = () => rt.GetSystem<AudioSystem>().PlayOneShot("click");
         SandboxUiPage.Build(rt);
+        return null;
     }
 }
 
