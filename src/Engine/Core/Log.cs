@@ -42,6 +42,29 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// A value from outside (a file, a setting, a reply) made safe to log: control characters become '?', so it
+    /// can never forge a line of its own, and a long value is cut.
+    /// </summary>
+    public static string Clean(string? value, int maxLength = 200)
+    {
+        if (string.IsNullOrEmpty(value)) return "";
+        var span = value.AsSpan();
+        bool cut = span.Length > maxLength;
+        if (cut) span = span[..maxLength];
+        bool clean = true;
+        foreach (char c in span) if (char.IsControl(c) || c is '\u2028' or '\u2029') { clean = false; break; }
+        if (clean && !cut) return value;
+        var chars = new char[span.Length + (cut ? 3 : 0)];
+        for (int i = 0; i < span.Length; i++)
+        {
+            char c = span[i];
+            chars[i] = char.IsControl(c) || c is '\u2028' or '\u2029' ? '?' : c;
+        }
+        if (cut) "...".CopyTo(chars.AsSpan(span.Length));
+        return new string(chars);
+    }
+
     public static string Prefix(LogLevel level) => level switch
     {
         LogLevel.Warning => "warning: ",

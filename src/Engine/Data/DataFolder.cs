@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Inkblade.Engine;
 
 /// <summary>
@@ -46,7 +48,7 @@ public static class AtomicFile
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var tmp = Path.Combine(dir, TemporaryPrefix(path) + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
         {
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -61,6 +63,54 @@ public static class AtomicFile
         {
             if (File.Exists(tmp)) { try { File.Delete(tmp); } catch (IOException) { } }
         }
+    }
+
+    static string TemporaryPrefix(string path) => "." + Path.GetFileName(path) + ".";
+
+    /// <summary>A temporary file younger than this may be another writer's, still in flight.</summary>
+    static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Removes the temporary files a kill during a write of <paramref name="path"/> left behind: those whose writer
+    /// process is gone, and any over a minute old. Answers how many went.
+    /// </summary>
+    public static int SweepStaleTemporaries(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        string prefix = TemporaryPrefix(path);
+        int removed = 0;
+        try
+        {
+            if (!Directory.Exists(dir)) return 0;
+            foreach (var tmp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                var name = Path.GetFileName(tmp.AsSpan());
+                var rest = name[prefix.Length..];
+                int dot = rest.IndexOf('.');
+                bool writerGone = dot <= 0 || !int.TryParse(rest[..dot], NumberStyles.None, CultureInfo.InvariantCulture, out int pid) || !IsRunning(pid);
+                if (!writerGone && DateTime.UtcNow - File.GetLastWriteTimeUtc(tmp) < StaleAfter) continue;
+                try { File.Delete(tmp); removed++; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not sweep temporary files in '{dir}': {Log.Clean(e.Message)}");
+        }
+        if (removed > 0) Log.Info($"removed {removed} stale temporary file(s) of '{path}'");
+        return removed;
+    }
+
+    static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     /// <summary>Moves a damaged file aside (name.damaged-UTCSTAMP) and answers where it went.</summary>
