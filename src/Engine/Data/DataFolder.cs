@@ -23,6 +23,29 @@ public static class DataFolder
         return dir;
     }
 
+    /// <summary>
+    /// <see cref="Resolve"/> that never throws: answers the folder once it is made and a file could be written in
+    /// it, else null with <paramref name="problem"/> saying why (the game then keeps its saves in memory).
+    /// </summary>
+    public static string? TryResolve(string? option, out string? problem)
+    {
+        string? dir = null;
+        try
+        {
+            dir = Resolve(option);
+            var probe = Path.Combine(dir, ".write-check");
+            AtomicFile.WriteAllBytes(probe, "ok"u8);
+            File.Delete(probe);
+            problem = null;
+            return dir;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = $"the data folder '{Log.Clean(dir ?? option ?? "")}' cannot be used: {Log.Clean(e.Message)}";
+            return null;
+        }
+    }
+
     static string PlatformDefaultBase()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
