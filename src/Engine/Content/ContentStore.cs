@@ -55,7 +55,7 @@ public sealed class ContentStore
     public string? ReadText(string resourcePath, string extension = ".json")
     {
         var f = FileFor(resourcePath, extension);
-        if (f == null) { Log.Error($"content path refused: '{resourcePath}'"); return null; }
+        if (f == null) { Log.Error($"content path refused: '{Log.Clean(resourcePath)}'"); return null; }
         if (!File.Exists(f)) return null;
         try { return File.ReadAllText(f); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

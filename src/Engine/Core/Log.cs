@@ -52,9 +52,7 @@ public static class Log
         var span = value.AsSpan();
         bool cut = span.Length > maxLength;
         if (cut) span = span[..maxLength];
-        bool clean = true;
-        foreach (char c in span) if (char.IsControl(c) || c is '\u2028' or '\u2029') { clean = false; break; }
-        if (clean && !cut) return value;
+        if (!cut && !HasControl(span)) return value;
         var chars = new char[span.Length + (cut ? 3 : 0)];
         for (int i = 0; i < span.Length; i++)
         {
@@ -63,6 +61,23 @@ public static class Log
         }
         if (cut) "...".CopyTo(chars.AsSpan(span.Length));
         return new string(chars);
+    }
+
+    /// <summary>
+    /// An address as it may be logged: its scheme and host only, never the user, password, path or query it
+    /// carries ("an unreadable address" when it does not parse).
+    /// </summary>
+    public static string Address(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || HasControl(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)) return "an unreadable address";
+        return uri.Host.Length > 0 ? Clean($"{uri.Scheme}://{uri.Host}") : Clean(uri.Scheme + ":");
+    }
+
+    /// <summary>True when the text holds a control character (line breaks among them).</summary>
+    public static bool HasControl(ReadOnlySpan<char> text)
+    {
+        foreach (char c in text) if (char.IsControl(c) || c is '\u2028' or '\u2029') return true;
+        return false;
     }
 
     public static string Prefix(LogLevel level) => level switch

@@ -282,7 +282,7 @@ public sealed class HttpService : EngineSystem
     /// <summary>Throws <see cref="ArgumentException"/> with the text the caller is answered with.</summary>
     static HttpRequestMessage Build(HttpRequest r)
     {
-        if (!TryHttpUri(r.Url, out var uri)) throw new ArgumentException($"only http and https addresses are sent: '{r.Url}'");
+        if (!TryHttpUri(r.Url, out var uri)) throw new ArgumentException($"only http and https addresses are sent: {Log.Address(r.Url)}");
 
         int bodies = (r.TextBody != null ? 1 : 0) + (r.BytesBody != null ? 1 : 0) + (r.Form != null ? 1 : 0) + (r.Multipart != null ? 1 : 0);
         if (bodies > 1) throw new ArgumentException("a request has at most one body");
@@ -382,10 +382,12 @@ public sealed class HttpService : EngineSystem
     }
 
     /// <summary>An absolute http or https address, else false.</summary>
-    internal static bool TryHttpUri(string? url, out Uri uri)
+    public static bool TryHttpUri(string? url, out Uri uri)
     {
         uri = null!;
         if (string.IsNullOrWhiteSpace(url)) return false;
+        // the parser drops tabs and line breaks silently; an address holding them is not taken at all
+        if (Log.HasControl(url.AsSpan().Trim())) return false;
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u)) return false;
         if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
         if (string.IsNullOrEmpty(u.Host)) return false;

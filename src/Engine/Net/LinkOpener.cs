@@ -14,7 +14,7 @@ public static class LinkOpener
     {
         if (!HttpService.TryHttpUri(url, out var uri))
         {
-            Log.Warning($"link refused (only http and https open): '{url}'");
+            Log.Warning($"link refused (only http and https open): {Log.Address(url)}");
             return false;
         }
         // Normalised and escaped, so the browser gets one argument and nothing a launcher could read as an option.

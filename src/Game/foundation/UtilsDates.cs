@@ -111,9 +111,9 @@ public static partial class Utils
 
     static IEnumerator LoadImageRoutine(string url, Action<bool, WebImage?> callback)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!HttpService.TryHttpUri(url, out var uri))
         {
-            Log.Error("image address refused: " + url);
+            Log.Error("image address refused: " + Log.Address(url));
             yield break;
         }
         HttpResponse? resp = null;
