@@ -77,7 +77,7 @@ public static partial class Utils
             rt.MainThread.Post(() => callback(DeviceNow(rt)));
             return;
         }
-        rt.GetSystem<HttpService>().Send(new HttpRequest { Url = url, TimeoutSeconds = 10f }, resp =>
+        rt.GetSystem<HttpService>().Send(new HttpRequest { Url = url, TimeoutSeconds = 10f, HeadersOnly = true }, resp =>
         {
             DateTime? online = null;
             if (resp.Error == null && resp.Headers.TryGetValue("date", out var header)) online = ParseDateHeader(header);
@@ -117,7 +117,7 @@ public static partial class Utils
             yield break;
         }
         HttpResponse? resp = null;
-        Runtime.Current.GetSystem<HttpService>().Send(new HttpRequest { Url = uri.AbsoluteUri, TimeoutSeconds = 30f }, r => resp = r);
+        Runtime.Current.GetSystem<HttpService>().Send(new HttpRequest { Url = uri.AbsoluteUri, TimeoutSeconds = 30f, MaxResponseBytes = MaxImageBytes }, r => resp = r);
         while (resp == null) yield return null;
         if (resp.Error != null || resp.StatusCode >= 400) { Log.Error(resp.Error ?? "HTTP " + resp.StatusCode); yield break; }
         if (resp.Bytes.Length > MaxImageBytes) { Log.Error("image too large: " + url); yield break; }
