@@ -86,11 +86,19 @@ public sealed class FigureLibrary : EngineSystem
     {
         var rig = ParseRig(content.LoadRequired<RigData>($"Figures/Rigs/{rigName}"), $"Figures/Rigs/{rigName}");
         var clips = new List<AnimationClip>();
+        var byName = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
         foreach (var path in FilesOf(content, "Figures/Clips", rigName))
         {
             var lib = content.LoadRequired<ClipLibraryData>(path);
             if (lib.Rig != rig.Name) throw new InvalidDataException($"'{path}' is for rig '{lib.Rig}', not '{rig.Name}'");
-            foreach (var c in Entries(lib.Clips, path, "clips")) clips.Add(ParseClip(c, rig, path));
+            foreach (var c in Entries(lib.Clips, path, "clips"))
+            {
+                // a repeated name is refused before its clip is built: a file of one clip repeated stops at the second
+                if (c.Name != null && byName.ContainsKey(c.Name)) throw new InvalidDataException($"rig '{rig.Name}' has two clips named '{c.Name}'");
+                var clip = ParseClip(c, rig, path);
+                byName[clip.Name] = clip;
+                clips.Add(clip);
+            }
         }
         var skins = new List<FigureSkin>();
         foreach (var path in FilesOf(content, "Figures/Skins", rigName))
@@ -104,9 +112,6 @@ public sealed class FigureLibrary : EngineSystem
                 skins.Add(FigureSkin.Build(s, rig));
             }
         }
-        var byName = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
-        foreach (var c in clips)
-            if (!byName.TryAdd(c.Name, c)) throw new InvalidDataException($"rig '{rig.Name}' has two clips named '{c.Name}'");
         AnimatorController? controller = null;
         string cpath = $"Figures/Controllers/{rigName}";
         if (content.Exists(cpath))
