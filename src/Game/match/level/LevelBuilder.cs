@@ -19,8 +19,8 @@ public static class LevelBuilder
     // file can make the builder allocate without end.
     public const float MaxCoordinate = 1000f;
     public const float MaxPartSize = 500f;
-    public const int MaxPartsPerList = 500;
-    public const int MaxSpikes = 100;
+    public const int MaxPartsPerList = 200;
+    public const int MaxSpikes = 50;
     const float ToothSpacing = 0.45f;
     const int MaxLoggedProblems = 20;
 
