@@ -41,7 +41,7 @@ public static class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            problem = $"the data folder '{Log.Clean(dir ?? option ?? "")}' cannot be used: {Log.Clean(e.Message)}";
+            problem = $"the data folder '{Log.Clean(dir ?? option ?? "")}' cannot be used: {Log.Clean(e.Message).TrimEnd('.')}";
             return null;
         }
     }
