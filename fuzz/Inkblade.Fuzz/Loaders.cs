@@ -15,6 +15,7 @@ public static class Loaders
         yield return Catalogues(contentRoot);
         yield return Texts(contentRoot);
         yield return Settings(contentRoot, Path.Combine(dataRoot, "settings"));
+        yield return Backend(contentRoot, Path.Combine(dataRoot, "backend"));
     }
 
     static List<Target> Files(string contentRoot, string folder, Func<string, bool>? keep = null)
@@ -158,6 +159,58 @@ public static class Loaders
             Seeds = new List<Target> { new("settings", store.FileFor(GameSettings.ContentPath)!, GameSettings.ContentPath), new("settings.local", local, GameSettings.LocalFileName) },
             Feed = _ => GameSettings.Load(new ContentStore(contentRoot), dir, _ => null),
             Reset = _ => { foreach (var f in Directory.GetFiles(dir)) if (f != local) File.Delete(f); },
+        };
+    }
+
+    /// <summary>
+    /// Backend replies, answered through the backend client to the callers' own reading of them (a login, the random
+    /// opponents, a season), and the game's lenient JSON reader on the same text.
+    /// </summary>
+    static Loader Backend(string contentRoot, string dir)
+    {
+        Directory.CreateDirectory(dir);
+        string User(int i) => $"{{\"user_id\": \"{i:x32}\", \"country_code\": \"FR\", \"avatar_url\": \"https://img.test/{i}.png\", \"name\": \"Player {i} ✓\", \"score_single\": {i * 10}, \"score_vs5\": {i * 7}, \"score_sv3\": {i * 3}}}";
+        var replies = new Dictionary<string, string>
+        {
+            ["users"] = "{\"status\": 1, \"data\": [" + string.Join(", ", Enumerable.Range(1, 12).Select(User)) + "]}",
+            ["login"] = "{\"status\": 1, \"data\": " + User(42) + "}",
+            ["season"] = "{\"status\": 1, \"data\": {\"season_id\": 3, \"name\": \"Autumn\", \"time_open\": 1700000000000, \"time_close\": 1800000000000, \"list_modes\": [{\"mode_id\": 1, \"mode\": \"single\", \"list_milestones\": []}]}}",
+        };
+        var seeds = new List<Target>();
+        foreach (var (name, text) in replies)
+        {
+            var file = Path.Combine(dir, name + ".json");
+            File.WriteAllText(file, text);
+            seeds.Add(new Target("reply " + name, file, name));
+        }
+        HeadlessHost? host = null;
+        Networking.NetworkController? net = null;
+        int uses = 0;
+        return new Loader
+        {
+            Name = "backend",
+            Seeds = seeds,
+            Feed = t =>
+            {
+                if (host == null || ++uses % 200 == 0)
+                {
+                    host?.Dispose();
+                    host = new HeadlessHost(new RuntimeOptions { ContentRoot = contentRoot });
+                    GameSettings.Current = new GameSettings { BackendUrl = "http://backend.test" };
+                    net = new GameObject(host.Runtime, "NetworkController").AddComponent<Networking.NetworkController>();
+                    host.RunFrames(1);
+                }
+                var bytes = File.ReadAllBytes(t.File);
+                var text = System.Text.Encoding.UTF8.GetString(bytes);
+                net!.Transport = (_, done) => done(new HttpResponse { StatusCode = 200, Bytes = bytes, Text = text });
+                int answered = 0;
+                net.APIGet(Networking.Tags.GetUserRandom, (ok, reply) => { Networking.BaseResult<List<UserDataInfo>>.TryGetSuccess(ok, reply, out _); answered++; }, "?");
+                net.APIGet(Networking.Tags.GetSeason, (ok, reply) => { Networking.BaseResult<SeasonDataInfo>.TryGetSuccess(ok, reply, out _); answered++; }, "?");
+                net.APIPost(Networking.Tags.Login, new UserDataInfo { name = "me" }, (ok, reply) => { Networking.BaseResult<UserDataInfo>.TryGetSuccess(ok, reply, out _); answered++; }, "?");
+                host.RunFrames(3);
+                if (answered != 3) throw new InvalidOperationException($"{3 - answered} backend callers were never answered");
+                MyJson.JsonDecoder.DecodeText(text);
+            },
         };
     }
 }
