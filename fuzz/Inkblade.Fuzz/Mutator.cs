@@ -13,6 +13,9 @@ public sealed partial class Mutator(int seed)
 {
     readonly Random _rng = new(seed);
 
+    /// <summary>No damaged input grows past this (well over every loader's own limit).</summary>
+    public const int MaxOutputBytes = 8 * 1024 * 1024;
+
     static readonly string[] Numbers =
     {
         "1e39", "3.4e38", "-3.4e38", "2147483648", "-2147483649", "9223372036854775808", "1e308", "-1e308",
@@ -35,6 +38,7 @@ public sealed partial class Mutator(int seed)
         {
             int kind = _rng.Next(14);
             bytes = Apply(kind, bytes, out var what);
+            if (bytes.Length > MaxOutputBytes) { bytes = bytes[..MaxOutputBytes]; what += " (cut to the largest input)"; }
             if (how.Length > 0) how.Append(", ");
             how.Append(what);
         }
@@ -161,6 +165,9 @@ public sealed partial class Mutator(int seed)
                 if (array == null || array.Count == 0) { what = "no array to repeat"; return b; }
                 var item = array[_rng.Next(array.Count)];
                 int times = 1 + _rng.Next(20_000);
+                // past the largest file any loader takes there is nothing new to learn, only memory to spend
+                int itemBytes = Math.Max(1, item?.ToJsonString().Length ?? 4);
+                times = Math.Min(times, Math.Max(1, MaxOutputBytes / itemBytes));
                 for (int i = 0; i < times; i++) array.Add(item?.DeepClone());
                 what = $"an entry of an array repeated {times} times";
                 return Encoding.UTF8.GetBytes(root.ToJsonString());
