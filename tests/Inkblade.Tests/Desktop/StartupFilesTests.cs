@@ -102,3 +102,35 @@ public class StartupFilesTests
         }
     }
 }
+
+public class DamagedFigureStartupTests
+{
+    [Theory]
+    [InlineData("Rigs/Stick", "\"bones\": [", "\"bones\": [null, ", "bones[0] is null")]
+    [InlineData("Clips/Stick", "\"footR\": [[0, 14]", "\"footR\": [null, [0, 14]", "has a key that is null")]
+    public void A_null_in_the_figure_files_is_reported_and_the_game_still_starts_to_the_lobby(string file, string find, string replace, string reported)
+    {
+        using var dir = new TempFolder();
+        var src = ContentStore.FindDefaultRoot();
+        foreach (var f in Directory.EnumerateFiles(src, "*.json", SearchOption.AllDirectories))
+        {
+            var dst = Path.Combine(dir.Path, Path.GetRelativePath(src, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(dst)!);
+            File.Copy(f, dst);
+        }
+        var target = Path.Combine(dir.Path, "Figures", file + ".json");
+        File.WriteAllText(target, File.ReadAllText(target).Replace(find, replace));
+
+        var errors = new List<string>();
+        void Sink(LogLevel l, string m) { if (l == LogLevel.Error && m.Contains("Figures/")) lock (errors) errors.Add(m); }
+        Log.AddSink(Sink);
+        try
+        {
+            using var g = new MatchGame(options: new RuntimeOptions { ContentRoot = dir.Path });
+            g.ToLobby();
+            g.Host.RunSeconds(1f);
+        }
+        finally { Log.RemoveSink(Sink); }
+        Assert.Contains(errors, e => e.Contains(reported));
+    }
+}
