@@ -71,7 +71,7 @@ public sealed class FigureLibrary : EngineSystem
         try { set = LoadSet(Runtime.Content, name); }
         catch (Exception e) when (e is InvalidDataException or FileNotFoundException)
         {
-            Log.Error($"figure set '{name}': {e.Message}");
+            Log.Error($"figure set '{name}': {Log.Clean(e.Message, 400)}");
             set = null;
         }
         _sets[name] = set;

@@ -120,9 +120,9 @@ public static partial class Utils
         Runtime.Current.GetSystem<HttpService>().Send(new HttpRequest { Url = uri.AbsoluteUri, TimeoutSeconds = 30f, MaxResponseBytes = MaxImageBytes }, r => resp = r);
         while (resp == null) yield return null;
         if (resp.Error != null || resp.StatusCode >= 400) { Log.Error(resp.Error ?? "HTTP " + resp.StatusCode); yield break; }
-        if (resp.Bytes.Length > MaxImageBytes) { Log.Error("image too large: " + url); yield break; }
+        if (resp.Bytes.Length > MaxImageBytes) { Log.Error("image too large: " + Log.Address(url)); yield break; }
         var image = WebImage.FromBytes(resp.Bytes);
-        if (image == null) { Log.Error("not an image: " + url); yield break; }
+        if (image == null) { Log.Error("not an image: " + Log.Address(url)); yield break; }
         callback(true, image);
     }
 }
