@@ -140,8 +140,11 @@ public static class AtomicFile
     public static string? SetAside(string path)
     {
         if (!File.Exists(path)) return null;
-        var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff");
-        try { File.Move(path, aside, overwrite: true); return aside; }
+        var stamp = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture);
+        // never over an earlier damaged copy: each one may be all that is left of a save
+        var aside = stamp;
+        for (int n = 1; File.Exists(aside); n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try { File.Move(path, aside, overwrite: false); return aside; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // a folder we may read but not write: the caller goes on without the file either way

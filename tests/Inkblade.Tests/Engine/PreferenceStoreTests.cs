@@ -347,6 +347,20 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void Damaged_files_set_aside_one_after_another_each_keep_their_own_copy()
+    {
+        using var dir = new TempFolder();
+        var file = dir.File(PreferenceStore.FileName);
+        for (int i = 0; i < 5; i++)
+        {
+            File.WriteAllText(file, "damaged " + i);
+            Assert.NotNull(AtomicFile.SetAside(file));
+        }
+        var kept = dir.Files(PreferenceStore.FileName + ".damaged-*").Select(f => File.ReadAllText(dir.File(f))).Order().ToArray();
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => "damaged " + i), kept);
+    }
+
+    [Fact]
     public void A_logged_problem_cannot_forge_a_line()
     {
         using var dir = new TempFolder();
