@@ -21,7 +21,7 @@ public static class LinkOpener
         string link = uri.AbsoluteUri;
         if (!Runtime.HasCurrent || Runtime.Current.IsHeadless)
         {
-            Log.Info($"link not opened (headless): {link}");
+            Log.Info($"link not opened (headless): {Log.Address(link)}");
             return true;
         }
 
@@ -34,7 +34,7 @@ public static class LinkOpener
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            Log.Warning($"could not open link {link}: {e.Message}");
+            Log.Warning($"could not open link {Log.Address(link)}: {e.Message}");
             return false;
         }
     }
