@@ -41,7 +41,16 @@ public static class Program
             });
             // the crowd check runs in the playground
             string? sandbox = opts.Crowd > 0 ? SandboxScene.Physics : opts.Sandbox;
-            if (sandbox != null) SandboxScene.Build(host.Runtime, sandbox);
+            if (sandbox != null)
+            {
+                var sheet = SandboxScene.Build(host.Runtime, sandbox);
+                if (sheet != null && opts.ShotsDir != null)
+                {
+                    Directory.CreateDirectory(opts.ShotsDir);
+                    sheet.shotsDir = opts.ShotsDir;
+                    sheet.capture = host.CaptureAfterFrame;
+                }
+            }
             else
             {
                 Inkblade.Game.GameBootstrap.Build(host.Runtime);
@@ -53,7 +62,7 @@ public static class Program
                     auto.roundTime = opts.RoundTime;
                 }
             }
-            if (opts.ClickTarget != null || opts.ShotsDir != null)
+            if (opts.ClickTarget != null || (opts.ShotsDir != null && sandbox != SandboxScene.Poses))
             {
                 var script = new GameObject(host.Runtime, "SmokeScript").AddComponent<SmokeScript>();
                 script.host = host;
@@ -166,7 +175,7 @@ public sealed class DesktopOptions
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting\n" +
         "  --play MODE        start a match (single, vs3, vs5, boss) as soon as the lobby shows\n" +
-        "  --sandbox NAME     development scenes: arena (fight two computer fighters) or playground (figure and UI page)\n" +
+        "  --sandbox NAME     development scenes: arena (fight two computer fighters), playground (figure and UI page) or poses (action clips, pages kept in --shots DIR)\n" +
         "  --crowd N          add N self-driven stick figures to the playground (frame-rate check)\n" +
         "  --rounds N, --round-time S  with --play: a versus match of N rounds of S seconds (smoke runs)\n" +
         "  --click NAME[xN]   N (3) instant clicks on the button NAME once it shows, all before one frame\n" +
@@ -189,7 +198,7 @@ public sealed class DesktopOptions
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--sandbox":
                     o.Sandbox = Next();
-                    if (o.Sandbox is not (SandboxScene.Arena or SandboxScene.Physics)) throw new ArgumentException("--sandbox takes arena or playground");
+                    if (o.Sandbox is not (SandboxScene.Arena or SandboxScene.Physics or SandboxScene.Poses)) throw new ArgumentException("--sandbox takes arena, playground or poses");
                     break;
                 case "--play":
                     o.Play = Next();
