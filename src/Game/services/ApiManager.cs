@@ -23,6 +23,9 @@ namespace Myapi
         readonly List<BaseApi> _listApi = new();
         public IReadOnlyList<BaseApi> listApi => _listApi;
 
+        /// <summary>The largest reply taken from the makers' servers.</summary>
+        public const int MaxReplyBytes = 4 * 1024 * 1024;
+
         /// <summary>Seconds a cached reply waits before it is handed over (as a request would).</summary>
         public const float CachedReplyDelay = 0.2f;
 
@@ -37,7 +40,7 @@ namespace Myapi
         HttpService Http => Runtime.GetSystem<HttpService>();
 
         public void getRequest(string urlget, Action<bool, string>? result, int timeout, bool isgetCache, bool isCache) =>
-            Run(new HttpRequest { Url = urlget ?? "", TimeoutSeconds = Timeout(timeout) }, urlget ?? "", result, isgetCache, isCache);
+            Run(new HttpRequest { MaxResponseBytes = MaxReplyBytes, Url = urlget ?? "", TimeoutSeconds = Timeout(timeout) }, urlget ?? "", result, isgetCache, isCache);
 
         public void postRequest(string urlpost, Action<bool, string>? result, int timeout, bool isgetCache, bool isCache) =>
             postRequest(urlpost, "", result, timeout, isgetCache, isCache);
@@ -46,9 +49,10 @@ namespace Myapi
         public void postRequest(string urlpost, string data, Action<bool, string>? result, int timeout, bool isgetCache, bool isCache)
         {
             var req = string.IsNullOrEmpty(data)
-                ? new HttpRequest { Method = Inkblade.Engine.HttpMethod.Post, Url = urlpost ?? "", TimeoutSeconds = Timeout(timeout) }
+                ? new HttpRequest { MaxResponseBytes = MaxReplyBytes, Method = Inkblade.Engine.HttpMethod.Post, Url = urlpost ?? "", TimeoutSeconds = Timeout(timeout) }
                 : new HttpRequest
                 {
+                    MaxResponseBytes = MaxReplyBytes,
                     Method = Inkblade.Engine.HttpMethod.Post, Url = urlpost ?? "", TimeoutSeconds = Timeout(timeout),
                     TextBody = FormEncode(data), ContentType = "application/x-www-form-urlencoded",
                 };
@@ -58,6 +62,7 @@ namespace Myapi
         public void postRequest(string urlpost, byte[] bytes, Action<bool, string>? result, int timeout, bool isgetCache, bool isCache) =>
             Run(new HttpRequest
             {
+                MaxResponseBytes = MaxReplyBytes,
                 Method = Inkblade.Engine.HttpMethod.Post, Url = urlpost ?? "", TimeoutSeconds = Timeout(timeout),
                 BytesBody = bytes ?? Array.Empty<byte>(), ContentType = "application/json",
             }, urlpost ?? "", result, isgetCache, isCache);
@@ -81,13 +86,13 @@ namespace Myapi
                     }
                     parts.Add(new MultipartSection(k, content, Path.GetFileName(path)));
                 }
-                req = new HttpRequest { Method = Inkblade.Engine.HttpMethod.Post, Url = urlpost ?? "", TimeoutSeconds = Timeout(timeout), Multipart = parts };
+                req = new HttpRequest { MaxResponseBytes = MaxReplyBytes, Method = Inkblade.Engine.HttpMethod.Post, Url = urlpost ?? "", TimeoutSeconds = Timeout(timeout), Multipart = parts };
             }
             else
             {
                 var fields = new List<KeyValuePair<string, string>>();
                 if (field != null) foreach (var kv in field) fields.Add(new(kv.Key, kv.Value ?? ""));
-                req = new HttpRequest { Method = Inkblade.Engine.HttpMethod.Post, Url = urlpost ?? "", TimeoutSeconds = Timeout(timeout), Form = fields };
+                req = new HttpRequest { MaxResponseBytes = MaxReplyBytes, Method = Inkblade.Engine.HttpMethod.Post, Url = urlpost ?? "", TimeoutSeconds = Timeout(timeout), Form = fields };
             }
             Run(req, urlpost ?? "", result, isgetCache, isCache);
         }
@@ -97,6 +102,7 @@ namespace Myapi
 
         void Run(HttpRequest req, string url, Action<bool, string>? result, bool isgetCache, bool isCache)
         {
+
             // A cached reply stands in for the server only when the network is down, or when the server fails to
             // answer: online, the fresh reply always wins.
             if (isgetCache && Http.Reachability == NetworkReachability.Offline && TryCached(url, result)) return;
@@ -187,7 +193,8 @@ namespace Myapi
         public void getTimeOnline(Action<bool, long> result)
         {
             var url = GameSettings.Current.OnlineDateUrl;
-            Http.Get(url, r =>
+            // only the date header is wanted: the page itself is never read
+            Http.Send(new HttpRequest { Url = url, HeadersOnly = true }, r =>
             {
                 if (r.IsSuccess && r.Headers.TryGetValue("date", out var date) &&
                     DateTime.TryParseExact(date, "ddd, dd MMM yyyy HH:mm:ss 'GMT'", CultureInfo.InvariantCulture,

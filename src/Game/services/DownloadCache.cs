@@ -61,6 +61,9 @@ namespace dedezo.sdk
         public bool isloading;
         public readonly List<Object4Imageloadder> listLoad = new();
 
+        /// <summary>The largest picture file taken (a remote address must not fill memory or the cache).</summary>
+        public const int MaxPictureBytes = 8 * 1024 * 1024;
+
         /// <summary>Longest cache name kept readable; longer stems are named by their hash.</summary>
         public const int MaxEncodedStem = 160;
 
@@ -105,17 +108,17 @@ namespace dedezo.sdk
                 Next();
                 return;
             }
-            Runtime.GetSystem<HttpService>().GetBytes(req.url, r =>
+            Runtime.GetSystem<HttpService>().Send(new HttpRequest { Url = req.url, MaxResponseBytes = MaxPictureBytes }, r =>
             {
                 isloading = false;
                 Picture? pic = null;
                 if (r.IsSuccess)
                 {
                     pic = Picture.Decode(r.Bytes, out var why);
-                    if (pic == null) Log.Warning("dodar: ImageLoader picture refused " + req.url + ": " + why);
+                    if (pic == null) Log.Warning("dodar: ImageLoader picture refused " + Log.Clean(req.url) + ": " + why);
                     else saveBytesToCache(r.Bytes, name);
                 }
-                else Log.Warning("dodar: ImageLoader err=" + r.Error + " url=" + req.url);
+                else Log.Warning("dodar: ImageLoader err=" + r.Error + " url=" + Log.Clean(req.url));
                 // a failure answers too (with none), so a caller waiting on it can move on
                 Hand(req.isTexture, pic);
                 Next();
@@ -267,6 +270,9 @@ namespace dedezo.sdk
     /// <summary>Downloads text, picture and data files, one at a time, into the cache folder (or a given path).</summary>
     public sealed class DownLoadUtil : Component
     {
+        /// <summary>The largest file taken into the cache.</summary>
+        public const int MaxFileBytes = 8 * 1024 * 1024;
+
         public static DownLoadUtil? Instance => FirstInstance<DownLoadUtil>.Get();
 
         onDownloadFile? _cb;
@@ -300,7 +306,7 @@ namespace dedezo.sdk
 
         static void Start(string line, string url, string path, int type, onDownloadFile? cb)
         {
-            Log.Info(line + url);
+            Log.Info(line + Log.Clean(url));
             var dl = Instance;
             if (dl == null) return;
             if (path == null || path.Length <= 2)
@@ -325,8 +331,8 @@ namespace dedezo.sdk
             }
             _cb = cb;
             isloading = true;
-            Log.Info("dodar: DownLoadUtil=" + url + ", type=" + typeData);
-            Runtime.GetSystem<HttpService>().GetBytes(url, r =>
+            Log.Info("dodar: DownLoadUtil=" + Log.Clean(url) + ", type=" + typeData);
+            Runtime.GetSystem<HttpService>().Send(new HttpRequest { Url = url ?? "", MaxResponseBytes = MaxFileBytes }, r =>
             {
                 isloading = false;
                 var done = _cb;

@@ -162,7 +162,7 @@ namespace dedezo.sdk
                 StartCoroutine(Later(0.01f, () => cb(ImageLoader.loadTexttureFromCache(name, 200, 350))));
                 return;
             }
-            Runtime.GetSystem<HttpService>().GetBytes(url, r =>
+            Runtime.GetSystem<HttpService>().Send(new HttpRequest { Url = url ?? "", MaxResponseBytes = ImageLoader.MaxPictureBytes }, r =>
             {
                 var pic = r.IsSuccess ? Picture.Decode(r.Bytes, out _) : null;
                 cb(pic);

@@ -35,6 +35,8 @@ namespace dedezo.sdk
     {
         public const string ContentPath = "remote_config";
         public const string LocalFileName = "remote_config.json";
+        /// <summary>The largest configuration document taken from the configured address.</summary>
+        public const int MaxDocumentBytes = 1024 * 1024;
 
         readonly Runtime _runtime;
         readonly Dictionary<string, string> _active = new(StringComparer.Ordinal);
@@ -62,7 +64,7 @@ namespace dedezo.sdk
             var url = GameSettings.Current.RemoteConfigUrl;
             if (url.Length > 0)
             {
-                _runtime.GetSystem<HttpService>().Get(url, r =>
+                _runtime.GetSystem<HttpService>().Send(new HttpRequest { Url = url, MaxResponseBytes = MaxDocumentBytes }, r =>
                 {
                     if (!r.IsSuccess)
                     {
@@ -70,7 +72,7 @@ namespace dedezo.sdk
                         done(new RemoteFetchResult(RemoteFetchStatus.Failure, RemoteFetchFailure.Error, Faulted: true));
                         return;
                     }
-                    Merge(values, ReadDocument(r.Text, "remote configuration at " + url));
+                    Merge(values, ReadDocument(r.Text, "remote configuration at " + Log.Address(url)));
                     _fetched = values;
                     done(new RemoteFetchResult(RemoteFetchStatus.Success, FetchTime: now));
                 });

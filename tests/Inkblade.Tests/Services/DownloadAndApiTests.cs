@@ -108,6 +108,21 @@ public sealed class DownloadAndApiTests
     }
 
     [Fact]
+    public void A_picture_past_its_cap_is_refused_and_answered()
+    {
+        var big = new byte[ImageLoader.MaxPictureBytes + 1];
+        Png.CopyTo(big, 0);
+        using var server = new LoopbackServer((_, _) => big);
+        using var s = new ServiceScene();
+        bool answered = false;
+        Picture? got = Picture.Solid(1, 1, Color.White); // replaced by the answer
+        ImageLoader.loadImageTexture(server.Url("/huge.png"), 100, 100, p => { answered = true; got = p; });
+        Assert.True(s.Pump(() => answered, 10));
+        Assert.Null(got);
+        Assert.False(File.Exists(Path.Combine(DownLoadUtil.pathCache(), ImageLoader.url2nameData(server.Url("/huge.png"), 1))));
+    }
+
+    [Fact]
     public void A_file_download_answers_its_caller_and_a_broken_transfer_leaves_no_file()
     {
         using var server = new LoopbackServer((seen, resp) =>
