@@ -112,13 +112,13 @@ namespace dedezo.sdk
                     var seen = new HashSet<string>(StringComparer.Ordinal);
                     foreach (var (group, settings) in groups)
                     {
-                        var members = settings as Dictionary<string, object?> ?? throw new FormatException("group '" + group + "' is not an object");
+                        var members = settings as Dictionary<string, object?> ?? throw new FormatException("group '" + Log.Clean(group) + "' is not an object");
                         foreach (var code in group.Split(','))
                         {
-                            Log.Info("dodar: parserConfig ads country=" + code);
+                            Log.Info("dodar: parserConfig ads country=" + Log.Clean(code));
                             if (!seen.Add(code))
                             {
-                                Log.Warning("dodar: ex=country '" + code + "' listed twice in ads_region_android; its first record stays");
+                                Log.Warning("dodar: ex=country '" + Log.Clean(code) + "' listed twice in ads_region_android; its first record stays");
                                 continue;
                             }
                             var cf = Make(code);
@@ -138,10 +138,10 @@ namespace dedezo.sdk
                 {
                     foreach (var (group, settings) in DecodeObject("ads_region2_android", region2))
                     {
-                        var members = settings as Dictionary<string, object?> ?? throw new FormatException("group '" + group + "' is not an object");
+                        var members = settings as Dictionary<string, object?> ?? throw new FormatException("group '" + Log.Clean(group) + "' is not an object");
                         foreach (var code in group.Split(','))
                         {
-                            Log.Info("dodar: parserfull2 country=" + code);
+                            Log.Info("dodar: parserfull2 country=" + Log.Clean(code));
                             if (!table.TryGetValue(code, out var cf)) table[code] = cf = Make(code);
                             ApplyAll(cf, members, Region2Settings);
                             UpdateTemplate();
@@ -166,7 +166,7 @@ namespace dedezo.sdk
                         };
                         if (network is not ("admob" or "applovin" or "iron")) continue;
                         changed = true;
-                        var members = units as Dictionary<string, object?> ?? throw new FormatException("network group '" + network + "' is not an object");
+                        var members = units as Dictionary<string, object?> ?? throw new FormatException("network group '" + Log.Clean(network) + "' is not an object");
                         foreach (var (name, value) in members) ApplyUnitId(network, adapter, name, JsonText(value));
                     }
                 });
@@ -179,10 +179,10 @@ namespace dedezo.sdk
                 {
                     foreach (var (group, settings) in DecodeObject("admob_floor_cpm_android", floors))
                     {
-                        var members = settings as Dictionary<string, object?> ?? throw new FormatException("group '" + group + "' is not an object");
+                        var members = settings as Dictionary<string, object?> ?? throw new FormatException("group '" + Log.Clean(group) + "' is not an object");
                         foreach (var code in group.Split(','))
                         {
-                            Log.Info("dodar: parserConfig ecpm floor country=" + code);
+                            Log.Info("dodar: parserConfig ecpm floor country=" + Log.Clean(code));
                             if (!table.TryGetValue(code, out var cf)) table[code] = cf = Make(code);
                             ApplyAll(cf, members, FloorSettings);
                         }

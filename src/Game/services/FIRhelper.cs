@@ -119,12 +119,12 @@ namespace dedezo.sdk
                 if (q.memdic is { Count: > 0 })
                 {
                     Events.Write("analytics", q.nameevent, TextParams(q.memdic));
-                    Log.Info("dodar: fir log21 event=" + q.nameevent);
+                    Log.Info("dodar: fir log21 event=" + Log.Clean(q.nameevent));
                 }
                 else
                 {
                     Events.Write("analytics", q.nameevent);
-                    Log.Info("dodar: fir log11 event=" + q.nameevent);
+                    Log.Info("dodar: fir log11 event=" + Log.Clean(q.nameevent));
                 }
             }
             waiting.Clear();
@@ -146,12 +146,12 @@ namespace dedezo.sdk
             if (Ready)
             {
                 Events.Write("analytics", title);
-                Log.Info("dodar: fir log1 event=" + title);
+                Log.Info("dodar: fir log1 event=" + Log.Clean(title));
             }
             else
             {
                 S.listWaitLog.Add(new QueueLogFir { nameevent = title });
-                Log.Info("dodar: fir memlog=" + title);
+                Log.Info("dodar: fir memlog=" + Log.Clean(title));
             }
             UsageEvent(title, null);
         }
@@ -163,12 +163,12 @@ namespace dedezo.sdk
             {
                 if (dicParams is { Count: > 0 }) Events.Write("analytics", name, TextParams(dicParams));
                 else Events.Write("analytics", name);
-                Log.Info("dodar: fir log2 event=" + name);
+                Log.Info("dodar: fir log2 event=" + Log.Clean(name));
             }
             else
             {
                 S.listWaitLog.Add(new QueueLogFir { nameevent = name, memdic = dicParams });
-                Log.Info("dodar: fir memlog=" + name);
+                Log.Info("dodar: fir memlog=" + Log.Clean(name));
             }
             UsageEvent(name, dicParams);
         }

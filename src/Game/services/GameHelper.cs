@@ -69,7 +69,7 @@ namespace dedezo.sdk
             }
             if (lang.Length == 0) return;
             languageCode = lang.ToLowerInvariant();
-            Log.Info("dodar: getLanguageCode=" + languageCode);
+            Log.Info("dodar: getLanguageCode=" + Log.Clean(languageCode));
             P.setString("mem_languageCode", languageCode);
         }
 
@@ -89,7 +89,7 @@ namespace dedezo.sdk
             Runtime.MainThread.Post(() =>
             {
                 if (IsDestroyed) return;
-                Log.Info("dodar: countryCode=" + code);
+                Log.Info("dodar: countryCode=" + Log.Clean(code));
                 P.setString("mem_countryCode", code);
                 FIRhelper.Instance?.checkcounty();
                 SelectAdsRecord();
@@ -113,7 +113,7 @@ namespace dedezo.sdk
         {
             AdsIdentify = description ?? "";
             string id = AdsIdentify;
-            Log.Info("dodar: AdsIdentify=" + id);
+            Log.Info("dodar: AdsIdentify=" + Log.Clean(id));
             Runtime.MainThread.Post(() => P.setString("key_ads_identify", id));
         }
 
