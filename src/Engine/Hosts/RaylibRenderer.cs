@@ -15,6 +15,8 @@ public sealed class RaylibRenderer : IRenderer
 
     /// <summary>Set by the UI toolkit when it loads a TTF; null draws with Raylib's built-in font.</summary>
     public static Func<string, Vector2, float, Color, bool, bool>? TextDrawer;
+    /// <summary>Set with <see cref="TextDrawer"/> when outlines can be drawn in one pass; false falls back to copies.</summary>
+    public static Func<string, Vector2, float, Color, Color, float, bool, bool>? OutlinedTextDrawer;
 
     static RColor C(Color c)
     {
@@ -57,6 +59,12 @@ public sealed class RaylibRenderer : IRenderer
         var font = Raylib.GetFontDefault();
         Raylib.DrawTextEx(font, text, position, size, size / 10f, C(color));
         if (bold) Raylib.DrawTextEx(font, text, position + new Vector2(1, 0), size, size / 10f, C(color));
+    }
+
+    public void DrawTextOutlined(string text, Vector2 position, float size, Color color, Color outline, float outlineWidth, bool bold = false)
+    {
+        if (OutlinedTextDrawer != null && OutlinedTextDrawer(text, position, size, color, outline, outlineWidth, bold)) return;
+        OutlineCopies.Draw(this, text, position, size, color, outline, outlineWidth, bold);
     }
 
     public Vector2 MeasureText(string text, float size, bool bold = false) => TextMetrics.Measure(text, size, bold);

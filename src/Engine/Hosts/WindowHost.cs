@@ -27,6 +27,8 @@ public sealed class WindowHost : IDisposable
     {
         _opt = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // the glyph atlases are rasterised while the window opens
+        UI.RaylibText.Prepare();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
