@@ -17,29 +17,46 @@ public static class Program
         if (opts.Help) { Console.WriteLine(DesktopOptions.Usage); return 0; }
 
         string dataDir = DataFolder.Resolve(opts.DataDir);
+        StartupJit.Begin(dataDir);
         using var logFile = new FileLog(Path.Combine(dataDir, "inkblade.log"));
         Log.AddSink(logFile.Write);
         Log.AddSink(ConsoleSink);
         AppDomain.CurrentDomain.UnhandledException += (_, e) => Crash(e.ExceptionObject as Exception, dataDir);
         try
         {
+            var launch = StartupClock.Launch();
             using var host = new WindowHost(new WindowOptions
             {
                 Frames = opts.Frames,
                 ScreenshotPath = opts.Screenshot,
                 DataDir = dataDir,
+                Speed = opts.Speed,
             });
+            var timings = opts.Timings ? new RunReport(host, launch) : null;
+            timings?.Stage("window open");
             // the crowd check runs in the playground
             string? sandbox = opts.Crowd > 0 ? SandboxScene.Physics : opts.Sandbox;
             if (sandbox != null) SandboxScene.Build(host.Runtime, sandbox);
             else
             {
-                Inkblade.Game.GameBootstrap.Build(host.Runtime);
-                if (opts.Play != null) new GameObject(host.Runtime, "AutoPlay").AddComponent<AutoPlay>().mode = opts.Play;
+                // the splash goes on screen first; the rest of the game is built behind it once that frame is shown
+                Inkblade.Game.GameBootstrap.BuildSplash(host.Runtime);
+                host.AfterFirstFrame = () =>
+                {
+                    Inkblade.Game.GameBootstrap.BuildBehindSplash(host.Runtime);
+                    timings?.Stage("game built");
+                    if (opts.Play == null && timings == null) return;
+                    var auto = new GameObject(host.Runtime, "AutoPlay").AddComponent<AutoPlay>();
+                    auto.mode = opts.Play ?? AutoPlay.Vs5;
+                    auto.matches = opts.Play == null ? 0 : opts.Matches;
+                    auto.onMilestone = n => timings?.Milestone(n);
+                    auto.onDone = host.Quit;
+                };
             }
             if (opts.Crowd > 0) Playground.AddCrowd(host.Runtime, opts.Crowd);
             var clock = System.Diagnostics.Stopwatch.StartNew();
             host.Run();
+            timings?.Finish();
             if (opts.Crowd > 0)
                 Console.WriteLine($"crowd of {opts.Crowd}: {host.Runtime.Time.FrameCount / clock.Elapsed.TotalSeconds:0.0} frames per second over {host.Runtime.Time.FrameCount} frames");
             return 0;
@@ -100,15 +117,22 @@ public sealed class DesktopOptions
     public int Crowd { get; private set; }
     public string? Sandbox { get; private set; }
     public string? Play { get; private set; }
+    public int Matches { get; private set; } = 1;
+    public float Speed { get; private set; } = 1f;
+    public bool Timings { get; private set; }
 
     public const string Usage =
         "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--sandbox NAME] [--crowd N]\n" +
+        "                [--matches N] [--speed X] [--timings]\n" +
         "  --data-dir DIR     keep saves and logs in DIR (also: INKBLADE_DATA_DIR)\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting\n" +
         "  --play MODE        start a match (single, vs3, vs5, boss) as soon as the lobby shows\n" +
         "  --sandbox NAME     development scenes: arena (fight two computer fighters) or playground (figure and UI page)\n" +
-        "  --crowd N          add N self-driven stick figures to the playground (frame-rate check)";
+        "  --crowd N          add N self-driven stick figures to the playground (frame-rate check)\n" +
+        "  --matches N        with --play: play N matches in a row, back to the lobby after each, then quit\n" +
+        "  --speed X          game seconds per real second, 1 to 20 (long development runs)\n" +
+        "  --timings          print the start-up stages, the frame times and the memory in use";
 
     public static DesktopOptions Parse(string[] args)
     {
@@ -135,10 +159,19 @@ public sealed class DesktopOptions
                 case "--crowd":
                     if (!int.TryParse(Next(), out int c) || c < 0 || c > 500) throw new ArgumentException("--crowd takes a whole number up to 500");
                     o.Crowd = c; break;
+                case "--matches":
+                    if (!int.TryParse(Next(), out int m) || m < 1 || m > 1000) throw new ArgumentException("--matches takes a whole number from 1 to 1000");
+                    o.Matches = m; break;
+                case "--speed":
+                    if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float x) || !(x >= 1f && x <= 20f))
+                        throw new ArgumentException("--speed takes a number from 1 to 20");
+                    o.Speed = x; break;
+                case "--timings": o.Timings = true; break;
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
+        if (o.Matches > 1 && o.Play == null) throw new ArgumentException("--matches needs --play");
         return o;
     }
 }

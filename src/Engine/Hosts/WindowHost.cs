@@ -15,6 +15,8 @@ public sealed class WindowOptions
     public Color Background { get; init; } = new(0.96f, 0.95f, 0.92f);
     public string? ContentRoot { get; init; }
     public string? DataDir { get; init; }
+    /// <summary>Game seconds per second of real time (a development option for long runs; 1 plays normally).</summary>
+    public float Speed { get; init; } = 1f;
 }
 
 /// <summary>A Raylib window: real time, keyboard and mouse, drawing, and (elsewhere) the audio device.</summary>
@@ -45,17 +47,32 @@ public sealed class WindowHost : IDisposable
             DataDir = options.DataDir,
         });
         Runtime.GetSystem<InputSystem>().Source = new RaylibInput();
-        Runtime.GetSystem<AudioSystem>(); // opens the sound device, or says once that sound is off
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>Time between frames shown, from the second frame on (what the player sees as the frame rate).</summary>
+    public FrameStats Frames { get; } = new();
+    /// <summary>Called after each frame is shown, with its number (1 for the first).</summary>
+    public Action<int>? FrameShown;
+    bool _quit;
+
+    /// <summary>
+    /// Runs once the first frame is on screen, before the second: what start-up builds behind a first screen. The
+    /// sound device opens at the same point, so neither delays that frame.
+    /// </summary>
+    public Action? AfterFirstFrame;
+
+    /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
+    public void Quit() => _quit = true;
 
     /// <summary>Runs until the window closes or the frame limit is reached.</summary>
     public void Run()
     {
         int frame = 0;
         bool focused = true, paused = false;
-        while (!Raylib.WindowShouldClose())
+        long shownAt = 0;
+        while (!_quit && !Raylib.WindowShouldClose())
         {
             frame++;
             bool last = _opt.Frames > 0 && frame >= _opt.Frames;
@@ -75,9 +92,21 @@ public sealed class WindowHost : IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(
                 (byte)(_opt.Background.R * 255), (byte)(_opt.Background.G * 255), (byte)(_opt.Background.B * 255), (byte)255));
-            Runtime.Tick(Raylib.GetFrameTime());
+            Runtime.Tick(Raylib.GetFrameTime() * _opt.Speed);
             if (last && _opt.ScreenshotPath != null) Capture(_opt.ScreenshotPath);
             Raylib.EndDrawing();
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (frame > 1) Frames.Add(System.Diagnostics.Stopwatch.GetElapsedTime(shownAt, now).TotalMilliseconds);
+            shownAt = now;
+            FrameShown?.Invoke(frame);
+            if (frame == 1)
+            {
+                Runtime.GetSystem<AudioSystem>(); // opens the sound device, or says once that sound is off
+                AfterFirstFrame?.Invoke();
+                // the frame that follows should not count the building as game time
+                shownAt = System.Diagnostics.Stopwatch.GetTimestamp();
+                Raylib.PollInputEvents();
+            }
             if (last) break;
         }
     }
