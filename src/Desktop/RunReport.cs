@@ -49,26 +49,7 @@ internal sealed class RunReport
 
     public void Finish() => Console.WriteLine($"timings: last frames {_host.Frames}; {Memory()}");
 
-    static string Memory()
-    {
-        long managed = GC.GetTotalMemory(false);
-        return $"resident {ProcStatus("VmRSS")}, peak {ProcStatus("VmHWM")}, managed heap {managed / 1048576.0:0.0} MB";
-    }
-
-    // resident memory as the system counts it; only Linux says it this way
-    static string ProcStatus(string key)
-    {
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith(key + ":", StringComparison.Ordinal)
-                    && long.TryParse(line.AsSpan(key.Length + 1).Trim().TrimEnd("kB").Trim(), out long kb))
-                    return $"{kb / 1024.0:0} MB";
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-        return "n/a";
-    }
+    static string Memory() => ProcessMemory.Describe();
 }
 
 /// <summary>

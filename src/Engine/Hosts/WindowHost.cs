@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
@@ -31,11 +32,15 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // the glyph atlases are rasterised while the window opens
         UI.RaylibText.Prepare();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        Multisampled = DisplayProbe.WantsMultisampling();
+        if (Multisampled) flags |= ConfigFlags.Msaa4xHint;
+        else Log.Info("the display renders in software: no multisampling");
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         _open = true;
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(0); // paced by Run
         Raylib.SetExitKey(KeyboardKey.Null);
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -50,6 +55,9 @@ public sealed class WindowHost : IDisposable
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>Whether the window asked for 4x multisampling (not under a software renderer: see <see cref="DisplayProbe"/>).</summary>
+    public bool Multisampled { get; }
 
     /// <summary>Time between frames shown, from the second frame on (what the player sees as the frame rate).</summary>
     public FrameStats Frames { get; } = new();
@@ -66,12 +74,16 @@ public sealed class WindowHost : IDisposable
     /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
     public void Quit() => _quit = true;
 
+    /// <summary>Frames per second the window paces itself to; 0 runs as fast as it can draw.</summary>
+    public int TargetFps { get; set; } = 60;
+
     /// <summary>Runs until the window closes or the frame limit is reached.</summary>
     public void Run()
     {
         int frame = 0;
         bool focused = true, paused = false;
-        long shownAt = 0;
+        long shownAt = Stopwatch.GetTimestamp(), due = shownAt;
+        float delta = 1f / 60f;
         while (!_quit && !Raylib.WindowShouldClose())
         {
             frame++;
@@ -92,23 +104,45 @@ public sealed class WindowHost : IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(
                 (byte)(_opt.Background.R * 255), (byte)(_opt.Background.G * 255), (byte)(_opt.Background.B * 255), (byte)255));
-            Runtime.Tick(Raylib.GetFrameTime() * _opt.Speed);
+            Runtime.Tick(delta * _opt.Speed);
             if (last && _opt.ScreenshotPath != null) Capture(_opt.ScreenshotPath);
             Raylib.EndDrawing();
-            long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (frame > 1) Frames.Add(System.Diagnostics.Stopwatch.GetElapsedTime(shownAt, now).TotalMilliseconds);
+            due = Pace(due);
+            long now = Stopwatch.GetTimestamp();
+            delta = (float)Stopwatch.GetElapsedTime(shownAt, now).TotalSeconds;
+            if (frame > 1) Frames.Add(delta * 1000.0);
             shownAt = now;
             FrameShown?.Invoke(frame);
             if (frame == 1)
             {
                 Runtime.GetSystem<AudioSystem>(); // opens the sound device, or says once that sound is off
                 AfterFirstFrame?.Invoke();
-                // the frame that follows should not count the building as game time
-                shownAt = System.Diagnostics.Stopwatch.GetTimestamp();
+                // the building is not game time: the next frame advances by one frame
+                shownAt = due = Stopwatch.GetTimestamp();
+                delta = 1f / 60f;
                 Raylib.PollInputEvents();
             }
             if (last) break;
         }
+    }
+
+    /// <summary>
+    /// Waits until the frame's due time and returns the next one. Frames are due on a fixed beat, so a late frame is
+    /// made up by a shorter wait after it (a sleep-after-each-frame cap loses a frame each time it oversleeps); a
+    /// frame more than one beat late starts a new beat instead of racing to catch up.
+    /// </summary>
+    long Pace(long due)
+    {
+        if (TargetFps <= 0) return Stopwatch.GetTimestamp();
+        long period = Stopwatch.Frequency / TargetFps;
+        due += period;
+        long now = Stopwatch.GetTimestamp();
+        if (now - due > period) return now;
+        // sleep while there is time to spare, then spin for the last stretch: sleeps overshoot on a busy machine
+        long spare = Stopwatch.Frequency / 500;
+        while (due - (now = Stopwatch.GetTimestamp()) > spare) Thread.Sleep(1);
+        while (Stopwatch.GetTimestamp() < due) Thread.SpinWait(64);
+        return due;
     }
 
     /// <summary>Saves what has been drawn this frame as a PNG.</summary>

@@ -123,9 +123,7 @@ internal static unsafe class RaylibText
             {
                 var glyphs = Raylib.LoadFontData(data, file.Length, Tiers[i], cps, codepoints.Length, FontType.Default);
                 if (glyphs == null) { Free(list, i); return null; }
-                Rectangle* recs = null;
-                // packing method 0: rows, which keeps the atlas compact for many small glyphs
-                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, Tiers[i], Padding, 0);
+                var atlas = PackAtlas(glyphs, codepoints.Length, out var recs);
                 // the glyph bitmaps were only needed for packing
                 for (int g = 0; g < codepoints.Length; g++)
                 {
@@ -136,6 +134,57 @@ internal static unsafe class RaylibText
             }
         }
         return list;
+    }
+
+    /// <summary>
+    /// Packs the glyphs on shelves, tallest first, into an atlas as wide as a square of their area would be and only as
+    /// tall as the shelves need (the loader's own packing rounds both sides up to powers of two: twice the memory).
+    /// </summary>
+    static Raylib_cs.Image PackAtlas(GlyphInfo* glyphs, int count, out Rectangle* recs)
+    {
+        var order = new int[count];
+        long area = 0;
+        for (int i = 0; i < count; i++)
+        {
+            order[i] = i;
+            area += (long)(glyphs[i].Image.Width + 2 * Padding) * (glyphs[i].Image.Height + 2 * Padding);
+        }
+        Array.Sort(order, (a, b) => glyphs[b].Image.Height != glyphs[a].Image.Height
+            ? glyphs[b].Image.Height.CompareTo(glyphs[a].Image.Height) : glyphs[b].Image.Width.CompareTo(glyphs[a].Image.Width));
+        int width = 128;
+        while ((long)width * width < area) width *= 2;
+        var at = new (int X, int Y)[count];
+        int x = 0, y = 0, shelf = 0;
+        foreach (int i in order)
+        {
+            int w = glyphs[i].Image.Width + 2 * Padding, h = glyphs[i].Image.Height + 2 * Padding;
+            if (x + w > width) { y += shelf; x = 0; shelf = 0; }
+            at[i] = (x + Padding, y + Padding);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        int height = (y + shelf + 3) & ~3;
+        // grey and alpha: white glyphs whose coverage is the alpha, as the text drawing expects
+        var data = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        new Span<byte>(data, width * height * 2).Clear();
+        recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (int i = 0; i < count; i++)
+        {
+            var img = glyphs[i].Image;
+            recs[i] = new Rectangle(at[i].X, at[i].Y, img.Width, img.Height);
+            var src = (byte*)img.Data;
+            if (src == null || img.Format != PixelFormat.UncompressedGrayscale) continue;
+            for (int r = 0; r < img.Height; r++)
+            {
+                byte* row = data + ((at[i].Y + r) * width + at[i].X) * 2;
+                for (int c = 0; c < img.Width; c++)
+                {
+                    row[c * 2] = 255;
+                    row[c * 2 + 1] = src[r * img.Width + c];
+                }
+            }
+        }
+        return new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     static void Free(Raster[] list, int count)
