@@ -41,6 +41,7 @@ public static class Program
             {
                 // the splash goes on screen first; the rest of the game is built behind it once that frame is shown
                 Inkblade.Game.GameBootstrap.BuildSplash(host.Runtime);
+                timings?.Stage("splash made");
                 host.AfterFirstFrame = () =>
                 {
                     Inkblade.Game.GameBootstrap.BuildBehindSplash(host.Runtime);

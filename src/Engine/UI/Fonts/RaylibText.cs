@@ -164,9 +164,10 @@ internal static unsafe class RaylibText
             shelf = Math.Max(shelf, h);
         }
         int height = (y + shelf + 3) & ~3;
-        // grey and alpha: white glyphs whose coverage is the alpha, as the text drawing expects
-        var data = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
-        new Span<byte>(data, width * height * 2).Clear();
+        // coverage alone where the texture can be told to read it as alpha, else grey and alpha (white glyphs)
+        int bpp = CoverageTexture.Available ? 1 : 2;
+        var data = (byte*)Raylib.MemAlloc((uint)(width * height * bpp));
+        new Span<byte>(data, width * height * bpp).Clear();
         recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
         for (int i = 0; i < count; i++)
         {
@@ -176,7 +177,8 @@ internal static unsafe class RaylibText
             if (src == null || img.Format != PixelFormat.UncompressedGrayscale) continue;
             for (int r = 0; r < img.Height; r++)
             {
-                byte* row = data + ((at[i].Y + r) * width + at[i].X) * 2;
+                byte* row = data + ((at[i].Y + r) * width + at[i].X) * bpp;
+                if (bpp == 1) { new Span<byte>(src + r * img.Width, img.Width).CopyTo(new Span<byte>(row, img.Width)); continue; }
                 for (int c = 0; c < img.Width; c++)
                 {
                     row[c * 2] = 255;
@@ -184,7 +186,8 @@ internal static unsafe class RaylibText
                 }
             }
         }
-        return new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        return new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1,
+            Format = bpp == 1 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha };
     }
 
     static void Free(Raster[] list, int count)
@@ -204,6 +207,7 @@ internal static unsafe class RaylibText
         {
             var r = rasters[i];
             var texture = Raylib.LoadTextureFromImage(r.Atlas);
+            if (r.Atlas.Format == PixelFormat.UncompressedGrayscale) CoverageTexture.ReadAsAlpha(texture.Id);
             Raylib.UnloadImage(r.Atlas);
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             fonts[i] = new Font { BaseSize = r.Size, GlyphCount = r.Count, GlyphPadding = Padding, Texture = texture, Recs = r.Recs, Glyphs = r.Glyphs };
@@ -313,5 +317,40 @@ internal static unsafe class RaylibText
             }
             x += adv;
         }
+    }
+}
+
+/// <summary>
+/// One byte a texel for glyph atlases: the texture's single channel is swizzled to white with that channel as alpha,
+/// which is what text drawing expects of a grey-and-alpha atlas at half the memory. Needs the OpenGL library's own
+/// entry points (raylib has no swizzle call); without them atlases stay grey and alpha.
+/// </summary>
+internal static unsafe class CoverageTexture
+{
+    const int Texture2D = 0x0DE1, SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45, One = 1, Red = 0x1903;
+    static readonly delegate* unmanaged<int, uint, void> BindTexture;
+    static readonly delegate* unmanaged<int, int, int, void> TexParameteri;
+
+    static CoverageTexture()
+    {
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var h)) return;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(h, "glBindTexture", out var bind)) return;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(h, "glTexParameteri", out var param)) return;
+        BindTexture = (delegate* unmanaged<int, uint, void>)bind;
+        TexParameteri = (delegate* unmanaged<int, int, int, void>)param;
+    }
+
+    public static bool Available => TexParameteri != null;
+
+    public static void ReadAsAlpha(uint texture)
+    {
+        BindTexture(Texture2D, texture);
+        TexParameteri(Texture2D, SwizzleR, One);
+        TexParameteri(Texture2D, SwizzleG, One);
+        TexParameteri(Texture2D, SwizzleB, One);
+        TexParameteri(Texture2D, SwizzleA, Red);
+        BindTexture(Texture2D, 0);
     }
 }
