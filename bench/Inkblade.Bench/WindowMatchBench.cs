@@ -37,10 +37,11 @@ public sealed class WindowMatchBench : IReportBenchmark
                 return;
             }
             int f = frame - matchFrame;
-            if (f == Warm) host.Frames.Reset();
+            if (f == Warm) { host.Frames.Reset(); host.TickTimes.Reset(); host.PresentTimes.Reset(); }
             else if (f == Warm + Capped)
             {
-                capped = host.Frames.ToString();
+                capped = $"{host.Frames}\n    of which the game's update and draw calls: mean {host.TickTimes.MeanMs:0.00} ms, p99 {host.TickTimes.Percentile(0.99):0.0} ms;" +
+                         $" the display's drawing and swap: mean {host.PresentTimes.MeanMs:0.00} ms, p99 {host.PresentTimes.Percentile(0.99):0.0} ms";
                 host.TargetFps = 0;
                 host.Frames.Reset();
             }
@@ -49,6 +50,6 @@ public sealed class WindowMatchBench : IReportBenchmark
         host.Run();
         report.WriteLine($"  at 60 fps: {capped}");
         report.WriteLine($"  uncapped:  {host.Frames}");
-        report.WriteLine($"  {ProcessMemory.Describe()}");
+        report.WriteLine($"  {(host.Multisampled ? "4x multisampling" : "no multisampling (software renderer)")}; {ProcessMemory.Describe()}");
     }
 }

@@ -61,6 +61,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Time between frames shown, from the second frame on (what the player sees as the frame rate).</summary>
     public FrameStats Frames { get; } = new();
+    /// <summary>Of each frame: the game's own work (update and issuing the draw calls), then handing it to the display (drawing the batch, swapping).</summary>
+    public FrameStats TickTimes { get; } = new();
+    public FrameStats PresentTimes { get; } = new();
     /// <summary>Called after each frame is shown, with its number (1 for the first).</summary>
     public Action<int>? FrameShown;
     bool _quit;
@@ -104,9 +107,16 @@ public sealed class WindowHost : IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(
                 (byte)(_opt.Background.R * 255), (byte)(_opt.Background.G * 255), (byte)(_opt.Background.B * 255), (byte)255));
+            long t0 = Stopwatch.GetTimestamp();
             Runtime.Tick(delta * _opt.Speed);
             if (last && _opt.ScreenshotPath != null) Capture(_opt.ScreenshotPath);
+            long t1 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            if (frame > 1)
+            {
+                TickTimes.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+                PresentTimes.Add(Stopwatch.GetElapsedTime(t1).TotalMilliseconds);
+            }
             due = Pace(due);
             long now = Stopwatch.GetTimestamp();
             delta = (float)Stopwatch.GetElapsedTime(shownAt, now).TotalSeconds;
