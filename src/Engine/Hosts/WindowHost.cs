@@ -123,6 +123,8 @@ public sealed class WindowHost : IDisposable
             if (frame > 1) Frames.Add(delta * 1000.0);
             shownAt = now;
             FrameShown?.Invoke(frame);
+            // the graphics driver frees and allocates as scenes change; the C heap keeps what it freed unless asked
+            if (frame % 600 == 0) NativeHeap.GiveBackInBackground();
             if (frame == 1)
             {
                 Runtime.GetSystem<AudioSystem>(); // opens the sound device, or says once that sound is off

@@ -16,6 +16,19 @@ public static partial class NativeHeap
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // not glibc (musl)
     }
 
+    static int _trimming;
+
+    /// <summary><see cref="GiveBack"/> on a worker thread (it walks the whole heap); one at a time.</summary>
+    public static void GiveBackInBackground()
+    {
+        if (!OperatingSystem.IsLinux() || Interlocked.CompareExchange(ref _trimming, 1, 0) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            try { GiveBack(); }
+            finally { Volatile.Write(ref _trimming, 0); }
+        }, null);
+    }
+
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int malloc_trim(nuint pad);
 }
