@@ -16,6 +16,8 @@ public sealed class AutoPlay : Component
     public static readonly string[] Modes = { Single, Vs3, Vs5, Boss };
 
     public string mode = Vs5;
+    /// <summary>A shorter versus match for smoke runs (0 keeps the stored settings).</summary>
+    public int rounds, roundTime;
     /// <summary>Matches to play; 1 presses once and leaves the match running.</summary>
     public int matches = 1;
     /// <summary>Called when the lobby shows and after each match ends (its number, 0 for the lobby).</summary>
@@ -46,6 +48,9 @@ public sealed class AutoPlay : Component
             };
             _inMatch = true;
             _endedAt = -1f;
+            // after the remote configuration has been copied into the settings, which the lobby waits for
+            if (rounds > 0) DataManager.RoundNumber = rounds;
+            if (roundTime > 0) DataManager.RoundTimePvP = roundTime;
             button.OnClick.Invoke();
             return;
         }
