@@ -18,6 +18,7 @@ public sealed class WindowOptions
     public string? DataDir { get; init; }
     /// <summary>Game seconds per second of real time (a development option for long runs; 1 plays normally).</summary>
     public float Speed { get; init; } = 1f;
+    public string? DataDirProblem { get; init; }
 }
 
 /// <summary>A Raylib window: real time, keyboard and mouse, drawing, and (elsewhere) the audio device.</summary>
@@ -51,6 +52,7 @@ public sealed class WindowHost : IDisposable
             Renderer = new RaylibRenderer(),
             ContentRoot = options.ContentRoot,
             DataDir = options.DataDir,
+            DataDirProblem = options.DataDirProblem,
         });
         Runtime.GetSystem<InputSystem>().Source = new RaylibInput();
     }
