@@ -16,6 +16,23 @@ public static class GameBootstrap
 
     public static GameManager Build(Runtime runtime)
     {
+        BuildSplash(runtime);
+        return BuildBehindSplash(runtime);
+    }
+
+    /// <summary>
+    /// The start-up driver alone, which shows the splash from its start: the window draws this first and builds the
+    /// rest (<see cref="BuildBehindSplash"/>) after that frame is on screen.
+    /// </summary>
+    public static void BuildSplash(Runtime runtime)
+    {
+        runtime.MakeCurrent();
+        // the start-up driver alone: it shows the splash with its own canvas from its start
+        Manager<SDKManager>(runtime, "SDKManager");
+    }
+
+    public static GameManager BuildBehindSplash(Runtime runtime)
+    {
         runtime.MakeCurrent();
         BuildServices(runtime);
 
@@ -74,9 +91,8 @@ public static class GameBootstrap
         if (!FIRhelper.HasRemoteConfig) FIRhelper.RemoteConfig = new LocalRemoteConfig(runtime);
         ServiceTemplates.Register(runtime);
         // the service layer first: the driver counts the launch, the device facade restores the ids
-        // a driver already up (the splash shown alone in the first frame) stays; a second one removes itself
-        var sdk = Manager<SDKManager>(runtime, "SDKManager");
-        sdk = SDKManager.Instance ?? sdk;
+        // a driver already up (the splash shown alone in the first frame) stays
+        var sdk = SDKManager.Instance ?? Manager<SDKManager>(runtime, "SDKManager");
         if (sdk.CanvasLoading == null) ServiceTemplates.BuildCanvas(runtime, sdk);
         Manager<GameHelper>(runtime, GameHelper.ObjectName);
         Manager<FIRhelper>(runtime, "FIRhelper");
