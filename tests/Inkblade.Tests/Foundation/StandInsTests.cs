@@ -99,12 +99,14 @@ public sealed class StandInsTests : IDisposable
         Log.AddSink(Sink);
         try
         {
+            // the sink hears every test running at the same time: read a copy taken under its lock
+            List<string> Seen() { lock (warnings) return new List<string>(warnings); }
             var s = GameSettings.Load(content, null, k => k == GameSettings.BackendUrlVariable ? address : null);
             Assert.True(s.IsOffline);
-            Assert.Single(warnings, w => w.Contains("backend address refused"));
-            Assert.DoesNotContain(warnings, w => w.Contains("secret") || w.Contains("forged") || Log.HasControl(w));
+            Assert.Single(Seen(), w => w.Contains("backend address refused"));
+            Assert.DoesNotContain(Seen(), w => w.Contains("secret") || w.Contains("forged") || Log.HasControl(w));
             LinkOpener.Open(address);
-            Assert.DoesNotContain(warnings, w => w.Contains("secret") || w.Contains("forged") || Log.HasControl(w));
+            Assert.DoesNotContain(Seen(), w => w.Contains("secret") || w.Contains("forged") || Log.HasControl(w));
         }
         finally { Log.RemoveSink(Sink); }
     }
