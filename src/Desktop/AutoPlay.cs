@@ -1,12 +1,13 @@
 using Battle;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
+using System.Numerics;
 
 namespace Inkblade.Desktop;
 
 /// <summary>
 /// Presses one of the lobby's play buttons as soon as the lobby shows: for smoke runs that must see a match drawn
-/// in a real window (the computer fighters fight on their own).
+/// in a real window (the computer fighters fight on their own). With a level, that boss level is played, and the player's fighter is set down inside the arena a moment later, so the fight starts.
 /// </summary>
 public sealed class AutoPlay : Component
 {
@@ -14,11 +15,18 @@ public sealed class AutoPlay : Component
     public static readonly string[] Modes = { Single, Vs3, Vs5, Boss };
 
     public string mode = Vs5;
+    /// <summary>The single or boss level to play; 0 keeps the stored choice.</summary>
+    public int level;
     bool _pressed;
+    float _walkIn = -1f;
 
     protected override void Update()
     {
-        if (_pressed) return;
+        if (_pressed)
+        {
+            WalkIntoArena();
+            return;
+        }
         var ui = UIManager.HasInstance ? UIManager.Instance : null;
         var menu = ui?.GetScreen<LobbyMenuScreen>();
         if (menu == null || !menu.GameObject.ActiveInHierarchy) return;
@@ -30,6 +38,20 @@ public sealed class AutoPlay : Component
             _ => menu.vs5Button,
         };
         _pressed = true;
+        if (level > 0 && mode == Boss) DataManager.currentBossLevelSelect = level;
         button.OnClick.Invoke();
+        if (mode == Boss) _walkIn = 1f;
+    }
+
+    void WalkIntoArena()
+    {
+        if (_walkIn < 0f) return;
+        _walkIn -= Runtime.Time.DeltaTime;
+        if (_walkIn > 0f) return;
+        _walkIn = -1f;
+        var arena = Runtime.Scene.FindObjectOfType<BossFightArena>();
+        if (arena?.center == null || !PlayerManager.HasInstance) return;
+        var at = arena.center.Position + new Vector2(-arena.arenaRangeX / 2f + 3f, -arena.arenaRangeY / 2f + 1f);
+        PlayerManager.Instance!.Transform.Position = at;
     }
 }

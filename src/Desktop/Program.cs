@@ -35,7 +35,12 @@ public static class Program
             else
             {
                 Inkblade.Game.GameBootstrap.Build(host.Runtime);
-                if (opts.Play != null) new GameObject(host.Runtime, "AutoPlay").AddComponent<AutoPlay>().mode = opts.Play;
+                if (opts.Play != null)
+                {
+                    var auto = new GameObject(host.Runtime, "AutoPlay").AddComponent<AutoPlay>();
+                    auto.mode = opts.Play;
+                    auto.level = opts.Level;
+                }
             }
             if (opts.Crowd > 0) Playground.AddCrowd(host.Runtime, opts.Crowd);
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -100,13 +105,15 @@ public sealed class DesktopOptions
     public int Crowd { get; private set; }
     public string? Sandbox { get; private set; }
     public string? Play { get; private set; }
+    public int Level { get; private set; }
 
     public const string Usage =
-        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--sandbox NAME] [--crowd N]\n" +
+        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--level N] [--sandbox NAME] [--crowd N]\n" +
         "  --data-dir DIR     keep saves and logs in DIR (also: INKBLADE_DATA_DIR)\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting\n" +
         "  --play MODE        start a match (single, vs3, vs5, boss) as soon as the lobby shows\n" +
+        "  --level N          with --play boss: the boss level to play; the fighter is set down in its arena\n" +
         "  --sandbox NAME     development scenes: arena (fight two computer fighters) or playground (figure and UI page)\n" +
         "  --crowd N          add N self-driven stick figures to the playground (frame-rate check)";
 
@@ -132,6 +139,9 @@ public sealed class DesktopOptions
                     o.Play = Next();
                     if (Array.IndexOf(AutoPlay.Modes, o.Play) < 0) throw new ArgumentException("--play takes single, vs3, vs5 or boss");
                     break;
+                case "--level":
+                    if (!int.TryParse(Next(), out int lv) || lv < 1) throw new ArgumentException("--level takes a whole number from 1");
+                    o.Level = lv; break;
                 case "--crowd":
                     if (!int.TryParse(Next(), out int c) || c < 0 || c > 500) throw new ArgumentException("--crowd takes a whole number up to 500");
                     o.Crowd = c; break;
