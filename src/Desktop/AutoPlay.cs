@@ -7,7 +7,8 @@ namespace Inkblade.Desktop;
 
 /// <summary>
 /// Presses one of the lobby's play buttons as soon as the lobby shows: for smoke runs that must see a match drawn
-/// in a real window (the computer fighters fight on their own). With a level, that boss level is played, and the player's fighter is set down inside the arena a moment later, so the fight starts.
+/// in a real window (the computer fighters fight on their own). With a level, that single or boss level is
+/// played; in a boss level the player's fighter is set down inside the arena a moment later, so the fight starts.
 /// </summary>
 public sealed class AutoPlay : Component
 {
@@ -39,6 +40,12 @@ public sealed class AutoPlay : Component
         };
         _pressed = true;
         if (level > 0 && mode == Boss) DataManager.currentBossLevelSelect = level;
+        if (level > 0 && mode == Single)
+        {
+            // the lobby offers the last unlocked level: unlock up to the one asked for (this data folder only)
+            dedezo.sdk.GameRes.SetLevel(dedezo.sdk.Level_type.Normal, level);
+            menu.ActiveScreen();
+        }
         button.OnClick.Invoke();
         if (mode == Boss) _walkIn = 1f;
     }

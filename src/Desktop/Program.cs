@@ -113,7 +113,7 @@ public sealed class DesktopOptions
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting\n" +
         "  --play MODE        start a match (single, vs3, vs5, boss) as soon as the lobby shows\n" +
-        "  --level N          with --play boss: the boss level to play; the fighter is set down in its arena\n" +
+        "  --level N          with --play single or boss: the level to play (a boss run sets the fighter down in the arena)\n" +
         "  --sandbox NAME     development scenes: arena (fight two computer fighters) or playground (figure and UI page)\n" +
         "  --crowd N          add N self-driven stick figures to the playground (frame-rate check)";
 
