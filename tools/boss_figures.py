@@ -200,9 +200,9 @@ emit("GreenMecha",
 FOX = [
     ("hip", None, 0, 180, {"offset": [-0.2, 1.1], "style": "None", "group": "body", "draw": 0}),
     ("spine", "hip", 1.4, 180, {"group": "body", "draw": 2, "width": 3.2}),
-    ("neck", "spine", 0.5, -40, {"group": "body", "draw": 2, "width": 2.2}),
-    ("head", "neck", 0.5, -50, {"draw": 3}),
-    ("jaw", "head", 0.35, 40, {"group": "body", "draw": 3, "width": 1.5}),
+    ("neck", "spine", 0.6, 55, {"group": "body", "draw": 2, "width": 2.2}),
+    ("head", "neck", 0.5, -65, {"draw": 3}),
+    ("jaw", "head", 0.45, -75, {"group": "body", "draw": 3, "width": 1.5}),
     ("frontUpperR", "spine", 0.55, -100, {"at": 0.95, "group": "leg", "draw": 1, "width": 1.5}),
     ("frontLowerR", "frontUpperR", 0.55, 10, {"group": "leg", "draw": 1, "width": 1.2}),
     ("frontUpperL", "spine", 0.55, -80, {"at": 0.95, "group": "leg", "draw": 4, "width": 1.5}),
@@ -212,7 +212,7 @@ FOX = [
     ("backLowerR", "backUpperR", 0.55, -25, {"group": "leg", "draw": 1, "width": 1.2}),
     ("backUpperL", "hip", 0.55, 100, {"group": "leg", "draw": 4, "width": 1.6}),
     ("backLowerL", "backUpperL", 0.55, 15, {"group": "leg", "draw": 4, "width": 1.2}),
-] + [(f"tail{i}", "hip", 1.1 + 0.08 * (i % 3), 180 + (i - 4) * 13, {"group": "tail", "draw": -1, "width": 2.0}) for i in range(9)] \
+] + [(f"tail{i}", "hip", 1.1 + 0.08 * (i % 3), -40 + (i - 4) * 11, {"group": "tail", "draw": -1, "width": 2.0}) for i in range(9)] \
   + [(f"tailTip{i}", f"tail{i}", 0.5, 25 - (i % 3) * 12, {"group": "tip", "draw": -1, "width": 1.4}) for i in range(9)]
 FOX_POINTS = [{"name": "mouth", "bone": "jaw", "along": 1}, {"name": "rightFeet", "bone": "footR", "along": 0.5},
               {"name": "sensor", "bone": "spine", "along": 0.6}, {"name": "Body", "bone": "spine", "along": 0.5},

@@ -355,6 +355,8 @@ public class ExecutionerAxe : Component, ITriggerHandler2D
     float t;
     int facing = 1;
     bool flying;
+    Controller? _lastStruck;
+    int _lastStep = int.MinValue;
 
     public bool Armed => flying;
 
@@ -390,6 +392,11 @@ public class ExecutionerAxe : Component, ITriggerHandler2D
         if (!flying || other.InstanceId == damageInfo.idSender) return;
         var receiver = other.GetComponent<IDamage>();
         if (receiver == null) return;
+        // two colliders of one fighter met in one step are one contact
+        int step = Runtime.Time.FrameCount;
+        if (receiver.Controller == _lastStruck && step - _lastStep <= 1) return;
+        _lastStruck = receiver.Controller;
+        _lastStep = step;
         receiver.TakeDamage(damageInfo);
     }
 }

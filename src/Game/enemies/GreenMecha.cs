@@ -311,6 +311,8 @@ public class GroundSpikes : Component
 {
     public SpikeCollider[] spikeCollider = Array.Empty<SpikeCollider>();
     public readonly List<Collider2D> listContact = new();
+    /// <summary>The fighters this wave has hit: once each, whichever of their colliders a spike met.</summary>
+    public readonly List<Controller> struck = new();
     public ParticleSystem? dust;
     /// <summary>Distance between spikes along the ground, and of the first from the mecha.</summary>
     public float spacing = 1.2f, start = 2f;
@@ -318,6 +320,7 @@ public class GroundSpikes : Component
     public void Active(DamageInfo info, int facing, Vector2 from)
     {
         listContact.Clear();
+        struck.Clear();
         // the wave starts from the mecha and runs the way it faces
         for (int i = 0; i < spikeCollider.Length; i++)
             spikeCollider[i].Transform.Position = new Vector2(from.X + facing * (start + i * spacing), from.Y);
@@ -370,8 +373,10 @@ public class SpikeCollider : Component
             if (c.InstanceId == damageInfo.idSender || contacts.Contains(c)) continue;
             var receiver = c.GetComponent<IDamage>();
             if (receiver == null) continue;
-            receiver.TakeDamage(damageInfo);
             contacts.Add(c);
+            if (groundSpikes.struck.Contains(receiver.Controller)) continue;
+            groundSpikes.struck.Add(receiver.Controller);
+            receiver.TakeDamage(damageInfo);
         }
     }
 }
