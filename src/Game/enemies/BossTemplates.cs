@@ -121,7 +121,12 @@ public static class BossTemplates
                 boss.animatorHandle = crow;
                 break;
             case Bear: boss.animatorHandle = bodyGo.AddComponent<BearAnimator>(); break;
-            default: boss.animatorHandle = bodyGo.AddComponent<ArcherDemonAnimator>(); break;
+            default:
+                var archer = bodyGo.AddComponent<ArcherDemonAnimator>();
+                archer.bow = figure?.GetAttachment(Character.LeftHandPoint);
+                boss.animatorHandle = archer;
+                ProjectilePool.EnsureTemplates(rt);
+                break;
         }
         if (boss is not NineTailFox)
         {

@@ -313,7 +313,7 @@ public class ExecutionerAnimator : AnimatorHandle
         var e = executioner;
         if (!e.isActive) return;
         CameraController.Instance?.ShakeCamera(0.5f, 1f, 10, 90, true);
-        FighterPorts.Audio.PlayOneShot("IceExplosion", 0.8f, 0f, null);
+        FighterPorts.Audio.PlayOneShot("eff_be_hit_heavy", 0.8f, 0f, null);
         groundSlamFX?.Play();
         e.HitBox(groundSlashPoint, groundSlashSize, e.Hit(e.stats.damage, 7f, 0.3f));
     }
@@ -335,8 +335,8 @@ public class ExecutionerAnimator : AnimatorHandle
         foreach (var axe in axes) axe.CatchAxe();
     }
 
-    public void ActiveAxe() => FighterPorts.Audio.PlayOneShot("axeSwoosh", 0.8f, 0f, null);
-    public void FlyUp() => FighterPorts.Audio.PlayOneShot("flySwoosh", 0.8f, 0f, null);
+    public void ActiveAxe() => FighterPorts.Audio.PlayOneShot("eff_swing_heavy", 0.8f, 0f, null);
+    public void FlyUp() => FighterPorts.Audio.PlayOneShot("eff_swing_light", 0.8f, 0f, null);
     public void EnableRotate() => executioner.rotateWhenAction = true;
     public void DeactiveRotate() => executioner.rotateWhenAction = false;
 }

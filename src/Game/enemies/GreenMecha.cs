@@ -253,7 +253,7 @@ public class GreenMechaAnimator : AnimatorHandle
         if (!m.isActive) return;
         handFX?.Play();
         CameraController.Instance?.ShakeCamera(0.25f, 0.5f, 5, 90, true);
-        FighterPorts.Audio.PlayOneShot("Punch", 0.5f, 0f, null);
+        FighterPorts.Audio.PlayOneShot("eff_be_hit_heavy", 0.5f, 0f, null);
         m.HitBox(centerSlashCollider, sizeSlashCollider, m.Hit(m.stats.damage, 5f, 0.3f));
     }
 
@@ -263,7 +263,7 @@ public class GreenMechaAnimator : AnimatorHandle
         if (!m.isActive) return;
         groundSlamFX?.Play();
         CameraController.Instance?.ShakeCamera(0.5f, 1f, 10, 90, true);
-        FighterPorts.Audio.PlayOneShot("ExplosionSlam", 0.5f, 0f, null);
+        FighterPorts.Audio.PlayOneShot("Explosion", 0.5f, 0f, null);
         m.HitBox(centerGroundSlamCollider, sizeGroundSlamCollider, m.Hit(m.stats.damage, 5f, 0.3f));
     }
 
@@ -272,7 +272,7 @@ public class GreenMechaAnimator : AnimatorHandle
         var m = greenMecha;
         if (!m.isActive || groundSpikes == null) return;
         CameraController.Instance?.ShakeCamera(0.5f, 1f, 10, 90, true);
-        FighterPorts.Audio.PlayOneShot("ExplosionSlam", 0.5f, 0f, null);
+        FighterPorts.Audio.PlayOneShot("Explosion", 0.5f, 0f, null);
         groundSpikes.Active(new DamageInfo
         {
             damage = m.stats.damage,
@@ -287,7 +287,7 @@ public class GreenMechaAnimator : AnimatorHandle
         var m = greenMecha;
         if (!m.isActive || rocketPrefab == null || index < 0 || index >= rocketPos.Length) return;
         if (index == 0) FighterPorts.Audio.PlayOneShot("missile_launch", 0.5f, 0.5f, null);
-        FighterPorts.Audio.PlayOneShot("RocketDeploy", 0.5f, 0f, null);
+        FighterPorts.Audio.PlayOneShot("eff_swing_light", 0.5f, 0f, null);
         var point = rocketPos[index];
         var rocket = rocketPrefab();
         // made at the launch point and left in the world there
@@ -352,7 +352,7 @@ public class SpikeCollider : Component
     public void Active(DamageInfo info, GroundSpikes group)
     {
         GameObject.SetActive(true);
-        FighterPorts.Audio.PlayOneShot("SpikeUp", 0.5f, 0f, null);
+        FighterPorts.Audio.PlayOneShot("eff_be_hit", 0.5f, 0f, null);
         groundSpikes = group;
         info.stunForce = 15f;
         info.stunTime = 0.6f;

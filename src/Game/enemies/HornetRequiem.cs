@@ -434,14 +434,14 @@ public class HornetRequiemAnimator : AnimatorHandle
 
     public void Slash()
     {
-        FighterPorts.Audio.PlayOneShot("swordSwing", 1f, 0f, null);
+        FighterPorts.Audio.PlayOneShot("eff_swing_heavy", 1f, 0f, null);
         hornetRequiem.HitBox(centerSlash, sizeSlash, Info(5f, 0.3f));
     }
 
     public void CircleSlash()
     {
         slashFX?.Play();
-        FighterPorts.Audio.PlayOneShot("swordSwing", 1f, 0f, null);
+        FighterPorts.Audio.PlayOneShot("eff_swing_heavy", 1f, 0f, null);
         hornetRequiem.HitCircle(At(circlePoint), circleRange, Info(15f, 0.55f));
     }
 
@@ -450,7 +450,7 @@ public class HornetRequiemAnimator : AnimatorHandle
         if (!hornetRequiem.isActive) return;
         chargeExlosionFX?.Play();
         groundSlamFX?.Play();
-        FighterPorts.Audio.PlayOneShot("groundCrash", 1f, 0f, null);
+        FighterPorts.Audio.PlayOneShot("eff_be_hit_heavy", 1f, 0f, null);
         hornetRequiem.HitBox(centerGroundSlam, sizeGroundSlam, Info(5f, 0.51f));
         Invoke(nameof(Explosion), 1f);
     }
@@ -465,8 +465,8 @@ public class HornetRequiemAnimator : AnimatorHandle
         hornetRequiem.HitCircle(At(explosionPoint), explosionRange, Info(15f, 0.51f));
     }
 
-    public void FlyUp() => FighterPorts.Audio.PlayOneShot("flySwoosh", 0.7f, 0f, null);
-    public void Dash() => FighterPorts.Audio.PlayOneShot("dash", 1f, 0f, null);
+    public void FlyUp() => FighterPorts.Audio.PlayOneShot("eff_swing_light", 0.7f, 0f, null);
+    public void Dash() => FighterPorts.Audio.PlayOneShot("Dash", 1f, 0f, null);
     public void EnableRotate() => hornetRequiem.rotateWhenAction = true;
     public void DeactiveRotate() => hornetRequiem.rotateWhenAction = false;
 }

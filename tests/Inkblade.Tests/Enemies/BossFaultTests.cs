@@ -90,6 +90,25 @@ public sealed class BossFaultTests
     }
 
     [Fact]
+    public void The_archer_demon_shoots_the_player_and_once_fallen_takes_no_more_hits()
+    {
+        using var g = new EnemyGame();
+        g.PlayBoss(5);
+        Sturdy(g);
+        var archer = Boss<ArcherDemon>(g);
+        g.EnterArena();
+        Assert.True(HitsOnPlayer(g, 8f) >= 1, "no arrow landed");
+        var arena = g.Arena!;
+        archer.core.combat!.TakeDamage(Blow((int)archer.stats.currentHealth));
+        float pool = arena.currentHealth;
+        archer.core.combat!.TakeDamage(Blow(100));
+        Assert.Equal(pool, arena.currentHealth);
+        // an arrow already loosed may still land; no new one is
+        g.Host.RunSeconds(2f);
+        Assert.Equal(0, HitsOnPlayer(g, 4f));
+    }
+
+    [Fact]
     public void A_boss_felled_in_the_air_stops_its_jump_and_lands_no_slash()
     {
         using var g = new EnemyGame();
