@@ -114,7 +114,7 @@ public sealed class DesktopOptions
         "  --screenshot FILE  save the last frame as PNG before quitting\n" +
         "  --play MODE        start a match (single, vs3, vs5, boss) as soon as the lobby shows\n" +
         "  --level N          with --play single or boss: the level to play (a boss run sets the fighter down in the arena)\n" +
-        "  --sandbox NAME     development scenes: arena (fight two computer fighters) or playground (figure and UI page)\n" +
+        "  --sandbox NAME     development scenes: arena (fight two computer fighters), monsters (every monster kind) or playground (figure and UI page)\n" +
         "  --crowd N          add N self-driven stick figures to the playground (frame-rate check)";
 
     public static DesktopOptions Parse(string[] args)
@@ -133,7 +133,7 @@ public sealed class DesktopOptions
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--sandbox":
                     o.Sandbox = Next();
-                    if (o.Sandbox is not (SandboxScene.Arena or SandboxScene.Physics)) throw new ArgumentException("--sandbox takes arena or playground");
+                    if (o.Sandbox is not (SandboxScene.Arena or SandboxScene.Physics or SandboxScene.Monsters)) throw new ArgumentException("--sandbox takes arena, monsters or playground");
                     break;
                 case "--play":
                     o.Play = Next();

@@ -7,13 +7,18 @@ namespace Inkblade.Desktop;
 /// <summary>Development scene until the game's own scenes exist: exercises the loop, routines and drawing.</summary>
 public static class SandboxScene
 {
-    public const string Arena = "arena", Physics = "playground";
+    public const string Arena = "arena", Physics = "playground", Monsters = "monsters";
 
-    /// <summary>"arena": the player against two computer fighters; "playground": a plain figure on platforms and the UI page.</summary>
+    /// <summary>"arena": the player against two computer fighters; "monsters": every monster kind; "playground": a plain figure on platforms and the UI page.</summary>
     public static void Build(Runtime rt, string kind = Arena)
     {
         var root = new GameObject(rt, "Sandbox");
         root.AddComponent<SandboxHud>();
+        if (kind == Monsters)
+        {
+            MonsterArena.Build(rt);
+            return;
+        }
         if (kind == Arena)
         {
             FightArena.Build(rt);

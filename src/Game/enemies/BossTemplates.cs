@@ -468,8 +468,6 @@ public static class BossTemplates
                 case Executioner e: e.xMin = xMin; e.xMax = xMax; break;
                 case HornetRequiem h: h.xMin = xMin; h.xMax = xMax; break;
             }
-            // bosses start facing the player's side
-            if (pos.X > centre.Transform.LocalPosition.X) boss.core.GetComponent<Movement>()?.Flip();
             bosses.Add(boss);
         }
         arena.bosses = bosses.ToArray();

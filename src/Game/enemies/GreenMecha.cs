@@ -352,6 +352,9 @@ public class SpikeCollider : Component
     public void Active(DamageInfo info, GroundSpikes group)
     {
         GameObject.SetActive(true);
+        // it shoots up out of the ground
+        Transform.LocalScale = new Vector2(1f, 0.1f);
+        Tween.Scale(Transform, Vector2.One, 0.08f).SetEase(Ease.OutBack);
         FighterPorts.Audio.PlayOneShot("eff_be_hit", 0.5f, 0f, null);
         groundSpikes = group;
         info.stunForce = 15f;
