@@ -67,20 +67,9 @@ public class Bear : Boss
     }
 
     /// <summary>Hits after the bear is down are dropped, so the pool is not pushed into further finishes.</summary>
-    public override void OnTakeDamage(DamageInfo damageInfo)
-    {
-        if (!isActive) return;
-        base.OnTakeDamage(damageInfo);
-        if (stats.currentHealth > 0f) return;
-        Die(false);
-        PlayAnimation("Die", 0.1f, 1, true);
-    }
+    public override void OnTakeDamage(DamageInfo damageInfo) => TakeHit(damageInfo, new HitForm(reacts: false, dieInteracting: true));
 
-    public override void Die(bool deactiveCharacter)
-    {
-        base.Die(deactiveCharacter);
-        StartDeathRoutine(Coins);
-    }
+    protected override int ChestCoins => Coins;
 
     /// <summary>A raging action is queued only when none is running, so the queue never fills with waiting ones.</summary>
     public bool IsRaging => queueAction.Count > 0;
@@ -273,24 +262,9 @@ public class ArcherDemon : Boss
     public override void UpdateLogic() => ReadAnimator(0f);
     public override void UpdatePhysic() { }
 
-    public override void OnTakeDamage(DamageInfo damageInfo)
-    {
-        if (!isActive) return;
-        base.OnTakeDamage(damageInfo);
-        if (stats.currentHealth > 0f)
-        {
-            PlayAnimation("Hit", 0.1f, 0, false);
-            return;
-        }
-        Die(false);
-        PlayAnimation("Die", 0.1f, 1, true);
-    }
+    public override void OnTakeDamage(DamageInfo damageInfo) => TakeHit(damageInfo, new HitForm(reacts: true, dieInteracting: true));
 
-    public override void Die(bool deactiveCharacter)
-    {
-        base.Die(deactiveCharacter);
-        StartDeathRoutine(Coins);
-    }
+    protected override int ChestCoins => Coins;
 
     /// <summary>One arrow (roll below 50) or a volley of three, and the recovery after it.</summary>
     public static (string shot, float length, float recover) Decide(int roll) =>

@@ -27,24 +27,14 @@ public class Executioner : Boss
     public override void UpdateLogic() => ReadAnimator(moveAmount);
     public override void UpdatePhysic() { }
 
-    public override void OnTakeDamage(DamageInfo damageInfo)
-    {
-        if (!isActive) return;
-        base.OnTakeDamage(damageInfo);
-        if (stats.currentHealth <= 0f)
-        {
-            Die(false);
-            PlayAnimation("Die", 0.1f, 1, true);
-            isActive = false;
-        }
-        else PlayAnimation("Hit", 0.1f, 0, false);
-    }
+    public override void OnTakeDamage(DamageInfo damageInfo) => TakeHit(damageInfo, new HitForm(reacts: true, dieInteracting: true));
+
+    protected override int ChestCoins => Coins;
 
     public override void Die(bool deactiveCharacter)
     {
         (animatorHandle as ExecutionerAnimator)?.CatchAxes();
         base.Die(deactiveCharacter);
-        StartDeathRoutine(Coins);
     }
 
     /// <summary>The decision table: the actions queued and the recovery time, by the squared distance and a roll.</summary>

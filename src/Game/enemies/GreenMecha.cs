@@ -34,20 +34,9 @@ public class GreenMecha : Boss
 
     protected override float SideOf(Transform target) => NormalisedSide(target);
 
-    public override void OnTakeDamage(DamageInfo damageInfo)
-    {
-        if (!isActive) return;
-        base.OnTakeDamage(damageInfo);
-        if (stats.currentHealth > 0f) return;
-        Die(false);
-        PlayAnimation("Die", 0.1f, 1, false);
-    }
+    public override void OnTakeDamage(DamageInfo damageInfo) => TakeHit(damageInfo, new HitForm(reacts: false, dieInteracting: false));
 
-    public override void Die(bool deactiveCharacter)
-    {
-        base.Die(deactiveCharacter);
-        StartDeathRoutine(Coins);
-    }
+    protected override int ChestCoins => Coins;
 
     /// <summary>The decision: none for a switch to Chase, otherwise the attack animation and its length, whether a spike throw follows, and the recovery.</summary>
     public static (string? attack, float length, bool spike, float recover) Decide(float d2, int roll) =>
@@ -155,7 +144,7 @@ public class GreenMechaAttackState : State
             greenMecha.SwitchState(greenMecha.chaseState);
             return;
         }
-        greenMecha.AddAction(new BossTimedAction(greenMecha, attack, length));
+        greenMecha.AddAction(new GreenMechaAttackAction(greenMecha, attack, length));
         if (spike) greenMecha.AddAction(new GroundSpikeAction(greenMecha, target));
         timer = recover;
     }
@@ -168,6 +157,11 @@ public class GreenMechaAttackState : State
 
     public override void UpdatePhysic() { }
     public override void ExitState() { }
+}
+
+public class GreenMechaAttackAction : BossTimedAction
+{
+    public GreenMechaAttackAction(GreenMecha greenMecha, string animationName, float duration) : base(greenMecha, animationName, duration) { }
 }
 
 public class GroundSpikeAction : AIAction
