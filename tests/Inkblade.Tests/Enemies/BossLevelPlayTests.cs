@@ -157,3 +157,26 @@ public sealed class BossLevelPlayTests
         Assert.True(g.Arena == null || !g.Arena.Finishing);
     }
 }
+
+/// <summary>What the boss-level panel builds its pages from.</summary>
+public sealed class BossPreviewTests
+{
+    [Fact]
+    public void Every_boss_of_the_catalogue_has_a_preview_of_its_own_figure()
+    {
+        using var g = new EnemyGame();
+        var bosses = CatalogueLoader.LoadBosses(g.Runtime.Content);
+        Assert.Equal(8, bosses.Length);
+        var rigs = new HashSet<string>();
+        foreach (var entry in bosses)
+        {
+            var go = g.Runtime.Templates.Instantiate(entry.PreviewPath, null);
+            Assert.True(go != null, entry.PreviewPath);
+            var figure = go!.GetComponentInChildren<FigureRenderer>(true);
+            Assert.NotNull(figure?.Rig);
+            Assert.Equal(BossTemplates.KindOf(entry.Name).ToString(), figure!.Rig!.Name);
+            rigs.Add(figure.Rig.Name);
+        }
+        Assert.Equal(8, rigs.Count);
+    }
+}
