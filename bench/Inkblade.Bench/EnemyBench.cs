@@ -1,7 +1,6 @@
 using System.Numerics;
 using Battle;
 using Inkblade.Engine;
-using Inkblade.Engine.UI;
 using Inkblade.Game;
 using Inkblade.Game.Platform;
 
@@ -19,10 +18,8 @@ abstract class RealGameBench
         Log.QuietInfo = true;
         GameSettings.Current = new GameSettings();
         Gm = GameBootstrap.Build(Host.Runtime);
-        Host.RunUntil(() => UIManager.Instance?.GetScreen<LobbyMenuScreen>()?.GameObject.ActiveSelf == true, 10f);
+        Host.RunUntil(() => UIManager.Instance?.screens.Any(s => s.screenName == ScreenName.MENU && s.GameObject.ActiveSelf) == true, 10f);
     }
-
-    protected LobbyMenuScreen Menu => UIManager.Instance!.GetScreen<LobbyMenuScreen>()!;
     protected LevelController Level => Host!.Runtime.Scene.FindObjectOfType<LevelController>(true)!;
     protected PlayerController Player => PlayerManager.Instance!.playerController;
 
@@ -55,7 +52,8 @@ sealed class BossFightBench : RealGameBench, IBenchmark
         Start();
         DataManager.currentBossLevel = 8;
         DataManager.currentBossLevelSelect = 2;
-        Menu.bossButton.OnClick.Invoke();
+        Gm!.gameMode = GAMEMODE.BOSS;
+        Gm.OnClickPlay(Gm.gameType);
         var arena = (BossFightArena)Level.currentLevel!.bossFightArena!;
         _mecha = (GreenMecha)arena.bosses[0];
         _mecha.stats.health = _mecha.stats.currentHealth = 1e9f;
@@ -87,7 +85,9 @@ sealed class MonsterLevelBench : RealGameBench, IBenchmark
     public void Setup()
     {
         Start();
-        Menu.singleButton.OnClick.Invoke();
+        DataManager.levelSelect = 1;
+        Gm!.gameMode = GAMEMODE.SINGLE;
+        Gm.OnClickPlay(GAMETYPE.SINGLE);
         Host!.RunUntil(() => Gm!.currentState == GAMESTATE.RUNNING, 15f);
         var level = Level;
         var root = level.currentLevel!.Transform;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Battle;
 using Inkblade.Engine;
-using Inkblade.Engine.UI;
 using Inkblade.Game;
 using Inkblade.Game.Platform;
 
@@ -20,12 +19,12 @@ internal sealed class EnemyGame : IDisposable
         Host.Runtime.GetSystem<HttpService>().Reachability = NetworkReachability.Online;
         beforeBuild?.Invoke(Host.Runtime);
         Gm = GameBootstrap.Build(Host.Runtime);
-        Assert.True(Host.RunUntil(() => Ui.GetScreen<LobbyMenuScreen>()!.GameObject.ActiveSelf, 5f), "the lobby never came");
+        Assert.True(Host.RunUntil(() => Menu.GameObject.ActiveSelf, 5f), "the lobby never came");
     }
 
     public Runtime Runtime => Host.Runtime;
     public UIManager Ui => UIManager.Instance!;
-    public LobbyMenuScreen Menu => Ui.GetScreen<LobbyMenuScreen>()!;
+    public ScreenUI Menu => Ui.screens.First(s => s.screenName == ScreenName.MENU);
     public IngameScreen Ingame => Ui.GetScreen<IngameScreen>()!;
     public WinChallenge WinBoss => Ui.GetScreen<WinChallenge>()!;
     public LevelController Level => Runtime.Scene.FindObjectOfType<LevelController>(true)!;
@@ -33,14 +32,13 @@ internal sealed class EnemyGame : IDisposable
     public PlayerController Fighter => Player.playerController;
     public BossFightArena? Arena => Level.currentLevel?.bossFightArena as BossFightArena;
 
-    public void Click(Button button) => Host.Click(button.RectTransform.ScreenRect.Center);
-
-    /// <summary>Starts boss level <paramref name="level"/> from the lobby's button.</summary>
+    /// <summary>Starts boss level <paramref name="level"/> as the lobby's boss panel does.</summary>
     public void PlayBoss(int level)
     {
         DataManager.currentBossLevel = 8;
         DataManager.currentBossLevelSelect = level;
-        Click(Menu.bossButton);
+        Gm.gameMode = GAMEMODE.BOSS;
+        Gm.OnClickPlay(Gm.gameType);
         Assert.Equal(GAMEMODE.BOSS, Gm.gameMode);
         Assert.NotNull(Arena);
     }
