@@ -31,13 +31,16 @@ public sealed class BossLevelPlayTests
         g.PlayBoss(1);
         var arena = g.Arena!;
         var boss = Assert.IsType<Executioner>(Assert.Single(arena.bosses));
-        g.Host.RunSeconds(2f);
+        g.Host.RunSeconds(4f);
         Assert.False(arena.battleActive);
         Assert.False(boss.isActive);
         Assert.False(g.Ingame.bossHealthBar!.GameObject.ActiveSelf);
+        var music = AudioManager.Instance!.musicPlayer!;
+        Assert.Equal(GameSounds.BattleMusic, music.Clip!.Name); // the level's intro ended on it
         g.PlacePlayer(new Vector2(-12f, 0.5f));
         Assert.True(g.Host.RunUntil(() => arena.battleActive, 0.2f));
         Assert.True(g.Ingame.bossHealthBar!.GameObject.ActiveSelf);
+        Assert.Equal(GameSounds.BossMusic, music.Clip!.Name);
         g.Host.RunSeconds(arena.timeDelayBattleActive - 0.1f);
         Assert.False(boss.isActive);
         g.Host.RunSeconds(0.2f);
