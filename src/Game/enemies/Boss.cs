@@ -25,6 +25,8 @@ public abstract class Boss : Controller
     /// <summary>While true the attack state keeps turning to its target (set by clip events).</summary>
     public bool rotateWhenAction;
     public ParticleSystem? fadeOutFX, explosionFX;
+    /// <summary>Sparks where a hit lands, so every hit on the big figure reads.</summary>
+    public ParticleSystem? hitFX;
     public GroundChest? groundChest;
     /// <summary>The body's turn about the vertical axis, in degrees.</summary>
     public float modelYaw = 90f;
@@ -136,6 +138,7 @@ public abstract class Boss : Controller
             damageInfo.isCrittical, "default");
         arena?.OnBossTakeDamage(damageInfo.damage);
         stats.ApplyDamage(damageInfo.damage);
+        hitFX?.Play();
     }
 
     /// <summary>Coins of the chest the death routine drops; below 0 the kind has no death routine.</summary>

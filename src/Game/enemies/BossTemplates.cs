@@ -107,6 +107,8 @@ public static class BossTemplates
         boss.explosionFX = PlayerTemplate.Burst(rt, root, "ExplosionFX", fighter, look.Accent, 40, look.Body.Y / 2f);
         boss.explosionFX.Speed = new FloatRange(3f, 9f);
         boss.explosionFX.Size = new FloatRange(0.15f, 0.35f);
+        boss.hitFX = PlayerTemplate.Burst(rt, root, "HitFX", fighter, new Color(1f, 0.9f, 0.5f), 18, look.Body.Y * 0.6f);
+        boss.hitFX.EmitRadius = look.Body.X * 0.4f;
 
         switch (boss)
         {
