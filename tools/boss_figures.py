@@ -109,7 +109,7 @@ def hit(length=0.35):
     return pose("Hit", length, {"chest": k((0, 0), (0.3, 14), (1, 0)), "head": k((0, 0), (0.3, 12), (1, 0))})
 
 def die(length=1.4):
-    return pose("Die", length, {"hip": k((0, 0, 0, 0), (0.6, 30, 0, -0.5), (1, 80, 0, -0.85)),
+    return pose("Die", length, {"hip": k((0, 0, 0, 0), (0.6, 30, 0, -0.35), (1, 80, 0, -0.55)),
                                 "chest": k((0, 0), (1, 20)), "head": k((0, 0), (1, 25)),
                                 "upperArmL": k((0, 0), (1, 120)), "upperArmR": k((0, 0), (1, 100)),
                                 "upperLegL": k((0, 0), (1, 30)), "upperLegR": k((0, 0), (1, 10))})

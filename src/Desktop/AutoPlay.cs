@@ -18,8 +18,11 @@ public sealed class AutoPlay : Component
     public string mode = Vs5;
     /// <summary>The single or boss level to play; 0 keeps the stored choice.</summary>
     public int level;
+    /// <summary>Seconds after the fighter is set down in a boss arena until a blow takes what the bosses have left; 0 never.</summary>
+    public float strike;
     bool _pressed;
     float _walkIn = -1f;
+    float _strikeIn = -1f;
 
     protected override void Update()
     {
@@ -52,6 +55,7 @@ public sealed class AutoPlay : Component
 
     void WalkIntoArena()
     {
+        StrikeBosses();
         if (_walkIn < 0f) return;
         _walkIn -= Runtime.Time.DeltaTime;
         if (_walkIn > 0f) return;
@@ -60,5 +64,18 @@ public sealed class AutoPlay : Component
         if (arena?.center == null || !PlayerManager.HasInstance) return;
         var at = arena.center.Position + new Vector2(-arena.arenaRangeX / 2f + 3f, -arena.arenaRangeY / 2f + 1f);
         PlayerManager.Instance!.Transform.Position = at;
+        if (strike > 0f) _strikeIn = strike;
+    }
+
+    void StrikeBosses()
+    {
+        if (_strikeIn < 0f) return;
+        _strikeIn -= Runtime.Time.DeltaTime;
+        if (_strikeIn > 0f) return;
+        _strikeIn = -1f;
+        var arena = Runtime.Scene.FindObjectOfType<BossFightArena>();
+        if (arena == null) return;
+        foreach (var boss in arena.bosses)
+            boss?.core.combat?.TakeDamage(new DamageInfo { damage = (int)MathF.Ceiling(boss.stats.currentHealth), hitDirection = new Vector2(-1f, 0f) });
     }
 }

@@ -40,6 +40,7 @@ public static class Program
                     var auto = new GameObject(host.Runtime, "AutoPlay").AddComponent<AutoPlay>();
                     auto.mode = opts.Play;
                     auto.level = opts.Level;
+                    auto.strike = opts.Strike;
                 }
             }
             if (opts.Crowd > 0) Playground.AddCrowd(host.Runtime, opts.Crowd);
@@ -106,14 +107,16 @@ public sealed class DesktopOptions
     public string? Sandbox { get; private set; }
     public string? Play { get; private set; }
     public int Level { get; private set; }
+    public float Strike { get; private set; }
 
     public const string Usage =
-        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--level N] [--sandbox NAME] [--crowd N]\n" +
+        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--level N] [--strike S] [--sandbox NAME] [--crowd N]\n" +
         "  --data-dir DIR     keep saves and logs in DIR (also: INKBLADE_DATA_DIR)\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting\n" +
         "  --play MODE        start a match (single, vs3, vs5, boss) as soon as the lobby shows\n" +
         "  --level N          with --play single or boss: the level to play (a boss run sets the fighter down in the arena)\n" +
+        "  --strike S         with --play boss: S seconds after that, a blow takes what the bosses have left\n" +
         "  --sandbox NAME     development scenes: arena (fight two computer fighters), monsters (every monster kind) or playground (figure and UI page)\n" +
         "  --crowd N          add N self-driven stick figures to the playground (frame-rate check)";
 
@@ -142,6 +145,10 @@ public sealed class DesktopOptions
                 case "--level":
                     if (!int.TryParse(Next(), out int lv) || lv < 1) throw new ArgumentException("--level takes a whole number from 1");
                     o.Level = lv; break;
+                case "--strike":
+                    if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float st) || st < 0f)
+                        throw new ArgumentException("--strike takes seconds");
+                    o.Strike = st; break;
                 case "--crowd":
                     if (!int.TryParse(Next(), out int c) || c < 0 || c > 500) throw new ArgumentException("--crowd takes a whole number up to 500");
                     o.Crowd = c; break;
