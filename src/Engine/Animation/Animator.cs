@@ -627,9 +627,14 @@ public sealed class AnimatorSystem : EngineSystem
         a.SystemIndex = -1;
         if (_iterating) { _animators[i] = null; _holes++; return; }
         int last = _animators.Count - 1;
-        var moved = _animators[last];
-        _animators[i] = moved;
-        if (moved != null) moved.SystemIndex = i;
+        // the last one goes without a swap: moving it onto itself would hand it back its index, and an animator
+        // that believes it is still listed is never added again
+        if (i != last)
+        {
+            var moved = _animators[last];
+            _animators[i] = moved;
+            if (moved != null) moved.SystemIndex = i;
+        }
         _animators.RemoveAt(last);
     }
 
