@@ -101,6 +101,7 @@ public sealed class BossDecisionTests
     [InlineData(90f, 100f, 1f, 100f)]
     [InlineData(90f, 270f, 1f, 270f)]
     [InlineData(110f, 240f, 0f, 110f)]
+    [InlineData(109.97f, 110f, 0.2f, 110f)] // a blend that has all but arrived stops there
     public void A_yaw_blend_snaps_at_one_and_stays_at_zero(float from, float to, float t, float expected)
     {
         Assert.Equal(expected, Yaw.Blend(from, to, t), 3);
