@@ -291,7 +291,11 @@ public abstract class Boss : Controller
         return len > 0.00001f ? MathF.Sign(to.X / len) : 0f;
     }
 
-    public void BlendYaw(float snap) => SetYaw(Yaw.Blend(modelYaw, Facing < 0 ? LeftYaw : RightYaw, snap));
+    public void BlendYaw(float snap)
+    {
+        float goal = Facing < 0 ? LeftYaw : RightYaw;
+        if (modelYaw != goal) SetYaw(Yaw.Blend(modelYaw, goal, snap));
+    }
 
     public void SetYaw(float yaw)
     {
@@ -365,12 +369,15 @@ public abstract class Boss : Controller
         animatorHandle?.PlayAnimation(state, transition, layer, interacting);
 
     /// <summary>The standard per-frame reads of a kind: the busy flag and the move amount.</summary>
+    static readonly int HashMoveAmount = Animator.StringToHash("MoveAmount");
+    static readonly int HashInteracting = Animator.StringToHash("IsInteracting");
+
     protected void ReadAnimator(float move)
     {
         var animator = animatorHandle?.animator;
         if (animator == null) return;
-        isInteracting = animator.GetBool("IsInteracting");
-        animator.SetFloat("MoveAmount", move);
+        isInteracting = animator.GetBool(HashInteracting);
+        animator.SetFloat(HashMoveAmount, move);
     }
 
     public static Runtime Rt => Runtime.Current;
