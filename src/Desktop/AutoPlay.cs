@@ -20,6 +20,8 @@ public sealed class AutoPlay : Component
     public int level;
     /// <summary>Seconds after the fighter is set down in a boss arena until a blow takes what the bosses have left; 0 never.</summary>
     public float strike;
+    /// <summary>A shorter versus match for smoke runs (0 keeps the stored settings).</summary>
+    public int rounds, roundTime;
     bool _pressed;
     float _walkIn = -1f;
     float _strikeIn = -1f;
@@ -49,6 +51,9 @@ public sealed class AutoPlay : Component
             dedezo.sdk.GameRes.SetLevel(dedezo.sdk.Level_type.Normal, level);
             menu.ActiveScreen();
         }
+        // after the remote configuration has been copied into the settings, which the lobby waits for
+        if (rounds > 0) DataManager.RoundNumber = rounds;
+        if (roundTime > 0) DataManager.RoundTimePvP = roundTime;
         button.OnClick.Invoke();
         if (mode == Boss) _walkIn = 1f;
     }

@@ -50,7 +50,7 @@ public static class BossTemplates
     {
         var look = Looks.First(l => l.Kind == kind);
         int fighter = CombatLayers.Fighter;
-        var root = new GameObject(rt, kind.ToString()) { Layer = EnemyLayers.Body };
+        var root = new GameObject(rt, kind.ToString()) { Layer = CombatLayers.FighterBody };
         root.Transform.SetParent(parent, false);
         root.Transform.LocalPosition = at;
         var rb = root.AddComponent<Rigidbody2D>();
