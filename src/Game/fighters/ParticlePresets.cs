@@ -119,6 +119,14 @@ public static class ParticlePresets
         SortingOrder = 40,
     };
 
+    /// <summary>The blast of a thrown weapon or spell where it lands.</summary>
+    public static ParticlePreset Impact(Color from, Color to, int count, float speed, float size) => new()
+    {
+        MaxParticles = count, Looping = false, Duration = 0.6f, EmissionRate = 0f, Burst = count, Lifetime = new(0.3f, 0.6f),
+        Speed = new(speed * 0.4f, speed), Size = new(size * 0.5f, size), Drag = 2f, StartColor = from, EndColor = to,
+        SizeEnd = 0.3f, SortingOrder = 40,
+    };
+
     /// <summary>The pooled spark of a hit in the development scenes; it goes back to its pool when done.</summary>
     public static readonly ParticlePreset PooledHitSpark = new()
     {
