@@ -156,3 +156,14 @@ namespace dedezo.sdk
         }
     }
 }
+
+namespace dedezo.sdk
+{
+    /// <summary>An adapter whose unit lists follow the price floors of the record in force.</summary>
+    public interface IFloorWaterfall
+    {
+        void initBanner();
+        void initFull();
+        void initGift();
+    }
+}
