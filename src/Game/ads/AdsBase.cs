@@ -147,6 +147,17 @@ namespace dedezo.sdk
             }, 2f);
         }
 
+        /// <summary>
+        /// Adds a load request's callback to the pending one: a later request never silences an earlier caller,
+        /// and a request without a callback leaves the pending one in place.
+        /// </summary>
+        protected static void Pend(ref AdCallBack? field, AdCallBack? cb)
+        {
+            if (cb == null) return;
+            if (field == null) field = cb;
+            else if (Array.IndexOf(field.GetInvocationList(), cb) < 0) field += cb;
+        }
+
         /// <summary>Takes the pending callback out of its field and answers it.</summary>
         protected static void Answer(ref AdCallBack? field, AD_State state)
         {

@@ -352,18 +352,3 @@ namespace dedezo.sdk
         public void showGiftEditor() { }
     }
 }
-
-/// <summary>Sizes of in-game ad boards.</summary>
-public enum AdCanvasSize { Size6x5 = 0, Size_3f_6x5 = 1, Size32x5 = 2, Size4x3Video = 3, Size300x600 = 4, Size960x540 = 5 }
-
-/// <summary>An in-game ad board handed out by <see cref="AdCanvasHelper.GenAd"/>.</summary>
-public class BaseAdCanvasObject : Inkblade.Engine.Component { }
-
-/// <summary>In-game ad boards: no board is placed yet.</summary>
-public static class AdCanvasHelper
-{
-    public static BaseAdCanvasObject? GenAd(AdCanvasSize type, System.Numerics.Vector3 pos, System.Numerics.Vector3 forward,
-        Inkblade.Engine.Transform? _target, int stateLookat, bool isFloowY) => null;
-
-    public static void FreeAll() { }
-}

@@ -113,7 +113,8 @@ public sealed class MatchWaitTests
     [Fact]
     public void The_score_table_opens_when_the_rank_display_never_reports_back()
     {
-        using var g = new MatchGame();
+        // no interstitial before the rank display, whose own wait is timed here
+        using var g = new MatchGame(ads: new Inkblade.Game.Ads.SimAdSettings { interstitial = new() { fill = 0 } });
         var screens = new SilentRank();
         MatchPorts.Screens = screens;
         g.Gm.rankDisplayLimit = 3f;
