@@ -36,6 +36,7 @@ public static class Program
             {
                 Inkblade.Game.GameBootstrap.Build(host.Runtime);
                 if (opts.Play != null) new GameObject(host.Runtime, "AutoPlay").AddComponent<AutoPlay>().mode = opts.Play;
+                if (opts.Ad != null) new GameObject(host.Runtime, "AdShowcase").AddComponent<AdShowcase>().kind = opts.Ad;
             }
             if (opts.Crowd > 0) Playground.AddCrowd(host.Runtime, opts.Crowd);
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -100,13 +101,15 @@ public sealed class DesktopOptions
     public int Crowd { get; private set; }
     public string? Sandbox { get; private set; }
     public string? Play { get; private set; }
+    public string? Ad { get; private set; }
 
     public const string Usage =
-        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--sandbox NAME] [--crowd N]\n" +
+        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--ad KIND] [--sandbox NAME] [--crowd N]\n" +
         "  --data-dir DIR     keep saves and logs in DIR (also: INKBLADE_DATA_DIR)\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting\n" +
         "  --play MODE        start a match (single, vs3, vs5, boss) as soon as the lobby shows\n" +
+        "  --ad KIND          show an ad (interstitial, rewarded, banner, app_open) in the lobby once it is ready\n" +
         "  --sandbox NAME     development scenes: arena (fight two computer fighters) or playground (figure and UI page)\n" +
         "  --crowd N          add N self-driven stick figures to the playground (frame-rate check)";
 
@@ -131,6 +134,10 @@ public sealed class DesktopOptions
                 case "--play":
                     o.Play = Next();
                     if (Array.IndexOf(AutoPlay.Modes, o.Play) < 0) throw new ArgumentException("--play takes single, vs3, vs5 or boss");
+                    break;
+                case "--ad":
+                    o.Ad = Next();
+                    if (Array.IndexOf(AdShowcase.Kinds, o.Ad) < 0) throw new ArgumentException("--ad takes interstitial, rewarded, banner or app_open");
                     break;
                 case "--crowd":
                     if (!int.TryParse(Next(), out int c) || c < 0 || c > 500) throw new ArgumentException("--crowd takes a whole number up to 500");

@@ -63,7 +63,7 @@ public static class AdBoards
         var pictureGo = new GameObject(runtime, "Picture");
         pictureGo.Transform.SetParent(surface.Transform, false);
         var text = pictureGo.AddComponent<WorldText>();
-        text.Height = h * 0.22f;
+        text.Height = h * 0.17f;
         text.Bold = true;
         text.SortingOrder = BoardOrder + 2;
         text.Offset = new Vector2(0, h * 0.08f);

@@ -82,15 +82,7 @@ namespace Inkblade.Game.Ads
             }
             var batch = _batch.ToArray();
             _batch.Clear();
-            var worker = Task.Factory.StartNew(() =>
-            {
-                foreach (var raise in batch)
-                {
-                    try { raise(); }
-                    catch (Exception e) { Log.Exception(e, "ad network event"); }
-                }
-            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-            worker.Wait();
+            NetworkThread.Run(batch);
         }
 
         /// <summary>Events still to come (tests wait for none).</summary>
@@ -123,6 +115,38 @@ namespace Inkblade.Game.Ads
                 if (pay && rewardMode == "after_close") Raise(rewarded!, 100);
             });
             Raise(displayed);
+        }
+    }
+
+    /// <summary>The one thread on which every simulated network raises its events; the caller waits for its batch.</summary>
+    static class NetworkThread
+    {
+        static readonly System.Collections.Concurrent.BlockingCollection<(Action[] batch, ManualResetEventSlim done)> Work = new();
+
+        static NetworkThread()
+        {
+            var t = new Thread(Loop) { IsBackground = true, Name = "ad network" };
+            t.Start();
+        }
+
+        static void Loop()
+        {
+            foreach (var (batch, done) in Work.GetConsumingEnumerable())
+            {
+                foreach (var raise in batch)
+                {
+                    try { raise(); }
+                    catch (Exception e) { Log.Exception(e, "ad network event"); }
+                }
+                done.Set();
+            }
+        }
+
+        public static void Run(Action[] batch)
+        {
+            using var done = new ManualResetEventSlim(false);
+            Work.Add((batch, done));
+            done.Wait();
         }
     }
 

@@ -56,23 +56,23 @@ namespace Inkblade.Game.Ads
         void Build()
         {
             var root = _canvas.Transform;
-            var dim = UiFactory.CreateImage(root, "AdPanel", new Color(0.04f, 0.04f, 0.06f, 0.97f));
+            var dim = UiFactory.CreateImage(root, "AdPanel", new Color(0.07f, 0.07f, 0.09f));
             dim.RectTransform.Stretch();
             _panel = dim.GameObject;
 
             var card = UiFactory.CreateImage(dim.Transform, "Card", Color.White, UiSprite.RoundedRect("ad_card", Color.White, 0.06f));
             card.RectTransform.Place(UiFactory.Center, new Vector2(0, 10), new Vector2(860, 500));
             _art = UiFactory.CreateImage(card.Transform, "Art", Creatives[0].color, UiSprite.RoundedRect("ad_art", Color.White, 0.08f));
-            _art.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(780, 240));
+            _art.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(780, 250));
             _brand = UiFactory.CreateLabel(_art.Transform, "Brand", "", 76f, Color.White);
             _brand.Bold = true;
             _brand.RectTransform.Stretch();
             _line = UiFactory.CreateLabel(card.Transform, "Line", "", 32f, new Color(0.15f, 0.15f, 0.18f));
-            _line.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(800, 50));
+            _line.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(800, 48));
             _reward = UiFactory.CreateLabel(card.Transform, "Reward", "", 28f, new Color(0.72f, 0.46f, 0.05f));
-            _reward.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(800, 44));
+            _reward.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(800, 40));
             var install = UiFactory.CreateButton(card.Transform, "Install", "LEARN MORE", new Color(0.1f, 0.62f, 0.3f), fontSize: 26f);
-            install.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 32), new Vector2(260, 52));
+            install.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(260, 56));
             install.Interactable = false;
 
             _tag = UiFactory.CreateLabel(dim.Transform, "Tag", "Ad", 24f, new Color(1f, 0.85f, 0.2f));
@@ -188,7 +188,12 @@ namespace Inkblade.Game.Ads
                 b = _spareBanners.Count > 0 ? _spareBanners.Pop() : MakeBanner();
                 _banners[owner] = b;
             }
-            if (network != null) b.text.Text = "Ad · " + Creatives[_creative++ % Creatives.Length].line;
+            if (network != null)
+            {
+                var c = Creatives[_creative++ % Creatives.Length];
+                b.text.Text = "Ad   " + c.brand + " · " + c.line;
+                b.text.Color = c.color;
+            }
             Place(b.rect, bottom, dxCenter);
             b.rect.GameObject.SetActive(true);
         });
@@ -221,7 +226,7 @@ namespace Inkblade.Game.Ads
         static void Place(RectTransform rect, bool bottom, float dxCenter)
         {
             // 320 x 50 points at the reference scale
-            rect.Place(bottom ? new Vector2(0.5f, 0f) : new Vector2(0.5f, 1f), new Vector2(dxCenter, bottom ? 32 : -32), new Vector2(640, 64));
+            rect.Place(bottom ? new Vector2(0.5f, 0f) : new Vector2(0.5f, 1f), new Vector2(dxCenter, 0), new Vector2(640, 64));
         }
     }
 }
