@@ -46,7 +46,7 @@ namespace Inkblade.Game.Ads
         {
             lock (_gate) _banners[unitId] = (position, false, false);
             var f = _net.For(SimAdKind.Banner);
-            bool fill = _net.Roll(f.fill);
+            bool fill = _net.Fills("max", SimAdKind.Banner);
             string network = _net.NextNetwork(f);
             _net.Raise(() =>
             {
@@ -116,7 +116,7 @@ namespace Inkblade.Game.Ads
         void Load(string unitId, SimAdKind kind, MaxAdEvent ok, MaxAdEvent fail)
         {
             var f = _net.For(kind);
-            bool fill = _net.Roll(f.fill);
+            bool fill = _net.Fills("max", kind);
             string network = _net.NextNetwork(f);
             _net.Raise(() =>
             {
@@ -208,6 +208,8 @@ namespace Inkblade.Game.Ads
             _receiver = receiver;
         }
 
+        string Client => _receiver is dedezo.plugin.Android.AdsAdmobMyLowAndroid ? "admob_low" : "admob";
+
         public bool Initialized { get; private set; }
         public void Initialize() => Initialized = true;
 
@@ -223,7 +225,7 @@ namespace Inkblade.Game.Ads
             _bannerBottom = pos != 0;
             _dx = dxCenter;
             var f = _net.For(SimAdKind.Banner);
-            bool fill = _net.Roll(f.fill) && !string.IsNullOrEmpty(adsId);
+            bool fill = _net.Fills(Client, SimAdKind.Banner) && !string.IsNullOrEmpty(adsId);
             string network = _net.NextNetwork(f);
             _net.Raise(() =>
             {
@@ -250,7 +252,7 @@ namespace Inkblade.Game.Ads
         void Load(SimAdKind kind, string adsId, Action<string> keep, Action loaded, Action<string> failed)
         {
             var f = _net.For(kind);
-            bool fill = _net.Roll(f.fill) && !string.IsNullOrEmpty(adsId);
+            bool fill = _net.Fills(Client, kind) && !string.IsNullOrEmpty(adsId);
             string network = _net.NextNetwork(f);
             _net.Raise(() =>
             {

@@ -52,6 +52,11 @@ namespace Inkblade.Game.Ads
 
         internal long Now => _rt.Clock.EpochMilliseconds;
 
+        /// <summary>Tests: whether a client's load fills, by client ("max", "admob", "admob_low") and format; none rolls by the settings.</summary>
+        public Func<string, SimAdKind, bool?>? ClientFill { get; set; }
+
+        internal bool Fills(string client, SimAdKind kind) => ClientFill?.Invoke(client, kind) ?? Roll(For(kind).fill);
+
         internal bool Roll(double chance) => chance >= 1 || (chance > 0 && _rt.Random.Value < chance);
 
         internal string NextNetwork(SimFormat f)
