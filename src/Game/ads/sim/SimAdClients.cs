@@ -45,6 +45,7 @@ namespace Inkblade.Game.Ads
         public void CreateBanner(string unitId, MaxBannerPosition position)
         {
             lock (_gate) _banners[unitId] = (position, false, false);
+            Interlocked.Increment(ref _net.BannerRequests);
             var f = _net.For(SimAdKind.Banner);
             bool fill = _net.Fills("max", SimAdKind.Banner);
             string network = _net.NextNetwork(f);
@@ -224,6 +225,7 @@ namespace Inkblade.Game.Ads
         {
             _bannerBottom = pos != 0;
             _dx = dxCenter;
+            Interlocked.Increment(ref _net.BannerRequests);
             var f = _net.For(SimAdKind.Banner);
             bool fill = _net.Fills(Client, SimAdKind.Banner) && !string.IsNullOrEmpty(adsId);
             string network = _net.NextNetwork(f);

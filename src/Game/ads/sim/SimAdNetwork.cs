@@ -21,6 +21,8 @@ namespace Inkblade.Game.Ads
         SimMaxClient? _max;
 
         public SimAdSettings Settings { get; set; }
+        /// <summary>Banner requests made to the network so far.</summary>
+        public int BannerRequests;
         public Runtime Runtime => _rt;
         /// <summary>Where shown ads are drawn.</summary>
         public SimAdOverlay Overlay { get; }
