@@ -17,6 +17,7 @@ namespace Inkblade.Game.Ads
         readonly List<(long due, long seq, Action raise)> _due = new();
         readonly List<Action> _batch = new();
         long _seq;
+        long _earliest = long.MaxValue;
         int _networkTurn;
         SimMaxClient? _max;
 
@@ -71,21 +72,27 @@ namespace Inkblade.Game.Ads
         /// <summary>Raises <paramref name="raise"/> on the network's thread once <paramref name="delayMs"/> have passed.</summary>
         internal void Raise(Action raise, long delayMs = 0)
         {
-            lock (_due) _due.Add((Now + Math.Max(0, delayMs), _seq++, raise));
+            lock (_due)
+            {
+                long due = Now + Math.Max(0, delayMs);
+                _due.Add((due, _seq++, raise));
+                if (due < _earliest) _earliest = due;
+            }
         }
 
         /// <summary>Main thread, every frame: the events now due go out on the worker, in order.</summary>
         internal void Pump()
         {
+            long now = Now;
             lock (_due)
             {
-                if (_due.Count == 0) return;
-                long now = Now;
+                if (_due.Count == 0 || now < _earliest) return;
                 _due.Sort(static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.seq.CompareTo(b.seq));
                 int n = 0;
                 while (n < _due.Count && _due[n].due <= now) _batch.Add(_due[n++].raise);
-                if (n == 0) return;
                 _due.RemoveRange(0, n);
+                _earliest = _due.Count > 0 ? _due[0].due : long.MaxValue;
+                if (n == 0) return;
             }
             var batch = _batch.ToArray();
             _batch.Clear();
