@@ -293,12 +293,7 @@ namespace dedezo.sdk
                 tryLoadFull(false);
                 return;
             }
-            AdsProcessCB.Instance().Enqueue(() =>
-            {
-                if (IsDestroyed) return;
-                FullTryLoad++;
-                tryLoadFull(false);
-            }, 1f);
+            RetryFullLater();
         }
 
         public override bool showFull(bool isSplashAds, AdCallBack? cb)
@@ -389,12 +384,7 @@ namespace dedezo.sdk
                 tryloadGift();
                 return;
             }
-            AdsProcessCB.Instance().Enqueue(() =>
-            {
-                if (IsDestroyed) return;
-                GiftTryLoad++;
-                tryloadGift();
-            }, 1f);
+            RetryGiftLater();
         }
 
         public override bool showGift(AdCallBack? cb)

@@ -62,16 +62,6 @@ namespace dedezo.sdk
             plugin.showBanner(bannerId, slot.posBanner, OrienValue, false, _dxCenter);
         }
 
-        protected override void OnBannerAdLoadedEvent()
-        {
-            var slot = Slot(0);
-            slot.isBNloaded = true;
-            slot.isBNLoading = false;
-            BNTryLoad = 0;
-            Answer(ref cbBanner, AD_State.AD_LOAD_OK);
-            advhelper?.onBannerLoadOk(adsType);
-        }
-
         protected override void OnBannerAdLoadFailedEvent(string err)
         {
             var slot = Slot(0);
@@ -125,17 +115,6 @@ namespace dedezo.sdk
             plugin.loadFull(fullId);
         }
 
-        protected override void OnInterstitialFailedEvent(string err)
-        {
-            isFullLoading = isFullLoaded = false;
-            AdsProcessCB.Instance().Enqueue(() =>
-            {
-                if (IsDestroyed) return;
-                FullTryLoad++;
-                tryLoadFull(false);
-            }, 1f);
-        }
-
         public override void loadGift(AdCallBack? cb)
         {
             if (!IsAdmobId(giftId))
@@ -168,15 +147,5 @@ namespace dedezo.sdk
             plugin.loadGift(giftId);
         }
 
-        protected override void OnRewardedAdFailedEvent(string err)
-        {
-            isGiftLoading = isGiftLoaded = false;
-            AdsProcessCB.Instance().Enqueue(() =>
-            {
-                if (IsDestroyed) return;
-                GiftTryLoad++;
-                tryloadGift();
-            }, 1f);
-        }
     }
 }

@@ -158,6 +158,21 @@ namespace dedezo.sdk
             else if (Array.IndexOf(field.GetInvocationList(), cb) < 0) field += cb;
         }
 
+        /// <summary>A failed load tries again 1 s later, counting the attempt; out of attempts it answers the callers.</summary>
+        protected void RetryFullLater() => AdsProcessCB.Instance().Enqueue(() =>
+        {
+            if (IsDestroyed) return;
+            FullTryLoad++;
+            tryLoadFull(false);
+        }, 1f);
+
+        protected void RetryGiftLater() => AdsProcessCB.Instance().Enqueue(() =>
+        {
+            if (IsDestroyed) return;
+            GiftTryLoad++;
+            tryloadGift();
+        }, 1f);
+
         /// <summary>Takes the pending callback out of its field and answers it.</summary>
         protected static void Answer(ref AdCallBack? field, AD_State state)
         {

@@ -349,12 +349,7 @@ namespace dedezo.sdk
         void OnFullLoadFailed()
         {
             isFullLoading = isFullLoaded = false;
-            AdsProcessCB.Instance().Enqueue(() =>
-            {
-                if (IsDestroyed) return;
-                FullTryLoad++;
-                tryLoadFull(false);
-            }, 1f);
+            RetryFullLater();
         }
 
         public override bool showFull(bool isSplashAds, AdCallBack? cb)
@@ -456,12 +451,7 @@ namespace dedezo.sdk
         void OnGiftLoadFailed()
         {
             isGiftLoading = isGiftLoaded = false;
-            AdsProcessCB.Instance().Enqueue(() =>
-            {
-                if (IsDestroyed) return;
-                GiftTryLoad++;
-                tryloadGift();
-            }, 1f);
+            RetryGiftLater();
         }
 
         public override bool showGift(AdCallBack? cb)

@@ -116,3 +116,26 @@ public sealed class BannerAndBridgeTests
         Assert.Equal("AD_SHOW,AD_SHOW_MISS_CB", h.ToString());
     }
 }
+
+public sealed class LowPluginBannerTests
+{
+    [Fact]
+    public void A_failing_banner_of_the_second_plugin_is_retried_with_growing_waits_and_then_reported()
+    {
+        using var kit = new AdsKit(fill: (client, kind) => kind == SimAdKind.Banner ? false : null);
+        kit.Start();
+        var low = (AdsAdmobMyLow)kit.Ads.adsAdmobMyLower!;
+        int before = kit.Net.BannerRequests;
+        var h = new Heard();
+        Assert.False(low.showBanner(0, (int)AD_BANNER_POS.BOTTOM, 320, h.Cb, 0));
+        kit.Host.RunSeconds(1.6f);
+        Assert.Equal(2, kit.Net.BannerRequests - before);   // at once, then 1 s after the first failure (0.4 s)
+        Assert.Empty(h.States);
+        kit.Host.RunSeconds(3f);
+        Assert.Equal(3, kit.Net.BannerRequests - before);   // 2 s after the second failure
+        Assert.Equal("AD_LOAD_FAIL", h.ToString());
+        Assert.Equal(-1, kit.Ads.statusLoadBanner);
+        kit.Host.RunSeconds(30f);
+        Assert.Equal(3, kit.Net.BannerRequests - before);
+    }
+}

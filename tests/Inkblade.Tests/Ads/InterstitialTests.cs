@@ -176,3 +176,31 @@ public sealed class InterstitialTests
         Assert.Empty(again.States);
     }
 }
+
+public sealed class SecondInterstitialTests
+{
+    [Fact]
+    public void A_chained_second_interstitial_gives_its_caller_one_close_after_both()
+    {
+        using var kit = new AdsKit(new SimAdSettings { interstitial = new SimFormat { seconds = 1, latency_ms = 200 } }, prefs: p =>
+        {
+            p.SetString("cf_step_full2", "10");
+            p.SetInt("cf_full2LevelStart", 2);
+            p.SetInt("cf_full2numover", 1);
+        });
+        kit.Start();
+        kit.Ads.loadFull4ThisTurn(false, 5, false, null);   // above the second's level: it preloads too
+        Assert.True(kit.RunUntil(() => kit.Ads.isFull24Show(false)));
+        var h = new Heard();
+        Assert.True(kit.Ads.showFull(false, 5, false, false, "play_game", false, true, h.Cb));
+        kit.Host.RunSeconds(0.3f);
+        kit.WatchAndClose();
+        Assert.True(kit.RunUntil(() => kit.Panel.IsOpen, 3f), "no second interstitial");
+        Assert.DoesNotContain(AD_State.AD_CLOSE, h.States);
+        kit.WatchAndClose();
+        Assert.True(kit.RunUntil(() => h.States.Contains(AD_State.AD_CLOSE)));
+        kit.Host.RunSeconds(5f);
+        Assert.Equal("AD_SHOW,AD_CLOSE", h.ToString());
+        Assert.Equal(kit.Ads.tFullShow, kit.Ads.tFull2Show);
+    }
+}
