@@ -81,7 +81,7 @@ namespace Inkblade.Game.Ads
             _countdown = UiFactory.CreateLabel(dim.Transform, "Countdown", "", 26f, Color.White);
             _countdown.RectTransform.Place(UiFactory.TopRight, new Vector2(-150, -34), new Vector2(220, 40));
             _countdown.Alignment = TextAnchor.MiddleRight;
-            _close = UiFactory.CreateButton(dim.Transform, "Close", "", new Color(0.25f, 0.25f, 0.3f), UiSprite.Icon("ad_close", UiGlyph.Close, Color.White, new Color(0.25f, 0.25f, 0.3f)));
+            _close = UiFactory.CreateButton(dim.Transform, "Close", "", Color.White, UiSprite.Icon("ad_close", UiGlyph.Close, Color.White, new Color(0.3f, 0.3f, 0.36f)));
             _close.RectTransform.Place(UiFactory.TopRight, new Vector2(-34, -34), new Vector2(48, 48));
             _close.OnClick.AddListener(ClosePressed);
             _panel.SetActive(false);
