@@ -183,8 +183,11 @@ namespace dedezo.sdk
             if (ParsePaid(param, out int p, out string c, out long v)) Events.onRewardPaid?.Invoke(p, c, v);
         }
 
-        /// <summary>"precision;currency;micros": exactly three parts, the first and last numbers.</summary>
-        public static bool ParsePaid(string? text, out int precision, out string currency, out long micros)
+        /// <summary>
+        /// "precision;currency;micros": exactly three parts. Strict: both numbers must parse; lenient: one that does
+        /// not counts as 0.
+        /// </summary>
+        public static bool ParsePaid(string? text, out int precision, out string currency, out long micros, bool lenient = false)
         {
             precision = 0;
             currency = "";
@@ -192,8 +195,9 @@ namespace dedezo.sdk
             if (text == null) return false;
             var parts = text.Split(';');
             if (parts.Length != 3) return false;
-            if (!int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out precision)) return false;
-            if (!long.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out micros)) return false;
+            bool p = int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out precision);
+            bool m = long.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out micros);
+            if (!lenient && !(p && m)) return false;
             currency = parts[1];
             return true;
         }

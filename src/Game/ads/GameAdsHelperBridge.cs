@@ -142,19 +142,8 @@ public sealed class GameAdsHelperBridge : Component
     });
 
     /// <summary>"precision;currency;micros"; numbers that do not parse count as 0; any other part count drops it.</summary>
-    public static bool ParseOpenAdPaid(string? text, out int precision, out string currency, out long micros)
-    {
-        precision = 0;
-        currency = "";
-        micros = 0;
-        if (text == null) return false;
-        var parts = text.Split(';');
-        if (parts.Length != 3) return false;
-        int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out precision);
-        currency = parts[1];
-        long.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out micros);
-        return true;
-    }
+    public static bool ParseOpenAdPaid(string? text, out int precision, out string currency, out long micros) =>
+        AdsAdmobMyBridgeBase.ParsePaid(text, out precision, out currency, out micros, lenient: true);
 
     /// <summary>The tracking prompt's answer: its status value, 3 meaning allowed.</summary>
     [MessageReceiver]
