@@ -219,6 +219,9 @@ namespace Inkblade.Game.Ads
                 UiSprite.RoundedRect("ad_banner", Color.White, 0.12f, new Color(0.2f, 0.2f, 0.25f), 2f));
             var text = UiFactory.CreateLabel(strip.Transform, "Text", "", 22f, new Color(0.12f, 0.12f, 0.16f));
             text.RectTransform.Stretch();
+            // drawn over the match's controls, it must not take their touches
+            strip.RaycastTarget = false;
+            text.RaycastTarget = false;
             strip.Transform.SetAsFirstSibling();
             return (strip.RectTransform, text);
         }
