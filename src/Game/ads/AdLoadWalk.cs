@@ -16,8 +16,20 @@ namespace dedezo.sdk
         AdCallBack? _callers;
         bool _running, _again;
 
+        /// <summary>A walk that got no answer for this long is given up when another request comes.</summary>
+        public const long StaleMs = 60_000;
+
         public bool IsSplash { get; }
         public bool Finished { get; private set; }
+        /// <summary>When it last asked an adapter, ms since the epoch.</summary>
+        public long LastStepMs { get; private set; } = SdkUtil.systemCurrentMiliseconds();
+
+        /// <summary>Still waiting, and not for too long: a new request may wait with it.</summary>
+        public bool CanJoin(bool isSplash) =>
+            !Finished && IsSplash == isSplash && SdkUtil.systemCurrentMiliseconds() - LastStepMs < StaleMs;
+
+        /// <summary>Gives the walk up: its callers hear a failure now, and a late adapter answer is ignored.</summary>
+        public void GiveUp() => Finish(AD_State.AD_LOAD_FAIL);
         /// <summary>The list position the next step asks, kept by walks whose position outlives them.</summary>
         public int NextIndex => _idx;
 
@@ -98,6 +110,7 @@ namespace dedezo.sdk
                 return;
             }
             _onStep?.Invoke(index);
+            LastStepMs = SdkUtil.systemCurrentMiliseconds();
             var a = list[index];
             if (_skip(a))
             {

@@ -82,9 +82,11 @@ namespace dedezo.sdk
                 && currConfig.isLoadMaxLow == 1)
                 adsApplovinMaxLow.loadFull(isSplash, null);
 
-            if (_fullWalk is { Finished: false } running && running.IsSplash == isSplash) running.Join(cb);
+            if (_fullWalk is { } running && running.CanJoin(isSplash)) running.Join(cb);
             else
             {
+                // an adapter that never answered must not keep its callers waiting for ever
+                _fullWalk?.GiveUp();
                 int lv = level;
                 _fullWalk = new AdLoadWalk(listStepShowFullCircle, listStepShowFullRe, idxFullShowCircle, isSplash,
                     a => MaxGated(a, lv, OtherFullExists),
@@ -334,11 +336,12 @@ namespace dedezo.sdk
                 return;
             }
             idxFull2ShowCircle = Clamp(idxFull2ShowCircle, listStepShowFull2Circle.Count);
-            if (_full2Walk is { Finished: false } running)
+            if (_full2Walk is { } running && running.CanJoin(false))
             {
                 running.Join(cb);
                 return;
             }
+            _full2Walk?.GiveUp();
             int lv = level;
             _full2Walk = new AdLoadWalk(listStepShowFull2Circle, NoAdapters, Clamp(idxFull2Load, listStepShowFull2Circle.Count), false,
                 a => MaxGated(a, lv, listStepShowFull2Circle.Count >= 2),

@@ -24,11 +24,12 @@ namespace dedezo.sdk
             if (InEither(adsApplovinMaxLow, listStepShowGiftCircle, listStepShowGiftRe) && (adsApplovinMaxLow!.giftId ?? "").Length > 3
                 && currConfig.isLoadMaxLow == 1)
                 adsApplovinMaxLow.loadGift(null);
-            if (_giftWalk is { Finished: false } running)
+            if (_giftWalk is { } running && running.CanJoin(false))
             {
                 running.Join(cb);
                 return;
             }
+            _giftWalk?.GiveUp();
             _giftWalk = new AdLoadWalk(listStepShowGiftCircle, listStepShowGiftRe, idxGiftShowCircle, false,
                 a => MaxGated(a, lv, OtherGiftExists),
                 (a, answer) =>

@@ -120,3 +120,36 @@ public sealed class RewardedTests
         Assert.Equal("AD_LOAD_FAIL", h.ToString());
     }
 }
+
+public sealed class StaleWalkTests
+{
+    /// <summary>Takes load requests and never answers them.</summary>
+    sealed class SilentAdapter : InertAdsBase
+    {
+        public override string getname() => "silent";
+        public override void loadGift(AdCallBack? cb) { }
+    }
+
+    [Fact]
+    public void A_walk_whose_adapter_never_answers_is_given_up_and_its_callers_hear_a_failure()
+    {
+        using var kit = new AdsKit();
+        kit.Start();
+        var silent = new Inkblade.Engine.GameObject(kit.Runtime, "silent").AddComponent<SilentAdapter>();
+        kit.Ads.listStepShowGiftCircle.Clear();
+        kit.Ads.listStepShowGiftCircle.Add(silent);
+        kit.Ads.listStepShowGiftRe.Clear();
+        var first = new Heard();
+        var joined = new Heard();
+        kit.Ads.loadGift4ThisTurn(3, first.Cb);
+        kit.Ads.loadGift4ThisTurn(3, joined.Cb);
+        kit.Host.RunSeconds(5f);
+        Assert.Empty(first.States);
+        kit.Host.Clock!.EpochMilliseconds += 60_000;
+        var later = new Heard();
+        kit.Ads.loadGift4ThisTurn(3, later.Cb);
+        Assert.Equal("AD_LOAD_FAIL", first.ToString());
+        Assert.Equal("AD_LOAD_FAIL", joined.ToString());
+        Assert.Empty(later.States);
+    }
+}
