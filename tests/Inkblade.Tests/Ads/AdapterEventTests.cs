@@ -295,3 +295,19 @@ public sealed class AdapterEventTests
         Assert.Equal(new[] { "fail ", "paid 2 USD 15000" }, seen);
     }
 }
+
+public sealed class AdThreadTests
+{
+    [Fact]
+    public void Events_raised_on_the_network_thread_reach_the_caller_on_the_main_thread()
+    {
+        using var kit = new AdsKit(new Inkblade.Game.Ads.SimAdSettings { auto_close_seconds = 0.5f });
+        int main = Environment.CurrentManagedThreadId;
+        var threads = new HashSet<int>();
+        kit.Start();
+        Assert.True(kit.Ads.showFull(false, 5, false, false, "play_game", false, true, _ => threads.Add(Environment.CurrentManagedThreadId)));
+        Assert.True(kit.RunUntil(() => threads.Count > 0 && !kit.Panel.IsOpen, 5f));
+        kit.Host.RunSeconds(1f);
+        Assert.Equal(new[] { main }, threads);
+    }
+}
