@@ -16,6 +16,7 @@ namespace dedezo.sdk
             public int flagTimeScale;
             public Action<bool>? pauseGame;
             public int timeOnline, timeWhenGetOnline;
+            public bool? newDay;
         }
 
         static State S => Runtime.Current.Local<State>();
@@ -57,7 +58,21 @@ namespace dedezo.sdk
         // ---- start-up driver ----
 
         public static bool HasStartupDriver => SDKManager.Instance != null;
-        public static bool flagNewDay => false;
+        /// <summary>A new calendar day since the last run (the daily ad allowances refill then).</summary>
+        public static bool flagNewDay
+        {
+            get
+            {
+                var s = S;
+                if (s.newDay is { } known) return known;
+                var prefs = PlayerPrefsBase.Instance();
+                string today = Runtime.Current.Clock.LocalNow.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture);
+                bool changed = prefs.getString("mem_ads_last_day", "") != today;
+                prefs.setString("mem_ads_last_day", today);
+                s.newDay = changed;
+                return changed;
+            }
+        }
         public static int flagTimeScale { get => S.flagTimeScale; set => S.flagTimeScale = value; }
         public static event Action<bool>? CBPauseGame { add => S.pauseGame += value; remove => S.pauseGame -= value; }
         public static void RaisePauseGame(bool pause) => S.pauseGame?.Invoke(pause);

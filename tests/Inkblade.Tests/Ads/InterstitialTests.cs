@@ -74,6 +74,20 @@ public sealed class InterstitialTests
         Assert.False(Show(kit, new Heard()));
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 200)]
+    public void The_daily_allowance_refills_only_on_a_new_day(bool newDay, int allowed)
+    {
+        string today = ((Inkblade.Engine.IClock)new Inkblade.Engine.ManualClock()).LocalNow.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture);
+        using var kit = new AdsKit(prefs: p =>
+        {
+            p.SetInt("mem_ads_count_showFull", 0);
+            p.SetString("mem_ads_last_day", newDay ? "20000101" : today);
+        });
+        Assert.Equal(allowed, kit.Ads.countFullShowOfDay);
+    }
+
     [Fact]
     public void The_no_ads_window_stops_interstitials_but_not_rewarded_ads()
     {

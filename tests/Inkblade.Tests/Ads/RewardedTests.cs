@@ -66,10 +66,10 @@ public sealed class RewardedTests
     {
         using var kit = new AdsKit(Rewarded(), prefs: p =>
         {
-            if (why == "cap") p.SetInt("mem_ads_count_showGift", 0);
             if (why == "mask") p.SetInt("cf_mask_ads_status", 11);
         }, fill: why == "none" ? (_, k) => k == SimAdKind.Rewarded ? false : null : null);
         kit.Start();
+        if (why == "cap") kit.Ads.countGiftShowOfDay = 0;
         if (why == "gap") kit.Ads.tGiftShow = kit.Now - 4_999;
         if (why == "showing")
         {
