@@ -139,3 +139,26 @@ public sealed class LowPluginBannerTests
         Assert.Equal(3, kit.Net.BannerRequests - before);
     }
 }
+
+public sealed class BannerWalkTests
+{
+    [Fact]
+    public void A_banner_request_tries_each_circle_entry_then_each_fallback_once_and_gives_up_once()
+    {
+        using var kit = new AdsKit(fill: (_, k) => k == SimAdKind.Banner ? false : null, prefs: p => p.SetString("cf_step_banner", "cir:6,11#re:0"));
+        kit.Start();
+        Assert.Equal(new[] { 6, 11 }, kit.Ads.listStepShowBNCircle.Select(a => a.adsType));
+        int before = kit.Net.BannerRequests;
+        int Gave() => LocalEventLog.Current.Recent().Count(e => e.Name == "ErrShowBanner");
+        int gaveBefore = Gave();
+        kit.Ads.showBanner(AD_BANNER_POS.BOTTOM, App_Open_ad_Orien.Orien_Landscape, 320, 0);
+        kit.Host.RunSeconds(3f);
+        // the second mediation instance has no banner unit and fails at once; the other two ask the network
+        Assert.Equal(2, kit.Net.BannerRequests - before);
+        int gave = Gave();
+        Assert.True(gave > gaveBefore, "the request that no adapter served was not reported");
+        kit.Host.RunSeconds(5f);
+        Assert.Equal((gave, 2), (Gave(), kit.Net.BannerRequests - before));
+        Assert.Equal(0, kit.Panel.BannerCount);
+    }
+}
