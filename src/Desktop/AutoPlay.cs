@@ -14,6 +14,8 @@ public sealed class AutoPlay : Component
     public static readonly string[] Modes = { Single, Vs3, Vs5, Boss };
 
     public string mode = Vs5;
+    /// <summary>A shorter versus match for smoke runs (0 keeps the stored settings).</summary>
+    public int rounds, roundTime;
     bool _pressed;
 
     protected override void Update()
@@ -30,6 +32,9 @@ public sealed class AutoPlay : Component
             _ => menu.vs5Button,
         };
         _pressed = true;
+        // after the remote configuration has been copied into the settings, which the lobby waits for
+        if (rounds > 0) DataManager.RoundNumber = rounds;
+        if (roundTime > 0) DataManager.RoundTimePvP = roundTime;
         button.OnClick.Invoke();
     }
 }

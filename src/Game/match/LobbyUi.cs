@@ -70,7 +70,7 @@ namespace Battle
             // at the foot of the screen, between the move pad and the buttons
             noNet.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(440, 44), UiFactory.Center);
             noNet.RaycastTarget = false;
-            var noNetText = UiFactory.CreateLabel(noNet.Transform, "Text", "No connection. Connecting...", 22f, Color.White);
+            var noNetText = Inkblade.Game.Match.UiBits.Keyed(UiFactory.CreateLabel(noNet.Transform, "Text", "No connection. Connecting...", 22f, Color.White), "no_connection");
             noNetText.RectTransform.Stretch();
             noNet.GameObject.SetActive(false);
             noInternetPanel = noNet.Transform;
