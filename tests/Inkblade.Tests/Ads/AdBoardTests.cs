@@ -63,3 +63,33 @@ public sealed class AdBoardTests
         Assert.Equal(1, kit.Prefs.GetInt("mem_show_CMP"));
     }
 }
+
+public sealed class LevelBoardTests
+{
+    [Fact]
+    public void A_versus_level_gets_a_board_at_each_spot_and_leaving_it_returns_them()
+    {
+        using var host = new HeadlessHost();
+        AdNetworkHost.Install(host.Runtime, new Inkblade.Game.Ads.SimAdNetwork(host.Runtime, new Inkblade.Game.Ads.SimAdSettings { auto_close_seconds = 0.5f }));
+        var gm = Inkblade.Game.GameBootstrap.Build(host.Runtime);
+        var menu = Battle.UIManager.Instance!.GetScreen<Battle.LobbyMenuScreen>()!;
+        Assert.True(host.RunUntil(() => menu.GameObject.ActiveSelf, 10f));
+        menu.vs5Button.OnClick.Invoke();
+        Assert.True(host.RunUntil(() => gm.currentState == Battle.GAMESTATE.RUNNING, 30f));
+        var levels = new List<Battle.LevelInfo>();
+        host.Runtime.Scene.FindObjectsOfType(levels);
+        var spots = levels.Single().listPosAdmix;
+        Assert.NotEmpty(spots);
+        var boards = new List<AdTestObject>();
+        host.Runtime.Scene.FindObjectsOfType(boards);
+        Assert.Equal(spots.Length, boards.Count);
+        Assert.All(boards, b => Assert.Equal(0.5f, b.Transform.LocalScale.Y));
+        Assert.Equal(spots.Select(s => s.Position.X).OrderBy(x => x), boards.Select(b => b.Transform.Position.X).OrderBy(x => x));
+
+        gm.BackToMenu();
+        host.RunFrames(2);
+        boards.Clear();
+        host.Runtime.Scene.FindObjectsOfType(boards);
+        Assert.Empty(boards);
+    }
+}
