@@ -437,6 +437,9 @@ namespace dedezo.sdk
 
         // ---- revenue: the unit that served ----
 
+        /// <summary>The units that served the last banner, interstitial and rewarded ad (their revenue names them).</summary>
+        public (string banner, string full, string gift) ServedUnits => (_bannerUnit, _fullUnit, _giftUnit);
+
         protected void OnBannerAdPaidEvent(int precision, string currency, long micros) =>
             AdsOutside.logEventAdsPaidAdmob(0, _bannerUnit.Length > 0 ? _bannerUnit : bannerId, precision, currency, micros);
 

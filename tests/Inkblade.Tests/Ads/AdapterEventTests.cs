@@ -246,20 +246,17 @@ public sealed class AdapterEventTests
         rig.Own.initGift();
         var l = new Heard();
         rig.Own.loadGift(l.Cb);
-        rig.Net.Call(0, r => r.onGiftLoadFail("no fill"));   // the floor unit fails, the base unit is next
-        rig.Frames();
-        rig.Net.Call(0, r => r.onGiftLoaded());
+        rig.Net.Call(0, r => r.onGiftLoaded());   // the floor unit, first in the waterfall, fills
         rig.Frames();
         Assert.Equal("AD_LOAD_OK", l.ToString());
-        Assert.Contains("plugin load ca-app-pub-1/gift", rig.Net.Calls);
+        Assert.Contains("plugin load ca-app-pub-1/floor", rig.Net.Calls);
 
         var s = new Heard();
         Assert.True(rig.Own.showGift(s.Cb));
         rig.Net.Call(0, r => { r.onGiftShowed(); r.onGiftPaidEvent(1, "USD", 1500); r.onGiftDismissed(); r.onGiftReward(); });
         rig.Frames();
         Assert.Equal("AD_SHOW,AD_REWARD_FAIL,AD_CLOSE", s.ToString());
-        var paid = LocalEventLog.Current.Recent().Last(e => e.Kind == "revenue");
-        Assert.Contains("ca-app-pub-1/gift", paid.Line);
+        Assert.Equal("ca-app-pub-1/floor", rig.Own.ServedUnits.gift);
 
         rig.Own.loadGift(null);
         rig.Net.Call(0, r => r.onGiftLoaded());

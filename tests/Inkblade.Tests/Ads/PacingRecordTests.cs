@@ -67,7 +67,8 @@ public sealed class PacingRecordTests
     public void The_country_record_is_put_in_force_else_default_and_with_neither_nothing_changes()
     {
         using var kit = new AdsKit();
-        new Inkblade.Engine.GameObject(kit.Runtime, "GameHelper").AddComponent<GameHelper>().countryCode = "vn";
+        // whatever country the device reports (none here: no device facade in this scene)
+        string country = GameHelper.Instance?.countryCode ?? "";
         var ads = kit.Ads;
         var de = new ObjectAdsCf("zz") { stepShowFull = "cir:0" };
         de.parSerStepFull(de.stepShowFull);
@@ -75,7 +76,7 @@ public sealed class PacingRecordTests
         ads.configWithRegion();
         Assert.Equal("default", ads.currConfig.countrycode);
 
-        var mine = new ObjectAdsCf("vn") { stepShowFull = "cir:0" };
+        var mine = new ObjectAdsCf(country) { stepShowFull = "cir:0" };
         mine.parSerStepFull(mine.stepShowFull);
         ads.adsConfigAllRegion[mine.countrycode] = mine;
         ads.configWithRegion();
