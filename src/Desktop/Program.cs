@@ -37,7 +37,16 @@ public static class Program
             });
             // the crowd check runs in the playground
             string? sandbox = opts.Crowd > 0 ? SandboxScene.Physics : opts.Sandbox;
-            if (sandbox != null) SandboxScene.Build(host.Runtime, sandbox);
+            if (sandbox != null)
+            {
+                var sheet = SandboxScene.Build(host.Runtime, sandbox);
+                if (sheet != null && opts.ShotsDir != null)
+                {
+                    Directory.CreateDirectory(opts.ShotsDir);
+                    sheet.shotsDir = opts.ShotsDir;
+                    sheet.capture = host.CaptureAfterFrame;
+                }
+            }
             else
             {
                 Inkblade.Game.GameBootstrap.Build(host.Runtime);
@@ -52,7 +61,7 @@ public static class Program
                 // the shots are of the match's own moments, not of an interstitial over its result
                 if (opts.ShotsDir != null && dedezo.sdk.AdNetworkHost.Current is Inkblade.Game.Ads.SimAdNetwork net) net.Settings.interstitial.fill = 0;
             }
-            if (opts.ClickTarget != null || opts.ShotsDir != null)
+            if (opts.ClickTarget != null || (opts.ShotsDir != null && sandbox != SandboxScene.Poses))
             {
                 var script = new GameObject(host.Runtime, "SmokeScript").AddComponent<SmokeScript>();
                 script.host = host;
@@ -138,7 +147,7 @@ public sealed class DesktopOptions
         "  --screenshot FILE  save the last frame as PNG before quitting\n" +
         "  --play MODE        start a match (single, vs3, vs5, boss) as soon as the lobby shows\n" +
         "  --ad KIND          show an ad (interstitial, rewarded, banner, app_open) in the lobby once it is ready\n" +
-        "  --sandbox NAME     development scenes: arena (fight two computer fighters) or playground (figure and UI page)\n" +
+        "  --sandbox NAME     development scenes: arena (fight two computer fighters), playground (figure and UI page) or poses (action clips, pages kept in --shots DIR)\n" +
         "  --crowd N          add N self-driven stick figures to the playground (frame-rate check)\n" +
         "  --rounds N, --round-time S  with --play: a versus match of N rounds of S seconds (smoke runs)\n" +
         "  --click NAME[xN]   N (3) instant clicks on the button NAME once it shows, all before one frame\n" +
@@ -161,7 +170,7 @@ public sealed class DesktopOptions
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--sandbox":
                     o.Sandbox = Next();
-                    if (o.Sandbox is not (SandboxScene.Arena or SandboxScene.Physics)) throw new ArgumentException("--sandbox takes arena or playground");
+                    if (o.Sandbox is not (SandboxScene.Arena or SandboxScene.Physics or SandboxScene.Poses)) throw new ArgumentException("--sandbox takes arena, playground or poses");
                     break;
                 case "--play":
                     o.Play = Next();
