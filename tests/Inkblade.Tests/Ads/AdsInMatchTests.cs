@@ -20,7 +20,7 @@ public sealed class AdsInMatchTests
         if (ending == "never_close") s.interstitial.never_close = 1;
         if (ending == "show_fail") s.interstitial.show_fail = 1;
         var level = new BotLevel { FightersForLoad = _ => 3 };
-        using var g = new MatchGame(_ => MatchPorts.Level = level, s);
+        using var g = new MatchGame(_ => MatchPorts.Level = level, ads: s);
         g.ToLobby();
         g.Prefs.SetInt("round_time_pvp", 5);
         g.Prefs.SetInt("round_number", 3);
