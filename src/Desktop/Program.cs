@@ -73,6 +73,8 @@ public static class Program
                     var auto = new GameObject(host.Runtime, "AutoPlay").AddComponent<AutoPlay>();
                     auto.mode = opts.Play ?? AutoPlay.Vs5;
                     auto.matches = opts.Play == null ? 0 : opts.Matches;
+                    auto.level = opts.Level;
+                    auto.strike = opts.Strike;
                     auto.rounds = opts.Rounds;
                     auto.roundTime = opts.RoundTime;
                     auto.onMilestone = n => timings?.Milestone(n);
@@ -184,6 +186,8 @@ public sealed class DesktopOptions
     public string? Sandbox { get; private set; }
     public string? Play { get; private set; }
     public string? Ad { get; private set; }
+    public int Level { get; private set; }
+    public float Strike { get; private set; }
     public int Matches { get; private set; } = 1;
     public float Speed { get; private set; } = 1f;
     public bool Timings { get; private set; }
@@ -195,14 +199,16 @@ public sealed class DesktopOptions
     public string? CheckShot { get; private set; }
 
     public const string Usage =
-        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--ad KIND] [--sandbox NAME] [--crowd N]\n" +
+        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--level N] [--strike S] [--ad KIND] [--sandbox NAME] [--crowd N]\n" +
         "                [--matches N] [--speed X] [--timings]\n" +
         "  --data-dir DIR     keep saves and logs in DIR (also: INKBLADE_DATA_DIR)\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting\n" +
         "  --play MODE        start a match (single, vs3, vs5, boss) as soon as the lobby shows\n" +
         "  --ad KIND          show an ad (interstitial, rewarded, banner, app_open) in the lobby once it is ready\n" +
-        "  --sandbox NAME     development scenes: arena (fight two computer fighters), playground (figure and UI page) or poses (action clips, pages kept in --shots DIR)\n" +
+        "  --level N          with --play single or boss: the level to play (a boss run sets the fighter down in the arena)\n" +
+        "  --strike S         with --play boss: S seconds after that, a blow takes what the bosses have left\n" +
+        "  --sandbox NAME     development scenes: arena (fight two computer fighters), monsters (every monster kind), playground (figure and UI page) or poses (action clips, pages kept in --shots DIR)\n" +
         "  --crowd N          add N self-driven stick figures to the playground (frame-rate check)\n" +
         "  --rounds N, --round-time S  with --play: a versus match of N rounds of S seconds (smoke runs)\n" +
         "  --click NAME[xN]   N (3) instant clicks on the button NAME once it shows, all before one frame\n" +
@@ -228,7 +234,7 @@ public sealed class DesktopOptions
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--sandbox":
                     o.Sandbox = Next();
-                    if (o.Sandbox is not (SandboxScene.Arena or SandboxScene.Physics or SandboxScene.Poses)) throw new ArgumentException("--sandbox takes arena, playground or poses");
+                    if (o.Sandbox is not (SandboxScene.Arena or SandboxScene.Physics or SandboxScene.Poses or SandboxScene.Monsters)) throw new ArgumentException("--sandbox takes arena, monsters, playground or poses");
                     break;
                 case "--play":
                     o.Play = Next();
@@ -238,6 +244,13 @@ public sealed class DesktopOptions
                     o.Ad = Next();
                     if (Array.IndexOf(AdShowcase.Kinds, o.Ad) < 0) throw new ArgumentException("--ad takes interstitial, rewarded, banner or app_open");
                     break;
+                case "--level":
+                    if (!int.TryParse(Next(), out int lv) || lv < 1) throw new ArgumentException("--level takes a whole number from 1");
+                    o.Level = lv; break;
+                case "--strike":
+                    if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float st) || st < 0f)
+                        throw new ArgumentException("--strike takes seconds");
+                    o.Strike = st; break;
                 case "--crowd":
                     if (!int.TryParse(Next(), out int c) || c < 0 || c > 500) throw new ArgumentException("--crowd takes a whole number up to 500");
                     o.Crowd = c; break;

@@ -53,6 +53,8 @@ public static class GameBootstrap
         // fighters stand on the ground and pass through each other
         layers.IgnoreLayerCollision(fighterLayer, fighterLayer);
         var player = PlayerTemplate.Create(runtime, fighterLayer);
+        // monsters and bosses before any level is built
+        EnemyContent.Register(runtime);
 
         var missions = Manager<MissionManager>(runtime, "MissionManager");
         missions.popupName = PopupName.MISSIONS;

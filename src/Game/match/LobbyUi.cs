@@ -187,8 +187,9 @@ namespace Battle
 
         void StepBoss(int by)
         {
-            int unlocked = Math.Max(1, DataManager.currentBossLevel);
-            DataManager.currentBossLevelSelect = Math.Clamp(DataManager.currentBossLevelSelect + by, 1, unlocked);
+            // every boss level is reachable here; the real boss panel locks by the unlocked level
+            int last = Math.Max(1, LevelPaths.CountAuthored(LevelPaths.BossPrefix, Runtime.Templates.Exists));
+            DataManager.currentBossLevelSelect = Math.Clamp(DataManager.currentBossLevelSelect + by, 1, last);
             bossLevelText.Text = LobbyUi.Number(DataManager.currentBossLevelSelect);
         }
 
