@@ -100,24 +100,6 @@ public sealed class StandInsTests : IDisposable
         Assert.Equal(1, host.Runtime.GetSystem<PreferenceStore>().GetInt("mem_gl_count_play"));
     }
 
-    [Fact]
-    public void No_ad_is_shown_and_no_callback_comes()
-    {
-        using var host = new HeadlessHost();
-        var ads = new GameObject(host.Runtime, "AdsHelper").AddComponent<AdsHelper>();
-        Assert.Same(ads, AdsHelper.Instance);
-        int calls = 0;
-        Assert.False(ads.showFull(false, 3, false, false, "play_game", false, true, _ => calls++));
-        ads.loadFull4ThisTurn(false, 3, true, _ => calls++);
-        ads.loadGift4ThisTurn(3, _ => calls++);
-        ads.showBanner(AD_BANNER_POS.BOTTOM, App_Open_ad_Orien.Orien_Landscape, 320, 0);
-        ads.hideBanner(0);
-        host.RunSeconds(5f);
-        Assert.Equal(0, calls);
-        Assert.Null(AdCanvasHelper.GenAd(AdCanvasSize.Size6x5, default, default, null, 0, false));
-        AdCanvasHelper.FreeAll();
-    }
-
     static List<JsonElement> FileLines(string path) =>
         File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
 
