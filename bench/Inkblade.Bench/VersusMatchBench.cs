@@ -26,6 +26,9 @@ public sealed class VersusMatchBench : IReportBenchmark
     {
         using var host = new HeadlessHost(new RuntimeOptions { DataDir = null });
         Log.QuietInfo = true;
+        // the interstitials between rounds close themselves half a second after they show
+        dedezo.sdk.AdNetworkHost.Install(host.Runtime, new Inkblade.Game.Ads.SimAdNetwork(host.Runtime,
+            new Inkblade.Game.Ads.SimAdSettings { auto_close_seconds = 0.5f }));
         var gm = GameBootstrap.Build(host.Runtime);
         var ui = UIManager.Instance!;
         var menu = ui.GetScreen<LobbyMenuScreen>()!;

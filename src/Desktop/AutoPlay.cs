@@ -57,6 +57,9 @@ public sealed class AutoPlay : Component
             };
             _inMatch = true;
             _endedAt = -1f;
+            // nobody sits at an unattended run: its ads close a moment after they show, as a player would close them
+            if (dedezo.sdk.AdNetworkHost.Current is Inkblade.Game.Ads.SimAdNetwork ads && ads.Settings.auto_close_seconds <= 0)
+                ads.Settings.auto_close_seconds = 1f;
             if (level > 0 && mode == Boss) DataManager.currentBossLevelSelect = level;
             if (level > 0 && mode == Single)
             {

@@ -67,6 +67,9 @@ public static class Program
                     timings?.Stage("game built");
                     AddSmokeScript();
                     if (opts.Show != null) new GameObject(host.Runtime, "ShowService").AddComponent<ShowService>().what = opts.Show;
+                    if (opts.Ad != null) new GameObject(host.Runtime, "AdShowcase").AddComponent<AdShowcase>().kind = opts.Ad;
+                    // the shots are of the match's own moments, not of an interstitial over its result
+                    if (opts.ShotsDir != null && dedezo.sdk.AdNetworkHost.Current is Inkblade.Game.Ads.SimAdNetwork net) net.Settings.interstitial.fill = 0;
                     if (opts.Play == null && timings == null) return;
                     var auto = new GameObject(host.Runtime, "AutoPlay").AddComponent<AutoPlay>();
                     auto.mode = opts.Play ?? AutoPlay.Vs5;
@@ -184,6 +187,7 @@ public sealed class DesktopOptions
     public string? Sandbox { get; private set; }
     public string? Play { get; private set; }
     public string? Show { get; private set; }
+    public string? Ad { get; private set; }
     public int Level { get; private set; }
     public float Strike { get; private set; }
     public int Matches { get; private set; } = 1;
@@ -197,13 +201,14 @@ public sealed class DesktopOptions
     public string? CheckShot { get; private set; }
 
     public const string Usage =
-        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--show SCREEN] [--level N] [--strike S] [--sandbox NAME] [--crowd N]\n" +
+        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--show SCREEN] [--level N] [--strike S] [--ad KIND] [--sandbox NAME] [--crowd N]\n" +
         "                [--matches N] [--speed X] [--timings]\n" +
         "  --data-dir DIR     keep saves and logs in DIR (also: INKBLADE_DATA_DIR)\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting\n" +
         "  --play MODE        start a match (single, vs3, vs5, boss) as soon as the lobby shows\n" +
         "  --show SCREEN      open a service screen (noconnection, rate, update, houseads, promo, moregames) as soon as the lobby shows\n" +
+        "  --ad KIND          show an ad (interstitial, rewarded, banner, app_open) in the lobby once it is ready\n" +
         "  --level N          with --play single or boss: the level to play (a boss run sets the fighter down in the arena)\n" +
         "  --strike S         with --play boss: S seconds after that, a blow takes what the bosses have left\n" +
         "  --sandbox NAME     development scenes: arena (fight two computer fighters), monsters (every monster kind), playground (figure and UI page) or poses (action clips, pages kept in --shots DIR)\n" +
@@ -241,6 +246,10 @@ public sealed class DesktopOptions
                 case "--show":
                     o.Show = Next();
                     if (Array.IndexOf(ShowService.Names, o.Show) < 0) throw new ArgumentException("--show takes " + string.Join(", ", ShowService.Names));
+                    break;
+                case "--ad":
+                    o.Ad = Next();
+                    if (Array.IndexOf(AdShowcase.Kinds, o.Ad) < 0) throw new ArgumentException("--ad takes interstitial, rewarded, banner or app_open");
                     break;
                 case "--level":
                     if (!int.TryParse(Next(), out int lv) || lv < 1) throw new ArgumentException("--level takes a whole number from 1");

@@ -107,7 +107,7 @@ public static class GameBootstrap
         Manager<DownLoadUtil>(runtime, "DownLoadUtil");
         Manager<Myapi.ApiManager>(runtime, "ApiManager");
         Manager<MyAdsOpen>(runtime, "MyAdsOpen");
-        Manager<AdsHelper>(runtime, "AdsHelper");
+        Ads.AdsScene.Build(runtime);
         Manager<AdsProcessCB>(runtime, "AdsProcessCB");
 
         return sdk;

@@ -44,14 +44,15 @@ public sealed class AdsConfigTests
         using (var s = Scene("fr"))
         {
             Assert.True(s.Pump(() => GameHelper.Instance!.countryCode == "fr"));
-            var before = AdsHelper.Instance!.currConfig;
             int heard = 0;
             FIRhelper.CBGetconfig += () => heard++;
             s.Config.SetValue("ads_region_android", "{\"br\":{\"giftTotalOfday\":4}}");
             s.Config.SetValue("cf_lv_checkcon", "8");
             FIRhelper.parserConfig();
-            // no record for the country and none under "default": the selection fails, the rest of the pass goes on
-            Assert.Same(before, AdsHelper.Instance!.currConfig);
+            // no record for the country and none under "default": the selection fails (the record in force stays the
+            // controller's own), the rest of the pass goes on
+            Assert.Equal("default", AdsHelper.Instance!.currConfig.countrycode);
+            Assert.NotEqual(4, AdsHelper.Instance.currConfig.giftTotalOfday);
             Assert.Equal((1, 8), (heard, s.Prefs.GetInt("cf_lv_checkcon")));
         }
     }
