@@ -5,31 +5,61 @@ using Inkblade.Engine.UI;
 namespace Inkblade.Desktop;
 
 /// <summary>
-/// Presses one of the lobby's play buttons as soon as the lobby shows: for smoke runs that must see a match drawn
-/// in a real window (the computer fighters fight on their own).
+/// Starts a match as soon as the lobby shows, as the player would (the first play button, the second, a 3 VS 3
+/// mission's go, the boss panel's play): for smoke runs that must see a match drawn in a real window. Open names a
+/// lobby popup to leave open instead (for a look at it).
 /// </summary>
 public sealed class AutoPlay : Component
 {
     public const string Single = "single", Vs3 = "vs3", Vs5 = "vs5", Boss = "boss";
     public static readonly string[] Modes = { Single, Vs3, Vs5, Boss };
+    public static readonly string[] Popups = { "lobby", "missions", "ranking", "top100", "daily", "cards", "settings", "equipment", "weapons", "skins", "levels", "bosses" };
 
     public string mode = Vs5;
     bool _pressed;
+    float _at = -1f;
 
     protected override void Update()
     {
         if (_pressed) return;
         var ui = UIManager.HasInstance ? UIManager.Instance : null;
-        var menu = ui?.GetScreen<LobbyMenuScreen>();
+        var menu = ui?.GetScreen<MenuScreen>();
         if (menu == null || !menu.GameObject.ActiveInHierarchy) return;
-        Button button = mode switch
-        {
-            Single => menu.singleButton,
-            Vs3 => menu.vs3Button,
-            Boss => menu.bossButton,
-            _ => menu.vs5Button,
-        };
+        // a moment for the lobby's own first popups (the daily gift) to come up, then past them
+        if (_at < 0f) { _at = Runtime.Time.UnscaledTime + 1f; return; }
+        if (Runtime.Time.UnscaledTime < _at) return;
         _pressed = true;
-        button.OnClick.Invoke();
+        var popups = PopupManager.Instance!;
+        foreach (var name in new[] { PopupName.DAILYREWARD, PopupName.TUTORIAL_UI })
+            if (popups.GetPopup(name) is { isActive: true } p) p.Hide();
+        var gm = GameManager.Instance!;
+        switch (mode)
+        {
+            case Single: menu.playSingle.OnClick.Invoke(); break;
+            case Vs3:
+                gm.gameMode = GAMEMODE.PVP;
+                gm.OnClickPlay(GAMETYPE.VS3);
+                if (gm.rankingController != null) gm.rankingController.seasonMode = SeasonMode.VS3;
+                break;
+            case Boss: menu.hellModeBtn.OnClick.Invoke(); menu.bossLevelPanel.levelButton.SelectLevel(); break;
+            case Vs5:
+                // the lock would refuse a fresh save: the smoke run is about the match
+                gm.gameMode = GAMEMODE.PVP;
+                gm.OnClickPlay(GAMETYPE.VS5);
+                if (gm.rankingController != null) gm.rankingController.seasonMode = SeasonMode.VS5;
+                break;
+            case "missions": menu.dailyMission.OnClick.Invoke(); break;
+            case "ranking": menu.ranking.OnClick.Invoke(); break;
+            case "top100": menu.ranking.OnClick.Invoke(); gm.rankingController?.panelTop100Fake?.Open(); break;
+            case "daily": menu.openDailyBtn.OnClick.Invoke(); break;
+            case "cards": menu.openMisteryCardBtn.OnClick.Invoke(); break;
+            case "settings": menu.settingBtn.OnClick.Invoke(); break;
+            case "equipment": menu.openEquipmentBtn.OnClick.Invoke(); break;
+            case "weapons": menu.equipmentScreen.ActiveScreen(1); break;
+            case "skins": menu.openShopBtn.OnClick.Invoke(); break;
+            case "levels": menu.openLevelPanelBtn.OnClick.Invoke(); break;
+            case "bosses": menu.hellModeBtn.OnClick.Invoke(); break;
+            case "lobby": break;
+        }
     }
 }

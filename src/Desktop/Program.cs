@@ -31,11 +31,15 @@ public static class Program
             });
             // the crowd check runs in the playground
             string? sandbox = opts.Crowd > 0 ? SandboxScene.Physics : opts.Sandbox;
-            if (sandbox != null) SandboxScene.Build(host.Runtime, sandbox);
+            if (sandbox != null && sandbox != DesktopOptions.LobbySandbox) SandboxScene.Build(host.Runtime, sandbox);
             else
             {
+                // the development lobby: the game itself, with its test controls
+                host.Runtime.MakeCurrent();
+                Battle.MenuScreen.DevelopmentControls = sandbox == DesktopOptions.LobbySandbox;
                 Inkblade.Game.GameBootstrap.Build(host.Runtime);
-                if (opts.Play != null) new GameObject(host.Runtime, "AutoPlay").AddComponent<AutoPlay>().mode = opts.Play;
+                var auto = opts.Play ?? opts.Open;
+                if (auto != null) new GameObject(host.Runtime, "AutoPlay").AddComponent<AutoPlay>().mode = auto;
             }
             if (opts.Crowd > 0) Playground.AddCrowd(host.Runtime, opts.Crowd);
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -100,14 +104,19 @@ public sealed class DesktopOptions
     public int Crowd { get; private set; }
     public string? Sandbox { get; private set; }
     public string? Play { get; private set; }
+    public string? Open { get; private set; }
+    public const string LobbySandbox = "lobby";
 
     public const string Usage =
-        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--sandbox NAME] [--crowd N]\n" +
+        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--open PANEL] [--sandbox NAME] [--crowd N]\n" +
         "  --data-dir DIR     keep saves and logs in DIR (also: INKBLADE_DATA_DIR)\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting\n" +
         "  --play MODE        start a match (single, vs3, vs5, boss) as soon as the lobby shows\n" +
-        "  --sandbox NAME     development scenes: arena (fight two computer fighters) or playground (figure and UI page)\n" +
+        "  --open PANEL       open a lobby panel or popup once the lobby shows (missions, ranking, top100, daily, cards,\n" +
+        "                     settings, equipment, weapons, skins, levels, bosses)\n" +
+        "  --sandbox NAME     development scenes: arena (fight two computer fighters), playground (figure and UI page) or\n" +
+        "                     lobby (the game with its test controls)\n" +
         "  --crowd N          add N self-driven stick figures to the playground (frame-rate check)";
 
     public static DesktopOptions Parse(string[] args)
@@ -126,11 +135,15 @@ public sealed class DesktopOptions
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--sandbox":
                     o.Sandbox = Next();
-                    if (o.Sandbox is not (SandboxScene.Arena or SandboxScene.Physics)) throw new ArgumentException("--sandbox takes arena or playground");
+                    if (o.Sandbox is not (SandboxScene.Arena or SandboxScene.Physics or LobbySandbox)) throw new ArgumentException("--sandbox takes arena, playground or lobby");
                     break;
                 case "--play":
                     o.Play = Next();
                     if (Array.IndexOf(AutoPlay.Modes, o.Play) < 0) throw new ArgumentException("--play takes single, vs3, vs5 or boss");
+                    break;
+                case "--open":
+                    o.Open = Next();
+                    if (Array.IndexOf(AutoPlay.Popups, o.Open) < 0) throw new ArgumentException("--open takes " + string.Join(", ", AutoPlay.Popups));
                     break;
                 case "--crowd":
                     if (!int.TryParse(Next(), out int c) || c < 0 || c > 500) throw new ArgumentException("--crowd takes a whole number up to 500");

@@ -74,7 +74,7 @@ public static class FoundationPorts
             Myapi.LogEventApi.Instance().logResource(lv, flowtype, itemtype, itemid, currency, amount, vaB, vaA, des);
 
         public void ReportUnlock(UnlockedKind kind) =>
-            Runtime.Current.Scene.FindObjectOfType<MissionManager>()?.UpdateMissionProgress(
+            MissionManager.Instance?.UpdateMissionProgress(
                 MissionAction.Unlock, kind == UnlockedKind.Skin ? MissionTarget.Skins : MissionTarget.Weapons, 1, TypeAction.None);
 
         public event Action? ConfigReady

@@ -48,7 +48,7 @@ public sealed class MatchWaitTests
         g.ToLobby();
         g.Prefs.SetInt("round_time_pvp", 3);
         g.Prefs.SetInt("round_number", 3);
-        g.Click(g.Menu.vs5Button);
+        g.Click(g.Menu.play5vs5Btn);
         Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 30f));
         Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.PAUSE, 5f));
     }
@@ -88,7 +88,7 @@ public sealed class MatchWaitTests
         NetworkController.Instance!.Transport = (req, done) => { if (req.Url.Contains("get-list-user-randomly")) asked++; };
         g.Gm.opponentFetchLimit = 3f;
         g.ToLobby();
-        g.Click(g.Menu.singleButton);
+        g.Click(g.Menu.playSingle);
         g.Host.RunSeconds(2.5f);
         Assert.Equal(1, asked);
         Assert.Equal(GAMEMODE.NONE, g.Gm.gameMode);
@@ -102,7 +102,7 @@ public sealed class MatchWaitTests
         using var g = new MatchGame();
         MatchPorts.Screens = new SilentSearch();
         g.ToLobby();
-        g.Click(g.Menu.singleButton);
+        g.Click(g.Menu.playSingle);
         // the longest search and the intro, and a little more
         g.Host.RunSeconds(12f);
         Assert.Equal(GAMESTATE.PAUSE, g.Gm.currentState);
@@ -120,7 +120,7 @@ public sealed class MatchWaitTests
         g.ToLobby();
         g.Prefs.SetInt("round_time_pvp", 3);
         g.Prefs.SetInt("round_number", 1);
-        g.Click(g.Menu.vs3Button);
+        g.PlayVersus(GAMETYPE.VS3);
         Assert.True(g.RunUntil(() => g.Shown(g.Win), 30f));
         g.Host.RunSeconds(2.5f);
         Assert.Equal(0, screens.Tables);
@@ -132,7 +132,7 @@ public sealed class MatchWaitTests
     {
         using var g = new MatchGame();
         g.ToLobby();
-        g.Click(g.Menu.vs5Button);
+        g.Click(g.Menu.play5vs5Btn);
         Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.PAUSE && g.Gm.gameMode == GAMEMODE.PVP, 2f));
         g.Gm.BackToMenu();
         Assert.True(g.Shown(g.Menu));
