@@ -15,10 +15,11 @@ internal static class EquipmentBuilder
         var screen = root.GameObject.AddComponent<EquipmentScreen>();
         var group = root.GameObject.AddComponent<TabGroup>();
         screen.tabGroup = group;
-        screen.backBtn = CloseButton(panel.Transform);
+        // back, at the top-left: the coin counter sits at the top-right while the panel is open
+        screen.backBtn = Button(panel.Transform, "Back", "", Ink, TopLeft, new Vector2(44, -40), new Vector2(56, 52), glyph: UiGlyph.ArrowLeft);
 
         var stage = Image(panel.Transform, "Stage", new Color(0.9f, 0.88f, 0.84f), PanelSprite, TopLeft, new Vector2(170, -330), new Vector2(300, 520));
-        var preview = Preview(stage.Transform, new Vector2(0, 40), new Vector2(260, 360));
+        var preview = Preview(stage.Transform, new Vector2(0, 40), new Vector2(280, 400));
         screen.previewCharacter = preview;
 
         var pages = UiFactory.CreateRect(panel.Transform, "Pages");
@@ -51,7 +52,8 @@ internal static class EquipmentBuilder
         var holder = UiFactory.CreateRect(parent, "PreviewCharacter");
         holder.Place(Center, pos, size, Center);
         var figure = UiFactory.CreateRect(holder.Transform, "Figure");
-        figure.Stretch();
+        // the figure's height follows the rectangle's width: a wide one, so it stands tall
+        figure.Place(Center, Vector2.Zero, new Vector2(size.Y * 1.6f, size.Y * 0.95f), Center);
         var p = holder.GameObject.AddComponent<PreviewCharacter>();
         p.figure = figure.GameObject.AddComponent<StickPortrait>();
         p.weaponImage = Image(holder.Transform, "Weapon", Color.White, WeaponIcon(null), Center, new Vector2(90, -20), new Vector2(70, 70));
@@ -99,7 +101,7 @@ internal static class EquipmentBuilder
         var ub = b.GameObject.AddComponent<UpgradeButton>();
         ub.button = b;
         Keyed(Label(b.Transform, "Caption", "UPGRADE", 26f, Color.White, Top, new Vector2(0, -22), new Vector2(300, 34), bold: true), "stats_upgrade");
-        Image(b.Transform, "Coin", Color.White, CoinIcon, Bottom, new Vector2(-40, 24), new Vector2(28, 28));
+        Image(b.Transform, "Coin", Color.White, CoinIcon, Bottom, new Vector2(-56, 24), new Vector2(28, 28));
         ub.priceText = Label(b.Transform, "Price", "202", 24f, Color.White, Bottom, new Vector2(20, 24), new Vector2(100, 32), TextAnchor.MiddleLeft, true);
         ub.levelText = Label(t, "ButtonLevel", "", 20f, Grey, Bottom, new Vector2(0, 110), new Vector2(300, 28));
         var fx = UiFactory.CreateRect(t, "UpgradeFx");
@@ -217,7 +219,7 @@ internal static class EquipmentBuilder
 
         var coin = Button(t, "CoinUnlock", "", Green, BottomRight, new Vector2(-130, 60), new Vector2(240, 84));
         Keyed(Label(coin.Transform, "Caption", "BUY", 26f, Color.White, Top, new Vector2(0, -24), new Vector2(220, 34), bold: true), "shop_buy");
-        Image(coin.Transform, "Coin", Color.White, CoinIcon, Bottom, new Vector2(-40, 22), new Vector2(26, 26));
+        Image(coin.Transform, "Coin", Color.White, CoinIcon, Bottom, new Vector2(-56, 22), new Vector2(26, 26));
         Label(coin.Transform, "Price", "3000", 24f, Color.White, Bottom, new Vector2(20, 22), new Vector2(100, 32), TextAnchor.MiddleLeft, true);
         tab.coinUnlockButton = coin;
         tab.adsUnlockButton = KeyedButton(t, "AdsUnlock", "shop_watch_ad", "Watch an ad", Purple, BottomRight, new Vector2(-130, 60), new Vector2(240, 84), 24f, UiGlyph.Play);

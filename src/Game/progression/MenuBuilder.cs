@@ -80,9 +80,9 @@ public static class MenuBuilder
         var card = Image(t, "InfoPlayer", CardWhite, PanelSprite, TopLeft, new Vector2(250, -86), new Vector2(460, 140), raycast: true);
         var info = card.GameObject.AddComponent<InfoPlayer>();
         info.avatar = Image(card.Transform, "Avatar", Color.White, MatchIcons.DefaultAvatar, Left, new Vector2(66, 0), new Vector2(100, 100));
-        info.userNameText = Label(card.Transform, "Name", "", 26f, Ink, TopLeft, new Vector2(280, -30), new Vector2(320, 36), TextAnchor.MiddleLeft, true);
-        info.rankIcon = Image(card.Transform, "Rank", Color.White, RankIcon(RankType.UNRANKED), TopLeft, new Vector2(146, -72), new Vector2(40, 40));
-        info.scoreText = Label(card.Transform, "Score", "0", 24f, Ink, TopLeft, new Vector2(300, -72), new Vector2(280, 36), TextAnchor.MiddleLeft);
+        info.userNameText = Label(card.Transform, "Name", "", 26f, Ink, TopLeft, new Vector2(300, -30), new Vector2(320, 36), TextAnchor.MiddleLeft, true);
+        info.rankIcon = Image(card.Transform, "Rank", Color.White, RankIcon(RankType.UNRANKED), TopLeft, new Vector2(160, -72), new Vector2(40, 40));
+        info.scoreText = Label(card.Transform, "Score", "0", 24f, Ink, TopLeft, new Vector2(330, -72), new Vector2(280, 36), TextAnchor.MiddleLeft);
         m.infoPlayer = info;
         m.userName = info.userNameText;
         var field = UiFactory.CreateInputField(card.Transform, "NameField", Tr("lobby_name_hint", "New name"), MenuScreen.MaxNameLength, 20f);
@@ -164,9 +164,8 @@ public static class MenuBuilder
         var stage = Image(panel.Transform, "Stage", new Color(0.9f, 0.88f, 0.84f), PanelSprite, Left, new Vector2(290, -10), new Vector2(340, 380));
         var modelUi = stage.GameObject.AddComponent<BossModelUI>();
         var model = UiFactory.CreateRect(stage.Transform, "Model");
-        model.Stretch();
-        model.OffsetMin = new Vector2(30, 20);
-        model.OffsetMax = new Vector2(-30, -20);
+        // the figure's height follows the width: a wide box lets the boss stand tall in the stage
+        model.Place(Center, new Vector2(0, -6), new Vector2(560, 350), Center);
         modelUi.model = model.Transform;
         p.bossModelUI = modelUi;
         p.bossName = Label(panel.Transform, "BossName", "", 36f, Ink, Center, new Vector2(150, 150), new Vector2(480, 50), TextAnchor.MiddleLeft, true);

@@ -181,7 +181,7 @@ public sealed class Card : Component
     }
 
     // only a watched ad counts, and each one once, for this card
-    void OnAdAnswer(AD_State state)
+    internal void OnAdAnswer(AD_State state)
     {
         if (state != AD_State.AD_REWARD_OK || IsDestroyed) return;
         int next = currentProcess + 1;

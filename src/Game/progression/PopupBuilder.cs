@@ -88,11 +88,11 @@ internal static class PopupBuilder
 
     // ---- ranking ----
 
-    const float BarWidth = 3400f;
+    const float BarWidth = 5200f;
 
     static void BuildRanking(Transform parent, MenuScreen menu)
     {
-        var r = Root<RankingController>(parent, "RankingController", new Vector2(1200, 620), out var panel);
+        var r = Root<RankingController>(parent, "RankingController", new Vector2(1000, 620), out var panel);
         r.popupName = PopupName.RANKING;
         Title(panel.Transform, "ranking_title", "Season ranking");
         r.closeBtn = CloseButton(panel.Transform);
@@ -101,7 +101,7 @@ internal static class PopupBuilder
         r.notiUI = RedDot(menu.ranking.Transform, TopRight, new Vector2(-6, -6));
 
         var view = UiFactory.CreateImage(panel.Transform, "Season", new Color(0.93f, 0.92f, 0.9f), PanelSprite);
-        view.RectTransform.Place(Center, new Vector2(0, -30), new Vector2(1140, 470), Center);
+        view.RectTransform.Place(Center, new Vector2(0, -30), new Vector2(940, 470), Center);
         var scroll = view.GameObject.AddComponent<ScrollRect>();
         var viewport = UiFactory.CreateRect(view.Transform, "Viewport");
         viewport.Stretch();
@@ -149,7 +149,7 @@ internal static class PopupBuilder
         m.numberMilestoneUI = Label(badge.Transform, "Number", "1", 20f, Ink, Bottom, new Vector2(0, 6), new Vector2(60, 26), bold: true);
         m.openTop100Btn = KeyedButton(rt.Transform, "Top100", "ranking_top100", "Top 100", Ink, Center, new Vector2(0, -170), new Vector2(100, 40), 18f);
         m.numberUserInMilestoneUI = Label(rt.Transform, "Users", "", 14f, Grey, Center, new Vector2(0, -40), new Vector2(110, 24));
-        Label(rt.Transform, "Score", "", 18f, Ink, Center, new Vector2(0, 34), new Vector2(100, 24), bold: true);
+        m.scoreUI = Label(rt.Transform, "Score", "", 18f, Ink, Center, new Vector2(0, 34), new Vector2(100, 24), bold: true);
         return m;
     }
 
@@ -170,7 +170,7 @@ internal static class PopupBuilder
 
     static PanelTop100Fake BuildTop100(Transform panel, RankingController ranking)
     {
-        var root = Image(panel, "Top100", new Color(0f, 0f, 0f, 0.4f), null, Center, Vector2.Zero, new Vector2(1200, 620), raycast: true);
+        var root = Image(panel, "Top100", new Color(0f, 0f, 0f, 0.4f), null, Center, Vector2.Zero, new Vector2(1000, 620), raycast: true);
         var p = root.GameObject.AddComponent<PanelTop100Fake>();
         p.ranking = ranking;
         var box = Image(root.Transform, "Box", Paper, PanelSprite, Center, Vector2.Zero, new Vector2(640, 580), raycast: true);
@@ -200,7 +200,7 @@ internal static class PopupBuilder
 
     static void BuildRewardPanel(Transform panel, RankingController r)
     {
-        var root = Image(panel, "RewardPanel", new Color(0f, 0f, 0f, 0.55f), null, Center, Vector2.Zero, new Vector2(1200, 620), raycast: true);
+        var root = Image(panel, "RewardPanel", new Color(0f, 0f, 0f, 0.55f), null, Center, Vector2.Zero, new Vector2(1000, 620), raycast: true);
         var box = Image(root.Transform, "Box", Paper, PanelSprite, Center, Vector2.Zero, new Vector2(460, 520), raycast: true);
         Title(box.Transform, "ranking_reward_title", "New reward!");
         r.previewCharacter = EquipmentBuilder.Preview(box.Transform, new Vector2(0, 10), new Vector2(240, 320));
@@ -246,7 +246,7 @@ internal static class PopupBuilder
 
     static void BuildDaily(Transform parent, MenuScreen menu)
     {
-        var d = Root<DailyReward>(parent, "DailyReward", new Vector2(1160, 480), out var panel);
+        var d = Root<DailyReward>(parent, "DailyReward", new Vector2(1000, 480), out var panel);
         d.popupName = PopupName.DAILYREWARD;
         Title(panel.Transform, "daily_title", "Daily gift");
         d.close = CloseButton(panel.Transform);
@@ -254,7 +254,7 @@ internal static class PopupBuilder
         d.notiUI = RedDot(menu.openDailyBtn.Transform, TopRight, new Vector2(-6, -6));
         var days = ProgressionContent.Current.days;
         var tiles = new List<DailyDay>();
-        float w = 150, gap = 8;
+        float w = 128, gap = 8;
         float x0 = -(days.Count - 1) * (w + gap) / 2f;
         for (int i = 0; i < days.Count; i++)
         {

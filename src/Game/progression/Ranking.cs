@@ -164,6 +164,7 @@ public sealed class RankingController : Popup
             var view = milestonePrefab != null && parentMilestone != null ? milestonePrefab(parentMilestone.Transform) : new GameObject(Runtime, "Milestone").AddComponent<Milestone>();
             view.ranking = this;
             view.score = e.Score;
+            if (view.scoreUI != null) view.scoreUI.Text = MenuUi.Num(e.Score);
             view.isBigReward = e.isBigMilestone;
             view.isAchieve = _score >= e.Score;
             view.rankType = (RankType)(k < n ? k + 1 : n);
@@ -173,6 +174,7 @@ public sealed class RankingController : Popup
             view.SetRankIcon(MenuUi.RankIcon(view.rankType));
             view.SetIndextMilestone(k + 1);
             view.SetNumberUserInMilestone(rng.Range(1000, 100000));
+            view.numberUserInMilestoneUI?.GameObject.SetActive(e.isBigMilestone);
             view.openTop100Btn?.OnClick.AddListener(() => panelTop100Fake?.Open());
             milestones.Add(view);
             var rt = view.GetComponent<RectTransform>();
@@ -470,6 +472,8 @@ public sealed class Milestone : Component
     public Image? userAvatarUI;
     public Label? numberMilestoneUI;
     public Label? numberUserInMilestoneUI;
+    /// <summary>The score the milestone stands at.</summary>
+    public Label? scoreUI;
     /// <summary>Element 0 shows a big milestone's reward, element 1 a small one's.</summary>
     public Reward?[] rewardsUI = new Reward?[2];
     public object? reward;

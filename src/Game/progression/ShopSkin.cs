@@ -123,7 +123,7 @@ public sealed class ShopSkin : Tab
     }
 
     // the ad pays the cell it was asked for, even when another cell was picked meanwhile
-    void OnAdAnswer(AD_State state)
+    internal void OnAdAnswer(AD_State state)
     {
         if (state != AD_State.AD_REWARD_OK) return;
         var item = _adFor;
