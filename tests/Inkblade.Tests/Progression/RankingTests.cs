@@ -1,0 +1,166 @@
+using Battle;
+using Inkblade.Engine;
+
+namespace Inkblade.Tests.Progression;
+
+public class RankingTests
+{
+    [Theory]
+    // the season score before the match, win, kills: the points
+    [InlineData(0, true, 0, 200)]
+    [InlineData(999, true, 2, 248)]     // unranked: 24 a kill
+    [InlineData(999, false, 1, 74)]
+    [InlineData(1000, false, 3, 68)]    // Iron from 1000: 21 a kill
+    [InlineData(2000, false, 3, 59)]    // Bronze: 18 a kill
+    [InlineData(13500, true, 1, 23)]    // the last tier: 3 a kill
+    public void A_match_earns_ranking_points_by_the_score_and_tier_it_started_from(long before, bool win, int kills, int points)
+    {
+        using var g = new MenuGame(seed: p => p.SetString("scoreCurrentSingle", before.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        g.ToPlainLobby();
+        Assert.Equal(points, RankingCaculate.addScore(kills, win));
+    }
+
+    [Theory]
+    [InlineData(999, RankType.UNRANKED)]
+    [InlineData(1000, RankType.IRON)]
+    [InlineData(1999, RankType.IRON)]
+    [InlineData(2000, RankType.BRONZE)]
+    [InlineData(13500, RankType.IMPORTAL)]
+    [InlineData(99999, RankType.IMPORTAL)]
+    public void The_tier_is_that_of_the_last_big_milestone_reached(long score, RankType tier)
+    {
+        using var g = new MenuGame();
+        g.ToPlainLobby();
+        Assert.Equal(tier, g.Ranking.getRanking(score));
+    }
+
+    [Fact]
+    public void Each_mode_keeps_its_own_season_score_and_the_cap_holds()
+    {
+        using var g = new MenuGame(seed: p =>
+        {
+            p.SetString("scoreCurrentSingle", "500");
+            p.SetString("scoreCurrentVS5", "300");
+        });
+        g.ToPlainLobby();
+        Assert.Equal(500, g.Ranking.scoreCurrent);
+        g.Ranking.seasonMode = SeasonMode.VS5;
+        Assert.Equal(300, g.Ranking.scoreCurrent);
+        g.Ranking.UpdateScore(50);
+        Assert.Equal(350, RankingController.StoredScore(SeasonMode.VS5));
+        Assert.Equal(500, RankingController.StoredScore(SeasonMode.Single));
+        g.Ranking.seasonMode = SeasonMode.Single;
+        g.Ranking.UpdateScore(20);
+        Assert.Equal(520, RankingController.StoredScore(SeasonMode.Single));
+        Assert.Equal(350, RankingController.StoredScore(SeasonMode.VS5));
+        g.Ranking.UpdateScore(100_000);
+        Assert.Equal(13500, RankingController.StoredScore(SeasonMode.Single));
+    }
+
+    [Fact]
+    public void A_score_update_before_the_season_is_set_up_is_kept_not_capped_to_nothing()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.GetSystem<PreferenceStore>().SetString("scoreCurrentVS3", "700");
+        var ranking = new GameObject(host.Runtime, "Ranking").AddComponent<RankingController>();
+        ranking.seasonMode = SeasonMode.VS3;
+        ranking.UpdateScore(100);
+        Assert.Equal(800, RankingController.StoredScore(SeasonMode.VS3));
+        // and before its milestones exist, the first milestone's hint has nothing to point at
+        Assert.Null(ranking.Get_1st_Btn_Milestone());
+        TutorialUtils.Start_Tutorial_ClaimRanking_3(ranking.Get_1st_Btn_Milestone());
+    }
+
+    [Theory]
+    [InlineData("not a number")]
+    [InlineData("-40")]
+    [InlineData("")]
+    public void A_damaged_stored_score_reads_as_nothing(string stored)
+    {
+        using var g = new MenuGame(seed: p => p.SetString("scoreCurrentSingle", stored));
+        g.ToPlainLobby();
+        Assert.Equal(0, g.Ranking.scoreCurrent);
+        Assert.Equal("0", g.Menu.infoPlayer.scoreText.Text);
+    }
+
+    static Reward Shown(Milestone m) => m.rewardsUI[m.isBigReward ? 0 : 1]!;
+
+    [Fact]
+    public void A_milestone_pays_once_across_restarts_in_its_own_mode_only()
+    {
+        var g = new MenuGame(seed: p =>
+        {
+            p.SetString("scoreCurrentSingle", "250");
+            p.SetString("scoreCurrentVS5", "250");
+        });
+        try
+        {
+            g.ToPlainLobby();
+            g.Click(g.Menu.ranking);
+            var first = g.Ranking.milestones[0];
+            Assert.Equal(200, first.score);
+            var reward = Shown(first);
+            Assert.True(reward.OnGiveReward!.Interactable);
+            Assert.True(g.Ranking.notiUI!.ActiveSelf);
+            Assert.False(Shown(g.Ranking.milestones[1]).OnGiveReward!.Interactable); // 500: not reached
+            Assert.True(Shown(g.Ranking.milestones[1]).Lock!.ActiveSelf);
+
+            int coins = DataManager.coin;
+            reward.GiveReward();
+            Assert.Equal(coins + 200, DataManager.coin);
+            Assert.False(reward.OnGiveReward.Interactable);
+            Assert.Equal(MenuUi.Claimed, reward.background!.Color);
+            reward.GiveReward();
+            Assert.Equal(coins + 200, DataManager.coin);
+
+            g = g.Restart(TimeSpan.FromMinutes(10));
+            g.ToPlainLobby();
+            g.Click(g.Menu.ranking);
+            reward = Shown(g.Ranking.milestones[0]);
+            Assert.False(reward.OnGiveReward!.Interactable);
+            Assert.Equal(MenuUi.Claimed, reward.background!.Color);
+            // the same score in 5 VS 5 is a milestone of its own
+            g.Ranking.seasonMode = SeasonMode.VS5;
+            Assert.True(reward.OnGiveReward.Interactable);
+            Assert.Equal(coins + 200, DataManager.coin);
+        }
+        finally { g.Dispose(); }
+    }
+
+    [Fact]
+    public void A_skin_milestone_shows_its_skin_on_the_reward_panel_and_equips_it()
+    {
+        using var g = new MenuGame(seed: p => p.SetString("scoreCurrentSingle", "1700"));
+        g.ToPlainLobby();
+        g.Click(g.Menu.ranking);
+        var skinMilestone = g.Ranking.milestones.First(m => m.rewardType == RewardType.Skin);
+        var skin = Assert.IsType<Skin>(skinMilestone.reward);
+        Shown(skinMilestone).GiveReward();
+        Assert.True(g.Ranking.panelShowReward!.ActiveSelf);
+        Assert.Equal(skin.skinName, g.Ranking.previewCharacter!.SkinName);
+        Assert.Equal(skin.skinName, DataManager.currentSkin);
+        Assert.False(g.Ui.coinDisplay!.GameObject.ActiveSelf);
+        g.Ranking.Hide();
+        Assert.False(g.Ranking.panelShowReward.ActiveSelf);
+        Assert.True(g.Ui.coinDisplay.GameObject.ActiveSelf);
+        Assert.Equal(CoinDisplay.MenuPosition, g.Ui.coinDisplay.AnchoredPosition);
+    }
+
+    [Fact]
+    public void The_countdown_shows_the_time_left()
+    {
+        using var g = new MenuGame();
+        g.ToPlainLobby();
+        var now = new DateTime(2026, 1, 30, 12, 0, 0, DateTimeKind.Local);
+        g.Ranking.UpdateCountdown(now);
+        Assert.Equal((1, 12), (g.Ranking.DayReset, g.Ranking.HourReset)); // to the month's end
+        g.Ranking.isGetSeasonDone = true;
+        g.Ranking.seasonDataInfo = new SeasonDataInfo
+        {
+            time_open = new DateTimeOffset(now.AddDays(-20)).ToUnixTimeMilliseconds(),
+            time_close = new DateTimeOffset(now.AddDays(2).AddHours(5)).ToUnixTimeMilliseconds(),
+        };
+        g.Ranking.UpdateCountdown(now);
+        Assert.Equal((2, 5), (g.Ranking.DayReset, g.Ranking.HourReset)); // not the season's 22 days
+    }
+}
