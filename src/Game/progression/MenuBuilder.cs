@@ -96,7 +96,8 @@ public static class MenuBuilder
         // left: what the player collects; right: what the player spends and where to fight
         m.dailyMission = SideButton(t, "Missions", "lobby_missions", "Missions", Blue, Left, new Vector2(130, 150), UiGlyph.Check);
         m.notiQuestAnim = RedDot(m.dailyMission.Transform, TopRight, new Vector2(-6, -6));
-        m.notiQuestAnim.AddComponent<ClipPlayer>();
+        m.notiQuestAnim.AddComponent<ClipPlayer>().AddClip(new UiClip("ScaleIconConflicted")
+            .Scale(m.notiQuestAnim.Transform, 1f, 1.4f, 0f, 0.15f, Ease.OutBack).Scale(m.notiQuestAnim.Transform, 1.4f, 1f, 0.15f, 0.2f));
         m.ranking = SideButton(t, "Ranking", "lobby_ranking", "Ranking", Purple, Left, new Vector2(130, 70), UiGlyph.Star);
         m.openDailyBtn = SideButton(t, "Daily", "lobby_daily", "Daily gift", Orange, Left, new Vector2(130, -10), UiGlyph.Heart);
         m.openMisteryCardBtn = SideButton(t, "MysteryCards", "lobby_cards", "Mystery cards", Purple, Left, new Vector2(130, -90), UiGlyph.Plus);
@@ -114,10 +115,11 @@ public static class MenuBuilder
         m.Lock5vs5Icon = lockImg.GameObject.AddComponent<Button>();
         m.Lock5vs5Icon.TargetGraphic = lockImg;
         var lockGlyph = Image(lockImg.Transform, "Glyph", Color.White, UiSprite.Icon("glyph Lock", UiGlyph.Lock, Color.White), Center, Vector2.Zero, new Vector2(50, 50));
-        lockGlyph.GameObject.AddComponent<ClipPlayer>();
+        lockGlyph.GameObject.AddComponent<ClipPlayer>().AddClip(new UiClip("TextLock5vs5")
+            .Rotate(lockGlyph.Transform, 0f, 14f, 0f, 0.08f).Rotate(lockGlyph.Transform, 14f, -14f, 0.08f, 0.16f).Rotate(lockGlyph.Transform, -14f, 0f, 0.24f, 0.08f));
         var hint = Image(t, "LockHint", Ink, PanelSprite, Bottom, new Vector2(170, 190), new Vector2(380, 70));
         Keyed(Label(hint.Transform, "Text", "Reach the Iron rank of the season to unlock 5 VS 5", 20f, Color.White, Center, Vector2.Zero, new Vector2(360, 64)), "lobby_lock_hint");
-        hint.GameObject.AddComponent<ClipPlayer>();
+        hint.GameObject.AddComponent<ClipPlayer>().AddClip(new UiClip("TutorialUnlock5vs5").Scale(hint.Transform, 0.6f, 1f, 0f, 0.25f, Ease.OutBack));
         hint.GameObject.SetActive(false);
         m.tutorialUnlock5vs5 = hint.GameObject;
 

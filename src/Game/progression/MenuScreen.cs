@@ -70,7 +70,8 @@ public sealed class MenuScreen : ScreenUI
         settingBtn.OnClick.AddListener(OpenSetting);
         addGold?.OnClick.AddListener(() => DataManager.Instance?.AddCoin(50000, 0, "SA"));
         equipmentScreen.Initialize();
-        Utils.DoAction(this, () => ChangeName(""), 0.5f);
+        // the lobby is still hidden now: the canvas runs the wait
+        Utils.DoAction(uiManager, () => ChangeName(""), 0.5f);
         inputField.OnEndEdit.AddListener(ChangeName);
         userName.Text = DataManager.userName;
         Lock5vs5Icon.OnClick.AddListener(OnShowTextLock5vs5);

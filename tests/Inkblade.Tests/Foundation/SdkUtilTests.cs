@@ -201,7 +201,7 @@ public class SdkUtilTests
         });
         using var host = new HeadlessHost(new RuntimeOptions { Clock = new ManualClock(1_767_225_600_000) });
         var errors = new List<string>();
-        void Sink(LogLevel l, string m) { if (l == LogLevel.Error && m.StartsWith("Get time")) lock (errors) errors.Add(m); }
+        void Sink(LogLevel l, string m) { if (l == LogLevel.Warning && m.StartsWith("Get time")) lock (errors) errors.Add(m); }
         Log.AddSink(Sink);
         try
         {
