@@ -19,7 +19,8 @@ internal sealed class MenuGame : IDisposable
 
     public static DateTime Jan(int day, int hour = 12) => new(2026, 1, day, hour, 0, 0, DateTimeKind.Local);
 
-    public MenuGame(DateTime? now = null, string? dir = null, Action<PreferenceStore>? seed = null, bool? ownDir = null)
+    public MenuGame(DateTime? now = null, string? dir = null, Action<PreferenceStore>? seed = null, bool? ownDir = null,
+        Action<Runtime>? beforeBuild = null)
     {
         _ownDir = ownDir ?? dir == null;
         Dir = dir ?? Path.Combine(Path.GetTempPath(), "inkblade-menu-" + Guid.NewGuid().ToString("N"));
@@ -30,6 +31,7 @@ internal sealed class MenuGame : IDisposable
         Host.Runtime.GetSystem<HttpService>().Reachability = NetworkReachability.Online;
         MatchPorts.Level = new StandInLevel();
         seed?.Invoke(Prefs);
+        beforeBuild?.Invoke(Host.Runtime);
         Gm = GameBootstrap.Build(Host.Runtime);
     }
 

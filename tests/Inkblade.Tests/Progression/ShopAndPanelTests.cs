@@ -286,6 +286,39 @@ public class SettingsTests
     }
 
     [Fact]
+    public void With_a_German_system_language_the_lobby_starts_in_German()
+    {
+        using var g = new MenuGame(beforeBuild: rt => rt.GetSystem<DeviceInfo>().LanguageCode = "de");
+        g.ToPlainLobby();
+        Assert.Equal("KAMPF", g.Menu.modeNames[0].Text);
+        Assert.Equal("Missionen", g.Menu.dailyMission.GetComponentInChildren<Inkblade.Engine.UI.Label>()!.Text);
+        Assert.Equal("Tagesgeschenk", g.Popup<DailyReward>(PopupName.DAILYREWARD).GetComponentInChildren<Inkblade.Engine.UI.Label>(true)!.Text);
+    }
+
+    [Fact]
+    public void The_free_coins_control_is_not_made_for_players()
+    {
+        using var g = new MenuGame();
+        g.ToPlainLobby();
+        Assert.Null(g.Menu.addGold);
+        Assert.Null(g.Host.Find("AddGold"));
+    }
+
+    [Fact]
+    public void A_saved_weapon_the_catalogue_lost_leaves_the_equipment_working()
+    {
+        using var g = new MenuGame();
+        g.ToPlainLobby();
+        g.Data.userData.currentWeapon = 999;
+        g.Click(g.Menu.openEquipmentBtn);
+        g.Menu.equipmentScreen.tabGroup.Select(1);
+        var tab = (WeaponTab)g.Menu.equipmentScreen.tabGroup.tabs[1];
+        Assert.Equal(0, tab.currentWeaponSelect!.id);
+        g.Host.RunFrames(2);
+        Assert.Equal(202, g.Menu.equipmentScreen.Stats!.price);
+    }
+
+    [Fact]
     public void The_language_switch_puts_the_lobby_in_the_chosen_language()
     {
         using var g = new MenuGame();
