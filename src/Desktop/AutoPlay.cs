@@ -1,13 +1,15 @@
 using Battle;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
+using System.Numerics;
 
 namespace Inkblade.Desktop;
 
 /// <summary>
 /// Starts a match as soon as the lobby shows, as the player would (the first play button, the second, a 3 VS 3
 /// mission's go, the boss panel's play): for smoke runs that must see a match drawn in a real window. Open names a
-/// lobby popup to leave open instead (for a look at it).
+/// lobby popup to leave open instead (for a look at it). With a level, that boss level is played, and the player's
+/// fighter is set down inside the arena a moment later, so the fight starts.
 /// </summary>
 public sealed class AutoPlay : Component
 {
@@ -16,12 +18,19 @@ public sealed class AutoPlay : Component
     public static readonly string[] Popups = { "lobby", "missions", "ranking", "top100", "daily", "cards", "settings", "equipment", "weapons", "skins", "levels", "bosses" };
 
     public string mode = Vs5;
+    /// <summary>The boss level to play; 0 keeps the stored choice.</summary>
+    public int level;
     bool _pressed;
+    float _walkIn = -1f;
     float _at = -1f;
 
     protected override void Update()
     {
-        if (_pressed) return;
+        if (_pressed)
+        {
+            WalkIntoArena();
+            return;
+        }
         var ui = UIManager.HasInstance ? UIManager.Instance : null;
         var menu = ui?.GetScreen<MenuScreen>();
         if (menu == null || !menu.GameObject.ActiveInHierarchy) return;
@@ -41,7 +50,13 @@ public sealed class AutoPlay : Component
                 gm.OnClickPlay(GAMETYPE.VS3);
                 if (gm.rankingController != null) gm.rankingController.seasonMode = SeasonMode.VS3;
                 break;
-            case Boss: menu.hellModeBtn.OnClick.Invoke(); menu.bossLevelPanel.levelButton.SelectLevel(); break;
+            case Boss:
+                menu.hellModeBtn.OnClick.Invoke();
+                // a smoke run may fight any authored boss level, unlocked or not
+                if (level > 0) menu.bossLevelPanel.OnSelectLevel(level);
+                else menu.bossLevelPanel.levelButton.SelectLevel();
+                _walkIn = 1f;
+                break;
             case Vs5:
                 // the lock would refuse a fresh save: the smoke run is about the match
                 gm.gameMode = GAMEMODE.PVP;
@@ -61,5 +76,17 @@ public sealed class AutoPlay : Component
             case "bosses": menu.hellModeBtn.OnClick.Invoke(); break;
             case "lobby": break;
         }
+    }
+
+    void WalkIntoArena()
+    {
+        if (_walkIn < 0f) return;
+        _walkIn -= Runtime.Time.DeltaTime;
+        if (_walkIn > 0f) return;
+        _walkIn = -1f;
+        var arena = Runtime.Scene.FindObjectOfType<BossFightArena>();
+        if (arena?.center == null || !PlayerManager.HasInstance) return;
+        var at = arena.center.Position + new Vector2(-arena.arenaRangeX / 2f + 3f, -arena.arenaRangeY / 2f + 1f);
+        PlayerManager.Instance!.Transform.Position = at;
     }
 }

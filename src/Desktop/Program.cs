@@ -38,8 +38,13 @@ public static class Program
                 host.Runtime.MakeCurrent();
                 Battle.MenuScreen.DevelopmentControls = sandbox == DesktopOptions.LobbySandbox;
                 Inkblade.Game.GameBootstrap.Build(host.Runtime);
-                var auto = opts.Play ?? opts.Open;
-                if (auto != null) new GameObject(host.Runtime, "AutoPlay").AddComponent<AutoPlay>().mode = auto;
+                var mode = opts.Play ?? opts.Open;
+                if (mode != null)
+                {
+                    var auto = new GameObject(host.Runtime, "AutoPlay").AddComponent<AutoPlay>();
+                    auto.mode = mode;
+                    auto.level = opts.Level;
+                }
             }
             if (opts.Crowd > 0) Playground.AddCrowd(host.Runtime, opts.Crowd);
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -105,14 +110,16 @@ public sealed class DesktopOptions
     public string? Sandbox { get; private set; }
     public string? Play { get; private set; }
     public string? Open { get; private set; }
+    public int Level { get; private set; }
     public const string LobbySandbox = "lobby";
 
     public const string Usage =
-        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--open PANEL] [--sandbox NAME] [--crowd N]\n" +
+        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--level N] [--open PANEL] [--sandbox NAME] [--crowd N]\n" +
         "  --data-dir DIR     keep saves and logs in DIR (also: INKBLADE_DATA_DIR)\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting\n" +
         "  --play MODE        start a match (single, vs3, vs5, boss) as soon as the lobby shows\n" +
+        "  --level N          with --play boss: the boss level to play; the fighter is set down in its arena\n" +
         "  --open PANEL       open a lobby panel or popup once the lobby shows (missions, ranking, top100, daily, cards,\n" +
         "                     settings, equipment, weapons, skins, levels, bosses)\n" +
         "  --sandbox NAME     development scenes: arena (fight two computer fighters), playground (figure and UI page) or\n" +
@@ -141,6 +148,9 @@ public sealed class DesktopOptions
                     o.Play = Next();
                     if (Array.IndexOf(AutoPlay.Modes, o.Play) < 0) throw new ArgumentException("--play takes single, vs3, vs5 or boss");
                     break;
+                case "--level":
+                    if (!int.TryParse(Next(), out int lv) || lv < 1) throw new ArgumentException("--level takes a whole number from 1");
+                    o.Level = lv; break;
                 case "--open":
                     o.Open = Next();
                     if (Array.IndexOf(AutoPlay.Popups, o.Open) < 0) throw new ArgumentException("--open takes " + string.Join(", ", AutoPlay.Popups));

@@ -38,6 +38,8 @@ public static class GameBootstrap
         // fighters stand on the ground and pass through each other
         layers.IgnoreLayerCollision(fighterLayer, fighterLayer);
         var player = PlayerTemplate.Create(runtime, fighterLayer);
+        // monsters and bosses before any level is built
+        EnemyContent.Register(runtime);
 
         var ui = MenuBuilder.Build(runtime, out var noInternet);
         var popups = ui.popupManager!;
