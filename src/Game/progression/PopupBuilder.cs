@@ -99,6 +99,8 @@ internal static class PopupBuilder
         Keyed(Label(panel.Transform, "EndsIn", "Ends in", 20f, Grey, TopLeft, new Vector2(110, -36), new Vector2(160, 30), TextAnchor.MiddleLeft), "ranking_ends_in");
         r.TimeReset = Label(panel.Transform, "TimeReset", "", 24f, Red, TopLeft, new Vector2(180, -66), new Vector2(300, 30), TextAnchor.MiddleLeft, true);
         r.notiUI = RedDot(menu.ranking.Transform, TopRight, new Vector2(-6, -6));
+        Keyed(Label(panel.Transform, "YourScore", "Your points", 20f, Grey, TopRight, new Vector2(-250, -36), new Vector2(200, 30), TextAnchor.MiddleRight), "ranking_your_points");
+        r.scoreText = Label(panel.Transform, "Score", "0", 26f, Ink, TopRight, new Vector2(-250, -66), new Vector2(200, 32), TextAnchor.MiddleRight, true);
 
         var view = UiFactory.CreateImage(panel.Transform, "Season", new Color(0.93f, 0.92f, 0.9f), PanelSprite);
         view.RectTransform.Place(Center, new Vector2(0, -30), new Vector2(940, 470), Center);
@@ -224,7 +226,7 @@ internal static class PopupBuilder
         s.buttonMusic = Switch(panel.Transform, "Music", "settings_music", "Music", 130, out s.checkMusic);
         s.buttonSoundFx = Switch(panel.Transform, "Sound", "settings_sound", "Sound", 60, out s.checkSoundFx);
         s.buttonVibration = Switch(panel.Transform, "Vibration", "settings_vibration", "Vibration", -10, out s.checkVibration);
-        s.buttonLanguage = Button(panel.Transform, "Language", "", Blue, Center, new Vector2(0, -86), new Vector2(360, 56), 22f);
+        s.buttonLanguage = Button(panel.Transform, "Language", "English", Blue, Center, new Vector2(0, -86), new Vector2(360, 56), 22f);
         s.languageText = Caption(s.buttonLanguage);
         s.buttonRating = KeyedButton(panel.Transform, "Rating", "settings_rate", "Rate the game", Orange, Center, new Vector2(0, -160), new Vector2(360, 60), 24f, UiGlyph.Star);
         s.buttonHome = KeyedButton(panel.Transform, "Home", "settings_home", "Back to the lobby", Ink, Center, new Vector2(0, -160), new Vector2(360, 60), 24f, UiGlyph.Home);
@@ -266,7 +268,8 @@ internal static class PopupBuilder
             tile.coinIcon = Image(bg.Transform, "Coin", Color.White, CoinIcon, Center, new Vector2(0, 10), new Vector2(70, 70));
             tile.textCoin = Label(bg.Transform, "Coins", "", 24f, Ink, Bottom, new Vector2(0, 36), new Vector2(w, 32), bold: true);
             var fig = UiFactory.CreateRect(bg.Transform, "Skin");
-            fig.Place(Center, new Vector2(0, -6), new Vector2(150, 190), Center);
+            // the figure's height follows the width: wider than the tile, so it fills it
+            fig.Place(Center, new Vector2(0, -6), new Vector2(260, 190), Center);
             tile.skeletonAnimation = fig.GameObject.AddComponent<StickPortrait>();
             tile.checkMark = Image(bg.Transform, "Check", Green, UiSprite.Icon("check", UiGlyph.Check, Color.White), TopRight, new Vector2(-22, -22), new Vector2(34, 34)).GameObject;
             tiles.Add(tile);
@@ -300,7 +303,7 @@ internal static class PopupBuilder
             c.cardBtn.TargetGraphic = face;
             c.backMark = Label(face.Transform, "Back", "?", 120f, new Color(1f, 1f, 1f, 0.85f), Center, Vector2.Zero, new Vector2(w, 200), bold: true).GameObject;
             var fig = UiFactory.CreateRect(face.Transform, "Skin");
-            fig.Place(Center, new Vector2(0, 30), new Vector2(160, 220), Center);
+            fig.Place(Center, new Vector2(0, 30), new Vector2(300, 220), Center);
             c.skeletonAnimation = fig.GameObject.AddComponent<StickPortrait>();
             var bar = UiFactory.CreateRect(face.Transform, "Progress");
             bar.Place(Bottom, new Vector2(0, 40), new Vector2(180, 28), Center);

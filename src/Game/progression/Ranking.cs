@@ -25,6 +25,8 @@ public sealed class RankingController : Popup
     public RectTransform parentMilestone = null!;
     public Slider? maxScoreUI;
     public Label? TimeReset;
+    /// <summary>The running score of the mode shown.</summary>
+    public Label? scoreText;
     public Button? closeBtn;
     public Button? btnCloseReward;
     public GameObject? panelShowReward;
@@ -373,6 +375,7 @@ public sealed class RankingController : Popup
 
     public void UpdateScoreUI()
     {
+        if (scoreText != null) scoreText.Text = MenuUi.Num(_score);
         if (milestones.Count == 0) return;
         if (maxScoreUI != null) maxScoreUI.SetValueWithoutNotify((float)((double)_score / Math.Max(1, maxScoreInSeason)));
         for (int i = 0; i < milestones.Count; i++) milestones[i]?.UpdateRewardUI(_score);

@@ -15,6 +15,8 @@ internal sealed class MenuGame : IDisposable
     public readonly HeadlessHost Host;
     public readonly GameManager Gm;
     public readonly string Dir;
+    /// <summary>Single levels with one computer opponent.</summary>
+    public readonly Inkblade.Tests.Match.BotLevel Level = new() { FightersForLoad = _ => 1 };
     readonly bool _ownDir;
 
     public static DateTime Jan(int day, int hour = 12) => new(2026, 1, day, hour, 0, 0, DateTimeKind.Local);
@@ -29,7 +31,7 @@ internal sealed class MenuGame : IDisposable
         Host = new HeadlessHost(new RuntimeOptions { DataDir = Dir, Clock = clock });
         GameSettings.Current = new GameSettings();
         Host.Runtime.GetSystem<HttpService>().Reachability = NetworkReachability.Online;
-        MatchPorts.Level = new StandInLevel();
+        MatchPorts.Level = Level;
         seed?.Invoke(Prefs);
         beforeBuild?.Invoke(Host.Runtime);
         Gm = GameBootstrap.Build(Host.Runtime);
