@@ -45,6 +45,8 @@ public sealed class RankingController : Popup
     public bool isGetSeasonDone;
     public int currentOrderLayer;
     bool _setupDone;
+    // the designers' list, kept apart from a season's list that may replace it
+    List<MilestoneUI>? _local;
 
     long _score;
     /// <summary>The running season score of <see cref="seasonMode"/>.</summary>
@@ -63,7 +65,15 @@ public sealed class RankingController : Popup
             if (_mode == value) return;
             _mode = value;
             _score = GetScoreCurrent();
-            if (_setupDone) UpdateScoreUI();
+            if (!_setupDone) return;
+            // a season lists each mode's milestones apart: lay out this mode's
+            var entry = ModeEntry(value);
+            if (entry != null || modeInfo != null)
+            {
+                modeInfo = entry;
+                SetupRankMilestones();
+            }
+            UpdateScoreUI();
         }
     }
 
@@ -79,6 +89,7 @@ public sealed class RankingController : Popup
         popupName = PopupName.RANKING;
         var content = ProgressionContent.Current;
         if (milestonesUI.Count == 0) milestonesUI.AddRange(content.milestones);
+        _local = new List<MilestoneUI>(milestonesUI);
         _mode = content.startMode;
         // the cap holds from the first update, even one that comes before the season reply
         if (milestonesUI.Count > 0) maxScoreInSeason = milestonesUI[^1].Score;
@@ -115,6 +126,15 @@ public sealed class RankingController : Popup
         }, "?");
     }
 
+    ModeInfo? ModeEntry(SeasonMode mode)
+    {
+        ModeInfo? found = null;
+        if (isGetSeasonDone && seasonDataInfo != null)
+            foreach (var m in seasonDataInfo.list_modes ?? new())
+                if (m != null && m.mode == mode.ToString()) found = m;
+        return found;
+    }
+
     void Setup(bool isDone)
     {
         if (_setupDone) return;
@@ -122,9 +142,7 @@ public sealed class RankingController : Popup
         if (isDone && seasonDataInfo != null)
         {
             Prefs.SetInt(FirstActiveKey, 1);
-            modeInfo = null;
-            foreach (var m in seasonDataInfo.list_modes ?? new())
-                if (m != null && m.mode == seasonMode.ToString()) modeInfo = m;
+            modeInfo = ModeEntry(seasonMode);
         }
         SetupRankMilestones();
         _setupDone = true;
@@ -148,7 +166,11 @@ public sealed class RankingController : Popup
                 milestonesUI.Add(new MilestoneUI { Score = d.score, isBigMilestone = d.is_big, typeReward = type, Coin = type == RewardType.Coin ? d.reward_value : 0 });
             }
         }
-        else modeInfo = null;
+        else
+        {
+            modeInfo = null;
+            if (_local != null) milestonesUI = new List<MilestoneUI>(_local);
+        }
         foreach (var m in milestones) if (m != null && !m.IsDestroyed) GameObject.Destroy(m.GameObject);
         milestones.Clear();
         if (milestonesUI.Count == 0) return;

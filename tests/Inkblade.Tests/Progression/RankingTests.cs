@@ -164,3 +164,49 @@ public class RankingTests
         Assert.Equal((2, 5), (g.Ranking.DayReset, g.Ranking.HourReset)); // not the season's 22 days
     }
 }
+
+public class SeasonServerTests
+{
+    static string Season(int id, DateTime open, DateTime close, params (string mode, int count)[] modes)
+    {
+        long Ms(DateTime d) => new DateTimeOffset(d).ToUnixTimeMilliseconds();
+        var list = string.Join(",", modes.Select(m => "{\"mode_id\":1,\"mode\":\"" + m.mode + "\",\"list_milestones\":[" +
+            string.Join(",", Enumerable.Range(1, m.count).Select(i => "{\"score\":" + i * 100 + ",\"reward_value\":" + i * 10 + ",\"reward_type\":0,\"is_big\":" + (i % 4 == 0 ? "true" : "false") + "}")) + "]}"));
+        return "{\"season_id\":" + id + ",\"name\":\"S" + id + "\",\"time_open\":" + Ms(open) + ",\"time_close\":" + Ms(close) + ",\"list_modes\":[" + list + "]}";
+    }
+
+    [Fact]
+    public void The_open_season_s_list_is_used_from_thirteen_milestones_and_the_local_one_otherwise()
+    {
+        using var g = new MenuGame(MenuGame.Jan(10));
+        g.ToPlainLobby();
+        var body = "{\"status\":1,\"data\":[" + Season(1, MenuGame.Jan(1), MenuGame.Jan(3), ("Single", 20)) + "," +
+            Season(2, MenuGame.Jan(4), MenuGame.Jan(25), ("Single", 13), ("VS5", 12)) + "]}";
+        var requests = new List<string>();
+        Networking.NetworkController.Instance!.Url = "http://backend.test";
+        Networking.NetworkController.Instance!.Transport = (req, done) => { requests.Add(req.Url); done(new HttpResponse { StatusCode = 200, Text = body }); };
+        bool? chosen = null;
+        g.Ranking.GetSeason(ok => chosen = ok);
+        Assert.True(g.Host.RunUntil(() => chosen != null, 3f));
+        Assert.True(chosen);
+        Assert.EndsWith("api/get-season?", requests.Single());
+        Assert.Equal(2, g.Ranking.seasonDataInfo!.season_id); // the one open now, not the first listed
+
+        g.Ranking.modeInfo = g.Ranking.seasonDataInfo.list_modes!.Single(m => m.mode == "Single");
+        g.Ranking.SetupRankMilestones();
+        Assert.Equal(13, g.Ranking.milestones.Count);
+        Assert.Equal(1300, g.Ranking.maxScoreInSeason);
+        Assert.Equal(RankType.IRON, g.Ranking.getRanking(400));
+        Assert.Equal(30, g.Ranking.milestones[2].reward);
+
+        g.Ranking.modeInfo = g.Ranking.seasonDataInfo.list_modes!.Single(m => m.mode == "VS5");
+        g.Ranking.SetupRankMilestones();
+        Assert.Equal(ProgressionContent.Current.milestones.Count, g.Ranking.milestones.Count);
+
+        body = "{\"status\":0,\"data\":[]}";
+        chosen = null;
+        g.Ranking.GetSeason(ok => chosen = ok);
+        Assert.True(g.Host.RunUntil(() => chosen != null, 3f));
+        Assert.False(chosen);
+    }
+}
