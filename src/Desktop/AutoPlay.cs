@@ -15,7 +15,7 @@ public sealed class AutoPlay : Component
 {
     public const string Single = "single", Vs3 = "vs3", Vs5 = "vs5", Boss = "boss";
     public static readonly string[] Modes = { Single, Vs3, Vs5, Boss };
-    public static readonly string[] Popups = { "lobby", "missions", "ranking", "top100", "daily", "cards", "settings", "equipment", "weapons", "skins", "levels", "bosses" };
+    public static readonly string[] Popups = { "lobby", "hint", "missions", "ranking", "top100", "daily", "cards", "settings", "equipment", "weapons", "skins", "levels", "bosses" };
 
     public string mode = Vs5;
     /// <summary>The boss level to play; 0 keeps the stored choice.</summary>
@@ -39,8 +39,9 @@ public sealed class AutoPlay : Component
         if (Runtime.Time.UnscaledTime < _at) return;
         _pressed = true;
         var popups = PopupManager.Instance!;
-        foreach (var name in new[] { PopupName.DAILYREWARD, PopupName.TUTORIAL_UI })
-            if (popups.GetPopup(name) is { isActive: true } p) p.Hide();
+        // past the first run's daily gift (closing it brings the first hint, which "hint" leaves up)
+        if (popups.GetPopup(PopupName.DAILYREWARD) is { isActive: true } daily) daily.Hide();
+        if (mode != "hint" && popups.GetPopup(PopupName.TUTORIAL_UI) is { isActive: true } hint) hint.Hide();
         var gm = GameManager.Instance!;
         switch (mode)
         {
@@ -74,7 +75,7 @@ public sealed class AutoPlay : Component
             case "skins": menu.openShopBtn.OnClick.Invoke(); break;
             case "levels": menu.openLevelPanelBtn.OnClick.Invoke(); break;
             case "bosses": menu.hellModeBtn.OnClick.Invoke(); break;
-            case "lobby": break;
+            case "lobby" or "hint": break;
         }
     }
 

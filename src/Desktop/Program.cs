@@ -120,7 +120,7 @@ public sealed class DesktopOptions
         "  --screenshot FILE  save the last frame as PNG before quitting\n" +
         "  --play MODE        start a match (single, vs3, vs5, boss) as soon as the lobby shows\n" +
         "  --level N          with --play boss: the boss level to play; the fighter is set down in its arena\n" +
-        "  --open PANEL       open a lobby panel or popup once the lobby shows (missions, ranking, top100, daily, cards,\n" +
+        "  --open PANEL       open a lobby panel or popup once the lobby shows (hint, missions, ranking, top100, daily, cards,\n" +
         "                     settings, equipment, weapons, skins, levels, bosses)\n" +
         "  --sandbox NAME     development scenes: arena (fight two computer fighters), playground (figure and UI page) or\n" +
         "                     lobby (the game with its test controls)\n" +

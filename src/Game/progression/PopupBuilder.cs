@@ -362,7 +362,7 @@ internal static class PopupBuilder
         var t = dim.GameObject.AddComponent<TutorialUI>();
         t.popupName = PopupName.TUTORIAL_UI;
         var hand = Image(dim.Transform, "Hand", Gold, UiSprite.Icon("hand", UiGlyph.ArrowUp, Ink, Gold), Center, Vector2.Zero, new Vector2(64, 64));
-        hand.Transform.LocalRotation = 30f;
+        hand.Transform.LocalRotation = 200f;
         t.hand = hand.RectTransform;
         dim.GameObject.SetActive(false);
     }

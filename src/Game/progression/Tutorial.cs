@@ -97,7 +97,8 @@ public sealed class TutorialUI : Popup
         target.AnchorMin = target.AnchorMax = target.Pivot = UiFactory.Center;
         target.SizeDelta = size;
         target.AnchoredPosition = offset;
-        hand.AnchoredPosition = offset + new Vector2(size.X * 0.35f, -size.Y * 0.55f);
+        // above the button, pointing down at it: clear of the notices along the foot of the screen
+        hand.AnchoredPosition = offset + new Vector2(size.X * 0.3f, size.Y * 0.5f + 34f);
         hand.Transform.SetAsLastSibling();
     }
 
