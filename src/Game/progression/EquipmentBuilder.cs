@@ -117,25 +117,12 @@ internal static class EquipmentBuilder
         var tab = Page<WeaponTab>(pages, "Weapons");
         var t = tab.Transform;
         tab.previewCharacter = preview;
-        var grid = UiFactory.CreateRect(t, "Grid");
-        grid.Place(TopLeft, new Vector2(290, -250), new Vector2(580, 480), Center);
-        var layout = grid.GameObject.AddComponent<GridLayoutGroup>();
-        layout.CellSize = new Vector2(88, 88);
-        layout.Spacing = new Vector2(10, 10);
-        layout.ConstraintMode = GridLayoutGroup.Constraint.FixedColumnCount;
-        layout.ConstraintCount = 6;
+        var grid = Grid(t, "Grid", new Vector2(290, -250), new Vector2(580, 480), 88, 10);
         tab.holder = grid.Transform;
         tab.itemPrefab = holder =>
         {
-            var bg = UiFactory.CreateImage(holder, "Weapon", Color.White, PanelSprite);
-            var button = bg.GameObject.AddComponent<Button>();
-            button.TargetGraphic = bg;
-            var item = bg.GameObject.AddComponent<WeaponItemUI>();
-            item.bg = bg;
-            item.icon = Image(bg.Transform, "Icon", Color.White, null, Center, new Vector2(0, 6), new Vector2(60, 60));
-            var lockImg = Image(bg.Transform, "Lock", new Color(0.1f, 0.1f, 0.12f, 0.6f), UiSprite.Icon("glyph Lock", UiGlyph.Lock, Color.White), BottomRight,
-                new Vector2(-16, 16), new Vector2(24, 24));
-            item.lockObj = lockImg.GameObject;
+            var item = Cell<WeaponItemUI>(holder, "Weapon", 60, out var bg, out var icon, out var lockObj);
+            (item.bg, item.icon, item.lockObj) = (bg, icon, lockObj);
             return item;
         };
         var info = UiFactory.CreateRect(t, "Info");
@@ -164,6 +151,31 @@ internal static class EquipmentBuilder
         return tab;
     }
 
+    /// <summary>Six square cells a row, filled from the top-left.</summary>
+    static RectTransform Grid(Transform parent, string name, Vector2 pos, Vector2 size, float cell, float gap)
+    {
+        var grid = UiFactory.CreateRect(parent, name);
+        grid.Place(TopLeft, pos, size, Center);
+        var layout = grid.GameObject.AddComponent<GridLayoutGroup>();
+        layout.CellSize = new Vector2(cell, cell);
+        layout.Spacing = new Vector2(gap, gap);
+        layout.ConstraintMode = GridLayoutGroup.Constraint.FixedColumnCount;
+        layout.ConstraintCount = 6;
+        return grid;
+    }
+
+    /// <summary>A tappable cell of a grid: its frame, an icon, and a lock in its corner.</summary>
+    static T Cell<T>(Transform holder, string name, float iconSize, out Image bg, out Image icon, out GameObject lockObj) where T : Component, new()
+    {
+        bg = UiFactory.CreateImage(holder, name, Color.White, PanelSprite);
+        var button = bg.GameObject.AddComponent<Button>();
+        button.TargetGraphic = bg;
+        icon = Image(bg.Transform, "Icon", Color.White, null, Center, Vector2.Zero, new Vector2(iconSize, iconSize));
+        lockObj = Image(bg.Transform, "Lock", new Color(0.1f, 0.1f, 0.12f, 0.6f), UiSprite.Icon("glyph Lock", UiGlyph.Lock, Color.White),
+            BottomRight, new Vector2(-15, 15), new Vector2(23, 23)).GameObject;
+        return bg.GameObject.AddComponent<T>();
+    }
+
     static Label BonusRow(Transform parent, string name, float y, Color color)
     {
         var row = UiFactory.CreateRect(parent, name + "Row");
@@ -189,26 +201,14 @@ internal static class EquipmentBuilder
             var cap = Caption(b);
             if (cap != null) { cap.Color = Ink; Keyed(cap, page.title); }
             buttons.Add(b.GameObject.AddComponent<ShopTabButton>());
-            var grid = UiFactory.CreateRect(t, "Cells" + i);
-            grid.Place(TopLeft, new Vector2(290, -240), new Vector2(580, 360), Center);
-            var layout = grid.GameObject.AddComponent<GridLayoutGroup>();
-            layout.CellSize = new Vector2(80, 80);
-            layout.Spacing = new Vector2(12, 12);
-            layout.ConstraintMode = GridLayoutGroup.Constraint.FixedColumnCount;
-            layout.ConstraintCount = 6;
+            var grid = Grid(t, "Cells" + i, new Vector2(290, -240), new Vector2(580, 360), 80, 12);
             var st = grid.GameObject.AddComponent<ShopTab>();
             st.pageItems = page;
             st.holder = grid.Transform;
             st.prefabItem = holder =>
             {
-                var bg = UiFactory.CreateImage(holder, "Skin", Color.White, PanelSprite);
-                var button = bg.GameObject.AddComponent<Button>();
-                button.TargetGraphic = bg;
-                var item = bg.GameObject.AddComponent<ShopItem>();
-                item.bg = bg;
-                item.icon = Image(bg.Transform, "Icon", Color.White, null, Center, Vector2.Zero, new Vector2(64, 64));
-                item.lockObj = Image(bg.Transform, "Lock", new Color(0.1f, 0.1f, 0.12f, 0.6f), UiSprite.Icon("glyph Lock", UiGlyph.Lock, Color.White),
-                    BottomRight, new Vector2(-14, 14), new Vector2(22, 22)).GameObject;
+                var item = Cell<ShopItem>(holder, "Skin", 64, out var bg, out var icon, out var lockObj);
+                (item.bg, item.icon, item.lockObj) = (bg, icon, lockObj);
                 return item;
             };
             grid.GameObject.SetActive(false);

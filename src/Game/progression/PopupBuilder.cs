@@ -327,14 +327,17 @@ internal static class PopupBuilder
 
     // ---- small popups ----
 
+    static Button OkButton(RectTransform panel) =>
+        KeyedButton(panel.Transform, "Ok", "common_ok", "OK", Green, Bottom, new Vector2(0, 44), new Vector2(180, 56), 24f);
+
     static void BuildNotEnough(Transform parent)
     {
         var p = Root<NotEnoughCoin>(parent, "NotEnoughCoin", new Vector2(480, 300), out var panel);
         p.popupName = PopupName.NOTENOUGHCOIN;
         Title(panel.Transform, "coins_not_enough_title", "Not enough coins");
+        p.close = OkButton(panel);
         Image(panel.Transform, "Coin", Color.White, CoinIcon, Center, new Vector2(0, 20), new Vector2(80, 80));
         Keyed(Label(panel.Transform, "Text", "Win matches and take the daily gift to earn more.", 20f, Ink, Center, new Vector2(0, -50), new Vector2(420, 50)), "coins_not_enough_text");
-        p.close = KeyedButton(panel.Transform, "Ok", "common_ok", "OK", Green, Bottom, new Vector2(0, 44), new Vector2(180, 56), 24f);
     }
 
     static void BuildReward(Transform parent)
@@ -342,7 +345,7 @@ internal static class PopupBuilder
         var p = Root<RewardPopup>(parent, "RewardPopup", new Vector2(480, 300), out var panel);
         p.popupName = PopupName.REWARD;
         Title(panel.Transform, "reward_title", "Reward");
-        p.closeBtn = KeyedButton(panel.Transform, "Ok", "common_ok", "OK", Green, Bottom, new Vector2(0, 44), new Vector2(180, 56), 24f);
+        p.closeBtn = OkButton(panel);
     }
 
     static void BuildBossHint(Transform parent)
@@ -352,7 +355,7 @@ internal static class PopupBuilder
         Title(panel.Transform, "boss_hint_title", "Watch the boss");
         Keyed(Label(panel.Transform, "Text", "The Executioner swings wide and slow: dash through the swing, then strike while it recovers.", 22f, Ink, Center,
             new Vector2(0, 10), new Vector2(560, 120)), "boss_hint_text");
-        p.closeButton = KeyedButton(panel.Transform, "Close", "common_ok", "OK", Green, Bottom, new Vector2(0, 44), new Vector2(180, 56), 24f);
+        p.closeButton = OkButton(panel);
     }
 
     static void BuildTutorialUi(Transform parent)

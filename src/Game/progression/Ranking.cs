@@ -91,6 +91,8 @@ public sealed class RankingController : Popup
         if (milestonesUI.Count == 0) milestonesUI.AddRange(content.milestones);
         _local = new List<MilestoneUI>(milestonesUI);
         _mode = content.startMode;
+        // the tier badges are drawn by the game; the data store keeps their names, one a tier
+        if (DataManager.HasInstance && DataManager.Instance!.rankIcons.Count == 0) DataManager.Instance!.rankIcons.AddRange(content.rankIcons);
         // the cap holds from the first update, even one that comes before the season reply
         if (milestonesUI.Count > 0) maxScoreInSeason = milestonesUI[^1].Score;
         _score = GetScoreCurrent();
