@@ -346,6 +346,25 @@ public sealed class Mission : Component
 
     public bool IsCompleted() => progress >= missionUI.target;
 
+    /// <summary>The text-table key of a mission's name: "mission_" and its words in lower case joined by "_".</summary>
+    public static string DisplayKey(string name)
+    {
+        var sb = new System.Text.StringBuilder("mission_", name.Length + 8);
+        bool gap = false;
+        foreach (char c in name)
+        {
+            char l = char.ToLowerInvariant(c);
+            if ((l >= 'a' && l <= 'z') || (l >= '0' && l <= '9'))
+            {
+                if (gap && sb.Length > 8) sb.Append('_');
+                sb.Append(l);
+                gap = false;
+            }
+            else gap = true;
+        }
+        return sb.ToString();
+    }
+
     public void UpdateProgress(int value)
     {
         progress += value;
@@ -357,7 +376,8 @@ public sealed class Mission : Component
     public void UpdateMissionUI()
     {
         var d = missionUI;
-        if (missionText != null) missionText.Text = d.missionName;
+        // the stored name is what reports match; the player reads it in the chosen language when the table has it
+        if (missionText != null) missionText.Text = MutilLanguage.getStringWithKeyNormal(DisplayKey(d.missionName), d.missionName);
         if (countRewardText != null) countRewardText.Text = d.typeGift == TypeGift.Coin ? MenuUi.Num(d.coin) : "1";
         if (rewardIcon != null)
             rewardIcon.Sprite = d.reward is Skin s ? MenuUi.SkinIcon(s) : d.reward is WeaponDataSO w ? MenuUi.WeaponIcon(w) : MenuUi.CoinIcon;

@@ -54,3 +54,22 @@ public class ProgressionContentTests
         Assert.Empty(problems);
     }
 }
+
+public class MissionNameTextTests
+{
+    [Fact]
+    public void Every_mission_name_has_its_text_in_every_language()
+    {
+        var content = new Inkblade.Engine.ContentStore(Inkblade.Engine.ContentStore.FindDefaultRoot());
+        var table = TextTable.Parse(content.ReadText(MutilLanguage.TablePath)!);
+        var missing = new List<string>();
+        foreach (var m in ProgressionContent.Load(content, required: true).missions)
+            foreach (var lang in table.Languages)
+            {
+                var key = Mission.DisplayKey(m.missionName);
+                if (!table.Texts.TryGetValue(key, out var row) || !row.ContainsKey(lang)) missing.Add(key + " " + lang);
+                else if (lang == "en" && row[lang] != m.missionName) missing.Add(key + ": the English text is not the name");
+            }
+        Assert.Empty(missing);
+    }
+}
