@@ -39,6 +39,14 @@ public static class MenuBuilder
         display.coinFX.loop = false;
         ui.coinDisplay = display;
 
+        // the coins that fly to the counter on a gain
+        var fx = Image(root, "CoinFx", new Color(1f, 0.9f, 0.4f, 0f), MatchIcons.Disc("coin-flash", Color.White), Center, Vector2.Zero, new Vector2(260, 260));
+        for (int i = 0; i < 8; i++)
+            Image(fx.Transform, "Coin" + i, Color.White, CoinIcon, Center, Vector2.Zero, new Vector2(40, 40)).GameObject.SetActive(false);
+        var coinFx = fx.GameObject.AddComponent<CoinFx>();
+        coinFx.endPos = coins.Transform;
+        coinFx.image = fx;
+
         var popupRoot = UiFactory.CreateRect(root, "PopupManager");
         popupRoot.Stretch();
         var popupManager = popupRoot.GameObject.AddComponent<PopupManager>();
@@ -61,6 +69,7 @@ public static class MenuBuilder
         for (int i = 0; i < ui.screens.Length; i++) ui.screens[i].GameObject.SetActive(false);
         // the popups above the screens, the coin counter and the notice above everything
         popupRoot.Transform.SetSiblingIndex(root.ChildCount - 1);
+        fx.Transform.SetSiblingIndex(root.ChildCount - 1);
         coins.Transform.SetSiblingIndex(root.ChildCount - 1);
         noNet.Transform.SetSiblingIndex(root.ChildCount - 1);
         return ui;
