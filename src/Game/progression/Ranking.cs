@@ -225,21 +225,23 @@ public sealed class RankingController : Popup
     {
         string key = MilestoneKey + e.Score.ToString(CultureInfo.InvariantCulture);
         object? reward = null;
-        if (Prefs.GetInt(FirstActiveKey, 0) == 1)
+        // a reward drawn before stays the milestone's, also while the game plays offline (no season reply sets the flag)
+        if (Prefs.GetInt(FirstActiveKey, 0) == 1 || (e.typeReward != RewardType.Coin && Prefs.HasKey(key)))
         {
-            int.TryParse(Prefs.GetString(key, "100"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int id);
+            // a damaged entry is as good as none: coins as listed, items drawn again
+            bool parsed = int.TryParse(Prefs.GetString(key, "100"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int id);
             switch (e.typeReward)
             {
                 case RewardType.Weapon:
                     Log.Info("red : " + id);
-                    reward = data?.GetWeapon(id);
+                    reward = parsed ? data?.GetWeapon(id) : null;
                     break;
                 case RewardType.Skin:
-                    reward = data?.GetSkin(id);
+                    reward = parsed ? data?.GetSkin(id) : null;
                     if (reward == null) Prefs.SetInt(FirstActiveKey, 0);
                     break;
                 default:
-                    return id;
+                    return parsed ? id : e.Coin;
             }
         }
         else if (e.typeReward == RewardType.Coin)

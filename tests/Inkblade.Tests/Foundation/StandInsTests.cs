@@ -239,13 +239,14 @@ public sealed class StandInsTests : IDisposable
     {
         var content = ContentWith(Path.Combine(_dir, "c"), "{}");
         var warnings = new List<string>();
-        void Sink(LogLevel l, string m) { if (l == LogLevel.Warning) warnings.Add(m); }
+        // other tests log on other threads meanwhile
+        void Sink(LogLevel l, string m) { if (l == LogLevel.Warning) lock (warnings) warnings.Add(m); }
         Log.AddSink(Sink);
         try
         {
             var s = GameSettings.Load(content, null, k => k == GameSettings.BackendUrlVariable ? address : null);
             Assert.True(s.IsOffline);
-            Assert.DoesNotContain(warnings, w => w.Contains("secret"));
+            lock (warnings) Assert.DoesNotContain(warnings, w => w.Contains("secret"));
         }
         finally { Log.RemoveSink(Sink); }
     }

@@ -147,6 +147,43 @@ public class RankingTests
     }
 
     [Fact]
+    public void Drawn_milestone_rewards_are_kept_and_a_lost_or_damaged_one_is_drawn_again()
+    {
+        var g = new MenuGame();
+        try
+        {
+            g.ToPlainLobby();
+            var skinAt1600 = Assert.IsType<Skin>(g.Ranking.milestones.Single(m => m.score == 1600).reward);
+            var weaponAt500 = Assert.IsType<WeaponDataSO>(g.Ranking.milestones.Single(m => m.score == 500).reward);
+            Assert.Equal(200, g.Ranking.milestones[0].reward);
+
+            Assert.Equal(skinAt1600.skinID.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Prefs.GetString("milestone1600"));
+            Assert.Equal(weaponAt500.id.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Prefs.GetString("milestone500"));
+
+            // offline (no season reply), the stored draw is still the reward: not a new draw each start
+            g.Prefs.SetString("milestone1600", "5");
+            g.Prefs.SetString("milestone500", "7");
+            g = g.Restart(TimeSpan.FromMinutes(1));
+            g.ToPlainLobby();
+            Assert.Same(g.Data.GetSkin(5), g.Ranking.milestones.Single(m => m.score == 1600).reward);
+            Assert.Same(g.Data.GetWeapon(7), g.Ranking.milestones.Single(m => m.score == 500).reward);
+
+            g.Prefs.SetInt(RankingController.FirstActiveKey, 1);
+            g.Prefs.SetString("milestone1600", "9999");   // a skin the catalogue no longer has
+            g.Prefs.SetString("milestone500", "not an id");
+            g.Prefs.SetString("milestone200", "-");
+            g = g.Restart(TimeSpan.FromMinutes(1));
+            g.ToPlainLobby();
+            var skin = Assert.IsType<Skin>(g.Ranking.milestones.Single(m => m.score == 1600).reward);
+            Assert.Equal(skin.skinID.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Prefs.GetString("milestone1600"));
+            var weapon = Assert.IsType<WeaponDataSO>(g.Ranking.milestones.Single(m => m.score == 500).reward);
+            Assert.NotEqual(0, weapon.id); // drawn again, not the bare fist an unreadable id would name
+            Assert.Equal(200, g.Ranking.milestones[0].reward);
+        }
+        finally { g.Dispose(); }
+    }
+
+    [Fact]
     public void The_countdown_shows_the_time_left()
     {
         using var g = new MenuGame();
