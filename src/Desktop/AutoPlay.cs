@@ -20,6 +20,8 @@ public sealed class AutoPlay : Component
     public string mode = Vs5;
     /// <summary>The boss level to play; 0 keeps the stored choice.</summary>
     public int level;
+    /// <summary>A shorter versus match for smoke runs (0 keeps the stored settings).</summary>
+    public int rounds, roundTime;
     bool _pressed;
     float _walkIn = -1f;
     float _at = -1f;
@@ -38,6 +40,9 @@ public sealed class AutoPlay : Component
         if (_at < 0f) { _at = Runtime.Time.UnscaledTime + 1f; return; }
         if (Runtime.Time.UnscaledTime < _at) return;
         _pressed = true;
+        // after the remote configuration has been copied into the settings, which the lobby waits for
+        if (rounds > 0) DataManager.RoundNumber = rounds;
+        if (roundTime > 0) DataManager.RoundTimePvP = roundTime;
         var popups = PopupManager.Instance!;
         // past the first run's daily gift (closing it brings the first hint, which "hint" leaves up)
         if (popups.GetPopup(PopupName.DAILYREWARD) is { isActive: true } daily) daily.Hide();

@@ -15,6 +15,12 @@ public static class Program
             return 2;
         }
         if (opts.Help) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+        if (opts.CheckShot != null)
+        {
+            bool drawn = WindowHost.IsDrawn(opts.CheckShot);
+            Console.WriteLine(drawn ? $"{opts.CheckShot}: drawn" : $"{opts.CheckShot}: missing, unreadable or of one colour");
+            return drawn ? 0 : 1;
+        }
 
         string dataDir = DataFolder.Resolve(opts.DataDir);
         using var logFile = new FileLog(Path.Combine(dataDir, "inkblade.log"));
@@ -44,7 +50,17 @@ public static class Program
                     var auto = new GameObject(host.Runtime, "AutoPlay").AddComponent<AutoPlay>();
                     auto.mode = mode;
                     auto.level = opts.Level;
+                    auto.rounds = opts.Rounds;
+                    auto.roundTime = opts.RoundTime;
                 }
+            }
+            if (opts.ClickTarget != null || opts.ShotsDir != null)
+            {
+                var script = new GameObject(host.Runtime, "SmokeScript").AddComponent<SmokeScript>();
+                script.host = host;
+                script.clickTarget = opts.ClickTarget;
+                script.clickCount = opts.ClickCount;
+                script.shotsDir = opts.ShotsDir;
             }
             if (opts.Crowd > 0) Playground.AddCrowd(host.Runtime, opts.Crowd);
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -112,6 +128,12 @@ public sealed class DesktopOptions
     public string? Open { get; private set; }
     public int Level { get; private set; }
     public const string LobbySandbox = "lobby";
+    public int Rounds { get; private set; }
+    public int RoundTime { get; private set; }
+    public string? ClickTarget { get; private set; }
+    public int ClickCount { get; private set; } = 3;
+    public string? ShotsDir { get; private set; }
+    public string? CheckShot { get; private set; }
 
     public const string Usage =
         "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--level N] [--open PANEL] [--sandbox NAME] [--crowd N]\n" +
@@ -124,8 +146,11 @@ public sealed class DesktopOptions
         "                     settings, equipment, weapons, skins, levels, bosses)\n" +
         "  --sandbox NAME     development scenes: arena (fight two computer fighters), playground (figure and UI page) or\n" +
         "                     lobby (the game with its test controls)\n" +
-        "  --crowd N          add N self-driven stick figures to the playground (frame-rate check)";
-
+        "  --crowd N          add N self-driven stick figures to the playground (frame-rate check)\n" +
+        "  --rounds N, --round-time S  with --play: a versus match of N rounds of S seconds (smoke runs)\n" +
+        "  --click NAME[xN]   N (3) instant clicks on the button NAME once it shows, all before one frame\n" +
+        "  --shots DIR        keep intro.png, fight.png and result.png of the match in DIR, then quit\n" +
+        "  --check-shot FILE  exit 0 when the PNG holds more than one colour";
     public static DesktopOptions Parse(string[] args)
     {
         var o = new DesktopOptions();
@@ -158,6 +183,22 @@ public sealed class DesktopOptions
                 case "--crowd":
                     if (!int.TryParse(Next(), out int c) || c < 0 || c > 500) throw new ArgumentException("--crowd takes a whole number up to 500");
                     o.Crowd = c; break;
+                case "--rounds":
+                    if (!int.TryParse(Next(), out int r) || r < 1 || r > 9) throw new ArgumentException("--rounds takes 1 to 9");
+                    o.Rounds = r; break;
+                case "--round-time":
+                    if (!int.TryParse(Next(), out int t) || t < 5 || t > 600) throw new ArgumentException("--round-time takes 5 to 600 seconds");
+                    o.RoundTime = t; break;
+                case "--click":
+                    var parts = Next().Split('x');
+                    int count = 3;
+                    if (parts.Length > 2 || parts[0].Length == 0 || (parts.Length == 2 && (!int.TryParse(parts[1], out count) || count is < 1 or > 20)))
+                        throw new ArgumentException("--click takes a button name, optionally followed by x and a count up to 20");
+                    o.ClickTarget = parts[0];
+                    o.ClickCount = count;
+                    break;
+                case "--shots": o.ShotsDir = Next(); break;
+                case "--check-shot": o.CheckShot = Next(); break;
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

@@ -626,11 +626,7 @@ public sealed class AnimatorSystem : EngineSystem
         if (i < 0 || i >= _animators.Count || _animators[i] != a) return;
         a.SystemIndex = -1;
         if (_iterating) { _animators[i] = null; _holes++; return; }
-        int last = _animators.Count - 1;
-        var moved = _animators[last];
-        _animators[i] = moved;
-        if (moved != null) moved.SystemIndex = i;
-        _animators.RemoveAt(last);
+        SwapRemove.At(_animators, i, static (moved, index) => { if (moved != null) moved.SystemIndex = index; });
     }
 
     public override void Animate()

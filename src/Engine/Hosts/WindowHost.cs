@@ -21,7 +21,8 @@ public sealed class WindowOptions
 public sealed class WindowHost : IDisposable
 {
     readonly WindowOptions _opt;
-    bool _open;
+    bool _open, _quit;
+    readonly List<string> _captures = new();
 
     public WindowHost(WindowOptions options)
     {
@@ -47,6 +48,12 @@ public sealed class WindowHost : IDisposable
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>Saves the frame being drawn as a PNG once it is complete (scripted runs keep moments of a match).</summary>
+    public void CaptureAfterFrame(string path) => _captures.Add(path);
+
+    /// <summary>Ends the run after the frame being drawn.</summary>
+    public void Quit() => _quit = true;
 
     /// <summary>Runs until the window closes or the frame limit is reached.</summary>
     public void Run()
@@ -74,6 +81,9 @@ public sealed class WindowHost : IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color(
                 (byte)(_opt.Background.R * 255), (byte)(_opt.Background.G * 255), (byte)(_opt.Background.B * 255), (byte)255));
             Runtime.Tick(Raylib.GetFrameTime());
+            for (int i = 0; i < _captures.Count; i++) Capture(_captures[i]);
+            _captures.Clear();
+            last |= _quit;
             if (last && _opt.ScreenshotPath != null) Capture(_opt.ScreenshotPath);
             Raylib.EndDrawing();
             if (last) break;
@@ -92,6 +102,16 @@ public sealed class WindowHost : IDisposable
             if (!Raylib.ExportImage(image, path)) Log.Error($"screenshot not written: {path}");
             else if (IsOneColour(image)) Log.Error($"screenshot is of one colour: {path}");
         }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Whether a PNG on disk holds more than one colour; false when it cannot be read.</summary>
+    public static bool IsDrawn(string path)
+    {
+        if (!File.Exists(path)) return false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var image = Raylib.LoadImage(path);
+        try { return image.Width > 0 && !IsOneColour(image); }
         finally { Raylib.UnloadImage(image); }
     }
 
@@ -147,6 +167,8 @@ internal sealed class RaylibInput : IInputSource
 
     // A press and release inside one frame would never be seen as held: report it held for this frame.
     readonly bool[] _latched = new bool[3];
+    // the left button as last passed on: the window's press and release flags tell what happened in between
+    bool _leftDown;
 
     bool Held(MouseButton button, int i)
     {
@@ -154,6 +176,27 @@ internal sealed class RaylibInput : IInputSource
         if (_latched[i]) { _latched[i] = false; return down; }
         if (!down && Raylib.IsMouseButtonPressed(button)) { _latched[i] = true; return true; }
         return down;
+    }
+
+    /// <summary>
+    /// Pointer 0's presses and releases since the last frame, in order, then the button as it is now. Within one
+    /// frame the window keeps only the state and a pressed or released flag, so a flag that disagrees with the state
+    /// change means a whole tap (or a release and a new press) came in between.
+    /// </summary>
+    void LeftButton(RawInput into)
+    {
+        var at = into.MousePosition;
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool between = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (_leftDown != down) into.Pointers.Add((0, at, down));
+        else if (between)
+        {
+            into.Pointers.Add((0, at, !down));
+            into.Pointers.Add((0, at, down));
+        }
+        _leftDown = down;
+        into.LeftMouse = down;
+        if (down) into.Pointers.Add((0, at, true));
     }
 
     public void Poll(RawInput into)
@@ -172,11 +215,10 @@ internal sealed class RaylibInput : IInputSource
             }
         }
         into.MousePosition = Raylib.GetMousePosition();
-        into.LeftMouse = Held(MouseButton.Left, 0);
+        LeftButton(into);
         into.RightMouse = Held(MouseButton.Right, 1);
         into.MiddleMouse = Held(MouseButton.Middle, 2);
         into.Wheel = Raylib.GetMouseWheelMove();
-        into.Pointers.Add((0, into.MousePosition, into.LeftMouse));
         int touches = Raylib.GetTouchPointCount();
         for (int i = 0; i < touches; i++)
         {

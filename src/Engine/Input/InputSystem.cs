@@ -38,7 +38,11 @@ public sealed class RawInput
     public static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
     public readonly bool[] Held = new bool[KeyCount];
-    /// <summary>Pointers touching the screen (down true) and those lifted since the last poll (down false), each id once.</summary>
+    /// <summary>
+    /// Every press (down true, on a pointer that was up) and lift (down false) since the last poll, in the order they
+    /// happened, then each pointer still touching the screen (down true) where it is now. A pointer touching before
+    /// and no longer listed counts as lifted where it was last seen.
+    /// </summary>
     public readonly List<(int id, Vector2 position, bool down)> Pointers = new();
     public readonly List<char> Typed = new();
     public bool LeftMouse, RightMouse, MiddleMouse;
@@ -66,7 +70,10 @@ public sealed class InputSystem : EngineSystem
     readonly bool[] _repeat = new bool[RawInput.KeyCount];
     readonly List<Pointer> _pointers = new();
     readonly Dictionary<int, Vector2> _lastPointerPos = new();
+    // presses and lifts not yet shown: one change of phase per pointer and frame, so quick taps all count, in order
+    readonly List<(int id, Vector2 position, bool down)> _pending = new();
     readonly HashSet<int> _seenIds = new();
+    readonly HashSet<int> _changedIds = new();
     readonly List<int> _gone = new();
     bool _prevMouse0, _prevMouse1, _prevMouse2;
 
@@ -122,23 +129,42 @@ public sealed class InputSystem : EngineSystem
     {
         _pointers.Clear();
         _seenIds.Clear();
-        var raw = _raw.Pointers;
-        for (int i = 0; i < raw.Count; i++)
+        _changedIds.Clear();
+        var pending = _pending;
+        pending.AddRange(_raw.Pointers);
+        int keep = 0;
+        for (int r = 0; r < pending.Count; r++)
         {
-            var (id, pos, down) = raw[i];
-            if (!_seenIds.Add(id)) continue; // a source that lists an id twice: the first entry holds
+            var entry = pending[r];
+            var (id, pos, down) = entry;
+            _seenIds.Add(id);
+            // this pointer changed phase already: the rest waits for the next frames
+            if (_changedIds.Contains(id)) { pending[keep++] = entry; continue; }
             bool had = _lastPointerPos.TryGetValue(id, out var last);
-            if (down)
+            int at = IndexOfPointer(id);
+            if (down && had)
             {
-                _pointers.Add(new Pointer { Id = id, Position = pos, Delta = had ? pos - last : Vector2.Zero, Phase = had ? PointerPhase.Held : PointerPhase.Down });
+                // a move of a held pointer
+                if (at < 0) _pointers.Add(new Pointer { Id = id, Position = pos, Delta = pos - last, Phase = PointerPhase.Held });
+                else _pointers[at] = _pointers[at] with { Position = pos, Delta = _pointers[at].Delta + (pos - last) };
                 _lastPointerPos[id] = pos;
+            }
+            else if (down)
+            {
+                _pointers.Add(new Pointer { Id = id, Position = pos, Delta = Vector2.Zero, Phase = PointerPhase.Down });
+                _lastPointerPos[id] = pos;
+                _changedIds.Add(id);
             }
             else if (had)
             {
-                _pointers.Add(new Pointer { Id = id, Position = pos, Delta = pos - last, Phase = PointerPhase.Up });
+                var lifted = new Pointer { Id = id, Position = pos, Delta = pos - last, Phase = PointerPhase.Up };
+                if (at < 0) _pointers.Add(lifted);
+                else _pointers[at] = lifted with { Delta = _pointers[at].Delta + (pos - last) };
                 _lastPointerPos.Remove(id);
+                _changedIds.Add(id);
             }
         }
+        pending.RemoveRange(keep, pending.Count - keep);
         // a pointer that vanished without an up is lifted where it was last seen
         _gone.Clear();
         foreach (var kv in _lastPointerPos) if (!_seenIds.Contains(kv.Key)) _gone.Add(kv.Key);
@@ -148,6 +174,15 @@ public sealed class InputSystem : EngineSystem
             _pointers.Add(new Pointer { Id = id, Position = _lastPointerPos[id], Phase = PointerPhase.Up });
             _lastPointerPos.Remove(id);
         }
+        // the left button is pointer 0 as this frame shows it, so a queued tap presses and lifts it too
+        _raw.LeftMouse = _lastPointerPos.ContainsKey(0);
+    }
+
+    int IndexOfPointer(int id)
+    {
+        for (int i = 0; i < _pointers.Count; i++)
+            if (_pointers[i].Id == id) return i;
+        return -1;
     }
 
     static bool Valid(Key k) => (uint)k < (uint)RawInput.KeyCount;

@@ -4,17 +4,17 @@ namespace Inkblade.Engine;
 
 /// <summary>
 /// Scripted input for headless runs, the same events the window gives: keys and pointers stay as set until changed.
-/// A press released before any frame saw it still lasts one frame, so a quick tap is never lost.
-/// Pointer 0 is the mouse: pressing it holds the left button, moving it moves the mouse.
+/// Every press and release of a pointer is passed on in order, however many come between two frames, so quick taps
+/// all count (the input system shows each on a frame of its own). A key pressed and released between two frames
+/// still lasts one frame. Pointer 0 is the mouse: pressing it holds the left button, moving it moves the mouse.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
     readonly bool[] _held = new bool[RawInput.KeyCount];
     readonly bool[] _pressedUnseen = new bool[RawInput.KeyCount];
     readonly Dictionary<int, Vector2> _down = new();
-    readonly HashSet<int> _downUnseen = new();
-    readonly List<(int id, Vector2 pos)> _ups = new();
-    readonly List<(int id, Vector2 pos)> _upsAfterNextPoll = new();
+    // presses and releases since the last poll, in order
+    readonly List<(int id, Vector2 pos, bool down)> _changes = new();
     readonly List<char> _typed = new();
     readonly bool[] _buttons = new bool[3];
     readonly bool[] _buttonsUnseen = new bool[3];
@@ -60,10 +60,7 @@ public sealed class ScriptedInput : IInputSource
     public void PointerDown(int id, Vector2 screen)
     {
         if (id == 0) _mouse = screen;
-        // pressed again before the frame saw the release: one continued press
-        for (int i = _upsAfterNextPoll.Count - 1; i >= 0; i--)
-            if (_upsAfterNextPoll[i].id == id) _upsAfterNextPoll.RemoveAt(i);
-        if (!_down.ContainsKey(id)) _downUnseen.Add(id);
+        if (!_down.ContainsKey(id)) _changes.Add((id, screen, true));
         _down[id] = screen;
     }
 
@@ -77,15 +74,9 @@ public sealed class ScriptedInput : IInputSource
     {
         if (!_down.TryGetValue(id, out var last)) return;
         var at = screen ?? last;
-        if (_downUnseen.Contains(id))
-        {
-            // let one frame see the press first
-            _upsAfterNextPoll.Add((id, at));
-            return;
-        }
         if (id == 0) _mouse = at;
         _down.Remove(id);
-        _ups.Add((id, at));
+        _changes.Add((id, at, false));
     }
 
     public bool IsPointerDown(int id) => _down.ContainsKey(id);
@@ -97,8 +88,9 @@ public sealed class ScriptedInput : IInputSource
             into.Held[k] = _held[k] || _pressedUnseen[k];
             _pressedUnseen[k] = false;
         }
+        into.Pointers.AddRange(_changes);
+        _changes.Clear();
         foreach (var kv in _down) into.Pointers.Add((kv.Key, kv.Value, true));
-        for (int i = 0; i < _ups.Count; i++) into.Pointers.Add((_ups[i].id, _ups[i].pos, false));
         into.LeftMouse = _down.ContainsKey(0);
         into.RightMouse = _buttons[1] || _buttonsUnseen[1];
         into.MiddleMouse = _buttons[2] || _buttonsUnseen[2];
@@ -108,16 +100,5 @@ public sealed class ScriptedInput : IInputSource
         _wheel = 0;
         into.Typed.AddRange(_typed);
         _typed.Clear();
-
-        _ups.Clear();
-        _downUnseen.Clear();
-        for (int i = 0; i < _upsAfterNextPoll.Count; i++)
-        {
-            var (id, at) = _upsAfterNextPoll[i];
-            _down.Remove(id);
-            _ups.Add((id, at));
-            if (id == 0) _mouse = at;
-        }
-        _upsAfterNextPoll.Clear();
     }
 }

@@ -163,7 +163,7 @@ public sealed class PhysicsSystem : EngineSystem
     internal void DisableBody(Rigidbody2D rb)
     {
         if (rb.Body != null) rb.Body.Enabled = false;
-        RemoveAt(_bodies, rb.PhysicsIndex, static (b, i) => b.PhysicsIndex = i);
+        SwapRemove.At(_bodies, rb.PhysicsIndex, static (b, i) => b.PhysicsIndex = i);
         rb.PhysicsIndex = -1;
     }
 
@@ -213,7 +213,7 @@ public sealed class PhysicsSystem : EngineSystem
         }
         c.Body = null;
         c.HostBody = null;
-        RemoveAt(_colliders, c.PhysicsIndex, static (x, i) => x.PhysicsIndex = i);
+        SwapRemove.At(_colliders, c.PhysicsIndex, static (x, i) => x.PhysicsIndex = i);
         c.PhysicsIndex = -1;
         c.Registered = false;
         // a trigger that goes away while overlapping owes its partners an exit
@@ -584,7 +584,7 @@ public sealed class PhysicsSystem : EngineSystem
         if (p.IsTrigger)
         {
             _triggerPairs.Remove(p.Key);
-            RemoveAt(_triggerList, p.ListIndex, static (x, i) => x.ListIndex = i);
+            SwapRemove.At(_triggerList, p.ListIndex, static (x, i) => x.ListIndex = i);
         }
         else _collisionPairs.Remove(p.Key);
         p.Reset();
@@ -923,19 +923,6 @@ public sealed class PhysicsSystem : EngineSystem
     }
 
     static AVec ToA(Vector2 v) => new(v.X, v.Y);
-
-    static void RemoveAt<T>(List<T> list, int index, Action<T, int> setIndex)
-    {
-        if ((uint)index >= (uint)list.Count) return;
-        int last = list.Count - 1;
-        if (index != last)
-        {
-            var moved = list[last];
-            list[index] = moved;
-            setIndex(moved, index);
-        }
-        list.RemoveAt(last);
-    }
 
     // insertion sorts: the lists are short, and the library sorts allocate a comparison delegate per call
     static void SortById(List<Collider2D> list)

@@ -31,7 +31,23 @@ public sealed class PlayerControls : Component, IOnScreenControls
         controls.jumpButton = CreateButton<TouchButton>(root.Transform, "Jump", br, new Vector2(-345, 105), 130, JumpIcon);
         controls.skillButton = CreateButton<TouchButton>(root.Transform, "Skill", br, new Vector2(-310, 285), 110, SkillIcon);
         controls.dashButton = CreateButton<TouchButton>(root.Transform, "Dash", br, new Vector2(-130, 345), 120, DashIcon);
+        if (!root.GameObject.Runtime.GetSystem<InputSystem>().IsMobile) controls.Compact();
         return controls;
+    }
+
+    /// <summary>Drawn smaller and see-through, towards their corners, where the keyboard plays: the fight behind stays in sight.</summary>
+    public const float CompactScale = 0.62f, CompactAlpha = 0.4f;
+
+    void Compact()
+    {
+        GameObject.AddComponent<CanvasGroup>().Alpha = CompactAlpha;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var rt = Transform.GetChild(i).GameObject.GetComponent<RectTransform>();
+            if (rt == null) continue;
+            rt.AnchoredPosition *= CompactScale;
+            rt.Transform.LocalScale = new Vector2(CompactScale, CompactScale);
+        }
     }
 
     static StaticThumb CreatePad(Transform parent)

@@ -55,12 +55,13 @@ public static class PlayerTemplate
 
     /// <summary>
     /// Root with its body and collider, the core and its parts under "Core", the figure and its skin setter under
-    /// "Body", the three bars over the head and the shield bubble.
+    /// "Body", the three bars over the head and the shield bubble. Only the hit box is on <paramref name="layer"/>;
+    /// the root's solid collider is on the body layer, so a fighter counts once wherever fighters are looked up.
     /// </summary>
     internal static StickFighterParts StickFighter(Runtime runtime, string name, int layer, int figureOrder, Color healthColor)
     {
         var p = new StickFighterParts();
-        var root = p.Root = new GameObject(runtime, name) { Layer = layer };
+        var root = p.Root = new GameObject(runtime, name) { Layer = CombatLayers.FighterBody };
         var rb = root.AddComponent<Rigidbody2D>();
         rb.FreezeRotation = true;
         var body = root.AddComponent<BoxCollider2D>();

@@ -162,8 +162,6 @@ namespace Battle
         public const float ThrowSpeedX = 15f;
         public const float ThrowSpeedY = 7f;
         public const float LifeTime = 5f;
-        /// <summary>Bombs fall this fast whatever the level's gravity, so a throw lands about six metres away.</summary>
-        public const float FallAcceleration = 35f;
 
         Rigidbody2D? rb2d;
         public float damageRadius = 3f;
@@ -178,8 +176,6 @@ namespace Battle
             {
                 rb2d.Velocity = Vector2.Zero;
                 rb2d.BodyType = RigidbodyType2D.Dynamic;
-                float g = MathF.Abs(Physics2D.Gravity.Y);
-                rb2d.GravityScale = g > 0.001f ? FallAcceleration / g : 1f;
                 rb2d.Velocity = new Vector2(direction.X * ThrowSpeedX, ThrowSpeedY);
             }
             isActive = true;

@@ -98,7 +98,9 @@ public static class ProjectilePool
 
     static GameObject BuildBomb(Runtime rt)
     {
-        var go = Root(rt, Bomb, out _);
+        var go = Root(rt, Bomb, out var body);
+        // a heavy throw: under the world's gravity it lands about six metres out
+        body.GravityScale = 3.5f;
         var circle = go.AddComponent<CircleCollider2D>();
         circle.IsTrigger = true;
         circle.Radius = 0.2f;

@@ -127,6 +127,8 @@ namespace Battle
             // a new request: whatever the previous match was still waiting for leads nowhere now
             EndMatchFlow();
             LastPlayStarted = false;
+            // every play request reports its level as started, so until its result the level has an end to report
+            onGameOpen = true;
             gameCount++;
             numberKill = 0;
             if (gameMode != GAMEMODE.PVP) AdsHelper.Instance?.showBanner(AD_BANNER_POS.BOTTOM, App_Open_ad_Orien.Orien_Landscape, 320, 0);

@@ -22,7 +22,7 @@ namespace Battle
     /// connection poll, pause and resume, and the way back to the menu. Play, rounds and scoring are in
     /// GameManager.Matches.cs; match and boss endings in GameManager.MatchEnd.cs.
     /// </summary>
-    public partial class GameManager : Singleton<GameManager>, IMatchState, IMatchDriver, IPlayerMatch, IEnemyMatchDriver
+    public partial class GameManager : Singleton<GameManager>, IMatchState, IMatchDriver, IPlayerMatch, IEnemyMatchDriver, IMissionProgress
     {
         public const float PingSeconds = 5f;
         /// <summary>A connection check still unanswered after this long no longer holds back the next one.</summary>
@@ -78,7 +78,8 @@ namespace Battle
         static List<Round> DefaultRounds()
         {
             var list = new List<Round>();
-            for (int i = 1; i <= 5; i++) list.Add(new Round { Name = "Round " + i.ToString(CultureInfo.InvariantCulture), Time = 60 });
+            // the names are keys of the text table, so the title follows the language
+            for (int i = 1; i <= 5; i++) list.Add(new Round { Name = "round_title_" + i.ToString(CultureInfo.InvariantCulture), Time = 60 });
             return list;
         }
 
@@ -147,8 +148,8 @@ namespace Battle
             ComputerFighterPorts.MatchDriver = this;
             MatchUiPorts.Match = this;
             MatchUiPorts.Level = new MatchLevelFlow();
+            FoundationPorts.MissionProgress = this;
             dataManager ??= DataManager.HasInstance ? DataManager.Instance : null;
-            missionManager ??= Runtime.Scene.FindObjectOfType<MissionManager>(includeInactive: true);
             rankingController ??= Runtime.Scene.FindObjectOfType<RankingController>(includeInactive: true);
             // the save record first: screens and popups read it when they initialise
             if (dataManager != null) dataManager.LoadData();
@@ -163,7 +164,6 @@ namespace Battle
         {
             Runtime.Time.TargetFrameRate = 60;
             CheckNewDay();
-            onGameOpen = true;
             if (maxLevelPVP <= 0) maxLevelPVP = MatchPorts.Level.VersusLevelCount + 1;
             SDKManager.CBFinishloadDing += BackToMenu;
             // after BackToMenu: the menu is up when the player panel reloads
@@ -386,10 +386,10 @@ namespace Battle
             screens.CloseMatchPopups();
             screens.ShowMenu();
             screens.SetCoinCounterVisible(true);
-            // only a level that is in play has an end to report (not the first entry at start-up)
-            var sdk = SDKManager.Instance;
-            if (onGameOpen && sdk != null && sdk.statusCheckFollowPlay == 1)
-                sdk.onEndGame(GameRes.GetLevel(Level_type.Normal), LevelPassStatus.EndOther, "back_to_menu", "", TypeDif.Normal);
+            // a level left before its result ends here, once; the way in at start-up has nothing to end
+            if (!onGameOpen) return;
+            onGameOpen = false;
+            SDKManager.Instance?.onEndGame(GameRes.GetLevel(Level_type.Normal), LevelPassStatus.EndOther, "back_to_menu", "", TypeDif.Normal);
         }
 
         public void UpdateScoreBoard(CharacterMatchInfo player) => MatchPorts.Hud.UpdateScoreBoard(player);
@@ -406,6 +406,10 @@ namespace Battle
         int IMatchDriver.gameCount => gameCount;
         bool IMatchDriver.onGameOpen { get => onGameOpen; set => onGameOpen = value; }
         RankingController? IMatchDriver.rankingController => rankingController;
+        MissionManager? IEnemyMatchDriver.missionManager => missionManager;
+
+        void IMissionProgress.ReportUnlock(UnlockedKind kind) => missionManager?.UpdateMissionProgress(
+            MissionAction.Unlock, kind == UnlockedKind.Skin ? MissionTarget.Skins : MissionTarget.Weapons, 1, TypeAction.None);
 
         /// <summary>The player killed a computer stick figure: one more for the ranking points.</summary>
         public void AddPlayerKill() => numberKill++;

@@ -12,6 +12,9 @@ namespace Inkblade.Game.Platform
 
         /// <summary>The player killed a computer stick figure (the player's kill count for the ranking).</summary>
         void AddPlayerKill();
+
+        /// <summary>Where kill reports go, shown or hidden; none skips them.</summary>
+        MissionManager? missionManager => null;
     }
 
     /// <summary>The level's ground pickups: one may drop where a fighter died.</summary>

@@ -73,9 +73,8 @@ public static class FoundationPorts
         public void ResourceEventLog(int lv, string flowtype, string itemtype, int itemid, string currency, int amount, int vaB, int vaA, string des) =>
             Myapi.LogEventApi.Instance().logResource(lv, flowtype, itemtype, itemid, currency, amount, vaB, vaA, des);
 
-        public void ReportUnlock(UnlockedKind kind) =>
-            MissionManager.Instance?.UpdateMissionProgress(
-                MissionAction.Unlock, kind == UnlockedKind.Skin ? MissionTarget.Skins : MissionTarget.Weapons, 1, TypeAction.None);
+        // no match driver yet: there is no mission manager to report to
+        public void ReportUnlock(UnlockedKind kind) { }
 
         public event Action? ConfigReady
         {

@@ -138,7 +138,7 @@ internal static class EquipmentBuilder
         wi.Special = Label(info.Transform, "Special", "", 18f, Ink, Top, new Vector2(0, -280), new Vector2(250, 60));
         var buy = Button(t, "Buy", "", Blue, BottomRight, new Vector2(-130, 60), new Vector2(240, 84));
         tab.buyButton = buy;
-        tab.equipText = Label(buy.Transform, "Caption", "EQUIP", 26f, Color.White, Top, new Vector2(0, -24), new Vector2(220, 34), bold: true);
+        tab.equipText = Keyed(Label(buy.Transform, "Caption", "EQUIP", 26f, Color.White, Top, new Vector2(0, -24), new Vector2(220, 34), bold: true), "weapons_equip");
         var priceRow = UiFactory.CreateRect(buy.Transform, "PriceRow");
         priceRow.Place(Bottom, new Vector2(0, 22), new Vector2(200, 32), Center);
         Image(priceRow.Transform, "Coin", Color.White, CoinIcon, Left, new Vector2(50, 0), new Vector2(26, 26));

@@ -37,6 +37,28 @@ public class PlaygroundTests
         var sparks = host.Runtime.Scene.FindObjectOfType<ParticleSystem>(includeInactive: true);
         Assert.NotNull(sparks); // the clip's hit event threw a burst from the pool
     }
+
+    [Fact]
+    public void Three_instant_clicks_on_the_counter_count_three()
+    {
+        using var host = new HeadlessHost();
+        SandboxScene.Build(host.Runtime, SandboxScene.Physics);
+        host.RunFrames(2);
+        var buttons = new List<Inkblade.Engine.UI.Button>();
+        host.Runtime.Scene.FindObjectsOfType(buttons);
+        var counter = buttons.Single(b => b.Name == "Counter");
+        var at = counter.RectTransform.ScreenRect.Center;
+
+        for (int i = 0; i < 3; i++)
+        {
+            // a touchpad tap: press and release before the next frame, the next tap right after it
+            host.Input.PointerDown(0, at);
+            host.Input.PointerUp(0, at);
+        }
+        host.RunFrames(8);
+
+        Assert.Equal("Clicked 3 times", counter.GetComponentInChildren<Inkblade.Engine.UI.Label>()!.Text);
+    }
 }
 
 public class FightArenaTests

@@ -57,6 +57,7 @@ sealed class RecordingMatchDriver : IEnemyMatchDriver, IItemDrops, IPlayerMatch,
     public WeaponTemplate? GetWeaponForEnemy() => Weapon;
     public void UpdateScoreBoard(CharacterMatchInfo info) => BoardUpdates.Add(info);
     public void AddPlayerKill() => PlayerKills++;
+    public MissionManager? missionManager { get; set; }
     public void SpawnItem(Vector2 spawnPos) => Drops.Add(spawnPos);
     public void Announce(string killer, string victim, bool isTeam1) => Feed.Add((killer, victim, isTeam1));
     public void OnPlayerDead() { }

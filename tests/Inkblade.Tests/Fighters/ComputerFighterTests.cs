@@ -28,6 +28,7 @@ public class ComputerFighterTests
         arena.Match.gameMode = GAMEMODE.PVP;
         arena.Match.gameType = GAMETYPE.VS5;
         var missionManager = new GameObject(arena.Runtime, "Missions").AddComponent<MissionManager>();
+        arena.Driver.missionManager = missionManager;
         var missionLog = MissionLog.On(missionManager);
         var a = Named(arena.Spawn("A", new Vector2(-3f, 0f), TeamInfor.Team1, gravityScale: 0f, activate: false), "A");
         var b = Named(arena.Spawn("B", new Vector2(3f, 0f), TeamInfor.Team1, gravityScale: 0f, activate: false), "B");
@@ -55,6 +56,9 @@ public class ComputerFighterTests
                 break;
         }
         Assert.False(victim.isActive);
+        arena.Frames(1);
+        // the death shows before the fighter leaves; lava burns the body away at once
+        if (road != Road.SurvivedAThenLava) Assert.Equal("Dead", victim.animatorHandle!.animator!.Action());
 
         // during the respawn delay nothing lands and no second credit is given
         combat.TakeDamage(Arena.HitBy(b, damage: 500));
@@ -235,6 +239,24 @@ public class ComputerFighterTests
         Assert.True(arena.RunUntil(() => ai.CurrentState!.stateName == "Attack", 10f));
         Assert.InRange(Vector2.Distance(ai.Transform.Position, target.Transform.Position), 0f, 1.3f);
         Assert.True(ai.isActive);
+    }
+
+    [Fact]
+    public void The_bar_over_the_head_shows_the_side()
+    {
+        using var arena = new AiArena();
+        Color BarOf(TeamInfor team)
+        {
+            var ai = ComputerFighterTemplate.Create(arena.Runtime, arena.Arena.FighterLayer);
+            ai.team = team;
+            ai.Initialize();
+            ai.SetupAIdata(new CharacterStats { health = 300, mana = 100, damage = 30 });
+            ai.Active();
+            return ai.healthBar!.fillbar!.GameObject.GetComponent<ShapeRenderer>()!.Color;
+        }
+        Assert.Equal(AICharacter.Team1Bar, BarOf(TeamInfor.Team1));
+        Assert.Equal(AICharacter.OtherBar, BarOf(TeamInfor.Team2));
+        Assert.NotEqual(BarOf(TeamInfor.Team1), BarOf(TeamInfor.Team2));
     }
 
     [Fact]

@@ -154,6 +154,47 @@ public class InputSystemTests
         Assert.Equal(0, input.TouchCount);
     }
 
+    [Theory]
+    // what the script does between two frames (d: press, u: release), and the phases the frames then show
+    [InlineData("du", "Down Up -")]
+    [InlineData("dududu", "Down Up Down Up Down Up -")]
+    [InlineData("d|udu", "Down Up Down Up -")]
+    [InlineData("d|ud", "Down Up Down Held")]
+    public void Every_press_and_release_between_two_frames_gets_a_frame_of_its_own_in_order(string script, string frames)
+    {
+        using var host = new HeadlessHost();
+        var input = host.Runtime.GetSystem<InputSystem>();
+        var seen = new List<string>();
+        int taps = 0;
+        var wanted = frames.Split(' ');
+        foreach (var burst in script.Split('|'))
+        {
+            foreach (var c in burst)
+            {
+                if (c == 'd') host.Input.PointerDown(0, new Vector2(10 + taps, 5));
+                else host.Input.PointerUp(0, new Vector2(10 + taps++, 6));
+            }
+            host.RunFrames(1);
+            seen.Add(Phase(input));
+        }
+        while (seen.Count < wanted.Length)
+        {
+            host.RunFrames(1);
+            seen.Add(Phase(input));
+        }
+        Assert.Equal(frames, string.Join(' ', seen));
+
+        static string Phase(InputSystem input)
+        {
+            if (!input.TryGetPointer(0, out var p)) return "-";
+            // the left button follows what the frame shows of pointer 0
+            Assert.Equal(p.Phase != PointerPhase.Up, input.GetMouseButton(0));
+            Assert.Equal(p.Phase == PointerPhase.Down, input.GetMouseButtonDown(0));
+            Assert.Equal(p.Phase == PointerPhase.Up, input.GetMouseButtonUp(0));
+            return p.Phase.ToString();
+        }
+    }
+
     [Fact]
     public void Script_types_characters_scrolls_and_presses_other_mouse_buttons_for_one_frame()
     {

@@ -73,6 +73,17 @@ public class HudTests
         board.SetupBoard(players);
         Assert.Equal(3, board.Transform.ChildCount);
         Assert.Equal(6, board.elements.Length);
+
+        // a cut name of wide letters ends before its score; the right column starts below the gear
+        s.Ui.ActiveScreen<IngameScreen>(false);
+        board.SetupScoreBoard();
+        board.elements[3].characterName!.Text = "MWMWMWM";
+        s.Frame();
+        var name = board.elements[3].characterName!;
+        float nameEnd = name.RectTransform.ScreenRect.X + name.PreferredWidth;
+        Assert.True(nameEnd < board.elements[3].score!.RectTransform.ScreenRect.X, $"name ends at {nameEnd}");
+        Assert.True(name.RectTransform.ScreenRect.X > board.elements[3].icon!.RectTransform.ScreenRect.XMax, "the name starts after the icon");
+        Assert.True(board.Board2.GetComponent<RectTransform>()!.ScreenRect.Y > s.Ingame.openSetting!.RectTransform.ScreenRect.YMax);
     }
 
     [Fact]
@@ -327,6 +338,58 @@ public class HudTests
     }
 
     [Fact]
+    public void The_round_title_and_its_number_never_overlap_and_the_numbers_between_rounds_say_what_they_count()
+    {
+        using var s = new MatchUiScene();
+        s.Ui.ActiveScreen<IngameScreen>(false);
+        var screen = s.Ingame;
+        var number = screen.roundNumberClips!.GetComponent<Label>()!;
+
+        screen.ShowRoundTitle(1);
+        s.Frame();
+        Assert.False(number.GameObject.ActiveInHierarchy); // the title zooms in alone
+        s.Host.RunSeconds(1.1f);
+        screen.PlayRoundNumber(1);
+        // at every frame of the number's pop, its box stays clear of the title's
+        for (int i = 0; i < 30; i++)
+        {
+            s.Frame();
+            Assert.False(number.RectTransform.ScreenRect.Overlaps(screen.titleRoundText!.RectTransform.ScreenRect),
+                $"frame {i}: {number.RectTransform.ScreenRect} over {screen.titleRoundText.RectTransform.ScreenRect}");
+        }
+
+        s.Match.pointTeam1 = 1;
+        screen.TimeDelayRound(3, null);
+        s.Host.RunSeconds(1f);
+        var captions = screen.timeDelayRound!.GetComponentsInChildren<Label>(true).Skip(3).Where(l => l.GameObject.ActiveInHierarchy).ToList();
+        Assert.Equal(new[] { "rounds won", "rounds won", "continuing in" }, captions.Select(l => l.Text));
+        Assert.All(captions, c => Assert.Equal(1f, c.Color.A));
+    }
+
+    [Fact]
+    public void On_the_desktop_the_stick_and_buttons_are_small_see_through_and_still_work()
+    {
+        using var s = new MatchUiScene();
+        s.Ui.ActiveScreen<IngameScreen>(false);
+        s.Frame();
+        var screen = s.Ingame;
+        var jump = screen.jumpButton!;
+        var rect = jump.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.InRange(rect.Width, 60f, 90f); // 130 on a phone
+        Assert.True(rect.XMax > 1280 - 260 && rect.YMax > 720 - 160, "the button keeps to its corner");
+        Assert.InRange(jump.GetComponentInParent<CanvasGroup>()!.Alpha, 0.2f, 0.5f);
+        var pad = screen.staticThumb!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(pad.Width < 240f && pad.X < 40f && pad.YMax > 690f, $"pad {pad}");
+
+        s.Host.Input.PointerDown(0, rect.Center);
+        s.Frame();
+        Assert.True(jump.GetButton());
+        s.Host.Input.PointerUp(0, rect.Center);
+        s.Frame();
+        Assert.False(jump.GetButton());
+    }
+
+    [Fact]
     public void The_settings_button_works_only_while_the_match_runs()
     {
         using var s = new MatchUiScene();
@@ -404,6 +467,38 @@ public class HudTests
         s.Frame();
         Assert.Single(names.nameList);
         Assert.Equal(1, names.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void Tags_of_fighters_standing_together_stack_into_readable_lines()
+    {
+        using var s = new MatchUiScene();
+        s.Match.gameMode = GAMEMODE.PVP;
+        s.Ui.ActiveScreen<IngameScreen>(false);
+        var crowd = new[] { ("Rook", 0f), ("Bishop", 0.1f), ("Knight", 0.25f), ("Alone", 6f) }.Select(p =>
+        {
+            var go = new GameObject(s.Rt, p.Item1);
+            go.Transform.Position = new Vector2(p.Item2, 0);
+            var f = go.AddComponent<Fighter>();
+            f.characterType = CharacterType.Character;
+            f.infoCharacter = MatchUiScene.Info(go.InstanceId, p.Item1, TeamInfor.Team2);
+            return (Controller)f;
+        }).ToList();
+        s.Level.enemyList.AddRange(crowd);
+        var names = s.Ingame.nameManager!;
+        names.Setup();
+        s.Frame();
+
+        var rects = names.nameList.Select(t => t.GetComponent<RectTransform>()!.ScreenRect).ToList();
+        var texts = names.nameList.Select(t => t.nameChar!).ToList();
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+            {
+                // where two names would meet, one line lies above the other
+                bool sideBySide = MathF.Abs(rects[i].Center.X - rects[j].Center.X) >= (texts[i].PreferredWidth + texts[j].PreferredWidth) / 2f;
+                Assert.True(sideBySide || MathF.Abs(rects[i].Center.Y - rects[j].Center.Y) >= rects[i].Height - 0.5f, $"{texts[i].Text} and {texts[j].Text}");
+            }
+        Assert.Equal(s.Camera.WorldToScreen(new Vector2(6, 2.8f)).Y, rects[3].Center.Y, 1f); // a fighter alone keeps its place
     }
 
     [Fact]

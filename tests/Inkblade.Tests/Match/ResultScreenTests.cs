@@ -49,6 +49,35 @@ public class ResultScreenTests
         Assert.Single(s.Coins.Entries);
     }
 
+    [Theory]
+    [InlineData(GAMETYPE.SINGLE, "Replay", "Next Level")]
+    [InlineData(GAMETYPE.VS3, "Rematch", "New Match")]
+    public void The_result_keeps_its_reward_in_sight_stands_whole_figures_above_their_names_and_labels_its_buttons(GAMETYPE type, string replay, string next)
+    {
+        using var s = new MatchUiScene();
+        s.Match.gameMode = type == GAMETYPE.SINGLE ? GAMEMODE.SINGLE : GAMEMODE.PVP;
+        s.Match.gameType = type;
+        DataManager.levelSelect = 3;
+        s.Ui.ActiveScreen<WinScreen>(true);
+        var me = MatchUiScene.Info(1, "Me", player: true);
+        me.isWinner = true;
+        s.Win.InitializeCharts(new[] { me, MatchUiScene.Info(2, "Foe") }, true, type);
+        s.Host.RunSeconds(3f);
+
+        var reward = s.Win.rewardText!;
+        Assert.Equal("+" + Assert.Single(s.Coins.Entries).amount, reward.Text);
+        Assert.True(reward.GameObject.ActiveInHierarchy);
+        var r = reward.RectTransform.ScreenRect;
+        Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= 1280 && r.YMax <= 720, $"reward at {r}");
+
+        var chart = s.Win.charts[0];
+        var figure = chart.skeletonAnimation!.RectTransform.ScreenRect;
+        Assert.True(figure.YMax <= chart.characterName!.RectTransform.ScreenRect.Y, "the name sits under the figure");
+        Assert.True(figure.Height * 0.95f >= 120f, "about a fighter's height");
+        Assert.Equal((replay, next), (s.Win.replayLabel!.Text, s.Win.nextLabel!.Text));
+        Assert.Equal("Home", s.Win.homeBtn!.GameObject.GetComponentsInChildren<Label>(true).Last().Text);
+    }
+
     [Fact]
     public void A_win_cheers_over_stopped_music()
     {

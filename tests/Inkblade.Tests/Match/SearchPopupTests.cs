@@ -8,6 +8,8 @@ public class SearchPopupTests
 {
     static Skin SkinOf(MatchUiScene s, int i) => s.Data.skinContainer.listSkin[i];
 
+    static float X(SlotUser slot) => slot.GetComponent<Inkblade.Engine.UI.RectTransform>()!.AnchoredPosition.X;
+
     /// <summary>The player and <paramref name="opponents"/> computer fighters, with skins and the given names.</summary>
     static void Participants(MatchUiScene s, params string[] opponents)
     {
@@ -139,6 +141,45 @@ public class SearchPopupTests
         Assert.Equal(new[] { 1, 2, 4 }, shown);
         Assert.False(popup.listSlotUser[0].IsActive);
         Assert.False(popup.listSlotUser[3].IsActive);
+
+        // the cards shown stand in two centred rows by side, one spacing apart, with no gaps where hidden ones are
+        s.Frame();
+        Assert.Equal(new[] { 1, 2 }, shown.Where(i => popup.listSlotUser[i].Transform.Parent == popup.team1));
+        Assert.Equal(new[] { -85f, 85f }, new[] { 1, 2 }.Select(i => X(popup.listSlotUser[i])));
+        Assert.Same(popup.team2, popup.listSlotUser[4].Transform.Parent);
+        Assert.Equal(0f, X(popup.listSlotUser[4]));
+    }
+
+    [Fact]
+    public void A_five_a_side_search_fills_both_rows_of_five_evenly()
+    {
+        using var s = new MatchUiScene();
+        s.Match.gameMode = GAMEMODE.PVP;
+        s.Match.gameType = GAMETYPE.VS5;
+        Participants(s, "A1", "A2", "A3", "A4", "B1", "B2", "B3", "B4", "B5");
+        var popup = (FindingPopup)s.Popups.ShowPopup(PopupName.FINDING)!;
+        var xs = new[] { -340f, -170f, 0f, 170f, 340f };
+        Assert.Equal(xs, Enumerable.Range(0, 5).Select(i => X(popup.listSlotUser[i])));
+        Assert.Equal(xs, Enumerable.Range(5, 5).Select(i => X(popup.listSlotUser[i])));
+        Assert.All(Enumerable.Range(5, 5), i => Assert.Same(popup.team2, popup.listSlotUser[i].Transform.Parent));
+    }
+
+    [Fact]
+    public void The_counter_never_climbs_back_during_a_search()
+    {
+        using var s = new MatchUiScene();
+        s.Match.gameMode = GAMEMODE.SINGLE;
+        s.Match.gameType = GAMETYPE.SINGLE;
+        Participants(s, "Alpha");
+        var popup = (FindingSingle)s.Popups.ShowPopup(PopupName.FINDSINGLE)!;
+        var shown = new List<int>();
+        while (popup.GameObject.ActiveSelf)
+        {
+            s.Frame();
+            shown.Add(int.Parse(popup.timerText!.Text));
+        }
+        Assert.All(shown, n => Assert.InRange(n, 27, 31));
+        Assert.Equal(shown.OrderByDescending(n => n), shown);
     }
 
     [Fact]

@@ -133,5 +133,29 @@ public sealed class SingleMatchTests
         Assert.Empty(level.Enemies);
     }
 
+    [Fact]
+    public void Every_level_left_before_its_result_reports_one_end_and_start_up_none()
+    {
+        using var g = Game(1, 1, out var level); // the splash entered the lobby through the way back to the menu
+        var log = LocalEventLog.Current;
+        var sdk = SDKManager.Instance!;
+        Assert.Equal(0, Count(log, "_endother"));
+
+        g.Click(g.Menu.playSingle);
+        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 15f));
+        g.Gm.BackToMenu();
+        g.Gm.BackToMenu();
+        Assert.Equal((1, 0), (Count(log, "_endother"), sdk.statusCheckFollowPlay));
+
+        // a replay from the result screen is a level of its own
+        g.Click(g.Menu.playSingle);
+        PlayOut(g, level, true);
+        g.Click(g.Win.replayBtn!);
+        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 15f));
+        Assert.Equal(1, sdk.statusCheckFollowPlay);
+        g.Gm.BackToMenu();
+        Assert.Equal((2, 0), (Count(log, "_endother"), sdk.statusCheckFollowPlay));
+    }
+
     static int Count(LocalEventLog log, string fragment) => log.Recent().Count(e => e.Name.Contains(fragment));
 }

@@ -187,6 +187,8 @@ public class AICharacter : Controller, IEquipable
 
     public void EquipSkin(string skinName) => skin?.RandomSkin(skinName);
 
+    public static readonly Color Team1Bar = new(0.25f, 0.55f, 1f), OtherBar = new(0.9f, 0.25f, 0.2f);
+
     public override void Active()
     {
         lifeCount = 0;
@@ -197,6 +199,8 @@ public class AICharacter : Controller, IEquipable
         SetupStats();
         refreshTime = Runtime.Random.Range(0.1f, 0.5f);
         core.Active();
+        // the side shows in the bar over the head: the player's side blue, every other red
+        if (healthBar?.fillbar?.GameObject.GetComponent<ShapeRenderer>() is { } fill) fill.Color = team == TeamInfor.Team1 ? Team1Bar : OtherBar;
         UpdateHPBar();
         UpdateShieldBar();
     }
@@ -402,7 +406,7 @@ public class AICharacter : Controller, IEquipable
         var owner = damageInfo.owner;
         if (owner != null)
         {
-            var missions = Runtime.Scene.FindObjectOfType<MissionManager>();
+            var missions = ComputerFighterPorts.MatchDriver.missionManager;
             if (damageInfo.characterType == CharacterType.Character && owner.infoCharacter is { isPlayer: true })
             {
                 missions?.UpdateMissionProgress(MissionAction.Kill, MissionTarget.Players, 1, ModeOfKill());
@@ -444,6 +448,8 @@ public class AICharacter : Controller, IEquipable
         FighterPorts.Audio.PlayOneShot("FireExplosion", 1f, 0f, Transform);
         if (ownCollider != null) ownCollider.Enabled = false;
         core.Deactive();
+        // thrown off as the player's fighter is: the death clip holds until the respawn resets the body
+        animatorHandle?.PlayAnimation("Dead", 0.1f, 1, true);
         OnRespawn(RespawnDelay);
     }
 

@@ -51,6 +51,7 @@ namespace Battle
         {
             timeFinding = Runtime.Random.Range(4f, 6f);
             isFinding = true;
+            _shownCount = CounterTop;
             for (int i = 0; i < listSlotUser.Count; i++)
             {
                 var slot = listSlotUser[i];
@@ -133,10 +134,21 @@ namespace Battle
             MatchUiPorts.Level.CountDownReStart();
         }
 
+        const int CounterTop = 31;
+        int _shownCount = CounterTop;
+
+        /// <summary>
+        /// The counter flickers on even seconds, drawn from 27 to 31, but never climbs back: a count that goes up again
+        /// reads as a broken countdown.
+        /// </summary>
         public void UpdateTime(float time)
         {
             int w = (int)time;
-            if (w % 2 == 0 && timerText != null) timerText.Text = NumberTexts.Of(Runtime.Random.Range(27, 32));
+            if (w % 2 == 0 && timerText != null)
+            {
+                _shownCount = Math.Min(_shownCount, Runtime.Random.Range(27, CounterTop + 1));
+                timerText.Text = NumberTexts.Of(_shownCount);
+            }
             if (fillImg != null) fillImg.FillAmount = time - w;
         }
 
@@ -216,7 +228,39 @@ namespace Battle
                 }
                 StartSlot(i);
             }
+            ArrangeRows(players);
         }
+
+        public const float SlotSpacing = 170f;
+
+        /// <summary>
+        /// Each side's shown cards in its own row, side by side and centred: hidden slots leave no gaps, and a
+        /// three-a-side search reads as two even rows.
+        /// </summary>
+        void ArrangeRows(List<CharacterMatchInfo> players)
+        {
+            if (team1 == null || team2 == null) return;
+            for (int pass = 0; pass < 2; pass++)
+            {
+                var row = pass == 0 ? team1 : team2;
+                int count = 0;
+                for (int i = 0; i < players.Count && i < listSlotUser.Count; i++)
+                    if (OnRow(players, i, pass)) count++;
+                int k = 0;
+                for (int i = 0; i < players.Count && i < listSlotUser.Count; i++)
+                {
+                    if (!OnRow(players, i, pass)) continue;
+                    var slot = listSlotUser[i];
+                    if (slot.Transform.Parent != row) slot.Transform.SetParent(row, false);
+                    var at = new System.Numerics.Vector2((k++ - (count - 1) * 0.5f) * SlotSpacing, 0f);
+                    if (slot.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = at;
+                    else slot.Transform.LocalPosition = at;
+                }
+            }
+        }
+
+        bool OnRow(List<CharacterMatchInfo> players, int i, int row) =>
+            listSlotUser[i] is { IsActive: true } && players[i] != null && (players[i].team == TeamInfor.Team1) == (row == 0);
 
         // the rank of the first backend user who carries the slot's name
         protected override UiSprite BackendRank(SlotUser slot, UserDataInfo? userAtIndex)

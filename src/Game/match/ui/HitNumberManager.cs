@@ -14,10 +14,10 @@ public sealed class HitNumberStyle
     /// <summary>Line height in world units.</summary>
     public float height = 0.55f;
     public float critHeight = 0.8f;
-    /// <summary>World units the number climbs over its life.</summary>
-    public float rise = 1.1f;
+    /// <summary>World units the number climbs over its life: from the fighter's chest to above its name tag.</summary>
+    public float rise = 1.9f;
     /// <summary>Seconds on screen.</summary>
-    public float life = 0.75f;
+    public float life = 0.9f;
     /// <summary>Sideways scatter so numbers of one burst do not sit on each other.</summary>
     public float scatter = 0.35f;
 }

@@ -144,6 +144,8 @@ namespace Battle
         public void ShowRoundTitle(int round)
         {
             if (titleRound == null) return;
+            // the number waits for its own clip
+            roundNumberClips?.GameObject.SetActive(false);
             titleRound.SetActive(true);
             if (titleRoundText != null)
                 titleRoundText.Text = UiBits.Text("round", "round") + " " + NumberTexts.Of(round);
@@ -151,7 +153,12 @@ namespace Battle
         }
 
         /// <summary>The round number's clip: "1", "2" or "3", and "1" again from round 4 on.</summary>
-        public void PlayRoundNumber(int round) => roundNumberClips?.Play(round >= 1 && round <= 3 ? NumberTexts.Of(round) : "1");
+        public void PlayRoundNumber(int round)
+        {
+            if (roundNumberClips == null) return;
+            roundNumberClips.GameObject.SetActive(true);
+            roundNumberClips.Play(round >= 1 && round <= 3 ? NumberTexts.Of(round) : "1");
+        }
 
         /// <summary>The respawn countdown: the seconds left, down to 0, then the group hides.</summary>
         public void CountDown(float time)
@@ -255,7 +262,9 @@ namespace Battle
                 return;
             }
             RoundName.GameObject.SetActive(true);
+            // a name that is a key of the text table is shown in the chosen language, and again at every switch
             RoundName.Text = roundName;
+            UiBits.Keyed(RoundName, roundName);
         }
 
         public void OnDefeatBoss()

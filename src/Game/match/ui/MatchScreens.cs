@@ -31,6 +31,8 @@ public static class MatchScreens
     static readonly Color Paper = MatchIcons.Paper;
     static readonly Color Night = new(0.1f, 0.11f, 0.16f, 0.94f);
     static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
+    // the result's podium stands before a darker veil, so the fighters left in the level do not mingle with it
+    static readonly Color ResultShade = new(0.04f, 0.04f, 0.07f, 0.86f);
     static readonly Color ButtonBlue = new(0.25f, 0.5f, 0.9f);
     static readonly Color ButtonGreen = new(0.25f, 0.68f, 0.35f);
     static readonly Color ButtonGrey = new(0.45f, 0.47f, 0.52f);
@@ -188,7 +190,7 @@ public static class MatchScreens
         var ready = UiBits.Image(t, "ReadyAnnouncement", Color.White, MatchIcons.Panel("ribbon", Ribbon), UiBits.Center, new Vector2(0, 40),
             new Vector2(520, 130));
         var banner = ready.GameObject.AddComponent<ReadyBanner>();
-        banner.label = UiBits.FillLabel(ready.Transform, "Text", "Ready", 76, MatchIcons.Gold, bold: true, outline: true);
+        banner.label = UiBits.FillLabel(ready.Transform, "Text", UiBits.Text("ready", "Ready"), 76, MatchIcons.Gold, bold: true, outline: true);
         banner.clips = Pop(ready.GameObject, "Zoom", onEnable: false);
         s.readyAnnouncement = ready.GameObject;
         ready.GameObject.SetActive(false);
@@ -215,7 +217,8 @@ public static class MatchScreens
         var col1 = UiBits.Rect(t, "ScoreBoard", UiFactory.TopLeft, new Vector2(16, -16), new Vector2(240, 240), new Vector2(0, 1));
         Column(col1.GameObject);
         var board = col1.GameObject.AddComponent<ScoreBoard>();
-        var col2 = UiBits.Rect(t, "Board2", UiFactory.TopRight, new Vector2(-16, -96), new Vector2(240, 240), new Vector2(1, 1));
+        // below the gear
+        var col2 = UiBits.Rect(t, "Board2", UiFactory.TopRight, new Vector2(-16, -124), new Vector2(240, 240), new Vector2(1, 1));
         Column(col2.GameObject);
         board.Board2 = col2;
         board.scoreTeam1 = TeamTotal(t, "ScoreTeam1", new Vector2(-200, -60), MatchIcons.Team1Color);
@@ -271,21 +274,36 @@ public static class MatchScreens
             bold: true, outline: true);
         var count = UiBits.Label(group.Transform, "CountDown", "3", 110, MatchIcons.Gold, UiBits.Center, Vector2.Zero, new Vector2(160, 130),
             bold: true, outline: true);
+        // what each number is: the rounds each side has won, and the seconds until play goes on; after the three
+        // numbers in the hierarchy, which the between-rounds routine takes in that order
+        var c1 = Caption(group.Transform, "rounds_won", "rounds won", new Vector2(-170, -72));
+        var c2 = Caption(group.Transform, "rounds_won", "rounds won", new Vector2(170, -72));
+        var cc = Caption(group.Transform, "continuing_in", "continuing in", new Vector2(0, 84));
         clips.AddClip(new UiClip("NumberMove")
             .LocalMove(p1.Transform, new Vector2(-420, 0), new Vector2(-170, 0), 0f, 0.35f, Ease.OutBack)
-            .LocalMove(p2.Transform, new Vector2(420, 0), new Vector2(170, 0), 0f, 0.35f, Ease.OutBack));
+            .LocalMove(p2.Transform, new Vector2(420, 0), new Vector2(170, 0), 0f, 0.35f, Ease.OutBack)
+            .LocalMove(c1.Transform, new Vector2(-420, -72), new Vector2(-170, -72), 0f, 0.35f, Ease.OutBack)
+            .LocalMove(c2.Transform, new Vector2(420, -72), new Vector2(170, -72), 0f, 0.35f, Ease.OutBack)
+            // the count's caption comes with the count
+            .Value(a => cc.Color = cc.Color.WithAlpha(a), 0f, 0f, 0f, 0.01f)
+            .Value(a => cc.Color = cc.Color.WithAlpha(a), 0f, 1f, 0.7f, 0.15f));
         Pop(count.GameObject, "TimCountDownZoom", onEnable: false);
         group.GameObject.SetActive(false);
         return group.GameObject;
     }
 
+    static Label Caption(Transform parent, string key, string english, Vector2 at) =>
+        UiBits.Keyed(UiBits.Label(parent, "Caption", english, 22, Color.White, UiBits.Center, at, new Vector2(260, 30),
+            bold: true, outline: true), key);
+
     static void BuildRoundTitle(Transform t, IngameScreen s)
     {
-        var title = UiBits.Image(t, "TitleRound", Color.White, MatchIcons.Panel("ribbon", Ribbon), UiBits.Center, new Vector2(0, 60), new Vector2(560, 200));
-        s.titleRoundText = UiBits.Label(title.Transform, "Title", "round 1", 56, Color.White, UiBits.Top, new Vector2(0, -46), new Vector2(520, 70),
+        // the title on the upper half of the ribbon, the number it counts on the lower half: the two never meet
+        var title = UiBits.Image(t, "TitleRound", Color.White, MatchIcons.Panel("ribbon", Ribbon), UiBits.Center, new Vector2(0, 60), new Vector2(560, 240));
+        s.titleRoundText = UiBits.Label(title.Transform, "Title", "round 1", 56, Color.White, UiBits.Top, new Vector2(0, -44), new Vector2(520, 70),
             bold: true, outline: true);
         s.titleRoundClips = Pop(title.GameObject, "ZoomTitleRound", onEnable: false);
-        var number = UiBits.Label(title.Transform, "Number", "1", 80, MatchIcons.Gold, UiBits.Bottom, new Vector2(0, 56), new Vector2(160, 90),
+        var number = UiBits.Label(title.Transform, "Number", "1", 80, MatchIcons.Gold, UiBits.Center, new Vector2(0, -60), new Vector2(160, 90),
             bold: true, outline: true);
         var numberClips = number.GameObject.AddComponent<ClipPlayer>();
         for (int i = 1; i <= 3; i++)
@@ -293,7 +311,7 @@ public static class MatchScreens
             string digit = NumberTexts.Of(i);
             numberClips.AddClip(new UiClip(digit)
                 .Event(0f, () => number.Text = digit)
-                .Scale(number.Transform, 2.2f, 1f, 0f, 0.35f, Ease.OutBack));
+                .Scale(number.Transform, 1.4f, 1f, 0f, 0.35f, Ease.OutBack));
         }
         s.roundNumberClips = numberClips;
         s.titleRound = title.GameObject;
@@ -324,7 +342,7 @@ public static class MatchScreens
         var root = ScreenRoot(parent, "WinScreen");
         var t = root.Transform;
         var s = root.GameObject.AddComponent<WinScreen>();
-        UiBits.Fill(t, "Shade", Shade, raycast: true);
+        UiBits.Fill(t, "Shade", ResultShade, raycast: true);
         var glow = UiBits.Image(t, "Spotlight", new Color(1f, 0.95f, 0.7f, 0.25f), MatchIcons.Disc("glow", Color.White), UiBits.Center,
             new Vector2(0, 60), new Vector2(900, 360));
         s.efWin.Add(glow.GameObject);
@@ -338,7 +356,8 @@ public static class MatchScreens
         {
             var slot = UiBits.Rect(podium.Transform, "Rank " + (i + 1), UiBits.Center, new Vector2(-400 + 200 * i, 0), new Vector2(180, 280));
             var info = slot.GameObject.AddComponent<RankInfo>();
-            var figureRt = UiBits.Rect(slot.Transform, "Figure", UiBits.Top, new Vector2(0, -110), new Vector2(160, 210));
+            // the whole figure above its name, as tall as a fighter in the match
+            var figureRt = UiBits.Rect(slot.Transform, "Figure", UiBits.Top, new Vector2(0, -6), new Vector2(180, 212));
             info.skeletonAnimation = figureRt.GameObject.AddComponent<StickPortrait>();
             info.skeletonAnimation.RaycastTarget = false;
             info.characterName = UiBits.Label(slot.Transform, "Name", "", 24, Color.White, UiBits.Bottom, new Vector2(0, 24), new Vector2(180, 34),
@@ -350,14 +369,27 @@ public static class MatchScreens
 
         BuildRankBar(t, s);
 
+        // the coins of the match, large and well inside the screen
+        var reward = UiBits.Image(t, "Reward", Color.White, MatchIcons.Panel("reward", Night), UiBits.Top, new Vector2(0, -40), new Vector2(260, 70));
+        UiBits.Image(reward.Transform, "Coin", Color.White, MatchIcons.Disc("coin", MatchIcons.Gold), UiBits.Left, new Vector2(40, 0), new Vector2(44, 44));
+        s.rewardText = UiBits.Label(reward.Transform, "Amount", "+0", 40, MatchIcons.Gold, UiBits.Center, new Vector2(24, 0), new Vector2(170, 56),
+            bold: true, outline: true);
+
         s.homeBtn = UiBits.Button(t, "Home", "", ButtonGrey, UiBits.Bottom, new Vector2(-330, 70), new Vector2(90, 90), glyph: UiGlyph.Home);
+        ButtonCaption(s.homeBtn, "home", "Home");
         s.replayBtn = UiBits.Button(t, "Replay", "Replay", ButtonBlue, UiBits.Bottom, new Vector2(-120, 70), new Vector2(220, 90), 30);
-        UiBits.Keyed(s.replayBtn.GetComponentInChildren<Label>(true)!, "replay");
+        s.replayLabel = UiBits.Keyed(s.replayBtn.GetComponentInChildren<Label>(true)!, "replay");
         s.nextLevelBtn = UiBits.Button(t, "NextLevel", "Next Level", ButtonGreen, UiBits.Bottom, new Vector2(130, 70), new Vector2(240, 90), 30);
-        UiBits.Keyed(s.nextLevelBtn.GetComponentInChildren<Label>(true)!, "next_level");
+        s.nextLabel = UiBits.Keyed(s.nextLevelBtn.GetComponentInChildren<Label>(true)!, "next_level");
         s.historyBtn = UiBits.Button(t, "ScoreTable", "", ButtonGrey, UiBits.Bottom, new Vector2(330, 70), new Vector2(90, 90), glyph: UiGlyph.Menu);
+        ButtonCaption(s.historyBtn, "scores", "Scores");
         return s;
     }
+
+    // what an icon button does, written under it
+    static void ButtonCaption(Button button, string key, string english) =>
+        UiBits.Keyed(UiBits.Label(button.Transform, "Caption", english, 20, Color.White, UiBits.Bottom, new Vector2(0, -16), new Vector2(140, 26),
+            bold: true, outline: true), key);
 
     static void BuildRankBar(Transform t, WinScreen s)
     {
@@ -491,8 +523,8 @@ public static class MatchScreens
         var root = PopupRoot(parent, "FindingPopup", new Vector2(900, 560), out var panel);
         var p = root.GameObject.AddComponent<FindingPopup>();
         p.popupName = PopupName.FINDING;
-        var row1 = UiBits.Rect(panel.Transform, "Team1", UiBits.Center, new Vector2(0, 110), new Vector2(860, 190));
-        var row2 = UiBits.Rect(panel.Transform, "Team2", UiBits.Center, new Vector2(0, -100), new Vector2(860, 190));
+        var row1 = UiBits.Rect(panel.Transform, "Team1", UiBits.Center, new Vector2(0, 92), new Vector2(860, 190));
+        var row2 = UiBits.Rect(panel.Transform, "Team2", UiBits.Center, new Vector2(0, -118), new Vector2(860, 190));
         p.team1 = row1.Transform;
         p.team2 = row2.Transform;
         for (int i = 0; i < 10; i++)
@@ -500,7 +532,7 @@ public static class MatchScreens
             var row = i < 5 ? row1 : row2;
             p.listSlotUser.Add(BuildSlotUser(row.Transform, "Slot " + i, new Vector2(-340 + 170 * (i % 5), 0)));
         }
-        UiBits.Label(panel.Transform, "VS", "VS", 40, MatchIcons.Gold, UiBits.Center, new Vector2(0, 5), new Vector2(100, 40), bold: true, outline: true);
+        UiBits.Label(panel.Transform, "VS", "VS", 40, MatchIcons.Gold, UiBits.Center, new Vector2(0, -13), new Vector2(100, 40), bold: true, outline: true);
         SearchChrome(panel.Transform, p, 40);
         return p;
     }

@@ -15,8 +15,9 @@ public static class MatchUiTemplates
     public const string SlotScorePath = "UI/SlotScore";
     public const string SlotScoreTopPath = "UI/SlotScoreTop";
 
-    public static readonly Color RowPlayer = new(1f, 0.93f, 0.55f, 0.92f);
-    public static readonly Color RowOther = new(1f, 1f, 1f, 0.82f);
+    // see-through, so fighters and platforms behind the board stay in sight
+    public static readonly Color RowPlayer = new(1f, 0.93f, 0.55f, 0.7f);
+    public static readonly Color RowOther = new(1f, 1f, 1f, 0.5f);
 
     /// <summary>Registers what is not registered yet; a game may put its own templates under these paths first.</summary>
     public static void EnsureRegistered(Runtime runtime)
@@ -48,14 +49,12 @@ public static class MatchUiTemplates
         row.imgBg = UiBits.Fill(rt.Transform, "Bg", Color.White, row.sprBg[1]);
         row.rankNumber = UiBits.Label(rt.Transform, "Rank", "1", 18, MatchIcons.Ink, UiBits.Left, new Vector2(16, 0), new Vector2(28, 30), bold: true);
         row.icon = UiBits.Image(rt.Transform, "Icon", Color.White, MatchIcons.SkinIcon(null), UiBits.Left, new Vector2(48, 0), new Vector2(34, 34));
-        row.characterName = UiBits.Label(rt.Transform, "Name", "", 18, MatchIcons.Ink, UiBits.Left, new Vector2(118, 4), new Vector2(100, 26),
+        // seven characters at most, in a box that ends before the score's
+        row.characterName = UiBits.Label(rt.Transform, "Name", "", 15, MatchIcons.Ink, UiBits.Left, new Vector2(88, 0), new Vector2(96, 26),
             TextAnchor.MiddleLeft);
-        var lives = UiBits.Rect(rt.Transform, "LifeCount", UiBits.Left, new Vector2(100, -13), new Vector2(40, 10));
-        for (int i = 0; i < 3; i++)
-            UiBits.Image(lives.Transform, "Life " + i, new Color(0.9f, 0.25f, 0.3f), UiSprite.Icon("life", UiGlyph.Heart, Color.White),
-                UiBits.Left, new Vector2(6 + 12 * i, 0), new Vector2(10, 10));
-        row.lifeCount = lives.Transform;
-        row.score = UiBits.Label(rt.Transform, "Score", "0", 22, MatchIcons.Ink, UiBits.Right, new Vector2(-24, 0), new Vector2(40, 30), bold: true);
+        // lives are endless in a match, so the row holds no markers
+        row.lifeCount = UiBits.Rect(rt.Transform, "LifeCount", UiBits.Left, new Vector2(88, -13), new Vector2(40, 10)).Transform;
+        row.score = UiBits.Label(rt.Transform, "Score", "0", 22, MatchIcons.Ink, UiBits.Right, new Vector2(-10, 0), new Vector2(36, 30), bold: true);
         var mask = UiBits.Fill(rt.Transform, "DeathMask", new Color(0.1f, 0.1f, 0.12f, 0.55f), MatchIcons.Panel("row-mask", Color.White));
         UiBits.Image(mask.Transform, "X", new Color(1f, 1f, 1f, 0.8f), UiSprite.Icon("dead", UiGlyph.Close, Color.White), UiBits.Left,
             new Vector2(48, 0), new Vector2(28, 28));

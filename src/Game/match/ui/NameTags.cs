@@ -47,6 +47,36 @@ public class NameManager : Component
             if (nameList[i] != null && !nameList[i].IsDestroyed) GameObject.Destroy(nameList[i].GameObject);
         nameList.Clear();
     }
+
+    /// <summary>Fighters standing together: each tag that would cover an earlier one goes up a line, so every name stays readable.</summary>
+    protected override void LateUpdate()
+    {
+        var list = nameList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var tag = list[i];
+            if (tag == null || tag.IsDestroyed) continue;
+            tag.Place();
+            if (!tag.Shown) continue;
+            var at = tag.Transform.LocalPosition;
+            // a tag moved up may meet another earlier one: look again until it is clear
+            for (int pass = 0; pass < list.Count; pass++)
+            {
+                bool moved = false;
+                for (int j = 0; j < i; j++)
+                {
+                    var other = list[j];
+                    if (other == null || other.IsDestroyed || !other.Shown) continue;
+                    var o = other.Transform.LocalPosition;
+                    if (MathF.Abs(at.X - o.X) >= (tag.TextWidth + other.TextWidth) * 0.5f + 6f || MathF.Abs(at.Y - o.Y) >= tag.Height) continue;
+                    at.Y = o.Y + tag.Height;
+                    moved = true;
+                }
+                if (!moved) break;
+            }
+            tag.Transform.LocalPosition = at;
+        }
+    }
 }
 
 /// <summary>A name that floats over a point of a fighter, placed on the interface each frame after the fighters moved.</summary>
@@ -83,9 +113,14 @@ public class NameFollow : Component
             nameChar.Color = Infor.team == TeamInfor.Team1 ? MatchIcons.Team1Color : MatchIcons.Team2Color;
     }
 
-    protected override void LateUpdate() => Place();
+    /// <summary>Whether the name shows (its fighter is in play).</summary>
+    public bool Shown => GameObject.ActiveSelf && nameChar is { Enabled: true };
 
-    void Place()
+    /// <summary>The drawn width of the name, in the interface's units.</summary>
+    public float TextWidth => nameChar != null && nameChar.Text.Length > 0 ? MathF.Min(Width, nameChar.PreferredWidth) : 0f;
+
+    /// <summary>Placed by the manager each frame, after the fighters moved, so that tags of fighters standing together can stack.</summary>
+    public void Place()
     {
         if (Target == null || Target.GameObject.IsDestroyed)
         {

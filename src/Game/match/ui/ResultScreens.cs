@@ -25,6 +25,10 @@ namespace Battle
         /// <summary>The rank bar; its parent object is the rank bar group.</summary>
         public Slider? rankCurrent;
         public Slider? effSlider;
+        /// <summary>The match's coins, "+" and the amount: it stays while the screen shows, the counter's count-up beside it.</summary>
+        public Label? rewardText;
+        /// <summary>The labels of the replay and next buttons, which say "rematch" and "new match" after a versus match.</summary>
+        public Label? replayLabel, nextLabel;
         public Image? rankIcon;
         /// <summary>Its clip "IconRank" plays on a rank-up.</summary>
         public ClipPlayer? rankAnim;
@@ -94,6 +98,10 @@ namespace Battle
                 reason = "lose_battle";
             }
             PlayedLevel = Math.Max(1, level);
+            if (rewardText != null) rewardText.Text = "+" + reward.ToString(CultureInfo.InvariantCulture);
+            bool versus = gameType != GAMETYPE.SINGLE;
+            if (replayLabel != null) UiBits.Keyed(replayLabel, versus ? "rematch" : "replay");
+            if (nextLabel != null) UiBits.Keyed(nextLabel, versus ? "new_match" : "next_level");
             if (DataManager.HasInstance) DataManager.Instance!.AddCoin(reward, 1f, reason);
             else Log.Error("no data store: the match's coins were not granted");
 

@@ -65,7 +65,8 @@ public sealed class StickPortrait : Graphic
         var tint = DrawColor(groupAlpha, now);
         if (tint.A <= 0f) return;
         float t = (now - _start) * _tempo;
-        float u = MathF.Min(r.Width * 0.55f, r.Height) ; // figure height
+        // figure height: from the feet to the top of the head it takes about 0.95 of it
+        float u = MathF.Min(r.Width * 0.8f, r.Height * 0.95f);
         float line = MathF.Max(2f, u * 0.045f);
         var foot = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height - u * 0.04f);
         float bounce = 0f, lean = 0f, headDrop = 0f;
