@@ -55,6 +55,7 @@ public sealed class AutoPlay : Component
                 gm.gameMode = GAMEMODE.PVP;
                 gm.OnClickPlay(GAMETYPE.VS3);
                 if (gm.rankingController != null) gm.rankingController.seasonMode = SeasonMode.VS3;
+                MenuScreen.ReportStart(gm, DataManager.currentLevel);
                 break;
             case Boss:
                 menu.hellModeBtn.OnClick.Invoke();
@@ -68,6 +69,7 @@ public sealed class AutoPlay : Component
                 gm.gameMode = GAMEMODE.PVP;
                 gm.OnClickPlay(GAMETYPE.VS5);
                 if (gm.rankingController != null) gm.rankingController.seasonMode = SeasonMode.VS5;
+                MenuScreen.ReportStart(gm, DataManager.currentLevel);
                 break;
             case "missions": menu.dailyMission.OnClick.Invoke(); break;
             case "ranking": menu.ranking.OnClick.Invoke(); break;

@@ -131,7 +131,7 @@ public sealed class MenuScreen : ScreenUI
     }
 
     /// <summary>Only a request the match driver started is reported, and once.</summary>
-    internal static void ReportStart(GameManager gm, int level)
+    public static void ReportStart(GameManager gm, int level)
     {
         if (!gm.LastPlayStarted) return;
         SDKManager.Instance?.onPlayGame(level, LevelPassStatus.Play, "menu", "", TypeDif.Normal);

@@ -463,5 +463,7 @@ public sealed class Mission : Component
         gm.OnClickPlay(type);
         // the match's points go to its own mode
         if (ranking != null && gm.LastPlayStarted) ranking.seasonMode = season;
+        // its end is reported by the result screen: its start is reported too
+        MenuScreen.ReportStart(gm, DataManager.currentLevel);
     }
 }

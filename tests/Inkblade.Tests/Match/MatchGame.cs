@@ -64,6 +64,7 @@ internal sealed class MatchGame : IDisposable
         Gm.gameMode = GAMEMODE.PVP;
         Gm.OnClickPlay(GAMETYPE.VS3);
         Gm.rankingController!.seasonMode = SeasonMode.VS3;
+        MenuScreen.ReportStart(Gm, DataManager.currentLevel);
     }
 
     /// <summary>The boss level chosen in the lobby's boss panel.</summary>

@@ -120,6 +120,7 @@ public class MissionTests
         g.Click(g.Mission("Play a 3 VS 3 match daily").goBtn!);
         Assert.True(g.Gm.LastPlayStarted);
         Assert.Equal(SeasonMode.VS3, g.Ranking.seasonMode); // its points go to 3 VS 3
+        Assert.Equal(1, g.Prefs.GetInt("mem_status_play", 0)); // started, and reported so: the result screen reports its end
         Assert.False(g.Missions.isActive);
         Assert.Equal(DataManager.currentLevel, DataManager.levelSelect);
     }
