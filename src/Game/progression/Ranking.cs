@@ -113,7 +113,7 @@ public sealed class RankingController : Popup
             var reply = BaseResult<List<SeasonDataInfo>>.TryParse(body);
             if (reply == null || !reply.IsSuccess)
             {
-                Log.Info("Get season faild ! error : " + body);
+                Log.Info("Get season faild ! error : " + Shown(body));
                 callback(false);
                 return;
             }
@@ -126,6 +126,19 @@ public sealed class RankingController : Popup
                 callback(seasonDataInfo != null);
             });
         }, "?");
+    }
+
+    /// <summary>A reply as the log may show it: one line, without control characters, cut short.</summary>
+    static string Shown(string? body)
+    {
+        if (string.IsNullOrEmpty(body)) return "";
+        var sb = new System.Text.StringBuilder(Math.Min(body.Length, 200));
+        foreach (char c in body)
+        {
+            if (sb.Length >= 200) { sb.Append('…'); break; }
+            sb.Append(char.IsControl(c) ? ' ' : c);
+        }
+        return sb.ToString();
     }
 
     ModeInfo? ModeEntry(SeasonMode mode)
