@@ -11,7 +11,7 @@ internal static class EquipmentBuilder
 {
     public static EquipmentScreen Build(Transform parent, MenuScreen menu)
     {
-        var root = PopupRoot(parent, "EquipmentScreen", new Vector2(1220, 640), out var panel);
+        var root = PopupRoot(parent, "EquipmentScreen", new Vector2(1220, 610), out var panel);
         var screen = root.GameObject.AddComponent<EquipmentScreen>();
         var group = root.GameObject.AddComponent<TabGroup>();
         screen.tabGroup = group;
@@ -23,7 +23,7 @@ internal static class EquipmentBuilder
         screen.previewCharacter = preview;
 
         var pages = UiFactory.CreateRect(panel.Transform, "Pages");
-        pages.Place(TopLeft, new Vector2(770, -345), new Vector2(860, 540), Center);
+        pages.Place(TopLeft, new Vector2(770, -335), new Vector2(860, 540), Center);
 
         var keys = new[] { ("equip_stats", "Stats"), ("equip_weapons", "Weapons"), ("equip_skins", "Skins"), ("equip_runes", "Runes") };
         var buttons = new List<TabButton>();

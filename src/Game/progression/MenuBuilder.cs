@@ -102,18 +102,19 @@ public static class MenuBuilder
 
         m.settingBtn = Button(t, "Setting", "", Ink, TopRight, new Vector2(-38, -67), new Vector2(52, 52), glyph: UiGlyph.Gear);
 
-        // left: what the player collects; right: what the player spends and where to fight
-        m.dailyMission = SideButton(t, "Missions", "lobby_missions", "Missions", Blue, Left, new Vector2(130, 150), UiGlyph.Check);
+        // left: what the player collects; right: what the player spends and where to fight; both hang below the
+        // player card, so a wide window (less height on the canvas) does not push them into it
+        m.dailyMission = SideButton(t, "Missions", "lobby_missions", "Missions", Blue, TopLeft, new Vector2(130, -215), UiGlyph.Check);
         m.notiQuestAnim = RedDot(m.dailyMission.Transform, TopRight, new Vector2(-6, -6));
         m.notiQuestAnim.AddComponent<ClipPlayer>().AddClip(new UiClip("ScaleIconConflicted")
             .Scale(m.notiQuestAnim.Transform, 1f, 1.4f, 0f, 0.15f, Ease.OutBack).Scale(m.notiQuestAnim.Transform, 1.4f, 1f, 0.15f, 0.2f));
-        m.ranking = SideButton(t, "Ranking", "lobby_ranking", "Ranking", Purple, Left, new Vector2(130, 70), UiGlyph.Star);
-        m.openDailyBtn = SideButton(t, "Daily", "lobby_daily", "Daily gift", Orange, Left, new Vector2(130, -10), UiGlyph.Heart);
-        m.openMisteryCardBtn = SideButton(t, "MysteryCards", "lobby_cards", "Mystery cards", Purple, Left, new Vector2(130, -90), UiGlyph.Plus);
-        m.openShopBtn = SideButton(t, "Shop", "lobby_shop", "Skins", Orange, Right, new Vector2(-130, 150), UiGlyph.User);
-        m.openEquipmentBtn = SideButton(t, "Equipment", "lobby_equipment", "Equipment", Blue, Right, new Vector2(-130, 70), UiGlyph.ArrowUp);
-        m.openLevelPanelBtn = SideButton(t, "Levels", "lobby_levels", "Levels", Green, Right, new Vector2(-130, -10), UiGlyph.Menu);
-        m.hellModeBtn = SideButton(t, "Boss", "lobby_boss", "Boss", Red, Right, new Vector2(-130, -90), UiGlyph.Star);
+        m.ranking = SideButton(t, "Ranking", "lobby_ranking", "Ranking", Purple, TopLeft, new Vector2(130, -295), UiGlyph.Star);
+        m.openDailyBtn = SideButton(t, "Daily", "lobby_daily", "Daily gift", Orange, TopLeft, new Vector2(130, -375), UiGlyph.Heart);
+        m.openMisteryCardBtn = SideButton(t, "MysteryCards", "lobby_cards", "Mystery cards", Purple, TopLeft, new Vector2(130, -455), UiGlyph.Plus);
+        m.openShopBtn = SideButton(t, "Shop", "lobby_shop", "Skins", Orange, TopRight, new Vector2(-130, -215), UiGlyph.User);
+        m.openEquipmentBtn = SideButton(t, "Equipment", "lobby_equipment", "Equipment", Blue, TopRight, new Vector2(-130, -295), UiGlyph.ArrowUp);
+        m.openLevelPanelBtn = SideButton(t, "Levels", "lobby_levels", "Levels", Green, TopRight, new Vector2(-130, -375), UiGlyph.Menu);
+        m.hellModeBtn = SideButton(t, "Boss", "lobby_boss", "Boss", Red, TopRight, new Vector2(-130, -455), UiGlyph.Star);
 
         m.playSingle = Button(t, "PlayFirst", "FIGHT", Green, Bottom, new Vector2(-170, 86), new Vector2(300, 96), 36f, UiGlyph.Play);
         m.play5vs5Btn = Button(t, "PlaySecond", "5 VS 5", Blue, Bottom, new Vector2(170, 86), new Vector2(300, 96), 36f, UiGlyph.Play);

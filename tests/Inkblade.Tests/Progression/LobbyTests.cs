@@ -142,3 +142,50 @@ public class LobbyTests
         Assert.Equal("7250", counter.Text);
     }
 }
+
+public class LobbyLayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]   // squarer
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]  // wider
+    public void The_lobby_s_controls_stay_on_screen_and_apart_at_any_window_size(int width, int height)
+    {
+        using var g = new MenuGame(width: width, height: height);
+        g.ToPlainLobby();
+        var m = g.Menu;
+        var controls = new (string name, Inkblade.Engine.UI.RectTransform rect)[]
+        {
+            ("play", m.playSingle.RectTransform), ("versus", m.play5vs5Btn.RectTransform), ("missions", m.dailyMission.RectTransform),
+            ("ranking", m.ranking.RectTransform), ("daily", m.openDailyBtn.RectTransform), ("cards", m.openMisteryCardBtn.RectTransform),
+            ("shop", m.openShopBtn.RectTransform), ("equipment", m.openEquipmentBtn.RectTransform), ("levels", m.openLevelPanelBtn.RectTransform),
+            ("boss", m.hellModeBtn.RectTransform), ("settings", m.settingBtn.RectTransform), ("card", m.infoPlayer.GetComponent<Inkblade.Engine.UI.RectTransform>()!),
+            ("coins", g.Ui.coinDisplay!.GetComponent<Inkblade.Engine.UI.RectTransform>()!),
+        };
+        var problems = new List<string>();
+        foreach (var (name, rect) in controls)
+        {
+            var r = rect.ScreenRect;
+            if (r.X < 0 || r.Y < 0 || r.X + r.Width > width + 0.5f || r.Y + r.Height > height + 0.5f) problems.Add(name + " leaves the screen");
+        }
+        for (int i = 0; i < controls.Length; i++)
+            for (int j = i + 1; j < controls.Length; j++)
+            {
+                var a = controls[i].rect.ScreenRect;
+                var b = controls[j].rect.ScreenRect;
+                bool overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+                if (overlap) problems.Add(controls[i].name + " overlaps " + controls[j].name);
+            }
+        // the widest and the tallest panels fit too
+        g.Click(m.openEquipmentBtn);
+        g.Popups.ShowPopup(PopupName.RANKING);
+        g.Host.RunFrames(1);
+        foreach (var panel in new[] { m.equipmentScreen.Transform.Find("Panel")!, g.Ranking.Transform.Find("Panel")! })
+        {
+            var r = panel.GameObject.GetComponent<Inkblade.Engine.UI.RectTransform>()!.ScreenRect;
+            if (r.X < -0.5f || r.Y < -0.5f || r.X + r.Width > width + 0.5f || r.Y + r.Height > height + 0.5f) problems.Add(panel.Parent!.Name + " panel leaves the screen");
+        }
+        Assert.Empty(problems);
+    }
+}

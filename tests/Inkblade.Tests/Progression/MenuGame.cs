@@ -22,13 +22,13 @@ internal sealed class MenuGame : IDisposable
     public static DateTime Jan(int day, int hour = 12) => new(2026, 1, day, hour, 0, 0, DateTimeKind.Local);
 
     public MenuGame(DateTime? now = null, string? dir = null, Action<PreferenceStore>? seed = null, bool? ownDir = null,
-        Action<Runtime>? beforeBuild = null)
+        Action<Runtime>? beforeBuild = null, int width = 1280, int height = 720)
     {
         _ownDir = ownDir ?? dir == null;
         Dir = dir ?? Path.Combine(Path.GetTempPath(), "inkblade-menu-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         var clock = new ManualClock(new DateTimeOffset(now ?? Jan(5)).ToUnixTimeMilliseconds());
-        Host = new HeadlessHost(new RuntimeOptions { DataDir = Dir, Clock = clock });
+        Host = new HeadlessHost(new RuntimeOptions { DataDir = Dir, Clock = clock, ScreenWidth = width, ScreenHeight = height });
         GameSettings.Current = new GameSettings();
         Host.Runtime.GetSystem<HttpService>().Reachability = NetworkReachability.Online;
         MatchPorts.Level = Level;
