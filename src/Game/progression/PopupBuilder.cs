@@ -150,7 +150,8 @@ internal static class PopupBuilder
         m.rankIconUI = Image(badge.Transform, "Icon", Color.White, null, Center, new Vector2(0, 10), new Vector2(64, 64));
         m.numberMilestoneUI = Label(badge.Transform, "Number", "1", 20f, Ink, Bottom, new Vector2(0, 6), new Vector2(60, 26), bold: true);
         m.openTop100Btn = KeyedButton(rt.Transform, "Top100", "ranking_top100", "Top 100", Ink, Center, new Vector2(0, -170), new Vector2(100, 40), 18f);
-        m.numberUserInMilestoneUI = Label(rt.Transform, "Users", "", 14f, Grey, Center, new Vector2(0, -40), new Vector2(110, 24));
+        m.numberUserInMilestoneUI = Label(rt.Transform, "Users", "", 14f, Grey, Center, new Vector2(18, -40), new Vector2(90, 28));
+        m.userAvatarUI = Image(m.numberUserInMilestoneUI.Transform, "Avatar", Color.White, null, Left, new Vector2(-14, 0), new Vector2(24, 24));
         m.scoreUI = Label(rt.Transform, "Score", "", 18f, Ink, Center, new Vector2(0, 34), new Vector2(100, 24), bold: true);
         return m;
     }

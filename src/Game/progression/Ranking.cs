@@ -213,6 +213,10 @@ public sealed class RankingController : Popup
             view.SetRankIcon(MenuUi.RankIcon(view.rankType));
             view.SetIndextMilestone(k + 1);
             view.SetNumberUserInMilestone(rng.Range(1000, 100000));
+            // a face among the players of the tier (any skin but the catalogue's last), picked by the milestone's place
+            // so that decoration takes nothing from the game's random draws
+            var skins = data?.skinContainer?.listSkin;
+            if (skins != null && skins.Length > 1) view.SetAvatarUser(MenuUi.SkinIcon(skins[(i * 7 + 3) % (skins.Length - 1)]));
             view.numberUserInMilestoneUI?.GameObject.SetActive(e.isBigMilestone);
             view.openTop100Btn?.OnClick.AddListener(() => panelTop100Fake?.Open());
             milestones.Add(view);
