@@ -32,6 +32,25 @@ public class EquipmentTests
     }
 
     [Fact]
+    public void A_refused_upgrade_plays_no_purchase_sound()
+    {
+        using var g = new MenuGame();
+        g.ToPlainLobby();
+        var heard = new List<string>();
+        g.Runtime.GetSystem<AudioSystem>().EffectStarted += e => heard.Add(e.Clip.Name);
+        g.Click(g.Menu.openEquipmentBtn);
+        var button = g.Menu.equipmentScreen.Stats!.upgradeButtons[0].button;
+        g.Click(button); // no coins
+        g.Host.RunFrames(2);
+        Assert.DoesNotContain("upgrade", heard);
+        g.Popup<NotEnoughCoin>(PopupName.NOTENOUGHCOIN).Hide();
+        g.Data.AddCoin(202, 0f, "test");
+        g.Click(button);
+        g.Host.RunFrames(2);
+        Assert.Contains("upgrade", heard);
+    }
+
+    [Fact]
     public void A_weapon_is_bought_once_for_its_price_then_only_equipped()
     {
         using var g = new MenuGame();
