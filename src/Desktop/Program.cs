@@ -22,11 +22,14 @@ public static class Program
             return drawn ? 0 : 1;
         }
 
-        string dataDir = DataFolder.Resolve(opts.DataDir);
-        using var logFile = new FileLog(Path.Combine(dataDir, "inkblade.log"));
-        Log.AddSink(logFile.Write);
-        Log.AddSink(ConsoleSink);
+        string? dataDir = null;
         AppDomain.CurrentDomain.UnhandledException += (_, e) => Crash(e.ExceptionObject as Exception, dataDir);
+        dataDir = DataFolder.TryResolve(opts.DataDir, out var dataProblem);
+        // no usable folder: the game still plays, with saves in memory and the log on the console only
+        if (dataProblem != null) Console.Error.WriteLine($"warning: {dataProblem}; saves stay in memory this session and no log file is written");
+        using var logFile = dataDir != null ? new FileLog(Path.Combine(dataDir, "inkblade.log")) : null;
+        if (logFile != null) Log.AddSink(logFile.Write);
+        Log.AddSink(ConsoleSink);
         try
         {
             using var host = new WindowHost(new WindowOptions
@@ -34,10 +37,20 @@ public static class Program
                 Frames = opts.Frames,
                 ScreenshotPath = opts.Screenshot,
                 DataDir = dataDir,
+                DataDirProblem = dataProblem,
             });
             // the crowd check runs in the playground
             string? sandbox = opts.Crowd > 0 ? SandboxScene.Physics : opts.Sandbox;
-            if (sandbox != null && sandbox != DesktopOptions.LobbySandbox) SandboxScene.Build(host.Runtime, sandbox);
+            if (sandbox != null && sandbox != DesktopOptions.LobbySandbox)
+            {
+                var sheet = SandboxScene.Build(host.Runtime, sandbox);
+                if (sheet != null && opts.ShotsDir != null)
+                {
+                    Directory.CreateDirectory(opts.ShotsDir);
+                    sheet.shotsDir = opts.ShotsDir;
+                    sheet.capture = host.CaptureAfterFrame;
+                }
+            }
             else
             {
                 // the development lobby: the game itself, with its test controls
@@ -54,7 +67,7 @@ public static class Program
                     auto.roundTime = opts.RoundTime;
                 }
             }
-            if (opts.ClickTarget != null || opts.ShotsDir != null)
+            if (opts.ClickTarget != null || (opts.ShotsDir != null && sandbox != SandboxScene.Poses))
             {
                 var script = new GameObject(host.Runtime, "SmokeScript").AddComponent<SmokeScript>();
                 script.host = host;
@@ -82,19 +95,23 @@ public static class Program
         else Console.Error.WriteLine(Log.Prefix(level) + message);
     }
 
-    static void Crash(Exception? e, string dataDir)
+    static void Crash(Exception? e, string? dataDir)
     {
         var text = $"error: unhandled: {e}";
         Console.Error.WriteLine(text);
+        if (dataDir == null) return;
         try { File.AppendAllText(Path.Combine(dataDir, "crash.log"), $"{DateTime.UtcNow:O} {text}{Environment.NewLine}"); }
-        catch (IOException) { }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
     }
 }
 
-/// <summary>Appends log lines to a file in the data folder; the previous run's file is kept as .old.</summary>
+/// <summary>
+/// Appends log lines to a file in the data folder; the previous run's file is kept as .old. A file that cannot be
+/// made or written (a full disk) is given up with one warning on the console: the log never stops the game.
+/// </summary>
 internal sealed class FileLog : IDisposable
 {
-    readonly StreamWriter? _w;
+    StreamWriter? _w;
     readonly object _gate = new();
 
     public FileLog(string path)
@@ -104,16 +121,41 @@ internal sealed class FileLog : IDisposable
             if (File.Exists(path)) File.Move(path, path + ".old", overwrite: true);
             _w = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
-        catch (IOException e) { Console.Error.WriteLine($"warning: no log file: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"warning: no log file: {e.Message}"); }
     }
+
+    internal FileLog(Stream stream) { _w = new StreamWriter(stream) { AutoFlush = true }; }
+
+    public bool IsWriting => _w != null;
 
     public void Write(LogLevel level, string message)
     {
-        if (_w == null) return;
-        lock (_gate) _w.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {Log.Prefix(level)}{message}");
+        lock (_gate)
+        {
+            if (_w == null) return;
+            try { _w.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {Log.Prefix(level)}{message}"); }
+            catch (IOException e) { GiveUp(e); }
+        }
     }
 
-    public void Dispose() { lock (_gate) _w?.Dispose(); }
+    void GiveUp(IOException e)
+    {
+        var w = _w;
+        _w = null;
+        Console.Error.WriteLine($"warning: the log file stopped: {e.Message}");
+        // what is still buffered cannot be written either
+        try { w?.Dispose(); } catch (IOException) { }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            try { _w?.Dispose(); }
+            catch (IOException) { }
+            _w = null;
+        }
+    }
 }
 
 public sealed class DesktopOptions
@@ -144,8 +186,8 @@ public sealed class DesktopOptions
         "  --level N          with --play boss: the boss level to play; the fighter is set down in its arena\n" +
         "  --open PANEL       open a lobby panel or popup once the lobby shows (hint, missions, ranking, top100, daily, cards,\n" +
         "                     settings, equipment, weapons, skins, levels, bosses)\n" +
-        "  --sandbox NAME     development scenes: arena (fight two computer fighters), playground (figure and UI page) or\n" +
-        "                     lobby (the game with its test controls)\n" +
+        "  --sandbox NAME     development scenes: arena (fight two computer fighters), playground (figure and UI page),\n" +
+        "                     poses (action clips, pages kept in --shots DIR) or lobby (the game with its test controls)\n" +
         "  --crowd N          add N self-driven stick figures to the playground (frame-rate check)\n" +
         "  --rounds N, --round-time S  with --play: a versus match of N rounds of S seconds (smoke runs)\n" +
         "  --click NAME[xN]   N (3) instant clicks on the button NAME once it shows, all before one frame\n" +
@@ -167,7 +209,8 @@ public sealed class DesktopOptions
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--sandbox":
                     o.Sandbox = Next();
-                    if (o.Sandbox is not (SandboxScene.Arena or SandboxScene.Physics or LobbySandbox)) throw new ArgumentException("--sandbox takes arena, playground or lobby");
+                    if (o.Sandbox is not (SandboxScene.Arena or SandboxScene.Physics or SandboxScene.Poses or LobbySandbox))
+                        throw new ArgumentException("--sandbox takes arena, playground, poses or lobby");
                     break;
                 case "--play":
                     o.Play = Next();

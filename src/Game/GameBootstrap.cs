@@ -65,6 +65,7 @@ public static class GameBootstrap
         gm.missionManager = missions;
         gm.rankingController = ranking;
         gm.pannelNoInternet = noInternet;
+        SaveNotice.Create(runtime);
         return gm;
     }
 

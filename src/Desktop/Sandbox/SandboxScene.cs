@@ -7,21 +7,23 @@ namespace Inkblade.Desktop;
 /// <summary>Development scene until the game's own scenes exist: exercises the loop, routines and drawing.</summary>
 public static class SandboxScene
 {
-    public const string Arena = "arena", Physics = "playground";
+    public const string Arena = "arena", Physics = "playground", Poses = "poses";
 
-    /// <summary>"arena": the player against two computer fighters; "playground": a plain figure on platforms and the UI page.</summary>
-    public static void Build(Runtime rt, string kind = Arena)
+    /// <summary>"arena": the player against two computer fighters; "playground": a plain figure on platforms and the UI page; "poses": pages of frozen action clips.</summary>
+    public static PoseSheet? Build(Runtime rt, string kind = Arena)
     {
+        if (kind == Poses) return PoseSheet.Build(rt);
         var root = new GameObject(rt, "Sandbox");
         root.AddComponent<SandboxHud>();
         if (kind == Arena)
         {
             FightArena.Build(rt);
-            return;
+            return null;
         }
         Playground.Build(rt);
         SandboxUiPage.ClickSound = () => rt.GetSystem<AudioSystem>().PlayOneShot("click");
         SandboxUiPage.Build(rt);
+        return null;
     }
 }
 

@@ -71,34 +71,47 @@ public sealed class FigureLibrary : EngineSystem
         try { set = LoadSet(Runtime.Content, name); }
         catch (Exception e) when (e is InvalidDataException or FileNotFoundException)
         {
-            Log.Error($"figure set '{name}': {e.Message}");
+            Log.Error($"figure set '{name}': {Log.Clean(e.Message, 400)}");
             set = null;
         }
         _sets[name] = set;
         return set;
     }
 
-    /// <summary>Reads a set; throws with the file and the fault named (for validation and start-up).</summary>
+    /// <summary>
+    /// Reads a set; throws with the file and the fault named (for validation and start-up). A set with any fault is
+    /// refused whole, never half loaded.
+    /// </summary>
     public static FigureSet LoadSet(ContentStore content, string rigName)
     {
         var rig = ParseRig(content.LoadRequired<RigData>($"Figures/Rigs/{rigName}"), $"Figures/Rigs/{rigName}");
         var clips = new List<AnimationClip>();
+        var byName = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
         foreach (var path in FilesOf(content, "Figures/Clips", rigName))
         {
             var lib = content.LoadRequired<ClipLibraryData>(path);
             if (lib.Rig != rig.Name) throw new InvalidDataException($"'{path}' is for rig '{lib.Rig}', not '{rig.Name}'");
-            foreach (var c in lib.Clips) clips.Add(ParseClip(c, rig, path));
+            foreach (var c in Entries(lib.Clips, path, "clips"))
+            {
+                // a repeated name is refused before its clip is built: a file of one clip repeated stops at the second
+                if (c.Name != null && byName.ContainsKey(c.Name)) throw new InvalidDataException($"rig '{rig.Name}' has two clips named '{c.Name}'");
+                var clip = ParseClip(c, rig, path);
+                byName[clip.Name] = clip;
+                clips.Add(clip);
+            }
         }
         var skins = new List<FigureSkin>();
         foreach (var path in FilesOf(content, "Figures/Skins", rigName))
         {
             var lib = content.LoadRequired<SkinLibraryData>(path);
             if (lib.Rig != rig.Name) throw new InvalidDataException($"'{path}' is for rig '{lib.Rig}', not '{rig.Name}'");
-            foreach (var s in lib.Skins) skins.Add(FigureSkin.Build(s, rig));
+            foreach (var s in Entries(lib.Skins, path, "skins"))
+            {
+                s.Colors ??= new();
+                s.Accessories = Entries(s.Accessories, path, $"skin '{s.Name}' accessories").ToList();
+                skins.Add(FigureSkin.Build(s, rig));
+            }
         }
-        var byName = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
-        foreach (var c in clips)
-            if (!byName.TryAdd(c.Name, c)) throw new InvalidDataException($"rig '{rig.Name}' has two clips named '{c.Name}'");
         AnimatorController? controller = null;
         string cpath = $"Figures/Controllers/{rigName}";
         if (content.Exists(cpath))
@@ -106,9 +119,20 @@ public sealed class FigureLibrary : EngineSystem
             var data = content.LoadRequired<AnimatorControllerData>(cpath);
             if (data.Rig != null && data.Rig != rig.Name) throw new InvalidDataException($"'{cpath}' is for rig '{data.Rig}', not '{rig.Name}'");
             try { controller = AnimatorController.Build(data, n => byName.TryGetValue(n, out var c) ? c : null); }
-            catch (InvalidDataException e) { throw new InvalidDataException($"'{cpath}': {e.Message}", e); }
+            catch (Exception e) when (e is InvalidDataException or NullReferenceException or ArgumentException)
+            {
+                throw new InvalidDataException($"'{cpath}': {e.Message}", e);
+            }
         }
         return new FigureSet(rig, clips, skins, controller);
+    }
+
+    /// <summary>The entries of a list from a file; a missing list is empty, a null entry is refused with its file and place.</summary>
+    static IEnumerable<T> Entries<T>(List<T>? list, string where, string field) where T : class
+    {
+        if (list == null) yield break;
+        for (int i = 0; i < list.Count; i++)
+            yield return list[i] ?? throw new InvalidDataException($"'{where}': {field}[{i}] is null");
     }
 
     static IEnumerable<string> FilesOf(ContentStore content, string folder, string rig)
@@ -122,9 +146,9 @@ public sealed class FigureLibrary : EngineSystem
     {
         try
         {
-            var bones = data.Bones.Select(b => new BoneSpec(b.Name, b.Parent, b.Length, b.Angle, b.At, Vec(b.Offset, where),
+            var bones = Entries(data.Bones, where, "bones").Select(b => new BoneSpec(b.Name, b.Parent, b.Length, b.Angle, b.At, Vec(b.Offset, where),
                 b.Style, b.Width, b.Draw, b.Group)).ToList();
-            var points = data.Points.Select(p => new PointSpec(p.Name, p.Bone, p.Along, Vec(p.Offset, where), p.Angle)).ToList();
+            var points = Entries(data.Points, where, "points").Select(p => new PointSpec(p.Name ?? "", p.Bone ?? "", p.Along, Vec(p.Offset, where), p.Angle)).ToList();
             return Rig.Build(data.Name, bones, points, data.Head, data.HeadRadius);
         }
         catch (InvalidDataException e) { throw new InvalidDataException($"'{where}': {e.Message}", e); }
@@ -135,11 +159,12 @@ public sealed class FigureLibrary : EngineSystem
     {
         string what = $"'{where}': clip '{data.Name}'";
         var tracks = new List<BoneTrack>();
-        foreach (var (bone, keys) in data.Keys)
+        foreach (var (bone, keys) in data.Keys ?? new())
         {
             int bi = rig.IndexOf(bone);
             if (bi < 0) throw new InvalidDataException($"{what} keys a missing bone '{bone}'");
-            if (keys.Count == 0) throw new InvalidDataException($"{what}: bone '{bone}' has no keys");
+            if (keys == null || keys.Count == 0) throw new InvalidDataException($"{what}: bone '{bone}' has no keys");
+            if (keys.Contains(null!)) throw new InvalidDataException($"{what}: bone '{bone}' has a key that is null");
             int width = keys[0].Length;
             if (width != 2 && width != 4) throw new InvalidDataException($"{what}: bone '{bone}' keys are [time, angle] or [time, angle, x, y]");
             var list = new List<BoneKey>();
@@ -153,8 +178,9 @@ public sealed class FigureLibrary : EngineSystem
             tracks.Add(new BoneTrack(bi, list, width == 4));
         }
         var events = new List<AnimationEvent>();
-        foreach (var e in data.Events)
+        foreach (var e in data.Events ?? new())
         {
+            if (e == null) throw new InvalidDataException($"{what} has a null event");
             if (string.IsNullOrWhiteSpace(e.Function)) throw new InvalidDataException($"{what} has an event without a function");
             if (!(e.Time >= 0 && e.Time <= 1)) throw new InvalidDataException($"{what}: event '{e.Function}' is outside 0..1");
             int args = (e.Int.HasValue ? 1 : 0) + (e.Float.HasValue ? 1 : 0) + (e.String != null ? 1 : 0);

@@ -16,6 +16,12 @@ public sealed class ContentStore
         IncludeFields = true,
     };
 
+    /// <summary>
+    /// The largest content file read (the authored ones are tens of kilobytes): a larger one is refused, so that a
+    /// damaged or forged file cannot stall start-up.
+    /// </summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
     readonly string _root;
 
     public ContentStore(string root) { _root = Path.GetFullPath(root); }
@@ -55,9 +61,18 @@ public sealed class ContentStore
     public string? ReadText(string resourcePath, string extension = ".json")
     {
         var f = FileFor(resourcePath, extension);
-        if (f == null) { Log.Error($"content path refused: '{resourcePath}'"); return null; }
+        if (f == null) { Log.Error($"content path refused: '{Log.Clean(resourcePath)}'"); return null; }
         if (!File.Exists(f)) return null;
-        try { return File.ReadAllText(f); }
+        try
+        {
+            long size = new FileInfo(f).Length;
+            if (size > MaxFileBytes)
+            {
+                Log.Error($"content '{Log.Clean(resourcePath)}' is refused: {size} bytes, more than the {MaxFileBytes} a content file may hold");
+                return null;
+            }
+            return File.ReadAllText(f);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"content '{resourcePath}' could not be read: {e.Message}");

@@ -42,6 +42,44 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// A value from outside (a file, a setting, a reply) made safe to log: control characters become '?', so it
+    /// can never forge a line of its own, and a long value is cut.
+    /// </summary>
+    public static string Clean(string? value, int maxLength = 200)
+    {
+        if (string.IsNullOrEmpty(value)) return "";
+        var span = value.AsSpan();
+        bool cut = span.Length > maxLength;
+        if (cut) span = span[..maxLength];
+        if (!cut && !HasControl(span)) return value;
+        var chars = new char[span.Length + (cut ? 3 : 0)];
+        for (int i = 0; i < span.Length; i++)
+        {
+            char c = span[i];
+            chars[i] = char.IsControl(c) || c is '\u2028' or '\u2029' ? '?' : c;
+        }
+        if (cut) "...".CopyTo(chars.AsSpan(span.Length));
+        return new string(chars);
+    }
+
+    /// <summary>
+    /// An address as it may be logged: its scheme and host only, never the user, password, path or query it
+    /// carries ("an unreadable address" when it does not parse).
+    /// </summary>
+    public static string Address(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || HasControl(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)) return "an unreadable address";
+        return uri.Host.Length > 0 ? Clean($"{uri.Scheme}://{uri.Host}") : Clean(uri.Scheme + ":");
+    }
+
+    /// <summary>True when the text holds a control character (line breaks among them).</summary>
+    public static bool HasControl(ReadOnlySpan<char> text)
+    {
+        foreach (char c in text) if (char.IsControl(c) || c is '\u2028' or '\u2029') return true;
+        return false;
+    }
+
     public static string Prefix(LogLevel level) => level switch
     {
         LogLevel.Warning => "warning: ",

@@ -208,4 +208,6 @@ public sealed class RuntimeOptions
     public IRandom? Random { get; init; }
     public string? ContentRoot { get; init; }
     public string? DataDir { get; init; }
+    /// <summary>Why the game runs without a data folder (it could not be made or written), or null.</summary>
+    public string? DataDirProblem { get; init; }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Inkblade.Engine;
 
 /// <summary>
@@ -19,6 +21,29 @@ public static class DataFolder
         dir = Path.GetFullPath(dir);
         Directory.CreateDirectory(dir);
         return dir;
+    }
+
+    /// <summary>
+    /// <see cref="Resolve"/> that never throws: answers the folder once it is made and a file could be written in
+    /// it, else null with <paramref name="problem"/> saying why (the game then keeps its saves in memory).
+    /// </summary>
+    public static string? TryResolve(string? option, out string? problem)
+    {
+        string? dir = null;
+        try
+        {
+            dir = Resolve(option);
+            var probe = Path.Combine(dir, ".write-check");
+            AtomicFile.WriteAllBytes(probe, "ok"u8);
+            File.Delete(probe);
+            problem = null;
+            return dir;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = $"the data folder '{Log.Clean(dir ?? option ?? "")}' cannot be used: {Log.Clean(e.Message).TrimEnd('.')}";
+            return null;
+        }
     }
 
     static string PlatformDefaultBase()
@@ -46,7 +71,7 @@ public static class AtomicFile
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var tmp = Path.Combine(dir, TemporaryPrefix(path) + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
         {
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -63,12 +88,63 @@ public static class AtomicFile
         }
     }
 
+    static string TemporaryPrefix(string path) => "." + Path.GetFileName(path) + ".";
+
+    /// <summary>A temporary file younger than this may be another writer's, still in flight.</summary>
+    static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Removes the temporary files a kill during a write of <paramref name="path"/> left behind: those whose writer
+    /// process is gone, and any over a minute old. Answers how many went.
+    /// </summary>
+    public static int SweepStaleTemporaries(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        string prefix = TemporaryPrefix(path);
+        int removed = 0;
+        try
+        {
+            if (!Directory.Exists(dir)) return 0;
+            foreach (var tmp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                var name = Path.GetFileName(tmp.AsSpan());
+                var rest = name[prefix.Length..];
+                int dot = rest.IndexOf('.');
+                bool writerGone = dot <= 0 || !int.TryParse(rest[..dot], NumberStyles.None, CultureInfo.InvariantCulture, out int pid) || !IsRunning(pid);
+                if (!writerGone && DateTime.UtcNow - File.GetLastWriteTimeUtc(tmp) < StaleAfter) continue;
+                try { File.Delete(tmp); removed++; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not sweep temporary files in '{dir}': {Log.Clean(e.Message)}");
+        }
+        if (removed > 0) Log.Info($"removed {removed} stale temporary file(s) of '{path}'");
+        return removed;
+    }
+
+    static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
     /// <summary>Moves a damaged file aside (name.damaged-UTCSTAMP) and answers where it went.</summary>
     public static string? SetAside(string path)
     {
         if (!File.Exists(path)) return null;
-        var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff");
-        try { File.Move(path, aside, overwrite: true); return aside; }
+        var stamp = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture);
+        // never over an earlier damaged copy: each one may be all that is left of a save
+        var aside = stamp;
+        for (int n = 1; File.Exists(aside); n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try { File.Move(path, aside, overwrite: false); return aside; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // a folder we may read but not write: the caller goes on without the file either way

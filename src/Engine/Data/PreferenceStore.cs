@@ -8,18 +8,18 @@ namespace Inkblade.Engine;
 /// <summary>
 /// Key-value preferences: ints, 32-bit floats, strings, with defaults. Get it with
 /// <c>runtime.GetSystem&lt;PreferenceStore&gt;()</c>. Kept in "prefs.json" in the data folder (memory only
-/// when the runtime has none), loaded on attach, saved about a second of real time after the last change,
-/// by <see cref="Save"/> and on shutdown. A key keeps the type it was last set with.
+/// when the runtime has none), loaded on attach, written within about a second of a change, by
+/// <see cref="Save"/> and on shutdown. A key keeps the type it was last set with.
 /// </summary>
 public sealed class PreferenceStore : EngineSystem
 {
     public const string FileName = "prefs.json";
 
     /// <summary>Real seconds of quiet after a change before the file is written.</summary>
-    public const float SaveDelaySeconds = 1f;
+    public const float SaveDelaySeconds = 0.25f;
 
-    /// <summary>A store changed every frame still reaches the disk this often.</summary>
-    public const float MaxSaveDelaySeconds = 5f;
+    /// <summary>A store changed every frame still reaches the disk this often: the most a kill can lose.</summary>
+    public const float MaxSaveDelaySeconds = 1f;
 
     enum Kind : byte { Int, Float, String }
 
@@ -36,20 +36,32 @@ public sealed class PreferenceStore : EngineSystem
     bool _dirty;
     bool _saveFailed;
     double _firstChangeAt, _lastChangeAt;
+    // the one write in flight on a worker; harvested on the main thread
+    Task<Exception?>? _writing;
 
     /// <summary>The file, or null when the store lives in memory only.</summary>
     public string? FilePath => _path;
 
-    /// <summary>Changes not yet written.</summary>
-    public bool HasUnsavedChanges => _dirty;
+    /// <summary>Changes not yet on disk (a write still in flight counts).</summary>
+    public bool HasUnsavedChanges => _dirty || _writing != null;
 
     public int Count => _values.Count;
+
+    /// <summary>A write is running on its worker.</summary>
+    internal bool IsWriting => _writing is { IsCompleted: false };
+
+    /// <summary>
+    /// What could not be read from the file at start (null when it read cleanly); the damaged file was set aside.
+    /// The game tells the player once.
+    /// </summary>
+    public string? LoadProblem { get; private set; }
 
     protected override void OnAttach()
     {
         var dir = Runtime.Options.DataDir;
         if (string.IsNullOrEmpty(dir)) return;
         _path = Path.Combine(Path.GetFullPath(dir), FileName);
+        AtomicFile.SweepStaleTemporaries(_path);
         Load();
     }
 
@@ -102,35 +114,74 @@ public sealed class PreferenceStore : EngineSystem
         MarkChanged();
     }
 
-    /// <summary>Writes pending changes now.</summary>
+    /// <summary>Writes pending changes now, on this thread, after any write already in flight.</summary>
     public void Save()
     {
+        if (_writing != null)
+        {
+            _writing.Wait();
+            Harvest();
+        }
         if (!_dirty) return;
         if (_path == null) { _dirty = false; return; }
-        try
-        {
-            AtomicFile.WriteAllBytes(_path, Serialize());
-            _dirty = false;
-            _saveFailed = false;
-        }
-        catch (Exception e)
-        {
-            // A failed save must not take the game down. Keep the changes and try again after the next delay; one line per run of failures.
-            if (!_saveFailed) Log.Error($"preferences not saved to '{_path}': {e.Message}");
-            _saveFailed = true;
-            double now = Runtime.Time.RealtimeSinceStartup;
-            _firstChangeAt = _lastChangeAt = now;
-        }
+        _dirty = false;
+        Settle(Write(_path, Snapshot()));
     }
 
     public override void EndFrame()
     {
+        if (_writing != null)
+        {
+            if (!_writing.IsCompleted) return; // never two writes at once
+            Harvest();
+        }
         if (!_dirty) return;
         double now = Runtime.Time.RealtimeSinceStartup;
-        if (now - _lastChangeAt >= SaveDelaySeconds || now - _firstChangeAt >= MaxSaveDelaySeconds) Save();
+        if (now - _lastChangeAt < SaveDelaySeconds && now - _firstChangeAt < MaxSaveDelaySeconds) return;
+        if (_path == null) { _dirty = false; return; }
+        StartWrite(_path);
+    }
+
+    // The snapshot is taken here, between frames; the worker only serializes and writes it. (Its own method: the
+    // closure is made only when a write starts, not on every frame.)
+    void StartWrite(string path)
+    {
+        var snapshot = Snapshot();
+        _dirty = false;
+        _writing = Task.Run(() => Write(path, snapshot));
     }
 
     public override void Shutdown() => Save();
+
+    void Harvest()
+    {
+        var failure = _writing!.Result;
+        _writing = null;
+        Settle(failure);
+    }
+
+    void Settle(Exception? failure)
+    {
+        if (failure == null) { _saveFailed = false; return; }
+        // A failed save must not take the game down. Keep the changes and try again after the next delay; one line per run of failures.
+        if (!_saveFailed) Log.Error($"preferences not saved to '{_path}': {Log.Clean(failure.Message)}");
+        _saveFailed = true;
+        _dirty = true;
+        double now = Runtime.Time.RealtimeSinceStartup;
+        _firstChangeAt = _lastChangeAt = now;
+    }
+
+    KeyValuePair<string, Value>[] Snapshot() => _values.ToArray();
+
+    static Exception? Write(string path, KeyValuePair<string, Value>[] snapshot)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(path, Serialize(snapshot));
+            return null;
+        }
+        catch (Exception e) { return e; }
+    }
 
     void MarkChanged()
     {
@@ -142,25 +193,25 @@ public sealed class PreferenceStore : EngineSystem
 
     // File shape: {"ints":{"k":1},"floats":{"k":1},"strings":{"k":"v"}}. The section carries the type,
     // so int 1 and float 1 come back as what they were.
-    byte[] Serialize()
+    static byte[] Serialize(KeyValuePair<string, Value>[] values)
     {
-        var buffer = new ArrayBufferWriter<byte>(256 + _values.Count * 32);
+        var buffer = new ArrayBufferWriter<byte>(256 + values.Length * 32);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            WriteSection(w, Kind.Int, "ints");
-            WriteSection(w, Kind.Float, "floats");
-            WriteSection(w, Kind.String, "strings");
+            WriteSection(w, values, Kind.Int, "ints");
+            WriteSection(w, values, Kind.Float, "floats");
+            WriteSection(w, values, Kind.String, "strings");
             w.WriteEndObject();
         }
         return buffer.WrittenSpan.ToArray();
     }
 
-    void WriteSection(Utf8JsonWriter w, Kind kind, string name)
+    static void WriteSection(Utf8JsonWriter w, KeyValuePair<string, Value>[] values, Kind kind, string name)
     {
         w.WriteStartObject(name);
         Span<char> chars = stackalloc char[32];
-        foreach (var (key, v) in _values)
+        foreach (var (key, v) in values)
         {
             if (v.Kind != kind) continue;
             switch (kind)
@@ -193,67 +244,110 @@ public sealed class PreferenceStore : EngineSystem
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Unreadable is not damaged: stay in memory so the file is not overwritten with an empty store.
-            Log.Error($"preferences could not be read from '{_path}' ({e.Message}); changes this session stay in memory");
+            Log.Error($"preferences could not be read from '{_path}' ({Log.Clean(e.Message)}); changes this session stay in memory");
             _path = null;
             return;
         }
 
-        string? problem = Parse(bytes, _values);
-        if (problem == null) return;
-        _values.Clear();
+        // Read into a fresh table: nothing half-read reaches the store unless the file has been set aside first.
+        var read = new Dictionary<string, Value>(StringComparer.Ordinal);
+        var dropped = new List<string>();
+        string? problem;
+        try { problem = Parse(bytes, read, dropped); }
+        catch (Exception e)
+        {
+            read.Clear();
+            problem = "unreadable: " + e.Message;
+        }
+        if (problem == null && dropped.Count == 0)
+        {
+            foreach (var (k, v) in read) _values[k] = v;
+            return;
+        }
+
+        string what = problem ?? (dropped.Count == 1 ? dropped[0] : $"{dropped.Count} entries dropped: " + string.Join("; ", dropped.Take(10)));
+        LoadProblem = Log.Clean(what);
         var aside = AtomicFile.SetAside(_path!);
-        Log.Error(aside != null
-            ? $"preferences file '{_path}' is damaged ({problem}); moved to '{aside}', starting empty"
-            : $"preferences file '{_path}' is damaged ({problem}); starting empty");
+        if (aside == null)
+        {
+            // The damaged file could not be kept aside, so it must not be written over: this session stays in memory.
+            Log.Error($"preferences file '{_path}' is damaged ({LoadProblem}) and could not be set aside; {read.Count} entries kept, changes this session stay in memory");
+            _path = null;
+        }
+        else Log.Error($"preferences file '{_path}' is damaged ({LoadProblem}); moved to '{aside}', {read.Count} entries kept");
+        foreach (var (k, v) in read) _values[k] = v;
+        if (_values.Count == 0) return;
+        // what was kept is written back at once, so a kill now does not leave the player with nothing
+        _dirty = true;
+        Save();
     }
 
-    /// <summary>Fills <paramref name="into"/> and answers null, or answers what is wrong with the file.</summary>
-    static string? Parse(byte[] bytes, Dictionary<string, Value> into)
+    /// <summary>
+    /// Fills <paramref name="into"/> with every entry that reads cleanly and names each one that does not in
+    /// <paramref name="dropped"/>; answers what is wrong when the file as a whole cannot be read.
+    /// </summary>
+    static string? Parse(byte[] bytes, Dictionary<string, Value> into, List<string> dropped)
     {
-        try
+        ReadOnlyMemory<byte> json = bytes;
+        // an editor's byte-order mark is not damage
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json); }
+        catch (JsonException e) { return "not JSON: " + e.Message; }
+        using (doc)
         {
-            using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
             foreach (var section in root.EnumerateObject())
             {
-                Kind kind = section.Name switch
+                if (!TryName(section, out var sectionName)) { dropped.Add("a section whose name is not valid text"); continue; }
+                Kind kind;
+                switch (sectionName)
                 {
-                    "ints" => Kind.Int,
-                    "floats" => Kind.Float,
-                    "strings" => Kind.String,
-                    _ => (Kind)255,
-                };
-                if (kind == (Kind)255) return $"unknown section '{section.Name}'";
-                if (section.Value.ValueKind != JsonValueKind.Object) return $"section '{section.Name}' is not an object";
+                    case "ints": kind = Kind.Int; break;
+                    case "floats": kind = Kind.Float; break;
+                    case "strings": kind = Kind.String; break;
+                    default: dropped.Add($"unknown section '{sectionName}'"); continue;
+                }
+                if (section.Value.ValueKind != JsonValueKind.Object) { dropped.Add($"section '{sectionName}' is not an object"); continue; }
                 foreach (var p in section.Value.EnumerateObject())
                 {
+                    if (!TryName(p, out var name)) { dropped.Add($"a key in '{sectionName}' that is not valid text"); continue; }
                     var e = p.Value;
                     Value v;
                     switch (kind)
                     {
                         case Kind.Int:
-                            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int i)) return $"'{p.Name}' is not an int";
+                            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int i)) { dropped.Add($"'{name}' is not an int"); continue; }
                             v = new Value { Kind = Kind.Int, I = i };
                             break;
                         case Kind.Float:
-                            if (!TryReadFloat(e, out float f)) return $"'{p.Name}' is not a float";
+                            if (!TryReadFloat(e, out float f)) { dropped.Add($"'{name}' is not a float"); continue; }
                             v = new Value { Kind = Kind.Float, F = f };
                             break;
                         default:
-                            if (e.ValueKind != JsonValueKind.String) return $"'{p.Name}' is not a string";
-                            v = new Value { Kind = Kind.String, S = e.GetString()! };
+                            if (e.ValueKind != JsonValueKind.String || !TryText(e, out var s)) { dropped.Add($"'{name}' is not a string"); continue; }
+                            v = new Value { Kind = Kind.String, S = s };
                             break;
                     }
-                    into[p.Name] = v;
+                    into[name] = v;
                 }
             }
             return null;
         }
-        catch (JsonException e)
-        {
-            return "not JSON: " + e.Message;
-        }
+    }
+
+    // Names and texts are checked for valid UTF-8 only when read: a bad byte drops its entry, not the file.
+    static bool TryName(JsonProperty p, out string name)
+    {
+        try { name = p.Name; return true; }
+        catch (InvalidOperationException) { name = ""; return false; }
+    }
+
+    static bool TryText(JsonElement e, out string text)
+    {
+        try { text = e.GetString()!; return true; }
+        catch (InvalidOperationException) { text = ""; return false; }
     }
 
     static bool TryReadFloat(JsonElement e, out float f)

@@ -23,6 +23,7 @@ public sealed class HeadlessHost : IDisposable
             Random = o.Random ?? new RandomSource(12345),
             ContentRoot = o.ContentRoot,
             DataDir = o.DataDir,
+            DataDirProblem = o.DataDirProblem,
         });
         Input = new ScriptedInput();
         Runtime.GetSystem<InputSystem>().Source = Input;

@@ -15,6 +15,7 @@ public sealed class WindowOptions
     public Color Background { get; init; } = new(0.96f, 0.95f, 0.92f);
     public string? ContentRoot { get; init; }
     public string? DataDir { get; init; }
+    public string? DataDirProblem { get; init; }
 }
 
 /// <summary>A Raylib window: real time, keyboard and mouse, drawing, and (elsewhere) the audio device.</summary>
@@ -42,6 +43,7 @@ public sealed class WindowHost : IDisposable
             Renderer = new RaylibRenderer(),
             ContentRoot = options.ContentRoot,
             DataDir = options.DataDir,
+            DataDirProblem = options.DataDirProblem,
         });
         Runtime.GetSystem<InputSystem>().Source = new RaylibInput();
         Runtime.GetSystem<AudioSystem>(); // opens the sound device, or says once that sound is off

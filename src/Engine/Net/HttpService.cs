@@ -25,6 +25,10 @@ public sealed class HttpRequest
     public IReadOnlyList<KeyValuePair<string, string>>? Form { get; init; }
     /// <summary>Sent as multipart/form-data.</summary>
     public IReadOnlyList<MultipartSection>? Multipart { get; init; }
+    /// <summary>The largest reply body this call takes (0: the service's <see cref="HttpService.MaxResponseBytes"/>); a larger one fails.</summary>
+    public int MaxResponseBytes { get; init; }
+    /// <summary>Only the status and headers are wanted: the body is never read (a reachability check, a date).</summary>
+    public bool HeadersOnly { get; init; }
 }
 
 public sealed record MultipartSection(string Name, byte[] Data, string? FileName = null, string? ContentType = null);
@@ -54,8 +58,8 @@ public sealed class HttpService : EngineSystem
 {
     public const float DefaultTimeout = 10f;
 
-    /// <summary>Bodies larger than this are refused rather than buffered.</summary>
-    public const int MaxResponseBytes = 64 * 1024 * 1024;
+    /// <summary>Bodies larger than this are refused rather than buffered, unless a request sets its own cap.</summary>
+    public const int MaxResponseBytes = 16 * 1024 * 1024;
 
     // One client for the process: sockets are pooled across requests and runtimes.
     static readonly HttpClient Client = new(new SocketsHttpHandler
@@ -154,12 +158,13 @@ public sealed class HttpService : EngineSystem
         }
 
         float seconds = request.TimeoutSeconds > 0 && float.IsFinite(request.TimeoutSeconds) ? request.TimeoutSeconds : DefaultTimeoutSeconds;
+        int cap = request.HeadersOnly ? 0 : request.MaxResponseBytes > 0 ? request.MaxResponseBytes : MaxResponseBytes;
         Interlocked.Increment(ref _inFlight);
         var token = _lifetime.Token;
         // Off the main thread from the first byte: name lookup and connect never stall a frame.
         _ = Task.Run(async () =>
         {
-            HttpResponse? response = await Run(message, seconds, token).ConfigureAwait(false);
+            HttpResponse? response = await Run(message, seconds, cap, token).ConfigureAwait(false);
             if (response == null) { Interlocked.Decrement(ref _inFlight); return; }
             // counted down on the main thread as it is handed over: no frame sees 0 in flight with an answer still queued
             Runtime.MainThread.Post(() =>
@@ -174,8 +179,8 @@ public sealed class HttpService : EngineSystem
 
     static HttpResponse Failure(string error) => new() { Error = error };
 
-    /// <summary>Answers null only when the runtime shut down while the request was out.</summary>
-    static async Task<HttpResponse?> Run(HttpRequestMessage message, float seconds, CancellationToken lifetime)
+    /// <summary>Answers null only when the runtime shut down while the request was out. A cap of 0 reads no body.</summary>
+    static async Task<HttpResponse?> Run(HttpRequestMessage message, float seconds, int cap, CancellationToken lifetime)
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(lifetime);
         cts.CancelAfter(TimeSpan.FromSeconds(seconds));
@@ -188,7 +193,8 @@ public sealed class HttpService : EngineSystem
                 foreach (var h in answer.Headers) headers[h.Key] = string.Join(", ", h.Value);
                 foreach (var h in answer.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
 
-                byte[] bytes = await ReadLimited(answer.Content, cts.Token).ConfigureAwait(false);
+                // headers only: the answer is disposed unread, which closes the body's stream
+                byte[] bytes = cap > 0 ? await ReadLimited(answer.Content, cap, cts.Token).ConfigureAwait(false) : Array.Empty<byte>();
                 int status = (int)answer.StatusCode;
                 return new HttpResponse
                 {
@@ -214,17 +220,34 @@ public sealed class HttpService : EngineSystem
         }
     }
 
-    static async Task<byte[]> ReadLimited(HttpContent content, CancellationToken token)
+    /// <summary>
+    /// Reads the body as it streams in, failing as soon as it passes <paramref name="cap"/> (at once when the declared
+    /// length does): an oversized reply costs at most the cap, never its whole size.
+    /// </summary>
+    static async Task<byte[]> ReadLimited(HttpContent content, int cap, CancellationToken token)
     {
-        if (content.Headers.ContentLength is long declared && declared > MaxResponseBytes)
-            throw new InvalidDataException($"response too large ({declared} bytes)");
+        long? declared = content.Headers.ContentLength;
+        if (declared > cap) throw new InvalidDataException($"response too large ({declared} bytes, at most {cap} taken)");
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var ms = new MemoryStream(content.Headers.ContentLength is long n && n > 0 ? (int)n : 0);
+        if (declared is long exact)
+        {
+            // the declared length: read straight into the answer's own array, no second copy
+            var body = new byte[exact];
+            int at = 0;
+            while (at < body.Length)
+            {
+                int n = await stream.ReadAsync(body.AsMemory(at), token).ConfigureAwait(false);
+                if (n == 0) throw new InvalidDataException("connection closed before the answer's declared length");
+                at += n;
+            }
+            return body;
+        }
+        using var ms = new MemoryStream();
         var buffer = new byte[16 * 1024];
         int read;
         while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
-            if (ms.Length + read > MaxResponseBytes) throw new InvalidDataException($"response larger than {MaxResponseBytes} bytes");
+            if (ms.Length + read > cap) throw new InvalidDataException($"response too large (more than {cap} bytes)");
             ms.Write(buffer, 0, read);
         }
         return ms.ToArray();
@@ -282,7 +305,7 @@ public sealed class HttpService : EngineSystem
     /// <summary>Throws <see cref="ArgumentException"/> with the text the caller is answered with.</summary>
     static HttpRequestMessage Build(HttpRequest r)
     {
-        if (!TryHttpUri(r.Url, out var uri)) throw new ArgumentException($"only http and https addresses are sent: '{r.Url}'");
+        if (!TryHttpUri(r.Url, out var uri)) throw new ArgumentException($"only http and https addresses are sent: {Log.Address(r.Url)}");
 
         int bodies = (r.TextBody != null ? 1 : 0) + (r.BytesBody != null ? 1 : 0) + (r.Form != null ? 1 : 0) + (r.Multipart != null ? 1 : 0);
         if (bodies > 1) throw new ArgumentException("a request has at most one body");
@@ -382,10 +405,12 @@ public sealed class HttpService : EngineSystem
     }
 
     /// <summary>An absolute http or https address, else false.</summary>
-    internal static bool TryHttpUri(string? url, out Uri uri)
+    public static bool TryHttpUri(string? url, out Uri uri)
     {
         uri = null!;
         if (string.IsNullOrWhiteSpace(url)) return false;
+        // the parser drops tabs and line breaks silently; an address holding them is not taken at all
+        if (Log.HasControl(url.AsSpan().Trim())) return false;
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u)) return false;
         if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
         if (string.IsNullOrEmpty(u.Host)) return false;

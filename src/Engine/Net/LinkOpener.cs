@@ -14,14 +14,14 @@ public static class LinkOpener
     {
         if (!HttpService.TryHttpUri(url, out var uri))
         {
-            Log.Warning($"link refused (only http and https open): '{url}'");
+            Log.Warning($"link refused (only http and https open): {Log.Address(url)}");
             return false;
         }
         // Normalised and escaped, so the browser gets one argument and nothing a launcher could read as an option.
         string link = uri.AbsoluteUri;
         if (!Runtime.HasCurrent || Runtime.Current.IsHeadless)
         {
-            Log.Info($"link not opened (headless): {link}");
+            Log.Info($"link not opened (headless): {Log.Address(link)}");
             return true;
         }
 
@@ -34,7 +34,7 @@ public static class LinkOpener
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            Log.Warning($"could not open link {link}: {e.Message}");
+            Log.Warning($"could not open link {Log.Address(link)}: {e.Message}");
             return false;
         }
     }

@@ -33,7 +33,7 @@ public static class PlayerTemplate
         controller.shieldBar = parts.Shield;
         controller.fpBar = parts.Mana;
         controller.lifeCount = 3;
-        controller.hitEffect = Burst(runtime, root, "HitEffect", layer, new Color(1f, 0.85f, 0.3f), 14, 0.9f);
+        controller.hitEffect = HitSpark(runtime, root, layer);
         controller.dashFX = Burst(runtime, root, "DashFX", layer, new Color(0.8f, 0.9f, 1f), 18, 0.3f);
 
         var manager = root.AddComponent<PlayerManager>();
@@ -170,6 +170,24 @@ public static class PlayerTemplate
         shape.Color = color;
         shape.SortingOrder = order;
         return go.Transform;
+    }
+
+    /// <summary>
+    /// The spark burst of a hit taken, at chest height: hot orange against the pale backdrop, fast and short, so
+    /// every hit of a quick combo flashes again.
+    /// </summary>
+    internal static ParticleSystem HitSpark(Runtime runtime, GameObject root, int layer)
+    {
+        var p = Burst(runtime, root, "HitEffect", layer, new Color(1f, 0.45f, 0.05f), 22, 1.1f);
+        p.Duration = 0.1f;
+        p.Lifetime = new FloatRange(0.12f, 0.28f);
+        p.Speed = new FloatRange(4f, 10f);
+        p.Drag = 6f;
+        p.Size = new FloatRange(0.12f, 0.26f);
+        p.SizeEnd = 0.15f;
+        p.EndColor = new Color(0.85f, 0.1f, 0.05f, 0f);
+        p.SortingOrder = 25; // over every figure
+        return p;
     }
 
     internal static ParticleSystem Burst(Runtime runtime, GameObject root, string name, int layer, Color color, int count, float y)

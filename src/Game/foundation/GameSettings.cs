@@ -105,9 +105,15 @@ public sealed class GameSettings
     {
         var v = (value ?? "").Trim();
         if (v.Length == 0) return "";
+        // a refused value is never echoed beyond its scheme and host: it may carry a password
+        if (Log.HasControl(v))
+        {
+            Log.Warning($"{what} refused: it holds control characters");
+            return "";
+        }
         if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Log.Warning($"{what} refused (http or https only): '{v}'");
+            Log.Warning($"{what} refused (http or https only): {Log.Address(v)}");
             return "";
         }
         if (uri.UserInfo.Length > 0)

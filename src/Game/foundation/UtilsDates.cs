@@ -77,7 +77,7 @@ public static partial class Utils
             rt.MainThread.Post(() => callback(DeviceNow(rt)));
             return;
         }
-        rt.GetSystem<HttpService>().Send(new HttpRequest { Url = url, TimeoutSeconds = 10f }, resp =>
+        rt.GetSystem<HttpService>().Send(new HttpRequest { Url = url, TimeoutSeconds = 10f, HeadersOnly = true }, resp =>
         {
             DateTime? online = null;
             if (resp.Error == null && resp.Headers.TryGetValue("date", out var header)) online = ParseDateHeader(header);
@@ -112,18 +112,18 @@ public static partial class Utils
 
     static IEnumerator LoadImageRoutine(string url, Action<bool, WebImage?> callback)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!HttpService.TryHttpUri(url, out var uri))
         {
-            Log.Error("image address refused: " + url);
+            Log.Error("image address refused: " + Log.Address(url));
             yield break;
         }
         HttpResponse? resp = null;
-        Runtime.Current.GetSystem<HttpService>().Send(new HttpRequest { Url = uri.AbsoluteUri, TimeoutSeconds = 30f }, r => resp = r);
+        Runtime.Current.GetSystem<HttpService>().Send(new HttpRequest { Url = uri.AbsoluteUri, TimeoutSeconds = 30f, MaxResponseBytes = MaxImageBytes }, r => resp = r);
         while (resp == null) yield return null;
         if (resp.Error != null || resp.StatusCode >= 400) { Log.Error(resp.Error ?? "HTTP " + resp.StatusCode); yield break; }
-        if (resp.Bytes.Length > MaxImageBytes) { Log.Error("image too large: " + url); yield break; }
+        if (resp.Bytes.Length > MaxImageBytes) { Log.Error("image too large: " + Log.Address(url)); yield break; }
         var image = WebImage.FromBytes(resp.Bytes);
-        if (image == null) { Log.Error("not an image: " + url); yield break; }
+        if (image == null) { Log.Error("not an image: " + Log.Address(url)); yield break; }
         callback(true, image);
     }
 }

@@ -47,6 +47,7 @@ namespace Battle
         void EndMatchFlow()
         {
             _flowSerial++;
+            WaitNotice.For(Runtime).End();
             _watchArmed = false;
             _afterRoundSetup = null;
             for (int i = 0; i < _flowRoutines.Count; i++) StopCoroutine(_flowRoutines[i]);
@@ -174,6 +175,14 @@ namespace Battle
         public void PlayModPVP(GAMETYPE tempType)
         {
             if (maxRound < currentRound) return;
+            if (currentRound > 0)
+            {
+                // a later round of the same match: its opponents were fetched for round 1, so nothing waits on the backend
+                int serial = _flowSerial;
+                gameMode = GAMEMODE.NONE;
+                Utils.DoAction(this, () => { if (serial == _flowSerial) SetupPvpRound(tempType); }, 0.01f);
+                return;
+            }
             gameMode = GAMEMODE.NONE;
             getUserDataInfoInServer(() => SetupPvpRound(tempType));
         }
@@ -182,7 +191,10 @@ namespace Battle
         public void getUserDataInfoInServer(Action callback)
         {
             var info = dataManager?.userDataInfo ?? new UserDataInfo();
-            var done = Once(callback, opponentFetchLimit, "opponent fetch");
+            // the player sees the wait from the press on, not only once the search comes up
+            var notice = WaitNotice.For(Runtime);
+            notice.Begin();
+            var done = Once(() => { notice.End(); callback(); }, opponentFetchLimit, "opponent fetch");
             Utils.DoAction(this, () =>
             {
                 if (!NetworkController.HasInstance)

@@ -316,7 +316,7 @@ namespace Battle
                 {
                     isLoginDone = true;
                     Log.Info("Connected!");
-                    Log.Info("Data : " + text);
+                    Log.Info("Data : " + Log.Clean(text, 400));
                     if (dataManager != null) dataManager.userDataInfo = reply;
                     // a reply without a name keeps the one the player has
                     if (!string.IsNullOrEmpty(reply.name)) DataManager.userName = reply.name;

@@ -109,7 +109,7 @@ public sealed class MissionManager : Popup
         {
             var text = Prefs.GetString(ListKey, "");
             try { stored = JsonSerializer.Deserialize<List<MissionData?>>(text, RecordJson.Save); }
-            catch (Exception e) when (e is JsonException or NotSupportedException)
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
             {
                 Prefs.SetString(ListKey + "_damaged", text);
                 Log.Warning("stored missions unreadable; kept under '" + ListKey + "_damaged', starting them over");

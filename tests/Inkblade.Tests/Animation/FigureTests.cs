@@ -232,6 +232,11 @@ public class FigureTests
     [InlineData("Controllers/Stick", "\"runAbove\"", "\"move\": \"Speed\", \"runAbove\"", "missing parameter 'Speed'")]
     [InlineData("Skins/Stick", "\"#2F4FA8\"", "\"blue\"", "'blue' is not a colour")]
     [InlineData("Skins/Stick", "\"preset\": \"hat\"", "\"preset\": \"wig\"", "unknown accessory preset 'wig'")]
+    [InlineData("Rigs/Stick", "\"bones\": [", "\"bones\": [null, ", "bones[0] is null")]
+    [InlineData("Clips/Stick", "\"footR\": [[0, 14]", "\"footR\": [null, [0, 14]", "'footR' has a key that is null")]
+    [InlineData("Clips/Stick", "\"footR\": [[0, 14], [0.5, 18]", "\"footL\": null, \"footR\": [[0, 14], [0.5, 18]", "'footL' has no keys")]
+    [InlineData("Clips/Stick", "\"clips\": [", "\"clips\": [null, ", "clips[0] is null")]
+    [InlineData("Skins/Stick", "\"skins\": [", "\"skins\": [null, ", "skins[0] is null")]
     public void A_broken_figure_file_is_reported_with_its_fault_and_never_half_loaded(string file, string find, string replace, string message)
     {
         var root = Path.Combine(Path.GetTempPath(), "inkblade-fig-" + Guid.NewGuid().ToString("N"));

@@ -161,3 +161,94 @@ public class LevelContentTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }
+
+/// <summary>A copy of the content folder with one level file changed, loaded through the level templates as a match loads it.</summary>
+public class DamagedLevelTests
+{
+    const string Level = "Level/Lv 12"; // every hazard kind
+
+    static System.Text.Json.Nodes.JsonNode? N(string json) => System.Text.Json.Nodes.JsonNode.Parse(json);
+
+    public static TheoryData<string, Action<System.Text.Json.Nodes.JsonObject>, string?> Damages => new()
+    {
+        { "null sky colour", l => l["theme"]!["sky"] = null, null },
+        { "null ground colour", l => l["theme"]!["ground"] = null, null },
+        { "null theme", l => l["theme"] = null, null },
+        { "a null scenery entry", l => l["scenery"]!.AsArray().Insert(0, null), "scenery[0] is null" },
+        { "a null hazard", l => l["hazards"]!.AsArray().Add(null), "is null" },
+        { "null platforms", l => l["platforms"] = null, "platforms is null" },
+        { "a spike strip of 3.4e38", l => l["hazards"]!.AsArray().Add(N("{\"type\": \"Spike\", \"pos\": [0, 0], \"size\": [3.4e38, 1]}")), "size" },
+        { "a spike trap of two billion", l => l["hazards"]!.AsArray().Add(N("{\"type\": \"SpikeTrap\", \"pos\": [0, 0], \"count\": 2000000000}")), "count 2000000000" },
+        { "a saw of endless reach", l => l["hazards"]!.AsArray().Add(N("{\"type\": \"Saw\", \"pos\": [0, 0], \"end\": [1e30, 0]}")), "end" },
+        { "a spawn point far away", l => l["spawners"]!.AsArray().Add(N("{\"type\": \"Character\", \"pos\": [0, 1e9]}")), "spawners[" },
+        { "a block of no size", l => l["platforms"]!.AsArray().Add(N("{\"pos\": [0, 3], \"size\": [0, 1]}")), "size" },
+        { "seventeen thousand copies of the floor", l =>
+            {
+                var ground = l["ground"]!.AsArray();
+                var floor = ground[0]!.ToJsonString();
+                for (int i = 0; i < 17_000; i++) ground.Add(N(floor));
+            }, "repeats a block" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_level_is_built_without_what_it_refuses_and_names_it(string why, Action<System.Text.Json.Nodes.JsonObject> damage, string? refused)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "inkblade-level-" + Guid.NewGuid().ToString("N")[..12]);
+        try
+        {
+            var src = ContentStore.FindDefaultRoot();
+            foreach (var f in Directory.EnumerateFiles(src, "*.json", SearchOption.AllDirectories))
+            {
+                var dst = Path.Combine(root, Path.GetRelativePath(src, f));
+                Directory.CreateDirectory(Path.GetDirectoryName(dst)!);
+                File.Copy(f, dst);
+            }
+            var file = Path.Combine(root, Level + ".json");
+            var level = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
+            damage(level);
+            File.WriteAllText(file, level.ToJsonString());
+
+            using var host = new HeadlessHost(new RuntimeOptions { ContentRoot = root });
+            var errors = new List<string>();
+            void Sink(LogLevel l, string m) { if (l == LogLevel.Error && m.Contains(Level)) lock (errors) errors.Add(m); }
+            Log.AddSink(Sink);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            GameObject? built;
+            try
+            {
+                LevelContent.Register(host.Runtime);
+                built = host.Runtime.Templates.Instantiate(Level);
+                Assert.NotNull(built);
+                built!.SetActive(true);
+                host.RunFrames(2);
+                GameObject.Destroy(built);
+                host.RunFrames(1);
+            }
+            finally { Log.RemoveSink(Sink); }
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"{why}: {clock.Elapsed.TotalSeconds:0.0} s");
+
+            if (refused == null) Assert.Empty(errors);
+            else
+            {
+                Assert.Contains(errors, e => e.Contains(refused));
+                Assert.InRange(errors.Count, 1, 21); // a flood of bad parts is told in a bounded number of lines
+            }
+            // what could be built is there: the floor, the spawn points, the sky
+            using var again = new HeadlessHost(new RuntimeOptions { ContentRoot = root });
+            LevelContent.Register(again.Runtime);
+            Log.AddSink(Sink);
+            try
+            {
+                var copy = again.Runtime.Templates.Instantiate(Level)!;
+                var info = copy.GetComponent<LevelInfo>()!;
+                Assert.True(info.enemySpawners.Length >= 7, why);
+                Assert.Contains(copy.GetComponentsInChildren<Collider2D>(true), c => !c.IsTrigger && c.Name == "Floor Left");
+                Assert.NotNull(copy.Transform.Find("Sky"));
+                Assert.InRange(copy.GetComponentsInChildren<ShapeRenderer>(true).Count, 10, 4000);
+            }
+            finally { Log.RemoveSink(Sink); }
+        }
+        finally { try { Directory.Delete(root, true); } catch (IOException) { } }
+    }
+}

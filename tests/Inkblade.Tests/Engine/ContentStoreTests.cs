@@ -22,4 +22,19 @@ public class ContentStoreTests
         Assert.NotEmpty(log.Errors);
         Assert.Equal("x", store.Load<Thing>("Held")!.Name);
     }
+
+    [Fact]
+    public void A_content_file_past_the_size_a_content_file_may_hold_is_refused_unread()
+    {
+        using var dir = new TempFolder();
+        var huge = "{\"name\":\"" + new string('x', (int)ContentStore.MaxFileBytes) + "\"}";
+        File.WriteAllText(dir.File("Huge.json"), huge);
+        File.WriteAllText(dir.File("Fine.json"), "{\"name\":\"" + new string('y', 100_000) + "\"}");
+        var store = new ContentStore(dir.Path);
+        using var log = new LogCapture("'Huge'");
+        Assert.Null(store.Load<Thing>("Huge"));
+        Assert.Throws<FileNotFoundException>(() => store.LoadRequired<Thing>("Huge"));
+        Assert.Contains(log.Errors, e => e.Contains("more than"));
+        Assert.Equal(100_000, store.Load<Thing>("Fine")!.Name.Length);
+    }
 }

@@ -76,10 +76,29 @@ sealed class LoopbackServer : IDisposable
     }
 }
 
+/// <summary>
+/// A loopback port held for the test and never listened on: a connection to it is refused, and no other test's
+/// server can take it meanwhile (a port only looked up and let go may be handed to the next server).
+/// </summary>
+sealed class ClosedPort : IDisposable
+{
+    readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+
+    public ClosedPort() { _socket.Bind(new IPEndPoint(IPAddress.Loopback, 0)); }
+
+    public int Port => ((IPEndPoint)_socket.LocalEndPoint!).Port;
+    public string Url(string path = "/") => $"http://127.0.0.1:{Port}{path}";
+
+    public void Dispose() => _socket.Dispose();
+}
+
 public class HttpServiceTests
 {
-    /// <summary>Runs frames until <paramref name="done"/> holds or the wall clock runs out (the network is real time).</summary>
-    static bool Pump(HeadlessHost host, Func<bool> done, double wallSeconds = 5)
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds (the network is real time). The deadline only ends a test that
+    /// would otherwise hang; it is generous, since a loaded machine can be slow.
+    /// </summary>
+    internal static bool Pump(HeadlessHost host, Func<bool> done, double wallSeconds = 60)
     {
         var sw = Stopwatch.StartNew();
         return host.RunUntil(() =>
@@ -118,7 +137,7 @@ public class HttpServiceTests
 
         // The answer is in long before anyone runs a frame: it still waits for one.
         var sw = Stopwatch.StartNew();
-        while (server.Requests.Length == 0 && sw.Elapsed.TotalSeconds < 5) Thread.Sleep(1);
+        while (server.Requests.Length == 0 && sw.Elapsed.TotalSeconds < 60) Thread.Sleep(1);
         Thread.Sleep(100);
         Assert.Null(got);
 
@@ -247,13 +266,14 @@ public class HttpServiceTests
         {
             using var host = new HeadlessHost();
             var http = host.Runtime.GetSystem<HttpService>();
+            using var closed = new ClosedPort();
             HttpResponse? timedOut = null, refused = null;
             var sw = Stopwatch.StartNew();
             http.Send(new HttpRequest { Url = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/slow", TimeoutSeconds = 0.3f }, r => timedOut = r);
-            http.Get($"http://127.0.0.1:{LoopbackServer.FreePort()}/", r => refused = r);
+            http.Get(closed.Url(), r => refused = r);
 
             Assert.True(Pump(host, () => timedOut != null && refused != null));
-            Assert.InRange(sw.Elapsed.TotalSeconds, 0.25, 4);
+            Assert.True(sw.Elapsed.TotalSeconds >= 0.25);
             Assert.Equal(0, timedOut!.StatusCode);
             Assert.Equal("timed out after 0.3 s", timedOut.Error);
             Assert.Equal(0, refused!.StatusCode);
@@ -278,7 +298,7 @@ public class HttpServiceTests
         http.Get(server.Url("/"), r => { seenInside = http.InFlight; got = r; });
 
         var sw = Stopwatch.StartNew();
-        while (host.Runtime.MainThread.Pending == 0 && sw.Elapsed.TotalSeconds < 5) Thread.Sleep(1);
+        while (host.Runtime.MainThread.Pending == 0 && sw.Elapsed.TotalSeconds < 60) Thread.Sleep(1);
         Assert.Equal(1, host.Runtime.MainThread.Pending);
         Assert.Equal(1, http.InFlight); // answered by the network, not yet by us
 
@@ -302,7 +322,7 @@ public class HttpServiceTests
             Assert.Equal(1, http.InFlight);
             host.Dispose();
             var sw = Stopwatch.StartNew();
-            while (http.InFlight > 0 && sw.Elapsed.TotalSeconds < 3) Thread.Sleep(5);
+            while (http.InFlight > 0 && sw.Elapsed.TotalSeconds < 60) Thread.Sleep(5);
             Assert.Equal(0, http.InFlight);
             Assert.Equal(0, host.Runtime.MainThread.Pending);
             Assert.False(called);

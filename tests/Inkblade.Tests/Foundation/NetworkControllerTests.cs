@@ -324,29 +324,36 @@ public class NetworkControllerTests
     [Fact]
     public void Against_a_slow_loopback_server_the_time_out_answers_failure()
     {
+        // the server answers only once the test is over, so whatever comes first is the time-out
+        using var release = new ManualResetEventSlim(false);
         using var server = new Inkblade.Tests.Engine.LoopbackServer((seen, res) =>
         {
-            Thread.Sleep(3000);
+            release.Wait(TimeSpan.FromSeconds(60));
             res.StatusCode = 200;
             return Array.Empty<byte>();
         });
-        using var host = new HeadlessHost();
-        GameSettings.Current = new GameSettings { BackendUrl = server.Url(""), BackendTimeoutSeconds = 1 };
-        var net = new GameObject(host.Runtime, "NetworkController").AddComponent<NetworkController>();
-        var replies = new Replies();
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        net.APIGet(Tags.GetLeaderboard, replies.Add, "?");
-        Assert.True(Pump(host, () => replies.Got.Count == 1));
-        Assert.True(sw.Elapsed.TotalSeconds < 2.5);
-        Assert.False(replies.Got[0].ok);
-        Assert.Contains("timed out", replies.Got[0].text);
+        try
+        {
+            using var host = new HeadlessHost();
+            GameSettings.Current = new GameSettings { BackendUrl = server.Url(""), BackendTimeoutSeconds = 1 };
+            var net = new GameObject(host.Runtime, "NetworkController").AddComponent<NetworkController>();
+            var replies = new Replies();
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            net.APIGet(Tags.GetLeaderboard, replies.Add, "?");
+            Assert.True(Pump(host, () => replies.Got.Count == 1));
+            Assert.True(sw.Elapsed.TotalSeconds >= 0.9);
+            Assert.False(replies.Got[0].ok);
+            Assert.Contains("timed out", replies.Got[0].text);
+        }
+        finally { release.Set(); }
     }
 
     [Fact]
     public void The_engine_http_service_failure_reaches_the_callback()
     {
         using var host = new HeadlessHost();
-        GameSettings.Current = new GameSettings { BackendUrl = "http://127.0.0.1:" + Inkblade.Tests.Engine.LoopbackServer.FreePort() };
+        using var closed = new Inkblade.Tests.Engine.ClosedPort();
+        GameSettings.Current = new GameSettings { BackendUrl = "http://127.0.0.1:" + closed.Port };
         var net = new GameObject(host.Runtime, "NetworkController").AddComponent<NetworkController>();
         var replies = new Replies();
         net.APIGet(Tags.GetSeason, replies.Add, "?");

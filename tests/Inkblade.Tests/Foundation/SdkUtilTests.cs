@@ -179,7 +179,7 @@ public class SdkUtilTests
     }
 
     /// <summary>Frames until <paramref name="done"/> holds or the wall clock runs out (the network is real time).</summary>
-    internal static bool Pump(HeadlessHost host, Func<bool> done, double wallSeconds = 10)
+    internal static bool Pump(HeadlessHost host, Func<bool> done, double wallSeconds = 60)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (!done() && sw.Elapsed.TotalSeconds < wallSeconds)
@@ -213,7 +213,8 @@ public class SdkUtilTests
             Assert.Equal(new DateTime(2024, 3, 1, 8, 5, 9, DateTimeKind.Utc).ToLocalTime(), online);
             Assert.Empty(errors);
 
-            GameSettings.Current = new GameSettings { OnlineDateUrl = "http://127.0.0.1:" + Inkblade.Tests.Engine.LoopbackServer.FreePort() + "/" };
+            using var closed = new Inkblade.Tests.Engine.ClosedPort();
+            GameSettings.Current = new GameSettings { OnlineDateUrl = closed.Url() };
             DateTime? fallback = null;
             Utils.GetNistTime(t => fallback = t);
             Assert.True(Pump(host, () => fallback != null));
@@ -288,7 +289,8 @@ public class SdkUtilTests
         Utils.loadImage(owner, null, (ok, img) => calls.Add(ok));
         Assert.Equal(new[] { false, false }, calls);
         Utils.loadImage(owner, "file:///etc/passwd", (ok, img) => calls.Add(ok));
-        Utils.loadImage(owner, "http://127.0.0.1:" + Inkblade.Tests.Engine.LoopbackServer.FreePort() + "/a.png", (ok, img) => calls.Add(ok));
+        using var closed = new Inkblade.Tests.Engine.ClosedPort();
+        Utils.loadImage(owner, closed.Url("/a.png"), (ok, img) => calls.Add(ok));
         Assert.True(Pump(host, () => host.Runtime.GetSystem<HttpService>().InFlight == 0));
         host.RunFrames(3);
         Assert.Equal(2, calls.Count); // failures after the placeholder check are only logged

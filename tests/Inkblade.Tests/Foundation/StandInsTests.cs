@@ -235,18 +235,27 @@ public sealed class StandInsTests : IDisposable
     [InlineData("javascript:alert(1)")]
     [InlineData("not a url")]
     [InlineData("https://user:secret@host.test/")]
-    public void Addresses_other_than_http_are_refused_and_mean_offline(string address)
+    [InlineData("ftp://user:secret@host.test/")]
+    [InlineData("mailto:user:secret@host.test")]
+    [InlineData("http://a@b:secret@host.test/")]
+    [InlineData("ftp://host.test/secret\nerror: forged line")]
+    [InlineData("https://host.test/\r\nsecret")]
+    [InlineData("https://ho\tst.test/secret")]
+    public void Addresses_other_than_http_are_refused_and_mean_offline_and_no_more_than_scheme_and_host_is_logged(string address)
     {
         var content = ContentWith(Path.Combine(_dir, "c"), "{}");
         var warnings = new List<string>();
-        // other tests log on other threads meanwhile
-        void Sink(LogLevel l, string m) { if (l == LogLevel.Warning) lock (warnings) warnings.Add(m); }
+        void Sink(LogLevel l, string m) { if (l != LogLevel.Info) lock (warnings) warnings.Add(m); }
         Log.AddSink(Sink);
         try
         {
             var s = GameSettings.Load(content, null, k => k == GameSettings.BackendUrlVariable ? address : null);
             Assert.True(s.IsOffline);
-            lock (warnings) Assert.DoesNotContain(warnings, w => w.Contains("secret"));
+            // other tests log on other threads meanwhile: read under the sink's lock
+            lock (warnings) Assert.Single(warnings, w => w.Contains("backend address refused"));
+            lock (warnings) Assert.DoesNotContain(warnings, w => w.Contains("secret") || w.Contains("forged") || Log.HasControl(w));
+            LinkOpener.Open(address);
+            lock (warnings) Assert.DoesNotContain(warnings, w => w.Contains("secret") || w.Contains("forged") || Log.HasControl(w));
         }
         finally { Log.RemoveSink(Sink); }
     }

@@ -12,9 +12,9 @@ internal sealed class MatchGame : IDisposable
     public readonly HeadlessHost Host;
     public readonly GameManager Gm;
 
-    public MatchGame(Action<Runtime>? beforeBuild = null)
+    public MatchGame(Action<Runtime>? beforeBuild = null, RuntimeOptions? options = null)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(options);
         GameSettings.Current = new GameSettings();
         Http.Reachability = NetworkReachability.Online;
         // the match is tested over its own stand-in level, not the level controller of the game

@@ -145,27 +145,66 @@ public sealed class MatchWaitTests
     }
 
     [Fact]
-    public void A_slow_opponent_fetch_between_rounds_holds_the_intro_until_the_round_is_set_up()
+    public void A_match_that_has_its_opponents_never_waits_on_the_backend_between_rounds()
     {
-        var held = new List<Action<HttpResponse>>();
+        int fetches = 0;
         using var g = new MatchGame(_ => GameSettings.Current = new GameSettings { BackendUrl = "http://backend.test" });
         NetworkController.Instance!.Transport = (req, done) =>
         {
             if (!req.Url.Contains("get-list-user-randomly")) done(new HttpResponse { StatusCode = 404, Error = "no" });
-            else if (held.Count == 0 && g.Gm.GetCurrentRound() == 0) done(new HttpResponse { StatusCode = 404, Error = "no" });
-            else held.Add(done);
+            // round 1's fetch is answered; any later one would never be
+            else if (fetches++ == 0) done(new HttpResponse { StatusCode = 404, Error = "no" });
         };
         ToVersusRoundEnd(g);
-        // the time-out banner, then the round delay of 3 s runs out long before the fetch answers
-        g.Host.RunSeconds(9f);
-        Assert.Single(held);
-        Assert.Equal(1, g.Gm.GetCurrentRound());
-        Assert.Equal(GAMESTATE.PAUSE, g.Gm.currentState);
-
-        held[0](new HttpResponse { StatusCode = 404, Error = "late" });
-        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 6f), "round 2 never ran");
+        float end = g.Runtime.Time.UnscaledTime;
+        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 9f), "round 2 never ran");
+        // the time-out banner and the round delay, not the fetch limit
+        Assert.InRange(g.Runtime.Time.UnscaledTime - end, 3f, g.Gm.opponentFetchLimit - 1f);
         Assert.Equal(2, g.Gm.GetCurrentRound());
         Assert.Equal(GAMEMODE.PVP, g.Gm.gameMode);
+        Assert.Equal(1, fetches);
         Assert.InRange(g.Gm.LevelTimer, 2.5f, 3f);
+    }
+
+    [Theory]
+    [InlineData("single")]
+    [InlineData("vs5")]
+    public void A_play_press_against_a_silent_backend_shows_the_wait_at_once_until_the_match_comes(string mode)
+    {
+        using var g = new MatchGame(_ => GameSettings.Current = new GameSettings { BackendUrl = "http://backend.test" });
+        NetworkController.Instance!.Transport = (req, done) => { if (!req.Url.Contains("get-list-user-randomly")) done(new HttpResponse { StatusCode = 404, Error = "no" }); };
+        g.Gm.opponentFetchLimit = 4f;
+        g.ToLobby();
+        var notice = WaitNotice.For(g.Runtime);
+        Assert.False(notice.IsShowing);
+        g.Click(mode == "single" ? g.Menu.playSingle : g.Menu.play5vs5Btn);
+        g.Host.RunSeconds(WaitNotice.DelaySeconds + 0.1f);
+        Assert.True(notice.IsShowing);
+        Assert.StartsWith("Finding opponents", notice.Text);
+        Assert.True(g.Shown(g.Menu));
+
+        Assert.True(g.RunUntil(() => g.Gm.gameMode != GAMEMODE.NONE, 5f));
+        Assert.False(notice.IsShowing);
+        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 20f));
+    }
+
+    [Fact]
+    public void A_quick_answer_never_flashes_the_wait_and_leaving_ends_it()
+    {
+        using var g = new MatchGame(_ => GameSettings.Current = new GameSettings { BackendUrl = "http://backend.test" });
+        NetworkController.Instance!.Transport = (_, done) => done(new HttpResponse { StatusCode = 404, Error = "no" });
+        g.ToLobby();
+        var notice = WaitNotice.For(g.Runtime);
+        g.PlayVersus(GAMETYPE.VS3);
+        for (int i = 0; i < 60; i++) { g.Host.RunFrames(1); Assert.False(notice.IsShowing); }
+
+        g.Gm.BackToMenu();
+        NetworkController.Instance!.Transport = (_, _) => { };
+        g.Click(g.Menu.playSingle);
+        g.Host.RunSeconds(1f);
+        Assert.True(notice.IsShowing);
+        g.Gm.BackToMenu();
+        g.Host.RunFrames(1);
+        Assert.False(notice.IsShowing);
     }
 }

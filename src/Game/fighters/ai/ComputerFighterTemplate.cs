@@ -42,7 +42,7 @@ public static class ComputerFighterTemplate
         ai.healthBar = parts.Health;
         ai.shieldBar = parts.Shield;
         ai.fpBar = parts.Mana;
-        ai.hitFX = PlayerTemplate.Burst(runtime, root, "HitEffect", layer, new Color(1f, 0.85f, 0.3f), 14, 0.9f);
+        ai.hitFX = PlayerTemplate.HitSpark(runtime, root, layer);
         // a box ahead of the fighter, a little taller than a jump
         ai.offsetView = new Vector2(3.5f, 1f);
         ai.viewBounds = new Vector2(9f, 4f);

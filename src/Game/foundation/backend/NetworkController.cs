@@ -27,6 +27,9 @@ public sealed class NetworkController : Singleton<NetworkController>
     /// <summary>Replies longer than this are failures: nothing the backend sends is this big.</summary>
     public const int MaxReplyChars = 4 * 1024 * 1024;
 
+    /// <summary>The most a backend reply may stream in before it is dropped (a UTF-8 reply of the longest text).</summary>
+    public const int MaxReplyBytes = MaxReplyChars;
+
     public string Url = "";
     public string routerApi = "";
     public string urlApi = "";
@@ -147,11 +150,11 @@ public sealed class NetworkController : Singleton<NetworkController>
         }
         float seconds = timeOut > 0 ? timeOut : NoTimeoutSeconds;
         var req = body == null
-            ? new HttpRequest { Method = Inkblade.Engine.HttpMethod.Get, Url = address, TimeoutSeconds = seconds }
+            ? new HttpRequest { Method = Inkblade.Engine.HttpMethod.Get, Url = address, TimeoutSeconds = seconds, MaxResponseBytes = MaxReplyBytes }
             : new HttpRequest
             {
                 Method = Inkblade.Engine.HttpMethod.Post, Url = address, TimeoutSeconds = seconds,
-                BytesBody = body, ContentType = JsonContentType,
+                BytesBody = body, ContentType = JsonContentType, MaxResponseBytes = MaxReplyBytes,
             };
         HttpResponse? resp = null;
         Send(req, r => resp = r);
@@ -191,8 +194,9 @@ public sealed class NetworkController : Singleton<NetworkController>
             yield break;
         }
         HttpResponse? resp = null;
-        // The service's own time-out bounds the check: one that hangs would hold back every later poll.
-        Send(new HttpRequest { Url = site }, r => resp = r);
+        // The service's own time-out bounds the check: one that hangs would hold back every later poll. The status
+        // says the site was reached; its page is never downloaded.
+        Send(new HttpRequest { Url = site, HeadersOnly = true }, r => resp = r);
         do yield return null; while (resp == null);
         // Redirects are followed; an answer below 400 means the site was reached.
         if (IsActiveAndEnabled) callback?.Invoke(resp.StatusCode > 0 && resp.StatusCode < 400);

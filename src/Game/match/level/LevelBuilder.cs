@@ -15,19 +15,97 @@ public static class LevelBuilder
     /// <summary>The hazard kinds a level may name.</summary>
     public static readonly IReadOnlyList<string> HazardKinds = new[] { "Electric", "ElectricDoor", "Saw", "SpikeTrap", "Spike", "Lava" };
 
+    // What a level can hold: the authored ones stay well inside these. A part beyond them is refused, so that no
+    // file can make the builder allocate without end.
+    public const float MaxCoordinate = 1000f;
+    public const float MaxPartSize = 500f;
+    public const int MaxPartsPerList = 200;
+    public const int MaxSpikes = 50;
+    const float ToothSpacing = 0.45f;
+    const int MaxLoggedProblems = 20;
+
     sealed class Ctx
     {
         public required Runtime rt;
         public required string path;
         public List<string>? problems;
         public int hazardLayer;
+        public int count;
 
         public void Problem(string what)
         {
-            var line = $"level '{path}': {what}";
-            Log.Error(line);
+            var line = $"level '{path}': {Log.Clean(what)}";
+            // a file of ten thousand bad parts is told in twenty lines and a count, not ten thousand lines
+            if (++count <= MaxLoggedProblems) Log.Error(line);
             problems?.Add(line);
         }
+
+        public void Close()
+        {
+            if (count > MaxLoggedProblems) Log.Error($"level '{path}': {count - MaxLoggedProblems} more problems not listed");
+        }
+    }
+
+    /// <summary>
+    /// The entries of one list of the file that can be built: a null entry, one <paramref name="check"/> refuses and
+    /// every one past <see cref="MaxPartsPerList"/> is reported by its place and left out.
+    /// </summary>
+    static List<T> Parts<T>(Ctx ctx, List<T>? list, string field, Func<T, string?> check)
+    {
+        var parts = new List<T>();
+        // every list has a default, so a null one was written so
+        if (list == null) { ctx.Problem($"{field} is null"); return parts; }
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (parts.Count == MaxPartsPerList)
+            {
+                ctx.Problem($"{field} has {list.Count} entries; only the first {MaxPartsPerList} that can be built are");
+                break;
+            }
+            var part = list[i];
+            if (part == null) { ctx.Problem($"{field}[{i}] is null"); continue; }
+            if (check(part) is { } why) { ctx.Problem($"{field}[{i}]: {why}"); continue; }
+            parts.Add(part);
+        }
+        return parts;
+    }
+
+    static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+
+    static string? Position(Vector2 pos, string what = "position") =>
+        Finite(pos) && MathF.Abs(pos.X) <= MaxCoordinate && MathF.Abs(pos.Y) <= MaxCoordinate
+            ? null : $"{what} {pos} is outside the {MaxCoordinate} units a level reaches";
+
+    static string? Placement(Vector2 pos, Vector2 size, float rotation, bool solid)
+    {
+        if (Position(pos) is { } far) return far;
+        bool sizeOk = Finite(size) && size.X <= MaxPartSize && size.Y <= MaxPartSize && (solid ? size.X > 0 && size.Y > 0 : size.X >= 0 && size.Y >= 0);
+        if (!sizeOk) return $"size {size} is not within {(solid ? "(0" : "[0")}, {MaxPartSize}] on each side";
+        return float.IsFinite(rotation) ? null : "rotation is not a number";
+    }
+
+    static string? CheckHazard(HazardData h)
+    {
+        if (Placement(h.pos, h.size, h.rotation, solid: false) is { } bad) return bad;
+        if (h.end is { } end && Position(end, "end") is { } far) return far;
+        if (!Finite(h.hitDirection)) return "hitDirection is not a number";
+        foreach (var (name, v) in new[] { ("radius", h.radius), ("depth", h.depth), ("stunTime", h.stunTime), ("stunForce", h.stunForce),
+            ("timeDuration", h.timeDuration), ("timeRotate", h.timeRotate), ("timeMoveDuration", h.timeMoveDuration), ("delayTime", h.delayTime),
+            ("timeDelayUP", h.timeDelayUP), ("timeDelayDown", h.timeDelayDown), ("timeUp", h.timeUp), ("timeDown", h.timeDown), ("scroll", h.scroll) })
+            if (!float.IsFinite(v) || MathF.Abs(v) > MaxPartSize) return $"{name} {v} is not a number within {MaxPartSize}";
+        if (h.type == "SpikeTrap" && h.count > MaxSpikes) return $"count {h.count} is more than the {MaxSpikes} spikes a strip holds";
+        if (h.type == "Spike" && h.size.X / ToothSpacing > MaxSpikes) return $"size {h.size} is wider than the {MaxSpikes} teeth a strip holds";
+        return null;
+    }
+
+    static string Hex(string? value, string fallback) => string.IsNullOrEmpty(value) ? fallback : value;
+
+    /// <summary>The file's theme with every missing colour taken from the default theme.</summary>
+    static LevelTheme Theme(LevelTheme? t)
+    {
+        var d = new LevelTheme();
+        if (t == null) return d;
+        return new LevelTheme { sky = Hex(t.sky, d.sky), ground = Hex(t.ground, d.ground), platform = Hex(t.platform, d.platform), edge = Hex(t.edge, d.edge) };
     }
 
     /// <summary>
@@ -40,35 +118,52 @@ public static class LevelBuilder
         int slash = path.LastIndexOf('/');
         var root = new GameObject(rt, slash >= 0 ? path[(slash + 1)..] : path);
         root.SetActive(false);
-        var theme = data.theme ?? new LevelTheme();
+        try { Fill(ctx, root, data, lobby); }
+        finally { ctx.Close(); }
+        return root;
+    }
 
-        Backdrop(ctx, root.Transform, data, theme);
+    static void Fill(Ctx ctx, GameObject root, LevelData data, bool lobby)
+    {
+        var rt = ctx.rt;
+        var theme = Theme(data.theme);
+        // the same solid block twice adds nothing but cost (stacked identical bodies are the physics tree's worst case)
+        var seen = new HashSet<(Vector2, Vector2, float)>();
+        string? Solid(BlockData b) =>
+            Placement(b.pos, b.size, b.rotation, solid: true) ?? (seen.Add((b.pos, b.size, b.rotation)) ? null : "repeats a block already there");
+        var groundParts = Parts(ctx, data.ground, "ground", Solid);
+        var platformParts = Parts(ctx, data.platforms, "platforms", Solid);
+
+        Backdrop(ctx, root.Transform, data, groundParts.Concat(platformParts), theme);
         var scenery = Group(rt, root.Transform, "Scenery");
-        foreach (var s in data.scenery ?? new()) Scenery(ctx, scenery, s);
+        foreach (var s in Parts(ctx, data.scenery, "scenery", s => Placement(s.pos, s.size, s.rotation, solid: false)
+            ?? (float.IsFinite(s.repeats) && float.IsFinite(s.scroll) ? null : "repeats or scroll is not a number")))
+            Scenery(ctx, scenery, s);
 
         var ground = Group(rt, root.Transform, "Ground");
-        foreach (var b in data.ground ?? new()) Block(ctx, ground, b, theme.ground, theme.edge, "Ground");
-        foreach (var b in data.platforms ?? new()) Block(ctx, ground, b, theme.platform, theme.edge, "Platform");
+        foreach (var b in groundParts) Block(ctx, ground, b, theme.ground, theme.edge, "Ground");
+        foreach (var b in platformParts) Block(ctx, ground, b, theme.platform, theme.edge, "Platform");
 
         var playerPos = Group(rt, root.Transform, "PlayerPos");
-        playerPos.LocalPosition = data.playerPos;
+        if (Position(data.playerPos, "playerPos") is { } farPlayer) ctx.Problem(farPlayer);
+        else playerPos.LocalPosition = data.playerPos;
 
         if (lobby)
         {
             var place = root.AddComponent<LobbyPlace>();
             place.playerPos = playerPos;
-            return root;
+            return;
         }
 
         var info = root.AddComponent<LevelInfo>();
         info.playerPos = playerPos;
 
         var hazards = Group(rt, root.Transform, "Hazards");
-        foreach (var h in data.hazards ?? new()) Hazard(ctx, hazards, h);
+        foreach (var h in Parts(ctx, data.hazards, "hazards", CheckHazard)) Hazard(ctx, hazards, h);
 
         var spawners = Group(rt, root.Transform, "Spawners");
         var list = new List<EnemySpawner>();
-        foreach (var s in data.spawners ?? new())
+        foreach (var s in Parts(ctx, data.spawners, "spawners", s => Position(s.pos)))
         {
             var go = new GameObject(rt, s.type + " Spawner");
             go.Transform.SetParent(spawners, false);
@@ -83,7 +178,7 @@ public static class LevelBuilder
 
         var pickups = Group(rt, root.Transform, "Pickups");
         var points = new List<PickupPoint>();
-        foreach (var p in data.pickups ?? new())
+        foreach (var p in Parts(ctx, data.pickups, "pickups", p => Position(p.pos)))
         {
             if (p.item == null && p.weapon < 0) { ctx.Problem($"a pickup at {p.pos} holds nothing"); continue; }
             var go = new GameObject(rt, "Pickup " + (p.item?.ToString() ?? "weapon " + p.weapon));
@@ -98,7 +193,7 @@ public static class LevelBuilder
 
         var ads = Group(rt, root.Transform, "AdPoints");
         var adList = new List<Transform>();
-        foreach (var a in data.adPoints ?? new())
+        foreach (var a in Parts(ctx, data.adPoints, "adPoints", a => Position(a)))
         {
             var t = Group(rt, ads, "AdPoint");
             t.LocalPosition = a;
@@ -111,7 +206,6 @@ public static class LevelBuilder
             var build = LevelContent.ArenaBuilderOf(rt);
             if (build != null) info.bossFightArena = build(root, arena);
         }
-        return root;
     }
 
     static Transform Group(Runtime rt, Transform parent, string name)
@@ -134,11 +228,11 @@ public static class LevelBuilder
         return s;
     }
 
-    static void Backdrop(Ctx ctx, Transform root, LevelData data, LevelTheme theme)
+    static void Backdrop(Ctx ctx, Transform root, LevelData data, IEnumerable<BlockData> solids, LevelTheme theme)
     {
         bool any = false;
         float minX = 0, minY = 0, maxX = 0, maxY = 0;
-        foreach (var b in data.Solids())
+        foreach (var b in solids)
         {
             var r = b.Bounds;
             if (!any) { minX = r.X; minY = r.Y; maxX = r.XMax; maxY = r.YMax; any = true; continue; }
@@ -148,7 +242,8 @@ public static class LevelBuilder
         if (!any) return;
         // the sky reaches well above the spawn points, where the parachutes come from
         const float margin = 12f;
-        float top = MathF.Max(maxY, data.playerPos.Y + 24f) + margin;
+        float playerY = float.IsFinite(data.playerPos.Y) ? Math.Clamp(data.playerPos.Y, -MaxCoordinate, MaxCoordinate) : 0f;
+        float top = MathF.Max(maxY, playerY + 24f) + margin;
         var size = new Vector2(maxX - minX + 2 * margin, top - (minY - margin));
         var centre = new Vector2((minX + maxX) / 2f, (top + minY - margin) / 2f);
         Shape(ctx.rt, root, "Sky", centre, size, Color.FromHex(theme.sky), -100);
@@ -156,18 +251,17 @@ public static class LevelBuilder
 
     static void Scenery(Ctx ctx, Transform parent, SceneryData s)
     {
-        var shape = Shape(ctx.rt, parent, "Scenery", s.pos, s.size, Color.FromHex(s.color), s.order);
+        var shape = Shape(ctx.rt, parent, "Scenery", s.pos, s.size, Color.FromHex(Hex(s.color, "#2E3440")), s.order);
         shape.Shape = s.shape;
         shape.Transform.LocalRotation = s.rotation;
         shape.Pattern = s.pattern;
-        shape.PatternColor = Color.FromHex(s.patternColor);
+        shape.PatternColor = Color.FromHex(Hex(s.patternColor, "#000000"));
         shape.TextureScale = new Vector2(MathF.Max(0.01f, s.repeats), 1f);
         if (s.scroll != 0f) shape.GameObject.AddComponent<TextureTiling>().speed = s.scroll;
     }
 
     static void Block(Ctx ctx, Transform parent, BlockData b, string themeColor, string edgeColor, string defaultName)
     {
-        if (b.size.X <= 0 || b.size.Y <= 0) { ctx.Problem($"block '{b.name ?? defaultName}' has size {b.size}"); return; }
         var go = new GameObject(ctx.rt, b.name ?? defaultName) { Layer = PhysicsLayers.Ground };
         go.Transform.SetParent(parent, false);
         go.Transform.LocalPosition = b.pos;
@@ -190,7 +284,7 @@ public static class LevelBuilder
 
     static void Hazard(Ctx ctx, Transform parent, HazardData h)
     {
-        switch (h.type)
+        switch (h.type ?? "")
         {
             case "Electric": ElectricBarrier(ctx, parent, h); break;
             case "ElectricDoor": ElectricDoor(ctx, parent, h); break;
@@ -372,7 +466,7 @@ public static class LevelBuilder
         var end = Group(ctx.rt, go.Transform, "EndAnchor");
         end.LocalPosition = new Vector2(0f, -MathF.Abs(h.depth));
         var strip = Group(ctx.rt, go.Transform, "SpikeAnchor");
-        int n = Math.Max(1, h.count);
+        int n = Math.Clamp(h.count, 1, MaxSpikes);
         var spikes = new Spike?[n];
         for (int i = 0; i < n; i++) spikes[i] = SpikeShape(ctx, strip, "Spike", (i - (n - 1) / 2f) * 0.5f, 0.6f);
         trap.spikes = spikes;
@@ -391,13 +485,13 @@ public static class LevelBuilder
     {
         var go = HazardRoot(ctx, parent, "Spike", h);
         float height = MathF.Max(0.3f, h.size.Y);
-        int n = Math.Max(1, (int)MathF.Round(h.size.X / 0.45f));
+        int n = Math.Clamp((int)MathF.Round(h.size.X / ToothSpacing), 1, MaxSpikes);
         Trigger(go, new Vector2(MathF.Max(0.4f, h.size.X), height * 0.8f), new Vector2(0f, height * 0.4f));
         go.AddComponent<Spike>().damage = h.damage > 0 ? h.damage : 30;
         Span<Vector2> outline = stackalloc Vector2[] { new(-0.22f, 0f), new(0f, height), new(0.22f, 0f) };
         for (int i = 0; i < n; i++)
         {
-            var tooth = Shape(ctx.rt, go.Transform, "Tooth", new Vector2((i - (n - 1) / 2f) * 0.45f, 0f), Vector2.One,
+            var tooth = Shape(ctx.rt, go.Transform, "Tooth", new Vector2((i - (n - 1) / 2f) * ToothSpacing, 0f), Vector2.One,
                 new Color(0.82f, 0.84f, 0.88f), 6);
             tooth.SetPoints(outline);
             tooth.OutlineColor = new Color(0.25f, 0.25f, 0.3f);

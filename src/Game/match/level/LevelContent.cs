@@ -43,7 +43,11 @@ public static class LevelContent
         var text = content.ReadText(path);
         if (text == null) { Log.Error($"content missing: '{path}'"); return null; }
         try { return LevelData.Parse(text); }
-        catch (JsonException e) { Log.Error($"level '{path}' is malformed: {e.Message}"); return null; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NotSupportedException)
+        {
+            Log.Error($"level '{path}' is malformed: {Log.Clean(e.Message, 400)}");
+            return null;
+        }
     }
 
     static GameObject? Build(Runtime rt, string path, bool lobby)

@@ -143,9 +143,9 @@ public sealed class Vector2Json : JsonConverter<Vector2>
         if (reader.TokenType == JsonTokenType.StartArray)
         {
             reader.Read();
-            float x = reader.GetSingle();
+            float x = Number(ref reader);
             reader.Read();
-            float y = reader.GetSingle();
+            float y = Number(ref reader);
             reader.Read();
             if (reader.TokenType != JsonTokenType.EndArray) throw new JsonException("a point has two numbers");
             return new Vector2(x, y);
@@ -156,11 +156,19 @@ public sealed class Vector2Json : JsonConverter<Vector2>
         {
             var name = reader.GetString();
             reader.Read();
-            if (string.Equals(name, "x", StringComparison.OrdinalIgnoreCase)) ox = reader.GetSingle();
-            else if (string.Equals(name, "y", StringComparison.OrdinalIgnoreCase)) oy = reader.GetSingle();
+            if (string.Equals(name, "x", StringComparison.OrdinalIgnoreCase)) ox = Number(ref reader);
+            else if (string.Equals(name, "y", StringComparison.OrdinalIgnoreCase)) oy = Number(ref reader);
             else reader.Skip();
         }
         return new Vector2(ox, oy);
+    }
+
+    // a point's coordinate: a number that fits a float, else the file is refused as malformed
+    static float Number(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.Number || !reader.TryGetSingle(out float v) || !float.IsFinite(v))
+            throw new JsonException("a point's coordinates are numbers");
+        return v;
     }
 
     public override void Write(Utf8JsonWriter writer, Vector2 value, JsonSerializerOptions options)

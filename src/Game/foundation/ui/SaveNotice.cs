@@ -1,0 +1,54 @@
+using System.Numerics;
+using Inkblade.Engine;
+using Inkblade.Engine.UI;
+
+namespace Battle;
+
+/// <summary>
+/// Tells the player once, at the top of the screen over everything, that saved data could not be read (the
+/// damaged file was kept aside) or that saves stay in memory this session. Nothing to tell: nothing is made.
+/// </summary>
+public sealed class SaveNotice : Component
+{
+    public const float ShowSeconds = 10f;
+
+    Label? _label;
+    double _hideAt;
+
+    /// <summary>The notice's text, or null when the saves read cleanly into a file the game can write.</summary>
+    public static string? MessageFor(Runtime runtime)
+    {
+        var store = runtime.GetSystem<PreferenceStore>();
+        if (store.LoadProblem != null)
+            return MutilLanguage.getStringWithKeyNormal("saves_damaged", "Some saved data could not be read. A copy of the damaged file was kept.");
+        if (runtime.Options.DataDirProblem != null)
+            return MutilLanguage.getStringWithKeyNormal("saves_memory_only", "Progress cannot be saved on this computer; it is kept until you quit.");
+        return null;
+    }
+
+    public static SaveNotice? Create(Runtime runtime)
+    {
+        var text = MessageFor(runtime);
+        if (text == null) return null;
+        var canvas = UiFactory.CreateCanvas(runtime, "SaveNotice", 1100);
+        var band = UiFactory.CreateImage(canvas.Transform, "Band", new Color(0.55f, 0.12f, 0.1f, 0.92f));
+        band.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(980, 56), UiFactory.Center);
+        band.RaycastTarget = false;
+        var label = UiFactory.CreateLabel(band.Transform, "Text", text, 22f, Color.White);
+        label.RectTransform.Stretch();
+        label.Alignment = TextAnchor.MiddleCenter;
+        var notice = canvas.GameObject.AddComponent<SaveNotice>();
+        notice._label = label;
+        notice._hideAt = runtime.Time.RealtimeSinceStartup + ShowSeconds;
+        return notice;
+    }
+
+    public string Text => _label?.Text ?? "";
+
+    public bool IsShowing => GameObject.ActiveSelf;
+
+    protected override void Update()
+    {
+        if (Runtime.Current.Time.RealtimeSinceStartup >= _hideAt) GameObject.SetActive(false);
+    }
+}

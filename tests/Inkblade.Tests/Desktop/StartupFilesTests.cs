@@ -1,0 +1,136 @@
+using Battle;
+using Inkblade.Desktop;
+using Inkblade.Engine;
+using Inkblade.Tests.Engine;
+using Inkblade.Tests.Match;
+
+namespace Inkblade.Tests.Desktop;
+
+public class StartupFilesTests
+{
+    [Theory]
+    [InlineData("a file")]
+    [InlineData("under a file")]
+    [InlineData("a folder nobody may write")]
+    public void A_data_folder_that_cannot_be_used_is_reported_not_thrown(string kind)
+    {
+        using var dir = new TempFolder();
+        var file = dir.File("saves");
+        File.WriteAllText(file, "not a folder");
+        string option = kind switch
+        {
+            "a file" => file,
+            "under a file" => Path.Combine(file, "deeper"),
+            _ => OperatingSystem.IsLinux() ? "/proc" : file, // read-only even for root
+        };
+
+        Assert.Null(DataFolder.TryResolve(option, out var problem));
+        Assert.Contains(option, problem);
+        Assert.Equal("not a folder", File.ReadAllText(file));
+
+        Assert.Equal(dir.Path, DataFolder.TryResolve(dir.Path, out problem));
+        Assert.Null(problem);
+        Assert.Equal(new[] { "saves" }, dir.Files().Concat(Directory.GetFiles(dir.Path, ".*").Select(Path.GetFileName)).Distinct().ToArray());
+    }
+
+    /// <summary>A disk that fills after a few bytes.</summary>
+    sealed class FillingStream(int room) : MemoryStream
+    {
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Length + count > room) throw new IOException("No space left on device");
+            base.Write(buffer, offset, count);
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (Length + buffer.Length > room) throw new IOException("No space left on device");
+            base.Write(buffer);
+        }
+    }
+
+    [Fact]
+    public void A_log_file_on_a_disk_that_fills_gives_up_quietly_and_closes_without_throwing()
+    {
+        var stream = new FillingStream(200);
+        var log = new FileLog(stream);
+        for (int i = 0; i < 50; i++) log.Write(LogLevel.Info, "a line of the log number " + i);
+        Assert.False(log.IsWriting);
+        Assert.InRange(stream.ToArray().Length, 1, 200); // the lines that fitted
+        log.Dispose();
+        log.Dispose();
+    }
+
+    static List<SaveNotice> Notices(MatchGame g)
+    {
+        var list = new List<SaveNotice>();
+        g.Runtime.Scene.FindObjectsOfType(list, includeInactive: true);
+        return list;
+    }
+
+    [Fact]
+    public void Without_a_usable_data_folder_the_game_plays_on_memory_saves_and_says_so_once()
+    {
+        using var g = new MatchGame(options: new RuntimeOptions { DataDirProblem = "the data folder '/x' cannot be used" });
+        Assert.Null(g.Prefs.FilePath);
+        var notice = Assert.Single(Notices(g));
+        Assert.Contains("cannot be saved", notice.Text);
+        g.ToLobby();
+        Assert.True(notice.IsShowing);
+        g.Prefs.SetInt("coins", 5);
+        g.Host.RunSeconds(SaveNotice.ShowSeconds);
+        Assert.False(notice.IsShowing);
+        Assert.Equal(5, g.Prefs.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_damaged_save_is_told_on_screen_and_a_clean_one_is_not()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File(PreferenceStore.FileName), "{\"ints\": {\"coins\": 1200}, \"strings\": {\"bt_username\": 3}}");
+        using (var g = new MatchGame(options: new RuntimeOptions { DataDir = dir.Path }))
+        {
+            var notice = Assert.Single(Notices(g));
+            Assert.Contains("could not be read", notice.Text);
+            Assert.Equal(1200, g.Prefs.GetInt("coins"));
+            g.ToLobby();
+        }
+        using (var g = new MatchGame(options: new RuntimeOptions { DataDir = dir.Path }))
+        {
+            Assert.Empty(Notices(g));
+            Assert.Equal(1200, g.Prefs.GetInt("coins"));
+        }
+    }
+}
+
+public class DamagedFigureStartupTests
+{
+    [Theory]
+    [InlineData("Rigs/Stick", "\"bones\": [", "\"bones\": [null, ", "bones[0] is null")]
+    [InlineData("Clips/Stick", "\"footR\": [[0, 14]", "\"footR\": [null, [0, 14]", "has a key that is null")]
+    public void A_null_in_the_figure_files_is_reported_and_the_game_still_starts_to_the_lobby(string file, string find, string replace, string reported)
+    {
+        using var dir = new TempFolder();
+        var src = ContentStore.FindDefaultRoot();
+        foreach (var f in Directory.EnumerateFiles(src, "*.json", SearchOption.AllDirectories))
+        {
+            var dst = Path.Combine(dir.Path, Path.GetRelativePath(src, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(dst)!);
+            File.Copy(f, dst);
+        }
+        var target = Path.Combine(dir.Path, "Figures", file + ".json");
+        File.WriteAllText(target, File.ReadAllText(target).Replace(find, replace));
+
+        var errors = new List<string>();
+        void Sink(LogLevel l, string m) { if (l == LogLevel.Error && m.Contains("Figures/")) lock (errors) errors.Add(m); }
+        Log.AddSink(Sink);
+        try
+        {
+            using var g = new MatchGame(options: new RuntimeOptions { ContentRoot = dir.Path });
+            g.ToLobby();
+            g.Host.RunSeconds(1f);
+        }
+        finally { Log.RemoveSink(Sink); }
+        Assert.Contains(errors, e => e.Contains(reported));
+    }
+}
