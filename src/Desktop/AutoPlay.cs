@@ -6,10 +6,12 @@ using System.Numerics;
 namespace Inkblade.Desktop;
 
 /// <summary>
-/// Starts a match as soon as the lobby shows, as the player would (the first play button, the second, a 3 VS 3
-/// mission's go, the boss panel's play): for smoke runs that must see a match drawn in a real window. Open names a
-/// lobby popup to leave open instead (for a look at it). With a level, that boss level is played, and the player's
-/// fighter is set down inside the arena a moment later, so the fight starts.
+/// Starts a match as soon as the lobby shows, as the player would (the first play button, a 3 VS 3 mission's go,
+/// 5 VS 5, the boss panel's play): for smoke runs that must see a match drawn in a real window (the computer fighters
+/// fight on their own). With <see cref="matches"/> above one it leaves each match as a player does (the result, the
+/// score table closed, home) and plays the next, so a run of many matches shows whether the window's memory grows.
+/// A popup name instead leaves that lobby popup open (for a look at it). With a level, that boss level is played, and
+/// the player's fighter is set down inside the arena a moment later, so the fight starts.
 /// </summary>
 public sealed class AutoPlay : Component
 {
@@ -22,41 +24,77 @@ public sealed class AutoPlay : Component
     public int level;
     /// <summary>A shorter versus match for smoke runs (0 keeps the stored settings).</summary>
     public int rounds, roundTime;
-    bool _pressed;
+    /// <summary>Matches to play; 1 presses once and leaves the match running.</summary>
+    public int matches = 1;
+    /// <summary>Called when the lobby shows and after each match ends (its number, 0 for the lobby).</summary>
+    public Action<int>? onMilestone;
+    /// <summary>Called once the last of several matches is back in the lobby.</summary>
+    public Action? onDone;
+
+    int _played;
+    bool _inMatch, _lobbySeen, _opened;
+    float _endedAt = -1f;
     float _walkIn = -1f;
     float _at = -1f;
 
     protected override void Update()
     {
-        if (_pressed)
-        {
-            WalkIntoArena();
-            return;
-        }
+        WalkIntoArena();
         var ui = UIManager.HasInstance ? UIManager.Instance : null;
         var menu = ui?.GetScreen<MenuScreen>();
-        if (menu == null || !menu.GameObject.ActiveInHierarchy) return;
-        // a moment for the lobby's own first popups (the daily gift) to come up, then past them
-        if (_at < 0f) { _at = Runtime.Time.UnscaledTime + 1f; return; }
-        if (Runtime.Time.UnscaledTime < _at) return;
-        _pressed = true;
-        // after the remote configuration has been copied into the settings, which the lobby waits for
-        if (rounds > 0) DataManager.RoundNumber = rounds;
-        if (roundTime > 0) DataManager.RoundTimePvP = roundTime;
-        var popups = PopupManager.Instance!;
-        // past the first run's daily gift (closing it brings the first hint, which "hint" leaves up)
-        if (popups.GetPopup(PopupName.DAILYREWARD) is { isActive: true } daily) daily.Hide();
-        if (mode != "hint" && popups.GetPopup(PopupName.TUTORIAL_UI) is { isActive: true } hint) hint.Hide();
+        if (ui == null || menu == null) return;
+        float now = Runtime.Time.UnscaledTime;
+        if (!_inMatch)
+        {
+            if (!menu.GameObject.ActiveInHierarchy || _opened) return;
+            if (!_lobbySeen) { _lobbySeen = true; onMilestone?.Invoke(0); }
+            bool plays = Array.IndexOf(Modes, mode) >= 0;
+            if (plays && _played >= matches) { if (matches > 1) { onDone?.Invoke(); Enabled = false; } return; }
+            // a moment for the lobby's own first popups (the daily gift) to come up, then past them
+            if (_at < 0f) { _at = now + 1f; return; }
+            if (now < _at) return;
+            _at = -1f;
+            // after the remote configuration has been copied into the settings, which the lobby waits for
+            if (rounds > 0) DataManager.RoundNumber = rounds;
+            if (roundTime > 0) DataManager.RoundTimePvP = roundTime;
+            var popups = PopupManager.Instance!;
+            // past the first run's daily gift (closing it brings the first hint, which "hint" leaves up)
+            if (popups.GetPopup(PopupName.DAILYREWARD) is { isActive: true } daily) daily.Hide();
+            if (mode != "hint" && popups.GetPopup(PopupName.TUTORIAL_UI) is { isActive: true } hint) hint.Hide();
+            if (!plays)
+            {
+                Open(menu);
+                _opened = true;
+                return;
+            }
+            _inMatch = true;
+            _endedAt = -1f;
+            Play(menu);
+            return;
+        }
+        if (matches <= 1) return;
+        if (_endedAt < 0f)
+        {
+            if (ui.isScreenActive<WinScreen>() || ui.isScreenActive<LoseScreen>()) _endedAt = now;
+            return;
+        }
+        // the result, the rank display and the score table take their time before the way home
+        if (now - _endedAt < 15f) return;
+        var table = PopupManager.Instance?.GetPopup(PopupName.SCORETABLE);
+        if (table != null && table.GameObject.ActiveSelf) table.Hide();
+        if (GameManager.HasInstance) GameManager.Instance!.BackToMenu();
+        _inMatch = false;
+        _played++;
+        onMilestone?.Invoke(_played);
+    }
+
+    void Play(MenuScreen menu)
+    {
         var gm = GameManager.Instance!;
         switch (mode)
         {
             case Single: menu.playSingle.OnClick.Invoke(); break;
-            case Vs3:
-                gm.gameMode = GAMEMODE.PVP;
-                gm.OnClickPlay(GAMETYPE.VS3);
-                if (gm.rankingController != null) gm.rankingController.seasonMode = SeasonMode.VS3;
-                MenuScreen.ReportStart(gm, DataManager.currentLevel);
-                break;
+            case Vs3: Versus(gm, GAMETYPE.VS3, SeasonMode.VS3); break;
             case Boss:
                 menu.hellModeBtn.OnClick.Invoke();
                 // a smoke run may fight any authored boss level, unlocked or not
@@ -64,13 +102,24 @@ public sealed class AutoPlay : Component
                 else menu.bossLevelPanel.levelButton.SelectLevel();
                 _walkIn = 1f;
                 break;
-            case Vs5:
-                // the lock would refuse a fresh save: the smoke run is about the match
-                gm.gameMode = GAMEMODE.PVP;
-                gm.OnClickPlay(GAMETYPE.VS5);
-                if (gm.rankingController != null) gm.rankingController.seasonMode = SeasonMode.VS5;
-                MenuScreen.ReportStart(gm, DataManager.currentLevel);
-                break;
+            // the lock would refuse a fresh save: the smoke run is about the match
+            default: Versus(gm, GAMETYPE.VS5, SeasonMode.VS5); break;
+        }
+    }
+
+    static void Versus(GameManager gm, GAMETYPE type, SeasonMode season)
+    {
+        gm.gameMode = GAMEMODE.PVP;
+        gm.OnClickPlay(type);
+        if (gm.rankingController != null) gm.rankingController.seasonMode = season;
+        MenuScreen.ReportStart(gm, DataManager.currentLevel);
+    }
+
+    void Open(MenuScreen menu)
+    {
+        var gm = GameManager.Instance!;
+        switch (mode)
+        {
             case "missions": menu.dailyMission.OnClick.Invoke(); break;
             case "ranking": menu.ranking.OnClick.Invoke(); break;
             case "top100": menu.ranking.OnClick.Invoke(); gm.rankingController?.panelTop100Fake?.Open(); break;
@@ -82,7 +131,6 @@ public sealed class AutoPlay : Component
             case "skins": menu.openShopBtn.OnClick.Invoke(); break;
             case "levels": menu.openLevelPanelBtn.OnClick.Invoke(); break;
             case "bosses": menu.hellModeBtn.OnClick.Invoke(); break;
-            case "lobby" or "hint": break;
         }
     }
 

@@ -30,15 +30,20 @@ public static class Program
         using var logFile = dataDir != null ? new FileLog(Path.Combine(dataDir, "inkblade.log")) : null;
         if (logFile != null) Log.AddSink(logFile.Write);
         Log.AddSink(ConsoleSink);
+        if (dataDir != null) StartupJit.Begin(dataDir);
         try
         {
+            var launch = StartupClock.Launch();
             using var host = new WindowHost(new WindowOptions
             {
                 Frames = opts.Frames,
                 ScreenshotPath = opts.Screenshot,
                 DataDir = dataDir,
+                Speed = opts.Speed,
                 DataDirProblem = dataProblem,
             });
+            var timings = opts.Timings ? new RunReport(host, launch) : null;
+            timings?.Stage("window open");
             // the crowd check runs in the playground
             string? sandbox = opts.Crowd > 0 ? SandboxScene.Physics : opts.Sandbox;
             if (sandbox != null && sandbox != DesktopOptions.LobbySandbox)
@@ -56,19 +61,30 @@ public static class Program
                 // the development lobby: the game itself, with its test controls
                 host.Runtime.MakeCurrent();
                 Battle.MenuScreen.DevelopmentControls = sandbox == DesktopOptions.LobbySandbox;
-                Inkblade.Game.GameBootstrap.Build(host.Runtime);
-                var mode = opts.Play ?? opts.Open;
-                if (mode != null)
+                // the splash goes on screen first; the rest of the game is built behind it once that frame is shown
+                Inkblade.Game.GameBootstrap.BuildSplash(host.Runtime);
+                timings?.Stage("splash made");
+                host.AfterFirstFrame = () =>
                 {
+                    Inkblade.Game.GameBootstrap.BuildBehindSplash(host.Runtime);
+                    timings?.Stage("game built");
+                    AddSmokeScript();
+                    if (opts.Play == null && opts.Open == null && timings == null) return;
                     var auto = new GameObject(host.Runtime, "AutoPlay").AddComponent<AutoPlay>();
-                    auto.mode = mode;
+                    auto.mode = opts.Play ?? opts.Open ?? AutoPlay.Vs5;
+                    auto.matches = opts.Play == null ? 0 : opts.Matches;
                     auto.level = opts.Level;
                     auto.rounds = opts.Rounds;
                     auto.roundTime = opts.RoundTime;
-                }
+                    auto.onMilestone = n => timings?.Milestone(n);
+                    auto.onDone = host.Quit;
+                };
             }
-            if (opts.ClickTarget != null || (opts.ShotsDir != null && sandbox != SandboxScene.Poses))
+            if (sandbox != null) AddSmokeScript();
+
+            void AddSmokeScript()
             {
+                if (opts.ClickTarget == null && (opts.ShotsDir == null || sandbox == SandboxScene.Poses)) return;
                 var script = new GameObject(host.Runtime, "SmokeScript").AddComponent<SmokeScript>();
                 script.host = host;
                 script.clickTarget = opts.ClickTarget;
@@ -78,6 +94,7 @@ public static class Program
             if (opts.Crowd > 0) Playground.AddCrowd(host.Runtime, opts.Crowd);
             var clock = System.Diagnostics.Stopwatch.StartNew();
             host.Run();
+            timings?.Finish();
             if (opts.Crowd > 0)
                 Console.WriteLine($"crowd of {opts.Crowd}: {host.Runtime.Time.FrameCount / clock.Elapsed.TotalSeconds:0.0} frames per second over {host.Runtime.Time.FrameCount} frames");
             return 0;
@@ -170,6 +187,9 @@ public sealed class DesktopOptions
     public string? Open { get; private set; }
     public int Level { get; private set; }
     public const string LobbySandbox = "lobby";
+    public int Matches { get; private set; } = 1;
+    public float Speed { get; private set; } = 1f;
+    public bool Timings { get; private set; }
     public int Rounds { get; private set; }
     public int RoundTime { get; private set; }
     public string? ClickTarget { get; private set; }
@@ -178,7 +198,8 @@ public sealed class DesktopOptions
     public string? CheckShot { get; private set; }
 
     public const string Usage =
-        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--level N] [--open PANEL] [--sandbox NAME] [--crowd N]\n" +
+        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--level N] [--open PANEL] [--sandbox NAME]\n" +
+        "                [--crowd N] [--matches N] [--speed X] [--timings]\n" +
         "  --data-dir DIR     keep saves and logs in DIR (also: INKBLADE_DATA_DIR)\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting\n" +
@@ -192,7 +213,11 @@ public sealed class DesktopOptions
         "  --rounds N, --round-time S  with --play: a versus match of N rounds of S seconds (smoke runs)\n" +
         "  --click NAME[xN]   N (3) instant clicks on the button NAME once it shows, all before one frame\n" +
         "  --shots DIR        keep intro.png, fight.png and result.png of the match in DIR, then quit\n" +
-        "  --check-shot FILE  exit 0 when the PNG holds more than one colour";
+        "  --check-shot FILE  exit 0 when the PNG holds more than one colour\n" +
+        "  --matches N        with --play: play N matches in a row, back to the lobby after each, then quit\n" +
+        "  --speed X          game seconds per real second, 1 to 20 (long development runs)\n" +
+        "  --timings          print the start-up stages, the frame times and the memory in use";
+
     public static DesktopOptions Parse(string[] args)
     {
         var o = new DesktopOptions();
@@ -242,10 +267,19 @@ public sealed class DesktopOptions
                     break;
                 case "--shots": o.ShotsDir = Next(); break;
                 case "--check-shot": o.CheckShot = Next(); break;
+                case "--matches":
+                    if (!int.TryParse(Next(), out int m) || m < 1 || m > 1000) throw new ArgumentException("--matches takes a whole number from 1 to 1000");
+                    o.Matches = m; break;
+                case "--speed":
+                    if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float x) || !(x >= 1f && x <= 20f))
+                        throw new ArgumentException("--speed takes a number from 1 to 20");
+                    o.Speed = x; break;
+                case "--timings": o.Timings = true; break;
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
+        if (o.Matches > 1 && o.Play == null) throw new ArgumentException("--matches needs --play");
         return o;
     }
 }

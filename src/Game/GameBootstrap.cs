@@ -16,10 +16,25 @@ public static class GameBootstrap
 
     public static GameManager Build(Runtime runtime)
     {
+        BuildSplash(runtime);
+        return BuildBehindSplash(runtime);
+    }
+
+    /// <summary>
+    /// The start-up driver alone, which shows the splash from its start: the window draws this first and builds the
+    /// rest (<see cref="BuildBehindSplash"/>) after that frame is on screen.
+    /// </summary>
+    public static void BuildSplash(Runtime runtime)
+    {
         runtime.MakeCurrent();
         // the service layer first: the driver counts the launch, the device facade restores the ids
         var sdk = Manager<SDKManager>(runtime, "SDKManager");
         sdk.isShowSplash = true;
+    }
+
+    public static GameManager BuildBehindSplash(Runtime runtime)
+    {
+        runtime.MakeCurrent();
         Manager<GameHelper>(runtime, "GameHelper");
         Manager<FIRhelper>(runtime, "FIRhelper");
         Manager<AdsHelper>(runtime, "AdsHelper");

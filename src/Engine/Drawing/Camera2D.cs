@@ -337,19 +337,7 @@ public sealed class WorldCanvas
         var size = _r.MeasureText(text, px, bold);
         var p = ToScreen(anchor) - new Vector2(size.X * align, size.Y * 0.5f);
         float o = outlineWidth * _ppu;
-        if (o > 0.01f && outline.A > 0f)
-        {
-            var oc = T(outline);
-            float d = o * 0.7071f;
-            _r.DrawText(text, p + new Vector2(-o, 0), px, oc, bold);
-            _r.DrawText(text, p + new Vector2(o, 0), px, oc, bold);
-            _r.DrawText(text, p + new Vector2(0, -o), px, oc, bold);
-            _r.DrawText(text, p + new Vector2(0, o), px, oc, bold);
-            _r.DrawText(text, p + new Vector2(-d, -d), px, oc, bold);
-            _r.DrawText(text, p + new Vector2(d, -d), px, oc, bold);
-            _r.DrawText(text, p + new Vector2(-d, d), px, oc, bold);
-            _r.DrawText(text, p + new Vector2(d, d), px, oc, bold);
-        }
-        _r.DrawText(text, p, px, T(color), bold);
+        if (o > 0.01f && outline.A > 0f) _r.DrawTextOutlined(text, p, px, T(color), T(outline), o, bold);
+        else _r.DrawText(text, p, px, T(color), bold);
     }
 }

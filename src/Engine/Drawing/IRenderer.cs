@@ -26,6 +26,28 @@ public interface IRenderer
     /// <summary>Text with its top-left at <paramref name="position"/>; <paramref name="size"/> is the line height in pixels.</summary>
     void DrawText(string text, Vector2 position, float size, Color color, bool bold = false);
     Vector2 MeasureText(string text, float size, bool bold = false);
+
+    /// <summary>
+    /// Text over an outline of <paramref name="outlineWidth"/> pixels. A renderer that cannot outline in one pass
+    /// gets copies in eight directions under the text.
+    /// </summary>
+    void DrawTextOutlined(string text, Vector2 position, float size, Color color, Color outline, float outlineWidth, bool bold = false) =>
+        OutlineCopies.Draw(this, text, position, size, color, outline, outlineWidth, bold);
     void PushClip(Rect rect);
     void PopClip();
+}
+
+/// <summary>An outline made of the text drawn in eight directions under it, for renderers without a one-pass outline.</summary>
+public static class OutlineCopies
+{
+    static readonly Vector2[] Dirs =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    };
+
+    public static void Draw(IRenderer r, string text, Vector2 position, float size, Color color, Color outline, float outlineWidth, bool bold)
+    {
+        for (int k = 0; k < Dirs.Length; k++) r.DrawText(text, position + Dirs[k] * outlineWidth, size, outline, bold);
+        r.DrawText(text, position, size, color, bold);
+    }
 }

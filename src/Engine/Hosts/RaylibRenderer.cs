@@ -15,6 +15,8 @@ public sealed class RaylibRenderer : IRenderer
 
     /// <summary>Set by the UI toolkit when it loads a TTF; null draws with Raylib's built-in font.</summary>
     public static Func<string, Vector2, float, Color, bool, bool>? TextDrawer;
+    /// <summary>Set with <see cref="TextDrawer"/> when outlines can be drawn in one pass; false falls back to copies.</summary>
+    public static Func<string, Vector2, float, Color, Color, float, bool, bool>? OutlinedTextDrawer;
 
     static RColor C(Color c)
     {
@@ -22,23 +24,62 @@ public sealed class RaylibRenderer : IRenderer
         return new RColor(r, g, b, a);
     }
 
-    public void BeginFrame() { }
+    // what can be seen: the screen, or the innermost clip; shapes wholly outside it are not sent at all
+    Rect _view;
+
+    bool Outside(float x0, float y0, float x1, float y1) => x1 < _view.X || x0 > _view.XMax || y1 < _view.Y || y0 > _view.YMax;
+    bool Outside(Vector2 center, float reach) => Outside(center.X - reach, center.Y - reach, center.X + reach, center.Y + reach);
+
+    bool Outside(Vector2 a, Vector2 b, float pad) =>
+        Outside(MathF.Min(a.X, b.X) - pad, MathF.Min(a.Y, b.Y) - pad, MathF.Max(a.X, b.X) + pad, MathF.Max(a.Y, b.Y) + pad);
+
+    // text: no glyph is wider than its line is tall, and there are no more lines than letters
+    bool OutsideText(string text, Vector2 p, float size, float pad)
+    {
+        float reach = text.Length * size + pad;
+        return Outside(p.X - pad, p.Y - pad, p.X + reach, p.Y + reach);
+    }
+
+    public void BeginFrame() { _view = new Rect(0, 0, Width, Height); }
     public void EndFrame() { }
     public void Clear(Color color) => Raylib.ClearBackground(C(color));
-    public void DrawLine(Vector2 a, Vector2 b, float thickness, Color color) => Raylib.DrawLineEx(a, b, thickness, C(color));
-    public void DrawCircle(Vector2 center, float radius, Color color) => Raylib.DrawCircleV(center, radius, C(color));
+    public void DrawLine(Vector2 a, Vector2 b, float thickness, Color color)
+    {
+        if (!Outside(a, b, thickness)) Raylib.DrawLineEx(a, b, thickness, C(color));
+    }
 
-    public void DrawCircleOutline(Vector2 center, float radius, float thickness, Color color) =>
+    public void DrawCircle(Vector2 center, float radius, Color color)
+    {
+        if (!Outside(center, radius)) Raylib.DrawCircleV(center, radius, C(color));
+    }
+
+    public void DrawCircleOutline(Vector2 center, float radius, float thickness, Color color)
+    {
+        if (Outside(center, radius + thickness)) return;
         Raylib.DrawRing(center, MathF.Max(0, radius - thickness / 2), radius + thickness / 2, 0, 360, 36, C(color));
+    }
 
-    public void DrawRect(Rect r, Color color) => Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), C(color));
-    public void DrawRectOutline(Rect r, float thickness, Color color) =>
-        Raylib.DrawRectangleLinesEx(new Rectangle(r.X, r.Y, r.Width, r.Height), thickness, C(color));
-    public void DrawRoundedRect(Rect r, float roundness, Color color) =>
-        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width, r.Height), Math.Clamp(roundness, 0, 1), 8, C(color));
+    public void DrawRect(Rect r, Color color)
+    {
+        if (!Outside(r.X, r.Y, r.XMax, r.YMax)) Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), C(color));
+    }
+
+    public void DrawRectOutline(Rect r, float thickness, Color color)
+    {
+        if (!Outside(r.X - thickness, r.Y - thickness, r.XMax + thickness, r.YMax + thickness))
+            Raylib.DrawRectangleLinesEx(new Rectangle(r.X, r.Y, r.Width, r.Height), thickness, C(color));
+    }
+
+    public void DrawRoundedRect(Rect r, float roundness, Color color)
+    {
+        if (!Outside(r.X, r.Y, r.XMax, r.YMax))
+            Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width, r.Height), Math.Clamp(roundness, 0, 1), 8, C(color));
+    }
 
     public void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
+        if (Outside(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)),
+                MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y)))) return;
         // Raylib wants counter-clockwise order on screen (y down); draw both windings' worth by ordering.
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         if (cross < 0) Raylib.DrawTriangle(a, b, c, C(color));
@@ -53,10 +94,18 @@ public sealed class RaylibRenderer : IRenderer
 
     public void DrawText(string text, Vector2 position, float size, Color color, bool bold = false)
     {
+        if (OutsideText(text, position, size, 0f)) return;
         if (TextDrawer != null && TextDrawer(text, position, size, color, bold)) return;
         var font = Raylib.GetFontDefault();
         Raylib.DrawTextEx(font, text, position, size, size / 10f, C(color));
         if (bold) Raylib.DrawTextEx(font, text, position + new Vector2(1, 0), size, size / 10f, C(color));
+    }
+
+    public void DrawTextOutlined(string text, Vector2 position, float size, Color color, Color outline, float outlineWidth, bool bold = false)
+    {
+        if (OutsideText(text, position, size, outlineWidth)) return;
+        if (OutlinedTextDrawer != null && OutlinedTextDrawer(text, position, size, color, outline, outlineWidth, bold)) return;
+        OutlineCopies.Draw(this, text, position, size, color, outline, outlineWidth, bold);
     }
 
     public Vector2 MeasureText(string text, float size, bool bold = false) => TextMetrics.Measure(text, size, bold);
@@ -71,6 +120,7 @@ public sealed class RaylibRenderer : IRenderer
             rect = new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
         }
         _clips.Push(rect);
+        _view = rect;
         Raylib.EndScissorMode();
         Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
     }
@@ -80,9 +130,11 @@ public sealed class RaylibRenderer : IRenderer
         if (_clips.Count == 0) return;
         _clips.Pop();
         Raylib.EndScissorMode();
+        _view = new Rect(0, 0, Width, Height);
         if (_clips.Count > 0)
         {
             var r = _clips.Peek();
+            _view = r;
             Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
         }
     }

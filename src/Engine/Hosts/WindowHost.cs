@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
@@ -15,6 +16,8 @@ public sealed class WindowOptions
     public Color Background { get; init; } = new(0.96f, 0.95f, 0.92f);
     public string? ContentRoot { get; init; }
     public string? DataDir { get; init; }
+    /// <summary>Game seconds per second of real time (a development option for long runs; 1 plays normally).</summary>
+    public float Speed { get; init; } = 1f;
     public string? DataDirProblem { get; init; }
 }
 
@@ -29,11 +32,17 @@ public sealed class WindowHost : IDisposable
     {
         _opt = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // the glyph atlases are rasterised while the window opens
+        UI.RaylibText.Prepare();
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        Multisampled = DisplayProbe.WantsMultisampling();
+        if (Multisampled) flags |= ConfigFlags.Msaa4xHint;
+        else Log.Info("the display renders in software: no multisampling");
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         _open = true;
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(0); // paced by Run
         Raylib.SetExitKey(KeyboardKey.Null);
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -46,10 +55,29 @@ public sealed class WindowHost : IDisposable
             DataDirProblem = options.DataDirProblem,
         });
         Runtime.GetSystem<InputSystem>().Source = new RaylibInput();
-        Runtime.GetSystem<AudioSystem>(); // opens the sound device, or says once that sound is off
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>Whether the window asked for 4x multisampling (not under a software renderer: see <see cref="DisplayProbe"/>).</summary>
+    public bool Multisampled { get; }
+
+    /// <summary>Time between frames shown, from the second frame on (what the player sees as the frame rate).</summary>
+    public FrameStats Frames { get; } = new();
+    /// <summary>Of each frame: the game's own work (update and issuing the draw calls), then handing it to the display (drawing the batch, swapping).</summary>
+    public FrameStats TickTimes { get; } = new();
+    public FrameStats PresentTimes { get; } = new();
+    /// <summary>Called after each frame is shown, with its number (1 for the first).</summary>
+    public Action<int>? FrameShown;
+
+    /// <summary>
+    /// Runs once the first frame is on screen, before the second: what start-up builds behind a first screen. The
+    /// sound device opens at the same point, so neither delays that frame.
+    /// </summary>
+    public Action? AfterFirstFrame;
+
+    /// <summary>Frames per second the window paces itself to; 0 runs as fast as it can draw.</summary>
+    public int TargetFps { get; set; } = 60;
 
     /// <summary>Saves the frame being drawn as a PNG once it is complete (scripted runs keep moments of a match).</summary>
     public void CaptureAfterFrame(string path) => _captures.Add(path);
@@ -62,6 +90,8 @@ public sealed class WindowHost : IDisposable
     {
         int frame = 0;
         bool focused = true, paused = false;
+        long shownAt = Stopwatch.GetTimestamp(), due = shownAt;
+        float delta = 1f / 60f;
         while (!Raylib.WindowShouldClose())
         {
             frame++;
@@ -82,14 +112,57 @@ public sealed class WindowHost : IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(
                 (byte)(_opt.Background.R * 255), (byte)(_opt.Background.G * 255), (byte)(_opt.Background.B * 255), (byte)255));
-            Runtime.Tick(Raylib.GetFrameTime());
+            long t0 = Stopwatch.GetTimestamp();
+            Runtime.Tick(delta * _opt.Speed);
             for (int i = 0; i < _captures.Count; i++) Capture(_captures[i]);
             _captures.Clear();
             last |= _quit;
             if (last && _opt.ScreenshotPath != null) Capture(_opt.ScreenshotPath);
+            long t1 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            if (frame > 1)
+            {
+                TickTimes.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+                PresentTimes.Add(Stopwatch.GetElapsedTime(t1).TotalMilliseconds);
+            }
+            due = Pace(due);
+            long now = Stopwatch.GetTimestamp();
+            delta = (float)Stopwatch.GetElapsedTime(shownAt, now).TotalSeconds;
+            if (frame > 1) Frames.Add(delta * 1000.0);
+            shownAt = now;
+            FrameShown?.Invoke(frame);
+            // the graphics driver frees and allocates as scenes change; the C heap keeps what it freed unless asked
+            if (frame % 600 == 0) NativeHeap.GiveBackInBackground();
+            if (frame == 1)
+            {
+                Runtime.GetSystem<AudioSystem>(); // opens the sound device, or says once that sound is off
+                AfterFirstFrame?.Invoke();
+                // the building is not game time: the next frame advances by one frame
+                shownAt = due = Stopwatch.GetTimestamp();
+                delta = 1f / 60f;
+                Raylib.PollInputEvents();
+            }
             if (last) break;
         }
+    }
+
+    /// <summary>
+    /// Waits until the frame's due time and returns the next one. Frames are due on a fixed beat, so a late frame is
+    /// made up by a shorter wait after it (a sleep-after-each-frame cap loses a frame each time it oversleeps); a
+    /// frame more than one beat late starts a new beat instead of racing to catch up.
+    /// </summary>
+    long Pace(long due)
+    {
+        if (TargetFps <= 0) return Stopwatch.GetTimestamp();
+        long period = Stopwatch.Frequency / TargetFps;
+        due += period;
+        long now = Stopwatch.GetTimestamp();
+        if (now - due > period) return now;
+        // sleep while there is time to spare, then spin for the last stretch: sleeps overshoot on a busy machine
+        long spare = Stopwatch.Frequency / 500;
+        while (due - (now = Stopwatch.GetTimestamp()) > spare) Thread.Sleep(1);
+        while (Stopwatch.GetTimestamp() < due) Thread.SpinWait(64);
+        return due;
     }
 
     /// <summary>Saves what has been drawn this frame as a PNG.</summary>

@@ -203,24 +203,12 @@ public sealed class Label : Graphic
                 var line = _lines[i];
                 if (line.Length == 0) continue;
                 var pos = rt.LocalToScreenCached(origin);
-                if (Outline && o > 0f && oc.A > 0f)
-                {
-                    for (int k = 0; k < 8; k++)
-                    {
-                        var d = OutlineDirs[k] * o;
-                        r.DrawText(line, pos + d, px, oc, _bold);
-                    }
-                }
-                r.DrawText(line, pos, px, c, _bold);
+                if (Outline && o > 0f && oc.A > 0f) r.DrawTextOutlined(line, pos, px, c, oc, o, _bold);
+                else r.DrawText(line, pos, px, c, _bold);
             }
         }
         if (CaretIndex >= 0 && ((now - CaretBlinkStart) % 1.06f) < 0.53f) DrawCaret(r, rect, scale, groupAlpha);
     }
-
-    static readonly Vector2[] OutlineDirs =
-    {
-        new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
-    };
 
     void DrawCaret(IRenderer r, Rect rect, float scale, float groupAlpha)
     {

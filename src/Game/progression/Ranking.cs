@@ -99,6 +99,7 @@ public sealed class RankingController : Popup
         closeBtn?.OnClick.AddListener(Hide);
         btnCloseReward?.OnClick.AddListener(HidePanelShowReward);
         previewCharacter?.Initialize();
+        UpdataStatusLock5vs5();
         GetSeason(Setup);
     }
 
@@ -398,8 +399,15 @@ public sealed class RankingController : Popup
     public bool IsFirstActive { get => Prefs.GetInt(FirstActiveKey, 0) != 1; set => Prefs.SetInt(FirstActiveKey, value ? 1 : 0); }
 
     /// <summary>5 VS 5 opens once the stored season score (of single play, or of the mode played last) has a tier.</summary>
-    public bool IsVersusUnlocked() =>
-        getRanking(StoredScore(SeasonMode.Single)) > RankType.UNRANKED || getRanking(StoredScore(seasonMode)) > RankType.UNRANKED;
+    public bool IsVersusUnlocked()
+    {
+        long best = Math.Max(StoredScore(SeasonMode.Single), StoredScore(seasonMode));
+        if (milestones.Count > 0) return getRanking(best) > RankType.UNRANKED;
+        // the season's reply is not in yet (a slow or silent backend): the local list's first tier decides meanwhile
+        foreach (var m in _local ?? milestonesUI)
+            if (m.isBigMilestone) return best >= m.Score;
+        return false;
+    }
 
     public void UpdataStatusLock5vs5()
     {

@@ -247,3 +247,20 @@ public class SeasonServerTests
         Assert.False(chosen);
     }
 }
+
+public class VersusLockTests
+{
+    [Theory]
+    [InlineData("1200", true)]
+    [InlineData("999", false)]
+    public void Before_the_season_reply_the_local_list_s_first_tier_opens_5_VS_5(string stored, bool open)
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.GetSystem<PreferenceStore>().SetString("scoreCurrentSingle", stored);
+        // a ranking whose season reply has not come: nothing laid out yet
+        var ranking = new GameObject(host.Runtime, "Ranking").AddComponent<RankingController>();
+        ranking.milestonesUI.AddRange(ProgressionContent.Load(host.Runtime.Content).milestones);
+        Assert.Empty(ranking.milestones);
+        Assert.Equal(open, ranking.IsVersusUnlocked());
+    }
+}

@@ -4,29 +4,84 @@ using Raylib_cs;
 namespace Inkblade.Engine.UI;
 
 /// <summary>
-/// Draws text in the window with the system font: glyph atlases loaded at the pixel sizes asked for (a few dozen at
-/// most), each glyph placed at the advance <see cref="SystemFont"/> measures, so the window lays text out exactly as
-/// the headless measure says. Window host only.
+/// Draws text in the window with the system font. Each style has a fixed set of glyph atlases (<see cref="Tiers"/>),
+/// all made before the first frame; text of any size is drawn from the smallest atlas at least as large, scaled down,
+/// so scaled and animated text never makes a new atlas. Each glyph is placed at the advance <see cref="SystemFont"/>
+/// measures, so the window lays text out exactly as the headless measure says. Outlines come from a shader that
+/// widens the glyph's coverage, one pass instead of a copy per direction. Window host only.
 /// </summary>
-internal static class RaylibText
+internal static unsafe class RaylibText
 {
-    const int MaxAtlases = 40;
-    static readonly Dictionary<int, Font> Regular = new(), BoldFonts = new();
-    static int[]? _codepointsRegular, _codepointsBold;
-    static bool _installed;
+    /// <summary>Atlas pixel sizes; each is twice the last, so no text is shrunk by more than half.</summary>
+    internal static readonly int[] Tiers = { 18, 36, 72 };
+    /// <summary>Empty texels around each glyph in the atlas: the widest outline the shader can draw.</summary>
+    internal const int Padding = 6;
+
+    static Font[]? _regular, _bold;
+    static Shader _outline;
+    static int _outlineColorLoc, _outlineStepLoc;
+    static bool _hasOutlineShader, _installed;
+    static Task<Prepared?>? _preparing;
+
+    sealed class Prepared
+    {
+        public readonly Raster[] Regular;
+        public readonly Raster[]? Bold;
+        public Prepared(Raster[] regular, Raster[]? bold) { Regular = regular; Bold = bold; }
+    }
+
+    // glyphs and their packed atlas image in CPU memory, before the texture exists
+    struct Raster
+    {
+        public int Size, Count;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+    }
+
+    /// <summary>
+    /// Starts rasterising the atlases on a worker thread (CPU only, no graphics context needed), so they are ready
+    /// by the time the window is up. Safe to call more than once.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (_preparing != null || _installed) return;
+        _preparing = Task.Run(() =>
+        {
+            SystemFont.EnsureLoaded();
+            if (SystemFont.RegularPath == null) return null;
+            // tall stacked accents make the loader warn that a glyph exceeds the size; they are drawn fine. (The window
+            // opening meanwhile still reports its errors.)
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try
+            {
+                var regular = RasterAll(SystemFont.RegularPath, Codepoints(false));
+                var bold = SystemFont.BoldPath != null ? RasterAll(SystemFont.BoldPath, Codepoints(true)) : null;
+                return regular == null ? null : new Prepared(regular, bold);
+            }
+            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+        });
+    }
 
     public static bool Install()
     {
         if (_installed) return true;
-        SystemFont.EnsureLoaded();
-        if (SystemFont.RegularPath == null)
+        Prepare();
+        var prepared = _preparing!.GetAwaiter().GetResult();
+        _preparing = null;
+        if (prepared == null)
         {
-            Log.Info("no TrueType font found on this system: text uses the built-in font");
+            Log.Info(SystemFont.RegularPath == null
+                ? "no TrueType font found on this system: text uses the built-in font"
+                : $"font atlases not made for {SystemFont.RegularPath}: text uses the built-in font");
             return false;
         }
-        _codepointsRegular = Codepoints(false);
-        _codepointsBold = SystemFont.BoldPath != null ? Codepoints(true) : null;
+        _regular = Upload(prepared.Regular);
+        _bold = prepared.Bold != null ? Upload(prepared.Bold) : null;
+        LoadOutlineShader();
+        NativeHeap.GiveBack();
         RaylibRenderer.TextDrawer = Draw;
+        RaylibRenderer.OutlinedTextDrawer = DrawOutlined;
         _installed = true;
         Log.Info($"interface font: {SystemFont.RegularPath}");
         return true;
@@ -35,11 +90,13 @@ internal static class RaylibText
     public static void Uninstall()
     {
         if (!_installed) return;
-        foreach (var f in Regular.Values) Raylib.UnloadFont(f);
-        foreach (var f in BoldFonts.Values) Raylib.UnloadFont(f);
-        Regular.Clear();
-        BoldFonts.Clear();
+        foreach (var f in _regular!) Raylib.UnloadFont(f);
+        if (_bold != null) foreach (var f in _bold) Raylib.UnloadFont(f);
+        if (_hasOutlineShader) Raylib.UnloadShader(_outline);
+        _regular = _bold = null;
+        _hasOutlineShader = false;
         RaylibRenderer.TextDrawer = null;
+        RaylibRenderer.OutlinedTextDrawer = null;
         _installed = false;
     }
 
@@ -53,12 +110,197 @@ internal static class RaylibText
         return list.ToArray();
     }
 
+    static Raster[]? RasterAll(string path, int[] codepoints)
+    {
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"font not readable: {path}: {e.Message}"); return null; }
+        var list = new Raster[Tiers.Length];
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            for (int i = 0; i < Tiers.Length; i++)
+            {
+                var glyphs = Raylib.LoadFontData(data, file.Length, Tiers[i], cps, codepoints.Length, FontType.Default);
+                if (glyphs == null) { Free(list, i); return null; }
+                var atlas = PackAtlas(glyphs, codepoints.Length, out var recs);
+                // the glyph bitmaps were only needed for packing
+                for (int g = 0; g < codepoints.Length; g++)
+                {
+                    Raylib.UnloadImage(glyphs[g].Image);
+                    glyphs[g].Image = default;
+                }
+                list[i] = new Raster { Size = Tiers[i], Count = codepoints.Length, Glyphs = glyphs, Recs = recs, Atlas = atlas };
+            }
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Packs the glyphs on shelves, tallest first, into an atlas as wide as a square of their area would be and only as
+    /// tall as the shelves need (the loader's own packing rounds both sides up to powers of two: twice the memory).
+    /// </summary>
+    static Raylib_cs.Image PackAtlas(GlyphInfo* glyphs, int count, out Rectangle* recs)
+    {
+        var order = new int[count];
+        long area = 0;
+        for (int i = 0; i < count; i++)
+        {
+            order[i] = i;
+            area += (long)(glyphs[i].Image.Width + 2 * Padding) * (glyphs[i].Image.Height + 2 * Padding);
+        }
+        Array.Sort(order, (a, b) => glyphs[b].Image.Height != glyphs[a].Image.Height
+            ? glyphs[b].Image.Height.CompareTo(glyphs[a].Image.Height) : glyphs[b].Image.Width.CompareTo(glyphs[a].Image.Width));
+        int width = 128;
+        while ((long)width * width < area) width *= 2;
+        var at = new (int X, int Y)[count];
+        int x = 0, y = 0, shelf = 0;
+        foreach (int i in order)
+        {
+            int w = glyphs[i].Image.Width + 2 * Padding, h = glyphs[i].Image.Height + 2 * Padding;
+            if (x + w > width) { y += shelf; x = 0; shelf = 0; }
+            at[i] = (x + Padding, y + Padding);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        int height = (y + shelf + 3) & ~3;
+        // coverage alone where the texture can be told to read it as alpha, else grey and alpha (white glyphs)
+        int bpp = CoverageTexture.Available ? 1 : 2;
+        var data = (byte*)Raylib.MemAlloc((uint)(width * height * bpp));
+        new Span<byte>(data, width * height * bpp).Clear();
+        recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (int i = 0; i < count; i++)
+        {
+            var img = glyphs[i].Image;
+            recs[i] = new Rectangle(at[i].X, at[i].Y, img.Width, img.Height);
+            var src = (byte*)img.Data;
+            if (src == null || img.Format != PixelFormat.UncompressedGrayscale) continue;
+            for (int r = 0; r < img.Height; r++)
+            {
+                byte* row = data + ((at[i].Y + r) * width + at[i].X) * bpp;
+                if (bpp == 1) { new Span<byte>(src + r * img.Width, img.Width).CopyTo(new Span<byte>(row, img.Width)); continue; }
+                for (int c = 0; c < img.Width; c++)
+                {
+                    row[c * 2] = 255;
+                    row[c * 2 + 1] = src[r * img.Width + c];
+                }
+            }
+        }
+        return new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1,
+            Format = bpp == 1 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha };
+    }
+
+    static void Free(Raster[] list, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Raylib.UnloadFontData(list[i].Glyphs, list[i].Count);
+            Raylib.MemFree(list[i].Recs);
+            Raylib.UnloadImage(list[i].Atlas);
+        }
+    }
+
+    static Font[] Upload(Raster[] rasters)
+    {
+        var fonts = new Font[rasters.Length];
+        for (int i = 0; i < rasters.Length; i++)
+        {
+            var r = rasters[i];
+            var texture = Raylib.LoadTextureFromImage(r.Atlas);
+            if (r.Atlas.Format == PixelFormat.UncompressedGrayscale) CoverageTexture.ReadAsAlpha(texture.Id);
+            Raylib.UnloadImage(r.Atlas);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            fonts[i] = new Font { BaseSize = r.Size, GlyphCount = r.Count, GlyphPadding = Padding, Texture = texture, Recs = r.Recs, Glyphs = r.Glyphs };
+        }
+        return fonts;
+    }
+
+    // The atlas keeps coverage in alpha; the outline is the largest coverage found in eight directions at the outline's
+    // width, and the fill is laid over it.
+    const string OutlineShaderSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 outlineColor;
+        uniform vec2 outlineStep;
+        out vec4 finalColor;
+        void main()
+        {
+            float a = texture(texture0, fragTexCoord).a;
+            vec2 s = outlineStep, d = outlineStep * 0.7071;
+            float o = a;
+            o = max(o, texture(texture0, fragTexCoord + vec2(s.x, 0.0)).a);
+            o = max(o, texture(texture0, fragTexCoord - vec2(s.x, 0.0)).a);
+            o = max(o, texture(texture0, fragTexCoord + vec2(0.0, s.y)).a);
+            o = max(o, texture(texture0, fragTexCoord - vec2(0.0, s.y)).a);
+            o = max(o, texture(texture0, fragTexCoord + d).a);
+            o = max(o, texture(texture0, fragTexCoord - d).a);
+            o = max(o, texture(texture0, fragTexCoord + vec2(d.x, -d.y)).a);
+            o = max(o, texture(texture0, fragTexCoord + vec2(-d.x, d.y)).a);
+            vec4 fill = fragColor * colDiffuse;
+            float fa = a * fill.a;
+            float oa = o * outlineColor.a * (1.0 - fa);
+            float total = fa + oa;
+            if (total <= 0.0) discard;
+            finalColor = vec4((fill.rgb * fa + outlineColor.rgb * oa) / total, total);
+        }
+        """;
+
+    static void LoadOutlineShader()
+    {
+        _outline = Raylib.LoadShaderFromMemory(null, OutlineShaderSource);
+        // a failed compile hands back the default shader: outlines are then drawn as copies
+        _hasOutlineShader = _outline.Id != 0 && _outline.Id != Rlgl.GetShaderIdDefault();
+        if (!_hasOutlineShader) { Log.Warning("outline shader not available: outlines are drawn as copies"); return; }
+        _outlineColorLoc = Raylib.GetShaderLocation(_outline, "outlineColor");
+        _outlineStepLoc = Raylib.GetShaderLocation(_outline, "outlineStep");
+    }
+
+    static Raylib_cs.Color Tint(Inkblade.Engine.Color color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
+
+    /// <summary>The atlas that draws text of <paramref name="size"/> pixels: the smallest at least as large.</summary>
+    internal static int TierFor(float size, float outline = 0f)
+    {
+        int i = 0;
+        while (i + 1 < Tiers.Length && Tiers[i] < size) i++;
+        // an outline wider than the padding would be cut off at the glyph's quad: take a coarser atlas
+        while (i > 0 && outline * Tiers[i] / size > Padding) i--;
+        return i;
+    }
+
     static bool Draw(string text, Vector2 position, float size, Inkblade.Engine.Color color, bool bold)
     {
-        bool fakeBold = bold && _codepointsBold == null;
-        if (!TryGet(size, bold && !fakeBold, out var font)) return false;
-        var (r, g, b, a) = color.ToBytes();
-        var tint = new Raylib_cs.Color(r, g, b, a);
+        bool fakeBold = bold && _bold == null;
+        var font = (bold && !fakeBold ? _bold! : _regular!)[TierFor(size)];
+        DrawGlyphs(font, text, position, size, Tint(color), bold, fakeBold);
+        return true;
+    }
+
+    static bool DrawOutlined(string text, Vector2 position, float size, Inkblade.Engine.Color color, Inkblade.Engine.Color outline, float width, bool bold)
+    {
+        if (!_hasOutlineShader) return false;
+        bool fakeBold = bold && _bold == null;
+        var font = (bold && !fakeBold ? _bold! : _regular!)[TierFor(size, width)];
+        float texels = MathF.Min(Padding, width * font.BaseSize / size);
+        var step = new Vector2(texels / font.Texture.Width, texels / font.Texture.Height);
+        var oc = new Vector4(outline.R, outline.G, outline.B, outline.A);
+        Raylib.BeginShaderMode(_outline);
+        Raylib.SetShaderValue(_outline, _outlineColorLoc, oc, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_outline, _outlineStepLoc, step, ShaderUniformDataType.Vec2);
+        DrawGlyphs(font, text, position, size, Tint(color), bold, fakeBold);
+        // leaving the shader draws the batch, so the next label's uniforms do not reach these glyphs
+        Raylib.EndShaderMode();
+        return true;
+    }
+
+    static void DrawGlyphs(Font font, string text, Vector2 position, float size, Raylib_cs.Color tint, bool bold, bool fakeBold)
+    {
         float x = position.X, y = position.Y;
         float extra = fakeBold ? MathF.Max(1f, size / 24f) : 0f;
         foreach (char ch in text)
@@ -75,44 +317,40 @@ internal static class RaylibText
             }
             x += adv;
         }
-        return true;
+    }
+}
+
+/// <summary>
+/// One byte a texel for glyph atlases: the texture's single channel is swizzled to white with that channel as alpha,
+/// which is what text drawing expects of a grey-and-alpha atlas at half the memory. Needs the OpenGL library's own
+/// entry points (raylib has no swizzle call); without them atlases stay grey and alpha.
+/// </summary>
+internal static unsafe class CoverageTexture
+{
+    const int Texture2D = 0x0DE1, SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45, One = 1, Red = 0x1903;
+    static readonly delegate* unmanaged<int, uint, void> BindTexture;
+    static readonly delegate* unmanaged<int, int, int, void> TexParameteri;
+
+    static CoverageTexture()
+    {
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var h)) return;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(h, "glBindTexture", out var bind)) return;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(h, "glTexParameteri", out var param)) return;
+        BindTexture = (delegate* unmanaged<int, uint, void>)bind;
+        TexParameteri = (delegate* unmanaged<int, int, int, void>)param;
     }
 
-    static int PixelSize(float size)
-    {
-        float s = Math.Clamp(size, 6f, 128f);
-        if (s <= 40f) return (int)MathF.Round(s);
-        if (s <= 80f) return (int)MathF.Round(s / 2f) * 2;
-        return (int)MathF.Round(s / 4f) * 4;
-    }
+    public static bool Available => TexParameteri != null;
 
-    static bool TryGet(float size, bool bold, out Font font)
+    public static void ReadAsAlpha(uint texture)
     {
-        var cache = bold ? BoldFonts : Regular;
-        int px = PixelSize(size);
-        if (cache.TryGetValue(px, out font)) return true;
-        if (cache.Count >= MaxAtlases)
-        {
-            // enough atlases: borrow the nearest size
-            int best = -1;
-            foreach (var k in cache.Keys) if (best < 0 || Math.Abs(k - px) < Math.Abs(best - px)) best = k;
-            font = cache[best];
-            return true;
-        }
-        var path = bold ? SystemFont.BoldPath! : SystemFont.RegularPath!;
-        var cps = bold ? _codepointsBold! : _codepointsRegular!;
-        // tall stacked accents make the loader warn that a glyph exceeds the size; they are drawn fine
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        try { font = Raylib.LoadFontEx(path, px, cps, cps.Length); }
-        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
-        {
-            Log.Warning($"font atlas not made for {path} at {px} px: text uses the built-in font");
-            RaylibRenderer.TextDrawer = null; // once is enough: no retry every frame
-            return false;
-        }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        cache[px] = font;
-        return true;
+        BindTexture(Texture2D, texture);
+        TexParameteri(Texture2D, SwizzleR, One);
+        TexParameteri(Texture2D, SwizzleG, One);
+        TexParameteri(Texture2D, SwizzleB, One);
+        TexParameteri(Texture2D, SwizzleA, Red);
+        BindTexture(Texture2D, 0);
     }
 }
