@@ -245,13 +245,14 @@ public sealed class StandInsTests : IDisposable
     {
         var content = ContentWith(Path.Combine(_dir, "c"), "{}");
         var warnings = new List<string>();
-        void Sink(LogLevel l, string m) { if (l != LogLevel.Info) lock (warnings) warnings.Add(m); }
+        // only this test's own lines: other tests log on other threads meanwhile
+        int thread = Environment.CurrentManagedThreadId;
+        void Sink(LogLevel l, string m) { if (l != LogLevel.Info && Environment.CurrentManagedThreadId == thread) lock (warnings) warnings.Add(m); }
         Log.AddSink(Sink);
         try
         {
             var s = GameSettings.Load(content, null, k => k == GameSettings.BackendUrlVariable ? address : null);
             Assert.True(s.IsOffline);
-            // other tests log on other threads meanwhile: read under the sink's lock
             lock (warnings) Assert.Single(warnings, w => w.Contains("backend address refused"));
             lock (warnings) Assert.DoesNotContain(warnings, w => w.Contains("secret") || w.Contains("forged") || Log.HasControl(w));
             LinkOpener.Open(address);
