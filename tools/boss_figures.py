@@ -109,7 +109,7 @@ def hit(length=0.35):
     return pose("Hit", length, {"chest": k((0, 0), (0.3, 14), (1, 0)), "head": k((0, 0), (0.3, 12), (1, 0))})
 
 def die(length=1.4):
-    return pose("Die", length, {"hip": k((0, 0, 0, 0), (0.6, 30, 0, -0.5), (1, 80, 0, -0.85)),
+    return pose("Die", length, {"hip": k((0, 0, 0, 0), (0.6, 30, 0, -0.35), (1, 80, 0, -0.55)),
                                 "chest": k((0, 0), (1, 20)), "head": k((0, 0), (1, 25)),
                                 "upperArmL": k((0, 0), (1, 120)), "upperArmR": k((0, 0), (1, 100)),
                                 "upperLegL": k((0, 0), (1, 30)), "upperLegR": k((0, 0), (1, 10))})
@@ -200,9 +200,9 @@ emit("GreenMecha",
 FOX = [
     ("hip", None, 0, 180, {"offset": [-0.2, 1.1], "style": "None", "group": "body", "draw": 0}),
     ("spine", "hip", 1.4, 180, {"group": "body", "draw": 2, "width": 3.2}),
-    ("neck", "spine", 0.5, -40, {"group": "body", "draw": 2, "width": 2.2}),
-    ("head", "neck", 0.5, -50, {"draw": 3}),
-    ("jaw", "head", 0.35, 40, {"group": "body", "draw": 3, "width": 1.5}),
+    ("neck", "spine", 0.6, 55, {"group": "body", "draw": 2, "width": 2.2}),
+    ("head", "neck", 0.5, -65, {"draw": 3}),
+    ("jaw", "head", 0.45, -75, {"group": "body", "draw": 3, "width": 1.5}),
     ("frontUpperR", "spine", 0.55, -100, {"at": 0.95, "group": "leg", "draw": 1, "width": 1.5}),
     ("frontLowerR", "frontUpperR", 0.55, 10, {"group": "leg", "draw": 1, "width": 1.2}),
     ("frontUpperL", "spine", 0.55, -80, {"at": 0.95, "group": "leg", "draw": 4, "width": 1.5}),
@@ -212,7 +212,7 @@ FOX = [
     ("backLowerR", "backUpperR", 0.55, -25, {"group": "leg", "draw": 1, "width": 1.2}),
     ("backUpperL", "hip", 0.55, 100, {"group": "leg", "draw": 4, "width": 1.6}),
     ("backLowerL", "backUpperL", 0.55, 15, {"group": "leg", "draw": 4, "width": 1.2}),
-] + [(f"tail{i}", "hip", 1.1 + 0.08 * (i % 3), 180 + (i - 4) * 13, {"group": "tail", "draw": -1, "width": 2.0}) for i in range(9)] \
+] + [(f"tail{i}", "hip", 1.1 + 0.08 * (i % 3), -40 + (i - 4) * 11, {"group": "tail", "draw": -1, "width": 2.0}) for i in range(9)] \
   + [(f"tailTip{i}", f"tail{i}", 0.5, 25 - (i % 3) * 12, {"group": "tip", "draw": -1, "width": 1.4}) for i in range(9)]
 FOX_POINTS = [{"name": "mouth", "bone": "jaw", "along": 1}, {"name": "rightFeet", "bone": "footR", "along": 0.5},
               {"name": "sensor", "bone": "spine", "along": 0.6}, {"name": "Body", "bone": "spine", "along": 0.5},
@@ -275,12 +275,19 @@ emit("ArcherDemon",
      humanoid("ArcherDemon", "The Archer Demon: tall and thin, horned, a bow in its left hand.",
               [("bow", "handL", 0.9, 90, {"group": "bow", "draw": 6, "width": 1.2}),
                ("bowTip", "bow", 0.9, 180, {"group": "bow", "draw": 6, "width": 1.2})]),
-     [idle(2.0), walk(1.0), hit(), die(1.6)],
+     [idle(2.0), walk(1.0), hit(), die(1.6),
+      pose("Shoot", 1.2, {"upperArmL": k((0, 20), (0.2, 90), (0.8, 90), (1, 20)), "upperArmR": k((0, 20), (0.2, 80), (0.45, 60), (0.8, 70), (1, 20)),
+                          "lowerArmR": k((0, 40), (0.2, 150), (0.45, 10), (1, 40)), "chest": k((0, 0), (0.45, -8), (1, 0))},
+           events=[ev(0.45, "Shoot")]),
+      pose("Volley", 1.8, {"upperArmL": k((0, 20), (0.12, 95), (0.85, 95), (1, 20)),
+                           "lowerArmR": k((0, 40), (0.12, 150), (0.3, 10), (0.4, 150), (0.55, 10), (0.65, 150), (0.8, 10), (1, 40)),
+                           "upperArmR": k((0, 20), (0.12, 85), (1, 20))},
+           events=[ev(0.3, "Shoot"), ev(0.55, "Shoot"), ev(0.8, "Shoot")])],
      {"name": "ArcherDemon", "line": "#2A0F3A", "width": 0.13, "head": "diamond", "headFill": "#5A1F7A", "headScale": 1.2, "eyeColor": "#FF5A2F",
       "colors": {"body": "#3F165A", "arm": "#4F1F6A", "leg": "#2F1045", "bow": "#C9A227"}, "accessories": [{"preset": "horns", "color": "#E8E0D0"}]},
      [("Walk", "Walk")],
-     [("Die", "Die", True)],
-     "The Archer Demon's state machine: it only stands, takes hits and falls.")
+     [("Shoot", "Shoot", False), ("Volley", "Volley", False), ("Die", "Die", True)],
+     "The Archer Demon's state machine: it stands, looses arrows from its bow, takes hits and falls.")
 
 # ---------------- Hornet Requiem ----------------
 emit("HornetRequiem",
@@ -313,7 +320,7 @@ emit("HornetRequiem",
 emit("Renek",
      humanoid("Renek", "Renek, the crocodile king: a long snout, a tail behind, a broad sword in its left hand.",
               [("sword", "handL", 1.2, 0, {"group": "sword", "draw": 6, "width": 1.5}),
-               ("tail", "hip", 1.2, 200, {"group": "tail", "draw": -1, "width": 2.5}),
+               ("tail", "hip", 1.2, 115, {"group": "tail", "draw": -1, "width": 2.5}),
                ("tailTip", "tail", 0.7, 20, {"group": "tail", "draw": -1, "width": 1.5})]),
      [idle(1.6), walk(1.0), walk(0.55, name="Run"), hit(), die(1.5),
       swing("Attack1", 1.5, [0.3], events=[ev(0.3, "Slash")]),

@@ -10,8 +10,8 @@ namespace Inkblade.Desktop;
 /// 5 VS 5, the boss panel's play): for smoke runs that must see a match drawn in a real window (the computer fighters
 /// fight on their own). With <see cref="matches"/> above one it leaves each match as a player does (the result, the
 /// score table closed, home) and plays the next, so a run of many matches shows whether the window's memory grows.
-/// A popup name instead leaves that lobby popup open (for a look at it). With a level, that boss level is played, and
-/// the player's fighter is set down inside the arena a moment later, so the fight starts.
+/// A popup name instead leaves that lobby popup open (for a look at it). With a level, that single or boss level is
+/// played; in a boss level the player's fighter is set down inside the arena a moment later, so the fight starts.
 /// </summary>
 public sealed class AutoPlay : Component
 {
@@ -20,8 +20,10 @@ public sealed class AutoPlay : Component
     public static readonly string[] Popups = { "lobby", "hint", "missions", "ranking", "top100", "daily", "cards", "settings", "equipment", "weapons", "skins", "levels", "bosses" };
 
     public string mode = Vs5;
-    /// <summary>The boss level to play; 0 keeps the stored choice.</summary>
+    /// <summary>The single or boss level to play; 0 keeps the stored choice.</summary>
     public int level;
+    /// <summary>Seconds after the fighter is set down in a boss arena until a blow takes what the bosses have left; 0 never.</summary>
+    public float strike;
     /// <summary>A shorter versus match for smoke runs (0 keeps the stored settings).</summary>
     public int rounds, roundTime;
     /// <summary>Matches to play; 1 presses once and leaves the match running.</summary>
@@ -35,6 +37,7 @@ public sealed class AutoPlay : Component
     bool _inMatch, _lobbySeen, _opened;
     float _endedAt = -1f;
     float _walkIn = -1f;
+    float _strikeIn = -1f;
     float _at = -1f;
 
     protected override void Update()
@@ -93,7 +96,14 @@ public sealed class AutoPlay : Component
         var gm = GameManager.Instance!;
         switch (mode)
         {
-            case Single: menu.playSingle.OnClick.Invoke(); break;
+            case Single:
+                if (level > 0)
+                {
+                    // the lobby plays the last unlocked level: unlock up to the one asked for (this data folder only)
+                    dedezo.sdk.GameRes.SetLevel(dedezo.sdk.Level_type.Normal, level);
+                }
+                menu.playSingle.OnClick.Invoke();
+                break;
             case Vs3: Versus(gm, GAMETYPE.VS3, SeasonMode.VS3); break;
             case Boss:
                 menu.hellModeBtn.OnClick.Invoke();
@@ -136,6 +146,7 @@ public sealed class AutoPlay : Component
 
     void WalkIntoArena()
     {
+        StrikeBosses();
         if (_walkIn < 0f) return;
         _walkIn -= Runtime.Time.DeltaTime;
         if (_walkIn > 0f) return;
@@ -144,5 +155,18 @@ public sealed class AutoPlay : Component
         if (arena?.center == null || !PlayerManager.HasInstance) return;
         var at = arena.center.Position + new Vector2(-arena.arenaRangeX / 2f + 3f, -arena.arenaRangeY / 2f + 1f);
         PlayerManager.Instance!.Transform.Position = at;
+        if (strike > 0f) _strikeIn = strike;
+    }
+
+    void StrikeBosses()
+    {
+        if (_strikeIn < 0f) return;
+        _strikeIn -= Runtime.Time.DeltaTime;
+        if (_strikeIn > 0f) return;
+        _strikeIn = -1f;
+        var arena = Runtime.Scene.FindObjectOfType<BossFightArena>();
+        if (arena == null) return;
+        foreach (var boss in arena.bosses)
+            boss?.core.combat?.TakeDamage(new DamageInfo { damage = (int)MathF.Ceiling(boss.stats.currentHealth), hitDirection = new Vector2(-1f, 0f) });
     }
 }

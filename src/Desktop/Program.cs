@@ -74,6 +74,7 @@ public static class Program
                     auto.mode = opts.Play ?? opts.Open ?? AutoPlay.Vs5;
                     auto.matches = opts.Play == null ? 0 : opts.Matches;
                     auto.level = opts.Level;
+                    auto.strike = opts.Strike;
                     auto.rounds = opts.Rounds;
                     auto.roundTime = opts.RoundTime;
                     auto.onMilestone = n => timings?.Milestone(n);
@@ -185,8 +186,9 @@ public sealed class DesktopOptions
     public string? Sandbox { get; private set; }
     public string? Play { get; private set; }
     public string? Open { get; private set; }
-    public int Level { get; private set; }
     public const string LobbySandbox = "lobby";
+    public int Level { get; private set; }
+    public float Strike { get; private set; }
     public int Matches { get; private set; } = 1;
     public float Speed { get; private set; } = 1f;
     public bool Timings { get; private set; }
@@ -198,17 +200,19 @@ public sealed class DesktopOptions
     public string? CheckShot { get; private set; }
 
     public const string Usage =
-        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--level N] [--open PANEL] [--sandbox NAME]\n" +
-        "                [--crowd N] [--matches N] [--speed X] [--timings]\n" +
+        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--level N] [--strike S] [--open PANEL]\n" +
+        "                [--sandbox NAME] [--crowd N] [--matches N] [--speed X] [--timings]\n" +
         "  --data-dir DIR     keep saves and logs in DIR (also: INKBLADE_DATA_DIR)\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting\n" +
         "  --play MODE        start a match (single, vs3, vs5, boss) as soon as the lobby shows\n" +
-        "  --level N          with --play boss: the boss level to play; the fighter is set down in its arena\n" +
+        "  --level N          with --play single or boss: the level to play (a boss run sets the fighter down in the arena)\n" +
+        "  --strike S         with --play boss: S seconds after that, a blow takes what the bosses have left\n" +
         "  --open PANEL       open a lobby panel or popup once the lobby shows (hint, missions, ranking, top100, daily, cards,\n" +
         "                     settings, equipment, weapons, skins, levels, bosses)\n" +
-        "  --sandbox NAME     development scenes: arena (fight two computer fighters), playground (figure and UI page),\n" +
-        "                     poses (action clips, pages kept in --shots DIR) or lobby (the game with its test controls)\n" +
+        "  --sandbox NAME     development scenes: arena (fight two computer fighters), monsters (every monster kind),\n" +
+        "                     playground (figure and UI page), poses (action clips, pages kept in --shots DIR) or lobby\n" +
+        "                     (the game with its test controls)\n" +
         "  --crowd N          add N self-driven stick figures to the playground (frame-rate check)\n" +
         "  --rounds N, --round-time S  with --play: a versus match of N rounds of S seconds (smoke runs)\n" +
         "  --click NAME[xN]   N (3) instant clicks on the button NAME once it shows, all before one frame\n" +
@@ -234,8 +238,8 @@ public sealed class DesktopOptions
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--sandbox":
                     o.Sandbox = Next();
-                    if (o.Sandbox is not (SandboxScene.Arena or SandboxScene.Physics or SandboxScene.Poses or LobbySandbox))
-                        throw new ArgumentException("--sandbox takes arena, playground, poses or lobby");
+                    if (o.Sandbox is not (SandboxScene.Arena or SandboxScene.Physics or SandboxScene.Poses or SandboxScene.Monsters or LobbySandbox))
+                        throw new ArgumentException("--sandbox takes arena, monsters, playground, poses or lobby");
                     break;
                 case "--play":
                     o.Play = Next();
@@ -248,6 +252,10 @@ public sealed class DesktopOptions
                     o.Open = Next();
                     if (Array.IndexOf(AutoPlay.Popups, o.Open) < 0) throw new ArgumentException("--open takes " + string.Join(", ", AutoPlay.Popups));
                     break;
+                case "--strike":
+                    if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float st) || st < 0f)
+                        throw new ArgumentException("--strike takes seconds");
+                    o.Strike = st; break;
                 case "--crowd":
                     if (!int.TryParse(Next(), out int c) || c < 0 || c > 500) throw new ArgumentException("--crowd takes a whole number up to 500");
                     o.Crowd = c; break;

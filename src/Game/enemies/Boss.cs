@@ -25,6 +25,8 @@ public abstract class Boss : Controller
     /// <summary>While true the attack state keeps turning to its target (set by clip events).</summary>
     public bool rotateWhenAction;
     public ParticleSystem? fadeOutFX, explosionFX;
+    /// <summary>Sparks where a hit lands, so every hit on the big figure reads.</summary>
+    public ParticleSystem? hitFX;
     public GroundChest? groundChest;
     /// <summary>The body's turn about the vertical axis, in degrees.</summary>
     public float modelYaw = 90f;
@@ -128,12 +130,45 @@ public abstract class Boss : Controller
     }
 
     /// <summary>The bosses' rule: the raw damage, shown, pooled in the arena and taken (shield first).</summary>
-    public override void OnTakeDamage(DamageInfo damageInfo)
+    public override void OnTakeDamage(DamageInfo damageInfo) => OnTakeRawDamage(damageInfo);
+
+    void OnTakeRawDamage(DamageInfo damageInfo)
     {
         FighterPorts.HitNumbers.Add(damageInfo.damage.ToString(CultureInfo.InvariantCulture), Transform.Position + new Vector2(0f, 2f),
             damageInfo.isCrittical, "default");
         arena?.OnBossTakeDamage(damageInfo.damage);
         stats.ApplyDamage(damageInfo.damage);
+        hitFX?.Play();
+    }
+
+    /// <summary>Coins of the chest the death routine drops; below 0 the kind has no death routine.</summary>
+    protected virtual int ChestCoins => -1;
+
+    /// <summary>How a kind that can die takes a hit: whether a surviving hit plays "Hit" on layer 0, and how "Die" plays.</summary>
+    protected readonly struct HitForm
+    {
+        public HitForm(bool reacts, bool dieInteracting, bool dieBeforeAnimation = true)
+        {
+            Reacts = reacts; DieInteracting = dieInteracting; DieBeforeAnimation = dieBeforeAnimation;
+        }
+        public bool Reacts { get; }
+        public bool DieInteracting { get; }
+        public bool DieBeforeAnimation { get; }
+    }
+
+    /// <summary>The standard damage form: a hit on an inactive boss is dropped; the raw rule; then the hit or the death.</summary>
+    protected void TakeHit(DamageInfo damageInfo, HitForm form)
+    {
+        if (!isActive) return;
+        OnTakeRawDamage(damageInfo);
+        if (stats.currentHealth > 0f)
+        {
+            if (form.Reacts) PlayAnimation("Hit", 0.1f, 0, false);
+            return;
+        }
+        if (form.DieBeforeAnimation) Die(false);
+        PlayAnimation("Die", 0.1f, 1, form.DieInteracting);
+        if (!form.DieBeforeAnimation) Die(false);
     }
 
     public override void Die(bool deactiveCharacter)
@@ -148,6 +183,7 @@ public abstract class Boss : Controller
         Tween.KillAll(Transform);
         core.Deactive();
         base.Die(deactiveCharacter);
+        if (ChestCoins >= 0) StartDeathRoutine(ChestCoins);
     }
 
     public override void OnKillObject(int scoreReward) { }
@@ -255,7 +291,11 @@ public abstract class Boss : Controller
         return len > 0.00001f ? MathF.Sign(to.X / len) : 0f;
     }
 
-    public void BlendYaw(float snap) => SetYaw(Yaw.Blend(modelYaw, Facing < 0 ? LeftYaw : RightYaw, snap));
+    public void BlendYaw(float snap)
+    {
+        float goal = Facing < 0 ? LeftYaw : RightYaw;
+        if (modelYaw != goal) SetYaw(Yaw.Blend(modelYaw, goal, snap));
+    }
 
     public void SetYaw(float yaw)
     {
@@ -329,12 +369,15 @@ public abstract class Boss : Controller
         animatorHandle?.PlayAnimation(state, transition, layer, interacting);
 
     /// <summary>The standard per-frame reads of a kind: the busy flag and the move amount.</summary>
+    static readonly int HashMoveAmount = Animator.StringToHash("MoveAmount");
+    static readonly int HashInteracting = Animator.StringToHash("IsInteracting");
+
     protected void ReadAnimator(float move)
     {
         var animator = animatorHandle?.animator;
         if (animator == null) return;
-        isInteracting = animator.GetBool("IsInteracting");
-        animator.SetFloat("MoveAmount", move);
+        isInteracting = animator.GetBool(HashInteracting);
+        animator.SetFloat(HashMoveAmount, move);
     }
 
     public static Runtime Rt => Runtime.Current;
@@ -342,23 +385,34 @@ public abstract class Boss : Controller
     public static float Roll() => Runtime.Current.Random.Range(0, 100);
 }
 
-/// <summary>A boss action that plays one animation and ends after a fixed time.</summary>
+/// <summary>
+/// A boss action that plays one animation and ends after a fixed time; it may first turn the boss to its target
+/// (snapped) and cross-fade in another time.
+/// </summary>
 public class BossTimedAction : AIAction
 {
     readonly Boss boss;
     readonly string animationName;
+    readonly Transform? lockOn;
+    readonly float transition;
     float timer;
 
-    public BossTimedAction(Boss boss, string animationName, float duration) : base(boss)
+    public BossTimedAction(Boss boss, string animationName, float duration, Transform? lockOn = null, float transition = 0.1f) : base(boss)
     {
         this.boss = boss;
         this.animationName = animationName;
+        this.lockOn = lockOn;
+        this.transition = transition;
         timer = duration;
     }
 
     public string AnimationName => animationName;
 
-    public override void OnActionEnter() => boss.PlayAnimation(animationName, 0.1f, 1, true);
+    public override void OnActionEnter()
+    {
+        if (lockOn != null) boss.HandleLockTarget(lockOn, 1f);
+        boss.PlayAnimation(animationName, transition, 1, true);
+    }
 
     public override void UpdateLogic(float deltaTime)
     {

@@ -43,7 +43,7 @@ public class BossFightArena : Component, IBossFightArena
             boss.Initialize(this);
             totalHealth += boss.stats.health;
         }
-        if (AudioManager.HasInstance) AudioManager.Instance!.PlayMusic(GameSounds.BossMusic, 1f, true);
+        PlayBossMusic();
         currentHealth = totalHealth;
         var cam = CameraController.Instance;
         if (cam != null)
@@ -68,9 +68,16 @@ public class BossFightArena : Component, IBossFightArena
         return MathF.Abs(point.X - c.X) <= arenaRangeX / 2f && MathF.Abs(point.Y - c.Y) <= arenaRangeY / 2f;
     }
 
+    static void PlayBossMusic()
+    {
+        if (AudioManager.HasInstance) AudioManager.Instance!.PlayMusic(GameSounds.BossMusic, 1f, true);
+    }
+
     public void OnTriggerBattle()
     {
         battleActive = true;
+        // the level's intro ends on the battle music: the fight brings the boss music back
+        PlayBossMusic();
         healthBar?.InitializeBar(true);
         StartCoroutine(IEDelayBattleActive());
     }

@@ -145,6 +145,8 @@ public class Beam : Component
     DamageInfo damageInfo;
     bool isActive;
     List<Collider2D> listColl = new();
+    // a fighter is hurt once a firing, however many of its colliders the beam crosses
+    readonly List<Controller> _struck = new(8);
     readonly RaycastHit2D[] _hits = new RaycastHit2D[16];
     readonly Vector2[] _points = new Vector2[2];
     float _reach;
@@ -167,6 +169,7 @@ public class Beam : Component
         this.direction = direction;
         this.damageInfo = damageInfo;
         listColl = new List<Collider2D>();
+        _struck.Clear();
         isActive = true;
         GameObject.SetActive(true);
         beamStart?.Play();
@@ -217,6 +220,8 @@ public class Beam : Component
             var receiver = c.GetComponent<IDamage>();
             if (receiver == null) continue;
             listColl.Add(c);
+            if (_struck.Contains(receiver.Controller)) continue;
+            _struck.Add(receiver.Controller);
             receiver.TakeDamage(damageInfo);
         }
     }

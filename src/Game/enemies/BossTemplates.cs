@@ -50,7 +50,7 @@ public static class BossTemplates
     {
         var look = Looks.First(l => l.Kind == kind);
         int fighter = CombatLayers.Fighter;
-        var root = new GameObject(rt, kind.ToString()) { Layer = EnemyLayers.Body };
+        var root = new GameObject(rt, kind.ToString()) { Layer = CombatLayers.FighterBody };
         root.Transform.SetParent(parent, false);
         root.Transform.LocalPosition = at;
         var rb = root.AddComponent<Rigidbody2D>();
@@ -107,6 +107,8 @@ public static class BossTemplates
         boss.explosionFX = PlayerTemplate.Burst(rt, root, "ExplosionFX", fighter, look.Accent, 40, look.Body.Y / 2f);
         boss.explosionFX.Speed = new FloatRange(3f, 9f);
         boss.explosionFX.Size = new FloatRange(0.15f, 0.35f);
+        boss.hitFX = PlayerTemplate.Burst(rt, root, "HitFX", fighter, new Color(1f, 0.9f, 0.5f), 18, look.Body.Y * 0.6f);
+        boss.hitFX.EmitRadius = look.Body.X * 0.4f;
 
         switch (boss)
         {
@@ -121,7 +123,12 @@ public static class BossTemplates
                 boss.animatorHandle = crow;
                 break;
             case Bear: boss.animatorHandle = bodyGo.AddComponent<BearAnimator>(); break;
-            default: boss.animatorHandle = bodyGo.AddComponent<ArcherDemonAnimator>(); break;
+            default:
+                var archer = bodyGo.AddComponent<ArcherDemonAnimator>();
+                archer.bow = figure?.GetAttachment(Character.LeftHandPoint);
+                boss.animatorHandle = archer;
+                ProjectilePool.EnsureTemplates(rt);
+                break;
         }
         if (boss is not NineTailFox)
         {
@@ -463,8 +470,6 @@ public static class BossTemplates
                 case Executioner e: e.xMin = xMin; e.xMax = xMax; break;
                 case HornetRequiem h: h.xMin = xMin; h.xMax = xMax; break;
             }
-            // bosses start facing the player's side
-            if (pos.X > centre.Transform.LocalPosition.X) boss.core.GetComponent<Movement>()?.Flip();
             bosses.Add(boss);
         }
         arena.bosses = bosses.ToArray();

@@ -11,6 +11,8 @@ namespace Battle;
 /// </summary>
 public abstract class Enemy : Controller
 {
+    static readonly int HashMoveAmount = Animator.StringToHash("MoveAmount");
+    static readonly int HashInteracting = Animator.StringToHash("IsInteracting");
     State? currentState;
     public SpriteBar? healthBar;
     public ParticleSystem? hitFX;
@@ -40,8 +42,8 @@ public abstract class Enemy : Controller
         var animator = animatorHandle?.animator;
         if (animator != null)
         {
-            animator.SetFloat("MoveAmount", MathF.Abs(core.movement?.currentVelecity.X ?? 0f));
-            isInteracting = animator.GetBool("IsInteracting");
+            animator.SetFloat(HashMoveAmount, MathF.Abs(core.movement?.currentVelecity.X ?? 0f));
+            isInteracting = animator.GetBool(HashInteracting);
         }
         var match = FighterPorts.Match.currentState;
         if (!isActive || match == GAMESTATE.PAUSE) return;
@@ -88,7 +90,9 @@ public abstract class Enemy : Controller
     {
         int facing = core.movement?.facingDirection ?? 0;
         if (facing == 0) return;
-        SetYaw(Yaw.Blend(modelYaw, facing > 0 ? 110f : 240f, 0.2f));
+        float goal = facing > 0 ? 110f : 240f;
+        // settled: nothing to turn
+        if (modelYaw != goal) SetYaw(Yaw.Blend(modelYaw, goal, 0.2f));
     }
 
     public void SetYaw(float yaw)

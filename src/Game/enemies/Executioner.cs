@@ -27,24 +27,14 @@ public class Executioner : Boss
     public override void UpdateLogic() => ReadAnimator(moveAmount);
     public override void UpdatePhysic() { }
 
-    public override void OnTakeDamage(DamageInfo damageInfo)
-    {
-        if (!isActive) return;
-        base.OnTakeDamage(damageInfo);
-        if (stats.currentHealth <= 0f)
-        {
-            Die(false);
-            PlayAnimation("Die", 0.1f, 1, true);
-            isActive = false;
-        }
-        else PlayAnimation("Hit", 0.1f, 0, false);
-    }
+    public override void OnTakeDamage(DamageInfo damageInfo) => TakeHit(damageInfo, new HitForm(reacts: true, dieInteracting: true));
+
+    protected override int ChestCoins => Coins;
 
     public override void Die(bool deactiveCharacter)
     {
         (animatorHandle as ExecutionerAnimator)?.CatchAxes();
         base.Die(deactiveCharacter);
-        StartDeathRoutine(Coins);
     }
 
     /// <summary>The decision table: the actions queued and the recovery time, by the squared distance and a roll.</summary>
@@ -313,7 +303,7 @@ public class ExecutionerAnimator : AnimatorHandle
         var e = executioner;
         if (!e.isActive) return;
         CameraController.Instance?.ShakeCamera(0.5f, 1f, 10, 90, true);
-        FighterPorts.Audio.PlayOneShot("IceExplosion", 0.8f, 0f, null);
+        FighterPorts.Audio.PlayOneShot("eff_be_hit_heavy", 0.8f, 0f, null);
         groundSlamFX?.Play();
         e.HitBox(groundSlashPoint, groundSlashSize, e.Hit(e.stats.damage, 7f, 0.3f));
     }
@@ -335,8 +325,8 @@ public class ExecutionerAnimator : AnimatorHandle
         foreach (var axe in axes) axe.CatchAxe();
     }
 
-    public void ActiveAxe() => FighterPorts.Audio.PlayOneShot("axeSwoosh", 0.8f, 0f, null);
-    public void FlyUp() => FighterPorts.Audio.PlayOneShot("flySwoosh", 0.8f, 0f, null);
+    public void ActiveAxe() => FighterPorts.Audio.PlayOneShot("eff_swing_heavy", 0.8f, 0f, null);
+    public void FlyUp() => FighterPorts.Audio.PlayOneShot("eff_swing_light", 0.8f, 0f, null);
     public void EnableRotate() => executioner.rotateWhenAction = true;
     public void DeactiveRotate() => executioner.rotateWhenAction = false;
 }
@@ -355,6 +345,8 @@ public class ExecutionerAxe : Component, ITriggerHandler2D
     float t;
     int facing = 1;
     bool flying;
+    Controller? _lastStruck;
+    int _lastStep = int.MinValue;
 
     public bool Armed => flying;
 
@@ -390,6 +382,11 @@ public class ExecutionerAxe : Component, ITriggerHandler2D
         if (!flying || other.InstanceId == damageInfo.idSender) return;
         var receiver = other.GetComponent<IDamage>();
         if (receiver == null) return;
+        // two colliders of one fighter met in one step are one contact
+        int step = Runtime.Time.FrameCount;
+        if (receiver.Controller == _lastStruck && step - _lastStep <= 1) return;
+        _lastStruck = receiver.Controller;
+        _lastStep = step;
         receiver.TakeDamage(damageInfo);
     }
 }

@@ -34,20 +34,9 @@ public class GreenMecha : Boss
 
     protected override float SideOf(Transform target) => NormalisedSide(target);
 
-    public override void OnTakeDamage(DamageInfo damageInfo)
-    {
-        if (!isActive) return;
-        base.OnTakeDamage(damageInfo);
-        if (stats.currentHealth > 0f) return;
-        Die(false);
-        PlayAnimation("Die", 0.1f, 1, false);
-    }
+    public override void OnTakeDamage(DamageInfo damageInfo) => TakeHit(damageInfo, new HitForm(reacts: false, dieInteracting: false));
 
-    public override void Die(bool deactiveCharacter)
-    {
-        base.Die(deactiveCharacter);
-        StartDeathRoutine(Coins);
-    }
+    protected override int ChestCoins => Coins;
 
     /// <summary>The decision: none for a switch to Chase, otherwise the attack animation and its length, whether a spike throw follows, and the recovery.</summary>
     public static (string? attack, float length, bool spike, float recover) Decide(float d2, int roll) =>
@@ -155,7 +144,7 @@ public class GreenMechaAttackState : State
             greenMecha.SwitchState(greenMecha.chaseState);
             return;
         }
-        greenMecha.AddAction(new BossTimedAction(greenMecha, attack, length));
+        greenMecha.AddAction(new GreenMechaAttackAction(greenMecha, attack, length));
         if (spike) greenMecha.AddAction(new GroundSpikeAction(greenMecha, target));
         timer = recover;
     }
@@ -168,6 +157,11 @@ public class GreenMechaAttackState : State
 
     public override void UpdatePhysic() { }
     public override void ExitState() { }
+}
+
+public class GreenMechaAttackAction : BossTimedAction
+{
+    public GreenMechaAttackAction(GreenMecha greenMecha, string animationName, float duration) : base(greenMecha, animationName, duration) { }
 }
 
 public class GroundSpikeAction : AIAction
@@ -253,7 +247,7 @@ public class GreenMechaAnimator : AnimatorHandle
         if (!m.isActive) return;
         handFX?.Play();
         CameraController.Instance?.ShakeCamera(0.25f, 0.5f, 5, 90, true);
-        FighterPorts.Audio.PlayOneShot("Punch", 0.5f, 0f, null);
+        FighterPorts.Audio.PlayOneShot("eff_be_hit_heavy", 0.5f, 0f, null);
         m.HitBox(centerSlashCollider, sizeSlashCollider, m.Hit(m.stats.damage, 5f, 0.3f));
     }
 
@@ -263,7 +257,7 @@ public class GreenMechaAnimator : AnimatorHandle
         if (!m.isActive) return;
         groundSlamFX?.Play();
         CameraController.Instance?.ShakeCamera(0.5f, 1f, 10, 90, true);
-        FighterPorts.Audio.PlayOneShot("ExplosionSlam", 0.5f, 0f, null);
+        FighterPorts.Audio.PlayOneShot("Explosion", 0.5f, 0f, null);
         m.HitBox(centerGroundSlamCollider, sizeGroundSlamCollider, m.Hit(m.stats.damage, 5f, 0.3f));
     }
 
@@ -272,7 +266,7 @@ public class GreenMechaAnimator : AnimatorHandle
         var m = greenMecha;
         if (!m.isActive || groundSpikes == null) return;
         CameraController.Instance?.ShakeCamera(0.5f, 1f, 10, 90, true);
-        FighterPorts.Audio.PlayOneShot("ExplosionSlam", 0.5f, 0f, null);
+        FighterPorts.Audio.PlayOneShot("Explosion", 0.5f, 0f, null);
         groundSpikes.Active(new DamageInfo
         {
             damage = m.stats.damage,
@@ -287,7 +281,7 @@ public class GreenMechaAnimator : AnimatorHandle
         var m = greenMecha;
         if (!m.isActive || rocketPrefab == null || index < 0 || index >= rocketPos.Length) return;
         if (index == 0) FighterPorts.Audio.PlayOneShot("missile_launch", 0.5f, 0.5f, null);
-        FighterPorts.Audio.PlayOneShot("RocketDeploy", 0.5f, 0f, null);
+        FighterPorts.Audio.PlayOneShot("eff_swing_light", 0.5f, 0f, null);
         var point = rocketPos[index];
         var rocket = rocketPrefab();
         // made at the launch point and left in the world there
@@ -311,6 +305,8 @@ public class GroundSpikes : Component
 {
     public SpikeCollider[] spikeCollider = Array.Empty<SpikeCollider>();
     public readonly List<Collider2D> listContact = new();
+    /// <summary>The fighters this wave has hit: once each, whichever of their colliders a spike met.</summary>
+    public readonly List<Controller> struck = new();
     public ParticleSystem? dust;
     /// <summary>Distance between spikes along the ground, and of the first from the mecha.</summary>
     public float spacing = 1.2f, start = 2f;
@@ -318,6 +314,7 @@ public class GroundSpikes : Component
     public void Active(DamageInfo info, int facing, Vector2 from)
     {
         listContact.Clear();
+        struck.Clear();
         // the wave starts from the mecha and runs the way it faces
         for (int i = 0; i < spikeCollider.Length; i++)
             spikeCollider[i].Transform.Position = new Vector2(from.X + facing * (start + i * spacing), from.Y);
@@ -349,7 +346,10 @@ public class SpikeCollider : Component
     public void Active(DamageInfo info, GroundSpikes group)
     {
         GameObject.SetActive(true);
-        FighterPorts.Audio.PlayOneShot("SpikeUp", 0.5f, 0f, null);
+        // it shoots up out of the ground
+        Transform.LocalScale = new Vector2(1f, 0.1f);
+        Tween.Scale(Transform, Vector2.One, 0.08f).SetEase(Ease.OutBack);
+        FighterPorts.Audio.PlayOneShot("eff_be_hit", 0.5f, 0f, null);
         groundSpikes = group;
         info.stunForce = 15f;
         info.stunTime = 0.6f;
@@ -370,8 +370,10 @@ public class SpikeCollider : Component
             if (c.InstanceId == damageInfo.idSender || contacts.Contains(c)) continue;
             var receiver = c.GetComponent<IDamage>();
             if (receiver == null) continue;
-            receiver.TakeDamage(damageInfo);
             contacts.Add(c);
+            if (groundSpikes.struck.Contains(receiver.Controller)) continue;
+            groundSpikes.struck.Add(receiver.Controller);
+            receiver.TakeDamage(damageInfo);
         }
     }
 }

@@ -36,21 +36,15 @@ public class HornetRequiem : Boss
 
     public override void UpdatePhysic() { }
 
-    public override void OnTakeDamage(DamageInfo damageInfo)
-    {
-        if (!isActive) return;
-        base.OnTakeDamage(damageInfo);
-        if (stats.currentHealth > 0f) return;
-        PlayAnimation("Die", 0.1f, 1, false);
-        Die(false);
-    }
+    public override void OnTakeDamage(DamageInfo damageInfo) => TakeHit(damageInfo, new HitForm(reacts: false, dieInteracting: false, dieBeforeAnimation: false));
+
+    protected override int ChestCoins => Coins;
 
     public override void Die(bool deactiveCharacter)
     {
         GetComponentInChildren<HornetRequiemAnimator>(true)?.DisableTrail();
         base.Die(deactiveCharacter);
         EnableGravity();
-        StartDeathRoutine(Coins);
     }
 
     public void DisableGravity() => SetGravity(0f);
@@ -361,35 +355,9 @@ public class HRTeleportAttackAction : AIAction
     public override void OnResume() => slide.Play();
 }
 
-public class HRComboAction : AIAction
+public class HRComboAction : BossTimedAction
 {
-    float timer;
-    readonly HornetRequiem hornetRequiem;
-    readonly Transform target;
-
-    public HRComboAction(HornetRequiem controller, Transform target, float duration) : base(controller)
-    {
-        hornetRequiem = controller;
-        this.target = target;
-        timer = duration;
-    }
-
-    public override void OnActionEnter()
-    {
-        hornetRequiem.HandleLockTarget(target, 1f);
-        hornetRequiem.PlayAnimation("Combo", 0.1f, 1, true);
-    }
-
-    public override void UpdateLogic(float deltaTime)
-    {
-        timer -= deltaTime;
-        if (timer <= 0f) ExitAction();
-    }
-
-    public override void UpdatePhysic(float fixedDeltaTime) { }
-    public override void ExitAction() => hornetRequiem.FinishAction();
-    public override void OnPause() { }
-    public override void OnResume() { }
+    public HRComboAction(HornetRequiem controller, Transform target, float duration) : base(controller, "Combo", duration, target) { }
 }
 
 /// <summary>The hornet's body: slashes, the circle slash, the ground slam with its delayed blast, and the sword trails.</summary>
@@ -434,14 +402,14 @@ public class HornetRequiemAnimator : AnimatorHandle
 
     public void Slash()
     {
-        FighterPorts.Audio.PlayOneShot("swordSwing", 1f, 0f, null);
+        FighterPorts.Audio.PlayOneShot("eff_swing_heavy", 1f, 0f, null);
         hornetRequiem.HitBox(centerSlash, sizeSlash, Info(5f, 0.3f));
     }
 
     public void CircleSlash()
     {
         slashFX?.Play();
-        FighterPorts.Audio.PlayOneShot("swordSwing", 1f, 0f, null);
+        FighterPorts.Audio.PlayOneShot("eff_swing_heavy", 1f, 0f, null);
         hornetRequiem.HitCircle(At(circlePoint), circleRange, Info(15f, 0.55f));
     }
 
@@ -450,7 +418,7 @@ public class HornetRequiemAnimator : AnimatorHandle
         if (!hornetRequiem.isActive) return;
         chargeExlosionFX?.Play();
         groundSlamFX?.Play();
-        FighterPorts.Audio.PlayOneShot("groundCrash", 1f, 0f, null);
+        FighterPorts.Audio.PlayOneShot("eff_be_hit_heavy", 1f, 0f, null);
         hornetRequiem.HitBox(centerGroundSlam, sizeGroundSlam, Info(5f, 0.51f));
         Invoke(nameof(Explosion), 1f);
     }
@@ -465,8 +433,8 @@ public class HornetRequiemAnimator : AnimatorHandle
         hornetRequiem.HitCircle(At(explosionPoint), explosionRange, Info(15f, 0.51f));
     }
 
-    public void FlyUp() => FighterPorts.Audio.PlayOneShot("flySwoosh", 0.7f, 0f, null);
-    public void Dash() => FighterPorts.Audio.PlayOneShot("dash", 1f, 0f, null);
+    public void FlyUp() => FighterPorts.Audio.PlayOneShot("eff_swing_light", 0.7f, 0f, null);
+    public void Dash() => FighterPorts.Audio.PlayOneShot("Dash", 1f, 0f, null);
     public void EnableRotate() => hornetRequiem.rotateWhenAction = true;
     public void DeactiveRotate() => hornetRequiem.rotateWhenAction = false;
 }

@@ -4,30 +4,6 @@ using Inkblade.Engine;
 namespace Battle;
 
 /// <summary>
-/// The solid body of monsters and bosses lies on "FighterBody", which nothing asks for, so the one collider a weapon,
-/// a blast or a view box finds is the creature's hit box on "Fighter". Bodies pass through each other and through
-/// hit boxes, and stand on the ground.
-/// </summary>
-public static class EnemyLayers
-{
-    public const string BodyName = "FighterBody";
-
-    public static int Body
-    {
-        get
-        {
-            var layers = Physics2D.Layers;
-            int existing = layers.NameToLayer(BodyName);
-            if (existing >= 0) return existing;
-            int layer = layers.Register(BodyName);
-            layers.IgnoreLayerCollision(layer, layer);
-            layers.IgnoreLayerCollision(layer, CombatLayers.Fighter);
-            return layer;
-        }
-    }
-}
-
-/// <summary>
 /// Builds the walking monsters of the pool "Character", one template per monster kind, named as the kind: a
 /// stick figure in the kind's look holding the kind's weapon, with one bar above the head.
 /// </summary>
@@ -69,7 +45,7 @@ public static class MonsterTemplates
     {
         var kind = Kinds.First(k => k.Type == type);
         int fighter = CombatLayers.Fighter;
-        var root = new GameObject(rt, EnemySpawner.TemplateOf(type)) { Layer = EnemyLayers.Body };
+        var root = new GameObject(rt, EnemySpawner.TemplateOf(type)) { Layer = CombatLayers.FighterBody };
         var rb = root.AddComponent<Rigidbody2D>();
         rb.FreezeRotation = true;
         float h = 1.8f * kind.Height;

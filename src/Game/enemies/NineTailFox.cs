@@ -19,6 +19,9 @@ public class NineTailFox : Boss
 
     public bool Defeated => defeated;
 
+    // it fades like the others but leaves no chest (it has none)
+    protected override int ChestCoins => 0;
+
     // the fox waits for the arena like every boss: it does not fight before the player has stepped in
     public override void Initialize(BossFightArena arena)
     {
@@ -77,7 +80,6 @@ public class NineTailFox : Boss
         animator.beam?.Deactive();
         base.Die(deactiveCharacter);
         PlayAnimation("Die", 0.1f, 1, true);
-        StartDeathRoutine(0);
     }
 
     /// <summary>The side the target lies on by the normalised direction; 0 keeps the last one.</summary>
@@ -205,50 +207,14 @@ public class NineTailFoxAttackState : State
     public override void ExitState() { }
 }
 
-public class NTFComboAction : AIAction
+public class NTFComboAction : BossTimedAction
 {
-    readonly NineTailFox nineTailFox;
-    float actionTime;
-
-    public NTFComboAction(NineTailFox nineTailFox, float actionTime) : base(nineTailFox)
-    {
-        this.nineTailFox = nineTailFox;
-        this.actionTime = actionTime;
-    }
-
-    public override void OnActionEnter() => nineTailFox.PlayAnimation("Attack1", 0.1f, 1, true);
-
-    public override void UpdateLogic(float deltaTime)
-    {
-        actionTime -= deltaTime;
-        if (actionTime <= 0f) ExitAction();
-    }
-
-    public override void UpdatePhysic(float fixedDeltaTime) { }
-    public override void ExitAction() => nineTailFox.FinishAction();
-    public override void OnPause() { }
-    public override void OnResume() { }
+    public NTFComboAction(NineTailFox nineTailFox, float actionTime) : base(nineTailFox, "Attack1", actionTime) { }
 }
 
-public class NTFFireOrbAction : AIAction
+public class NTFFireOrbAction : BossTimedAction
 {
-    readonly NineTailFox nineTailFox;
-    float actionTimer = 2f;
-
-    public NTFFireOrbAction(NineTailFox nineTailFox) : base(nineTailFox) => this.nineTailFox = nineTailFox;
-
-    public override void OnActionEnter() => nineTailFox.PlayAnimation("ThrowFlameOrb", 0.1f, 1, true);
-
-    public override void UpdateLogic(float deltaTime)
-    {
-        actionTimer -= deltaTime;
-        if (actionTimer <= 0f) ExitAction();
-    }
-
-    public override void UpdatePhysic(float fixedDeltaTime) { }
-    public override void ExitAction() => nineTailFox.FinishAction();
-    public override void OnPause() { }
-    public override void OnResume() { }
+    public NTFFireOrbAction(NineTailFox nineTailFox) : base(nineTailFox, "ThrowFlameOrb", 2f) { }
 }
 
 public class NTFLaserAction : AIAction

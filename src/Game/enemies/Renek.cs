@@ -45,24 +45,9 @@ public class Renek : Boss
 
     protected override float SideOf(Transform target) => NormalisedSide(target);
 
-    public override void OnTakeDamage(DamageInfo damageInfo)
-    {
-        if (!isActive) return;
-        base.OnTakeDamage(damageInfo);
-        if (stats.currentHealth > 0f)
-        {
-            PlayAnimation("Hit", 0.1f, 0, false);
-            return;
-        }
-        Die(false);
-        PlayAnimation("Die", 0.1f, 1, true);
-    }
+    public override void OnTakeDamage(DamageInfo damageInfo) => TakeHit(damageInfo, new HitForm(reacts: true, dieInteracting: true));
 
-    public override void Die(bool deactiveCharacter)
-    {
-        base.Die(deactiveCharacter);
-        StartDeathRoutine(Coins);
-    }
+    protected override int ChestCoins => Coins;
 
     /// <summary>The decision: "Pursuit" alone for a target within 2 units, otherwise the actions and the timer.</summary>
     public static (string[] actions, float timer) Decide(float d2, int roll) =>
@@ -215,31 +200,9 @@ public class RenekPursuitState : State
     public override void ExitState() { }
 }
 
-public class RenekAttackAction : AIAction
+public class RenekAttackAction : BossTimedAction
 {
-    float timer;
-    readonly Renek renek;
-    readonly string animationName;
-
-    public RenekAttackAction(Renek controller, string animationName, float actionTime) : base(controller)
-    {
-        renek = controller;
-        this.animationName = animationName;
-        timer = actionTime;
-    }
-
-    public override void OnActionEnter() => renek.PlayAnimation(animationName, 0.1f, 1, true);
-
-    public override void UpdateLogic(float deltaTime)
-    {
-        timer -= deltaTime;
-        if (timer <= 0f) ExitAction();
-    }
-
-    public override void UpdatePhysic(float fixedDeltaTime) { }
-    public override void ExitAction() => renek.FinishAction();
-    public override void OnPause() { }
-    public override void OnResume() { }
+    public RenekAttackAction(Renek controller, string animationName, float actionTime) : base(controller, animationName, actionTime) { }
 }
 
 public class RenekChargeAction : AIAction
@@ -310,8 +273,8 @@ public class RenekAnimator : AnimatorHandle
 
     public void Slash() => renek.HitBox(centerSlashCollider, sizeSlashCollider, Info(2f, 0.3f));
     public void HeavySlash() => renek.HitBox(centerSlashCollider, sizeSlashCollider, Info(10f, 0.6f));
-    public void OnCharging() => FighterPorts.Audio.PlayOneShot("dash", 1f, 0f, null);
-    public void OnSpin() => FighterPorts.Audio.PlayOneShot("spin", 1f, 0f, null);
+    public void OnCharging() => FighterPorts.Audio.PlayOneShot("Dash", 1f, 0f, null);
+    public void OnSpin() => FighterPorts.Audio.PlayOneShot("eff_swing_heavy", 1f, 0f, null);
     public void StartCharging() => contact = new List<Collider2D>();
 
     public void ChargeCollider() => renek.HitBoxOnce(centerChargingCollider, sizeChargingCollider, Info(10f, 0.6f), contact);

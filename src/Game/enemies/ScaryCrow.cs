@@ -41,24 +41,9 @@ public class ScaryCrow : Boss
 
     protected override float SideOf(Transform target) => NormalisedSide(target);
 
-    public override void OnTakeDamage(DamageInfo damageInfo)
-    {
-        if (!isActive) return;
-        base.OnTakeDamage(damageInfo);
-        if (stats.currentHealth > 0f)
-        {
-            PlayAnimation("Hit", 0.1f, 0, false);
-            return;
-        }
-        Die(false);
-        PlayAnimation("Die", 0.1f, 1, true);
-    }
+    public override void OnTakeDamage(DamageInfo damageInfo) => TakeHit(damageInfo, new HitForm(reacts: true, dieInteracting: true));
 
-    public override void Die(bool deactiveCharacter)
-    {
-        base.Die(deactiveCharacter);
-        StartDeathRoutine(Coins);
-    }
+    protected override int ChestCoins => Coins;
 
     /// <summary>The decision: "Chase" for a switch to the chase state, otherwise the actions and the timer.</summary>
     public static (string[] actions, float timer) Decide(float d2, int roll) =>
@@ -174,37 +159,11 @@ public class ScaryCrowAttackState : State
     public override void ExitState() { }
 }
 
-public class ScaryCrowAttackAction : AIAction
+/// <summary>Turns to its target and switches to its animation at once.</summary>
+public class ScaryCrowAttackAction : BossTimedAction
 {
-    readonly ScaryCrow scaryCrow;
-    float timer;
-    readonly string amimationName;
-    readonly Transform target;
-
-    public ScaryCrowAttackAction(ScaryCrow controller, string amimationName, Transform target, float actionTime) : base(controller)
-    {
-        scaryCrow = controller;
-        this.amimationName = amimationName;
-        this.target = target;
-        timer = actionTime;
-    }
-
-    public override void OnActionEnter()
-    {
-        scaryCrow.HandleLockTarget(target, 1f);
-        scaryCrow.PlayAnimation(amimationName, 0f, 1, true);
-    }
-
-    public override void UpdateLogic(float deltaTime)
-    {
-        timer -= deltaTime;
-        if (timer <= 0f) ExitAction();
-    }
-
-    public override void UpdatePhysic(float fixedDeltaTime) { }
-    public override void ExitAction() => scaryCrow.FinishAction();
-    public override void OnPause() { }
-    public override void OnResume() { }
+    public ScaryCrowAttackAction(ScaryCrow controller, string amimationName, Transform target, float actionTime)
+        : base(controller, amimationName, actionTime, target, transition: 0f) { }
 }
 
 public class ScaryCrowChargeAction : AIAction
@@ -303,8 +262,8 @@ public class ScaryCrowAnimator : AnimatorHandle
         scaryCrow.HitBox(slashDamageCenter, slashDamageSize, Info(scaryCrow.stats.damage, 0f, 3f, 0.3f));
     }
 
-    public void PlaySlashSound(int type) => FighterPorts.Audio.PlayOneShot(type != 0 ? "groundCrash" : "swordSwing", 1f, 0f, null);
-    public void PlayChargingSound() => FighterPorts.Audio.PlayOneShot("dash", 1f, 0f, null);
+    public void PlaySlashSound(int type) => FighterPorts.Audio.PlayOneShot(type != 0 ? "eff_be_hit_heavy" : "eff_swing_heavy", 1f, 0f, null);
+    public void PlayChargingSound() => FighterPorts.Audio.PlayOneShot("Dash", 1f, 0f, null);
     public void EnableRotate() => scaryCrow.rotateWhenAction = true;
     public void DisableRotate() => scaryCrow.rotateWhenAction = false;
 

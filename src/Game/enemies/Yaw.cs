@@ -12,7 +12,9 @@ public static class Yaw
     /// <summary>The rotation about the vertical axis <paramref name="t"/> of the way from one yaw to another (normalised linear blend).</summary>
     public static float Blend(float from, float to, float t)
     {
-        if (t >= 1f) return Normalise(to);
+        // close enough is there: an endless creep would move the figure's whole hierarchy every frame
+        float gap = MathF.Abs(Normalise(to) - Normalise(from));
+        if (t >= 1f || MathF.Min(gap, 360f - gap) < 0.05f) return Normalise(to);
         var a = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Rad(from));
         var b = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Rad(to));
         var q = Quaternion.Lerp(a, b, t);

@@ -106,8 +106,7 @@ internal static class EquipmentBuilder
         ub.levelText = Label(t, "ButtonLevel", "", 20f, Grey, Bottom, new Vector2(0, 110), new Vector2(300, 28));
         var fx = UiFactory.CreateRect(t, "UpgradeFx");
         fx.Place(Bottom, new Vector2(0, 60), new Vector2(400, 200), Center);
-        tab.upgradeFX = fx.GameObject.AddComponent<UiBurst>();
-        tab.upgradeFX.loop = false;
+        tab.upgradeFX = Burst(fx);
         tab.upgradeButtons = new[] { ub };
         return tab;
     }
@@ -146,8 +145,7 @@ internal static class EquipmentBuilder
         tab.priceRow = priceRow.GameObject;
         var fx = UiFactory.CreateRect(t, "Confetti");
         fx.Place(Center, Vector2.Zero, new Vector2(800, 500), Center);
-        tab.confettiFX = fx.GameObject.AddComponent<UiBurst>();
-        tab.confettiFX.loop = false;
+        tab.confettiFX = Burst(fx);
         return tab;
     }
 
@@ -244,8 +242,7 @@ internal static class EquipmentBuilder
         si.CRD = SkinBonus(info.Transform, "CRD", 4);
         var fx = UiFactory.CreateRect(t, "Firework");
         fx.Place(Center, Vector2.Zero, new Vector2(800, 500), Center);
-        tab.firework = fx.GameObject.AddComponent<UiBurst>();
-        tab.firework.loop = false;
+        tab.firework = Burst(fx);
         return tab;
     }
 

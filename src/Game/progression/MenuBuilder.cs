@@ -35,8 +35,7 @@ public static class MenuBuilder
         coinBurst.Stretch();
         var display = coins.GameObject.AddComponent<CoinDisplay>();
         display.coinText = coinText;
-        display.coinFX = coinBurst.GameObject.AddComponent<UiBurst>();
-        display.coinFX.loop = false;
+        display.coinFX = Burst(coinBurst);
         ui.coinDisplay = display;
 
         // the coins that fly to the counter on a gain

@@ -6,6 +6,21 @@ using Inkblade.Game.Match;
 
 namespace Battle;
 
+/// <summary>
+/// The menus' own random draws (decorations, generated rows, drawn rewards), apart from the game's, so opening a menu
+/// never changes what a match draws next; seeded from the clock.
+/// </summary>
+internal static class MenuRandom
+{
+    sealed class Slot { public IRandom? rng; }
+
+    public static IRandom Of(Runtime rt)
+    {
+        var slot = rt.Local<Slot>();
+        return slot.rng ??= new RandomSource(unchecked((int)rt.Clock.EpochMilliseconds ^ 0x5eed));
+    }
+}
+
 /// <summary>The look shared by the lobby, its panels and popups: colours, panels, keyed labels and drawn icons.</summary>
 internal static class MenuUi
 {
@@ -116,6 +131,20 @@ internal static class MenuUi
         var dot = UiBits.Image(parent, "RedDot", Red, MatchIcons.Disc("red-dot", Color.White), anchor, pos, new Vector2(22, 22));
         dot.GameObject.SetActive(false);
         return dot.GameObject;
+    }
+
+    /// <summary>
+    /// A one-shot burst of confetti over <paramref name="rect"/>. Made while its object is off: a looping burst seeds
+    /// itself when it wakes, which would draw from the game's random source for nothing.
+    /// </summary>
+    public static UiBurst Burst(RectTransform rect)
+    {
+        bool was = rect.GameObject.ActiveSelf;
+        rect.GameObject.SetActive(false);
+        var b = rect.GameObject.AddComponent<UiBurst>();
+        b.loop = false;
+        rect.GameObject.SetActive(was);
+        return b;
     }
 
     public static UiSprite CoinIcon => MatchIcons.Disc("coin", Gold).With("coin-icon",

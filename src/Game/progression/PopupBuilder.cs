@@ -210,8 +210,7 @@ internal static class PopupBuilder
         r.btnCloseReward = KeyedButton(box.Transform, "Close", "ranking_reward_ok", "Great!", Green, Bottom, new Vector2(0, 50), new Vector2(220, 64), 26f);
         var fx = UiFactory.CreateRect(root.Transform, "Confetti");
         fx.Stretch();
-        r.confetiFx = fx.GameObject.AddComponent<UiBurst>();
-        r.confetiFx.loop = false;
+        r.confetiFx = Burst(fx);
         r.panelShowReward = root.GameObject;
         root.GameObject.SetActive(false);
     }

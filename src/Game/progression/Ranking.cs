@@ -193,7 +193,7 @@ public sealed class RankingController : Popup
         maxScoreInSeason = Math.Max(1, milestonesUI[^1].Score);
         _score = GetScoreCurrent();
         var data = DataManager.HasInstance ? DataManager.Instance : null;
-        var rng = Runtime.Random;
+        var rng = MenuRandom.Of(Runtime);
         int n = Math.Max(1, (int)RankType.IMPORTAL);
         int k = 0;
         float width = parentMilestone != null ? parentMilestone.Rect.Width : 0f;
@@ -271,13 +271,36 @@ public sealed class RankingController : Popup
         // nothing stored (or a stored id the catalogue lost): draw one and keep it
         if (e.typeReward == RewardType.Skin)
         {
-            var s = data?.GetRandomSkin();
+            var s = DrawSkin(data);
             if (s != null) Prefs.SetString(key, s.skinID.ToString(CultureInfo.InvariantCulture));
             return s;
         }
-        var w = data?.GetRandomWeapon();
+        var w = DrawWeapon(data);
         if (w != null) Prefs.SetString(key, w.id.ToString(CultureInfo.InvariantCulture));
         return w;
+    }
+
+    // The data store's rules for a drawn reward (a skin past the first two and not the one worn, a weapon past the
+    // first), drawn from the menus' own source so that laying out the season leaves the match's draws as they were.
+    Skin? DrawSkin(DataManager? data)
+    {
+        var list = data?.skinContainer?.listSkin;
+        if (list == null || list.Length <= 2) return null;
+        var rng = MenuRandom.Of(Runtime);
+        var worn = DataManager.currentSkin;
+        for (int tries = 0; tries < 64; tries++)
+        {
+            var skin = list[rng.Range(2, list.Length)];
+            if (skin.skinName != worn) return skin;
+        }
+        return list[2];
+    }
+
+    WeaponDataSO? DrawWeapon(DataManager? data)
+    {
+        var list = data?.weaponContainer?.container;
+        if (list == null || list.Length <= 1) return null;
+        return list[MenuRandom.Of(Runtime).Range(1, list.Length)];
     }
 
     // ---- scores ----

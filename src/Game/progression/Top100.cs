@@ -94,7 +94,7 @@ public sealed class PanelTop100Fake : Component
             }
             return;
         }
-        var rng = Runtime.Random;
+        var rng = MenuRandom.Of(Runtime);
         int bound = GeneratedTop;
         int names = Math.Max(1, Math.Min(6, listUserNameString.Count));
         for (int i = 0; i < listSlotBXH.Count; i++)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Battle;
 using Inkblade.Engine;
-using Inkblade.Engine.UI;
 using Inkblade.Game;
 using Inkblade.Game.Platform;
 
@@ -18,18 +17,16 @@ internal sealed class EnemyGame : IDisposable
         Host = new HeadlessHost();
         GameSettings.Current = new GameSettings();
         Host.Runtime.GetSystem<HttpService>().Reachability = NetworkReachability.Online;
-        // a player past the first run: no hints, no daily gift over the lobby
-        var prefs = Host.Runtime.GetSystem<PreferenceStore>();
-        prefs.SetInt("tutorial_step", 6);
-        prefs.SetInt("daily_current_day", 99);
+        // a player who has seen the boss hint twice: it no longer pauses the first boss fight
+        Host.Runtime.GetSystem<PreferenceStore>().SetInt("count_show_tutorial", 2);
         beforeBuild?.Invoke(Host.Runtime);
         Gm = GameBootstrap.Build(Host.Runtime);
-        Assert.True(Host.RunUntil(() => Ui.GetScreen<MenuScreen>()!.GameObject.ActiveSelf, 5f), "the lobby never came");
+        Assert.True(Host.RunUntil(() => Menu.GameObject.ActiveSelf, 5f), "the lobby never came");
     }
 
     public Runtime Runtime => Host.Runtime;
     public UIManager Ui => UIManager.Instance!;
-    public MenuScreen Menu => Ui.GetScreen<MenuScreen>()!;
+    public ScreenUI Menu => Ui.screens.First(s => s.screenName == ScreenName.MENU);
     public IngameScreen Ingame => Ui.GetScreen<IngameScreen>()!;
     public WinChallenge WinBoss => Ui.GetScreen<WinChallenge>()!;
     public LevelController Level => Runtime.Scene.FindObjectOfType<LevelController>(true)!;
@@ -37,17 +34,13 @@ internal sealed class EnemyGame : IDisposable
     public PlayerController Fighter => Player.playerController;
     public BossFightArena? Arena => Level.currentLevel?.bossFightArena as BossFightArena;
 
-    public void Click(Button button) => Host.Click(button.RectTransform.ScreenRect.Center);
-
-    /// <summary>Starts boss level <paramref name="level"/> from the lobby's boss panel.</summary>
+    /// <summary>Starts boss level <paramref name="level"/> as the lobby's boss panel does.</summary>
     public void PlayBoss(int level)
     {
         DataManager.currentBossLevel = 8;
-        Click(Menu.hellModeBtn);
-        var panel = Menu.bossLevelPanel;
-        while (panel.currentPage + 1 < level) panel.OnClickNext();
-        while (panel.currentPage + 1 > level) panel.OnClickPrevious();
-        Click(panel.levelButton.GetComponent<Button>()!);
+        DataManager.currentBossLevelSelect = level;
+        Gm.gameMode = GAMEMODE.BOSS;
+        Gm.OnClickPlay(Gm.gameType);
         Assert.Equal(GAMEMODE.BOSS, Gm.gameMode);
         Assert.NotNull(Arena);
     }

@@ -79,6 +79,31 @@ public class ComputerFighterTests
     }
 
     [Theory]
+    // the kill feed tells a fighter of the player's side lost, whoever struck, by a hit or by the last hit before a burn
+    [InlineData(TeamInfor.Team1, false, true)]
+    [InlineData(TeamInfor.Team1, true, true)]
+    [InlineData(TeamInfor.Team2, true, false)]
+    public void The_kill_feed_tells_the_victims_side(TeamInfor victimTeam, bool burned, bool playerSide)
+    {
+        using var arena = new AiArena();
+        arena.Match.gameMode = GAMEMODE.PVP;
+        var otherSide = victimTeam == TeamInfor.Team1 ? TeamInfor.Team2 : TeamInfor.Team1;
+        var killer = Named(arena.Spawn("K", new Vector2(-3f, 0f), otherSide, gravityScale: 0f, activate: false), "K");
+        var victim = Named(arena.Spawn("victim", Vector2.Zero, victimTeam, health: 100f, gravityScale: 0f), "V");
+        var combat = victim.core.combat!;
+        if (burned)
+        {
+            combat.TakeDamage(Arena.HitBy(killer, damage: 50));
+            victim.OnTakeDamage(Arena.HitBy(null, damage: 60));
+        }
+        else combat.TakeDamage(Arena.HitBy(killer, damage: 150));
+
+        Assert.False(victim.isActive);
+        Assert.Equal(1, killer.infoCharacter!.score);
+        Assert.Equal(new[] { ("K", "V", playerSide) }, arena.Driver.Feed);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)] // a lava pit hides the body as well
     public void A_dead_fighter_comes_back_at_its_spawn_point_after_5_s_with_its_weapon_and_full_health(bool lava)
