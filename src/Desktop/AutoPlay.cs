@@ -57,6 +57,9 @@ public sealed class AutoPlay : Component
             if (_at < 0f) { _at = now + 1f; return; }
             if (now < _at) return;
             _at = -1f;
+            // nobody sits at an unattended run: its ads close a moment after they show, as a player would close them
+            if (dedezo.sdk.AdNetworkHost.Current is Inkblade.Game.Ads.SimAdNetwork ads && ads.Settings.auto_close_seconds <= 0)
+                ads.Settings.auto_close_seconds = 1f;
             // after the remote configuration has been copied into the settings, which the lobby waits for
             if (rounds > 0) DataManager.RoundNumber = rounds;
             if (roundTime > 0) DataManager.RoundTimePvP = roundTime;

@@ -69,6 +69,9 @@ public static class Program
                     Inkblade.Game.GameBootstrap.BuildBehindSplash(host.Runtime);
                     timings?.Stage("game built");
                     AddSmokeScript();
+                    if (opts.Ad != null) new GameObject(host.Runtime, "AdShowcase").AddComponent<AdShowcase>().kind = opts.Ad;
+                    // the shots are of the match's own moments, not of an interstitial over its result
+                    if (opts.ShotsDir != null && dedezo.sdk.AdNetworkHost.Current is Inkblade.Game.Ads.SimAdNetwork net) net.Settings.interstitial.fill = 0;
                     if (opts.Play == null && opts.Open == null && timings == null) return;
                     var auto = new GameObject(host.Runtime, "AutoPlay").AddComponent<AutoPlay>();
                     auto.mode = opts.Play ?? opts.Open ?? AutoPlay.Vs5;
@@ -187,6 +190,7 @@ public sealed class DesktopOptions
     public string? Play { get; private set; }
     public string? Open { get; private set; }
     public const string LobbySandbox = "lobby";
+    public string? Ad { get; private set; }
     public int Level { get; private set; }
     public float Strike { get; private set; }
     public int Matches { get; private set; } = 1;
@@ -200,12 +204,13 @@ public sealed class DesktopOptions
     public string? CheckShot { get; private set; }
 
     public const string Usage =
-        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--level N] [--strike S] [--open PANEL]\n" +
-        "                [--sandbox NAME] [--crowd N] [--matches N] [--speed X] [--timings]\n" +
+        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--level N] [--strike S] [--ad KIND]\n" +
+        "                [--open PANEL] [--sandbox NAME] [--crowd N] [--matches N] [--speed X] [--timings]\n" +
         "  --data-dir DIR     keep saves and logs in DIR (also: INKBLADE_DATA_DIR)\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting\n" +
         "  --play MODE        start a match (single, vs3, vs5, boss) as soon as the lobby shows\n" +
+        "  --ad KIND          show an ad (interstitial, rewarded, banner, app_open) in the lobby once it is ready\n" +
         "  --level N          with --play single or boss: the level to play (a boss run sets the fighter down in the arena)\n" +
         "  --strike S         with --play boss: S seconds after that, a blow takes what the bosses have left\n" +
         "  --open PANEL       open a lobby panel or popup once the lobby shows (hint, missions, ranking, top100, daily, cards,\n" +
@@ -244,6 +249,10 @@ public sealed class DesktopOptions
                 case "--play":
                     o.Play = Next();
                     if (Array.IndexOf(AutoPlay.Modes, o.Play) < 0) throw new ArgumentException("--play takes single, vs3, vs5 or boss");
+                    break;
+                case "--ad":
+                    o.Ad = Next();
+                    if (Array.IndexOf(AdShowcase.Kinds, o.Ad) < 0) throw new ArgumentException("--ad takes interstitial, rewarded, banner or app_open");
                     break;
                 case "--level":
                     if (!int.TryParse(Next(), out int lv) || lv < 1) throw new ArgumentException("--level takes a whole number from 1");

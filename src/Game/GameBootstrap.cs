@@ -37,7 +37,7 @@ public static class GameBootstrap
         runtime.MakeCurrent();
         Manager<GameHelper>(runtime, "GameHelper");
         Manager<FIRhelper>(runtime, "FIRhelper");
-        Manager<AdsHelper>(runtime, "AdsHelper");
+        Ads.AdsScene.Build(runtime);
         Manager<AdsProcessCB>(runtime, "AdsProcessCB");
 
         // the game side's managers, all there before the match driver, whose creation reaches them

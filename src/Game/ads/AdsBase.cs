@@ -147,6 +147,32 @@ namespace dedezo.sdk
             }, 2f);
         }
 
+        /// <summary>
+        /// Adds a load request's callback to the pending one: a later request never silences an earlier caller,
+        /// and a request without a callback leaves the pending one in place.
+        /// </summary>
+        protected static void Pend(ref AdCallBack? field, AdCallBack? cb)
+        {
+            if (cb == null) return;
+            if (field == null) field = cb;
+            else if (Array.IndexOf(field.GetInvocationList(), cb) < 0) field += cb;
+        }
+
+        /// <summary>A failed load tries again 1 s later, counting the attempt; out of attempts it answers the callers.</summary>
+        protected void RetryFullLater() => AdsProcessCB.Instance().Enqueue(() =>
+        {
+            if (IsDestroyed) return;
+            FullTryLoad++;
+            tryLoadFull(false);
+        }, 1f);
+
+        protected void RetryGiftLater() => AdsProcessCB.Instance().Enqueue(() =>
+        {
+            if (IsDestroyed) return;
+            GiftTryLoad++;
+            tryloadGift();
+        }, 1f);
+
         /// <summary>Takes the pending callback out of its field and answers it.</summary>
         protected static void Answer(ref AdCallBack? field, AD_State state)
         {
@@ -154,5 +180,16 @@ namespace dedezo.sdk
             field = null;
             cb?.Invoke(state);
         }
+    }
+}
+
+namespace dedezo.sdk
+{
+    /// <summary>An adapter whose unit lists follow the price floors of the record in force.</summary>
+    public interface IFloorWaterfall
+    {
+        void initBanner();
+        void initFull();
+        void initGift();
     }
 }

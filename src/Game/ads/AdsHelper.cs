@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Text;
 using Inkblade.Engine;
@@ -112,19 +113,43 @@ namespace dedezo.sdk
         {
             PlayerPrefsBase.Instance().setInt("key_mem_rm_ads", 1);
             Log.Info("dodar: ads helper setRemoveAds");
+            AdsOutside.setRemoveAds4OpenAds(1);
             var h = Instance;
             if (h == null) return;
             h.hideBanner(0);
             h.hideBanner(1);
         }
 
-        /// <summary>The format is switched off by the record's mask (0 banner, 1 interstitial, 2 rewarded).</summary>
-        public bool isDisableAds(int flag)
+        protected override void Start()
         {
-            int bit = flag switch { 0 => 1, 1 => 2, 2 => 4, _ => 0 };
-            return bit != 0 && (currConfig.maskAdsStatus & bit) == 0;
+            if (Instance != this) return;
+            idxFull2Load = idxFull2ShowCircle = idxBNLoad = stepBNLoad = countBNLoad = idxBNShowCircle = 0;
+            idxGiftShowCircle = idxFullShowCircle = 0;
+            typeBn = -1;
+            checkTotalShowGiftFull();
+            initListBN();
+            initListNative();
+            initListFull();
+            initListFull2();
+            initListGift();
+            if (AdsOutside.isRequestIDFA())
+            {
+                AdsOutside.requestIDFA();
+                StartCoroutine(WaitThen(10f, initAds));
+            }
+            else initAds();
+            StartCoroutine(WaitThen(7f, onAdsInitSuc));
+            countTryCheckRemoveInterval = 0;
+            checkRemoveAdsInterval();
         }
 
+        static IEnumerator WaitThen(float seconds, Action then)
+        {
+            yield return new WaitForSeconds(seconds);
+            then();
+        }
+
+        /// <summary>Initialises every adapter once, then preloads the start-up ads.</summary>
         public void initAds()
         {
             if (isinitCall)
@@ -135,11 +160,38 @@ namespace dedezo.sdk
             isinitCall = true;
             Log.Info("dodar: adshelper init ads");
             foreach (var a in _registryOrder) a.InitAds();
+            StartCoroutine(LoadStart());
         }
 
-        public void onAdsInitSuc() { isInitSuc = true; }
+        IEnumerator LoadStart()
+        {
+            if (isShowOpenAds(true) > 0) AdsOutside.loadAppOpenAdFull4First();
+            yield return new WaitForSeconds(1.1f);
+            loadOpenAd();
+            if (isFullLoadStart) loadFull4ThisTurn(false, 99, false, null);
+            if (isGiftLoadStart) loadGift4ThisTurn(99, null);
+        }
 
-        public void reinit() { }
+        public void onAdsInitSuc()
+        {
+            isInitSuc = true;
+            if (!isWaitShowBanner) return;
+            isWaitShowBanner = false;
+            showBanner(bnLocation, bnOrien, bannerWidth, dxCenter);
+        }
+
+        public void reinit()
+        {
+            try
+            {
+                initListBN();
+                initListNative();
+                initListFull();
+                initListFull2();
+                initListGift();
+            }
+            catch (Exception e) { Log.Exception(e, "ad lists"); }
+        }
 
         public void clearCurrAds()
         {
@@ -153,7 +205,7 @@ namespace dedezo.sdk
         /// <summary>Puts the record of the device's country (else "default") in force and rebuilds the step lists.</summary>
         public void configWithRegion()
         {
-            string code = GameHelper.Instance?.countryCode ?? "";
+            string code = AdsOutside.countryCode;
             Log.Info("dodar: ads helper cf ads=" + code);
             if (!adsConfigAllRegion.TryGetValue(code, out var cf))
             {
@@ -163,70 +215,134 @@ namespace dedezo.sdk
             }
             currConfig = cf;
             cf.saveAllConfig();
-        }
-
-        // ---- interstitials ----
-
-        public void loadFull4ThisTurn(bool isSplash, int level, bool ischecknumover, AdCallBack? cb) => cb?.Invoke(AD_State.AD_LOAD_FAIL);
-
-        /// <summary>True when an interstitial show started; <paramref name="cb"/> then hears its outcome, else never.</summary>
-        public bool showFull(bool isSplash, int level, bool isShowOnPlaying, bool isExcluse, string showWhere, bool isShowLoad,
-            bool ischecknumover, AdCallBack? cb) => false;
-
-        public bool isFull4Show(bool isOpenAds, bool isAll, bool isExcluse) => false;
-
-        // ---- rewarded ads ----
-
-        public void loadGift4ThisTurn(int lv, AdCallBack? cb) => cb?.Invoke(AD_State.AD_LOAD_FAIL);
-
-        /// <summary>0 started, -1 not now, -2 no ad ready, -3 another ad on screen, -4 rewarded ads off.</summary>
-        public int showGift(int lv, string showWhere, AdCallBack? cb) => -2;
-
-        public int showGiftGuide(int lv, string showWhere, AdCallBack? cb) => showGift(lv, showWhere, cb);
-
-        public bool isGift4Show(bool isAll) => false;
-
-        // ---- banners, native, app-open ----
-
-        public void showBanner(AD_BANNER_POS location, App_Open_ad_Orien orien, int width, float _dxCenter) { }
-
-        public void hideBanner(int type)
-        {
-            foreach (var a in _registryOrder) a.hideBanner(type);
-        }
-
-        public void destroyBanner(int type)
-        {
-            foreach (var a in _registryOrder)
+            initListBN();
+            initListNative();
+            initListFull();
+            initListFull2();
+            initListGift();
+            if (adsAdmobMy is IFloorWaterfall own)
             {
-                a.hideBanner(type);
-                a.destroyBanner(type);
+                own.initBanner();
+                own.initFull();
+                own.initGift();
             }
+            if (cf.OpenAdShowat == -1) return;
+            string openId = P.getString("mem_df0_open_id", OpenAdIdAndroid);
+            AdsOutside.configAppOpenAd(cf.OpenAdShowtype, cf.OpenAdShowat, cf.OpenAdIsShowFirstOpen, cf.OpenAdDelTimeOpen, openId);
+            if (isDisableAds(0)) hideBanner(0);
         }
 
-        public void onBannerLoadOk(int adsType) { }
-        public void onBannerLoadFail(int adsType) { }
-        public void onGetBanner(int adType, Rect r) { }
+        // ---- step lists ----
 
-        public void showNative(Rect pos) { }
-        public void hideNative() { foreach (var a in _registryOrder) a.hideNative(); }
+        bool AnyEnabled()
+        {
+            foreach (var a in _registryOrder) if (a.isEnable) return true;
+            return false;
+        }
 
-        /// <summary>Above 0 when an app-open ad may show now.</summary>
-        public int isShowOpenAds(bool isShowFirst) => 0;
+        AdsBase? Usable(int id, bool anyEnabled) =>
+            listAds.TryGetValue(id, out var a) && (!anyEnabled || a.isEnable) ? a : null;
 
-        public void loadOpenAd() { }
-        public bool showOpenAd(AdCallBack? cb) => false;
-        public void onShowMyAdsOpen() { }
-        public void onHideMyAdsOpen() { }
+        void FillList(List<AdsBase> list, List<int> ids, bool anyEnabled)
+        {
+            list.Clear();
+            foreach (int id in ids)
+                if (Usable(id, anyEnabled) is { } a) list.Add(a);
+        }
 
-        public bool isAdsShowing { get; private set; }
-        public void setIsAdsShowing(bool v) { isAdsShowing = v; }
-        public void waitStatusAdsCloseErr() { }
+        void RefillWithEnabled(List<AdsBase> list)
+        {
+            if (list.Count > 0) return;
+            foreach (var a in _registryOrder) if (a.isEnable) list.Add(a);
+        }
 
-        public bool isNoAdsTime() => false;
-        public bool isRemoveAdsInterval() => false;
-        public void removeAdsWithTimeInterval(int hours, Action<bool>? result) => result?.Invoke(false);
-        public void setStartTimeNoAds() { }
+        static string ListText(List<AdsBase> circle, List<AdsBase>? re)
+        {
+            var sb = new StringBuilder();
+            foreach (var a in circle) sb.Append(a.adsType.ToString(Inv)).Append(',');
+            if (re != null) foreach (var a in re) sb.Append('_').Append(a.adsType.ToString(Inv));
+            return sb.ToString();
+        }
+
+        static int Clamp(int idx, int count) => idx >= count || idx < 0 ? 0 : idx;
+
+        void initListBN()
+        {
+            bool any = AnyEnabled();
+            FillList(listStepShowBNCircle, currConfig.bnStepShowCircle, any);
+            RefillWithEnabled(listStepShowBNCircle);
+            FillList(listStepShowBNRe, currConfig.bnStepShowRe, any);
+            idxBNShowCircle = Clamp(idxBNShowCircle, listStepShowBNCircle.Count);
+            Log.Info("dodar: adshelper listbn=" + ListText(listStepShowBNCircle, listStepShowBNRe));
+            initMyBanner();
+        }
+
+        void initListNative()
+        {
+            listStepShowNative.Clear();
+            if (listAds.TryGetValue(0, out var a)) listStepShowNative.Add(a);
+        }
+
+        void initListFull()
+        {
+            bool any = AnyEnabled();
+            var cf = currConfig;
+            listStepShowFullCircle.Clear();
+            AdsBase? displaced = null;
+            bool staticMode = isChangeToStaticAds && listAds.TryGetValue(0, out var own0) && own0.isEnable;
+            if (staticMode)
+            {
+                listStepShowFullCircle.Add(listAds[0]);
+                Log.Info("dodar: ads helper add static Ads");
+            }
+            foreach (int id in cf.fullStepShowCircle)
+            {
+                if (Usable(id, any) is not { } a) continue;
+                if (!staticMode) listStepShowFullCircle.Add(a);
+                else if (displaced == null && id != 0) displaced = a;
+            }
+            RefillWithEnabled(listStepShowFullCircle);
+            listStepShowFullRe.Clear();
+            if (displaced != null) listStepShowFullRe.Add(displaced);
+            bool has10 = false;
+            foreach (int id in cf.fullStepShowRe)
+            {
+                if (Usable(id, any) is not { } a) continue;
+                listStepShowFullRe.Add(a);
+                if (a.adsType == 10) has10 = true;
+            }
+            if (cf.fullLoadAdsMobStatic == 1 && !has10 && listAds.TryGetValue(10, out var low)
+                && (low.android_full_id ?? "").Contains("ca-app-pub", StringComparison.Ordinal))
+                listStepShowFullRe.Add(low);
+            Log.Info("dodar: adshelper listfull=" + ListText(listStepShowFullCircle, listStepShowFullRe));
+            idxFullShowCircle = Clamp(idxFullShowCircle, listStepShowFullCircle.Count);
+        }
+
+        void initListFull2()
+        {
+            bool any = AnyEnabled();
+            FillList(listStepShowFull2Circle, currConfig.full2StepShowCircle, any);
+            bool has10 = false;
+            foreach (var a in listStepShowFull2Circle) if (a.adsType == 10) has10 = true;
+            string extra = "";
+            if (listStepShowFull2Circle.Count > 0 && !has10 && listAds.TryGetValue(10, out var low))
+            {
+                listStepShowFull2Circle.Add(low);
+                extra = "_10";
+            }
+            Log.Info("dodar: adshelper init ListFull2=" + ListText(listStepShowFull2Circle, null) + extra);
+            idxFull2ShowCircle = Clamp(idxFull2ShowCircle, listStepShowFull2Circle.Count);
+        }
+
+        void initListGift()
+        {
+            bool any = AnyEnabled();
+            FillList(listStepShowGiftCircle, currConfig.giftStepShowCircle, any);
+            RefillWithEnabled(listStepShowGiftCircle);
+            FillList(listStepShowGiftRe, currConfig.giftStepShowRe, any);
+            idxGiftShowCircle = Clamp(idxGiftShowCircle, listStepShowGiftCircle.Count);
+            Log.Info("dodar: adshelper listgift=" + ListText(listStepShowGiftCircle, listStepShowGiftRe));
+        }
 
         public void checkUseAds() { }
         public void checkResumeAudio() { }
@@ -235,19 +351,4 @@ namespace dedezo.sdk
         public void loadGiftEditor() { }
         public void showGiftEditor() { }
     }
-}
-
-/// <summary>Sizes of in-game ad boards.</summary>
-public enum AdCanvasSize { Size6x5 = 0, Size_3f_6x5 = 1, Size32x5 = 2, Size4x3Video = 3, Size300x600 = 4, Size960x540 = 5 }
-
-/// <summary>An in-game ad board handed out by <see cref="AdCanvasHelper.GenAd"/>.</summary>
-public class BaseAdCanvasObject : Inkblade.Engine.Component { }
-
-/// <summary>In-game ad boards: no board is placed yet.</summary>
-public static class AdCanvasHelper
-{
-    public static BaseAdCanvasObject? GenAd(AdCanvasSize type, System.Numerics.Vector3 pos, System.Numerics.Vector3 forward,
-        Inkblade.Engine.Transform? _target, int stateLookat, bool isFloowY) => null;
-
-    public static void FreeAll() { }
 }

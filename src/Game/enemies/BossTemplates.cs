@@ -451,17 +451,22 @@ public static class BossTemplates
         var arena = go.AddComponent<BossFightArena>();
         var centre = new GameObject(rt, "Center");
         centre.Transform.SetParent(go.Transform, false);
-        centre.Transform.LocalPosition = Vec(data, "center") ?? new Vector2(0f, 4f);
+        centre.Transform.LocalPosition = Vec(data, "center", levelRoot.Name) ?? new Vector2(0f, 4f);
         arena.center = centre.Transform;
-        arena.arenaRangeX = Num(data, "rangeX") ?? 40f;
-        arena.arenaRangeY = Num(data, "rangeY") ?? 16f;
-        arena.offsetCamera = Vec(data, "offsetCamera") ?? new Vector2(0f, 2f);
-        arena.timeDelayBattleActive = Num(data, "delay") ?? 1.5f;
-        float xMin = Num(data, "xMin") ?? -17f, xMax = Num(data, "xMax") ?? 17f;
+        arena.arenaRangeX = Num(data, "rangeX", levelRoot.Name) ?? 40f;
+        arena.arenaRangeY = Num(data, "rangeY", levelRoot.Name) ?? 16f;
+        arena.offsetCamera = Vec(data, "offsetCamera", levelRoot.Name) ?? new Vector2(0f, 2f);
+        arena.timeDelayBattleActive = Num(data, "delay", levelRoot.Name) ?? 1.5f;
+        float xMin = Num(data, "xMin", levelRoot.Name) ?? -17f, xMax = Num(data, "xMax", levelRoot.Name) ?? 17f;
 
         var bosses = new List<Boss>();
-        foreach (var (name, pos) in BossEntries(data))
+        foreach (var (name, pos) in BossEntries(data, levelRoot.Name))
         {
+            if (bosses.Count == MaxArenaBosses)
+            {
+                Log.Error($"boss level '{Log.Clean(levelRoot.Name)}': more than {MaxArenaBosses} bosses; the rest are left out");
+                break;
+            }
             var kind = KindOf(name);
             if (kind == null) { Log.Error($"boss level '{levelRoot.Name}': unknown boss '{name}'"); continue; }
             var boss = Create(rt, kind.Value, levelRoot.Transform, pos);
@@ -476,30 +481,48 @@ public static class BossTemplates
         return arena;
     }
 
-    static IEnumerable<(string name, Vector2 pos)> BossEntries(JsonElement data)
+    // an arena holds a handful of bosses; a file listing thousands must not build them all
+    const int MaxArenaBosses = 8;
+
+    static IEnumerable<(string name, Vector2 pos)> BossEntries(JsonElement data, string level)
     {
         if (data.ValueKind != JsonValueKind.Object) yield break;
         if (data.TryGetProperty("bosses", out var list) && list.ValueKind == JsonValueKind.Array)
         {
             foreach (var b in list.EnumerateArray())
             {
-                var name = b.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() ?? "" : "";
-                yield return (name, Vec(b, "pos") ?? Vector2.Zero);
+                var name = b.ValueKind == JsonValueKind.Object && b.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() ?? "" : "";
+                yield return (name, Vec(b, "pos", level) ?? Vector2.Zero);
             }
             yield break;
         }
         if (data.TryGetProperty("boss", out var one) && one.ValueKind == JsonValueKind.String)
-            yield return (one.GetString() ?? "", Vec(data, "bossPos") ?? Vector2.Zero);
+            yield return (one.GetString() ?? "", Vec(data, "bossPos", level) ?? Vector2.Zero);
     }
 
-    static float? Num(JsonElement e, string name) =>
-        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : null;
-
-    static Vector2? Vec(JsonElement e, string name)
+    /// <summary>A number of the arena within the reach of a level, or null (with a log line when one was written but is not).</summary>
+    static float? Num(JsonElement e, string name, string level)
     {
-        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2) return null;
-        return new Vector2(v[0].GetSingle(), v[1].GetSingle());
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(name, out var v)) return null;
+        if (Coordinate(v) is { } f) return f;
+        Refused(level, name);
+        return null;
     }
+
+    static Vector2? Vec(JsonElement e, string name, string level)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(name, out var v)) return null;
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2 && Coordinate(v[0]) is { } x && Coordinate(v[1]) is { } y)
+            return new Vector2(x, y);
+        Refused(level, name);
+        return null;
+    }
+
+    static float? Coordinate(JsonElement v) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f) && MathF.Abs(f) <= LevelBuilder.MaxCoordinate ? f : null;
+
+    static void Refused(string level, string field) =>
+        Log.Error($"boss level '{Log.Clean(level)}': arena {Log.Clean(field)} is not a number (or pair) within {LevelBuilder.MaxCoordinate}; its default stands");
 
     // ---- the boss panel's previews ----
 

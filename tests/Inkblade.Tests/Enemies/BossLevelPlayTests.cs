@@ -79,6 +79,22 @@ public sealed class BossLevelPlayTests
     }
 
     [Fact]
+    public void An_arena_with_unreadable_numbers_and_too_many_bosses_builds_with_defaults_and_a_bounded_list()
+    {
+        using var g = new EnemyGame();
+        g.PlayBoss(6);
+        var many = string.Join(", ", Enumerable.Repeat("{\"kind\": \"Renek\", \"pos\": [6, \"x\"]}", 40));
+        var data = JsonDocument.Parse(
+            "{\"center\": [\"a\", 6], \"rangeX\": 1e300, \"rangeY\": true, \"offsetCamera\": [1], \"bosses\": [" + many + "]}").RootElement;
+        var arena = (BossFightArena)BossTemplates.BuildArena(g.Level.currentLevel!.GameObject, data)!;
+        Assert.Equal(new Vector2(0f, 4f), (Vector2)arena.center!.LocalPosition);
+        Assert.Equal(40f, arena.arenaRangeX);
+        Assert.Equal(16f, arena.arenaRangeY);
+        Assert.Equal(new Vector2(0f, 2f), arena.offsetCamera);
+        Assert.Equal(8, arena.bosses.Length);
+    }
+
+    [Fact]
     public void Two_bosses_pool_their_health_the_pool_can_run_out_with_one_alive_and_the_win_is_declared_once()
     {
         using var g = new EnemyGame();

@@ -1,7 +1,9 @@
 using Battle;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
+using dedezo.sdk;
 using Inkblade.Game;
+using Inkblade.Game.Ads;
 using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Match;
@@ -12,7 +14,7 @@ internal sealed class MatchGame : IDisposable
     public readonly HeadlessHost Host;
     public readonly GameManager Gm;
 
-    public MatchGame(Action<Runtime>? beforeBuild = null, RuntimeOptions? options = null)
+    public MatchGame(Action<Runtime>? beforeBuild = null, RuntimeOptions? options = null, SimAdSettings? ads = null)
     {
         Host = new HeadlessHost(options);
         GameSettings.Current = new GameSettings();
@@ -24,6 +26,8 @@ internal sealed class MatchGame : IDisposable
         prefs.SetInt("tutorial_step", 6);
         prefs.SetInt("daily_current_day", 99);
         prefs.SetString("scoreCurrentSingle", "1000");
+        // the ads between rounds are closed as a player would, a moment after they show
+        AdNetworkHost.Install(Host.Runtime, new SimAdNetwork(Host.Runtime, ads ?? new SimAdSettings { auto_close_seconds = AdCloseSeconds }));
         beforeBuild?.Invoke(Host.Runtime);
         Gm = GameBootstrap.Build(Host.Runtime);
         _missions = MissionLog.On(Gm.missionManager!);
@@ -32,8 +36,10 @@ internal sealed class MatchGame : IDisposable
     readonly MissionLog _missions;
     /// <summary>Every mission report since the game was made.</summary>
     public List<MissionReport> MissionReports => _missions.Reports;
+    public const float AdCloseSeconds = 0.5f;
 
     public Runtime Runtime => Host.Runtime;
+    public SimAdNetwork Ads => (SimAdNetwork)AdNetworkHost.Current!;
     public HttpService Http => Host.Runtime.GetSystem<HttpService>();
     public PreferenceStore Prefs => Host.Runtime.GetSystem<PreferenceStore>();
     public UIManager Ui => UIManager.Instance!;
@@ -53,6 +59,8 @@ internal sealed class MatchGame : IDisposable
 
     public void Click(Button button)
     {
+        // a player's click waits for an ad on screen to go
+        if (Ads.Overlay.IsOpen) Assert.True(Host.RunUntil(() => !Ads.Overlay.IsOpen, 5f), "the ad never closed");
         Assert.True(button.GameObject.ActiveInHierarchy, button.Name + " is not shown");
         Host.Click(button.RectTransform.ScreenRect.Center);
     }

@@ -113,7 +113,8 @@ public sealed class MatchWaitTests
     [Fact]
     public void The_score_table_opens_when_the_rank_display_never_reports_back()
     {
-        using var g = new MatchGame();
+        // no interstitial before the rank display, whose own wait is timed here
+        using var g = new MatchGame(ads: new Inkblade.Game.Ads.SimAdSettings { interstitial = new() { fill = 0 } });
         var screens = new SilentRank();
         MatchPorts.Screens = screens;
         g.Gm.rankDisplayLimit = 3f;
@@ -148,7 +149,9 @@ public sealed class MatchWaitTests
     public void A_match_that_has_its_opponents_never_waits_on_the_backend_between_rounds()
     {
         int fetches = 0;
-        using var g = new MatchGame(_ => GameSettings.Current = new GameSettings { BackendUrl = "http://backend.test" });
+        // no interstitial between the rounds: the wait timed here is the backend's
+        using var g = new MatchGame(_ => GameSettings.Current = new GameSettings { BackendUrl = "http://backend.test" },
+            ads: new Inkblade.Game.Ads.SimAdSettings { interstitial = new() { fill = 0 } });
         NetworkController.Instance!.Transport = (req, done) =>
         {
             if (!req.Url.Contains("get-list-user-randomly")) done(new HttpResponse { StatusCode = 404, Error = "no" });

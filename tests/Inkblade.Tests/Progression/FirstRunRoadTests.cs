@@ -33,7 +33,7 @@ public class FirstRunRoadTests
             int afterMatch = DataManager.coin;
             Assert.True(afterMatch > 200);
             g.Click(win.homeBtn!);
-            Assert.True(g.Menu.GameObject.ActiveSelf);
+            Assert.True(g.Host.RunUntil(() => g.Menu.GameObject.ActiveSelf, 5f), "home never came (an ad may come first)");
             Assert.Equal(1, g.Mission("Win 2 matches daily").progress);
 
             // the second hint: the equipment, an upgrade
