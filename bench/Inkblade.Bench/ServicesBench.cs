@@ -154,7 +154,7 @@ public sealed class StartupBench : IReportBenchmark
                 GameSettings.Current = settings;
                 var sw = Stopwatch.StartNew();
                 GameBootstrap.Build(host.Runtime);
-                var menu = UIManager.Instance!.GetScreen<LobbyMenuScreen>()!;
+                var menu = UIManager.Instance!.GetScreen<MenuScreen>()!;
                 bool up = host.RunUntil(() => menu.GameObject.ActiveSelf, 10f);
                 sw.Stop();
                 if (!up) { report.WriteLine($"  {label}: the lobby never came"); break; }

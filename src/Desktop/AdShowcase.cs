@@ -20,7 +20,7 @@ public sealed class AdShowcase : Component
     {
         if (_asked) return;
         var ui = UIManager.HasInstance ? UIManager.Instance : null;
-        var menu = ui?.GetScreen<LobbyMenuScreen>();
+        var menu = ui?.GetScreen<MenuScreen>();
         var ads = AdsHelper.Instance;
         if (menu == null || !menu.GameObject.ActiveInHierarchy || ads == null || !ads.isInitSuc) return;
         switch (kind)

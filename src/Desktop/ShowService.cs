@@ -15,7 +15,7 @@ public sealed class ShowService : Component
     protected override void Update()
     {
         if (_done) return;
-        var menu = UIManager.HasInstance ? UIManager.Instance!.GetScreen<LobbyMenuScreen>() : null;
+        var menu = UIManager.HasInstance ? UIManager.Instance!.GetScreen<MenuScreen>() : null;
         var sdk = SDKManager.Instance;
         if (menu == null || !menu.GameObject.ActiveInHierarchy || sdk == null) return;
         _done = true;

@@ -52,11 +52,11 @@ public static class GameBootstrap
         // monsters and bosses before any level is built
         EnemyContent.Register(runtime);
 
-        var missions = Manager<MissionManager>(runtime, "MissionManager");
-        missions.popupName = PopupName.MISSIONS;
-        var ranking = Manager<RankingController>(runtime, "RankingController");
-        ranking.popupName = PopupName.RANKING;
-        var ui = LobbyUi.Build(runtime, new Popup[] { missions, ranking }, out var noInternet);
+        var ui = MenuBuilder.Build(runtime, out var noInternet);
+        var popups = ui.popupManager!;
+        var missions = (MissionManager)popups.GetPopup(PopupName.MISSIONS)!;
+        var ranking = (RankingController)popups.GetPopup(PopupName.RANKING)!;
+        MatchUiPorts.Menus = new MenuPorts();
 
         MatchPorts.Player = new PlayerManagerPort(player);
         MatchPorts.Camera = new CameraPort();

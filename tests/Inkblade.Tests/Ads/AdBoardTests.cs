@@ -72,9 +72,11 @@ public sealed class LevelBoardTests
         using var host = new HeadlessHost();
         AdNetworkHost.Install(host.Runtime, new Inkblade.Game.Ads.SimAdNetwork(host.Runtime, new Inkblade.Game.Ads.SimAdSettings { auto_close_seconds = 0.5f }));
         var gm = Inkblade.Game.GameBootstrap.Build(host.Runtime);
-        var menu = Battle.UIManager.Instance!.GetScreen<Battle.LobbyMenuScreen>()!;
+        var menu = Battle.UIManager.Instance!.GetScreen<Battle.MenuScreen>()!;
         Assert.True(host.RunUntil(() => menu.GameObject.ActiveSelf, 10f));
-        menu.vs5Button.OnClick.Invoke();
+        // a fresh save's 5 VS 5 is still locked in the lobby: the match as a mission would start it
+        gm.gameMode = Battle.GAMEMODE.PVP;
+        gm.OnClickPlay(Battle.GAMETYPE.VS5);
         Assert.True(host.RunUntil(() => gm.currentState == Battle.GAMESTATE.RUNNING, 30f));
         var levels = new List<Battle.LevelInfo>();
         host.Runtime.Scene.FindObjectsOfType(levels);

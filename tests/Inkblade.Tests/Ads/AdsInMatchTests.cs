@@ -27,7 +27,7 @@ public sealed class AdsInMatchTests
         g.Prefs.SetInt("cf_fullDeltatime", 0);
         AdsHelper.Instance!.currConfig.fullDeltatime = 0;
         int covered = 0;
-        g.Click(g.Menu.vs5Button);
+        g.Click(g.Menu.play5vs5Btn);
         var kills = new[] { (1, 0), (0, 1), (1, 1) };
         for (int r = 0; r < kills.Length; r++)
         {

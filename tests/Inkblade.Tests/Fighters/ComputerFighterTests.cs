@@ -29,6 +29,7 @@ public class ComputerFighterTests
         arena.Match.gameType = GAMETYPE.VS5;
         var missionManager = new GameObject(arena.Runtime, "Missions").AddComponent<MissionManager>();
         arena.Driver.missionManager = missionManager;
+        var missionLog = MissionLog.On(missionManager);
         var a = Named(arena.Spawn("A", new Vector2(-3f, 0f), TeamInfor.Team1, gravityScale: 0f, activate: false), "A");
         var b = Named(arena.Spawn("B", new Vector2(3f, 0f), TeamInfor.Team1, gravityScale: 0f, activate: false), "B");
         var victim = Named(arena.Spawn("victim", Vector2.Zero, TeamInfor.Team2, health: 100f, gravityScale: 0f), "V");
@@ -71,8 +72,8 @@ public class ComputerFighterTests
         Assert.Equal(0, other.infoCharacter!.score);
         Assert.Equal(new[] { killer.infoCharacter }, arena.Driver.BoardUpdates);
         Assert.Equal(new[] { (credited, "V", false) }, arena.Driver.Feed);
-        Assert.Equal(missions, missionManager.Reports.Select(r => r.Mode));
-        Assert.All(missionManager.Reports, r => Assert.Equal((MissionAction.Kill, MissionTarget.Players, 1), (r.Action, r.Target, r.Value)));
+        Assert.Equal(missions, missionLog.Reports.Select(r => r.Mode));
+        Assert.All(missionLog.Reports, r => Assert.Equal((MissionAction.Kill, MissionTarget.Players, 1), (r.Action, r.Target, r.Value)));
         Assert.Equal(road == Road.KilledByThePlayer ? 1 : 0, arena.Driver.PlayerKills);
         Assert.Equal(road == Road.SurvivedAThenLava ? 0 : 1, arena.Driver.Drops.Count); // the lava pit drops nothing
     }

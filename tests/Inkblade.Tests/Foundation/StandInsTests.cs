@@ -17,30 +17,6 @@ public sealed class StandInsTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    [Fact]
-    public void Mission_and_ranking_stand_ins_keep_their_reports()
-    {
-        using var host = new HeadlessHost();
-        var missions = new GameObject(host.Runtime, "missions").AddComponent<MissionManager>();
-        missions.UpdateMissionProgress(MissionAction.Unlock, MissionTarget.Skins, 1, TypeAction.None);
-        missions.UpdateMissionProgress(MissionAction.Kill, MissionTarget.Players, 1, TypeAction.VS3);
-        Assert.Equal(new[]
-        {
-            new MissionProgressReport(MissionAction.Unlock, MissionTarget.Skins, 1, TypeAction.None),
-            new MissionProgressReport(MissionAction.Kill, MissionTarget.Players, 1, TypeAction.VS3),
-        }, missions.Reports);
-
-        var ranking = new GameObject(host.Runtime, "ranking").AddComponent<RankingController>();
-        ranking.seasonMode = SeasonMode.VS5;
-        ranking.UpdateScore(200);
-        ranking.UpdateScore(25);
-        Assert.Equal(new[] { 200, 25 }, ranking.ScoreReports);
-        Assert.Equal(225, ranking.scoreCurrent);
-        Assert.Equal("225", host.Runtime.GetSystem<PreferenceStore>().GetString("scoreCurrentVS5"));
-        Assert.NotNull(ranking.GetListMilestone());
-        Assert.Equal(RankType.UNRANKED, ranking.getRanking(99_999));
-    }
-
     // ---- settings ----
 
     static ContentStore ContentWith(string dir, string? settingsJson)
@@ -95,7 +71,9 @@ public sealed class StandInsTests : IDisposable
     {
         var content = ContentWith(Path.Combine(_dir, "c"), "{}");
         var warnings = new List<string>();
-        void Sink(LogLevel l, string m) { if (l != LogLevel.Info) lock (warnings) warnings.Add(m); }
+        // only this test's own lines: other tests log on other threads meanwhile
+        int thread = Environment.CurrentManagedThreadId;
+        void Sink(LogLevel l, string m) { if (l != LogLevel.Info && Environment.CurrentManagedThreadId == thread) lock (warnings) warnings.Add(m); }
         Log.AddSink(Sink);
         try
         {

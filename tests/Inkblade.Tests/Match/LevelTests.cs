@@ -279,7 +279,7 @@ public class LevelGameTests
         var player = PlayerManager.Instance!;
         Assert.Equal(place!.playerPos!.Position.X, player.Transform.Position.X, 2);
 
-        g.Click(g.Menu.singleButton);
+        g.Click(g.Menu.playSingle);
         Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 15f), "the level never ran");
         Assert.Equal("Level/Lv 2", levels.LevelPath);
         Assert.Equal(0, lobby.Transform.ChildCount);
@@ -304,7 +304,7 @@ public class LevelGameTests
         using var g = RealLevels();
         var levels = (LevelController)MatchPorts.Level;
         g.ToLobby();
-        g.Click(g.Menu.vs5Button);
+        g.Click(g.Menu.play5vs5Btn);
         Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 30f), "the round never ran");
         Assert.StartsWith("Level/LevelPVP ", levels.LevelPath);
         Assert.Equal(9, levels.enemies.Count);

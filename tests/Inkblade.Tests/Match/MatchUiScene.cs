@@ -79,6 +79,8 @@ sealed class MatchUiScene : IDisposable
         Screens = MatchScreens.Install(screens.Transform, popups.Transform, Ui, Popups);
         Popups.popups = Popups.popups.Append(Ranking).ToArray();
         Ui.Initialize();
+        // the tests lay out milestones of their own
+        Ranking.milestones.Clear();
         Frame();
     }
 

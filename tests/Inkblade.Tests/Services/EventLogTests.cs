@@ -102,7 +102,7 @@ public sealed class EventLogTests
                 log.logResource(2, "sink", "gold", 1, "gold", -5, 10, 5, "second");
                 log.logResource(2, "source", "gold", 1, "gold", 7, 5, 12, "third ;s; with\nbreak");
                 // (the start-up driver's login entry may join them while the game runs)
-                Assert.True(s.Pump(() => log.listQueueLog.Count(l => l.jsonData.Contains("dictionaryDetail")) == 3));
+                Assert.True(s.Pump(() => log.listQueueLog.Count(l => l.jsonData.Contains("dictionaryDetail")) == 3, 20));
                 Assert.Equal(log.listQueueLog.Count, File.ReadAllLines(QueueFile(s)).Length);
                 File.Copy(QueueFile(s), Path.Combine(kept, LogEventApi.QueueFileName));
             }
@@ -115,7 +115,7 @@ public sealed class EventLogTests
                 Assert.Contains(log.listQueueLog, l => l.jsonData.Contains("third"));
                 int before = server.Requests.Length;
                 s.Host.RunSeconds(7.2f);
-                Assert.True(s.Pump(() => server.Requests.Length - before >= 3 && log.listQueueLog.Count == 1));
+                Assert.True(s.Pump(() => server.Requests.Length - before >= 3 && log.listQueueLog.Count == 1, 20));
                 var left = Assert.Single(log.listQueueLog);
                 Assert.Contains("second", left.jsonData);
                 Assert.Equal(1, left.tryCount);

@@ -34,7 +34,7 @@ public sealed class GameStartupTests
         Assert.Equal(applied ? 1 : 0, heard);
         Assert.Equal(applied ? 75 : 40, g.Prefs.GetInt("round_time_pvp"));
         // the match starts either way: the round time is the stored one or the fetched one
-        g.Click(g.Menu.singleButton);
+        g.PlayLevel(1);
         Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 15f), why);
     }
 
