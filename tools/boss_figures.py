@@ -35,18 +35,18 @@ HUMAN_POINTS = [
     {"name": "rightFeet", "bone": "footR", "along": 0.5},
 ]
 
-def bones(spec):
+def bones(table):
     out = []
-    for name, parent, length, angle, extra in spec:
+    for name, parent, length, angle, extra in table:
         b = {"name": name, "length": length, "angle": angle}
         if parent: b["parent"] = parent
         b.update(extra)
         out.append(b)
     return out
 
-def rig(name, spec, points, comment, head="head", head_radius=0.18):
+def rig(name, table, points, comment, head="head", head_radius=0.18):
     return {"comment": comment, "name": name, "head": head, "headRadius": head_radius,
-            "bones": bones(spec), "points": points}
+            "bones": bones(table), "points": points}
 
 def k(*pairs):
     return [list(p) for p in pairs]
