@@ -2,15 +2,6 @@ using System.Numerics;
 using Battle;
 using Inkblade.Engine;
 
-namespace Battle
-{
-    public enum GAMESTATE { RUNNING = 0, PAUSE = 1, STOP = 2 }
-
-    public enum GAMEMODE { NONE = 0, SINGLE = 1, PVP = 2, BOSS = 3 }
-
-    public enum GAMETYPE { SINGLE = 0, VS5 = 1, VS3 = 2 }
-}
-
 namespace Inkblade.Game.Platform
 {
     /// <summary>The match driver as the fighters read it.</summary>

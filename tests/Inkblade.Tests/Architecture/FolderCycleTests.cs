@@ -29,7 +29,6 @@ public class FolderCycleTests
         "foundation <-> services",
         "match <-> platform",
         "match <-> progression",
-        "platform <-> progression",
         "platform <-> services",
         "progression <-> services",
     ];
