@@ -9,7 +9,7 @@ public interface IPlayerLocator
 
 /// <summary>
 /// The game's sound and music switches (1 on), stored under the match driver's keys, and the player's place,
-/// per runtime. The match driver and the player's fighter take these over when they exist.
+/// per runtime. The match driver reads and writes the same keys.
 /// </summary>
 public static class SoundSwitches
 {
@@ -23,6 +23,6 @@ public static class SoundSwitches
     public static int MusicSetting { get => Prefs.GetInt(MusicKey, 1); set => Prefs.SetInt(MusicKey, value); }
     public static int SoundSetting { get => Prefs.GetInt(SoundKey, 1); set => Prefs.SetInt(SoundKey, value); }
 
-    /// <summary>None until the player's fighter is wired in; sounds then play without fall-off.</summary>
+    /// <summary>A test's fixed listener; when none is set, sounds are placed against the followed player's fighter.</summary>
     public static IPlayerLocator? Player { get => Runtime.Current.Local<State>().player; set => Runtime.Current.Local<State>().player = value; }
 }

@@ -25,8 +25,8 @@ namespace Inkblade.Game.Platform
 
     /// <summary>
     /// What the computer fighters reach in the match driver and the level, per game instance (the score board and
-    /// the kill feed they share with the player's fighter, through <see cref="PlayerPorts"/>). Each starts as a
-    /// stand-in that does nothing; the game sets the real ones when they exist.
+    /// the kill feed they share with the player's fighter, through <see cref="PlayerPorts"/>). The match driver and the
+    /// level controller put themselves in while they live; an empty slot does nothing.
     /// </summary>
     public static class ComputerFighterPorts
     {

@@ -38,7 +38,7 @@ namespace Inkblade.Game.Platform
         Transform? Root { get; }
     }
 
-    /// <summary>Settable match state: the default until the match driver exists, and a handle for tests.</summary>
+    /// <summary>Settable match state: what the fighters read while no match driver is in, and a handle for tests.</summary>
     public sealed class MatchStateStandIn : IMatchState
     {
         public GAMEMODE gameMode { get; set; } = GAMEMODE.NONE;
@@ -47,8 +47,8 @@ namespace Inkblade.Game.Platform
     }
 
     /// <summary>
-    /// What the fighters reach in later subsystems (match driver, audio manager, HUD, level), per game instance.
-    /// Each starts as a stand-in that does nothing; the game sets the real ones when they exist.
+    /// What the fighters reach in other subsystems (match driver, audio manager, HUD, level), per game instance.
+    /// The match driver, audio manager, level and player manager put themselves in while they live; an empty slot does nothing.
     /// </summary>
     public static class FighterPorts
     {
@@ -72,7 +72,7 @@ namespace Inkblade.Game.Platform
             set => S.hitNumbers = value;
         }
         public static ITeamRoster Teams { get => S.teams ?? Silent.Instance; set => S.teams = value; }
-        /// <summary>Until the player's fighter exists there is nothing to follow.</summary>
+        /// <summary>The player manager while it lives; otherwise there is nothing to follow.</summary>
         public static IPlayerFighter PlayerFighter { get => S.player ?? Silent.Instance; set => S.player = value; }
 
         sealed class Silent : IFighterAudio, IHitNumbers, ITeamRoster, IPlayerFighter

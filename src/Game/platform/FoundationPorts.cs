@@ -39,8 +39,8 @@ public interface IPlayerEquipment
 }
 
 /// <summary>
-/// The services the foundation reaches in other subsystems, per game instance. Each starts as a stand-in that does
-/// nothing; the game sets the real ones before the scene starts.
+/// The services the foundation reaches in other subsystems, per game instance. The match driver puts itself in for
+/// mission progress and the player manager for equipment; the rest keep the defaults below unless a test sets its own.
 /// </summary>
 public static class FoundationPorts
 {
@@ -60,8 +60,8 @@ public static class FoundationPorts
     public static IPlayerEquipment PlayerEquipment { get => S.player ?? StandIns.Instance; set => S.player = value; }
 
     /// <summary>
-    /// Until the progression, SDK and fighter subsystems take over: reports go to the desktop stand-ins of the
-    /// attribution client, the event log and the mission service; equipping the player's fighter waits for it to exist.
+    /// The defaults: reports go to the attribution client and the event log; with no match driver an unlock reports
+    /// nowhere, and with no player manager equipping does nothing.
     /// </summary>
     sealed class StandIns : IWalletReports, IMissionProgress, IRemoteConfig, IPlayerEquipment
     {
@@ -73,7 +73,7 @@ public static class FoundationPorts
         public void ResourceEventLog(int lv, string flowtype, string itemtype, int itemid, string currency, int amount, int vaB, int vaA, string des) =>
             Myapi.LogEventApi.Instance().logResource(lv, flowtype, itemtype, itemid, currency, amount, vaB, vaA, des);
 
-        // no match driver yet: there is no mission manager to report to
+        // no match driver: there is no mission manager to report to
         public void ReportUnlock(UnlockedKind kind) { }
 
         public event Action? ConfigReady

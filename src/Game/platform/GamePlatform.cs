@@ -29,7 +29,7 @@ public interface IPlayerPresence
 
 /// <summary>
 /// The platform services the foundation and the service stand-ins reach through interfaces, kept per runtime.
-/// Each starts with a desktop default and is replaced when the real subsystem is wired in.
+/// Each has a desktop default; the player manager puts itself in as the player's presence while it lives.
 /// </summary>
 public static class GamePlatform
 {

@@ -77,7 +77,7 @@ namespace Inkblade.Game.Platform
         void Clear();
     }
 
-    /// <summary>Settable match state for the level: the default until the match driver exists, and a handle for tests.</summary>
+    /// <summary>Settable match state for the level: a handle for tests.</summary>
     public sealed class LevelMatchStandIn : ILevelMatch, IMatchState
     {
         public GAMEMODE gameMode { get; set; } = GAMEMODE.NONE;
@@ -93,7 +93,7 @@ namespace Inkblade.Game.Platform
 
     /// <summary>
     /// What the level reaches in other subsystems (match driver, player's fighter, computer fighters and monsters,
-    /// in-match screen, music, name tags), per game instance. Each starts as a stand-in; the game sets the real ones.
+    /// in-match screen, music, name tags), per game instance. The game leaves them empty and gets the defaults below; tests put their own in.
     /// </summary>
     public static class LevelPorts
     {
@@ -109,7 +109,7 @@ namespace Inkblade.Game.Platform
 
         static Slots S => Runtime.Current.Local<Slots>();
 
-        /// <summary>Until the match driver serves it: the match driver as the match screens know it.</summary>
+        /// <summary>By default the match driver as the match screens know it.</summary>
         public static ILevelMatch Match { get => S.match ?? FromMatchDriver.Instance; set => S.match = value; }
         public static ILevelPlayer Player { get => S.player ?? StandIns.Instance; set => S.player = value; }
         public static ISpawnedFighters Fighters { get => S.fighters ?? StandIns.Instance; set => S.fighters = value; }

@@ -133,8 +133,8 @@ namespace Inkblade.Game.Platform
     }
 
     /// <summary>
-    /// The neighbours of the match driver, per game instance. Each starts as a stand-in that keeps a match whole
-    /// without them (no level, no fighter, no picture); the game puts the real ones in as they exist.
+    /// The neighbours of the match driver, per game instance. The bootstrap and the level controller put the game's
+    /// in; an empty slot gets a stand-in that keeps a match whole without them (no level, no fighter, no picture).
     /// </summary>
     public static class MatchPorts
     {

@@ -9,7 +9,7 @@ using Myapi;
 namespace Inkblade.Game.Platform
 {
     /// <summary>
-    /// The level until the level controller exists: nothing is built (the path it would load is kept), the round
+    /// The level when no level controller was put in: nothing is built (the path it would load is kept), the round
     /// intro is only its timing, and the teams hold whatever fighters were registered.
     /// </summary>
     public class StandInLevel : IMatchLevel
@@ -170,7 +170,7 @@ namespace Inkblade.Game.Platform
         static GameManager? Driver => GameManager.HasInstance ? GameManager.Instance : null;
     }
 
-    /// <summary>The player until the player's fighter exists: only a participant record, renewed at every reset.</summary>
+    /// <summary>The player when no player manager was put in: only a participant record, renewed at every reset.</summary>
     public sealed class StandInPlayer : IMatchPlayer
     {
         /// <summary>Below every engine instance id, so it never names a real object.</summary>
@@ -224,7 +224,7 @@ namespace Inkblade.Game.Platform
     }
 
     /// <summary>
-    /// The in-match screen until it exists: the board's order (living first, then more kills, then who got there
+    /// The in-match screen when none was put in: the board's order (living first, then more kills, then who got there
     /// first), the round delay's timing, and banner flags. Nothing is drawn.
     /// </summary>
     public class StandInHud : IMatchHud
@@ -315,7 +315,7 @@ namespace Inkblade.Game.Platform
     }
 
     /// <summary>
-    /// The screens and popups until they exist: the search's pause and timing, the rank display's timing, and the
+    /// The screens and popups when none were put in: the search's pause and timing, the rank display's timing, and the
     /// result screens' rewards and level reports. Nothing is drawn; the lobby draws over this.
     /// </summary>
     public class StandInScreens : IMatchScreens

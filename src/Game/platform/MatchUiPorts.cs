@@ -43,8 +43,8 @@ namespace Inkblade.Game.Platform
     }
 
     /// <summary>
-    /// The parts of the match flow that the match screens reach before their owners exist, per game instance.
-    /// Each starts as a harmless stand-in; the match driver, the level controller and the menus replace them.
+    /// The parts of the match flow that the match screens reach, per game instance. The match driver and the level
+    /// controller put themselves in and the bootstrap the menus; an empty slot gets a harmless stand-in.
     /// </summary>
     public static class MatchUiPorts
     {

@@ -56,7 +56,7 @@ public interface IPlayerScreen
 
 /// <summary>
 /// What the player's fighter reaches in the match driver and the in-match screen, per game instance.
-/// Each starts as a stand-in that does nothing; the game sets the real ones when they exist.
+/// The match driver and the in-match screen put themselves in while they live; without them nothing happens.
 /// </summary>
 public static class PlayerPorts
 {
