@@ -2,15 +2,6 @@ using System.Numerics;
 using Battle;
 using Inkblade.Engine;
 
-namespace Battle
-{
-    /// <summary>The fight of a boss level, built into the level by the boss subsystem.</summary>
-    public interface IBossFightArena
-    {
-        void Initialize();
-    }
-}
-
 namespace Inkblade.Game.Platform
 {
     /// <summary>The match driver as the level reads and drives it.</summary>
