@@ -92,7 +92,7 @@ public class FolderCycleTests
     {
         (string, string)[] files =
         [
-            ("match", "enum GameState { Playing }  class Rules { Hero h; }"),
+            ("match", "enum GameState { Playing }  class Rules { Hero h; Banner b; }"),
             ("fighters", "class Hero { GameState s; }"),
             // Mentions in comments and strings, and a name declared in two folders, are no use of a folder.
             ("ads", "class Banner { /* Rules */ string s = \"Hero\"; string v = @\"a \"\"Rules\"\"\"; Shared x; } // GameState"),
