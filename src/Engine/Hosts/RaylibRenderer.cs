@@ -46,8 +46,27 @@ public sealed class RaylibRenderer : IRenderer
     public void DrawLine(Vector2 a, Vector2 b, float thickness, Color color)
     {
         if (Outside(a, b, thickness)) return;
+        var d = b - a;
+        float length = d.Length();
+        if (length <= 0 || thickness <= 0) return;
         UI.RaylibText.EndOutlines();
-        Raylib.DrawLineEx(a, b, thickness, C(color));
+        // a quad, as raylib draws its rectangles and circles: its own lines are triangles, and every switch between
+        // the two starts another draw call (a stick figure alternates lines and joints)
+        var n = new Vector2(d.Y, -d.X) * (thickness / (2 * length));
+        var texture = Raylib.GetShapesTexture();
+        var rec = Raylib.GetShapesTextureRectangle();
+        float u = (rec.X + rec.Width / 2) / texture.Width, v = (rec.Y + rec.Height / 2) / texture.Height;
+        var (r, g, bl, al) = color.ToBytes();
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(r, g, bl, al);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(a.X + n.X, a.Y + n.Y);
+        Rlgl.Vertex2f(a.X - n.X, a.Y - n.Y);
+        Rlgl.Vertex2f(b.X - n.X, b.Y - n.Y);
+        Rlgl.Vertex2f(b.X + n.X, b.Y + n.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     public void DrawCircle(Vector2 center, float radius, Color color)
