@@ -26,9 +26,17 @@ public sealed class VersusMatchBench : IReportBenchmark
     {
         using var host = new HeadlessHost(new RuntimeOptions { DataDir = null });
         Log.QuietInfo = true;
+        // a player past the first run, with 5 VS 5 open
+        var prefs = host.Runtime.GetSystem<PreferenceStore>();
+        prefs.SetInt("tutorial_step", 6);
+        prefs.SetInt("daily_current_day", 99);
+        prefs.SetString("scoreCurrentSingle", "1000");
+        // the interstitials between rounds close themselves half a second after they show
+        dedezo.sdk.AdNetworkHost.Install(host.Runtime, new Inkblade.Game.Ads.SimAdNetwork(host.Runtime,
+            new Inkblade.Game.Ads.SimAdSettings { auto_close_seconds = 0.5f }));
         var gm = GameBootstrap.Build(host.Runtime);
         var ui = UIManager.Instance!;
-        var menu = ui.GetScreen<LobbyMenuScreen>()!;
+        var menu = ui.GetScreen<MenuScreen>()!;
         if (!host.RunUntil(() => menu.GameObject.ActiveSelf, 10f)) { report.WriteLine("  the lobby never came"); return; }
 
         var memory = new List<long>();
@@ -40,7 +48,7 @@ public sealed class VersusMatchBench : IReportBenchmark
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             float t0 = host.Runtime.Time.UnscaledTime;
             var sw = Stopwatch.StartNew();
-            host.Click(menu.vs5Button.RectTransform.ScreenRect.Center);
+            host.Click(menu.play5vs5Btn.RectTransform.ScreenRect.Center);
             string last = "";
             bool ended = host.RunUntil(() =>
             {

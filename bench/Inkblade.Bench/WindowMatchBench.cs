@@ -28,11 +28,15 @@ public sealed class WindowMatchBench : IReportBenchmark
         string capped = "";
         host.FrameShown = frame =>
         {
-            var menu = UIManager.Instance?.GetScreen<LobbyMenuScreen>();
+            var menu = UIManager.Instance?.GetScreen<MenuScreen>();
             if (matchFrame < 0)
             {
                 if (menu == null || !menu.GameObject.ActiveInHierarchy) return;
-                menu.vs5Button.OnClick.Invoke();
+                // as the smoke runs start it: a fresh save's 5 VS 5 is still locked in the lobby
+                var gm = GameManager.Instance!;
+                gm.gameMode = GAMEMODE.PVP;
+                gm.OnClickPlay(GAMETYPE.VS5);
+                MenuScreen.ReportStart(gm, DataManager.currentLevel);
                 matchFrame = frame;
                 return;
             }

@@ -13,6 +13,7 @@ public static class Loaders
         yield return Levels(contentRoot);
         yield return Figures(contentRoot);
         yield return Catalogues(contentRoot);
+        yield return Menus(contentRoot);
         yield return Texts(contentRoot);
         yield return Settings(contentRoot, Path.Combine(dataRoot, "settings"));
         yield return Backend(contentRoot, Path.Combine(dataRoot, "backend"));
@@ -133,6 +134,14 @@ public static class Loaders
                 default: throw new InvalidOperationException("no loader for " + t.ResourcePath);
             }
         },
+    };
+
+    /// <summary>The menus' designer data: missions, the local season, daily tiles, mystery cards, shop pages.</summary>
+    static Loader Menus(string contentRoot) => new()
+    {
+        Name = "menus",
+        Seeds = Files(contentRoot, "Progression"),
+        Feed = _ => Battle.ProgressionContent.Load(new ContentStore(contentRoot)),
     };
 
     static Loader Texts(string contentRoot)

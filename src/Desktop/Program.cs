@@ -46,7 +46,7 @@ public static class Program
             timings?.Stage("window open");
             // the crowd check runs in the playground
             string? sandbox = opts.Crowd > 0 ? SandboxScene.Physics : opts.Sandbox;
-            if (sandbox != null)
+            if (sandbox != null && sandbox != DesktopOptions.LobbySandbox)
             {
                 var sheet = SandboxScene.Build(host.Runtime, sandbox);
                 if (sheet != null && opts.ShotsDir != null)
@@ -58,6 +58,9 @@ public static class Program
             }
             else
             {
+                // the development lobby: the game itself, with its test controls
+                host.Runtime.MakeCurrent();
+                Battle.MenuScreen.DevelopmentControls = sandbox == DesktopOptions.LobbySandbox;
                 // the splash goes on screen first; the rest of the game is built behind it once that frame is shown
                 Inkblade.Game.GameBootstrap.BuildSplash(host.Runtime);
                 timings?.Stage("splash made");
@@ -66,10 +69,16 @@ public static class Program
                     Inkblade.Game.GameBootstrap.BuildBehindSplash(host.Runtime);
                     timings?.Stage("game built");
                     AddSmokeScript();
-                    if (opts.Play == null && timings == null) return;
+                    if (opts.Show != null) new GameObject(host.Runtime, "ShowService").AddComponent<ShowService>().what = opts.Show;
+                    if (opts.Ad != null) new GameObject(host.Runtime, "AdShowcase").AddComponent<AdShowcase>().kind = opts.Ad;
+                    // the shots are of the match's own moments, not of an interstitial over its result
+                    if (opts.ShotsDir != null && dedezo.sdk.AdNetworkHost.Current is Inkblade.Game.Ads.SimAdNetwork net) net.Settings.interstitial.fill = 0;
+                    if (opts.Play == null && opts.Open == null && timings == null) return;
                     var auto = new GameObject(host.Runtime, "AutoPlay").AddComponent<AutoPlay>();
-                    auto.mode = opts.Play ?? AutoPlay.Vs5;
+                    auto.mode = opts.Play ?? opts.Open ?? AutoPlay.Vs5;
                     auto.matches = opts.Play == null ? 0 : opts.Matches;
+                    auto.level = opts.Level;
+                    auto.strike = opts.Strike;
                     auto.rounds = opts.Rounds;
                     auto.roundTime = opts.RoundTime;
                     auto.onMilestone = n => timings?.Milestone(n);
@@ -180,6 +189,12 @@ public sealed class DesktopOptions
     public int Crowd { get; private set; }
     public string? Sandbox { get; private set; }
     public string? Play { get; private set; }
+    public string? Show { get; private set; }
+    public string? Open { get; private set; }
+    public const string LobbySandbox = "lobby";
+    public string? Ad { get; private set; }
+    public int Level { get; private set; }
+    public float Strike { get; private set; }
     public int Matches { get; private set; } = 1;
     public float Speed { get; private set; } = 1f;
     public bool Timings { get; private set; }
@@ -191,13 +206,21 @@ public sealed class DesktopOptions
     public string? CheckShot { get; private set; }
 
     public const string Usage =
-        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--sandbox NAME] [--crowd N]\n" +
-        "                [--matches N] [--speed X] [--timings]\n" +
+        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--show SCREEN] [--level N] [--strike S] [--ad KIND]\n" +
+        "                [--open PANEL] [--sandbox NAME] [--crowd N] [--matches N] [--speed X] [--timings]\n" +
         "  --data-dir DIR     keep saves and logs in DIR (also: INKBLADE_DATA_DIR)\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting\n" +
         "  --play MODE        start a match (single, vs3, vs5, boss) as soon as the lobby shows\n" +
-        "  --sandbox NAME     development scenes: arena (fight two computer fighters), playground (figure and UI page) or poses (action clips, pages kept in --shots DIR)\n" +
+        "  --show SCREEN      open a service screen (noconnection, rate, update, houseads, promo, moregames) as soon as the lobby shows\n" +
+        "  --ad KIND          show an ad (interstitial, rewarded, banner, app_open) in the lobby once it is ready\n" +
+        "  --level N          with --play single or boss: the level to play (a boss run sets the fighter down in the arena)\n" +
+        "  --strike S         with --play boss: S seconds after that, a blow takes what the bosses have left\n" +
+        "  --open PANEL       open a lobby panel or popup once the lobby shows (hint, missions, ranking, top100, daily, cards,\n" +
+        "                     settings, equipment, weapons, skins, levels, bosses)\n" +
+        "  --sandbox NAME     development scenes: arena (fight two computer fighters), monsters (every monster kind),\n" +
+        "                     playground (figure and UI page), poses (action clips, pages kept in --shots DIR) or lobby\n" +
+        "                     (the game with its test controls)\n" +
         "  --crowd N          add N self-driven stick figures to the playground (frame-rate check)\n" +
         "  --rounds N, --round-time S  with --play: a versus match of N rounds of S seconds (smoke runs)\n" +
         "  --click NAME[xN]   N (3) instant clicks on the button NAME once it shows, all before one frame\n" +
@@ -223,12 +246,32 @@ public sealed class DesktopOptions
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--sandbox":
                     o.Sandbox = Next();
-                    if (o.Sandbox is not (SandboxScene.Arena or SandboxScene.Physics or SandboxScene.Poses)) throw new ArgumentException("--sandbox takes arena, playground or poses");
+                    if (o.Sandbox is not (SandboxScene.Arena or SandboxScene.Physics or SandboxScene.Poses or SandboxScene.Monsters or LobbySandbox))
+                        throw new ArgumentException("--sandbox takes arena, monsters, playground, poses or lobby");
                     break;
                 case "--play":
                     o.Play = Next();
                     if (Array.IndexOf(AutoPlay.Modes, o.Play) < 0) throw new ArgumentException("--play takes single, vs3, vs5 or boss");
                     break;
+                case "--show":
+                    o.Show = Next();
+                    if (Array.IndexOf(ShowService.Names, o.Show) < 0) throw new ArgumentException("--show takes " + string.Join(", ", ShowService.Names));
+                    break;
+                case "--ad":
+                    o.Ad = Next();
+                    if (Array.IndexOf(AdShowcase.Kinds, o.Ad) < 0) throw new ArgumentException("--ad takes interstitial, rewarded, banner or app_open");
+                    break;
+                case "--level":
+                    if (!int.TryParse(Next(), out int lv) || lv < 1) throw new ArgumentException("--level takes a whole number from 1");
+                    o.Level = lv; break;
+                case "--open":
+                    o.Open = Next();
+                    if (Array.IndexOf(AutoPlay.Popups, o.Open) < 0) throw new ArgumentException("--open takes " + string.Join(", ", AutoPlay.Popups));
+                    break;
+                case "--strike":
+                    if (!float.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float st) || st < 0f)
+                        throw new ArgumentException("--strike takes seconds");
+                    o.Strike = st; break;
                 case "--crowd":
                     if (!int.TryParse(Next(), out int c) || c < 0 || c > 500) throw new ArgumentException("--crowd takes a whole number up to 500");
                     o.Crowd = c; break;

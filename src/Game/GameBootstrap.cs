@@ -27,18 +27,14 @@ public static class GameBootstrap
     public static void BuildSplash(Runtime runtime)
     {
         runtime.MakeCurrent();
-        // the service layer first: the driver counts the launch, the device facade restores the ids
-        var sdk = Manager<SDKManager>(runtime, "SDKManager");
-        sdk.isShowSplash = true;
+        // the start-up driver alone: it shows the splash with its own canvas from its start
+        Manager<SDKManager>(runtime, "SDKManager");
     }
 
     public static GameManager BuildBehindSplash(Runtime runtime)
     {
         runtime.MakeCurrent();
-        Manager<GameHelper>(runtime, "GameHelper");
-        Manager<FIRhelper>(runtime, "FIRhelper");
-        Manager<AdsHelper>(runtime, "AdsHelper");
-        Manager<AdsProcessCB>(runtime, "AdsProcessCB");
+        BuildServices(runtime);
 
         // the game side's managers, all there before the match driver, whose creation reaches them
         Manager<NetworkController>(runtime, "NetworkController");
@@ -53,12 +49,14 @@ public static class GameBootstrap
         // fighters stand on the ground and pass through each other
         layers.IgnoreLayerCollision(fighterLayer, fighterLayer);
         var player = PlayerTemplate.Create(runtime, fighterLayer);
+        // monsters and bosses before any level is built
+        EnemyContent.Register(runtime);
 
-        var missions = Manager<MissionManager>(runtime, "MissionManager");
-        missions.popupName = PopupName.MISSIONS;
-        var ranking = Manager<RankingController>(runtime, "RankingController");
-        ranking.popupName = PopupName.RANKING;
-        var ui = LobbyUi.Build(runtime, new Popup[] { missions, ranking }, out var noInternet);
+        var ui = MenuBuilder.Build(runtime, out var noInternet);
+        var popups = ui.popupManager!;
+        var missions = (MissionManager)popups.GetPopup(PopupName.MISSIONS)!;
+        var ranking = (RankingController)popups.GetPopup(PopupName.RANKING)!;
+        MatchUiPorts.Menus = new MenuPorts();
 
         MatchPorts.Player = new PlayerManagerPort(player);
         MatchPorts.Camera = new CameraPort();
@@ -80,6 +78,39 @@ public static class GameBootstrap
         gm.pannelNoInternet = noInternet;
         SaveNotice.Create(runtime);
         return gm;
+    }
+
+    /// <summary>
+    /// The service and ad layers' objects in their start-up order, with this platform's device utility class and
+    /// remote configuration (the game's managers come after them).
+    /// </summary>
+    public static SDKManager BuildServices(Runtime runtime)
+    {
+        runtime.MakeCurrent();
+        // the device's utility class and the remote configuration of this platform, before anything asks them
+        // (a test may have put its own in first)
+        if (!dedezo.plugin.Android.GameHelperAndroid.IsWired) dedezo.plugin.Android.GameHelperAndroid.Util = new dedezo.plugin.Android.DesktopGameUtil(runtime);
+        if (!FIRhelper.HasRemoteConfig) FIRhelper.RemoteConfig = new LocalRemoteConfig(runtime);
+        ServiceTemplates.Register(runtime);
+        // the service layer first: the driver counts the launch, the device facade restores the ids
+        // a driver already up (the splash shown alone in the first frame) stays
+        var sdk = SDKManager.Instance ?? Manager<SDKManager>(runtime, "SDKManager");
+        if (sdk.CanvasLoading == null) ServiceTemplates.BuildCanvas(runtime, sdk);
+        Manager<GameHelper>(runtime, GameHelper.ObjectName);
+        Manager<FIRhelper>(runtime, "FIRhelper");
+        Manager<AdjustHelper>(runtime, "AdjustHelper").listEvent = AdjustHelper.FullEventList();
+        Manager<AppsFlyerHelperScript>(runtime, "AppsFlyerHelperScript");
+        Manager<AnalyticCommonParam>(runtime, "AnalyticCommonParam");
+        Manager<FBHelper>(runtime, "FBHelper");
+        Manager<SocialHelper>(runtime, "SocialHelper");
+        Manager<ImageLoader>(runtime, "ImageLoader");
+        Manager<DownLoadUtil>(runtime, "DownLoadUtil");
+        Manager<Myapi.ApiManager>(runtime, "ApiManager");
+        Manager<MyAdsOpen>(runtime, "MyAdsOpen");
+        Ads.AdsScene.Build(runtime);
+        Manager<AdsProcessCB>(runtime, "AdsProcessCB");
+
+        return sdk;
     }
 
     static T Manager<T>(Runtime runtime, string name) where T : Component, new() =>

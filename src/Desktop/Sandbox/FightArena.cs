@@ -14,27 +14,8 @@ public static class FightArena
 {
     public static PlayerManager Build(Runtime rt)
     {
-        int ground = PhysicsLayers.Ground;
-        Playground.Block(rt, "Ground", new Vector2(0, -0.5f), new Vector2(40, 1), ground, new Color(0.22f, 0.22f, 0.25f));
-        Playground.Block(rt, "Platform A", new Vector2(-6, 2.2f), new Vector2(6, 0.4f), ground, new Color(0.35f, 0.3f, 0.28f));
-        Playground.Block(rt, "Platform B", new Vector2(6, 2.2f), new Vector2(6, 0.4f), ground, new Color(0.35f, 0.3f, 0.28f));
-        Playground.Block(rt, "Wall L", new Vector2(-20.5f, 5), new Vector2(1, 12), ground, new Color(0.22f, 0.22f, 0.25f));
-        Playground.Block(rt, "Wall R", new Vector2(20.5f, 5), new Vector2(1, 12), ground, new Color(0.22f, 0.22f, 0.25f));
-
-        FighterPorts.Match = new MatchStateStandIn { gameMode = GAMEMODE.SINGLE };
-        new GameObject(rt, "AudioManager").AddComponent<AudioManager>();
-        var data = new GameObject(rt, "DataManager").AddComponent<DataManager>();
-        data.LoadData();
+        var player = Stage(rt, new Vector2(-8, 0.5f), platforms: true, out var data, out var cam);
         ComputerFighterPorts.MatchDriver = new ArenaWeapons(data, rt.Random);
-
-        var canvas = UiFactory.CreateCanvas(rt, "Controls", 10, new Vector2(1280, 720));
-        PlayerControls.Create(canvas.Transform);
-        new GameObject(rt, "Input").AddComponent<InputHandle>();
-        var cam = new GameObject(rt, "Camera").AddComponent<CameraController>();
-
-        var player = PlayerTemplate.Create(rt);
-        player.Initialize();
-        player.OnPlayLevel(new Vector3(-8, 0.5f, 0));
 
         for (int i = 0; i < 2; i++)
         {
@@ -48,6 +29,35 @@ public static class FightArena
             ai.Active();
         }
         cam.SetStatusFollow(true);
+        return player;
+    }
+
+    /// <summary>The arenas' common stage: ground and walls (and the two platforms), the managers, the controls, the camera and the player's fighter.</summary>
+    internal static PlayerManager Stage(Runtime rt, Vector2 playerAt, bool platforms, out DataManager data, out CameraController cam)
+    {
+        int ground = PhysicsLayers.Ground;
+        Playground.Block(rt, "Ground", new Vector2(0, -0.5f), new Vector2(40, 1), ground, new Color(0.22f, 0.22f, 0.25f));
+        if (platforms)
+        {
+            Playground.Block(rt, "Platform A", new Vector2(-6, 2.2f), new Vector2(6, 0.4f), ground, new Color(0.35f, 0.3f, 0.28f));
+            Playground.Block(rt, "Platform B", new Vector2(6, 2.2f), new Vector2(6, 0.4f), ground, new Color(0.35f, 0.3f, 0.28f));
+        }
+        Playground.Block(rt, "Wall L", new Vector2(-20.5f, 5), new Vector2(1, 12), ground, new Color(0.22f, 0.22f, 0.25f));
+        Playground.Block(rt, "Wall R", new Vector2(20.5f, 5), new Vector2(1, 12), ground, new Color(0.22f, 0.22f, 0.25f));
+
+        FighterPorts.Match = new MatchStateStandIn { gameMode = GAMEMODE.SINGLE };
+        new GameObject(rt, "AudioManager").AddComponent<AudioManager>();
+        data = new GameObject(rt, "DataManager").AddComponent<DataManager>();
+        data.LoadData();
+
+        var canvas = UiFactory.CreateCanvas(rt, "Controls", 10, new Vector2(1280, 720));
+        PlayerControls.Create(canvas.Transform);
+        new GameObject(rt, "Input").AddComponent<InputHandle>();
+        cam = new GameObject(rt, "Camera").AddComponent<CameraController>();
+
+        var player = PlayerTemplate.Create(rt);
+        player.Initialize();
+        player.OnPlayLevel(new Vector3(playerAt, 0));
         return player;
     }
 

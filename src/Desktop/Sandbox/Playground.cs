@@ -1,6 +1,7 @@
 using System.Numerics;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
+using Battle;
 
 namespace Inkblade.Desktop;
 
@@ -73,20 +74,7 @@ public static class Playground
     static GameObject HitSpark(Runtime rt)
     {
         var go = new GameObject(rt, "HitSpark");
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.MaxParticles = 40;
-        ps.Looping = false;
-        ps.Duration = 0.6f;
-        ps.EmissionRate = 0;
-        ps.Bursts.Add(new ParticleBurst(0, 24));
-        ps.Lifetime = new FloatRange(0.25f, 0.5f);
-        ps.Speed = new FloatRange(3f, 7f);
-        ps.Size = new FloatRange(0.08f, 0.18f);
-        ps.Gravity = new Vector2(0, -12f);
-        ps.StartColor = new Color(1f, 0.8f, 0.2f);
-        ps.EndColor = new Color(1f, 0.2f, 0.1f, 0f);
-        ps.SortingOrder = 50;
-        ps.StopAction = ParticleStopAction.ReturnToPool;
+        ParticlePresets.PooledHitSpark.AddTo(go);
         return go;
     }
 }

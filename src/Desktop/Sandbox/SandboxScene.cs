@@ -7,14 +7,19 @@ namespace Inkblade.Desktop;
 /// <summary>Development scene until the game's own scenes exist: exercises the loop, routines and drawing.</summary>
 public static class SandboxScene
 {
-    public const string Arena = "arena", Physics = "playground", Poses = "poses";
+    public const string Arena = "arena", Physics = "playground", Poses = "poses", Monsters = "monsters";
 
-    /// <summary>"arena": the player against two computer fighters; "playground": a plain figure on platforms and the UI page; "poses": pages of frozen action clips.</summary>
+    /// <summary>"arena": the player against two computer fighters; "monsters": every monster kind; "playground": a plain figure on platforms and the UI page; "poses": pages of frozen action clips.</summary>
     public static PoseSheet? Build(Runtime rt, string kind = Arena)
     {
         if (kind == Poses) return PoseSheet.Build(rt);
         var root = new GameObject(rt, "Sandbox");
         root.AddComponent<SandboxHud>();
+        if (kind == Monsters)
+        {
+            MonsterArena.Build(rt);
+            return null;
+        }
         if (kind == Arena)
         {
             FightArena.Build(rt);

@@ -35,6 +35,10 @@ public interface IRenderer
         OutlineCopies.Draw(this, text, position, size, color, outline, outlineWidth, bold);
     void PushClip(Rect rect);
     void PopClip();
+    /// <summary>A decoded picture stretched over <paramref name="dest"/>, tinted; renderers without textures skip it.</summary>
+    void DrawPicture(Picture picture, Rect dest, Color tint) { }
+    /// <summary>What the screen shows now, as a picture; none where nothing is drawn to a screen.</summary>
+    Picture? CaptureScreen() => null;
 }
 
 /// <summary>An outline made of the text drawn in eight directions under it, for renderers without a one-pass outline.</summary>

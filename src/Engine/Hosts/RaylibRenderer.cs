@@ -41,7 +41,57 @@ public sealed class RaylibRenderer : IRenderer
     }
 
     public void BeginFrame() { _view = new Rect(0, 0, Width, Height); }
-    public void EndFrame() => UI.RaylibText.EndOutlines();
+    public void EndFrame()
+    {
+        UI.RaylibText.EndOutlines();
+        // uploads of released pictures go once their last frame is drawn
+        if (_released.Count == 0) return;
+        foreach (var p in _released)
+        {
+            if (_textures.Remove(p, out var t)) Raylib.UnloadTexture(t);
+        }
+        _released.Clear();
+    }
+
+    readonly Dictionary<Picture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+    readonly List<Picture> _released = new();
+
+    public unsafe Picture? CaptureScreen()
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var px = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, px.Length).CopyTo(px);
+            return Picture.FromRgba(img.Width, img.Height, px);
+        }
+        finally { if (img.Data != null) Raylib.UnloadImage(img); }
+    }
+
+    public unsafe void DrawPicture(Picture picture, Rect dest, Color tint)
+    {
+        if (picture.IsReleased)
+        {
+            if (_textures.ContainsKey(picture) && !_released.Contains(picture)) _released.Add(picture);
+            return;
+        }
+        if (Outside(dest.X, dest.Y, dest.XMax, dest.YMax)) return;
+        UI.RaylibText.EndOutlines();
+        if (!_textures.TryGetValue(picture, out var tex))
+        {
+            fixed (byte* px = picture.Rgba)
+            {
+                var img = new Image { Data = px, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = Raylib.LoadTextureFromImage(img);
+            }
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            _textures[picture] = tex;
+        }
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, picture.Width, picture.Height), new Rectangle(dest.X, dest.Y, dest.Width, dest.Height),
+            Vector2.Zero, 0f, C(tint));
+    }
     public void Clear(Color color) => Raylib.ClearBackground(C(color));
     public void DrawLine(Vector2 a, Vector2 b, float thickness, Color color)
     {

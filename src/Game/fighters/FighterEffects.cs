@@ -33,23 +33,7 @@ public static class FighterEffects
         t.Register(path, () =>
         {
             var go = new GameObject(runtime, path);
-            var p = go.AddComponent<ParticleSystem>();
-            p.MaxParticles = 40;
-            p.Looping = false;
-            p.Duration = 0.6f;
-            p.EmissionRate = rising ? 30f : 0f;
-            p.Bursts.Add(new ParticleBurst(0f, 16));
-            p.Lifetime = new FloatRange(0.4f, 0.8f);
-            p.Speed = rising ? new FloatRange(1f, 2.5f) : new FloatRange(2f, 4f);
-            p.Direction = 90f;
-            p.Spread = rising ? 50f : 360f;
-            p.EmitRadius = 0.35f;
-            p.Size = new FloatRange(0.08f, 0.16f);
-            p.SizeEnd = 0.3f;
-            p.StartColor = color;
-            p.EndColor = color.WithAlpha(0f);
-            p.Space = SimulationSpace.Local;
-            p.SortingOrder = 20;
+            ParticlePresets.ItemTaken(color, rising).AddTo(go);
             return go;
         });
     }
@@ -61,21 +45,7 @@ public static class FighterEffects
         var look = new GameObject(runtime, "Look");
         look.Transform.SetParent(go.Transform, false);
         look.Transform.LocalPosition = new Vector2(0f, 0.9f); // around the body, not the feet
-        var p = look.AddComponent<ParticleSystem>();
-        p.MaxParticles = 30;
-        p.Looping = true;
-        p.EmissionRate = 18f;
-        p.Lifetime = new FloatRange(0.3f, 0.6f);
-        p.Speed = new FloatRange(0.8f, 1.6f);
-        p.Direction = 90f;
-        p.Spread = 30f;
-        p.EmitRadius = 0.3f;
-        p.Size = new FloatRange(0.1f, 0.18f);
-        p.SizeEnd = 0.2f;
-        p.StartColor = color;
-        p.EndColor = color.WithAlpha(0f);
-        p.Gravity = new Vector2(0f, 0.5f);
-        p.SortingOrder = 15;
+        ParticlePresets.StatusAura(color).AddTo(look);
         return go;
     }
 }

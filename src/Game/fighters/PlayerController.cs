@@ -9,7 +9,7 @@ namespace Battle;
 /// The player's stick figure: runs, jumps twice, dashes, attacks through its body, takes hits, credits kills and
 /// comes back at its start after a countdown. Its manager ticks it every frame and every physics step.
 /// </summary>
-public class PlayerController : Controller, IEquipable
+public class PlayerController : FighterBase, IEquipable
 {
     public bool isDashing;
     PlayerManager? player;
@@ -30,21 +30,14 @@ public class PlayerController : Controller, IEquipable
     /// <summary>Sets the body's skin; its object also carries the ghost trail.</summary>
     public ISkinWearer? skinCharacter;
     public IGhostTrail? ghostTrail;
-    public SpriteBar? healthBar, shieldBar, fpBar;
     public ParticleSystem? hitEffect;
     public ParticleSystem? dashFX;
-    public Transform? TopBar;
-
-    /// <summary>Pooled under "FX" and shown at the spawn point as the fighter comes back.</summary>
-    public const string RespawnFxName = "RespawnFX";
-    public const float RespawnDelay = 5f;
 
     // The respawn's protection is held apart from the dash's, so that a dash ending (or any step without one)
     // does not cut it short, and its own end does not cut a running dash.
     bool respawnInvincible;
     // the countdown's input blocker is ours to lift if the respawn is cut short
     bool respawnBlocking;
-    Collider2D? ownCollider;
     readonly WaitForSeconds waitRespawn = new(RespawnDelay);
     readonly WaitForSeconds waitFx = new(0.2f);
     readonly WaitForSeconds waitShield = new(1f);
@@ -57,7 +50,10 @@ public class PlayerController : Controller, IEquipable
     /// <summary>The fighter's root: the manager's object.</summary>
     Transform Root => player != null ? player.Transform : Transform;
 
-    string OwnName => infoCharacter?.characterName ?? "";
+    protected override IStickBody? StickBody => character;
+
+    // the player's own deaths always count against the player's side
+    protected override bool OnPlayerSide => true;
 
     // ---- set-up ----
 
@@ -161,6 +157,8 @@ public class PlayerController : Controller, IEquipable
 
     public void EquipSkin(string skinName) => skinCharacter?.RandomSkin(skinName);
 
+    protected override void WearOwnSkin() => WearRecordSkin();
+
     void WearRecordSkin()
     {
         var name = infoCharacter?.skin?.skinName;
@@ -168,11 +166,6 @@ public class PlayerController : Controller, IEquipable
     }
 
     static void SetCameraFollow(bool on) => CameraController.Instance?.SetStatusFollow(on);
-
-    void SetOwnCollider(bool on)
-    {
-        if (ownCollider != null && !ownCollider.IsDestroyed) ownCollider.Enabled = on;
-    }
 
     // ---- every frame ----
 
@@ -310,13 +303,7 @@ public class PlayerController : Controller, IEquipable
                 DieInBossLevel();
                 return;
             }
-            var owner = damageInfo.owner;
-            if (owner != null)
-            {
-                currentDamageAgent.owner = null;
-                owner.OnKillObject(1);
-                PlayerPorts.Screen.Announce(owner.infoCharacter?.characterName ?? "", OwnName, true);
-            }
+            if (damageInfo.owner != null) CreditKill(damageInfo.owner);
             Die(false);
             return;
         }
@@ -332,14 +319,7 @@ public class PlayerController : Controller, IEquipable
             return;
         }
 
-        // credits deaths that name no killer of their own (burning, lava) to the last fighter that hit
-        var lastHitter = currentDamageAgent.owner;
-        if (lastHitter != null)
-        {
-            PlayerPorts.Screen.Announce(lastHitter.infoCharacter?.characterName ?? "", OwnName, true);
-            lastHitter.OnKillObject(1);
-            currentDamageAgent.owner = null;
-        }
+        CreditLastHitter();
         if (!isActive) return;
 
         FighterPorts.Audio.PlayOneShot("FireExplosion", 1f, 0f, Transform);
@@ -382,28 +362,14 @@ public class PlayerController : Controller, IEquipable
         SetOwnCollider(true);
         Root.Position += new Vector2(spawnPos.X, spawnPos.Y) - Transform.Position;
         core.skinPassive?.ResetPassive();
-        healthBar?.UpdateBar(1f);
-        animatorHandle?.ResetAnimator();
-        WearRecordSkin();
-        character?.EquipWeapon(DataManager.Instance?.GetCurrentWeapon()?.prefabWeapon);
-        ApplyNewStats(stats, false);
-        ResetStats();
-        // drawn from the new block: a shield or mana from the last life is gone
-        UpdateManaBar();
-        UpdateShieldBar();
+        RestoreBody(DataManager.Instance?.GetCurrentWeapon()?.prefabWeapon);
         isActive = true;
         core.Active();
         respawnInvincible = true;
         isInvincible = true;
         yield return waitFx;
 
-        var pools = Runtime.Pools;
-        var fx = pools.Spawn("FX", RespawnFxName, new Vector2(spawnPos.X, spawnPos.Y));
-        if (fx != null)
-        {
-            fx.GetComponentInChildren<ParticleSystem>()?.Play();
-            pools.Return(fx, 1f);
-        }
+        PlayRespawnFx(new Vector2(spawnPos.X, spawnPos.Y));
         yield return waitShield;
 
         EndRespawnInvincibility();
@@ -443,36 +409,5 @@ public class PlayerController : Controller, IEquipable
             PlayerPorts.Screen.StatusBlocker(false);
         }
         EndRespawnInvincibility();
-    }
-
-    // ---- credit and bars ----
-
-    public override void OnKillObject(int scoreReward)
-    {
-        if (infoCharacter == null) return;
-        infoCharacter.score += scoreReward;
-        PlayerPorts.Match.UpdateScoreBoard(infoCharacter);
-    }
-
-    public override void UpdateHPBar()
-    {
-        if (stats.currentHealth > 0f) healthBar?.UpdateBar(stats.normalizedHealth);
-    }
-
-    public override void UpdateShieldBar()
-    {
-        if (stats.shield > 0f) shieldBar?.UpdateBar(stats.normalizedShield);
-        else if (stats.shield == 0f) shieldBar?.UpdateBar(0f);
-    }
-
-    public override void UpdateManaBar()
-    {
-        if (stats.mana > 0f) fpBar?.UpdateBar(stats.normalizedMana);
-        else if (stats.mana == 0f) fpBar?.UpdateBar(0f);
-    }
-
-    public override void MoveHPBar(bool value)
-    {
-        if (TopBar != null) TopBar.LocalPosition = value ? new Vector2(0f, 0.5f) : Vector2.Zero;
     }
 }

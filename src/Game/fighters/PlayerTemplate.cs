@@ -114,23 +114,7 @@ public static class PlayerTemplate
         t.Register(PlayerController.RespawnFxName, () =>
         {
             var go = new GameObject(runtime, PlayerController.RespawnFxName);
-            var p = go.AddComponent<ParticleSystem>();
-            p.MaxParticles = 40;
-            p.Looping = false;
-            p.PlayOnEnable = false;
-            p.Duration = 0.8f;
-            p.EmissionRate = 0f;
-            p.Bursts.Add(new ParticleBurst(0f, 30));
-            p.Lifetime = new FloatRange(0.5f, 0.9f);
-            p.Speed = new FloatRange(1.5f, 3.5f);
-            p.Direction = 90f;
-            p.Spread = 40f;
-            p.EmitRadius = 0.5f;
-            p.Size = new FloatRange(0.1f, 0.2f);
-            p.SizeEnd = 0.2f;
-            p.StartColor = new Color(0.6f, 0.9f, 1f);
-            p.EndColor = new Color(1f, 1f, 1f, 0f);
-            p.SortingOrder = 20;
+            ParticlePresets.Respawn.AddTo(go);
             return go;
         });
     }
@@ -172,41 +156,16 @@ public static class PlayerTemplate
         return go.Transform;
     }
 
-    /// <summary>
-    /// The spark burst of a hit taken, at chest height: hot orange against the pale backdrop, fast and short, so
-    /// every hit of a quick combo flashes again.
-    /// </summary>
-    internal static ParticleSystem HitSpark(Runtime runtime, GameObject root, int layer)
-    {
-        var p = Burst(runtime, root, "HitEffect", layer, new Color(1f, 0.45f, 0.05f), 22, 1.1f);
-        p.Duration = 0.1f;
-        p.Lifetime = new FloatRange(0.12f, 0.28f);
-        p.Speed = new FloatRange(4f, 10f);
-        p.Drag = 6f;
-        p.Size = new FloatRange(0.12f, 0.26f);
-        p.SizeEnd = 0.15f;
-        p.EndColor = new Color(0.85f, 0.1f, 0.05f, 0f);
-        p.SortingOrder = 25; // over every figure
-        return p;
-    }
+    /// <summary>The spark burst of a hit taken, at chest height.</summary>
+    internal static ParticleSystem HitSpark(Runtime runtime, GameObject root, int layer) =>
+        At(Child(runtime, root, "HitEffect", layer), 1.1f, ParticlePresets.HitSpark);
 
-    internal static ParticleSystem Burst(Runtime runtime, GameObject root, string name, int layer, Color color, int count, float y)
+    internal static ParticleSystem Burst(Runtime runtime, GameObject root, string name, int layer, Color color, int count, float y) =>
+        At(Child(runtime, root, name, layer), y, ParticlePresets.Burst(color, count));
+
+    static ParticleSystem At(GameObject go, float y, ParticlePreset preset)
     {
-        var go = Child(runtime, root, name, layer);
         go.Transform.LocalPosition = new Vector2(0f, y);
-        var p = go.AddComponent<ParticleSystem>();
-        p.MaxParticles = count * 2;
-        p.Looping = false;
-        p.PlayOnEnable = false;
-        p.Duration = 0.4f;
-        p.EmissionRate = 0f;
-        p.Bursts.Add(new ParticleBurst(0f, count));
-        p.Lifetime = new FloatRange(0.2f, 0.4f);
-        p.Speed = new FloatRange(2f, 5f);
-        p.Size = new FloatRange(0.06f, 0.14f);
-        p.StartColor = color;
-        p.EndColor = color.WithAlpha(0f);
-        p.SortingOrder = 15;
-        return p;
+        return preset.AddTo(go);
     }
 }

@@ -62,20 +62,7 @@ public static class ProjectilePool
     {
         var go = new GameObject(parent.Runtime, "Impact") { Layer = parent.Layer };
         go.Transform.SetParent(parent.Transform, false);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.MaxParticles = count;
-        ps.Looping = false;
-        ps.Duration = 0.6f;
-        ps.EmissionRate = 0f;
-        ps.Bursts.Add(new ParticleBurst(0f, count));
-        ps.Lifetime = new FloatRange(0.3f, 0.6f);
-        ps.Speed = new FloatRange(speed * 0.4f, speed);
-        ps.Size = new FloatRange(size * 0.5f, size);
-        ps.Drag = 2f;
-        ps.StartColor = from;
-        ps.EndColor = to;
-        ps.SizeEnd = 0.3f;
-        ps.SortingOrder = 40;
+        ParticlePresets.Impact(from, to, count, speed, size).AddTo(go);
         go.SetActive(false);
         return go;
     }

@@ -39,6 +39,15 @@ public class AdsProcessCB : Component
         return inst;
     }
 
+    /// <summary>The recorded queue of <paramref name="runtime"/>, for callers on threads that have no current runtime.</summary>
+    public static AdsProcessCB Instance(Runtime runtime)
+    {
+        var inst = runtime.Local<Shared>()._instance;
+        if (inst == null || inst.IsDestroyed)
+            throw new InvalidOperationException("AdsProcessCB: no queue object in the scene; add one before anything is queued");
+        return inst;
+    }
+
     public static bool Exists()
     {
         var inst = Runtime.Current.Local<Shared>()._instance;

@@ -19,6 +19,18 @@ public sealed class GameSettings
     public string ConnectionCheckUrl { get; set; } = "";
     public string OnlineDateUrl { get; set; } = "";
     public int BackendTimeoutSeconds { get; set; } = 10;
+    /// <summary>Where the remote configuration is fetched from (http or https); empty reads the local files.</summary>
+    public string RemoteConfigUrl { get; set; } = "";
+    /// <summary>Default base address of the event-log server (its path ends in "/api"); empty: no server.</summary>
+    public string EventLogUrl { get; set; } = "";
+    /// <summary>Whether new event-log entries are posted at all (entries already queued are resent either way).</summary>
+    public bool EventLogSend { get; set; }
+    /// <summary>Base address of the makers' game server (gift codes).</summary>
+    public string GameServerUrl { get; set; } = "";
+    /// <summary>The store's web host, for web store links.</summary>
+    public string StoreWebUrl { get; set; } = "https://play.google.com";
+    /// <summary>Web address of a social page, followed by the page id.</summary>
+    public string FanpageUrl { get; set; } = "https://www.facebook.com/";
 
     public bool IsOffline => BackendUrl.Length == 0;
 
@@ -44,6 +56,12 @@ public sealed class GameSettings
         public string? connection_check_url { get; set; }
         public string? online_date_url { get; set; }
         public int? backend_timeout_seconds { get; set; }
+        public string? remote_config_url { get; set; }
+        public string? event_log_url { get; set; }
+        public bool? event_log_send { get; set; }
+        public string? game_server_url { get; set; }
+        public string? store_web_url { get; set; }
+        public string? fanpage_url { get; set; }
     }
 
     public static GameSettings Load(ContentStore content, string? dataDir, Func<string, string?> environment)
@@ -80,6 +98,11 @@ public sealed class GameSettings
         s.BackendUrl = CleanAddress(s.BackendUrl, "backend address").TrimEnd('/');
         s.ConnectionCheckUrl = CleanAddress(s.ConnectionCheckUrl, "connection check site");
         s.OnlineDateUrl = CleanAddress(s.OnlineDateUrl, "online date site");
+        s.RemoteConfigUrl = CleanAddress(s.RemoteConfigUrl, "remote configuration address");
+        s.EventLogUrl = CleanAddress(s.EventLogUrl, "event-log address").TrimEnd('/');
+        s.GameServerUrl = CleanAddress(s.GameServerUrl, "game server address");
+        s.StoreWebUrl = CleanAddress(s.StoreWebUrl, "store web address").TrimEnd('/');
+        s.FanpageUrl = CleanAddress(s.FanpageUrl, "fan page address");
         return s;
     }
 
@@ -95,6 +118,12 @@ public sealed class GameSettings
         if (f.connection_check_url != null) ConnectionCheckUrl = f.connection_check_url;
         if (f.online_date_url != null) OnlineDateUrl = f.online_date_url;
         if (f.backend_timeout_seconds is { } t) BackendTimeoutSeconds = t;
+        if (f.remote_config_url != null) RemoteConfigUrl = f.remote_config_url;
+        if (f.event_log_url != null) EventLogUrl = f.event_log_url;
+        if (f.event_log_send is { } send) EventLogSend = send;
+        if (f.game_server_url != null) GameServerUrl = f.game_server_url;
+        if (f.store_web_url != null) StoreWebUrl = f.store_web_url;
+        if (f.fanpage_url != null) FanpageUrl = f.fanpage_url;
     }
 
     /// <summary>

@@ -81,7 +81,8 @@ public static partial class Utils
         {
             DateTime? online = null;
             if (resp.Error == null && resp.Headers.TryGetValue("date", out var header)) online = ParseDateHeader(header);
-            if (online == null) Log.Error("Get time faild ! ");
+            // offline is a normal state: the device clock serves
+            if (online == null) Log.Warning("Get time faild ! ");
             callback(online ?? DeviceNow(rt));
         });
     }

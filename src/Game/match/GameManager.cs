@@ -280,7 +280,7 @@ namespace Battle
                     panel.GameObject.SetActive(true);
                     panel.GameObject.GetComponent<ClipPlayer>()?.Play("Connecting");
                 }
-                screens.SetCoinCounterVisible(false);
+                // the notice sits at the foot of the screen: the coin counter stays where it is
                 if (_lastConnected != false) Log.Info("No Internet connection!");
             }
             // a line for each change, not one every five seconds

@@ -81,7 +81,7 @@ namespace Battle
 
         public virtual void Initialize() => Ui?.Initialize();
 
-        public virtual void ShowMenu() => Ui?.ActiveScreen<LobbyMenuScreen>(true);
+        public virtual void ShowMenu() => Ui?.ActiveScreen<MenuScreen>(true);
 
         public virtual void ShowIngame() => Ui?.ActiveScreen<IngameScreen>(false);
 
@@ -93,7 +93,7 @@ namespace Battle
             if (coins != null && !coins.IsDestroyed) coins.GameObject.SetActive(visible);
         }
 
-        public virtual void RefreshPlayerInfo() => Ui?.GetScreen<LobbyMenuScreen>()?.LoadInfoUser();
+        public virtual void RefreshPlayerInfo() => Ui?.GetScreen<MenuScreen>()?.infoPlayer.LoadInfoUser();
 
         public virtual void ShowSearch(bool single) => Popups?.ShowPopup(single ? PopupName.FINDSINGLE : PopupName.FINDING);
 

@@ -21,12 +21,6 @@ public interface ICommonLevel
     int LevelCommon();
 }
 
-/// <summary>The system popup that tells the player there is no connection.</summary>
-public interface INoConnectionPopup
-{
-    void Show(string title, string message);
-}
-
 /// <summary>Whether the player's fighter is active (countdowns stop when it is not).</summary>
 public interface IPlayerPresence
 {
@@ -43,7 +37,6 @@ public static class GamePlatform
     {
         public INetworkReachability reachability = new EngineReachability();
         public ICommonLevel commonLevel = new StoredCommonLevel();
-        public INoConnectionPopup noConnectionPopup = new RecordingNoConnectionPopup();
         public IPlayerPresence playerPresence = new AlwaysPresent();
     }
 
@@ -51,7 +44,6 @@ public static class GamePlatform
 
     public static INetworkReachability Reachability { get => S.reachability; set => S.reachability = value ?? new EngineReachability(); }
     public static ICommonLevel CommonLevel { get => S.commonLevel; set => S.commonLevel = value ?? new StoredCommonLevel(); }
-    public static INoConnectionPopup NoConnectionPopup { get => S.noConnectionPopup; set => S.noConnectionPopup = value ?? new RecordingNoConnectionPopup(); }
     public static IPlayerPresence PlayerPresence { get => S.playerPresence; set => S.playerPresence = value ?? new AlwaysPresent(); }
 }
 
@@ -65,22 +57,6 @@ public sealed class EngineReachability : INetworkReachability
 public sealed class StoredCommonLevel : ICommonLevel
 {
     public int LevelCommon() => dedezo.sdk.GameRes.LevelCommon();
-}
-
-/// <summary>Until the system popups exist: the texts the popup would show are logged and kept.</summary>
-public sealed class RecordingNoConnectionPopup : INoConnectionPopup
-{
-    public readonly List<(string title, string message)> Shown = new();
-
-    public void Show(string title, string message)
-    {
-        // Short texts are placeholders: the popup has its own wording for them.
-        var t = title is { Length: >= 6 } ? title : MutilLanguage.getStringWithKeyNormal("no_connection_title", "Warning!");
-        var m = message is { Length: >= 6 } ? message : MutilLanguage.getStringWithKeyNormal("no_connection_message",
-            "Can't load new levels from server. Please check the connection and try again");
-        Shown.Add((t, m));
-        Log.Warning("no connection: " + t + " " + m);
-    }
 }
 
 public sealed class AlwaysPresent : IPlayerPresence

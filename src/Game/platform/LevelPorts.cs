@@ -135,7 +135,7 @@ namespace Inkblade.Game.Platform
         /// <summary>
         /// The real managers when they are in the scene: the player's fighter through its manager, computer stick
         /// figures set up as themselves, the in-match screen, the audio manager and the name tags; monsters do
-        /// nothing until they exist.
+        /// set up by their own kind.
         /// </summary>
         sealed class StandIns : ILevelPlayer, ISpawnedFighters, IIngameScreenHooks, ILevelMusic, INameTags
         {
@@ -165,7 +165,7 @@ namespace Inkblade.Game.Platform
 
             public void SetupHealthBarColor(Controller fighter, bool isMyteam) => (fighter as AICharacter)?.healthBar?.SetupColor(isMyteam);
 
-            public void InitializeMonster(Controller monster) { }
+            public void InitializeMonster(Controller monster) => (monster as Enemy)?.Initialize();
 
             static IngameScreen? Screen => Runtime.Current.Scene.FindObjectOfType<IngameScreen>(true);
 

@@ -89,6 +89,26 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void An_animator_switched_off_and_on_again_is_advanced_again_whichever_place_it_held()
+    {
+        var (host, first, _) = Make(Controller());
+        using var _h = host;
+        var second = new GameObject(host.Runtime, "Second").AddComponent<Animator>();
+        second.Controller = Controller();
+        host.RunFrames(1);
+        // the last-listed one, then the first: off and on within the same frame (a pooled object parked and taken)
+        foreach (var a in new[] { second, first })
+        {
+            a.GameObject.SetActive(false);
+            a.GameObject.SetActive(true);
+            a.CrossFade("Attack", 0f, 1);
+            host.RunFrames(2);
+            Assert.Equal("Attack", a.GetCurrentStateName(1));
+        }
+        Assert.Equal(2, host.Runtime.GetSystem<AnimatorSystem>().Count);
+    }
+
+    [Fact]
     public void Cross_fade_to_an_action_blends_over_the_normalised_duration_and_runs_enter_and_exit_at_its_ends()
     {
         var watch = new Counting();

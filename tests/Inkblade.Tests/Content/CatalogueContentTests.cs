@@ -35,7 +35,7 @@ public class CatalogueContentTests
 
     /// <summary>Keyed lookups with a literal key, as the interface code writes them.</summary>
     static readonly System.Text.RegularExpressions.Regex KeyedLookup = new(
-        @"(?:getStringWithKey(?:Normal)?\(|Lookup\(|setTextWithKey\([^,()]+,|\.setText\(|\bkey\s*=)\s*""(?<key>[A-Za-z0-9_.]+)""");
+        @"(?:getStringWithKey(?:Normal)?\(|Lookup\(|setTextWithKey\([^,()]+,|\.setText\(|\bkey\s*=|\bTr\(|\bTitle\([^,()]+,|\bKeyedButton\([^,()]+,[^,()]+,|\bKeyed\((?:[^()]|\((?:[^()]|\([^()]*\))*\))*?,)\s*""(?<key>[A-Za-z0-9_.]+)""");
 
     [Fact]
     public void Every_text_key_the_code_asks_for_is_in_the_table()

@@ -75,7 +75,9 @@ public class LevelContentTests
             foreach (var name in new[] { GroundItem.TemplateName, SkyItem.TemplateName, Lava.FireDeathTemplate, PickupTemplates.CoinTemplate })
                 if (!rt.Templates.Exists(name)) problems.Add($"{path}: template '{name}' missing");
 
-            var colliders = b.Root.GetComponentsInChildren<Collider2D>(true);
+            // the level's own blocks: the fighters and the chests a level holds stand on the ground themselves
+            var colliders = b.Root.GetComponentsInChildren<Collider2D>(true)
+                .Where(c => c.GetComponentInParent<Controller>() == null && c.GetComponentInParent<GroundChest>() == null).ToArray();
             foreach (var c in colliders.Where(c => !c.IsTrigger))
                 if (c.GameObject.Layer != PhysicsLayers.Ground) problems.Add($"{path}: solid '{c.Name}' is not on Ground");
             if (!colliders.Any(c => !c.IsTrigger)) problems.Add($"{path}: no ground at all");

@@ -20,7 +20,7 @@ public class WindowRunTests
 
         host.Step(0.5f); // as long as building takes in the window
         var gm = GameBootstrap.BuildBehindSplash(host.Runtime);
-        var menu = UIManager.Instance!.GetScreen<LobbyMenuScreen>()!;
+        var menu = UIManager.Instance!.GetScreen<MenuScreen>()!;
         host.RunSeconds(2.3f);
         Assert.True(SDKManager.Instance.IsSplashShowing);
         Assert.False(menu.GameObject.ActiveInHierarchy);
@@ -42,7 +42,7 @@ public class WindowRunTests
         auto.onDone = () => done = true;
         Assert.True(host.RunUntil(() => done, 900f), $"milestones so far: {string.Join(",", milestones)}");
         Assert.Equal(new[] { 0, 1, 2 }, milestones);
-        Assert.True(UIManager.Instance!.GetScreen<LobbyMenuScreen>()!.GameObject.ActiveInHierarchy);
+        Assert.True(UIManager.Instance!.GetScreen<MenuScreen>()!.GameObject.ActiveInHierarchy);
         Assert.Equal(GAMESTATE.STOP, GameManager.Instance!.currentState);
     }
 

@@ -29,6 +29,7 @@ public class ComputerFighterTests
         arena.Match.gameType = GAMETYPE.VS5;
         var missionManager = new GameObject(arena.Runtime, "Missions").AddComponent<MissionManager>();
         arena.Driver.missionManager = missionManager;
+        var missionLog = MissionLog.On(missionManager);
         var a = Named(arena.Spawn("A", new Vector2(-3f, 0f), TeamInfor.Team1, gravityScale: 0f, activate: false), "A");
         var b = Named(arena.Spawn("B", new Vector2(3f, 0f), TeamInfor.Team1, gravityScale: 0f, activate: false), "B");
         var victim = Named(arena.Spawn("victim", Vector2.Zero, TeamInfor.Team2, health: 100f, gravityScale: 0f), "V");
@@ -71,10 +72,35 @@ public class ComputerFighterTests
         Assert.Equal(0, other.infoCharacter!.score);
         Assert.Equal(new[] { killer.infoCharacter }, arena.Driver.BoardUpdates);
         Assert.Equal(new[] { (credited, "V", false) }, arena.Driver.Feed);
-        Assert.Equal(missions, missionManager.Reports.Select(r => r.Mode));
-        Assert.All(missionManager.Reports, r => Assert.Equal((MissionAction.Kill, MissionTarget.Players, 1), (r.Action, r.Target, r.Value)));
+        Assert.Equal(missions, missionLog.Reports.Select(r => r.Mode));
+        Assert.All(missionLog.Reports, r => Assert.Equal((MissionAction.Kill, MissionTarget.Players, 1), (r.Action, r.Target, r.Value)));
         Assert.Equal(road == Road.KilledByThePlayer ? 1 : 0, arena.Driver.PlayerKills);
         Assert.Equal(road == Road.SurvivedAThenLava ? 0 : 1, arena.Driver.Drops.Count); // the lava pit drops nothing
+    }
+
+    [Theory]
+    // the kill feed tells a fighter of the player's side lost, whoever struck, by a hit or by the last hit before a burn
+    [InlineData(TeamInfor.Team1, false, true)]
+    [InlineData(TeamInfor.Team1, true, true)]
+    [InlineData(TeamInfor.Team2, true, false)]
+    public void The_kill_feed_tells_the_victims_side(TeamInfor victimTeam, bool burned, bool playerSide)
+    {
+        using var arena = new AiArena();
+        arena.Match.gameMode = GAMEMODE.PVP;
+        var otherSide = victimTeam == TeamInfor.Team1 ? TeamInfor.Team2 : TeamInfor.Team1;
+        var killer = Named(arena.Spawn("K", new Vector2(-3f, 0f), otherSide, gravityScale: 0f, activate: false), "K");
+        var victim = Named(arena.Spawn("victim", Vector2.Zero, victimTeam, health: 100f, gravityScale: 0f), "V");
+        var combat = victim.core.combat!;
+        if (burned)
+        {
+            combat.TakeDamage(Arena.HitBy(killer, damage: 50));
+            victim.OnTakeDamage(Arena.HitBy(null, damage: 60));
+        }
+        else combat.TakeDamage(Arena.HitBy(killer, damage: 150));
+
+        Assert.False(victim.isActive);
+        Assert.Equal(1, killer.infoCharacter!.score);
+        Assert.Equal(new[] { ("K", "V", playerSide) }, arena.Driver.Feed);
     }
 
     [Theory]

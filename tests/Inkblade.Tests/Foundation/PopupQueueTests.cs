@@ -94,7 +94,7 @@ public class PopupQueueTests
     }
 
     [Fact]
-    public void A_popup_shown_directly_adds_no_entry_but_its_hide_still_takes_the_head()
+    public void A_hide_takes_out_only_the_hidden_popups_own_entry()
     {
         using var s = new Scene(PopupName.MISSIONS, PopupName.DAILYREWARD, PopupName.RANKING);
         var (missions, daily, ranking) = (s.Popups[0], s.Popups[1], s.Popups[2]);
@@ -103,10 +103,16 @@ public class PopupQueueTests
         daily.Show(); // a day change opens it without the manager
         Assert.Equal(2, s.Manager.QueueCount);
 
+        // not queued: its hide leaves the others' entries alone
         daily.Hide();
-        Assert.Equal(new Popup[] { ranking }, s.Manager.QueueSnapshot());
-        Assert.Equal(2, ranking.Shows);
-        Assert.True(missions.isActive); // its entry went, the popup itself stays open
+        Assert.Equal(new Popup[] { missions, ranking }, s.Manager.QueueSnapshot());
+        Assert.Equal(1, ranking.Shows);
+
+        // a popup behind the head takes out its own entry, and the head is not shown again
+        ranking.Hide();
+        Assert.Equal(new Popup[] { missions }, s.Manager.QueueSnapshot());
+        Assert.Equal(1, missions.Shows);
+        Assert.True(missions.isActive);
     }
 
     [Fact]

@@ -150,9 +150,12 @@ public class ScreensTests
         var data = new GameObject(s.Host.Runtime, "DataManager").AddComponent<DataManager>();
         s.Coins.Initialize();
         Assert.Equal("0", s.Coins.Text);
-        data.AddCoin(12_500, 0f, "test");
-        Assert.Equal("12K", s.Coins.Text);
-        data.AddCoin(-20_000, 0f, "test");
+        // each change counts the label up or down over a second
+        data.AddCoin(125_000, 0f, "test");
+        s.Host.RunSeconds(1.2f);
+        Assert.Equal("125K", s.Coins.Text);
+        data.AddCoin(-200_000, 0f, "test");
+        s.Host.RunSeconds(1.2f);
         Assert.Equal("0", s.Coins.Text);
 
         s.Coins.SetupPosition(false);

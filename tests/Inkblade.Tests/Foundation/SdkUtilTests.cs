@@ -201,7 +201,9 @@ public class SdkUtilTests
         });
         using var host = new HeadlessHost(new RuntimeOptions { Clock = new ManualClock(1_767_225_600_000) });
         var errors = new List<string>();
-        void Sink(LogLevel l, string m) { if (l == LogLevel.Error && m.StartsWith("Get time")) lock (errors) errors.Add(m); }
+        // only this test's own lines: the menus of games running beside it ask the online clock too
+        int thread = Environment.CurrentManagedThreadId;
+        void Sink(LogLevel l, string m) { if (l == LogLevel.Warning && m.StartsWith("Get time") && Environment.CurrentManagedThreadId == thread) lock (errors) errors.Add(m); }
         Log.AddSink(Sink);
         try
         {

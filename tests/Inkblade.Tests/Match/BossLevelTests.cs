@@ -12,7 +12,7 @@ public sealed class BossLevelTests
         g.ToLobby();
         DataManager.currentBossLevel = unlocked;
         DataManager.currentBossLevelSelect = selected;
-        g.Click(g.Menu.bossButton);
+        g.PlayBoss();
         return g;
     }
 
@@ -39,7 +39,7 @@ public sealed class BossLevelTests
         Assert.Equal("Victory", g.WinBoss.bannerText!.Text);
         Assert.Equal(coins + 1000, DataManager.coin);
         Assert.Equal(3, DataManager.currentBossLevel);
-        Assert.Single(g.Gm.missionManager!.Reports, r => r.Action == MissionAction.Kill && r.Target == MissionTarget.Boss);
+        Assert.Single(g.MissionReports, r => r.Action == MissionAction.Kill && r.Target == MissionTarget.Boss);
 
         // a second ending changes nothing
         g.Gm.FinishBossChallenge(false);
@@ -71,6 +71,6 @@ public sealed class BossLevelTests
         Assert.Equal("Defeat", g.WinBoss.bannerText!.Text);
         Assert.Equal(coins, DataManager.coin);
         Assert.Equal(5, DataManager.currentBossLevel);
-        Assert.DoesNotContain(g.Gm.missionManager!.Reports, r => r.Target == MissionTarget.Boss);
+        Assert.DoesNotContain(g.MissionReports, r => r.Target == MissionTarget.Boss);
     }
 }

@@ -23,7 +23,7 @@ public class IdlePlayerMatchTests
     {
         using var g = new MatchGame(_ => MatchPorts.Level = null!);
         g.ToLobby();
-        g.Click(type == GAMETYPE.VS5 ? g.Menu.vs5Button : g.Menu.vs3Button);
+        g.PlayVersus(type);
 
         Assert.True(g.RunUntil(() => g.Shown(g.Win) || g.Shown(g.Ui.GetScreen<LoseScreen>()!), 400f), "the match never ended");
 
@@ -34,10 +34,11 @@ public class IdlePlayerMatchTests
         Assert.Equal(0, g.PlayerRecord.score);
 
         // every computer fighter killed by someone is reported once for all versus modes
-        var reports = ClosedMissions().Reports;
-        int computerDeaths = reports.Count(r => r == new MissionProgressReport(MissionAction.Kill, MissionTarget.Players, 1, TypeAction.AllPVP));
+        ClosedMissions();
+        var reports = g.MissionReports;
+        int computerDeaths = reports.Count(r => r == new MissionReport(MissionAction.Kill, MissionTarget.Players, 1, TypeAction.AllPVP));
         Assert.InRange(computerDeaths, 1, team1 + team2);
-        Assert.Contains(new MissionProgressReport(MissionAction.Complete, MissionTarget.Games, 1, TypeAction.None), reports);
+        Assert.Contains(new MissionReport(MissionAction.Complete, MissionTarget.Games, 1, TypeAction.None), reports);
     }
 
     [Fact]
@@ -54,8 +55,9 @@ public class IdlePlayerMatchTests
 
         Assert.Equal(new[]
         {
-            new MissionProgressReport(MissionAction.Unlock, MissionTarget.Weapons, 1, TypeAction.None),
-            new MissionProgressReport(MissionAction.Unlock, MissionTarget.Skins, 1, TypeAction.None),
-        }, ClosedMissions().Reports);
+            new MissionReport(MissionAction.Unlock, MissionTarget.Weapons, 1, TypeAction.None),
+            new MissionReport(MissionAction.Unlock, MissionTarget.Skins, 1, TypeAction.None),
+        }, g.MissionReports);
+        ClosedMissions();
     }
 }

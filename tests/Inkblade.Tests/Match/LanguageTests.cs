@@ -14,13 +14,12 @@ public class LanguageTests
         g.ToLobby();
         var table = TextTable.Load(g.Runtime.Content);
         var english = table.Texts.Keys.Select(k => (key: k, en: table.Get(k, "en"), de: table.Get(k, "de")))
-            .Where(t => t.en != null && t.en != t.de).ToDictionary(t => t.en!, t => t.key);
+            .Where(t => t.en != null && t.en != t.de).GroupBy(t => t.en!).ToDictionary(t => t.Key, t => t.First().key); // one English text can serve several keys
         var labels = new List<Label>();
         g.Runtime.Scene.FindObjectsOfType(labels, includeInactive: true);
 
-        // the lobby and its settings popup have texts of their own; the results' "Victory" and "Defeat" are the same in every language
-        var left = labels.Where(l => english.ContainsKey(l.Text) && l.Text is not ("Victory" or "Defeat")
-                && l.GetComponentInParent<LobbyMenuScreen>() == null && l.GetComponentInParent<LeastSettingPopup>() == null)
+        // the lobby and its popups included; the results' "Victory" and "Defeat" are the same in every language
+        var left = labels.Where(l => english.ContainsKey(l.Text) && l.Text is not ("Victory" or "Defeat"))
             .Select(l => $"{l.Name} \"{l.Text}\"").ToList();
         Assert.Empty(left);
         var notice = labels.Single(l => l.Transform.Parent?.Name == "NoInternet");

@@ -246,7 +246,7 @@ public class LevelTests
         w.Levels.SpawnItemSky();
         w.Levels.FreeAll();
 
-        Assert.Equal(enemies.Count, pooled.ParkedCount("Character", "Character"));
+        Assert.Equal(enemies.Count, Enum.GetValues<EnemyType>().Sum(k => pooled.ParkedCount("Character", EnemySpawner.TemplateOf(k))));
         Assert.All(enemies, e => Assert.False(e.GameObject.ActiveSelf));
         Assert.Equal(0, w.Levels.Transform.ChildCount);
         Assert.Empty(w.Levels.enemies);
@@ -279,12 +279,15 @@ public class LevelGameTests
         var player = PlayerManager.Instance!;
         Assert.Equal(place!.playerPos!.Position.X, player.Transform.Position.X, 2);
 
-        g.Click(g.Menu.singleButton);
+        g.Click(g.Menu.playSingle);
         Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 15f), "the level never ran");
         Assert.Equal("Level/Lv 2", levels.LevelPath);
         Assert.Equal(0, lobby.Transform.ChildCount);
-        Assert.Equal(3, levels.enemies.Count);
-        Assert.All(levels.enemies, e => Assert.True(e is AICharacter { isActive: true, team: TeamInfor.Team3 }));
+        // three rivals and the level's zombie
+        Assert.Equal(4, levels.enemies.Count);
+        Assert.All(levels.enemies.OfType<AICharacter>(), e => Assert.True(e is { isActive: true, team: TeamInfor.Team3 }));
+        Assert.Equal(3, levels.enemies.OfType<AICharacter>().Count());
+        Assert.True(Assert.Single(levels.enemies.OfType<GroundEnemy>()).isActive);
         Assert.Equal(4, g.Gm.players.Count);
         Assert.Same(player.playerController, levels.team1.Single());
         Assert.Equal(levels.PlayerStart.X, player.Transform.Position.X, 1);
@@ -301,7 +304,7 @@ public class LevelGameTests
         using var g = RealLevels();
         var levels = (LevelController)MatchPorts.Level;
         g.ToLobby();
-        g.Click(g.Menu.vs5Button);
+        g.Click(g.Menu.play5vs5Btn);
         Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 30f), "the round never ran");
         Assert.StartsWith("Level/LevelPVP ", levels.LevelPath);
         Assert.Equal(9, levels.enemies.Count);

@@ -51,7 +51,8 @@ sealed class MatchUiScene : IDisposable
         Camera = new GameObject(rt, "Camera").AddComponent<Camera2D>();
         Data = new GameObject(rt, "DataManager").AddComponent<DataManager>();
         Data.LoadData();
-        new GameObject(rt, "SDKManager").AddComponent<dedezo.sdk.SDKManager>();
+        // the match's screens are tested without the splash over them
+        Inkblade.Game.GameBootstrap.BuildServices(rt).isShowSplashLoading = false;
         GameSounds.CreateManager(rt);
 
         var canvas = UiFactory.CreateCanvas(rt, "Interface");
@@ -78,6 +79,8 @@ sealed class MatchUiScene : IDisposable
         Screens = MatchScreens.Install(screens.Transform, popups.Transform, Ui, Popups);
         Popups.popups = Popups.popups.Append(Ranking).ToArray();
         Ui.Initialize();
+        // the tests lay out milestones of their own
+        Ranking.milestones.Clear();
         Frame();
     }
 

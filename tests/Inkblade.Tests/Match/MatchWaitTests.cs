@@ -48,7 +48,7 @@ public sealed class MatchWaitTests
         g.ToLobby();
         g.Prefs.SetInt("round_time_pvp", 3);
         g.Prefs.SetInt("round_number", 3);
-        g.Click(g.Menu.vs5Button);
+        g.Click(g.Menu.play5vs5Btn);
         Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 30f));
         Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.PAUSE, 5f));
     }
@@ -88,7 +88,7 @@ public sealed class MatchWaitTests
         NetworkController.Instance!.Transport = (req, done) => { if (req.Url.Contains("get-list-user-randomly")) asked++; };
         g.Gm.opponentFetchLimit = 3f;
         g.ToLobby();
-        g.Click(g.Menu.singleButton);
+        g.Click(g.Menu.playSingle);
         g.Host.RunSeconds(2.5f);
         Assert.Equal(1, asked);
         Assert.Equal(GAMEMODE.NONE, g.Gm.gameMode);
@@ -102,7 +102,7 @@ public sealed class MatchWaitTests
         using var g = new MatchGame();
         MatchPorts.Screens = new SilentSearch();
         g.ToLobby();
-        g.Click(g.Menu.singleButton);
+        g.Click(g.Menu.playSingle);
         // the longest search and the intro, and a little more
         g.Host.RunSeconds(12f);
         Assert.Equal(GAMESTATE.PAUSE, g.Gm.currentState);
@@ -113,14 +113,15 @@ public sealed class MatchWaitTests
     [Fact]
     public void The_score_table_opens_when_the_rank_display_never_reports_back()
     {
-        using var g = new MatchGame();
+        // no interstitial before the rank display, whose own wait is timed here
+        using var g = new MatchGame(ads: new Inkblade.Game.Ads.SimAdSettings { interstitial = new() { fill = 0 } });
         var screens = new SilentRank();
         MatchPorts.Screens = screens;
         g.Gm.rankDisplayLimit = 3f;
         g.ToLobby();
         g.Prefs.SetInt("round_time_pvp", 3);
         g.Prefs.SetInt("round_number", 1);
-        g.Click(g.Menu.vs3Button);
+        g.PlayVersus(GAMETYPE.VS3);
         Assert.True(g.RunUntil(() => g.Shown(g.Win), 30f));
         g.Host.RunSeconds(2.5f);
         Assert.Equal(0, screens.Tables);
@@ -132,7 +133,7 @@ public sealed class MatchWaitTests
     {
         using var g = new MatchGame();
         g.ToLobby();
-        g.Click(g.Menu.vs5Button);
+        g.Click(g.Menu.play5vs5Btn);
         Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.PAUSE && g.Gm.gameMode == GAMEMODE.PVP, 2f));
         g.Gm.BackToMenu();
         Assert.True(g.Shown(g.Menu));
@@ -148,7 +149,9 @@ public sealed class MatchWaitTests
     public void A_match_that_has_its_opponents_never_waits_on_the_backend_between_rounds()
     {
         int fetches = 0;
-        using var g = new MatchGame(_ => GameSettings.Current = new GameSettings { BackendUrl = "http://backend.test" });
+        // no interstitial between the rounds: the wait timed here is the backend's
+        using var g = new MatchGame(_ => GameSettings.Current = new GameSettings { BackendUrl = "http://backend.test" },
+            ads: new Inkblade.Game.Ads.SimAdSettings { interstitial = new() { fill = 0 } });
         NetworkController.Instance!.Transport = (req, done) =>
         {
             if (!req.Url.Contains("get-list-user-randomly")) done(new HttpResponse { StatusCode = 404, Error = "no" });
@@ -177,7 +180,7 @@ public sealed class MatchWaitTests
         g.ToLobby();
         var notice = WaitNotice.For(g.Runtime);
         Assert.False(notice.IsShowing);
-        g.Click(mode == "single" ? g.Menu.singleButton : g.Menu.vs5Button);
+        g.Click(mode == "single" ? g.Menu.playSingle : g.Menu.play5vs5Btn);
         g.Host.RunSeconds(WaitNotice.DelaySeconds + 0.1f);
         Assert.True(notice.IsShowing);
         Assert.StartsWith("Finding opponents", notice.Text);
@@ -195,12 +198,12 @@ public sealed class MatchWaitTests
         NetworkController.Instance!.Transport = (_, done) => done(new HttpResponse { StatusCode = 404, Error = "no" });
         g.ToLobby();
         var notice = WaitNotice.For(g.Runtime);
-        g.Click(g.Menu.vs3Button);
+        g.PlayVersus(GAMETYPE.VS3);
         for (int i = 0; i < 60; i++) { g.Host.RunFrames(1); Assert.False(notice.IsShowing); }
 
         g.Gm.BackToMenu();
         NetworkController.Instance!.Transport = (_, _) => { };
-        g.Click(g.Menu.singleButton);
+        g.Click(g.Menu.playSingle);
         g.Host.RunSeconds(1f);
         Assert.True(notice.IsShowing);
         g.Gm.BackToMenu();

@@ -7,7 +7,8 @@ namespace Inkblade.Tests.Match;
 
 public class ResultScreenTests
 {
-    static string[] Analytics() => dedezo.sdk.LocalEventLog.Current.Recent().Where(e => e.Kind == "analytics").Select(e => e.Name).ToArray();
+    // the engine's usage analytics gets every event at once (the analytics client may still be starting)
+    static string[] Analytics() => dedezo.sdk.LocalEventLog.Current.Recent().Where(e => e.Kind == "usage").Select(e => e.Name).ToArray();
 
     /// <summary>A single match at <paramref name="selected"/> ended: on a win the match end has already raised the selection.</summary>
     static WinScreen EndSingle(MatchUiScene s, int selected, int normal, bool isWin)

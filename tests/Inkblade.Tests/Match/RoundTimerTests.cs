@@ -12,7 +12,7 @@ public sealed class RoundTimerTests
         g.ToLobby();
         // after start-up: the remote configuration's values are stored by then
         g.Prefs.SetInt("round_time_single", seconds);
-        g.Click(g.Menu.singleButton);
+        g.Click(g.Menu.playSingle);
         Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 15f));
         return g;
     }

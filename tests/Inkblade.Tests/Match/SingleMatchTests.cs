@@ -34,20 +34,13 @@ public sealed class SingleMatchTests
         Assert.True(g.RunUntil(() => g.Shown(g.Win), 20f), "no result screen");
     }
 
-    static int PickInLobby(MatchGame g, int level)
-    {
-        while (g.Menu.chosenLevel > level) g.Click(g.Menu.singleDown);
-        return g.Menu.chosenLevel;
-    }
 
     [Fact]
     public void The_level_chosen_in_the_lobby_is_the_one_played()
     {
         using var g = Game(1, 5, out var level);
         g.Gm.BackToMenu();
-        Assert.Equal("5", g.Menu.singleLevelText.Text);
-        Assert.Equal(3, PickInLobby(g, 3));
-        g.Click(g.Menu.singleButton);
+        g.PlayLevel(3);
         Assert.True(g.RunUntil(() => g.Gm.gameMode == GAMEMODE.SINGLE, 2f));
         Assert.Equal("Level/Lv 3", level.LoadedPath);
         Assert.Equal(3, g.Gm.playedLevel);
@@ -66,9 +59,8 @@ public sealed class SingleMatchTests
     {
         using var g = Game(selected, unlocked, out var level);
         g.Gm.BackToMenu();
-        PickInLobby(g, selected);
         int coins = DataManager.coin;
-        g.Click(g.Menu.singleButton);
+        g.PlayLevel(selected);
         PlayOut(g, level, win);
 
         Assert.Equal(selectedAfter, DataManager.levelSelect);
@@ -93,8 +85,7 @@ public sealed class SingleMatchTests
     {
         using var g = Game(played, unlocked, out var level);
         g.Gm.BackToMenu();
-        PickInLobby(g, played);
-        g.Click(g.Menu.singleButton);
+        g.PlayLevel(played);
         PlayOut(g, level, win);
 
         g.Click(g.Win.replayBtn!);
@@ -112,7 +103,7 @@ public sealed class SingleMatchTests
     {
         using var g = Game(2, 2, out var level);
         g.Gm.BackToMenu();
-        g.Click(g.Menu.singleButton);
+        g.Click(g.Menu.playSingle);
         PlayOut(g, level, true);
         var log = LocalEventLog.Current;
         int endsBefore = Count(log, "_endother");
@@ -129,11 +120,11 @@ public sealed class SingleMatchTests
     {
         using var g = Game(1, 1, out var level);
         g.Gm.BackToMenu();
-        g.Click(g.Menu.singleButton);
+        g.Click(g.Menu.playSingle);
         Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 15f));
         g.Click(g.Ingame.openSetting!);
         Assert.True(g.Setting.isActive);
-        g.Click(g.Setting.homeButton);
+        g.Click(g.Setting.buttonHome);
         Assert.True(g.Shown(g.Menu));
         Assert.False(g.Setting.GameObject.ActiveSelf);
         Assert.Equal(GAMESTATE.STOP, g.Gm.currentState);
@@ -150,14 +141,14 @@ public sealed class SingleMatchTests
         var sdk = SDKManager.Instance!;
         Assert.Equal(0, Count(log, "_endother"));
 
-        g.Click(g.Menu.singleButton);
+        g.Click(g.Menu.playSingle);
         Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 15f));
         g.Gm.BackToMenu();
         g.Gm.BackToMenu();
         Assert.Equal((1, 0), (Count(log, "_endother"), sdk.statusCheckFollowPlay));
 
         // a replay from the result screen is a level of its own
-        g.Click(g.Menu.singleButton);
+        g.Click(g.Menu.playSingle);
         PlayOut(g, level, true);
         g.Click(g.Win.replayBtn!);
         Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 15f));
@@ -166,5 +157,6 @@ public sealed class SingleMatchTests
         Assert.Equal((2, 0), (Count(log, "_endother"), sdk.statusCheckFollowPlay));
     }
 
-    static int Count(LocalEventLog log, string fragment) => log.Recent().Count(e => e.Name.Contains(fragment));
+    // the engine's usage analytics gets every event once, at once
+    static int Count(LocalEventLog log, string fragment) => log.Recent().Count(e => e.Kind == "usage" && e.Name.Contains(fragment));
 }

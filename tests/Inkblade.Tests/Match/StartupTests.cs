@@ -124,7 +124,8 @@ public sealed class ConnectionPollTests
         pending[0](new HttpResponse { StatusCode = 0, Error = "unreachable" });
         g.Host.RunFrames(2);
         Assert.True(panel.ActiveSelf);
-        Assert.False(coins.ActiveSelf);
+        // the notice sits at the foot of the screen; the coin counter stays
+        Assert.True(coins.ActiveSelf);
         g.Host.RunSeconds(4.8f);
         Assert.Single(pending);
         g.Host.RunSeconds(0.3f);

@@ -15,7 +15,7 @@ public sealed class VersusMatchTests
         g.ToLobby();
         g.Prefs.SetInt("round_time_pvp", 5);
         g.Prefs.SetInt("round_number", roundNumber);
-        g.Click(type == GAMETYPE.VS3 ? g.Menu.vs3Button : g.Menu.vs5Button);
+        g.PlayVersus(type);
         for (int r = 0; r < kills.Length; r++)
         {
             Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 30f), $"round {r + 1} never ran");
@@ -52,9 +52,9 @@ public sealed class VersusMatchTests
         Assert.Equal(GAMESTATE.STOP, g.Gm.currentState);
 
         // the match end ran once: one ranking score, one completed game, then the score table after the rank display
-        Assert.Single(g.Gm.rankingController!.ScoreReports);
-        Assert.Single(g.Gm.missionManager!.Reports, r => r.Action == MissionAction.Complete && r.Target == MissionTarget.Games);
-        Assert.Single(g.Gm.missionManager!.Reports, r => r.Action == MissionAction.Complete && r.Target == MissionTarget.VS5);
+        Assert.Equal((won ? 200 : 50) + 24 * g.Gm.numberKill, RankingController.StoredScore(SeasonMode.VS5));
+        Assert.Single(g.MissionReports, r => r.Action == MissionAction.Complete && r.Target == MissionTarget.Games);
+        Assert.Single(g.MissionReports, r => r.Action == MissionAction.Complete && r.Target == MissionTarget.VS5);
         Assert.True(g.RunUntil(() => g.ScoreTable.GameObject.ActiveSelf, 10f));
     }
 
@@ -124,7 +124,7 @@ public sealed class VersusMatchTests
         Assert.Empty(g.ScoreTable.slotScores);
 
         int games = g.Gm.gameCount;
-        g.Click(g.Menu.vs3Button);
+        g.PlayVersus(GAMETYPE.VS3);
         Assert.Equal(games + 1, g.Gm.gameCount);
     }
 }

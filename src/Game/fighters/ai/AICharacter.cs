@@ -10,10 +10,8 @@ namespace Battle;
 /// scripted actions of which only the head runs, its bars, its own death with kill credit, and a respawn at its
 /// spawn point 5 seconds later.
 /// </summary>
-public class AICharacter : Controller, IEquipable
+public class AICharacter : FighterBase, IEquipable
 {
-    public const float RespawnDelay = 5f;
-
     public bool isDashing;
     /// <summary>The animator handle seen as a stick-figure body; set at set-up.</summary>
     public IStickBody? character;
@@ -29,7 +27,6 @@ public class AICharacter : Controller, IEquipable
     float refreshTimer;
     /// <summary>True on the frames on which the refresh pulse fires.</summary>
     public bool readyRefresh;
-    public SpriteBar? healthBar, shieldBar, fpBar;
     public LayerMask layerTarget;
     public LayerMask groundLayer = new(1 << PhysicsLayers.Ground);
     /// <summary>Jump budget, refilled while standing.</summary>
@@ -46,11 +43,8 @@ public class AICharacter : Controller, IEquipable
     DamageInfo lastDamageInfo;
     Skin? skinData;
     WeaponTemplate? weaponDefault;
-    /// <summary>Holder of the bars; name tags follow it.</summary>
-    public Transform? TopBar;
     bool isFirstInit;
     readonly ViewQuery colls = new();
-    Collider2D? ownCollider;
 
     static readonly int HashOnGround = Animator.StringToHash("IsOnGround");
     static readonly int HashStunning = Animator.StringToHash("IsStunning");
@@ -187,6 +181,13 @@ public class AICharacter : Controller, IEquipable
 
     public void EquipSkin(string skinName) => skin?.RandomSkin(skinName);
 
+    protected override IStickBody? StickBody => character;
+
+    protected override void WearOwnSkin()
+    {
+        if (skinData != null) skin?.RandomSkin(skinData.skinName);
+    }
+
     public static readonly Color Team1Bar = new(0.25f, 0.55f, 1f), OtherBar = new(0.9f, 0.25f, 0.2f);
 
     public override void Active()
@@ -228,39 +229,6 @@ public class AICharacter : Controller, IEquipable
     {
         character?.EquipWeapon(weapon);
         ApplyNewStats(stats, false);
-    }
-
-    // ---- bars ----
-
-    public override void MoveHPBar(bool value)
-    {
-        if (TopBar != null) TopBar.LocalPosition = value ? new Vector2(0f, 0.5f) : Vector2.Zero;
-    }
-
-    public override void UpdateShieldBar()
-    {
-        if (shieldBar == null) return;
-        if (stats.shield > 0f) shieldBar.UpdateBar(stats.normalizedShield);
-        else if (stats.shield == 0f) shieldBar.UpdateBar(0f);
-    }
-
-    public override void UpdateHPBar()
-    {
-        if (healthBar != null && stats.currentHealth > 0f) healthBar.UpdateBar(stats.normalizedHealth);
-    }
-
-    public override void UpdateManaBar()
-    {
-        if (fpBar == null) return;
-        if (stats.mana > 0f) fpBar.UpdateBar(stats.normalizedMana);
-        else if (stats.mana == 0f) fpBar.UpdateBar(0f);
-    }
-
-    public override void OnKillObject(int scoreReward)
-    {
-        if (infoCharacter == null) return;
-        infoCharacter.score += scoreReward;
-        PlayerPorts.Match.UpdateScoreBoard(infoCharacter);
     }
 
     // ---- AI state and action queue ----
@@ -413,9 +381,7 @@ public class AICharacter : Controller, IEquipable
                 ComputerFighterPorts.MatchDriver.AddPlayerKill();
             }
             missions?.UpdateMissionProgress(MissionAction.Kill, MissionTarget.Players, 1, TypeAction.AllPVP);
-            currentDamageAgent.owner = null;
-            owner.OnKillObject(1);
-            AnnounceKill(owner);
+            CreditKill(owner);
         }
         Die(false);
     }
@@ -427,26 +393,15 @@ public class AICharacter : Controller, IEquipable
         _ => TypeAction.Single,
     };
 
-    void AnnounceKill(Controller killer) =>
-        PlayerPorts.Screen.Announce(killer.infoCharacter?.characterName ?? "", infoCharacter?.characterName ?? "",
-            infoCharacter != null && infoCharacter.team == TeamInfor.Team1);
-
     public override void Die(bool deactiveCharacter)
     {
-        // A death with no killer of its own (a burn, a lava pit) goes to the last fighter that hit this one.
-        var credited = currentDamageAgent.owner;
-        if (credited != null)
-        {
-            AnnounceKill(credited);
-            credited.OnKillObject(1);
-            currentDamageAgent.owner = null;
-        }
+        CreditLastHitter();
         if (!isActive) return;
 
         base.Die(deactiveCharacter);
         healthBar?.Deactive();
         FighterPorts.Audio.PlayOneShot("FireExplosion", 1f, 0f, Transform);
-        if (ownCollider != null) ownCollider.Enabled = false;
+        SetOwnCollider(false);
         core.Deactive();
         // thrown off as the player's fighter is: the death clip holds until the respawn resets the body
         animatorHandle?.PlayAnimation("Dead", 0.1f, 1, true);
@@ -466,33 +421,16 @@ public class AICharacter : Controller, IEquipable
         yield return new WaitForSeconds(timeRespawn);
 
         Transform.Position = spawnPosition;
-        PlayRespawnFx();
+        PlayRespawnFx(spawnPosition);
         core.Active();
 
-        if (ownCollider != null) ownCollider.Enabled = true;
+        SetOwnCollider(true);
         core.movement?.SetVelocityZero();
         isActive = true;
-        animatorHandle?.ResetAnimator();
-        character?.EquipWeapon(weaponDefault);
-        if (skinData != null) skin?.RandomSkin(skinData.skinName);
-        // Back with the default weapon: the stats are summed again, or a weapon picked up in the last life would
-        // still count.
-        ApplyNewStats(stats, true);
-        healthBar?.UpdateBar(1f);
-        UpdateManaBar();
-        UpdateShieldBar();
+        // back with the default weapon
+        RestoreBody(weaponDefault);
         isInvincible = false;
         shieldFX?.SetActive(false);
         CRespawn = null;
-    }
-
-    void PlayRespawnFx()
-    {
-        PlayerTemplate.RegisterEffects(Runtime);
-        var pools = Runtime.Pools;
-        var fx = pools.Spawn("FX", PlayerController.RespawnFxName, spawnPosition);
-        if (fx == null) return;
-        fx.GetComponentInChildren<ParticleSystem>(true)?.Play();
-        pools.Return(fx, 1f);
     }
 }

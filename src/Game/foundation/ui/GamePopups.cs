@@ -31,7 +31,7 @@ public class Popup : Component
         isActive = false;
         GameObject.SetActive(false);
         // a popup nobody initialised has no queue to report to
-        popupManager?.OnHidePopup();
+        popupManager?.OnHidePopup(this);
     }
 }
 
@@ -83,6 +83,34 @@ public class PopupManager : Singleton<PopupManager>
         if (popupQueue.Count > 0) popupQueue.Dequeue();
         if (popupQueue.Count > 0) popupQueue.Peek().Show();
         current = PopupName.NONE;
+    }
+
+    /// <summary>
+    /// Called by a popup's hide: its own entry leaves the queue (not whichever is first), and the new head shows again
+    /// when the hidden popup was the head.
+    /// </summary>
+    public void OnHidePopup(Popup popup)
+    {
+        bool wasHead = popupQueue.Count > 0 && ReferenceEquals(popupQueue.Peek(), popup);
+        if (popupQueue.Count > 0 && Contains(popup))
+        {
+            var rest = new Queue<Popup>(popupQueue.Count);
+            bool removed = false;
+            foreach (var p in popupQueue)
+            {
+                if (!removed && ReferenceEquals(p, popup)) { removed = true; continue; }
+                rest.Enqueue(p);
+            }
+            popupQueue = rest;
+        }
+        if (wasHead && popupQueue.Count > 0) popupQueue.Peek().Show();
+        current = PopupName.NONE;
+    }
+
+    bool Contains(Popup popup)
+    {
+        foreach (var p in popupQueue) if (ReferenceEquals(p, popup)) return true;
+        return false;
     }
 
     public Popup? GetPopup(PopupName popupName)

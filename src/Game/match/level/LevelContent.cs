@@ -24,6 +24,8 @@ public static class LevelContent
         PickupTemplates.Register(rt);
         // the spawn points' stick figures; a template registered before keeps its own
         ComputerFighterTemplate.Register(rt);
+        // the monsters of the spawn points and the fight of the boss levels
+        EnemyContent.Register(rt);
         if (s.registered) return;
         s.registered = true;
         rt.GetSystem<PhysicsSystem>().Layers.Register(LevelBuilder.HazardLayerName);

@@ -158,16 +158,7 @@ public static class PickupTemplates
         var sparkleGo = new GameObject(rt, "Sparkle");
         sparkleGo.Transform.SetParent(root.Transform, false);
         sparkleGo.Transform.LocalPosition = new Vector2(0f, 0.8f);
-        var sparkle = sparkleGo.AddComponent<ParticleSystem>();
-        sparkle.MaxParticles = 24;
-        sparkle.EmissionRate = 8f;
-        sparkle.Lifetime = new FloatRange(0.5f, 0.9f);
-        sparkle.Speed = new FloatRange(0.3f, 0.8f);
-        sparkle.EmitRadius = 0.5f;
-        sparkle.Size = new FloatRange(0.05f, 0.1f);
-        sparkle.StartColor = new Color(1f, 0.95f, 0.5f);
-        sparkle.EndColor = new Color(1f, 0.9f, 0.3f, 0f);
-        sparkle.SortingOrder = 18;
+        var sparkle = ParticlePresets.ChestSparkle.AddTo(sparkleGo);
         var chest = root.AddComponent<GroundChest>();
         chest.bone = hinge.Transform;
         chest.spakleFX = sparkle;
@@ -177,23 +168,7 @@ public static class PickupTemplates
     static GameObject BuildFireDeath(Runtime rt)
     {
         var go = new GameObject(rt, Lava.FireDeathTemplate);
-        var p = go.AddComponent<ParticleSystem>();
-        p.MaxParticles = 60;
-        p.Looping = false;
-        p.Duration = 0.8f;
-        p.EmissionRate = 30f;
-        p.Bursts.Add(new ParticleBurst(0f, 30));
-        p.Lifetime = new FloatRange(0.5f, 1.1f);
-        p.Speed = new FloatRange(2f, 5f);
-        p.Direction = 90f;
-        p.Spread = 70f;
-        p.EmitRadius = 0.4f;
-        p.Size = new FloatRange(0.12f, 0.3f);
-        p.SizeEnd = 0.2f;
-        p.Gravity = new Vector2(0f, 2f);
-        p.StartColor = new Color(1f, 0.75f, 0.15f);
-        p.EndColor = new Color(0.8f, 0.1f, 0.05f, 0f);
-        p.SortingOrder = 40;
+        ParticlePresets.FireDeath.AddTo(go);
         return go;
     }
 }

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Battle;
+using Inkblade.Engine;
+using Inkblade.Game;
+using Inkblade.Game.Platform;
+
+namespace Inkblade.Bench;
+
+/// <summary>The real game headless, started into the lobby; the player's fighter kept from dying so a frame stays steady.</summary>
+abstract class RealGameBench
+{
+    protected HeadlessHost? Host;
+    protected GameManager? Gm;
+
+    protected void Start()
+    {
+        Host = new HeadlessHost();
+        Log.QuietInfo = true;
+        GameSettings.Current = new GameSettings();
+        Gm = GameBootstrap.Build(Host.Runtime);
+        Host.RunUntil(() => UIManager.Instance?.screens.Any(s => s.screenName == ScreenName.MENU && s.GameObject.ActiveSelf) == true, 10f);
+    }
+    protected LevelController Level => Host!.Runtime.Scene.FindObjectOfType<LevelController>(true)!;
+    protected PlayerController Player => PlayerManager.Instance!.playerController;
+
+    protected void Immortal()
+    {
+        var p = Player;
+        p.isInvincible = true;
+        p.stats.currentHealth = p.stats.health;
+    }
+
+    public void Teardown()
+    {
+        Host?.Dispose();
+        Host = null;
+    }
+}
+
+/// <summary>
+/// A frame of the busiest boss fight: the Green Mecha walking, punching and keeping a volley of homing rockets in
+/// the air (a new volley of four whenever its queue runs dry), its spikes, the player and every effect.
+/// </summary>
+sealed class BossFightBench : RealGameBench, IBenchmark
+{
+    public string Name => "boss fight: the Green Mecha with rockets in flight";
+    public string Target => "< 0.3 ms, < 1 KB";
+    GreenMecha? _mecha;
+
+    public void Setup()
+    {
+        Start();
+        DataManager.currentBossLevel = 8;
+        DataManager.currentBossLevelSelect = 2;
+        Gm!.gameMode = GAMEMODE.BOSS;
+        Gm.OnClickPlay(Gm.gameType);
+        var arena = (BossFightArena)Level.currentLevel!.bossFightArena!;
+        _mecha = (GreenMecha)arena.bosses[0];
+        _mecha.stats.health = _mecha.stats.currentHealth = 1e9f;
+        PlayerManager.Instance!.Transform.Position = arena.center!.Position + new Vector2(-8f, -5f);
+        Host!.RunSeconds(3f);
+        for (int i = 0; i < 600; i++) Frame();
+    }
+
+    public void Frame()
+    {
+        Immortal();
+        if (_mecha!.queueAction.Count == 0) _mecha.AddAction(new BossTimedAction(_mecha, "ATK2", 2.5f));
+        Host!.RunFrames(1);
+    }
+}
+
+/// <summary>A frame of a single level with ten monsters of every kind among its three rivals.</summary>
+sealed class MonsterLevelBench : RealGameBench, IBenchmark
+{
+    public string Name => "single level with ten monsters";
+    public string Target => "< 0.3 ms, < 1 KB";
+
+    static readonly EnemyType[] Kinds =
+    {
+        EnemyType.Zombie, EnemyType.Enderman, EnemyType.Pigman, EnemyType.Piglet, EnemyType.Spider,
+        EnemyType.Skeleton, EnemyType.SkeletonBomber, EnemyType.Kong, EnemyType.Zombie, EnemyType.Pigman,
+    };
+
+    public void Setup()
+    {
+        Start();
+        DataManager.levelSelect = 1;
+        Gm!.gameMode = GAMEMODE.SINGLE;
+        Gm.OnClickPlay(GAMETYPE.SINGLE);
+        Host!.RunUntil(() => Gm!.currentState == GAMESTATE.RUNNING, 15f);
+        var level = Level;
+        var root = level.currentLevel!.Transform;
+        for (int i = 0; i < Kinds.Length; i++)
+        {
+            var at = new Vector2(-14f + i * 3f, 0.5f);
+            var go = Host.Runtime.Pools.Spawn("Character", EnemySpawner.TemplateOf(Kinds[i]), at, root)!;
+            go.Transform.Position = at;
+            var m = go.GetComponent<GroundEnemy>()!;
+            m.Initialize();
+            m.ApplyNewStats(new CharacterStats { health = 1e9f, damage = 20, armor = 10 }, true);
+            m.Active();
+            level.AddEnemy(m);
+        }
+        for (int i = 0; i < 300; i++) Frame();
+    }
+
+    public void Frame()
+    {
+        Immortal();
+        Host!.RunFrames(1);
+    }
+}

@@ -1,0 +1,272 @@
+using dedezo.sdk;
+using Inkblade.Engine;
+using Inkblade.Engine.UI;
+using Inkblade.Game.Match;
+using Myapi;
+
+namespace Battle;
+
+/// <summary>The single levels as a paged grid: reached levels can be played, the next one is the last page's.</summary>
+public sealed class LevelPanel : Component
+{
+    public LevelSelectButton[] levelButtons = Array.Empty<LevelSelectButton>();
+    public Button closePanelBtn = null!, nextPageBtn = null!, previousPageBtn = null!;
+    public int currentPage;
+
+    public void Initialize()
+    {
+        foreach (var b in levelButtons) b.Initialize(this);
+        closePanelBtn.OnClick.AddListener(Close);
+        nextPageBtn.OnClick.AddListener(OnClickNext);
+        previousPageBtn.OnClick.AddListener(OnClickPrevious);
+        UpdatePage();
+    }
+
+    public int LastPage => levelButtons.Length == 0 ? 0 : (int)((float)DataManager.currentLevel / levelButtons.Length);
+
+    public void UpdatePage()
+    {
+        int n = levelButtons.Length;
+        if (n == 0) return;
+        currentPage = Math.Clamp(currentPage, 0, LastPage);
+        nextPageBtn.GameObject.SetActive(currentPage < LastPage);
+        previousPageBtn.GameObject.SetActive(currentPage > 0);
+        for (int i = 0; i < n; i++) levelButtons[i].UpdateButton(i + currentPage * n + 1);
+    }
+
+    public void Open()
+    {
+        GameObject.SetActive(true);
+        UpdatePage();
+    }
+
+    public void Close()
+    {
+        GameObject.SetActive(false);
+        CoinDisplay.Instance?.SetupPosition(true);
+    }
+
+    public void OnClickNext() { currentPage++; UpdatePage(); }
+    public void OnClickPrevious() { currentPage--; UpdatePage(); }
+
+    public void OnSelectLevel(int level)
+    {
+        if (level > DataManager.currentLevel) return;
+        var gm = GameManager.HasInstance ? GameManager.Instance : null;
+        if (gm == null) return;
+        DataManager.levelSelect = level;
+        gm.gameMode = GAMEMODE.SINGLE;
+        gm.OnClickPlay(GAMETYPE.SINGLE);
+        if (gm.rankingController != null && gm.LastPlayStarted) gm.rankingController.seasonMode = SeasonMode.Single;
+        // reported once the match driver has taken it, and only when it did
+        if (gm.LastPlayStarted) SDKManager.Instance?.onPlayGame(level, LevelPassStatus.Play, "menu", "", TypeDif.Normal);
+    }
+}
+
+/// <summary>One level of the grid.</summary>
+public sealed class LevelSelectButton : Component
+{
+    public LevelPanel? levelPanel;
+    public int level;
+    public Label? levelText;
+    public Image? bgButton;
+    public GameObject? lockIcon;
+    public Color lockBg = new(0.62f, 0.63f, 0.67f), unlockBg = new(0.22f, 0.42f, 0.86f), selectBg = new(0.2f, 0.62f, 0.36f);
+
+    public void Initialize(LevelPanel panel)
+    {
+        levelPanel = panel;
+        bgButton ??= GetComponent<Image>();
+        GetComponent<Button>()?.OnClick.AddListener(SelectLevel);
+    }
+
+    public void UpdateButton(int newLevel)
+    {
+        level = newLevel;
+        if (levelText != null) levelText.Text = MenuUi.Num(level);
+        bool locked = level > DataManager.currentLevel;
+        lockIcon?.SetActive(locked);
+        if (bgButton != null) bgButton.Color = locked ? lockBg : level == DataManager.levelSelect ? selectBg : unlockBg;
+    }
+
+    public void SelectLevel()
+    {
+        levelPanel?.OnSelectLevel(level);
+        OnSelectLevel();
+    }
+
+    public void OnSelectLevel() { if (bgButton != null) bgButton.Color = selectBg; }
+}
+
+/// <summary>The boss levels, one boss per page with its figures and numbers, and one play button with its reward.</summary>
+public sealed class BossLevelPanel : Component
+{
+    public List<BossDataSO> bossDatas = new();
+    public readonly List<GameObject> BossIMG = new();
+    public BossModelUI bossModelUI = null!;
+    public BossLevelButton levelButton = null!;
+    public Label? bossName;
+    public Button closePanelBtn = null!, nextPageBtn = null!, previousPageBtn = null!;
+    public int currentPage;
+
+    public void Initialize()
+    {
+        if (bossDatas.Count == 0) bossDatas.AddRange(BossCatalogue());
+        levelButton.Initialize(this);
+        foreach (var b in bossDatas) BossIMG.Add(bossModelUI.Setup(b));
+        closePanelBtn.OnClick.AddListener(Close);
+        nextPageBtn.OnClick.AddListener(OnClickNext);
+        previousPageBtn.OnClick.AddListener(OnClickPrevious);
+        UpdatePage2();
+    }
+
+    static List<BossDataSO> BossCatalogue()
+    {
+        var list = new List<BossDataSO>();
+        foreach (var b in CatalogueLoader.LoadBosses(Runtime.Current.Content)) if (b != null) list.Add(b);
+        list.Sort((a, b) => a.bossLevel.CompareTo(b.bossLevel));
+        return list;
+    }
+
+    public BossDataSO? Current => currentPage >= 0 && currentPage < bossDatas.Count ? bossDatas[currentPage] : null;
+
+    public void UpdatePage2()
+    {
+        if (bossDatas.Count == 0) return;
+        currentPage = Math.Clamp(currentPage, 0, bossDatas.Count - 1);
+        SetShown(nextPageBtn, BossIMG.Count != currentPage + 1);
+        SetShown(previousPageBtn, currentPage != 0);
+        for (int i = 0; i < BossIMG.Count; i++) BossIMG[i].SetActive(i == currentPage);
+        var b = bossDatas[currentPage];
+        if (bossName != null) bossName.Text = b.Name;
+        levelButton.UpdateButton(currentPage + 1);
+        bossModelUI.SetupDes(b);
+        if (GameManager.HasInstance) GameManager.Instance!.nameBossTarget = b.Name;
+    }
+
+    // the paging buttons go by their images: hidden, they take no clicks either
+    static void SetShown(Button b, bool on)
+    {
+        if (b.TargetGraphic != null) b.TargetGraphic.Enabled = on;
+        b.Interactable = on;
+        for (int i = 0; i < b.Transform.ChildCount; i++) b.Transform.GetChild(i).GameObject.SetActive(on);
+    }
+
+    public void Open()
+    {
+        var menu = UIManager.HasInstance ? UIManager.Instance!.GetScreen<MenuScreen>() : null;
+        if (menu != null && menu.equipmentScreen.GameObject.ActiveSelf) menu.equipmentScreen.Deactive();
+        AdsHelper.Instance?.showBanner(AD_BANNER_POS.TOP, App_Open_ad_Orien.Orien_Landscape, 320, 0);
+        GameObject.SetActive(true);
+        CoinDisplay.Instance?.SetupPosition(false);
+        // the boss button hides the counter on its way here; the panel shows it in its own place
+        if (CoinDisplay.HasInstance) CoinDisplay.Instance!.GameObject.SetActive(true);
+        UpdatePage2();
+    }
+
+    public void Close()
+    {
+        GameObject.SetActive(false);
+        if (CoinDisplay.HasInstance)
+        {
+            CoinDisplay.Instance!.SetupPosition(true);
+            CoinDisplay.Instance!.GameObject.SetActive(true);
+        }
+        AdsHelper.Instance?.hideBanner(0);
+    }
+
+    public void OnClickNext() { currentPage++; UpdatePage2(); }
+    public void OnClickPrevious() { currentPage--; UpdatePage2(); }
+
+    public void OnSelectLevel(int level)
+    {
+        var gm = GameManager.HasInstance ? GameManager.Instance : null;
+        if (gm == null) return;
+        DataManager.currentBossLevelSelect = level;
+        gm.gameMode = GAMEMODE.BOSS;
+        gm.OnClickPlay(gm.gameType);
+        if (gm.LastPlayStarted) SDKManager.Instance?.onPlayGame(level, LevelPassStatus.Play, "menu", "", TypeDif.Normal);
+    }
+}
+
+/// <summary>The boss panel's play button: the level's reward, locked above the highest unlocked boss level.</summary>
+public sealed class BossLevelButton : Component
+{
+    public BossLevelPanel? levelPanel;
+    public int level;
+    public Label? reward;
+    public Image? bgButton;
+    public GameObject? lockIcon;
+    public Color lockBg = new(0.62f, 0.63f, 0.67f), unlockBg = new(0.82f, 0.26f, 0.26f), selectBg = new(0.2f, 0.62f, 0.36f);
+    public const int RewardPerLevel = 500;
+
+    public void Initialize(BossLevelPanel panel)
+    {
+        levelPanel = panel;
+        bgButton ??= GetComponent<Image>();
+        GetComponent<Button>()?.OnClick.AddListener(SelectLevel);
+    }
+
+    public void UpdateButton(int newLevel)
+    {
+        level = newLevel;
+        if (reward != null) reward.Text = MenuUi.Num(level * RewardPerLevel);
+        bool locked = level > DataManager.currentBossLevel;
+        lockIcon?.SetActive(locked);
+        if (bgButton != null) bgButton.Color = locked ? lockBg : level == DataManager.currentBossLevelSelect ? selectBg : unlockBg;
+    }
+
+    public void SelectLevel()
+    {
+        if (level > DataManager.currentBossLevel) return;
+        levelPanel?.OnSelectLevel(level);
+        OnSelectLevel();
+    }
+
+    public void OnSelectLevel() { if (bgButton != null) bgButton.Color = selectBg; }
+}
+
+/// <summary>Places the boss figures of the panel and writes the shown boss's numbers.</summary>
+public sealed class BossModelUI : Component
+{
+    public Transform model = null!;
+    public string bossName = "";
+    public Label? bossDes, bossATK, bossHP, bossDEF;
+
+    /// <summary>The boss drawn as a figure in its own colours (the panel draws no boss templates).</summary>
+    public GameObject Setup(BossDataSO entry)
+    {
+        var holder = UiFactory.CreateRect(model, entry.PreviewPath);
+        holder.Stretch();
+        var look = BossLook(entry);
+        var figure = holder.GameObject.AddComponent<StickPortrait>();
+        figure.SetSkin(look);
+        figure.SetAnimation(0, "Idle", true);
+        float scale = Math.Clamp(entry.bossModelingData.bossScale.X, 0.5f, 2f);
+        holder.Transform.LocalScale = new System.Numerics.Vector2(scale, scale);
+        holder.GameObject.SetActive(false);
+        return holder.GameObject;
+    }
+
+    static Skin BossLook(BossDataSO entry)
+    {
+        // a colour of its own from the name, so every page looks apart
+        uint h = 2166136261;
+        foreach (char c in entry.Name) h = (h ^ c) * 16777619;
+        string Hex(uint v) => "#" + (v & 0xFFFFFF).ToString("X6", System.Globalization.CultureInfo.InvariantCulture);
+        return new Skin
+        {
+            skinName = entry.Name,
+            look = new SkinLook { bodyColor = Hex(h), headColor = Hex(h >> 5), accessory = Accessory.Horns, accessoryColor = "#302830" },
+        };
+    }
+
+    public void SetupDes(BossDataSO entry)
+    {
+        bossName = entry.Name;
+        if (bossDes != null) bossDes.Text = entry.description;
+        if (bossATK != null) bossATK.Text = MenuUi.Num(entry.bossATK);
+        if (bossDEF != null) bossDEF.Text = MenuUi.Num(entry.bossDEF);
+        if (bossHP != null) bossHP.Text = MenuUi.Num(entry.bossHP);
+    }
+}

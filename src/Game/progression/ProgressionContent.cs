@@ -1,0 +1,116 @@
+using Inkblade.Engine;
+
+namespace Battle;
+
+/// <summary>
+/// The designer data of the menus: missions, the local season, the daily tiles, the mystery cards and the shop pages.
+/// In the game a broken file is logged and leaves its part empty; with <c>required</c> (content validation) it throws.
+/// </summary>
+public sealed class ProgressionContent
+{
+    public const string MissionsPath = "Progression/Missions";
+    public const string SeasonPath = "Progression/Season";
+    public const string DailyPath = "Progression/DailyReward";
+    public const string CardsPath = "Progression/MysteryCards";
+    public const string ShopPath = "Progression/Shop";
+
+    public List<MissionUI> missions = new();
+    public List<MilestoneUI> milestones = new();
+    public List<string> rankIcons = new();
+    public SeasonMode startMode = SeasonMode.Single;
+    public List<string> topNames = new();
+    public List<DailyRewardItem> days = new();
+    public List<CardData> cards = new();
+    public List<TabDataObject> pages = new();
+    public int shopPrice = 3000;
+
+    sealed class MissionsFile { public List<MissionUI?>? missions = null; }
+    sealed class SeasonFile
+    {
+        public string? startMode = null;
+        public List<string?>? rankIcons = null;
+        public List<MilestoneUI?>? milestones = null;
+        public List<string?>? topNames = null;
+    }
+    sealed class DailyFile { public List<DailyRewardItem?>? days = null; }
+    sealed class CardsFile { public List<CardData?>? cards = null; }
+    sealed class ShopFile { public int price = 3000; public List<TabDataObject?>? pages = null; }
+
+    sealed class Cache { public ProgressionContent? loaded; }
+
+    /// <summary>The game's copy, read once per runtime.</summary>
+    public static ProgressionContent Current
+    {
+        get
+        {
+            var c = Runtime.Current.Local<Cache>();
+            return c.loaded ??= Load(Runtime.Current.Content);
+        }
+    }
+
+    public static ProgressionContent Load(ContentStore content, bool required = false)
+    {
+        var p = new ProgressionContent();
+        var m = Read<MissionsFile>(content, MissionsPath, required);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var e in m?.missions ?? new())
+        {
+            if (e == null || string.IsNullOrEmpty(e.missionName)) { Problem(MissionsPath, "a mission without a name", required); continue; }
+            if (!names.Add(e.missionName)) { Problem(MissionsPath, $"mission '{e.missionName}' is listed twice", required); continue; }
+            if (e.target < 1) { Problem(MissionsPath, $"mission '{e.missionName}' has a target below 1", required); e.target = 1; }
+            p.missions.Add(e);
+        }
+
+        var s = Read<SeasonFile>(content, SeasonPath, required);
+        if (s != null)
+        {
+            if (Enum.TryParse<SeasonMode>(s.startMode, out var mode)) p.startMode = mode;
+            foreach (var i in s.rankIcons ?? new()) if (!string.IsNullOrEmpty(i)) p.rankIcons.Add(i);
+            long last = long.MinValue;
+            foreach (var e in s.milestones ?? new())
+            {
+                if (e == null) continue;
+                if (e.Score <= last) { Problem(SeasonPath, $"milestone {e.Score} is not above the one before", required); continue; }
+                last = e.Score;
+                p.milestones.Add(e);
+            }
+            foreach (var n in s.topNames ?? new()) if (!string.IsNullOrEmpty(n)) p.topNames.Add(n);
+        }
+        if (p.milestones.Count == 0) Problem(SeasonPath, "no milestones", required);
+
+        foreach (var d in Read<DailyFile>(content, DailyPath, required)?.days ?? new())
+            if (d != null) { d.skinName ??= ""; p.days.Add(d); }
+
+        var ids = new HashSet<int>();
+        foreach (var c in Read<CardsFile>(content, CardsPath, required)?.cards ?? new())
+        {
+            if (c == null) continue;
+            if (!ids.Add(c.id)) { Problem(CardsPath, $"card id {c.id} is used twice", required); continue; }
+            if (c.adsRequire < 1) c.adsRequire = 1;
+            c.skinName ??= "";
+            p.cards.Add(c);
+        }
+
+        var shop = Read<ShopFile>(content, ShopPath, required);
+        if (shop != null)
+        {
+            if (shop.price > 0) p.shopPrice = shop.price;
+            foreach (var page in shop.pages ?? new())
+            {
+                if (page == null) continue;
+                page.skinItems ??= Array.Empty<SkinItems>();
+                p.pages.Add(page);
+            }
+        }
+        return p;
+    }
+
+    static T? Read<T>(ContentStore content, string path, bool required) where T : class =>
+        required ? content.LoadRequired<T>(path) : content.Load<T>(path);
+
+    static void Problem(string path, string what, bool required)
+    {
+        if (required) throw new InvalidDataException($"content '{path}': {what}");
+        Log.Warning($"content '{path}': {what}");
+    }
+}

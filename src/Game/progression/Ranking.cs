@@ -1,0 +1,749 @@
+using System.Globalization;
+using System.Numerics;
+using dedezo.sdk;
+using Inkblade.Engine;
+using Inkblade.Engine.UI;
+using Inkblade.Game.Match;
+using Networking;
+
+namespace Battle;
+
+/// <summary>
+/// The season ranking: the season score of each mode, the season's milestones on a bar with their rewards, the rank
+/// tiers of the big milestones, the countdown, and the versus lock. The season comes from the backend; without one
+/// the local milestone list is used.
+/// </summary>
+public sealed class RankingController : Popup
+{
+    public const string ScoreKey = "scoreCurrent";
+    public const string FirstActiveKey = "isFirstActiveRanking";
+    public const string MilestoneKey = "milestone";
+    /// <summary>Where the claimed flag lived before it was kept per mode and season: read for the local single season.</summary>
+    public const string LegacyReceivedKey = "isReceived";
+
+    public PanelTop100Fake? panelTop100Fake;
+    public RectTransform parentMilestone = null!;
+    public Slider? maxScoreUI;
+    public Label? TimeReset;
+    /// <summary>The running score of the mode shown.</summary>
+    public Label? scoreText;
+    public Button? closeBtn;
+    public Button? btnCloseReward;
+    public GameObject? panelShowReward;
+    public PreviewCharacter? previewCharacter;
+    public UiBurst? confetiFx;
+    public GameObject? notiUI;
+    /// <summary>Builds one milestone view under the bar.</summary>
+    public Func<Transform, Milestone>? milestonePrefab;
+    public List<MilestoneUI> milestonesUI = new();
+    public readonly List<Milestone> milestones = new();
+
+    public SeasonDataInfo? seasonDataInfo;
+    public ModeInfo? modeInfo;
+    public long maxScoreInSeason;
+    public int DayReset, HourReset;
+    public bool isGetSeasonDone;
+    public int currentOrderLayer;
+    bool _setupDone;
+    // the designers' list, kept apart from a season's list that may replace it
+    List<MilestoneUI>? _local;
+
+    long _score;
+    /// <summary>The running season score of <see cref="seasonMode"/>.</summary>
+    public long scoreCurrent { get => _score; set => _score = value; }
+
+    SeasonMode _mode = SeasonMode.Single;
+    /// <summary>
+    /// The mode whose score is shown and updated; the lobby sets it on every play. A change loads that mode's own
+    /// stored score, so one mode's points never land on another's.
+    /// </summary>
+    public SeasonMode seasonMode
+    {
+        get => _mode;
+        set
+        {
+            if (_mode == value) return;
+            _mode = value;
+            _score = GetScoreCurrent();
+            if (!_setupDone) return;
+            // a season lists each mode's milestones apart: lay out this mode's
+            var entry = ModeEntry(value);
+            if (entry != null || modeInfo != null)
+            {
+                modeInfo = entry;
+                SetupRankMilestones();
+            }
+            UpdateScoreUI();
+        }
+    }
+
+    static PreferenceStore Prefs => Runtime.Current.GetSystem<PreferenceStore>();
+    static GameManager? Driver => GameManager.HasInstance ? GameManager.Instance : null;
+
+    /// <summary>The season id the claimed flags are kept under: the backend's season, or 0 for the local list.</summary>
+    public int SeasonKeyId => modeInfo != null && seasonDataInfo != null ? seasonDataInfo.season_id : 0;
+
+    public override void Initialize(PopupManager popupManager)
+    {
+        base.Initialize(popupManager);
+        popupName = PopupName.RANKING;
+        var content = ProgressionContent.Current;
+        if (milestonesUI.Count == 0) milestonesUI.AddRange(content.milestones);
+        _local = new List<MilestoneUI>(milestonesUI);
+        _mode = content.startMode;
+        // the tier badges are drawn by the game; the data store keeps their names, one a tier
+        if (DataManager.HasInstance && DataManager.Instance!.rankIcons.Count == 0) DataManager.Instance!.rankIcons.AddRange(content.rankIcons);
+        // the cap holds from the first update, even one that comes before the season reply
+        if (milestonesUI.Count > 0) maxScoreInSeason = milestonesUI[^1].Score;
+        _score = GetScoreCurrent();
+        closeBtn?.OnClick.AddListener(Hide);
+        btnCloseReward?.OnClick.AddListener(HidePanelShowReward);
+        previewCharacter?.Initialize();
+        UpdataStatusLock5vs5();
+        GetSeason(Setup);
+    }
+
+    // ---- the season reply ----
+
+    public void GetSeason(Action<bool> callback)
+    {
+        if (!NetworkController.HasInstance) { callback(false); return; }
+        NetworkController.Instance!.APIGet(Tags.GetSeason, (ok, body) =>
+        {
+            if (!ok) { callback(false); return; }
+            var reply = BaseResult<List<SeasonDataInfo>>.TryParse(body);
+            if (reply == null || !reply.IsSuccess)
+            {
+                Log.Info("Get season faild ! error : " + Shown(body));
+                callback(false);
+                return;
+            }
+            Utils.GetNistTime(now =>
+            {
+                long ms = new DateTimeOffset(now).ToUnixTimeMilliseconds();
+                seasonDataInfo = null;
+                foreach (var s in reply.data ?? new())
+                    if (s != null && s.time_open <= ms && ms < s.time_close) { seasonDataInfo = s; break; }
+                callback(seasonDataInfo != null);
+            });
+        }, "?");
+    }
+
+    /// <summary>A reply as the log may show it: one line, without control characters, cut short.</summary>
+    static string Shown(string? body)
+    {
+        if (string.IsNullOrEmpty(body)) return "";
+        var sb = new System.Text.StringBuilder(Math.Min(body.Length, 200));
+        foreach (char c in body)
+        {
+            if (sb.Length >= 200) { sb.Append('…'); break; }
+            sb.Append(char.IsControl(c) ? ' ' : c);
+        }
+        return sb.ToString();
+    }
+
+    ModeInfo? ModeEntry(SeasonMode mode)
+    {
+        ModeInfo? found = null;
+        if (isGetSeasonDone && seasonDataInfo != null)
+            foreach (var m in seasonDataInfo.list_modes ?? new())
+                if (m != null && m.mode == mode.ToString()) found = m;
+        return found;
+    }
+
+    void Setup(bool isDone)
+    {
+        if (_setupDone) return;
+        isGetSeasonDone = isDone;
+        if (isDone && seasonDataInfo != null)
+        {
+            Prefs.SetInt(FirstActiveKey, 1);
+            modeInfo = ModeEntry(seasonMode);
+        }
+        SetupRankMilestones();
+        _setupDone = true;
+        UpdateScoreUI();
+        UpdateStatusNoti();
+        UpdataStatusLock5vs5();
+    }
+
+    /// <summary>Lays out the milestones of the server list (more than 12 of them) or of the local list.</summary>
+    public void SetupRankMilestones()
+    {
+        var server = modeInfo?.list_milestones;
+        bool fromServer = modeInfo != null && server != null && server.Count > 12;
+        if (fromServer)
+        {
+            milestonesUI = new List<MilestoneUI>();
+            foreach (var d in server!)
+            {
+                if (d == null) continue;
+                var type = d.reward_type is 1 or 2 ? (RewardType)d.reward_type : RewardType.Coin;
+                milestonesUI.Add(new MilestoneUI { Score = d.score, isBigMilestone = d.is_big, typeReward = type, Coin = type == RewardType.Coin ? d.reward_value : 0 });
+            }
+        }
+        else
+        {
+            modeInfo = null;
+            if (_local != null) milestonesUI = new List<MilestoneUI>(_local);
+        }
+        foreach (var m in milestones) if (m != null && !m.IsDestroyed) GameObject.Destroy(m.GameObject);
+        milestones.Clear();
+        if (milestonesUI.Count == 0) return;
+        maxScoreInSeason = Math.Max(1, milestonesUI[^1].Score);
+        _score = GetScoreCurrent();
+        var data = DataManager.HasInstance ? DataManager.Instance : null;
+        var rng = MenuRandom.Of(Runtime);
+        int n = Math.Max(1, (int)RankType.IMPORTAL);
+        int k = 0;
+        float width = parentMilestone != null ? parentMilestone.Rect.Width : 0f;
+        if (width <= 0f && parentMilestone != null) width = parentMilestone.SizeDelta.X;
+        for (int i = 0; i < milestonesUI.Count; i++)
+        {
+            var e = milestonesUI[i];
+            var view = milestonePrefab != null && parentMilestone != null ? milestonePrefab(parentMilestone.Transform) : new GameObject(Runtime, "Milestone").AddComponent<Milestone>();
+            view.ranking = this;
+            view.score = e.Score;
+            if (view.scoreUI != null) view.scoreUI.Text = MenuUi.Num(e.Score);
+            view.isBigReward = e.isBigMilestone;
+            view.isAchieve = _score >= e.Score;
+            view.rankType = (RankType)(k < n ? k + 1 : n);
+            view.rewardType = e.typeReward;
+            view.reward = fromServer ? ServerReward(data, server![i], e.typeReward) : LocalReward(data, e);
+            view.ActiveRewardUI();
+            view.SetRankIcon(MenuUi.RankIcon(view.rankType));
+            view.SetIndextMilestone(k + 1);
+            view.SetNumberUserInMilestone(rng.Range(1000, 100000));
+            // a face among the players of the tier (any skin but the catalogue's last), picked by the milestone's place
+            // so that decoration takes nothing from the game's random draws
+            var skins = data?.skinContainer?.listSkin;
+            if (skins != null && skins.Length > 1) view.SetAvatarUser(MenuUi.SkinIcon(skins[(i * 7 + 3) % (skins.Length - 1)]));
+            view.numberUserInMilestoneUI?.GameObject.SetActive(e.isBigMilestone);
+            view.openTop100Btn?.OnClick.AddListener(() => panelTop100Fake?.Open());
+            milestones.Add(view);
+            var rt = view.GetComponent<RectTransform>();
+            if (rt != null)
+            {
+                var p = rt.AnchoredPosition;
+                rt.AnchoredPosition = new Vector2((float)(width * (double)e.Score / maxScoreInSeason) + p.X, p.Y);
+            }
+            if (e.isBigMilestone) k++;
+        }
+        panelTop100Fake?.SetYourRow(DataManager.userName, _score);
+    }
+
+    static object? ServerReward(DataManager? data, MilestoneDataInfo d, RewardType type) => type switch
+    {
+        RewardType.Skin => data?.GetSkin(d.reward_value),
+        RewardType.Weapon => data?.GetWeapon(d.reward_value),
+        _ => d.reward_value,
+    };
+
+    object? LocalReward(DataManager? data, MilestoneUI e)
+    {
+        string key = MilestoneKey + e.Score.ToString(CultureInfo.InvariantCulture);
+        object? reward = null;
+        // a reward drawn before stays the milestone's, also while the game plays offline (no season reply sets the flag)
+        if (Prefs.GetInt(FirstActiveKey, 0) == 1 || (e.typeReward != RewardType.Coin && Prefs.HasKey(key)))
+        {
+            // a damaged entry is as good as none: coins as listed, items drawn again
+            bool parsed = int.TryParse(Prefs.GetString(key, "100"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int id);
+            switch (e.typeReward)
+            {
+                case RewardType.Weapon:
+                    Log.Info("red : " + id);
+                    reward = parsed ? data?.GetWeapon(id) : null;
+                    break;
+                case RewardType.Skin:
+                    reward = parsed ? data?.GetSkin(id) : null;
+                    if (reward == null) Prefs.SetInt(FirstActiveKey, 0);
+                    break;
+                default:
+                    return parsed ? id : e.Coin;
+            }
+        }
+        else if (e.typeReward == RewardType.Coin)
+        {
+            Prefs.SetString(key, e.Coin.ToString(CultureInfo.InvariantCulture));
+            return e.Coin;
+        }
+        if (reward != null) return reward;
+        // nothing stored (or a stored id the catalogue lost): draw one and keep it
+        if (e.typeReward == RewardType.Skin)
+        {
+            var s = DrawSkin(data);
+            if (s != null) Prefs.SetString(key, s.skinID.ToString(CultureInfo.InvariantCulture));
+            return s;
+        }
+        var w = DrawWeapon(data);
+        if (w != null) Prefs.SetString(key, w.id.ToString(CultureInfo.InvariantCulture));
+        return w;
+    }
+
+    // The data store's rules for a drawn reward (a skin past the first two and not the one worn, a weapon past the
+    // first), drawn from the menus' own source so that laying out the season leaves the match's draws as they were.
+    Skin? DrawSkin(DataManager? data)
+    {
+        var list = data?.skinContainer?.listSkin;
+        if (list == null || list.Length <= 2) return null;
+        var rng = MenuRandom.Of(Runtime);
+        var worn = DataManager.currentSkin;
+        for (int tries = 0; tries < 64; tries++)
+        {
+            var skin = list[rng.Range(2, list.Length)];
+            if (skin.skinName != worn) return skin;
+        }
+        return list[2];
+    }
+
+    WeaponDataSO? DrawWeapon(DataManager? data)
+    {
+        var list = data?.weaponContainer?.container;
+        if (list == null || list.Length <= 1) return null;
+        return list[MenuRandom.Of(Runtime).Range(1, list.Length)];
+    }
+
+    // ---- scores ----
+
+    /// <summary>The tier of a score: that of the last big milestone it reaches; unranked below the first.</summary>
+    public RankType getRanking(long score)
+    {
+        var tier = RankType.UNRANKED;
+        for (int i = 0; i < milestones.Count; i++)
+        {
+            var m = milestones[i];
+            if (m == null || !m.isBigReward) continue;
+            if (score >= m.score) tier = m.rankType;
+            else break;
+        }
+        return tier;
+    }
+
+    /// <summary>The stored season score of a mode.</summary>
+    public static long StoredScore(SeasonMode mode)
+    {
+        var text = Prefs.GetString(ScoreKey + mode, "0");
+        return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : 0;
+    }
+
+    public long GetScoreCurrent()
+    {
+        var gm = Driver;
+        var data = DataManager.HasInstance ? DataManager.Instance : null;
+        if (gm != null && gm.isLoginDone && data != null)
+            return seasonMode switch
+            {
+                SeasonMode.Single => data.userDataInfo.score_single,
+                SeasonMode.VS3 => data.userDataInfo.score_sv3,
+                SeasonMode.VS5 => data.userDataInfo.score_vs5,
+                _ => 0,
+            };
+        return StoredScore(seasonMode);
+    }
+
+    /// <summary>The highest season score among <paramref name="modes"/>.</summary>
+    public long GetScoreCurrentOf(params SeasonMode[] modes)
+    {
+        var keep = _mode;
+        long best = 0;
+        foreach (var m in modes)
+        {
+            _mode = m;
+            best = Math.Max(best, GetScoreCurrent());
+        }
+        _mode = keep;
+        return best;
+    }
+
+    public void SaveScoreCurrent()
+    {
+        UpdateStatusNoti();
+        var data = DataManager.HasInstance ? DataManager.Instance : null;
+        if (Driver is { isLoginDone: true } && data != null) SetRecordScore(data.userDataInfo, seasonMode, _score);
+        Prefs.SetString(ScoreKey + seasonMode, _score.ToString(CultureInfo.InvariantCulture));
+    }
+
+    static void SetRecordScore(UserDataInfo record, SeasonMode mode, long score)
+    {
+        switch (mode)
+        {
+            case SeasonMode.Single: record.score_single = score; break;
+            case SeasonMode.VS3: record.score_sv3 = score; break;
+            case SeasonMode.VS5: record.score_vs5 = score; break;
+        }
+    }
+
+    /// <summary>Adds a match's ranking points to the current mode's season score.</summary>
+    public void UpdateScore(int score)
+    {
+        // the mode's own stored score, whatever mode the running score was loaded for
+        _score = GetScoreCurrent() + score;
+        if (_score < 0) _score = 0;
+        var data = DataManager.HasInstance ? DataManager.Instance : null;
+        var gm = Driver;
+        if (data != null && gm != null)
+        {
+            var type = gm.gameType;
+            var m = type == GAMETYPE.VS3 ? SeasonMode.VS3 : type == GAMETYPE.VS5 ? SeasonMode.VS5 : SeasonMode.Single;
+            SetRecordScore(data.userDataInfo, m, _score);
+        }
+        if (maxScoreInSeason > 0 && _score >= maxScoreInSeason) _score = maxScoreInSeason;
+        UpdateScoreUI();
+        SaveScoreCurrent();
+        if (data != null && gm != null)
+        {
+            var record = data.userDataInfo;
+            record.name = DataManager.userName;
+            var signed = Prefs.GetString("GameUserName", "");
+            if (signed.Length >= 6)
+            {
+                record.google_id = Prefs.GetString("GameUserId", "");
+                record.name = signed;
+                record.avatar_url = Prefs.GetString("GameUserAva", "");
+            }
+            gm.CreateOrUpdateUserDataAPI(record);
+        }
+        UpdataStatusLock5vs5();
+    }
+
+    public List<Milestone> GetListMilestone() => milestones;
+
+    /// <summary>The first milestone's claim area, for the tutorial's hand; none before the milestones are laid out.</summary>
+    public RectTransform? Get_1st_Btn_Milestone()
+    {
+        if (milestones.Count == 0 || milestones[0] == null) return null;
+        var t = milestones[0].Transform;
+        return t.ChildCount > 1 ? t.GetChild(1).GameObject.GetComponent<RectTransform>() : milestones[0].GetComponent<RectTransform>();
+    }
+
+    public float GetPosOfMilestoneUI(long scoreMilestone, float widthOfParent) =>
+        maxScoreInSeason <= 0 ? 0f : (float)((double)scoreMilestone / maxScoreInSeason * widthOfParent);
+
+    public bool IsFirstActive { get => Prefs.GetInt(FirstActiveKey, 0) != 1; set => Prefs.SetInt(FirstActiveKey, value ? 1 : 0); }
+
+    /// <summary>5 VS 5 opens once the stored season score (of single play, or of the mode played last) has a tier.</summary>
+    public bool IsVersusUnlocked()
+    {
+        long best = Math.Max(StoredScore(SeasonMode.Single), StoredScore(seasonMode));
+        if (milestones.Count > 0) return getRanking(best) > RankType.UNRANKED;
+        // the season's reply is not in yet (a slow or silent backend): the local list's first tier decides meanwhile
+        foreach (var m in _local ?? milestonesUI)
+            if (m.isBigMilestone) return best >= m.Score;
+        return false;
+    }
+
+    public void UpdataStatusLock5vs5()
+    {
+        var menu = UIManager.HasInstance ? UIManager.Instance!.GetScreen<MenuScreen>() : null;
+        menu?.OnSwichStatusLock5vs5(IsVersusUnlocked());
+    }
+
+    public bool CanGetReward()
+    {
+        for (int i = 0; i < milestones.Count; i++)
+            if (milestones[i] is { isAchieve: true } m && !m.isReceived) return true;
+        return false;
+    }
+
+    public void UpdateStatusNoti() => notiUI?.SetActive(CanGetReward());
+
+    public void UpdateScoreUI()
+    {
+        if (scoreText != null) scoreText.Text = MenuUi.Num(_score);
+        if (milestones.Count == 0) return;
+        if (maxScoreUI != null) maxScoreUI.SetValueWithoutNotify((float)((double)_score / Math.Max(1, maxScoreInSeason)));
+        for (int i = 0; i < milestones.Count; i++) milestones[i]?.UpdateRewardUI(_score);
+    }
+
+    // ---- showing ----
+
+    public override void Show()
+    {
+        base.Show();
+        _score = GetScoreCurrent();
+        UpdateScoreUI();
+        UpdateStatusNoti();
+        UpdateCountdown(Runtime.Clock.LocalNow);
+        if (TimeReset != null)
+            TimeReset.Text = DayReset.ToString(CultureInfo.InvariantCulture) + " D " + HourReset.ToString(CultureInfo.InvariantCulture) + " H";
+        CoinDisplay.Instance?.SetupPosition(false);
+        AdsHelper.Instance?.hideBanner(0);
+    }
+
+    /// <summary>The time left: to the season's close, or to the end of the month without a season.</summary>
+    public void UpdateCountdown(DateTime now)
+    {
+        DateTime end;
+        if (isGetSeasonDone && seasonDataInfo != null)
+            end = DateTimeOffset.FromUnixTimeMilliseconds(Math.Max(0, seasonDataInfo.time_close)).LocalDateTime;
+        else
+            end = new DateTime(now.Year, now.Month, 1, 0, 0, 0, now.Kind).AddMonths(1);
+        var left = end - now;
+        if (left < TimeSpan.Zero) left = TimeSpan.Zero;
+        DayReset = (int)left.TotalDays;
+        HourReset = (int)Math.Ceiling(left.TotalHours - DayReset * 24.0);
+        if (HourReset >= 24) { DayReset++; HourReset -= 24; }
+    }
+
+    public override void Hide()
+    {
+        CoinDisplay.Instance?.SetupPosition(true);
+        HidePanelShowReward();
+        base.Hide();
+    }
+
+    // ---- the reward panel ----
+
+    public void ShowPanelReward(object tempReward, RewardType tempRewardType)
+    {
+        if (tempRewardType == RewardType.Coin || panelShowReward == null) return;
+        if (CoinDisplay.HasInstance) CoinDisplay.Instance!.GameObject.SetActive(false);
+        panelShowReward.SetActive(true);
+        var data = DataManager.HasInstance ? DataManager.Instance : null;
+        if (tempRewardType == RewardType.Weapon) previewCharacter?.EquipWeapon(data?.GetCurrentWeapon());
+        else if (tempReward is Skin s) previewCharacter?.SetSkin(s.skinName);
+        MenuUi.Sound("ClaimReward");
+        confetiFx?.Play();
+    }
+
+    public void HidePanelShowReward()
+    {
+        if (panelShowReward == null || !panelShowReward.ActiveSelf) return;
+        MenuUi.Sound("Claim");
+        previewCharacter?.SetSkin("Base");
+        previewCharacter?.EquipWeapon(DataManager.HasInstance ? DataManager.Instance!.GetWeapon(0) : null);
+        panelShowReward.SetActive(false);
+        if (CoinDisplay.HasInstance) CoinDisplay.Instance!.GameObject.SetActive(true);
+    }
+}
+
+/// <summary>The ranking points of a match result.</summary>
+public static class RankingCaculate
+{
+    static RankingController? Ranking =>
+        GameManager.HasInstance && GameManager.Instance!.rankingController is { IsDestroyed: false } r ? r
+        : PopupManager.HasInstance ? PopupManager.Instance!.GetPopup(PopupName.RANKING) as RankingController : null;
+
+    /// <summary>
+    /// (S at least 1000 ? 20 or 5 : 200 or 50, for a win or not) plus (24 - 3 x the tier of S) per kill, S being the
+    /// season score of the mode played.
+    /// </summary>
+    public static int addScore(int numberKill, bool isWin)
+    {
+        var ranking = Ranking;
+        long s = ranking?.GetScoreCurrent() ?? 0;
+        int tier = (int)(ranking?.getRanking(s) ?? RankType.UNRANKED);
+        int basePoints = s >= 1000 ? (isWin ? 20 : 5) : (isWin ? 200 : 50);
+        return basePoints + (24 - 3 * tier) * numberKill;
+    }
+
+    public static int getIndex(Milestone milestone) => Ranking?.GetListMilestone().IndexOf(milestone) ?? -1;
+}
+
+/// <summary>One milestone on the season bar, with its reward view.</summary>
+public sealed class Milestone : Component
+{
+    public RankingController? ranking;
+    public Button? openTop100Btn;
+    public Image? rankIconUI;
+    public Image? userAvatarUI;
+    public Label? numberMilestoneUI;
+    public Label? numberUserInMilestoneUI;
+    /// <summary>The score the milestone stands at.</summary>
+    public Label? scoreUI;
+    /// <summary>Element 0 shows a big milestone's reward, element 1 a small one's.</summary>
+    public Reward?[] rewardsUI = new Reward?[2];
+    public object? reward;
+    public RewardType rewardType;
+    public bool isAchieve;
+    public long score;
+    public bool isBigReward;
+    public RankType rankType;
+
+    /// <summary>The claimed flag of this milestone in its own mode and season.</summary>
+    public string ReceivedKey
+    {
+        get
+        {
+            var r = ranking;
+            var mode = r?.seasonMode ?? SeasonMode.Single;
+            int season = r?.SeasonKeyId ?? 0;
+            return "isReceived" + mode + "_" + season.ToString(CultureInfo.InvariantCulture) + "_" + score.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public bool isReceived
+    {
+        get
+        {
+            var prefs = Runtime.Current.GetSystem<PreferenceStore>();
+            if (prefs.GetInt(ReceivedKey, 0) == 1) return true;
+            // a claim stored before flags were kept apart belongs to the local season of single play
+            return (ranking?.seasonMode ?? SeasonMode.Single) == SeasonMode.Single && (ranking?.SeasonKeyId ?? 0) == 0
+                && prefs.GetInt(RankingController.LegacyReceivedKey + score.ToString(CultureInfo.InvariantCulture), 0) == 1;
+        }
+        set => Runtime.Current.GetSystem<PreferenceStore>().SetInt(ReceivedKey, value ? 1 : 0);
+    }
+
+    Reward? Shown => rewardsUI.Length > (isBigReward ? 0 : 1) ? rewardsUI[isBigReward ? 0 : 1] : null;
+
+    public void ActiveRewardUI()
+    {
+        numberMilestoneUI?.Transform.Parent?.GameObject.SetActive(isBigReward);
+        if (rewardsUI.Length > 0) rewardsUI[0]?.GameObject.SetActive(isBigReward);
+        if (rewardsUI.Length > 1) rewardsUI[1]?.GameObject.SetActive(!isBigReward);
+        var view = Shown;
+        if (view == null) return;
+        view.Active(reward, rewardType);
+        view.UpdateReward(reward is int coins ? coins : 1);
+    }
+
+    public void UpdateRewardUI(long currentScore)
+    {
+        Shown?.SwichStatusReward(currentScore < score);
+        isAchieve = currentScore >= score;
+    }
+
+    public void SetAvatarUser(UiSprite sprite) { if (userAvatarUI != null) userAvatarUI.Sprite = sprite; }
+    public void SetRankIcon(UiSprite sprite) { if (rankIconUI != null) rankIconUI.Sprite = sprite; }
+    public void SetIndextMilestone(int index) { if (numberMilestoneUI != null) numberMilestoneUI.Text = MenuUi.Num(index); }
+
+    public void SetNumberUserInMilestone(int number)
+    {
+        if (numberUserInMilestoneUI != null)
+            numberUserInMilestoneUI.Text = number.ToString(CultureInfo.InvariantCulture) + MenuUi.Tr("ranking_users_in_rank", " User in rank !");
+    }
+}
+
+/// <summary>A milestone's reward: locked below its score, claimable once reached, greyed once claimed.</summary>
+public sealed class Reward : Component
+{
+    public Image? iconUI;
+    public Label? countUI;
+    public Button? OnGiveReward;
+    public GameObject? Lock;
+    public Image? background;
+    public object? rewardData;
+    public RewardType rewardType;
+    Action? _give;
+
+    Milestone? Owner => GetComponentInParent<Milestone>();
+
+    public void Active(object? tempReward, RewardType tempRewardType)
+    {
+        rewardData = tempReward;
+        rewardType = tempRewardType;
+        _give ??= GiveReward;
+        OnGiveReward?.OnClick.RemoveListener(_give);
+        OnGiveReward?.OnClick.AddListener(_give);
+    }
+
+    public void UpdateReward(int count)
+    {
+        if (iconUI != null)
+        {
+            if (rewardData is Skin s) iconUI.Sprite = MenuUi.SkinIcon(s);
+            else if (rewardData is WeaponDataSO w) iconUI.Sprite = MenuUi.WeaponIcon(w);
+            else iconUI.Sprite = MenuUi.CoinIcon;
+        }
+        if (countUI != null) countUI.Text = rewardData == null ? "?" : MenuUi.Num(count);
+    }
+
+    public void SwichStatusReward(bool isLock)
+    {
+        if (OnGiveReward == null) return;
+        if (isLock)
+        {
+            OnGiveReward.Interactable = false;
+            Lock?.SetActive(true);
+            if (background != null) background.Color = Color.White;
+            return;
+        }
+        var m = Owner;
+        if (m == null) return;
+        bool claimed = m.isReceived;
+        // a reward the catalogue does not have cannot be claimed
+        OnGiveReward.Interactable = !claimed && rewardData != null;
+        Lock?.SetActive(false);
+        if (background != null) background.Color = claimed ? MenuUi.Claimed : Color.White;
+    }
+
+    public void GiveReward()
+    {
+        var m = Owner;
+        var data = DataManager.HasInstance ? DataManager.Instance : null;
+        if (m == null || data == null || m.isReceived || rewardData == null || !m.isAchieve) return;
+        var ranking = m.ranking;
+        switch (rewardType)
+        {
+            case RewardType.Weapon when rewardData is WeaponDataSO w:
+                data.UnlockWeapon(w);
+                ranking?.ShowPanelReward(w, RewardType.Weapon);
+                break;
+            case RewardType.Skin when rewardData is Skin s:
+                ranking?.ShowPanelReward(s, RewardType.Skin);
+                data.OnUnlockSkin(s);
+                break;
+            case RewardType.Coin when rewardData is int coins:
+                data.AddCoin(coins, 0.5f, "rewward_ranking");
+                break;
+            default:
+                return;
+        }
+        m.isReceived = true;
+        if (OnGiveReward != null) OnGiveReward.Interactable = false;
+        if (background != null) background.Color = MenuUi.Claimed;
+        ranking?.UpdateStatusNoti();
+    }
+}
+
+/// <summary>A second reward view of the same shape, with the mission gift's enumeration.</summary>
+public sealed class Gift : Component
+{
+    public Image? iconUI;
+    public Label? countUI;
+    public Button? OnGiveGift;
+    public GameObject? Lock;
+    public object? giftData;
+    public TypeGift typeGift;
+    public int idGift;
+
+    Milestone? Owner => GetComponentInParent<Milestone>();
+
+    public void Active(object? tempGift, TypeGift tempTypeGift)
+    {
+        giftData = tempGift;
+        typeGift = tempTypeGift;
+        OnGiveGift?.OnClick.AddListener(GiveGift);
+    }
+
+    public void UpdateGift(int count)
+    {
+        if (iconUI != null)
+            iconUI.Sprite = giftData is Skin s ? MenuUi.SkinIcon(s) : giftData is WeaponDataSO w ? MenuUi.WeaponIcon(w) : MenuUi.CoinIcon;
+        if (countUI != null) countUI.Text = MenuUi.Num(count);
+    }
+
+    public void SwichStatusGift(bool isLock)
+    {
+        if (OnGiveGift == null) return;
+        if (isLock) { OnGiveGift.Interactable = false; Lock?.SetActive(true); return; }
+        var m = Owner;
+        if (m == null) return;
+        OnGiveGift.Interactable = !m.isReceived && giftData != null;
+        Lock?.SetActive(false);
+    }
+
+    public void GiveGift()
+    {
+        var m = Owner;
+        var data = DataManager.HasInstance ? DataManager.Instance : null;
+        if (m == null || data == null || m.isReceived) return;
+        if (giftData is Skin s) data.OnUnlockSkin(s);
+        else if (giftData is WeaponDataSO w) data.UnlockWeapon(w);
+        else if (giftData is int coins) data.AddCoin(coins, 0.5f, "gift_ranking");
+        else return;
+        m.isReceived = true;
+        if (OnGiveGift != null) OnGiveGift.Interactable = false;
+    }
+}

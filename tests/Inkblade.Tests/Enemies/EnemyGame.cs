@@ -1,0 +1,67 @@
+using System.Numerics;
+using Battle;
+using Inkblade.Engine;
+using Inkblade.Game;
+using Inkblade.Game.Platform;
+
+namespace Inkblade.Tests.Enemies;
+
+/// <summary>The real game headless with its own level controller: levels, monsters and boss arenas as they play.</summary>
+internal sealed class EnemyGame : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly GameManager Gm;
+
+    public EnemyGame(Action<Runtime>? beforeBuild = null)
+    {
+        Host = new HeadlessHost();
+        GameSettings.Current = new GameSettings();
+        Host.Runtime.GetSystem<HttpService>().Reachability = NetworkReachability.Online;
+        // a player who has seen the boss hint twice: it no longer pauses the first boss fight
+        Host.Runtime.GetSystem<PreferenceStore>().SetInt("count_show_tutorial", 2);
+        beforeBuild?.Invoke(Host.Runtime);
+        Gm = GameBootstrap.Build(Host.Runtime);
+        Assert.True(Host.RunUntil(() => Menu.GameObject.ActiveSelf, 5f), "the lobby never came");
+    }
+
+    public Runtime Runtime => Host.Runtime;
+    public UIManager Ui => UIManager.Instance!;
+    public ScreenUI Menu => Ui.screens.First(s => s.screenName == ScreenName.MENU);
+    public IngameScreen Ingame => Ui.GetScreen<IngameScreen>()!;
+    public WinChallenge WinBoss => Ui.GetScreen<WinChallenge>()!;
+    public LevelController Level => Runtime.Scene.FindObjectOfType<LevelController>(true)!;
+    public PlayerManager Player => PlayerManager.Instance!;
+    public PlayerController Fighter => Player.playerController;
+    public BossFightArena? Arena => Level.currentLevel?.bossFightArena as BossFightArena;
+
+    /// <summary>Starts boss level <paramref name="level"/> as the lobby's boss panel does.</summary>
+    public void PlayBoss(int level)
+    {
+        DataManager.currentBossLevel = 8;
+        DataManager.currentBossLevelSelect = level;
+        Gm.gameMode = GAMEMODE.BOSS;
+        Gm.OnClickPlay(Gm.gameType);
+        Assert.Equal(GAMEMODE.BOSS, Gm.gameMode);
+        Assert.NotNull(Arena);
+    }
+
+    /// <summary>Puts the player's fighter at a point (its body and the camera follow).</summary>
+    public void PlacePlayer(Vector2 at)
+    {
+        Player.Transform.Position = at;
+        Fighter.core.movement?.SetVelocityZero();
+    }
+
+    /// <summary>Walks the player into the arena's box and waits out the activation delay.</summary>
+    public void EnterArena()
+    {
+        var a = Arena!;
+        PlacePlayer(a.center!.Position + new Vector2(-6f, -5f));
+        Assert.True(Host.RunUntil(() => a.battleActive, 1f), "the arena never triggered");
+        Host.RunSeconds(a.timeDelayBattleActive + 0.1f);
+    }
+
+    public bool Shown(ScreenUI screen) => screen.GameObject.ActiveSelf;
+
+    public void Dispose() => Host.Dispose();
+}

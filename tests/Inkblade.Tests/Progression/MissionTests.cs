@@ -1,0 +1,160 @@
+using System.Text.Json;
+using Battle;
+using Inkblade.Engine;
+
+namespace Inkblade.Tests.Progression;
+
+public class MissionTests
+{
+    const string Daily = "Win 2 matches daily", Weekly = "Win 15 matches this week", Achievement = "Win 50 matches";
+
+    static DateTime D(int month, int day, int hour, int minute = 0) => new(2026, month, day, hour, minute, 0, DateTimeKind.Local);
+
+    public static IEnumerable<object[]> DateRules() => new[]
+    {
+        // mission, first start, next start, starts over, the period's start after the next start
+        new object[] { Daily, D(1, 31, 23), D(2, 1, 0, 30), true, D(2, 1, 0, 30) },
+        new object[] { Daily, D(1, 31, 8), D(1, 31, 22), false, D(1, 31, 8) },
+        new object[] { Weekly, D(1, 5, 12), D(1, 11, 23), false, D(1, 5, 0) },        // Monday to Sunday: the same week
+        new object[] { Weekly, D(1, 5, 12), D(1, 12, 0, 30), true, D(1, 12, 0) },     // the next Monday: a new week, from its Monday
+        new object[] { Weekly, D(1, 8, 12), D(1, 12, 9), true, D(1, 12, 0) },         // seeded mid-week, dated its Monday
+        new object[] { Weekly, D(1, 5, 12), D(1, 30, 9), true, D(1, 26, 0) },         // weeks later: the Monday of that week
+        new object[] { Achievement, D(1, 5, 12), D(3, 1, 12), false, D(1, 5, 12) },
+    };
+
+    [Theory]
+    [MemberData(nameof(DateRules))]
+    public void Daily_and_weekly_missions_start_over_by_date_and_achievements_never(string name, DateTime first, DateTime next, bool reset, DateTime periodStart)
+    {
+        var g = new MenuGame(first);
+        try
+        {
+            g.ToPlainLobby();
+            g.Missions.UpdateMissionProgress(MissionAction.Victory, MissionTarget.Games, 1, TypeAction.None);
+            Assert.Equal(1, g.Mission(name).progress);
+            g = g.Restart(next - first);
+            g.ToPlainLobby();
+            var m = g.Mission(name);
+            Assert.Equal(reset ? 0 : 1, m.progress);
+            // the clock runs on with the frames: the start is read a few seconds in
+            Assert.InRange(m.innitiatedDate, periodStart, periodStart.AddMinutes(1));
+        }
+        finally { g.Dispose(); }
+    }
+
+    [Theory]
+    // the report, the boss last shown on the boss panel, the mission, whether it counts
+    [InlineData(MissionAction.Kill, MissionTarget.Players, TypeAction.AllPVP, "", "Knock out 300 fighters", true)]
+    [InlineData(MissionAction.Kill, MissionTarget.Players, TypeAction.AllPVP, "", "Knock out 10 fighters in 5 VS 5 daily", false)]
+    [InlineData(MissionAction.Kill, MissionTarget.Players, TypeAction.VS5, "", "Knock out 10 fighters in 5 VS 5 daily", true)]
+    [InlineData(MissionAction.Kill, MissionTarget.Players, TypeAction.VS5, "", "Knock out 40 fighters in 3 VS 3", false)]
+    [InlineData(MissionAction.Complete, MissionTarget.VS3, TypeAction.None, "", "Play a 3 VS 3 match daily", true)]
+    [InlineData(MissionAction.Unlock, MissionTarget.Skins, TypeAction.None, "", "Unlock 5 skins", true)]
+    [InlineData(MissionAction.Kill, MissionTarget.Boss, TypeAction.None, "Executioner", "Defeat the Executioner daily", true)]
+    [InlineData(MissionAction.Kill, MissionTarget.Boss, TypeAction.None, "Executioner", "Defeat the Green Mecha", false)]
+    [InlineData(MissionAction.Kill, MissionTarget.Boss, TypeAction.None, "Bear", "Defeat the Executioner daily", false)] // a name under six letters
+    [InlineData(MissionAction.Complete, MissionTarget.Mission, TypeAction.None, "", "Complete 5 daily missions", true)]
+    public void A_report_counts_for_the_missions_it_matches(MissionAction action, MissionTarget target, TypeAction mode, string boss, string mission, bool counts)
+    {
+        using var g = new MenuGame();
+        g.ToPlainLobby();
+        g.Gm.nameBossTarget = boss;
+        g.Missions.UpdateMissionProgress(action, target, 1, mode);
+        Assert.Equal(counts ? 1 : 0, g.Mission(mission).progress);
+    }
+
+    [Fact]
+    public void A_claim_pays_once_counts_for_the_daily_claims_mission_and_stays_claimed_after_a_restart()
+    {
+        var g = new MenuGame();
+        try
+        {
+            g.ToPlainLobby();
+            g.Click(g.Menu.dailyMission);
+            var m = g.Mission(Daily);
+            Assert.False(m.claimBtn!.Interactable);
+            Assert.False(g.Menu.notiQuestAnim.ActiveSelf);
+            for (int i = 0; i < 3; i++) g.Missions.UpdateMissionProgress(MissionAction.Victory, MissionTarget.Games, 1, TypeAction.None);
+            Assert.Equal(2, m.progress); // held at its target
+            Assert.True(m.claimBtn.Interactable);
+            Assert.True(g.Menu.notiQuestAnim.ActiveSelf);
+            Assert.True(g.Missions.notiDaily!.ActiveSelf);
+
+            int coins = DataManager.coin;
+            g.Click(m.claimBtn);
+            Assert.True(m.missionUI.isGiveReward);
+            Assert.False(m.claimBtn.Interactable);
+            Assert.Equal(coins + 300, DataManager.coin);
+            Assert.Equal(1, g.Mission("Complete 5 daily missions").progress);
+            Assert.Equal(3, g.Mission("Win 15 matches this week").progress); // the weekly one counts the same wins
+            Assert.False(g.Menu.notiQuestAnim.ActiveSelf);
+            // a claimed mission sinks to the end of its tab
+            Assert.Equal(m.Transform.Parent!.ChildCount - 1, m.Transform.GetSiblingIndex());
+            m.OnGiveReward();
+            Assert.Equal(coins + 300, DataManager.coin);
+
+            g = g.Restart(TimeSpan.FromHours(2));
+            g.ToPlainLobby();
+            m = g.Mission(Daily);
+            Assert.True(m.missionUI.isGiveReward);
+            Assert.Equal(2, m.progress);
+            Assert.Equal(1, g.Mission("Complete 5 daily missions").progress);
+        }
+        finally { g.Dispose(); }
+    }
+
+    [Fact]
+    public void Go_buttons_lead_to_their_mode_and_5_VS_5_needs_a_thousand_points()
+    {
+        using var g = new MenuGame();
+        g.ToPlainLobby();
+        g.Prefs.SetString("scoreCurrentSingle", "999");
+        g.Prefs.SetString("scoreCurrentVS5", "999");
+        g.Click(g.Menu.dailyMission);
+        var vs5 = g.Mission("Knock out 10 fighters in 5 VS 5 daily");
+        g.Missions.tabGroup!.Select(0);
+        g.Click(vs5.goBtn!);
+        Assert.Equal(0, g.Gm.gameCount);
+        Assert.True(g.Missions.isActive);
+
+        g.Click(g.Mission("Play a 3 VS 3 match daily").goBtn!);
+        Assert.True(g.Gm.LastPlayStarted);
+        Assert.Equal(SeasonMode.VS3, g.Ranking.seasonMode); // its points go to 3 VS 3
+        Assert.Equal(1, g.Prefs.GetInt("mem_status_play", 0)); // started, and reported so: the result screen reports its end
+        Assert.False(g.Missions.isActive);
+        Assert.Equal(DataManager.currentLevel, DataManager.levelSelect);
+    }
+
+    [Fact]
+    public void The_stored_list_keeps_known_missions_drops_removed_ones_and_a_damaged_list_starts_over()
+    {
+        var g = new MenuGame();
+        try
+        {
+            g.ToPlainLobby();
+            g.Missions.UpdateMissionProgress(MissionAction.Victory, MissionTarget.Games, 1, TypeAction.None);
+            var list = JsonSerializer.Deserialize<List<MissionData>>(g.Prefs.GetString(MissionManager.ListKey), RecordJson.Save)!;
+            Assert.Equal(g.Missions.Missions.Count, list.Count);
+            // a mission the designers have since removed, and one of theirs the store has not seen
+            list.Single(r => r.missionName == Achievement).missionName = "Retired mission";
+            list.RemoveAll(r => r.missionName == "Unlock 5 skins");
+            list.Single(r => r.missionName == Weekly).progress = -4;
+            g.Prefs.SetString(MissionManager.ListKey, JsonSerializer.Serialize(list, RecordJson.Save));
+            g = g.Restart(TimeSpan.FromMinutes(5));
+            g.ToPlainLobby();
+            Assert.DoesNotContain(g.Missions.Missions, m => m.missionUI.missionName == "Retired mission");
+            Assert.Equal(0, g.Mission(Achievement).progress);
+            Assert.Equal(0, g.Mission("Unlock 5 skins").progress);
+            Assert.Equal(0, g.Mission(Weekly).progress);
+            Assert.Equal(1, g.Mission(Daily).progress);
+
+            g.Prefs.SetString(MissionManager.ListKey, "[{\"id\": 1, \"missionName\": ");
+            g = g.Restart(TimeSpan.FromMinutes(5));
+            g.ToPlainLobby();
+            Assert.Equal("[{\"id\": 1, \"missionName\": ", g.Prefs.GetString(MissionManager.ListKey + "_damaged"));
+            Assert.All(g.Missions.Missions, m => Assert.Equal(0, m.progress));
+            Assert.Equal(ProgressionContent.Current.missions.Count, g.Missions.Missions.Count);
+        }
+        finally { g.Dispose(); }
+    }
+}

@@ -1,0 +1,256 @@
+using Battle;
+using dedezo.sdk;
+using Inkblade.Engine;
+using Inkblade.Tests.Engine;
+
+namespace Inkblade.Tests.Services;
+
+public sealed class RemoteConfigTests
+{
+    static ServiceScene WithValues(params (string key, string value)[] values) =>
+        new(rt =>
+        {
+            var config = new LocalRemoteConfig(rt);
+            foreach (var (k, v) in values) config.SetValue(k, v);
+            FIRhelper.RemoteConfig = config;
+        });
+
+    [Theory]
+    // remote key, its text, stored key, stored value ("" = left as it was: 77 / "kept")
+    [InlineData("cf_count_open_checkcon", "3", "cf_count_open_checkcon", "3")]
+    [InlineData("cf_lv_checkcon", "0", "cf_lv_checkcon", "0")]
+    [InlineData("cf_lv_checkcon", "", "cf_lv_checkcon", "77")]
+    [InlineData("cf_lv_checkcon", "twelve", "cf_lv_checkcon", "77")]
+    [InlineData("cf_lv_checkcon", "12.9", "cf_lv_checkcon", "12")]
+    [InlineData("cf_adcanvas_click", "255", "cf_adcanvas_click", "255")]
+    [InlineData("is_unload_when_lowmem", "1", "is_unload_when_lowmem", "1")]
+    [InlineData("LvShowRate", ",5,9,", "mem_lv_showrate", ",5,9,")]
+    [InlineData("cf_url_mylog", "https://log.example.test/api", "mem_url_log", "https://log.example.test/api")]
+    [InlineData("cf_url_mylog", "https://user:pw@log.example.test/api", "mem_url_log", "kept")]
+    [InlineData("cf_url_mylog", "file:///etc/passwd", "mem_url_log", "kept")]
+    [InlineData("level_show_request_IDFA_iOS", "5", "lv_show_request_idfa", "5")]
+    public void General_values_are_stored_as_they_come(string remote, string text, string stored, string expected)
+    {
+        using var s = WithValues((remote, text));
+        bool isText = stored is "mem_lv_showrate" or "mem_url_log";
+        if (isText) s.Prefs.SetString(stored, "kept");
+        else s.Prefs.SetInt(stored, 77);
+        FIRhelper.parserConfig();
+        if (isText) Assert.Equal(expected, s.Prefs.GetString(stored));
+        else Assert.Equal(int.Parse(expected), s.Prefs.GetInt(stored));
+    }
+
+    [Fact]
+    public void The_tracking_prompt_level_is_no_longer_taken_once_done()
+    {
+        using var s = WithValues(("level_show_request_IDFA_iOS", "5"));
+        s.Prefs.SetInt("lv_show_request_idfa", -1);
+        FIRhelper.parserConfig();
+        Assert.Equal(-1, s.Prefs.GetInt("lv_show_request_idfa"));
+    }
+
+    [Fact]
+    public void One_malformed_key_ends_only_its_own_step_and_the_listeners_still_run()
+    {
+        int heard = 0;
+        using var s = new ServiceScene(rt =>
+        {
+            var config = new LocalRemoteConfig(rt);
+            config.SetValue("cf_count_open_checkcon", "many");
+            config.SetValue("cf_lv_checkcon", "7");
+            config.SetValue("cf_game_update_android", "[1,2]");
+            config.SetValue("ads_region_android", "not json");
+            config.SetValue("cf_round_number", "5");
+            FIRhelper.RemoteConfig = config;
+            FIRhelper.CBGetconfig += () => throw new InvalidOperationException("a bad listener");
+            FIRhelper.CBGetconfig += () => heard++;
+            new GameObject(rt, "DataManager").AddComponent<DataManager>();
+        });
+        // the pass that follows the start-up fetch
+        Assert.True(s.Pump(() => heard == 1));
+        Assert.Equal(7, s.Prefs.GetInt("cf_lv_checkcon"));
+        Assert.False(s.Prefs.HasKey("cf_count_open_checkcon"));
+        Assert.Equal(5, s.Prefs.GetInt("round_number"));
+    }
+
+    [Theory]
+    // fetch outcome; whether the pass runs
+    [InlineData(RemoteFetchStatus.Success, RemoteFetchFailure.None, true)]
+    [InlineData(RemoteFetchStatus.Failure, RemoteFetchFailure.Throttled, false)]
+    [InlineData(RemoteFetchStatus.Failure, RemoteFetchFailure.Error, false)]
+    [InlineData(RemoteFetchStatus.Pending, RemoteFetchFailure.None, false)]
+    public void Only_a_successful_fetch_runs_the_pass_and_the_game_values(RemoteFetchStatus status, RemoteFetchFailure failure, bool runs)
+    {
+        int heard = 0;
+        using var s = new ServiceScene(rt =>
+        {
+            var config = new LocalRemoteConfig(rt) { Outcome = new RemoteFetchResult(status, failure, ThrottledEndTime: 123) };
+            config.SetValue("cf_round_time_pvp", "45");
+            FIRhelper.RemoteConfig = config;
+            FIRhelper.CBGetconfig += () => heard++;
+            new GameObject(rt, "DataManager").AddComponent<DataManager>();
+            rt.GetSystem<PreferenceStore>().SetInt("round_time_pvp", 30);
+            rt.GetSystem<PreferenceStore>().SetInt("round_number", 7);
+        });
+        Assert.True(s.Pump(() => FIRhelper.Instance!.statusInitFir == 1));
+        s.Host.RunFrames(3);
+        Assert.Equal(runs ? 1 : 0, heard);
+        // a pass without "cf_round_number" writes its default; without a pass the stored values stay
+        Assert.Equal(runs ? (45, 3) : (30, 7), (s.Prefs.GetInt("round_time_pvp"), s.Prefs.GetInt("round_number")));
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"values\": 5}")]
+    [InlineData("{\"values\": {\"cf_round_number\": ")]
+    public void A_configuration_that_is_not_an_object_is_refused_and_the_listeners_run_with_the_defaults(string document)
+    {
+        var errors = new List<string>();
+        void Sink(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
+        Log.AddSink(Sink);
+        try
+        {
+            int heard = 0;
+            using var s = new ServiceScene(rt =>
+            {
+                File.WriteAllText(Path.Combine(rt.Options.DataDir!, LocalRemoteConfig.LocalFileName), document);
+                FIRhelper.CBGetconfig += () => heard++;
+                new GameObject(rt, "DataManager").AddComponent<DataManager>();
+                rt.GetSystem<PreferenceStore>().SetInt("round_number", 9);
+            });
+            Assert.True(s.Pump(() => heard == 1));
+            Assert.Equal((3, 60, 90), (s.Prefs.GetInt("round_number"), s.Prefs.GetInt("round_time_pvp"), s.Prefs.GetInt("round_time_single")));
+            Assert.Contains(errors, e => e.Contains("refused"));
+            // the damaged file is kept aside, not read again
+            Assert.Single(Directory.GetFiles(s.Dir, LocalRemoteConfig.LocalFileName + ".damaged-*"));
+        }
+        finally { Log.RemoveSink(Sink); }
+    }
+
+    [Fact]
+    public void The_data_folder_file_overrides_the_shipped_values_member_by_member()
+    {
+        using var s = new ServiceScene(rt =>
+        {
+            File.WriteAllText(Path.Combine(rt.Options.DataDir!, LocalRemoteConfig.LocalFileName),
+                "{\"values\":{\"cf_round_number\":\"5\",\"cf_game_update_android\":{\"status\":0,\"version\":4}}}");
+            new GameObject(rt, "DataManager").AddComponent<DataManager>();
+        });
+        Assert.True(s.Pump(() => s.Prefs.GetInt("round_number") == 5));
+        Assert.Equal(60, s.Prefs.GetInt("round_time_pvp"));
+        Assert.Equal(4, s.Prefs.GetInt("update_ver"));
+    }
+
+    // ---- update prompt ----
+
+    static ServiceScene UpdateScene(long nowMs) => new(startMs: nowMs);
+
+    [Fact]
+    public void A_status_one_update_waits_its_days_then_prompts_once_per_thirty_hours()
+    {
+        var day0 = new DateTimeOffset(new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Local)).ToUnixTimeMilliseconds();
+        using var s = UpdateScene(day0);
+        s.Config.SetValue("cf_game_update_android", "{\"status\":1,\"version\":4,\"day\":3,\"title\":\"New!\",\"link\":\"https://x.example.test/up\"}");
+        FIRhelper.parserConfig();
+        Assert.Equal(3, s.Prefs.GetInt("update_day_cf"));
+        Assert.Null(s.Sdk.updateGameController); // day 0 of 3
+
+        var clock = s.Host.Clock!;
+        clock.EpochMilliseconds = day0 + 3 * 86_400_000L;
+        FIRhelper.parserConfig();
+        var popup = s.Sdk.updateGameController!;
+        Assert.True(popup.GameObject.ActiveInHierarchy);
+        Assert.True(popup.btClose!.ActiveSelf); // optional: it can be closed
+        Assert.Equal("New!", popup.txtTitle!.Text);
+        Assert.Equal(0, s.Prefs.GetInt("update_status"));
+        int shownAt = s.Prefs.GetInt("update_memtime_show");
+        popup.onclickClose();
+
+        clock.EpochMilliseconds = (shownAt + 1800L) * 60_000L;
+        FIRhelper.parserConfig();
+        Assert.False(popup.GameObject.ActiveSelf);
+        clock.EpochMilliseconds = (shownAt + 1801L) * 60_000L;
+        FIRhelper.parserConfig();
+        Assert.True(popup.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    // version, status, gameid, link, shown
+    [InlineData(4, 2, "com.other.game", "", true)]
+    [InlineData(3, 2, "com.other.game", "", false)]
+    [InlineData(4, 0, "com.other.game", "", false)]
+    [InlineData(4, 2, "abc", "0123456789", false)]
+    [InlineData(4, 2, "abc", "https://u.t/1", true)]
+    public void Update_prompt_rules(int version, int status, string gameid, string link, bool shown)
+    {
+        using var s = new ServiceScene();
+        s.Config.SetValue("cf_game_update_android",
+            $"{{\"status\":{status},\"version\":{version},\"gameid\":\"{gameid}\",\"link\":\"{link}\"}}");
+        FIRhelper.parserConfig();
+        var popup = s.Sdk.updateGameController;
+        Assert.Equal(shown, popup != null && popup.GameObject.ActiveInHierarchy);
+        if (!shown) return;
+        Assert.False(popup!.btClose!.ActiveSelf); // a forced update has no way out
+        popup.onClickUpdate();
+        Assert.True(popup.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Fresh_storage_shows_no_update_and_a_record_missing_its_version_ends_the_step()
+    {
+        using var s = new ServiceScene();
+        FIRhelper.checkUpdate();
+        Assert.Null(s.Sdk.updateGameController);
+        s.Config.SetValue("cf_game_update_android", "{\"status\":2}");
+        FIRhelper.parserConfig();
+        Assert.Null(s.Sdk.updateGameController);
+        Assert.False(s.Prefs.HasKey("update_status"));
+    }
+
+    [Fact]
+    public void Day_number_is_year_times_365_plus_day_of_year()
+    {
+        Assert.Equal(2026 * 365 + 1, FIRhelper.UpdateDayNumber(new DateTime(2026, 1, 1)));
+        // across a year's end the count jumps: the formula, kept as the stored values use it
+        Assert.Equal(365 - 364, FIRhelper.UpdateDayNumber(new DateTime(2026, 1, 1)) - FIRhelper.UpdateDayNumber(new DateTime(2025, 12, 31)));
+    }
+
+    // ---- country gate ----
+
+    [Fact]
+    public void The_country_gate_removes_the_ad_controller_and_a_later_country_answer_survives_it()
+    {
+        using var s = new ServiceScene(rt => rt.GetSystem<DeviceInfo>().CountryCode = "CN");
+        Assert.True(s.Pump(() => GameHelper.Instance!.countryCode == "cn"));
+        s.Host.RunSeconds(31f);
+        Assert.Null(AdsHelper.Instance);
+        Assert.True(FIRhelper.IsPlayBlocked);
+        Assert.False(s.Sdk.checkConnection("", ""));
+        // the device answers again after the gate: nothing reaches the missing controller
+        GameHelper.Instance!.HandleGetCountryCode("CN");
+        s.Host.RunFrames(3);
+        Assert.Equal("cn", s.Prefs.GetString("mem_countryCode"));
+    }
+
+    [Theory]
+    [InlineData(200, "{\"values\":{\"cf_round_number\":\"4\"}}", true, 4)]
+    [InlineData(404, "", false, 9)]
+    [InlineData(200, "0", true, 3)] // not an object: refused, the listeners run with the defaults
+    public void A_configured_address_stands_for_the_service(int status, string body, bool passes, int rounds)
+    {
+        using var server = new LoopbackServer((_, resp) => { resp.StatusCode = status; return System.Text.Encoding.UTF8.GetBytes(body); });
+        int heard = 0;
+        using var s = new ServiceScene(rt =>
+        {
+            GameSettings.Current = new GameSettings { RemoteConfigUrl = server.Url("/config.json") };
+            FIRhelper.CBGetconfig += () => heard++;
+            new GameObject(rt, "DataManager").AddComponent<DataManager>();
+            rt.GetSystem<PreferenceStore>().SetInt("round_number", 9);
+        });
+        Assert.True(s.Pump(() => server.Requests.Length == 1));
+        s.Pump(() => heard > 0, passes ? 5 : 0.5);
+        Assert.Equal(passes ? 1 : 0, heard);
+        Assert.Equal(rounds, s.Prefs.GetInt("round_number"));
+    }
+}
