@@ -19,7 +19,7 @@ internal static unsafe class RaylibText
 
     static Font[]? _regular, _bold;
     static Shader _outline;
-    static int _outlineColorLoc, _outlineStepLoc;
+    static ushort[]? _regularIndex, _boldIndex;
     static bool _hasOutlineShader, _installed;
     static Task<Prepared?>? _preparing;
 
@@ -78,6 +78,8 @@ internal static unsafe class RaylibText
         }
         _regular = Upload(prepared.Regular);
         _bold = prepared.Bold != null ? Upload(prepared.Bold) : null;
+        _regularIndex = GlyphIndex(_regular[0]);
+        _boldIndex = _bold != null ? GlyphIndex(_bold[0]) : null;
         LoadOutlineShader();
         NativeHeap.GiveBack();
         RaylibRenderer.TextDrawer = Draw;
@@ -94,7 +96,9 @@ internal static unsafe class RaylibText
         if (_bold != null) foreach (var f in _bold) Raylib.UnloadFont(f);
         if (_hasOutlineShader) Raylib.UnloadShader(_outline);
         _regular = _bold = null;
+        _regularIndex = _boldIndex = null;
         _hasOutlineShader = false;
+        _inOutlines = false;
         RaylibRenderer.TextDrawer = null;
         RaylibRenderer.OutlinedTextDrawer = null;
         _installed = false;
@@ -215,21 +219,46 @@ internal static unsafe class RaylibText
         return fonts;
     }
 
-    // The atlas keeps coverage in alpha; the outline is the largest coverage found in eight directions at the outline's
-    // width, and the fill is laid over it.
-    const string OutlineShaderSource = """
+    // Switching shaders draws the batch so far (costly under a software renderer), so the outline shader stays on from
+    // one outlined label to the next until a shape is drawn; plain text in between draws through it too. A vertex's
+    // normal (unused in 2D) carries what a uniform would. Raylib may scale a normal to unit length, so it carries ratios:
+    // (1, outline width in atlas texels, outline colour's slot in the palette); shapes leave x at 0 and draw as
+    // raylib's own shader does. The outline is the largest coverage found in eight directions at that width, and
+    // the fill is laid over it.
+    const string InkVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        flat out vec3 fragOutline;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragOutline = vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string InkFragmentSource = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        flat in vec3 fragOutline;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec4 outlineColor;
-        uniform vec2 outlineStep;
+        uniform vec4 outlinePalette[PALETTE];
         out vec4 finalColor;
         void main()
         {
-            float a = texture(texture0, fragTexCoord).a;
-            vec2 s = outlineStep, d = outlineStep * 0.7071;
+            vec4 texel = texture(texture0, fragTexCoord);
+            if (fragOutline.x <= 0.0) { finalColor = texel * fragColor * colDiffuse; return; }
+            float a = texel.a;
+            vec2 s = (fragOutline.y / fragOutline.x) / vec2(textureSize(texture0, 0)), d = s * 0.7071;
             float o = a;
             o = max(o, texture(texture0, fragTexCoord + vec2(s.x, 0.0)).a);
             o = max(o, texture(texture0, fragTexCoord - vec2(s.x, 0.0)).a);
@@ -239,6 +268,7 @@ internal static unsafe class RaylibText
             o = max(o, texture(texture0, fragTexCoord - d).a);
             o = max(o, texture(texture0, fragTexCoord + vec2(d.x, -d.y)).a);
             o = max(o, texture(texture0, fragTexCoord + vec2(-d.x, d.y)).a);
+            vec4 outlineColor = outlinePalette[clamp(int(fragOutline.z / fragOutline.x + 0.5), 0, PALETTE - 1)];
             vec4 fill = fragColor * colDiffuse;
             float fa = a * fill.a;
             float oa = o * outlineColor.a * (1.0 - fa);
@@ -250,18 +280,36 @@ internal static unsafe class RaylibText
 
     static void LoadOutlineShader()
     {
-        _outline = Raylib.LoadShaderFromMemory(null, OutlineShaderSource);
+        _outline = Raylib.LoadShaderFromMemory(InkVertexSource, InkFragmentSource.Replace("PALETTE", PaletteSize.ToString()));
         // a failed compile hands back the default shader: outlines are then drawn as copies
         _hasOutlineShader = _outline.Id != 0 && _outline.Id != Rlgl.GetShaderIdDefault();
         if (!_hasOutlineShader) { Log.Warning("outline shader not available: outlines are drawn as copies"); return; }
-        _outlineColorLoc = Raylib.GetShaderLocation(_outline, "outlineColor");
-        _outlineStepLoc = Raylib.GetShaderLocation(_outline, "outlineStep");
+        _paletteLoc = Raylib.GetShaderLocation(_outline, "outlinePalette");
+        _palette.Clear();
     }
 
-    static Raylib_cs.Color Tint(Inkblade.Engine.Color color)
+    // Outline colours in use. A slot keeps its colour while glyphs drawn with it may still be in the batch; when all
+    // are taken the batch is drawn and the palette starts over (a frame rarely has more than a few colours).
+    const int PaletteSize = 16;
+    static readonly Dictionary<uint, int> _palette = new();
+    static readonly Vector4[] _paletteValues = new Vector4[PaletteSize];
+    static int _paletteLoc;
+
+    static int PaletteSlot(Inkblade.Engine.Color c)
     {
-        var (r, g, b, a) = color.ToBytes();
-        return new Raylib_cs.Color(r, g, b, a);
+        var (r, g, b, a) = c.ToBytes();
+        uint key = (uint)(r << 24 | g << 16 | b << 8 | a);
+        if (_palette.TryGetValue(key, out int slot)) return slot;
+        if (_palette.Count == PaletteSize)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _palette.Clear();
+        }
+        slot = _palette.Count;
+        _palette[key] = slot;
+        _paletteValues[slot] = new Vector4(r / 255f, g / 255f, b / 255f, a / 255f);
+        Raylib.SetShaderValueV(_outline, _paletteLoc, _paletteValues, ShaderUniformDataType.Vec4, _palette.Count);
+        return slot;
     }
 
     /// <summary>The atlas that draws text of <paramref name="size"/> pixels: the smallest at least as large.</summary>
@@ -278,31 +326,62 @@ internal static unsafe class RaylibText
     {
         bool fakeBold = bold && _bold == null;
         var font = (bold && !fakeBold ? _bold! : _regular!)[TierFor(size)];
-        DrawGlyphs(font, text, position, size, Tint(color), bold, fakeBold);
+        DrawGlyphs(font, bold && !fakeBold ? _boldIndex! : _regularIndex!, text, position, size, color, default, 0f, bold, fakeBold);
         return true;
+    }
+
+    static bool _inOutlines;
+
+    /// <summary>Leaves the outline shader, if a run of outlined labels left it on; before anything but text is drawn.</summary>
+    internal static void EndOutlines()
+    {
+        if (!_inOutlines) return;
+        _inOutlines = false;
+        Raylib.EndShaderMode();
     }
 
     static bool DrawOutlined(string text, Vector2 position, float size, Inkblade.Engine.Color color, Inkblade.Engine.Color outline, float width, bool bold)
     {
         if (!_hasOutlineShader) return false;
+        if (!_inOutlines)
+        {
+            Raylib.BeginShaderMode(_outline);
+            _inOutlines = true;
+        }
         bool fakeBold = bold && _bold == null;
         var font = (bold && !fakeBold ? _bold! : _regular!)[TierFor(size, width)];
         float texels = MathF.Min(Padding, width * font.BaseSize / size);
-        var step = new Vector2(texels / font.Texture.Width, texels / font.Texture.Height);
-        var oc = new Vector4(outline.R, outline.G, outline.B, outline.A);
-        Raylib.BeginShaderMode(_outline);
-        Raylib.SetShaderValue(_outline, _outlineColorLoc, oc, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_outline, _outlineStepLoc, step, ShaderUniformDataType.Vec2);
-        DrawGlyphs(font, text, position, size, Tint(color), bold, fakeBold);
-        // leaving the shader draws the batch, so the next label's uniforms do not reach these glyphs
-        Raylib.EndShaderMode();
+        DrawGlyphs(font, bold && !fakeBold ? _boldIndex! : _regularIndex!, text, position, size, color, outline, texels, bold, fakeBold);
         return true;
     }
 
-    static void DrawGlyphs(Font font, string text, Vector2 position, float size, Raylib_cs.Color tint, bool bold, bool fakeBold)
+    /// <summary>Each codepoint's glyph in a style's atlases (all tiers hold the same list), or the fallback glyph.</summary>
+    static ushort[] GlyphIndex(Font font)
+    {
+        var index = new ushort[char.MaxValue + 1];
+        int fallback = 0;
+        for (int i = 0; i < font.GlyphCount; i++) if (font.Glyphs[i].Value == '?') fallback = i;
+        Array.Fill(index, (ushort)fallback);
+        for (int i = 0; i < font.GlyphCount; i++)
+            if (font.Glyphs[i].Value is >= 0 and <= char.MaxValue) index[font.Glyphs[i].Value] = (ushort)i;
+        return index;
+    }
+
+    // Glyph quads go straight into raylib's batch, one texture bind a label, each vertex carrying its outline.
+    static void DrawGlyphs(Font font, ushort[] index, string text, Vector2 position, float size, Inkblade.Engine.Color color,
+        Inkblade.Engine.Color outline, float outlineTexels, bool bold, bool fakeBold)
     {
         float x = position.X, y = position.Y;
         float extra = fakeBold ? MathF.Max(1f, size / 24f) : 0f;
+        float scale = size / font.BaseSize, pad = font.GlyphPadding;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        var (r, g, b, a) = color.ToBytes();
+        int slot = outlineTexels > 0 ? PaletteSlot(outline) : 0;
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(r, g, b, a);
+        if (outlineTexels > 0) Rlgl.Normal3f(1f, outlineTexels, slot);
+        else Rlgl.Normal3f(0f, 0f, 1f);
         foreach (char ch in text)
         {
             if (ch == '\n') { x = position.X; y += size; continue; }
@@ -310,13 +389,28 @@ internal static unsafe class RaylibText
             float adv = SystemFont.Advance(ch, bold) * size;
             if (d > ' ')
             {
+                int i = index[d];
+                var glyph = font.Glyphs[i];
+                var rec = font.Recs[i];
                 // whole pixels keep glyphs sharp; the pen itself keeps the exact advance
-                var p = new Vector2(MathF.Round(x), MathF.Round(y));
-                Raylib.DrawTextCodepoint(font, d, p, size, tint);
-                if (extra > 0) Raylib.DrawTextCodepoint(font, d, p + new Vector2(extra, 0), size, tint);
+                float x0 = MathF.Round(x) + (glyph.OffsetX - pad) * scale, y0 = MathF.Round(y) + (glyph.OffsetY - pad) * scale;
+                float w = (rec.Width + 2 * pad) * scale, h = (rec.Height + 2 * pad) * scale;
+                float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+                Quad(x0, y0, w, h, u0, v0, u1, v1);
+                if (extra > 0) Quad(x0 + extra, y0, w, h, u0, v0, u1, v1);
             }
             x += adv;
         }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Quad(float x, float y, float w, float h, float u0, float v0, float u1, float v1)
+    {
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x, y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x, y + h);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x + w, y + h);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x + w, y);
     }
 }
 
