@@ -64,15 +64,13 @@ public static class GameBootstrap
         MatchPorts.Screens = new MatchScreensPort();
         MatchPorts.Hud = new IngameHudPort(ui.GetScreen<IngameScreen>());
         if (HitNumberManager.HasInstance) FighterPorts.HitNumbers = HitNumberManager.Instance!;
-        // the level controller takes the match's level port (unless a level was put in before), and levels and
-        // the lobby are built beneath these two
-        if (!MatchPorts.HasLevel)
-        {
-            Manager<LobbyManager>(runtime, "LobbyManager");
-            Manager<LevelController>(runtime, "LevelController");
-        }
+        // levels and the lobby are built beneath these two
+        var lobby = Manager<LobbyManager>(runtime, "LobbyManager");
+        var levels = Manager<LevelController>(runtime, "LevelController");
 
         var gm = Manager<GameManager>(runtime, "GameManager");
+        gm.levelController = levels;
+        gm.lobbyManager = lobby;
         gm.missionManager = missions;
         gm.rankingController = ranking;
         gm.pannelNoInternet = noInternet;

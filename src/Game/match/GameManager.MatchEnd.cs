@@ -106,8 +106,8 @@ namespace Battle
             levelTimer = 0;
             currentState = GAMESTATE.RUNNING;
             MatchPorts.Hud.UpdateTime(0);
-            var level = MatchPorts.Level;
-            level.LeaveLobby();
+            var level = levelController;
+            lobbyManager.OnPlayLevel();
             MatchPorts.Audio.StopAll();
             var screens = MatchPorts.Screens;
             screens.ShowIngame();
@@ -139,7 +139,7 @@ namespace Battle
                 MatchPorts.Hud.ShowBanner(MatchBanner.Lose, true);
                 yield return new WaitForSeconds(2f);
             }
-            MatchPorts.Level.FreeAll();
+            levelController.FreeAll();
             var screens = MatchPorts.Screens;
             screens.ShowBossResult(isWin);
             screens.SetCoinCounterVisible(true);

@@ -101,7 +101,7 @@ namespace Battle
             if (currentState != GAMESTATE.PAUSE || finishLevel) yield break;
             if (gameMode != GAMEMODE.SINGLE && gameMode != GAMEMODE.PVP) yield break;
             Log.Warning("the round intro never came; the round starts now");
-            MatchPorts.Level.StartRound();
+            levelController.StartRound();
         }
 
         void DisarmWatchWhenRunning()
@@ -243,11 +243,11 @@ namespace Battle
             gameType = tempType;
             finishLevel = false;
             var hud = MatchPorts.Hud;
-            var level = MatchPorts.Level;
+            var level = levelController;
             MatchPorts.Audio.StopAll();
             currentState = GAMESTATE.PAUSE;
             hud.UpdateTime(levelTimer);
-            level.LeaveLobby();
+            lobbyManager.OnPlayLevel();
             // the level the player chose; a counter that was never stored is level 1
             playedLevel = Math.Max(1, DataManager.levelSelect);
             level.LoadLevel(playedLevel);
@@ -255,7 +255,7 @@ namespace Battle
             players = new List<CharacterMatchInfo>();
             var own = PlayerRecord();
             if (own != null) players.Add(own);
-            AddComputerParticipants(level.Enemies, null);
+            AddComputerParticipants(level.enemies, null);
             if (userDataInfos.Count > 9) DrawBackendNames();
 
             var screens = MatchPorts.Screens;
@@ -267,7 +267,7 @@ namespace Battle
             hud.InitializeScoreBoard(players);
             hud.SetupNameTags();
             MatchPorts.Camera.CamOnStart(MatchPorts.Player.Position);
-            WatchRoundStart(6f + StandInLevel.SingleIntroSeconds);
+            WatchRoundStart(6f + LevelController.SingleIntroSeconds);
         }
 
         void AddComputerParticipants(IReadOnlyList<Controller> enemies, List<EnemiesStatsData>? kept)
@@ -304,7 +304,7 @@ namespace Battle
             gameType = tempType;
             FIRhelper.logEvent(string.Format(CultureInfo.InvariantCulture, "level_{0:000}_play", GameRes.GetLevel(Level_type.Normal)));
             var hud = MatchPorts.Hud;
-            var level = MatchPorts.Level;
+            var level = levelController;
             if (rounds.Count >= currentRound)
             {
                 TimeOneRound = hackTimePvP ? 3f : DataManager.RoundTimePvP;
@@ -321,14 +321,14 @@ namespace Battle
             {
                 currentState = GAMESTATE.PAUSE;
                 hud.UpdateTime(levelTimer);
-                level.LeaveLobby();
+                lobbyManager.OnPlayLevel();
                 pointTeam1 = pointTeam2 = 0;
                 players = new List<CharacterMatchInfo>();
                 enemiesStatsDatas = new List<EnemiesStatsData>();
                 scorePerRound = new List<RoundDataInfo>();
                 var own = PlayerRecord();
                 if (own != null) players.Add(own);
-                AddComputerParticipants(level.Enemies, enemiesStatsDatas);
+                AddComputerParticipants(level.enemies, enemiesStatsDatas);
                 if (userDataInfos.Count > 9)
                 {
                     for (int i = 0; i < players.Count && i < userDataInfos.Count; i++)
@@ -342,7 +342,7 @@ namespace Battle
                 hud.StatusBlocker(false);
                 hud.HideRespawnCountdown();
                 MatchPorts.Camera.CamOnStart(player.Position);
-                WatchRoundStart(6f + StandInLevel.VersusIntroSeconds);
+                WatchRoundStart(6f + LevelController.VersusIntroSeconds);
             }
             else DressKeptParticipants(level);
 
@@ -366,10 +366,10 @@ namespace Battle
         /// A level with more of them than the match has participants sends the extra ones away, so that every round
         /// is fought by the same people; one with fewer leaves the missing participants without a fighter.
         /// </summary>
-        void DressKeptParticipants(IMatchLevel level)
+        void DressKeptParticipants(LevelController level)
         {
             var fighters = MatchPorts.Fighters;
-            var enemies = level.Enemies;
+            var enemies = level.enemies;
             int k = 0;
             _extraFighters.Clear();
             for (int i = 0; i < enemies.Count; i++)
@@ -427,7 +427,7 @@ namespace Battle
         public IEnumerator IETimeOut()
         {
             var hud = MatchPorts.Hud;
-            MatchPorts.Level.isSpawn = false;
+            levelController.isSpawn = false;
             hud.StopCountDownReSpawn();
             hud.ShowBanner(MatchBanner.TimeOut, true);
             yield return new WaitForSeconds(1f);
@@ -445,8 +445,8 @@ namespace Battle
             void Intro()
             {
                 if (!delayOver || !setUp) return;
-                MatchPorts.Level.CountDownReStart();
-                WatchRoundStart(StandInLevel.VersusIntroSeconds);
+                levelController.CountDownReStart();
+                WatchRoundStart(LevelController.VersusIntroSeconds);
             }
             MatchPorts.Hud.TimeDelayRound(3f, Once(() => { delayOver = true; Intro(); }, 3f + roundDelaySlack, "round delay"));
             _afterRoundSetup = () => { setUp = true; Intro(); };

@@ -30,6 +30,8 @@ namespace Battle
 
         // ---- designer-set references and switches ----
         public DataManager? dataManager;
+        public LevelController levelController = null!;
+        public LobbyManager lobbyManager = null!;
         public MissionManager? missionManager;
         public RankingController? rankingController;
         public List<Round> rounds = DefaultRounds();
@@ -164,7 +166,7 @@ namespace Battle
         {
             Runtime.Time.TargetFrameRate = 60;
             CheckNewDay();
-            if (maxLevelPVP <= 0) maxLevelPVP = MatchPorts.Level.VersusLevelCount + 1;
+            if (maxLevelPVP <= 0) maxLevelPVP = levelController.VersusLevelCount + 1;
             SDKManager.CBFinishloadDing += BackToMenu;
             // after BackToMenu: the menu is up when the player panel reloads
             SDKManager.CBFinishloadDing += UpdateUserData;
@@ -258,7 +260,7 @@ namespace Battle
             var hud = MatchPorts.Hud;
             hud.UpdateTime(levelTimer);
             hud.UpdateScore();
-            var level = MatchPorts.Level;
+            var level = levelController;
             if (levelTimer <= TimeOneRound * 0.5f && !level.isSpawn) level.SpawnItemSky();
             if (levelTimer <= 0f) TimeOut();
         }
@@ -354,7 +356,7 @@ namespace Battle
             currentState = GAMESTATE.PAUSE;
             Fire(E.onPause, "pause");
             MatchPorts.Player.Fighter?.Pause();
-            MatchPorts.Level.OnPause();
+            levelController.OnPause();
         }
 
         public void ResumeGame()
@@ -362,7 +364,7 @@ namespace Battle
             currentState = GAMESTATE.RUNNING;
             Fire(E.onResume, "resume");
             MatchPorts.Player.Fighter?.Resume();
-            MatchPorts.Level.OnResume();
+            levelController.OnResume();
         }
 
         public void BackToMenu()
@@ -374,13 +376,13 @@ namespace Battle
             var audio = MatchPorts.Audio;
             audio.StopAll();
             audio.PlayMusic("MainTheme", 0.4f, true);
-            var level = MatchPorts.Level;
+            var level = levelController;
             level.FreeAll();
             level.StopDrop();
             MatchPorts.Hud.StopItemTime();
             var player = MatchPorts.Player;
             player.ResetCharacter(true);
-            level.EnterLobby();
+            lobbyManager.OnEnterLobby();
             MatchPorts.Camera.CamOnStart(player.Position);
             var screens = MatchPorts.Screens;
             screens.CloseMatchPopups();
@@ -394,7 +396,7 @@ namespace Battle
 
         public void UpdateScoreBoard(CharacterMatchInfo player) => MatchPorts.Hud.UpdateScoreBoard(player);
 
-        bool IPlayerMatch.IsRoundIntroRunning => MatchPorts.Level.IsCountingDown;
+        bool IPlayerMatch.IsRoundIntroRunning => levelController.IsCountingDown;
 
         // the match screens' view of the driver
         List<CharacterMatchInfo> IMatchDriver.players => players;

@@ -4,38 +4,6 @@ using Inkblade.Engine;
 
 namespace Inkblade.Game.Platform
 {
-    /// <summary>The level under the match: loading, the round intro, its fighters, the sky drop and the lobby scenery.</summary>
-    public interface IMatchLevel
-    {
-        /// <summary>Frees the previous level and builds level <paramref name="level"/> of the current match mode.</summary>
-        void LoadLevel(int level);
-        void FreeAll();
-        /// <summary>Takes the sky pickups back and stops a running intro countdown.</summary>
-        void StopDrop();
-        /// <summary>The round intro; its end sets the match running.</summary>
-        void CountDownReStart();
-        /// <summary>While the intro runs (a player who dies then does not respawn).</summary>
-        bool IsCountingDown { get; }
-        /// <summary>What the end of the intro does, without the intro: running state, fighters active, teams sorted.</summary>
-        void StartRound();
-        void OnPause();
-        void OnResume();
-        /// <summary>Every fighter the level's spawn points made, in creation order.</summary>
-        IReadOnlyList<Controller> Enemies { get; }
-        /// <summary>Takes a fighter out of the level (back to its pool).</summary>
-        void Retire(Controller fighter);
-        bool isSpawn { get; set; }
-        void SpawnItemSky();
-        /// <summary>The player's start point of the loaded level.</summary>
-        Vector2 PlayerStart { get; }
-        /// <summary>How many versus levels exist ("Level/LevelPVP 1" onwards).</summary>
-        int VersusLevelCount { get; }
-        /// <summary>The fighters of a side as sorted at the last round start; none for a side without a list.</summary>
-        IReadOnlyList<Controller>? GetTeam(TeamInfor team);
-        void EnterLobby();
-        void LeaveLobby();
-    }
-
     /// <summary>The player's fighter as the match driver uses it.</summary>
     public interface IMatchPlayer
     {
@@ -133,14 +101,13 @@ namespace Inkblade.Game.Platform
     }
 
     /// <summary>
-    /// The neighbours of the match driver, per game instance. The bootstrap and the level controller put the game's
-    /// in; an empty slot gets a stand-in that keeps a match whole without them (no level, no fighter, no picture).
+    /// The neighbours of the match driver, per game instance. The bootstrap puts the game's in; an empty slot gets a
+    /// stand-in that keeps a match whole without them (no fighter, no picture).
     /// </summary>
     public static class MatchPorts
     {
         sealed class Slots
         {
-            public IMatchLevel? level;
             public IMatchPlayer? player;
             public IMatchCamera? camera;
             public IMatchAudio? audio;
@@ -152,9 +119,6 @@ namespace Inkblade.Game.Platform
 
         static Slots S => Runtime.Current.Local<Slots>();
 
-        public static IMatchLevel Level { get => S.level ??= new StandInLevel(); set => S.level = value; }
-        /// <summary>Whether a level has been put in (or its stand-in made) already.</summary>
-        public static bool HasLevel => S.level != null;
         public static IMatchPlayer Player { get => S.player ??= new StandInPlayer(); set => S.player = value; }
         public static IMatchCamera Camera { get => S.camera ?? Quiet.Instance; set => S.camera = value; }
         public static IMatchAudio Audio { get => S.audio ?? Quiet.Instance; set => S.audio = value; }
@@ -191,19 +155,19 @@ namespace Inkblade.Game.Platform
     /// <summary>The fighters' view of the match: the match driver's state and the level's team lists.</summary>
     public sealed class MatchTeamRoster : ITeamRoster
     {
-        public IReadOnlyList<Controller>? GetTeam(TeamInfor team) => MatchPorts.Level.GetTeam(team);
+        public IReadOnlyList<Controller>? GetTeam(TeamInfor team) => GameManager.Instance!.levelController.GetTeam(team);
     }
 
     /// <summary>The match screens' view of the level.</summary>
     public sealed class MatchLevelFlow : ILevelFlow
     {
-        public IReadOnlyList<Controller> enemies => MatchPorts.Level.Enemies;
+        public IReadOnlyList<Controller> enemies => GameManager.Instance!.levelController.enemies;
         /// <summary>Nothing while no match is under way: a search that outlived its match starts no round in the lobby.</summary>
         public void CountDownReStart()
         {
             var gm = GameManager.HasInstance ? GameManager.Instance : null;
             if (gm != null && gm.gameMode == GAMEMODE.NONE && gm.currentState == GAMESTATE.STOP) return;
-            MatchPorts.Level.CountDownReStart();
+            gm?.levelController.CountDownReStart();
         }
     }
 }

@@ -264,14 +264,14 @@ public class LevelTests
 /// <summary>The game as the desktop starts it, with its own level controller and lobby.</summary>
 public class LevelGameTests
 {
-    static MatchGame RealLevels() => new(_ => MatchPorts.Level = null!);
+    static MatchGame RealLevels() => new();
 
     [Fact]
     public void A_single_match_from_the_lobby_plays_the_chosen_level_with_its_fighters_and_goes_back_to_the_lobby()
     {
         using var g = RealLevels();
-        var levels = Assert.IsType<LevelController>(MatchPorts.Level);
-        var lobby = g.Host.FindObjectOfType<LobbyManager>()!;
+        var levels = g.Level;
+        var lobby = g.Gm.lobbyManager;
         dedezo.sdk.GameRes.SetLevel(dedezo.sdk.Level_type.Normal, 2); // the lobby offers the last unlocked level
         g.ToLobby();
         var place = lobby.GetComponentInChildren<LobbyPlace>();
@@ -302,7 +302,7 @@ public class LevelGameTests
     public void A_versus_round_fields_five_a_side_from_the_levels_spawn_points()
     {
         using var g = RealLevels();
-        var levels = (LevelController)MatchPorts.Level;
+        var levels = g.Level;
         g.ToLobby();
         g.Click(g.Menu.play5vs5Btn);
         Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 30f), "the round never ran");

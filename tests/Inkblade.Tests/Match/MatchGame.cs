@@ -19,8 +19,6 @@ internal sealed class MatchGame : IDisposable
         Host = new HeadlessHost(options);
         GameSettings.Current = new GameSettings();
         Http.Reachability = NetworkReachability.Online;
-        // the match is tested over its own stand-in level, not the level controller of the game
-        MatchPorts.Level = new StandInLevel();
         // a player past the first run: the hints are done, the daily tiles taken and 5 VS 5 open
         var prefs = Host.Runtime.GetSystem<PreferenceStore>();
         prefs.SetInt("tutorial_step", 6);
@@ -49,7 +47,7 @@ internal sealed class MatchGame : IDisposable
     public WinChallenge WinBoss => Ui.GetScreen<WinChallenge>()!;
     public ScoreBoardPopup ScoreTable => (ScoreBoardPopup)PopupManager.Instance!.GetPopup(PopupName.SCORETABLE)!;
     public SettingPopup Setting => (SettingPopup)PopupManager.Instance!.GetPopup(PopupName.SETTING)!;
-    public StandInLevel Level => (StandInLevel)MatchPorts.Level;
+    public LevelController Level => Gm.levelController;
     public CharacterMatchInfo PlayerRecord => MatchPorts.Player.Record!;
 
     public bool Shown(ScreenUI screen) => screen.GameObject.ActiveSelf;

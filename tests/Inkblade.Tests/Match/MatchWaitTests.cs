@@ -137,11 +137,8 @@ public sealed class MatchWaitTests
         Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.PAUSE && g.Gm.gameMode == GAMEMODE.PVP, 2f));
         g.Gm.BackToMenu();
         Assert.True(g.Shown(g.Menu));
-        int intros = g.Level.IntroStarts;
-        g.Host.RunSeconds(30f);
-        Assert.Equal(GAMESTATE.STOP, g.Gm.currentState);
+        Assert.False(g.RunUntil(() => g.Level.IsCountingDown || g.Gm.currentState != GAMESTATE.STOP, 30f), "an intro started in the lobby");
         Assert.Equal(GAMEMODE.NONE, g.Gm.gameMode);
-        Assert.Equal(intros, g.Level.IntroStarts);
         Assert.True(g.Shown(g.Menu));
     }
 

@@ -9,8 +9,12 @@ namespace Battle;
 /// Builds every level beneath itself: loads a level by mode and number, keeps its fighters and pickups, runs the
 /// intro countdown that starts each round, sorts the fighters into sides, pauses and resumes them, and frees it all.
 /// </summary>
-public class LevelController : Component, IMatchLevel, ITeamRoster, IItemDrops, ILevelFlow
+public class LevelController : Component, ITeamRoster, IItemDrops, ILevelFlow
 {
+    /// <summary>How long the intro countdown runs before the round starts, in a versus round and otherwise.</summary>
+    public const float VersusIntroSeconds = 4.6f;
+    public const float SingleIntroSeconds = 2.0f;
+
     public const string ItemPool = GroundItem.PoolName;
     public const string SkyPool = SkyItem.PoolName;
     public const string BattleMusic = GameSounds.BattleMusic;
@@ -43,7 +47,6 @@ public class LevelController : Component, IMatchLevel, ITeamRoster, IItemDrops, 
         FighterPorts.Teams = this;
         ComputerFighterPorts.ItemDrops = this;
         MatchUiPorts.Level = this;
-        MatchPorts.Level = this;
     }
 
     protected override void OnDestroy()
@@ -51,12 +54,9 @@ public class LevelController : Component, IMatchLevel, ITeamRoster, IItemDrops, 
         if (ReferenceEquals(FighterPorts.Teams, this)) FighterPorts.Teams = null!;
         if (ReferenceEquals(ComputerFighterPorts.ItemDrops, this)) ComputerFighterPorts.ItemDrops = null!;
         if (ReferenceEquals(MatchUiPorts.Level, this)) MatchUiPorts.Level = null!;
-        if (ReferenceEquals(MatchPorts.Level, this)) MatchPorts.Level = null!;
     }
 
     IReadOnlyList<Controller> ILevelFlow.enemies => enemies;
-    IReadOnlyList<Controller> IMatchLevel.Enemies => enemies;
-    bool IMatchLevel.isSpawn { get => isSpawn; set => isSpawn = value; }
 
     public bool IsCountingDown => coroutineDrop is { IsDone: false };
 
@@ -65,12 +65,6 @@ public class LevelController : Component, IMatchLevel, ITeamRoster, IItemDrops, 
         : currentLevel?.playerPos is { } q ? q.Position : Vector2.Zero;
 
     public int VersusLevelCount => LevelPaths.CountAuthored(LevelPaths.VersusPrefix, Runtime.Templates.Exists);
-
-    public void EnterLobby() => Lobby?.OnEnterLobby();
-
-    public void LeaveLobby() => Lobby?.OnPlayLevel();
-
-    LobbyManager? Lobby => Runtime.Scene.FindObjectOfType<LobbyManager>(true);
 
     /// <summary>Takes a fighter out of the level, back to its pool.</summary>
     public void Retire(Controller fighter)
