@@ -58,11 +58,6 @@ public static class GameBootstrap
         var ranking = (RankingController)popups.GetPopup(PopupName.RANKING)!;
         MatchUiPorts.Menus = new MenuPorts();
 
-        MatchPorts.Player = new PlayerManagerPort(player);
-        MatchPorts.Camera = new CameraPort();
-        MatchPorts.Audio = new AudioPort();
-        MatchPorts.Screens = new MatchScreensPort();
-        MatchPorts.Hud = new IngameHudPort(ui.GetScreen<IngameScreen>());
         if (HitNumberManager.HasInstance) FighterPorts.HitNumbers = HitNumberManager.Instance!;
         // levels and the lobby are built beneath these two
         var lobby = Manager<LobbyManager>(runtime, "LobbyManager");
@@ -71,6 +66,7 @@ public static class GameBootstrap
         var gm = Manager<GameManager>(runtime, "GameManager");
         gm.levelController = levels;
         gm.lobbyManager = lobby;
+        gm.ingameScreen = ui.GetScreen<IngameScreen>() ?? throw new InvalidOperationException("the menus built no IngameScreen");
         gm.missionManager = missions;
         gm.rankingController = ranking;
         gm.pannelNoInternet = noInternet;

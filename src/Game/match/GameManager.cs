@@ -33,6 +33,7 @@ namespace Battle
         public LevelController levelController = null!;
         public LobbyManager lobbyManager = null!;
         public MissionManager? missionManager;
+        public IngameScreen ingameScreen = null!;
         public RankingController? rankingController;
         public List<Round> rounds = DefaultRounds();
         /// <summary>One more than the number of versus levels; 0 counts them at start.</summary>
@@ -156,8 +157,8 @@ namespace Battle
             // the save record first: screens and popups read it when they initialise
             if (dataManager != null) dataManager.LoadData();
             else Log.Error("no data manager: the save record is not loaded");
-            MatchPorts.Screens.Initialize();
-            MatchPorts.Player.Initialize();
+            UIManager.Instance!.Initialize();
+            PlayerManager.Instance!.Initialize();
             onGameOpen = false;
             _onConnectionAnswer = OnConnectionAnswer;
         }
@@ -257,9 +258,8 @@ namespace Battle
             DisarmWatchWhenRunning();
             if (currentState != GAMESTATE.RUNNING || gameMode == GAMEMODE.BOSS) return;
             levelTimer -= dt;
-            var hud = MatchPorts.Hud;
-            hud.UpdateTime(levelTimer);
-            hud.UpdateScore();
+            ingameScreen.UpdateTime(levelTimer);
+            Board.UpdateScore();
             var level = levelController;
             if (levelTimer <= TimeOneRound * 0.5f && !level.isSpawn) level.SpawnItemSky();
             if (levelTimer <= 0f) TimeOut();
@@ -268,11 +268,10 @@ namespace Battle
         void OnConnectionAnswer(bool connected)
         {
             var panel = pannelNoInternet;
-            var screens = MatchPorts.Screens;
             if (connected)
             {
                 if (panel != null && !panel.GameObject.IsDestroyed && panel.GameObject.ActiveSelf) panel.GameObject.SetActive(false);
-                if (!screens.IsIngameActive) screens.SetCoinCounterVisible(true);
+                if (!UIManager.Instance!.isScreenActive<IngameScreen>()) SetCoinCounterVisible(true);
                 if (_lastConnected != true) Log.Info("Have internet connection!");
             }
             else
@@ -294,9 +293,8 @@ namespace Battle
         void TimeOut()
         {
             currentState = GAMESTATE.PAUSE;
-            var hud = MatchPorts.Hud;
-            hud.StopCountDownReSpawn();
-            hud.StopItemTime();
+            ingameScreen.StopCountDownReSpawn();
+            ingameScreen.StopItemTime();
             if (gameMode == GAMEMODE.PVP) EndRoundPvP();
             else if (gameMode == GAMEMODE.SINGLE) EndSingle();
         }
@@ -339,7 +337,7 @@ namespace Battle
                 DataManager.userName = signedIn;
                 if (dataManager != null) dataManager.userDataInfo.avatar_url = Prefs.GetString("GameUserAva", "");
             }
-            MatchPorts.Screens.RefreshPlayerInfo();
+            UIManager.Instance!.GetScreen<MenuScreen>()!.infoPlayer.LoadInfoUser();
         }
 
         public void LoadAds()
@@ -355,7 +353,7 @@ namespace Battle
         {
             currentState = GAMESTATE.PAUSE;
             Fire(E.onPause, "pause");
-            MatchPorts.Player.Fighter?.Pause();
+            PlayerManager.Instance!.playerController?.Pause();
             levelController.OnPause();
         }
 
@@ -363,7 +361,7 @@ namespace Battle
         {
             currentState = GAMESTATE.RUNNING;
             Fire(E.onResume, "resume");
-            MatchPorts.Player.Fighter?.Resume();
+            PlayerManager.Instance!.playerController?.Resume();
             levelController.OnResume();
         }
 
@@ -373,28 +371,46 @@ namespace Battle
             EndMatchFlow();
             currentState = GAMESTATE.STOP;
             gameMode = GAMEMODE.NONE;
-            var audio = MatchPorts.Audio;
-            audio.StopAll();
-            audio.PlayMusic("MainTheme", 0.4f, true);
+            AudioManager.Instance!.StopAll();
+            AudioManager.Instance!.PlayMusic("MainTheme", 0.4f, true);
             var level = levelController;
             level.FreeAll();
             level.StopDrop();
-            MatchPorts.Hud.StopItemTime();
-            var player = MatchPorts.Player;
+            ingameScreen.StopItemTime();
+            var player = PlayerManager.Instance!;
             player.ResetCharacter(true);
             lobbyManager.OnEnterLobby();
-            MatchPorts.Camera.CamOnStart(player.Position);
-            var screens = MatchPorts.Screens;
-            screens.CloseMatchPopups();
-            screens.ShowMenu();
-            screens.SetCoinCounterVisible(true);
+            CameraController.Instance!.CamOnStart(player.Transform.Position);
+            CloseMatchPopups();
+            UIManager.Instance!.ActiveScreen<MenuScreen>(true);
+            SetCoinCounterVisible(true);
             // a level left before its result ends here, once; the way in at start-up has nothing to end
             if (!onGameOpen) return;
             onGameOpen = false;
             SDKManager.Instance?.onEndGame(GameRes.GetLevel(Level_type.Normal), LevelPassStatus.EndOther, "back_to_menu", "", TypeDif.Normal);
         }
 
-        public void UpdateScoreBoard(CharacterMatchInfo player) => MatchPorts.Hud.UpdateScoreBoard(player);
+        public void UpdateScoreBoard(CharacterMatchInfo player) => Board.UpdateScoreBoard(player);
+
+        ScoreBoard Board => ingameScreen.scoreBoard!;
+
+        static void SetCoinCounterVisible(bool visible)
+        {
+            var coins = UIManager.Instance!.coinDisplay;
+            if (coins != null && !coins.IsDestroyed) coins.GameObject.SetActive(visible);
+        }
+
+        /// <summary>Closes every popup of the match left (search, score table), so none stays over the lobby.</summary>
+        static void CloseMatchPopups()
+        {
+            var popups = PopupManager.Instance!;
+            if (popups.GetPopup(PopupName.FINDING) is { isActive: true } versus) versus.Hide();
+            if (popups.GetPopup(PopupName.FINDSINGLE) is { isActive: true } single) single.Hide();
+            if (popups.GetPopup(PopupName.SCORETABLE) is not ScoreBoardPopup table) return;
+            if (table.isActive) table.Hide();
+            // as after the result screen's home button: empty until the next versus match builds it
+            table.ResetBoard();
+        }
 
         bool IPlayerMatch.IsRoundIntroRunning => levelController.IsCountingDown;
 

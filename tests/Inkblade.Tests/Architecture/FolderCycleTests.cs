@@ -12,7 +12,6 @@ public class FolderCycleTests
     static readonly string[] KnownCycles =
     [
         "ads <-> foundation",
-        "ads <-> platform",
         "ads <-> progression",
         "ads <-> services",
         "enemies <-> fighters",

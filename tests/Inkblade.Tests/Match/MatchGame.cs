@@ -48,7 +48,7 @@ internal sealed class MatchGame : IDisposable
     public ScoreBoardPopup ScoreTable => (ScoreBoardPopup)PopupManager.Instance!.GetPopup(PopupName.SCORETABLE)!;
     public SettingPopup Setting => (SettingPopup)PopupManager.Instance!.GetPopup(PopupName.SETTING)!;
     public LevelController Level => Gm.levelController;
-    public CharacterMatchInfo PlayerRecord => MatchPorts.Player.Record!;
+    public CharacterMatchInfo PlayerRecord => PlayerManager.Instance!.playerController!.infoCharacter!;
 
     public bool Shown(ScreenUI screen) => screen.GameObject.ActiveSelf;
 
