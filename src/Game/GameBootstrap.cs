@@ -56,7 +56,6 @@ public static class GameBootstrap
         var popups = ui.popupManager!;
         var missions = (MissionManager)popups.GetPopup(PopupName.MISSIONS)!;
         var ranking = (RankingController)popups.GetPopup(PopupName.RANKING)!;
-        MatchUiPorts.Menus = new MenuPorts();
 
         if (HitNumberManager.HasInstance) FighterPorts.HitNumbers = HitNumberManager.Instance!;
         // levels and the lobby are built beneath these two

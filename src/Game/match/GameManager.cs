@@ -22,7 +22,7 @@ namespace Battle
     /// connection poll, pause and resume, and the way back to the menu. Play, rounds and scoring are in
     /// GameManager.Matches.cs; match and boss endings in GameManager.MatchEnd.cs.
     /// </summary>
-    public partial class GameManager : Singleton<GameManager>, IMatchState, IMatchDriver, IPlayerMatch, IEnemyMatchDriver, IMissionProgress
+    public partial class GameManager : Singleton<GameManager>, IMatchState, IPlayerMatch, IEnemyMatchDriver, IMissionProgress
     {
         public const float PingSeconds = 5f;
         /// <summary>A connection check still unanswered after this long no longer holds back the next one.</summary>
@@ -50,7 +50,7 @@ namespace Battle
         float levelTimer;
         public float TimeOneRound = 30f;
         public float TimeModeSingle = 90f;
-        int currentRound;
+        internal int currentRound;
         int maxRound = 3;
         public int pointTeam1;
         public int pointTeam2;
@@ -149,11 +149,8 @@ namespace Battle
             FighterPorts.Teams = new MatchTeamRoster();
             PlayerPorts.Match = this;
             ComputerFighterPorts.MatchDriver = this;
-            MatchUiPorts.Match = this;
-            MatchUiPorts.Level = new MatchLevelFlow();
             FoundationPorts.MissionProgress = this;
             dataManager ??= DataManager.HasInstance ? DataManager.Instance : null;
-            rankingController ??= Runtime.Scene.FindObjectOfType<RankingController>(includeInactive: true);
             // the save record first: screens and popups read it when they initialise
             if (dataManager != null) dataManager.LoadData();
             else Log.Error("no data manager: the save record is not loaded");
@@ -203,7 +200,6 @@ namespace Battle
             if (ReferenceEquals(FighterPorts.Match, this)) FighterPorts.Match = null!;
             if (ReferenceEquals(PlayerPorts.Match, this)) PlayerPorts.Match = null!;
             if (ReferenceEquals(ComputerFighterPorts.MatchDriver, this)) ComputerFighterPorts.MatchDriver = null!;
-            if (ReferenceEquals(MatchUiPorts.Match, this)) MatchUiPorts.Match = null!;
             base.OnDestroy();
         }
 
@@ -414,16 +410,6 @@ namespace Battle
 
         bool IPlayerMatch.IsRoundIntroRunning => levelController.IsCountingDown;
 
-        // the match screens' view of the driver
-        List<CharacterMatchInfo> IMatchDriver.players => players;
-        List<UserDataInfo> IMatchDriver.userDataInfos => userDataInfos;
-        int IMatchDriver.currentRound => currentRound;
-        int IMatchDriver.pointTeam1 => pointTeam1;
-        int IMatchDriver.pointTeam2 => pointTeam2;
-        TeamInfor IMatchDriver.teamWin => teamWin;
-        int IMatchDriver.gameCount => gameCount;
-        bool IMatchDriver.onGameOpen { get => onGameOpen; set => onGameOpen = value; }
-        RankingController? IMatchDriver.rankingController => rankingController;
         MissionManager? IEnemyMatchDriver.missionManager => missionManager;
 
         void IMissionProgress.ReportUnlock(UnlockedKind kind) => missionManager?.UpdateMissionProgress(

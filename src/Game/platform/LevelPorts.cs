@@ -112,10 +112,10 @@ namespace Inkblade.Game.Platform
         sealed class FromMatchDriver : ILevelMatch
         {
             public static readonly FromMatchDriver Instance = new();
-            public GAMEMODE gameMode => MatchUiPorts.Match.gameMode;
-            public bool IsVs3 => MatchUiPorts.Match.gameType == GAMETYPE.VS3;
-            public int currentRound => MatchUiPorts.Match.currentRound;
-            public void SetRunning() => MatchUiPorts.Match.currentState = GAMESTATE.RUNNING;
+            public GAMEMODE gameMode => GameManager.Instance!.gameMode;
+            public bool IsVs3 => GameManager.Instance!.gameType == GAMETYPE.VS3;
+            public int currentRound => GameManager.Instance!.GetCurrentRound();
+            public void SetRunning() => GameManager.Instance!.currentState = GAMESTATE.RUNNING;
 
             public void FinishBattle(bool isWin, bool timeUp)
             {

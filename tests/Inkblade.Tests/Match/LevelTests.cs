@@ -137,7 +137,7 @@ public class LevelTests
         s.Match.currentRound = round;
         s.Match.currentState = GAMESTATE.PAUSE;
         s.Ui.ActiveScreen<IngameScreen>(false);
-        var levels = new GameObject(s.Rt, "LevelController").AddComponent<LevelController>();
+        var levels = s.Level;
         var screen = s.Ingame;
 
         levels.CountDownReStart();
@@ -155,7 +155,6 @@ public class LevelTests
         Assert.Equal(GAMESTATE.PAUSE, s.Match.currentState);
         s.Host.RunSeconds(0.5f);
         Assert.Equal(GAMESTATE.RUNNING, s.Match.currentState);
-        Assert.Same(levels, MatchUiPorts.Level);
     }
 
     [Fact]

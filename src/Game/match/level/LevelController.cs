@@ -9,7 +9,7 @@ namespace Battle;
 /// Builds every level beneath itself: loads a level by mode and number, keeps its fighters and pickups, runs the
 /// intro countdown that starts each round, sorts the fighters into sides, pauses and resumes them, and frees it all.
 /// </summary>
-public class LevelController : Component, ITeamRoster, IItemDrops, ILevelFlow
+public class LevelController : Component, ITeamRoster, IItemDrops
 {
     /// <summary>How long the intro countdown runs before the round starts, in a versus round and otherwise.</summary>
     public const float VersusIntroSeconds = 4.6f;
@@ -46,17 +46,14 @@ public class LevelController : Component, ITeamRoster, IItemDrops, ILevelFlow
         LevelContent.Register(Runtime);
         FighterPorts.Teams = this;
         ComputerFighterPorts.ItemDrops = this;
-        MatchUiPorts.Level = this;
     }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(FighterPorts.Teams, this)) FighterPorts.Teams = null!;
         if (ReferenceEquals(ComputerFighterPorts.ItemDrops, this)) ComputerFighterPorts.ItemDrops = null!;
-        if (ReferenceEquals(MatchUiPorts.Level, this)) MatchUiPorts.Level = null!;
     }
 
-    IReadOnlyList<Controller> ILevelFlow.enemies => enemies;
 
     public bool IsCountingDown => coroutineDrop is { IsDone: false };
 

@@ -53,7 +53,7 @@ namespace Battle
         readonly List<ItemTimer> _timers = new();
         readonly List<Label> _labels = new();
 
-        static IMatchDriver Match => MatchUiPorts.Match;
+        static GameManager Match => GameManager.Instance!;
 
         public override void Initialize(UIManager uiManager)
         {
@@ -77,7 +77,7 @@ namespace Battle
         {
             if (Match.currentState != GAMESTATE.RUNNING) return;
             var popup = PopupManager.HasInstance ? PopupManager.Instance!.ShowPopup(PopupName.SETTING) : null;
-            MatchUiPorts.Menus.SettingShowWhere(popup, ScreenName.INGAME);
+            (popup as SettingPopup)?.ShowWhere(ScreenName.INGAME);
         }
 
         public override void ActiveScreen()
@@ -317,7 +317,7 @@ public class DeadAnnouncement : Component
         if (killerTxt != null) killerTxt.Text = killer;
         if (victimTxt != null) victimTxt.Text = victim ?? "";
         Color k, v;
-        if (MatchUiPorts.Match.gameMode == Battle.GAMEMODE.PVP)
+        if (Battle.GameManager.Instance!.gameMode == Battle.GAMEMODE.PVP)
         {
             v = isTeam1 ? MatchIcons.Team1Color : MatchIcons.Team2Color;
             k = isTeam1 ? MatchIcons.Team2Color : MatchIcons.Team1Color;

@@ -39,7 +39,7 @@ namespace Battle
         /// <summary>The level this result is for (the one just played), once the result is filled.</summary>
         public int PlayedLevel { get; private set; }
 
-        static IMatchDriver Match => MatchUiPorts.Match;
+        static GameManager Match => GameManager.Instance!;
 
         public override void Initialize(UIManager uiManager)
         {
@@ -153,7 +153,7 @@ namespace Battle
 
         IEnumerator RankRoutine(int currentScore, int score, Action? callback)
         {
-            var ranking = MatchUiPorts.Ranking;
+            var ranking = GameManager.Instance!.rankingController;
             var list = ranking?.GetListMilestone();
             Milestone? m = null;
             if (list != null)
@@ -201,7 +201,7 @@ namespace Battle
             RunCallback(callback);
             rankCurrent?.Transform.Parent?.GameObject.SetActive(false);
             if ((ranking?.scoreCurrent ?? 0) >= 1000 || target >= 1000)
-                MatchUiPorts.Menus.StartTutorialClaimRanking(homeBtn?.RectTransform);
+                TutorialUtils.Start_Tutorial_ClaimRanking(homeBtn?.RectTransform);
         }
 
         void SetBar(float value)
@@ -263,7 +263,8 @@ namespace Battle
             Match.BackToMenu();
             if (CoinDisplay.HasInstance) CoinDisplay.Instance!.SetupPosition(true);
             AdsHelper.Instance?.hideBanner(0);
-            MatchUiPorts.Menus.HandOverTutorialClaimRanking();
+            TutorialUtils.End_Tutorial_ClaimRanking_1();
+            TutorialUtils.Start_Tutorial_ClaimRanking_2(UIManager.Instance!.GetScreen<MenuScreen>()?.ranking.RectTransform);
         }
 
         void CloseScoreTable()
@@ -303,7 +304,7 @@ namespace Battle
 
         public override void ActiveScreen() => GameObject.SetActive(true);
 
-        public void BackToMenu() => MatchUiPorts.Match.BackToMenu();
+        public void BackToMenu() => GameManager.Instance!.BackToMenu();
 
         public void SetStatusChallenge(bool isWin)
         {
@@ -362,8 +363,8 @@ namespace Battle
             homeBtn?.OnClick.AddListener(BackToMenu);
         }
 
-        public void ReplayLevel() => MatchUiPorts.Match.OnClickPlay(MatchUiPorts.Match.gameType);
+        public void ReplayLevel() => GameManager.Instance!.OnClickPlay(GameManager.Instance!.gameType);
 
-        public void BackToMenu() => MatchUiPorts.Match.BackToMenu();
+        public void BackToMenu() => GameManager.Instance!.BackToMenu();
     }
 }

@@ -26,7 +26,7 @@ namespace Battle
         static readonly Color VictoryColor = new(1f, 235f / 255f, 4f / 255f, 1f);
         static readonly Color DefeatColor = new(1f, 1f, 1f, 1f);
 
-        static IMatchDriver Match => MatchUiPorts.Match;
+        static GameManager Match => GameManager.Instance!;
 
         static WinScreen? Result => UIManager.HasInstance ? UIManager.Instance!.GetScreen<WinScreen>() : null;
 
@@ -248,7 +248,7 @@ namespace Battle
             var bg = GetComponent<Image>();
             if (bg != null) bg.Sprite = info.isWinner ? winIMG : loseIMG;
             if (TeamText != null)
-                TeamText.Text = MatchUiPorts.Match.gameType == GAMETYPE.SINGLE ? UiBits.Text("single", "Single") : NumberTexts.Of(info.scoreUser);
+                TeamText.Text = GameManager.Instance!.gameType == GAMETYPE.SINGLE ? UiBits.Text("single", "Single") : NumberTexts.Of(info.scoreUser);
         }
     }
 }
