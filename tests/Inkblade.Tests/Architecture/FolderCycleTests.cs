@@ -17,7 +17,6 @@ public class FolderCycleTests
         "enemies <-> fighters",
         "enemies <-> foundation",
         "enemies <-> match",
-        "enemies <-> platform",
         "fighters <-> foundation",
         "fighters <-> match",
         "fighters <-> platform",

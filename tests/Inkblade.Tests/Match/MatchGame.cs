@@ -14,9 +14,9 @@ internal sealed class MatchGame : IDisposable
     public readonly HeadlessHost Host;
     public readonly GameManager Gm;
 
-    public MatchGame(Action<Runtime>? beforeBuild = null, RuntimeOptions? options = null, SimAdSettings? ads = null)
+    public MatchGame(Action<Runtime>? beforeBuild = null, RuntimeOptions? options = null, SimAdSettings? ads = null, HeadlessHost? host = null)
     {
-        Host = new HeadlessHost(options);
+        Host = host ?? new HeadlessHost(options);
         GameSettings.Current = new GameSettings();
         Http.Reachability = NetworkReachability.Online;
         // a player past the first run: the hints are done, the daily tiles taken and 5 VS 5 open

@@ -93,7 +93,7 @@ public class LevelController : Component, ITeamRoster, IItemDrops
 
         DestroyChildren();
 
-        var mode = LevelPorts.Match.gameMode;
+        var mode = GameManager.Instance!.gameMode;
         var path = LevelPaths.Resolve(Runtime.Templates, mode, level);
         _levelPath = path;
 
@@ -156,32 +156,32 @@ public class LevelController : Component, ITeamRoster, IItemDrops
 
     IEnumerator CountDown()
     {
-        var screen = LevelPorts.Screen;
+        var screen = UIManager.Instance!.GetScreen<IngameScreen>()!;
         var audio = FighterPorts.Audio;
-        var match = LevelPorts.Match;
+        var match = GameManager.Instance!;
         var time = Runtime.Time;
         // each step waits for its moment from the start, so a late frame does not push every later step
         float start = time.Time;
         float at = 0f;
-        screen.SetReadyAnnouncement(false);
+        screen.readyAnnouncement?.SetActive(false);
         screen.StatusBlocker(true);
         if (match.gameMode == GAMEMODE.PVP)
         {
             yield return Until(start, at += 0.3f);
-            int round = match.currentRound;
+            int round = match.GetCurrentRound();
             screen.ShowRoundTitle(round);
             audio.PlayOneShot("Round", 1f, 0f, null);
             yield return Until(start, at += 1.1f);
             screen.PlayRoundNumber(round);
             yield return Until(start, at += 1.2f);
-            screen.HideRoundTitle();
+            screen.titleRound?.SetActive(false);
         }
-        screen.SetReadyAnnouncement(true);
+        screen.readyAnnouncement?.SetActive(true);
         audio.PlayOneShot("Ready", 1f, 0f, null);
         yield return Until(start, at += 1.5f);
         screen.StatusBlocker(false);
         audio.PlayOneShot("Fight", 1f, 0f, null);
-        LevelPorts.Music.PlayMusic(BattleMusic, 0.3f, true);
+        AudioManager.Instance!.PlayMusic(BattleMusic, 0.3f, true);
         yield return Until(start, at += 0.5f);
         coroutineDrop = null;
         StartRound();
@@ -195,7 +195,7 @@ public class LevelController : Component, ITeamRoster, IItemDrops
             StopCoroutine(coroutineDrop);
             coroutineDrop = null;
         }
-        LevelPorts.Match.SetRunning();
+        GameManager.Instance!.currentState = GAMESTATE.RUNNING;
         for (int i = 0; i < enemies.Count; i++) enemies[i].Active();
         DivideTeam();
     }
@@ -207,7 +207,7 @@ public class LevelController : Component, ITeamRoster, IItemDrops
         // filled once per countdown; never twice over
         team1.Clear();
         team2.Clear();
-        var player = LevelPorts.Player.Fighter;
+        var player = PlayerManager.Instance!.playerController;
         if (player != null) team1.Add(player);
         for (int i = 0; i < enemies.Count; i++)
         {
@@ -234,7 +234,7 @@ public class LevelController : Component, ITeamRoster, IItemDrops
     public void OnEnemyDie(Controller character)
     {
         enemies.Remove(character);
-        if (enemies.Count == 0) LevelPorts.Match.FinishBattle(true, false);
+        if (enemies.Count == 0) GameManager.Instance!.FinishBattle(true, false);
     }
 
     // ---- freeing ----
@@ -244,7 +244,7 @@ public class LevelController : Component, ITeamRoster, IItemDrops
         AdCanvasHelper.FreeAll();
         CancelPendingDrop();
         ReturnPooled();
-        LevelPorts.NameTags.Clear();
+        UIManager.Instance!.GetScreen<IngameScreen>()!.nameManager?.Clear();
         items.Clear();
         enemies.Clear();
         team1.Clear();
