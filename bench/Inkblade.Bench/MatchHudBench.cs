@@ -36,8 +36,10 @@ sealed class MatchHudBench : RealGameBench, IBenchmark
         Start();
         var rt = Host!.Runtime;
         var match = Gm!;
-        // the match state is set here: the driver's own round clock stays still
+        // the screen alone: the driver's round clock stays still, no lobby and the player's fighter put aside
         match.Enabled = false;
+        match.lobbyManager.OnPlayLevel();
+        PlayerManager.Instance!.GameObject.SetActive(false);
         match.gameMode = GAMEMODE.PVP;
         match.gameType = GAMETYPE.VS5;
         match.currentState = GAMESTATE.RUNNING;

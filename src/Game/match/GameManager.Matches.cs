@@ -198,11 +198,6 @@ namespace Battle
             var done = Once(() => { notice.End(); callback(); }, opponentFetchLimit, "opponent fetch");
             Utils.DoAction(this, () =>
             {
-                if (!NetworkController.HasInstance)
-                {
-                    done();
-                    return;
-                }
                 NetworkController.Instance!.APIGet(Tags.GetUserRandom, (ok, text) =>
                 {
                     if (ok)

@@ -150,7 +150,7 @@ namespace Battle
             PlayerPorts.Match = this;
             ComputerFighterPorts.MatchDriver = this;
             FoundationPorts.MissionProgress = this;
-            dataManager ??= DataManager.HasInstance ? DataManager.Instance : null;
+            dataManager ??= DataManager.Instance;
             // the save record first: screens and popups read it when they initialise
             if (dataManager != null) dataManager.LoadData();
             else Log.Error("no data manager: the save record is not loaded");
@@ -244,7 +244,7 @@ namespace Battle
                 isStopCheckInternet = false;
                 timePing = 0;
             }
-            if (timePing >= PingSeconds && !isStopCheckInternet && NetworkController.HasInstance)
+            if (timePing >= PingSeconds && !isStopCheckInternet)
             {
                 isStopCheckInternet = true;
                 _pingStartedAt = Runtime.Time.UnscaledTime;
@@ -300,12 +300,6 @@ namespace Battle
         public void CreateOrUpdateUserDataAPI(UserDataInfo userDataInfo)
         {
             if (textStatusGP != null && !textStatusGP.IsDestroyed) textStatusGP.Text = userDataInfo.name ?? "";
-            if (!NetworkController.HasInstance)
-            {
-                isLoginDone = false;
-                Log.Info("Connect Faild!");
-                return;
-            }
             NetworkController.Instance!.APIPost(Tags.Login, userDataInfo, (ok, text) =>
             {
                 if (BaseResult<UserDataInfo>.TryGetSuccess(ok, text, out var reply) && reply != null)

@@ -76,7 +76,7 @@ public class EnemySpawner : Component
         else fighter.ApplyNewStats(statsOverride, true);
     }
 
-    static int PlayerLevel() => DataManager.HasInstance ? DataManager.Instance!.GetStats().level : 1;
+    static int PlayerLevel() => DataManager.Instance!.GetStats().level;
 
     /// <summary>
     /// Sides by the count of stick figures so far: in a versus match the first half (rounded down) are the player's

@@ -104,11 +104,11 @@ namespace Battle
                 if (p.isPlayer)
                 {
                     slot.timeFinding = 0f;
-                    var data = DataManager.HasInstance ? DataManager.Instance : null;
-                    slot.AvatarSprite = MatchIcons.SkinIcon(data?.GetSkin(DataManager.currentSkin) ?? p.skin);
+                    var data = DataManager.Instance!;
+                    slot.AvatarSprite = MatchIcons.SkinIcon(data.GetSkin(DataManager.currentSkin) ?? p.skin);
                     slot.NameUser = DataManager.userName;
                     slot.UpdateRankIcon(TierIcon(StoredSeasonScore()));
-                    slot.UpdateAvatarUser(data?.userDataInfo?.avatar_url);
+                    slot.UpdateAvatarUser(data.userDataInfo?.avatar_url);
                 }
             }
             _search = StartCoroutine(Finding());

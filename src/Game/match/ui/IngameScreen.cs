@@ -76,7 +76,7 @@ namespace Battle
         public void OpenSetting()
         {
             if (Match.currentState != GAMESTATE.RUNNING) return;
-            var popup = PopupManager.HasInstance ? PopupManager.Instance!.ShowPopup(PopupName.SETTING) : null;
+            var popup = PopupManager.Instance!.ShowPopup(PopupName.SETTING);
             (popup as SettingPopup)?.ShowWhere(ScreenName.INGAME);
         }
 
@@ -269,7 +269,7 @@ namespace Battle
 
         public void OnDefeatBoss()
         {
-            if (AudioManager.HasInstance) AudioManager.Instance!.PlayOneShot("Execution", 1f);
+            AudioManager.Instance!.PlayOneShot("Execution", 1f);
             bossDefeat?.SetActive(true);
         }
     }

@@ -51,8 +51,7 @@ namespace Battle
             _scoreTable = FindScoreTable();
         }
 
-        static ScoreBoardPopup? FindScoreTable() =>
-            PopupManager.HasInstance ? PopupManager.Instance!.GetPopup(PopupName.SCORETABLE) as ScoreBoardPopup : null;
+        static ScoreBoardPopup? FindScoreTable() => PopupManager.Instance!.GetPopup(PopupName.SCORETABLE) as ScoreBoardPopup;
 
         ScoreBoardPopup? ScoreTable => _scoreTable is { IsDestroyed: false } t ? t : _scoreTable = FindScoreTable();
 
@@ -67,7 +66,7 @@ namespace Battle
 
             if (gameType == GAMETYPE.SINGLE)
             {
-                if (CoinDisplay.HasInstance) CoinDisplay.Instance!.SetupPosition(false);
+                CoinDisplay.Instance!.SetupPosition(false);
                 historyBtn?.GameObject.SetActive(false);
             }
             else historyBtn?.GameObject.SetActive(true);
@@ -82,11 +81,8 @@ namespace Battle
             {
                 // the match end has already moved the selection on to the next level
                 level -= 1;
-                if (AudioManager.HasInstance)
-                {
-                    AudioManager.Instance!.StopMusic();
-                    AudioManager.Instance.PlayOneShot("WinCrowdCheer", 1f);
-                }
+                AudioManager.Instance!.StopMusic();
+                AudioManager.Instance.PlayOneShot("WinCrowdCheer", 1f);
                 sdk?.onEndGame(level, LevelPassStatus.Win, "menu", "", TypeDif.Normal);
                 reward = Runtime.Random.Range(10 * level, 50 * level) + 30 * level;
                 reason = "win_battle";
@@ -102,8 +98,7 @@ namespace Battle
             bool versus = gameType != GAMETYPE.SINGLE;
             if (replayLabel != null) UiBits.Keyed(replayLabel, versus ? "rematch" : "replay");
             if (nextLabel != null) UiBits.Keyed(nextLabel, versus ? "new_match" : "next_level");
-            if (DataManager.HasInstance) DataManager.Instance!.AddCoin(reward, 1f, reason);
-            else Log.Error("no data store: the match's coins were not granted");
+            DataManager.Instance!.AddCoin(reward, 1f, reason);
 
             nextLevelBtn?.GameObject.SetActive(true);
             match.onGameOpen = false;
@@ -237,7 +232,7 @@ namespace Battle
             SDKManager.Instance?.onPlayGame(NextTarget(), LevelPassStatus.Play, "next_level", "", TypeDif.Normal);
             CloseScoreTable();
             Match.PlayNextLevel();
-            if (CoinDisplay.HasInstance) CoinDisplay.Instance!.SetupPosition(true);
+            CoinDisplay.Instance!.SetupPosition(true);
             AdsHelper.Instance?.showBanner(AD_BANNER_POS.BOTTOM, App_Open_ad_Orien.Orien_Landscape, 320, 0);
         }
 
@@ -261,7 +256,7 @@ namespace Battle
         {
             CloseScoreTable();
             Match.BackToMenu();
-            if (CoinDisplay.HasInstance) CoinDisplay.Instance!.SetupPosition(true);
+            CoinDisplay.Instance!.SetupPosition(true);
             AdsHelper.Instance?.hideBanner(0);
             TutorialUtils.End_Tutorial_ClaimRanking_1();
             TutorialUtils.Start_Tutorial_ClaimRanking_2(UIManager.Instance!.GetScreen<MenuScreen>()?.ranking.RectTransform);
@@ -324,12 +319,11 @@ namespace Battle
             }
             SetLook(0, 2);
             if (bannerText != null) bannerText.Text = UiBits.Text("victory", "Victory");
-            if (AudioManager.HasInstance) AudioManager.Instance!.PlayOneShot("WinCrowdCheer", 1f);
+            AudioManager.Instance!.PlayOneShot("WinCrowdCheer", 1f);
             int reward = 500 * boss;
             if (boss >= DataManager.currentBossLevel) DataManager.currentBossLevel += 1;
             FIRhelper.logEvent(string.Format(inv, "boss_level_{0:000}_win", boss));
-            if (DataManager.HasInstance) DataManager.Instance!.AddCoin(reward, 1f, "win_boss");
-            else Log.Error("no data store: the boss reward was not granted");
+            DataManager.Instance!.AddCoin(reward, 1f, "win_boss");
             if (coinEarnTxt != null)
             {
                 coinEarnTxt.GameObject.SetActive(true);
