@@ -31,9 +31,10 @@ public sealed class FightBench : IBenchmark
         var data = new GameObject(rt, "DataManager").AddComponent<DataManager>();
         data.LoadData();
         var weapons = data.weaponContainer.container;
-        new GameObject(rt, "Input").AddComponent<InputHandle>();
+        var input = new GameObject(rt, "Input").AddComponent<InputHandle>();
         new GameObject(rt, "Camera").AddComponent<CameraController>();
         var player = PlayerTemplate.Create(rt);
+        player.input = input;
         player.Initialize();
         player.OnPlayLevel(new Vector3(0, 0.5f, 0));
         // Respawned fighters come back in 5 s; immortal ones keep the frame steady for measuring.

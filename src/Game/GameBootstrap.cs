@@ -42,17 +42,19 @@ public static class GameBootstrap
         Manager<StatusManager>(runtime, "StatusManager");
         GameSounds.CreateManager(runtime);
         Manager<CameraController>(runtime, "CameraController");
-        Manager<InputHandle>(runtime, "InputHandle");
+        var input = Manager<InputHandle>(runtime, "InputHandle");
 
         var layers = runtime.GetSystem<PhysicsSystem>().Layers;
         int fighterLayer = layers.Register(FighterLayerName);
         // fighters stand on the ground and pass through each other
         layers.IgnoreLayerCollision(fighterLayer, fighterLayer);
         var player = PlayerTemplate.Create(runtime, fighterLayer);
+        player.input = input;
         // monsters and bosses before any level is built
         EnemyContent.Register(runtime);
 
         var ui = MenuBuilder.Build(runtime, out var noInternet);
+        input.TakeControls(ui.GetScreen<IngameScreen>());
         var popups = ui.popupManager!;
         var missions = (MissionManager)popups.GetPopup(PopupName.MISSIONS)!;
         var ranking = (RankingController)popups.GetPopup(PopupName.RANKING)!;

@@ -51,11 +51,13 @@ public static class FightArena
         data.LoadData();
 
         var canvas = UiFactory.CreateCanvas(rt, "Controls", 10, new Vector2(1280, 720));
-        PlayerControls.Create(canvas.Transform);
-        new GameObject(rt, "Input").AddComponent<InputHandle>();
+        var controls = PlayerControls.Create(canvas.Transform);
+        var input = new GameObject(rt, "Input").AddComponent<InputHandle>();
+        input.TakeControls(controls);
         cam = new GameObject(rt, "Camera").AddComponent<CameraController>();
 
         var player = PlayerTemplate.Create(rt);
+        player.input = input;
         player.Initialize();
         player.OnPlayLevel(new Vector3(playerAt, 0));
         return player;

@@ -41,7 +41,6 @@ public sealed class InputHandle : Component
 
     protected override void Start()
     {
-        TakeControls(Runtime.Scene.FindObjectOfType<IOnScreenControls>(includeInactive: true));
         inputType = _input.IsMobile ? InputType.TOUCH : InputType.KEYBOARD;
     }
 

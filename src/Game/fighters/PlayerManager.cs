@@ -34,7 +34,6 @@ public class PlayerManager : Singleton<PlayerManager>, IPlayerEquipment, IPlayer
     /// <summary>Once, when the match driver is created.</summary>
     public void Initialize()
     {
-        input ??= Runtime.Scene.FindObjectOfType<InputHandle>(true);
         playerController.Initialize(this);
     }
 

@@ -58,6 +58,7 @@ sealed class PlayerRig : IDisposable
         Input = new GameObject(rt, "Input").AddComponent<InputHandle>();
         Camera = new GameObject(rt, "Camera").AddComponent<CameraController>();
         Manager = PlayerTemplate.Create(rt, Arena.FighterLayer);
+        Manager.input = Input;
         dress?.Invoke(Manager);
         Manager.Initialize();
         Steps(3); // whole steps only, so that tests can tell frames with a step from frames without

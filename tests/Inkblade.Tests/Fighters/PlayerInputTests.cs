@@ -33,6 +33,7 @@ public class PlayerInputTests
             Controls = PlayerControls.Create(canvas.Transform);
             var go = new GameObject(Host.Runtime, "PlayerManager");
             Input = go.AddComponent<InputHandle>();
+            Input.TakeControls(Controls);
             Probe = go.AddComponent<StepProbe>();
             Probe.Handle = Input;
             // one frame of exactly one step: started, laid out, and the step accumulator empty
