@@ -28,6 +28,7 @@ public sealed class FightBench : IBenchmark
         Block(rt, new Vector2(22.5f, 5), new Vector2(1, 12));
 
         FighterPorts.Match = new MatchStateStandIn { gameMode = GAMEMODE.SINGLE };
+        GameSounds.CreateManager(rt);
         var data = new GameObject(rt, "DataManager").AddComponent<DataManager>();
         data.LoadData();
         var weapons = data.weaponContainer.container;

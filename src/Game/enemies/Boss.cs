@@ -210,7 +210,7 @@ public abstract class Boss : Controller
         var look = Look;
         look?.BeginFade();
         float v = 2f;
-        FighterPorts.Audio.PlayOneShot("OnBossDefeat", 1f, 0f, null);
+        AudioManager.Instance!.PlayOneShot("OnBossDefeat", 1f, 0f, null);
         while (v > 0f)
         {
             if (look != null) look.Opacity = v;
@@ -218,7 +218,7 @@ public abstract class Boss : Controller
             yield return null;
         }
         if (look != null) look.Opacity = 0f;
-        FighterPorts.Audio.PlayOneShot("BossDead", 1f, 0f, null);
+        AudioManager.Instance!.PlayOneShot("BossDead", 1f, 0f, null);
         if (groundChest != null)
         {
             groundChest.Transform.Position = Transform.Position + new Vector2(0f, 1f);

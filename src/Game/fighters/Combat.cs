@@ -49,7 +49,7 @@ public class Combat : CoreComponent, IDamage
         if (controller.characterType != CharacterType.Boss)
             core.movement?.SetVelocity(new Vector2(damageInfo.hitDirection.X * damageInfo.stunForce,
                 damageInfo.hitDirection.Y * damageInfo.stunForce));
-        FighterPorts.Audio.PlayOneShot(damageInfo.impactSound, 1f, 0f, Transform);
+        AudioManager.Instance!.PlayOneShot(damageInfo.impactSound, 1f, 0f, Transform);
         controller.isStunning = true;
         stunTimer = damageInfo.stunTime;
         controller.OnTakeDamage(damageInfo);

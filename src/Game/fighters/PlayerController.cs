@@ -266,7 +266,7 @@ public class PlayerController : FighterBase, IEquipable
         dashRecoveryTimer = now + dashRecoveryTime;
         dashFX?.Play();
         animatorHandle?.PlayAnimation("Dash", 0.1f, 1, false);
-        FighterPorts.Audio.PlayOneShot("Dash", 1f, 0f, Transform);
+        AudioManager.Instance!.PlayOneShot("Dash", 1f, 0f, Transform);
     }
 
     void EndDash()
@@ -286,7 +286,7 @@ public class PlayerController : FighterBase, IEquipable
     public override void OnTakeDamage(DamageInfo damageInfo)
     {
         if (!isActive) return;
-        if (string.IsNullOrEmpty(damageInfo.impactSound)) FighterPorts.Audio.PlayOneShot("eff_be_hit2", 0.6f, 0f, null);
+        if (string.IsNullOrEmpty(damageInfo.impactSound)) AudioManager.Instance!.PlayOneShot("eff_be_hit2", 0.6f, 0f, null);
         base.OnTakeDamage(damageInfo);
         UpdateHPBar();
         UpdateShieldBar();
@@ -322,7 +322,7 @@ public class PlayerController : FighterBase, IEquipable
         CreditLastHitter();
         if (!isActive) return;
 
-        FighterPorts.Audio.PlayOneShot("FireExplosion", 1f, 0f, Transform);
+        AudioManager.Instance!.PlayOneShot("FireExplosion", 1f, 0f, Transform);
         base.Die(deactiveCharacter);
         EmptyBars();
         healthBar?.UpdateLife(lifeCount);

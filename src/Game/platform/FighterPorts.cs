@@ -12,12 +12,6 @@ namespace Inkblade.Game.Platform
         GAMETYPE gameType => GAMETYPE.SINGLE;
     }
 
-    /// <summary>One-shot effects by clip name; a target makes the sound come from that object.</summary>
-    public interface IFighterAudio
-    {
-        void PlayOneShot(string? clipName, float volume, float delay, Transform? target);
-    }
-
     /// <summary>Floating damage numbers.</summary>
     public interface IHitNumbers
     {
@@ -29,13 +23,6 @@ namespace Inkblade.Game.Platform
     {
         /// <summary>The list of <paramref name="team"/>, or none for a side that has no list.</summary>
         IReadOnlyList<Controller>? GetTeam(TeamInfor team);
-    }
-
-    /// <summary>The player's fighter, as the camera follows it.</summary>
-    public interface IPlayerFighter
-    {
-        /// <summary>The root object that moves with the player's fighter; none while there is no fighter.</summary>
-        Transform? Root { get; }
     }
 
     /// <summary>Settable match state: what the fighters read while no match driver is in, and a handle for tests.</summary>
@@ -55,16 +42,13 @@ namespace Inkblade.Game.Platform
         sealed class Slots
         {
             public IMatchState match = new MatchStateStandIn();
-            public IFighterAudio? audio;
             public IHitNumbers? hitNumbers;
             public ITeamRoster? teams;
-            public IPlayerFighter? player;
         }
 
         static Slots S => Runtime.Current.Local<Slots>();
 
         public static IMatchState Match { get => S.match; set => S.match = value ?? new MatchStateStandIn(); }
-        public static IFighterAudio Audio { get => S.audio ?? Silent.Instance; set => S.audio = value; }
         /// <summary>The scene's damage-number manager unless something else was set.</summary>
         public static IHitNumbers HitNumbers
         {
@@ -72,16 +56,12 @@ namespace Inkblade.Game.Platform
             set => S.hitNumbers = value;
         }
         public static ITeamRoster Teams { get => S.teams ?? Silent.Instance; set => S.teams = value; }
-        /// <summary>The player manager while it lives; otherwise there is nothing to follow.</summary>
-        public static IPlayerFighter PlayerFighter { get => S.player ?? Silent.Instance; set => S.player = value; }
 
-        sealed class Silent : IFighterAudio, IHitNumbers, ITeamRoster, IPlayerFighter
+        sealed class Silent : IHitNumbers, ITeamRoster
         {
             public static readonly Silent Instance = new();
-            public void PlayOneShot(string? clipName, float volume, float delay, Transform? target) { }
             public void Add(string text, Vector2 position, bool isCrittical, string key) { }
             public IReadOnlyList<Controller>? GetTeam(TeamInfor team) => null;
-            public Transform? Root => null;
         }
     }
 }

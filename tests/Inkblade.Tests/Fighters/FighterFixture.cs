@@ -57,10 +57,11 @@ sealed class TestBody : AnimatorHandle
     public override void UpdateLogic() { }
 }
 
-sealed class RecordingAudio : IFighterAudio
+/// <summary>What the sound device started, by clip name and the volume after the fall-off from the listener.</summary>
+sealed class HeardSounds
 {
-    public readonly List<(string? clip, float volume, Transform? target)> Played = new();
-    public void PlayOneShot(string? clipName, float volume, float delay, Transform? target) => Played.Add((clipName, volume, target));
+    public readonly List<(string clip, float volume)> Played = new();
+    public HeardSounds(Runtime runtime) => runtime.GetSystem<AudioSystem>().EffectStarted += e => Played.Add((e.Clip.Name, e.Volume));
 }
 
 sealed class RecordingHitNumbers : IHitNumbers
@@ -80,19 +81,20 @@ sealed class FixedRoster : ITeamRoster
     };
 }
 
-/// <summary>A headless game with the fighters' ports recorded.</summary>
+/// <summary>A headless scene with the game's audio manager and its clips; sounds are heard where the device plays them.</summary>
 sealed class Arena : IDisposable
 {
     public readonly HeadlessHost Host = new();
     public readonly MatchStateStandIn Match = new() { gameMode = GAMEMODE.SINGLE };
-    public readonly RecordingAudio Audio = new();
+    public readonly HeardSounds Audio;
     public readonly RecordingHitNumbers Numbers = new();
     public readonly FixedRoster Roster = new();
 
     public Arena()
     {
         FighterPorts.Match = Match;
-        FighterPorts.Audio = Audio;
+        Audio = new HeardSounds(Runtime);
+        GameSounds.CreateManager(Runtime);
         FighterPorts.HitNumbers = Numbers;
         FighterPorts.Teams = Roster;
         var layers = Runtime.GetSystem<PhysicsSystem>().Layers;
@@ -104,6 +106,14 @@ sealed class Arena : IDisposable
 
     /// <summary>Fighters stand on ground and pass through each other.</summary>
     public int FighterLayer { get; }
+
+    /// <summary>The player manager's object, where sounds are heard from (without one they play as given).</summary>
+    public Transform Ear(Vector2 at)
+    {
+        var ear = new GameObject(Runtime, "ear").AddComponent<PlayerManager>().Transform;
+        ear.Position = at;
+        return ear;
+    }
 
     public BoxCollider2D Ground(string name, Vector2 center, Vector2 size)
     {
@@ -179,7 +189,7 @@ sealed class Arena : IDisposable
         stunForce = stunForce,
         stunTime = stunTime,
         characterType = attacker?.characterType ?? CharacterType.Character,
-        impactSound = "impact",
+        impactSound = "eff_be_hit",
         owner = attacker,
         effectType = effect,
     };

@@ -46,10 +46,11 @@ public class HitPipelineTests
         using var arena = new Arena();
         var victim = arena.Spawn("victim", armor: 30, at: new Vector2(3, 1));
         var attacker = arena.Spawn("attacker", TeamInfor.Team2);
+        arena.Ear(new Vector2(8, 1)); // 5 units from the victim, 8 from the attacker
 
         victim.core.combat!.TakeDamage(Arena.HitBy(attacker, damage: 40));
 
-        Assert.Equal(("impact", 1f, victim.core.Transform), arena.Audio.Played.Single());
+        Assert.Equal(("eff_be_hit", 0.5f), arena.Audio.Played.Single());
         Assert.Equal(("30", new Vector2(3, 3), false, "default"), arena.Numbers.Shown.Single());
     }
 

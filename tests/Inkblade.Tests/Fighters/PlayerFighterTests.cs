@@ -102,7 +102,7 @@ sealed class PlayerRig : IDisposable
     }
 
     /// <summary>A hit through the fighter's hit receiver, so its filters apply.</summary>
-    public void Hit(Controller? by, float damage, string? sound = "impact")
+    public void Hit(Controller? by, float damage, string? sound = "eff_be_hit")
     {
         var hit = Arena.HitBy(by, damage: (int)damage, trueDmg: true);
         hit.impactSound = sound;
@@ -220,7 +220,7 @@ public class PlayerFighterTests
         rig.Step();
 
         Assert.True(p.isDashing && p.isInvincible && ghost.ghostingEnabled);
-        Assert.Contains(("Dash", 1f, p.Transform), rig.Arena.Audio.Played);
+        Assert.Contains(("Dash", 1f), rig.Arena.Audio.Played); // from the player's own fighter, at full volume
         Assert.Equal(-10f, rig.VelocityX, 3);
         float health = p.stats.currentHealth;
         rig.Hit(rig.Rival(), 50);

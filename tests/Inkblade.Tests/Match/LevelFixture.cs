@@ -115,7 +115,7 @@ sealed class LevelWorld : IDisposable
 
     public Runtime Runtime => Arena.Runtime;
     public HeadlessHost Host => Arena.Host;
-    public RecordingAudio Audio => Arena.Audio;
+    public HeardSounds Audio => Arena.Audio;
 
     /// <summary>A stick figure that can take pickups, as the player's fighter when asked.</summary>
     public TestFighter Fighter(string name, Vector2 at, bool player = false, float health = 1000f)

@@ -400,7 +400,7 @@ public class AICharacter : FighterBase, IEquipable
 
         base.Die(deactiveCharacter);
         healthBar?.Deactive();
-        FighterPorts.Audio.PlayOneShot("FireExplosion", 1f, 0f, Transform);
+        AudioManager.Instance!.PlayOneShot("FireExplosion", 1f, 0f, Transform);
         SetOwnCollider(false);
         core.Deactive();
         // thrown off as the player's fighter is: the death clip holds until the respawn resets the body
