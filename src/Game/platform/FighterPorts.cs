@@ -34,8 +34,8 @@ namespace Inkblade.Game.Platform
     }
 
     /// <summary>
-    /// What the fighters reach in other subsystems (match driver, audio manager, HUD, level), per game instance.
-    /// The match driver, audio manager, level and player manager put themselves in while they live; an empty slot does nothing.
+    /// What the fighters reach in other subsystems (match driver, HUD, level), per game instance.
+    /// The match driver and the level put themselves in while they live; an empty slot does nothing.
     /// </summary>
     public static class FighterPorts
     {
