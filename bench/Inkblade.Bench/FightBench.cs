@@ -29,6 +29,7 @@ public sealed class FightBench : IBenchmark
 
         FighterPorts.Match = new MatchStateStandIn { gameMode = GAMEMODE.SINGLE };
         GameSounds.CreateManager(rt);
+        Inkblade.Game.Match.MatchScreens.CreateHitNumbers(rt);
         var data = new GameObject(rt, "DataManager").AddComponent<DataManager>();
         data.LoadData();
         var weapons = data.weaponContainer.container;

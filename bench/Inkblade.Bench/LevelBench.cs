@@ -27,6 +27,8 @@ public sealed class LevelBench : IBenchmark
         FighterPorts.Match = match;
         LevelPorts.Match = match;
         ComputerFighterTemplate.Register(rt, CombatLayers.Fighter);
+        GameSounds.CreateManager(rt);
+        Inkblade.Game.Match.MatchScreens.CreateHitNumbers(rt);
         new GameObject(rt, "DataManager").AddComponent<DataManager>().LoadData();
         _levels = new GameObject(rt, "LevelController").AddComponent<LevelController>();
         _levels.LoadLevel(12);

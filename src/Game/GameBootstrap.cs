@@ -65,7 +65,6 @@ public static class GameBootstrap
         MatchPorts.Audio = new AudioPort();
         MatchPorts.Screens = new MatchScreensPort();
         MatchPorts.Hud = new IngameHudPort(ui.GetScreen<IngameScreen>());
-        if (HitNumberManager.HasInstance) FighterPorts.HitNumbers = HitNumberManager.Instance!;
         // the level controller takes the match's level port (unless a level was put in before), and levels and
         // the lobby are built beneath these two
         if (!MatchPorts.HasLevel)

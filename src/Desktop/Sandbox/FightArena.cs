@@ -46,7 +46,8 @@ public static class FightArena
         Playground.Block(rt, "Wall R", new Vector2(20.5f, 5), new Vector2(1, 12), ground, new Color(0.22f, 0.22f, 0.25f));
 
         FighterPorts.Match = new MatchStateStandIn { gameMode = GAMEMODE.SINGLE };
-        new GameObject(rt, "AudioManager").AddComponent<AudioManager>();
+        GameSounds.CreateManager(rt);
+        Inkblade.Game.Match.MatchScreens.CreateHitNumbers(rt);
         data = new GameObject(rt, "DataManager").AddComponent<DataManager>();
         data.LoadData();
 

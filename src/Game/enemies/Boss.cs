@@ -134,7 +134,7 @@ public abstract class Boss : Controller
 
     void OnTakeRawDamage(DamageInfo damageInfo)
     {
-        FighterPorts.HitNumbers.Add(damageInfo.damage.ToString(CultureInfo.InvariantCulture), Transform.Position + new Vector2(0f, 2f),
+        HitNumberManager.Instance!.Add(damageInfo.damage.ToString(CultureInfo.InvariantCulture), Transform.Position + new Vector2(0f, 2f),
             damageInfo.isCrittical, "default");
         arena?.OnBossTakeDamage(damageInfo.damage);
         stats.ApplyDamage(damageInfo.damage);

@@ -66,7 +66,7 @@ public abstract class Enemy : Controller
     public override void OnTakeDamage(DamageInfo damageInfo)
     {
         int dealt = MonsterDamage(damageInfo, stats.armor);
-        FighterPorts.HitNumbers.Add(dealt.ToString(CultureInfo.InvariantCulture), Transform.Position + new Vector2(0f, 2f),
+        HitNumberManager.Instance!.Add(dealt.ToString(CultureInfo.InvariantCulture), Transform.Position + new Vector2(0f, 2f),
             damageInfo.isCrittical, "default");
         stats.ApplyDamage(dealt);
         ReactToHit(damageInfo);

@@ -123,8 +123,8 @@ public class AudioManager : Singleton<AudioManager>
         soundPlayer?.PlayOneShot(clip, volume);
     }
 
-    /// <summary>Where the player hears from: the player's fighter root.</summary>
-    static Transform? Listener() => PlayerManager.Instance?.Transform;
+    /// <summary>Where the player hears from: the player's fighter root (a scene without the player hears everything as given).</summary>
+    static Transform? Listener() => PlayerManager.HasInstance ? PlayerManager.Instance!.Transform : null;
 
     static void PlayOn(IClipPlayer? player, AudioClip?[] clips, string clipName, float volume, bool isLoop)
     {

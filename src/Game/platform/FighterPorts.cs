@@ -12,12 +12,6 @@ namespace Inkblade.Game.Platform
         GAMETYPE gameType => GAMETYPE.SINGLE;
     }
 
-    /// <summary>Floating damage numbers.</summary>
-    public interface IHitNumbers
-    {
-        void Add(string text, Vector2 position, bool isCrittical, string key);
-    }
-
     /// <summary>The level's fighters of one side, as filled at each round start.</summary>
     public interface ITeamRoster
     {
@@ -42,25 +36,17 @@ namespace Inkblade.Game.Platform
         sealed class Slots
         {
             public IMatchState match = new MatchStateStandIn();
-            public IHitNumbers? hitNumbers;
             public ITeamRoster? teams;
         }
 
         static Slots S => Runtime.Current.Local<Slots>();
 
         public static IMatchState Match { get => S.match; set => S.match = value ?? new MatchStateStandIn(); }
-        /// <summary>The scene's damage-number manager unless something else was set.</summary>
-        public static IHitNumbers HitNumbers
-        {
-            get => S.hitNumbers ?? (IHitNumbers?)HitNumberManager.Recorded ?? Silent.Instance;
-            set => S.hitNumbers = value;
-        }
         public static ITeamRoster Teams { get => S.teams ?? Silent.Instance; set => S.teams = value; }
 
-        sealed class Silent : IHitNumbers, ITeamRoster
+        sealed class Silent : ITeamRoster
         {
             public static readonly Silent Instance = new();
-            public void Add(string text, Vector2 position, bool isCrittical, string key) { }
             public IReadOnlyList<Controller>? GetTeam(TeamInfor team) => null;
         }
     }

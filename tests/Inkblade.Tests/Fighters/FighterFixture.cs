@@ -10,6 +10,8 @@ sealed class TestFighter : Controller
 {
     public int Deaths;
     public int Kills;
+    /// <summary>Hits that got through the hit receiver's filters.</summary>
+    public int HitsTaken;
     public int HpBarDraws, ShieldBarDraws;
     public readonly List<bool> HpBarMoves = new();
 
@@ -22,6 +24,7 @@ sealed class TestFighter : Controller
     public override void OnTakeDamage(DamageInfo damageInfo)
     {
         if (!isActive) return;
+        HitsTaken++;
         base.OnTakeDamage(damageInfo);
         if (stats.currentHealth <= 0) Die(false);
     }
@@ -64,12 +67,6 @@ sealed class HeardSounds
     public HeardSounds(Runtime runtime) => runtime.GetSystem<AudioSystem>().EffectStarted += e => Played.Add((e.Clip.Name, e.Volume));
 }
 
-sealed class RecordingHitNumbers : IHitNumbers
-{
-    public readonly List<(string text, Vector2 position, bool crit, string key)> Shown = new();
-    public void Add(string text, Vector2 position, bool isCrittical, string key) => Shown.Add((text, position, isCrittical, key));
-}
-
 sealed class FixedRoster : ITeamRoster
 {
     public readonly List<Controller> Team1 = new(), Team2 = new();
@@ -81,13 +78,13 @@ sealed class FixedRoster : ITeamRoster
     };
 }
 
-/// <summary>A headless scene with the game's audio manager and its clips; sounds are heard where the device plays them.</summary>
+/// <summary>A headless scene with the game's audio manager and its clips (heard where the device plays them) and its damage numbers.</summary>
 sealed class Arena : IDisposable
 {
     public readonly HeadlessHost Host = new();
     public readonly MatchStateStandIn Match = new() { gameMode = GAMEMODE.SINGLE };
     public readonly HeardSounds Audio;
-    public readonly RecordingHitNumbers Numbers = new();
+    public readonly HitNumberManager Numbers;
     public readonly FixedRoster Roster = new();
 
     public Arena()
@@ -95,7 +92,7 @@ sealed class Arena : IDisposable
         FighterPorts.Match = Match;
         Audio = new HeardSounds(Runtime);
         GameSounds.CreateManager(Runtime);
-        FighterPorts.HitNumbers = Numbers;
+        Numbers = Inkblade.Game.Match.MatchScreens.CreateHitNumbers(Runtime);
         FighterPorts.Teams = Roster;
         var layers = Runtime.GetSystem<PhysicsSystem>().Layers;
         FighterLayer = layers.Register("Fighter");

@@ -36,7 +36,7 @@ public class HitPipelineTests
         Assert.Equal(lands ? 460f : 500f, victim.stats.currentHealth);
         Assert.Equal(lands, victim.isStunning);
         Assert.Equal(lands ? 1 : 0, arena.Audio.Played.Count);
-        Assert.Equal(lands ? 1 : 0, arena.Numbers.Shown.Count);
+        Assert.Equal(lands ? 1 : 0, arena.Numbers.LiveCount);
         Assert.Equal(lands ? 5f : 0f, victim.stats.currentMana);
     }
 
@@ -51,7 +51,9 @@ public class HitPipelineTests
         victim.core.combat!.TakeDamage(Arena.HitBy(attacker, damage: 40));
 
         Assert.Equal(("eff_be_hit", 0.5f), arena.Audio.Played.Single());
-        Assert.Equal(("30", new Vector2(3, 3), false, "default"), arena.Numbers.Shown.Single());
+        Assert.Equal(1, arena.Numbers.LiveCount);
+        var number = arena.Numbers.FindLive("30")!; // the dealt damage, in the plain style
+        Assert.Equal((new Vector2(3, 3), false), (number.Transform.Position, number.Bold));
     }
 
     [Fact]
