@@ -78,25 +78,42 @@ sealed class FixedRoster : ITeamRoster
     };
 }
 
-/// <summary>A headless scene with the game's audio manager and its clips (heard where the device plays them) and its damage numbers.</summary>
+/// <summary>
+/// The real game headless, in the lobby with its scenery cleared and the player's fighter put aside: fighters spawned
+/// here meet the game's own match driver, sound and number managers. The match driver's clock is held (no round
+/// ends under a test); its mode and state are what the fighters read.
+/// </summary>
 sealed class Arena : IDisposable
 {
     public readonly HeadlessHost Host = new();
-    public readonly MatchStateStandIn Match = new() { gameMode = GAMEMODE.SINGLE };
+    public readonly GameManager Gm;
     public readonly HeardSounds Audio;
     public readonly HitNumberManager Numbers;
     public readonly FixedRoster Roster = new();
 
     public Arena()
     {
-        FighterPorts.Match = Match;
+        GameSettings.Current = new GameSettings();
+        // a player past the first run: no hint or daily popup over the field
+        var prefs = Runtime.GetSystem<PreferenceStore>();
+        prefs.SetInt("tutorial_step", 6);
+        prefs.SetInt("daily_current_day", 99);
         Audio = new HeardSounds(Runtime);
-        GameSounds.CreateManager(Runtime);
-        Numbers = Inkblade.Game.Match.MatchScreens.CreateHitNumbers(Runtime);
+        Gm = Inkblade.Game.GameBootstrap.Build(Runtime);
+        Assert.True(Host.RunUntil(() => UIManager.Instance!.GetScreen<MenuScreen>()!.GameObject.ActiveSelf, 5f), "the lobby never came");
+        Gm.Enabled = false;
+        Gm.gameMode = GAMEMODE.SINGLE;
+        Gm.currentState = GAMESTATE.RUNNING;
+        Runtime.Scene.FindObjectOfType<LobbyManager>()!.OnPlayLevel();
+        PlayerManager.Instance!.GameObject.SetActive(false);
+        // up to the next physics step, so that a test's frames of one step hold exactly one
+        var time = Runtime.Time;
+        float left = time.Time - time.FixedTime;
+        if (left > 1e-5f) Host.Step(time.FixedDeltaTime - left);
+        Audio.Played.Clear();
+        Numbers = HitNumberManager.Instance!;
         FighterPorts.Teams = Roster;
-        var layers = Runtime.GetSystem<PhysicsSystem>().Layers;
-        FighterLayer = layers.Register("Fighter");
-        layers.IgnoreLayerCollision(FighterLayer, FighterLayer);
+        FighterLayer = Runtime.GetSystem<PhysicsSystem>().Layers.NameToLayer(Inkblade.Game.GameBootstrap.FighterLayerName);
     }
 
     public Runtime Runtime => Host.Runtime;
@@ -104,13 +121,8 @@ sealed class Arena : IDisposable
     /// <summary>Fighters stand on ground and pass through each other.</summary>
     public int FighterLayer { get; }
 
-    /// <summary>The player manager's object, where sounds are heard from (without one they play as given).</summary>
-    public Transform Ear(Vector2 at)
-    {
-        var ear = new GameObject(Runtime, "ear").AddComponent<PlayerManager>().Transform;
-        ear.Position = at;
-        return ear;
-    }
+    /// <summary>Puts the (set aside) player's fighter, where sounds are heard from, at <paramref name="at"/>.</summary>
+    public void Ear(Vector2 at) => PlayerManager.Instance!.Transform.Position = at;
 
     public BoxCollider2D Ground(string name, Vector2 center, Vector2 size)
     {

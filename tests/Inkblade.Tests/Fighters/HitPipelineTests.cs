@@ -24,7 +24,7 @@ public class HitPipelineTests
         CharacterType attackerKind, Sender sender, bool invincible, bool lands)
     {
         using var arena = new Arena();
-        arena.Match.gameMode = mode;
+        arena.Gm.gameMode = mode;
         var victim = arena.Spawn("victim", victimTeam, health: 500);
         var attacker = arena.Spawn("attacker", attackerTeam, attackerKind);
         victim.isInvincible = invincible;
