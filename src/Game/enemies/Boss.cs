@@ -74,7 +74,7 @@ public abstract class Boss : Controller
     protected override void Update()
     {
         if (!isActive) return;
-        var match = FighterPorts.Match.currentState;
+        var match = GameManager.Instance!.currentState;
         if (match == GAMESTATE.PAUSE) return;
         core.UpdateLogicCore();
         currentState?.UpdateLogic();
@@ -86,7 +86,7 @@ public abstract class Boss : Controller
     protected override void FixedUpdate()
     {
         if (!isActive) return;
-        var match = FighterPorts.Match.currentState;
+        var match = GameManager.Instance!.currentState;
         if (match == GAMESTATE.PAUSE) return;
         currentState?.UpdatePhysic();
         if (isActive && queueAction.Count > 0 && match != GAMESTATE.STOP) queueAction.Peek().UpdatePhysic(Runtime.Time.FixedDeltaTime);

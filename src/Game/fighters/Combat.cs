@@ -42,7 +42,7 @@ public class Combat : CoreComponent, IDamage
         if (damageInfo.idSender == controller.InstanceId) return;
         if (controller.isInvincible) return;
         if (damageInfo.characterType == controller.characterType
-            && FighterPorts.Match.gameMode == GAMEMODE.PVP
+            && GameManager.Instance!.gameMode == GAMEMODE.PVP
             && damageInfo.owner != null
             && damageInfo.owner.team == controller.team) return;
 

@@ -172,7 +172,7 @@ public class PlayerController : FighterBase, IEquipable
     public void UpdateScript()
     {
         if (!isActive) return;
-        bool inMatch = FighterPorts.Match.gameMode != GAMEMODE.NONE;
+        bool inMatch = GameManager.Instance!.gameMode != GAMEMODE.NONE;
         Show(healthBar, inMatch);
         Show(shieldBar, inMatch);
         Show(fpBar, false);
@@ -298,7 +298,7 @@ public class PlayerController : FighterBase, IEquipable
             core.movement?.SetVelocity(new Vector2(damageInfo.hitDirection.X, 1f) * 20f);
             SetOwnCollider(false);
             animatorHandle?.PlayAnimation("Dead", 0.1f, 1, true);
-            if (FighterPorts.Match.gameMode == GAMEMODE.BOSS)
+            if (GameManager.Instance!.gameMode == GAMEMODE.BOSS)
             {
                 DieInBossLevel();
                 return;
@@ -313,7 +313,7 @@ public class PlayerController : FighterBase, IEquipable
     public override void Die(bool deactiveCharacter)
     {
         // A boss level ends with the player's death however it came (a hazard too): no credit, no respawn.
-        if (FighterPorts.Match.gameMode == GAMEMODE.BOSS)
+        if (GameManager.Instance!.gameMode == GAMEMODE.BOSS)
         {
             if (isActive) DieInBossLevel();
             return;
