@@ -42,22 +42,23 @@ public static class GameBootstrap
         Manager<StatusManager>(runtime, "StatusManager");
         GameSounds.CreateManager(runtime);
         Manager<CameraController>(runtime, "CameraController");
-        Manager<InputHandle>(runtime, "InputHandle");
+        var input = Manager<InputHandle>(runtime, "InputHandle");
 
         var layers = runtime.GetSystem<PhysicsSystem>().Layers;
         int fighterLayer = layers.Register(FighterLayerName);
         // fighters stand on the ground and pass through each other
         layers.IgnoreLayerCollision(fighterLayer, fighterLayer);
         var player = PlayerTemplate.Create(runtime, fighterLayer);
+        player.input = input;
         // monsters and bosses before any level is built
         EnemyContent.Register(runtime);
 
         var ui = MenuBuilder.Build(runtime, out var noInternet);
+        input.TakeControls(ui.GetScreen<IngameScreen>());
         var popups = ui.popupManager!;
         var missions = (MissionManager)popups.GetPopup(PopupName.MISSIONS)!;
         var ranking = (RankingController)popups.GetPopup(PopupName.RANKING)!;
 
-        if (HitNumberManager.HasInstance) FighterPorts.HitNumbers = HitNumberManager.Instance!;
         // levels and the lobby are built beneath these two
         var lobby = Manager<LobbyManager>(runtime, "LobbyManager");
         var levels = Manager<LevelController>(runtime, "LevelController");

@@ -7,7 +7,7 @@ using Inkblade.Game.Platform;
 /// Owner of the player's fighter and its input. Its object is the fighter's root; it forwards the frame and the
 /// physics step to the fighter, and it is how the data store dresses and arms the player.
 /// </summary>
-public class PlayerManager : Singleton<PlayerManager>, IPlayerEquipment, IPlayerPresence, IPlayerFighter
+public class PlayerManager : Singleton<PlayerManager>, IPlayerEquipment, IPlayerPresence
 {
     public PlayerController playerController = null!;
     public InputHandle? input;
@@ -20,21 +20,18 @@ public class PlayerManager : Singleton<PlayerManager>, IPlayerEquipment, IPlayer
         playerController ??= GetComponentInChildren<PlayerController>(true)!;
         FoundationPorts.PlayerEquipment = this;
         GamePlatform.PlayerPresence = this;
-        FighterPorts.PlayerFighter = this;
     }
 
     protected override void OnDestroy()
     {
         if (FoundationPorts.PlayerEquipment == this) FoundationPorts.PlayerEquipment = null!;
         if (GamePlatform.PlayerPresence == this) GamePlatform.PlayerPresence = null!;
-        if (FighterPorts.PlayerFighter == this) FighterPorts.PlayerFighter = null!;
         base.OnDestroy();
     }
 
     /// <summary>Once, when the match driver is created.</summary>
     public void Initialize()
     {
-        input ??= Runtime.Scene.FindObjectOfType<InputHandle>(true);
         playerController.Initialize(this);
     }
 
@@ -71,7 +68,4 @@ public class PlayerManager : Singleton<PlayerManager>, IPlayerEquipment, IPlayer
     void IPlayerEquipment.EquipWeapon(WeaponTemplate? prefabWeapon) => playerController?.EquipWeapon(prefabWeapon);
 
     bool IPlayerPresence.IsPlayerActive => playerController != null && playerController.isActive;
-
-    // what the camera follows
-    Transform? IPlayerFighter.Root => Transform;
 }

@@ -22,7 +22,7 @@ namespace Battle
     /// connection poll, pause and resume, and the way back to the menu. Play, rounds and scoring are in
     /// GameManager.Matches.cs; match and boss endings in GameManager.MatchEnd.cs.
     /// </summary>
-    public partial class GameManager : Singleton<GameManager>, IMatchState, IPlayerMatch, IEnemyMatchDriver, IMissionProgress
+    public partial class GameManager : Singleton<GameManager>, IPlayerMatch, IEnemyMatchDriver, IMissionProgress
     {
         public const float PingSeconds = 5f;
         /// <summary>A connection check still unanswered after this long no longer holds back the next one.</summary>
@@ -145,7 +145,6 @@ namespace Battle
         protected override void Awake()
         {
             base.Awake();
-            FighterPorts.Match = this;
             FighterPorts.Teams = new MatchTeamRoster();
             PlayerPorts.Match = this;
             ComputerFighterPorts.MatchDriver = this;
@@ -197,7 +196,6 @@ namespace Battle
         {
             SDKManager.CBFinishloadDing -= BackToMenu;
             SDKManager.CBFinishloadDing -= UpdateUserData;
-            if (ReferenceEquals(FighterPorts.Match, this)) FighterPorts.Match = null!;
             if (ReferenceEquals(PlayerPorts.Match, this)) PlayerPorts.Match = null!;
             if (ReferenceEquals(ComputerFighterPorts.MatchDriver, this)) ComputerFighterPorts.MatchDriver = null!;
             base.OnDestroy();

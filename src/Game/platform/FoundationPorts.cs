@@ -21,16 +21,6 @@ public interface IMissionProgress
     void ReportUnlock(UnlockedKind kind);
 }
 
-/// <summary>The remote configuration as the player data store needs it.</summary>
-public interface IRemoteConfig
-{
-    /// <summary>Raised on the main thread each time the configuration has been fetched and applied.</summary>
-    event Action? ConfigReady;
-
-    /// <summary>The remote value as a 64-bit integer when the key has a non-empty value, else <paramref name="vdef"/>.</summary>
-    long FirConfigGet(string key, long vdef);
-}
-
 /// <summary>The player's fighter, as the data store dresses and arms it.</summary>
 public interface IPlayerEquipment
 {
@@ -48,7 +38,6 @@ public static class FoundationPorts
     {
         public IWalletReports? wallet;
         public IMissionProgress? missions;
-        public IRemoteConfig? remoteConfig;
         public IPlayerEquipment? player;
     }
 
@@ -56,14 +45,13 @@ public static class FoundationPorts
 
     public static IWalletReports WalletReports { get => S.wallet ?? StandIns.Instance; set => S.wallet = value; }
     public static IMissionProgress MissionProgress { get => S.missions ?? StandIns.Instance; set => S.missions = value; }
-    public static IRemoteConfig RemoteConfig { get => S.remoteConfig ?? StandIns.Instance; set => S.remoteConfig = value; }
     public static IPlayerEquipment PlayerEquipment { get => S.player ?? StandIns.Instance; set => S.player = value; }
 
     /// <summary>
     /// The defaults: reports go to the attribution client and the event log; with no match driver an unlock reports
     /// nowhere, and with no player manager equipping does nothing.
     /// </summary>
-    sealed class StandIns : IWalletReports, IMissionProgress, IRemoteConfig, IPlayerEquipment
+    sealed class StandIns : IWalletReports, IMissionProgress, IPlayerEquipment
     {
         public static readonly StandIns Instance = new();
 
@@ -75,14 +63,6 @@ public static class FoundationPorts
 
         // no match driver: there is no mission manager to report to
         public void ReportUnlock(UnlockedKind kind) { }
-
-        public event Action? ConfigReady
-        {
-            add => dedezo.sdk.FIRhelper.CBGetconfig += value;
-            remove => dedezo.sdk.FIRhelper.CBGetconfig -= value;
-        }
-
-        public long FirConfigGet(string key, long vdef) => dedezo.sdk.FIRhelper.FirConfigGet(key, vdef);
 
         public void EquipSkin(string skinName) { }
         public void EquipWeapon(WeaponTemplate? prefabWeapon) { }

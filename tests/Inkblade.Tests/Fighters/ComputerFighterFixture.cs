@@ -93,7 +93,7 @@ sealed class AiArena : IDisposable
     }
 
     public Runtime Runtime => Arena.Runtime;
-    public MatchStateStandIn Match => Arena.Match;
+    public GameManager Match => Arena.Gm;
 
     public BoxCollider2D Ground(string name, Vector2 center, Vector2 size) => Arena.Ground(name, center, size);
 
@@ -174,6 +174,8 @@ sealed class AiArena : IDisposable
 
         Driver.Weapon = weapon;
         ai.Initialize();
+        // no skin from the catalogue: the stats are the spawn point's and the weapon's alone
+        ai.infoCharacter!.skin = null;
         ai.SetupAIdata(new CharacterStats { health = health, mana = 100, damage = 40, critDmg = 50 });
         if (activate) ai.Active();
         if (core.movement!.facingDirection < 0) core.movement.Flip();

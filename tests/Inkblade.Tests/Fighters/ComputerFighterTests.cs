@@ -204,6 +204,7 @@ public class ComputerFighterTests
 
         arena.Driver.Weapon = AiArena.Weapon("bow", 6f);
         ai.Initialize();
+        ai.infoCharacter!.skin = null; // the stats are the spawn point's alone
         ai.SetupAIdata(new CharacterStats { health = 300, mana = 100 });
         ai.Active();
 

@@ -14,12 +14,15 @@ sealed class RecordingPlayer : IPlayerEquipment, IMissionProgress
     public void ReportUnlock(UnlockedKind kind) => Calls.Add("unlock " + kind);
 }
 
-sealed class FakeRemoteConfig : IRemoteConfig
+/// <summary>The remote-configuration service with values of the test's choosing.</summary>
+sealed class FakeRemoteConfig : IRemoteConfigClient
 {
-    public readonly Dictionary<string, long> Values = new();
-    public event Action? ConfigReady;
-    public long FirConfigGet(string key, long vdef) => Values.TryGetValue(key, out var v) ? v : vdef;
-    public void Fire() => ConfigReady?.Invoke();
+    public readonly Dictionary<string, string> Values = new();
+    public void Fetch(Action<RemoteFetchResult> done) { }
+    public void Activate(Action done) => done();
+    public string GetText(string key) => Values.TryGetValue(key, out var v) ? v : "";
+    /// <summary>The values arrive: the service layer's configuration pass runs, its listeners last.</summary>
+    public void Fire() => FIRhelper.parserConfig();
 }
 
 public class PlayerDataTests
@@ -182,12 +185,12 @@ public class PlayerDataTests
     {
         var rc = new FakeRemoteConfig();
         using var g = new Game();
-        FoundationPorts.RemoteConfig = rc;
+        FIRhelper.RemoteConfig = rc;
         g.Host.RunFrames(1); // the store subscribes when it starts
         Assert.Equal(60, DataManager.RoundTimeSingle);
 
-        rc.Values["cf_round_number"] = 5;
-        rc.Values["cf_round_time_pvp"] = 0x1_0000_002DL; // cut to 32 bits: 45
+        rc.Values["cf_round_number"] = "5";
+        rc.Values["cf_round_time_pvp"] = "4294967341"; // 0x1_0000_002D, cut to 32 bits: 45
         rc.Fire();
         Assert.Equal((45, 5, 90, 0), (DataManager.RoundTimePvP, DataManager.RoundNumber, DataManager.RoundTimeSingle, DataManager.CFSwitchMode));
     }

@@ -80,9 +80,9 @@ sealed class WeaponTaker : Component, IEquipable
 }
 
 /// <summary>
-/// The real game started headless into its lobby, for its level controller: the driver's round clock stands still
-/// (a test sets the match state by hand), the lobby scenery is taken away, and the arena's test fighters stand where
-/// a test puts them. The player's fighter is the game's own.
+/// The arena's game for its level controller: the driver's round clock stands still (a test sets the match state by
+/// hand), the lobby scenery is away, and the arena's test fighters stand where a test puts them. The player's
+/// fighter is the game's own.
 /// </summary>
 sealed class LevelWorld : IDisposable
 {
@@ -90,30 +90,26 @@ sealed class LevelWorld : IDisposable
     public readonly GameManager Match;
     public readonly LevelController Levels;
     public readonly ScreenWatch Screen;
-    readonly MatchGame _game;
 
     public LevelWorld(int seed = 11)
     {
-        _game = new MatchGame(host: Arena.Host);
-        _game.ToLobby();
-        Match = _game.Gm;
-        Match.Enabled = false;
-        Match.lobbyManager.OnPlayLevel();
+        Match = Arena.Gm;
         Match.gameMode = GAMEMODE.SINGLE;
         Match.currentState = GAMESTATE.PAUSE;
+        PlayerManager.Instance!.GameObject.SetActive(true);
         Levels = Match.levelController;
+        // the sides are the level's, not the arena's fixed ones
+        FighterPorts.Teams = Levels;
         Screen = new GameObject(Runtime, "ScreenWatch").AddComponent<ScreenWatch>();
         Screen.Watch(Match.ingameScreen);
         _lobbyMusicStarts = Music.Starts;
-        // the arena hears the fighters and the level
-        FighterPorts.Audio = Arena.Audio;
         Runtime.Random = new RandomSource(seed);
         Runtime.GetSystem<PhysicsSystem>().Gravity = new Vector2(0f, -20f);
     }
 
     public Runtime Runtime => Arena.Runtime;
     public HeadlessHost Host => Arena.Host;
-    public RecordingAudio Audio => Arena.Audio;
+    public HeardSounds Audio => Arena.Audio;
     public AudioPlayer Music => Runtime.GetSystem<AudioSystem>().Music;
     /// <summary>Music started since the game reached its lobby.</summary>
     public int MusicStarts => Music.Starts - _lobbyMusicStarts;

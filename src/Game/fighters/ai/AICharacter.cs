@@ -309,7 +309,7 @@ public class AICharacter : FighterBase, IEquipable
         }
         else isInteracting = false;
 
-        var match = FighterPorts.Match.currentState;
+        var match = GameManager.Instance!.currentState;
         if (!isActive || match == GAMESTATE.PAUSE) return;
 
         if (refreshTimer > 0f)
@@ -344,7 +344,7 @@ public class AICharacter : FighterBase, IEquipable
     protected override void FixedUpdate()
     {
         if (!isFirstInit || !isActive) return;
-        var match = FighterPorts.Match.currentState;
+        var match = GameManager.Instance!.currentState;
         if (match == GAMESTATE.PAUSE) return;
         if (isInteracting && !isStunning) core.movement?.SetVelocityX(0f);
         if (match == GAMESTATE.STOP) return;
@@ -386,7 +386,7 @@ public class AICharacter : FighterBase, IEquipable
         Die(false);
     }
 
-    static TypeAction ModeOfKill() => FighterPorts.Match.gameType switch
+    static TypeAction ModeOfKill() => GameManager.Instance!.gameType switch
     {
         GAMETYPE.VS3 => TypeAction.VS3,
         GAMETYPE.VS5 => TypeAction.VS5,
@@ -400,7 +400,7 @@ public class AICharacter : FighterBase, IEquipable
 
         base.Die(deactiveCharacter);
         healthBar?.Deactive();
-        FighterPorts.Audio.PlayOneShot("FireExplosion", 1f, 0f, Transform);
+        AudioManager.Instance!.PlayOneShot("FireExplosion", 1f, 0f, Transform);
         SetOwnCollider(false);
         core.Deactive();
         // thrown off as the player's fighter is: the death clip holds until the respawn resets the body

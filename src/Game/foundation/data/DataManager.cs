@@ -107,17 +107,16 @@ public class DataManager : Singleton<DataManager>
 
     protected override void Start()
     {
-        FoundationPorts.RemoteConfig.ConfigReady += onGetCfGame;
+        dedezo.sdk.FIRhelper.CBGetconfig += onGetCfGame;
     }
 
     /// <summary>Copies the four game values of the remote configuration into the store.</summary>
     public void onGetCfGame()
     {
-        var rc = FoundationPorts.RemoteConfig;
-        Prefs.SetInt("round_time_pvp", unchecked((int)rc.FirConfigGet("cf_round_time_pvp", 60)));
-        Prefs.SetInt("round_number", unchecked((int)rc.FirConfigGet("cf_round_number", 3)));
-        Prefs.SetInt("round_time_single", unchecked((int)rc.FirConfigGet("cf_round_time_single", 90)));
-        Prefs.SetInt("cf_switch_mode", unchecked((int)rc.FirConfigGet("cf_switch_mode", 0)));
+        Prefs.SetInt("round_time_pvp", unchecked((int)dedezo.sdk.FIRhelper.FirConfigGet("cf_round_time_pvp", 60)));
+        Prefs.SetInt("round_number", unchecked((int)dedezo.sdk.FIRhelper.FirConfigGet("cf_round_number", 3)));
+        Prefs.SetInt("round_time_single", unchecked((int)dedezo.sdk.FIRhelper.FirConfigGet("cf_round_time_single", 90)));
+        Prefs.SetInt("cf_switch_mode", unchecked((int)dedezo.sdk.FIRhelper.FirConfigGet("cf_switch_mode", 0)));
     }
 
     // ---- the save record ----
