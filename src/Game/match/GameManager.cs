@@ -145,7 +145,6 @@ namespace Battle
         protected override void Awake()
         {
             base.Awake();
-            FighterPorts.Teams = new MatchTeamRoster();
             PlayerPorts.Match = this;
             ComputerFighterPorts.MatchDriver = this;
             FoundationPorts.MissionProgress = this;

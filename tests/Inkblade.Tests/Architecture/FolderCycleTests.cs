@@ -16,7 +16,7 @@ public class FolderCycleTests
         "ads <-> services",
         "enemies <-> fighters",
         "enemies <-> foundation",
-        "enemies <-> match",
+        "enemies <-> match", // a spawn point sets up its monster: EnemySpawner calls Enemy.Initialize
         "fighters <-> foundation",
         "fighters <-> match",
         "fighters <-> platform",
