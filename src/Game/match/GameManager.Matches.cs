@@ -114,7 +114,9 @@ namespace Battle
         void AskInterstitial(Action next)
         {
             var go = Once(next, adWaitLimit, "interstitial");
-            bool started = AdsHelper.Instance!.showFull(false, GameRes.GetLevel(Level_type.Normal), false, false, "play_game", false, true, state =>
+            // the country gate may have taken the ad controller away: then there is no ad to wait for
+            var ads = AdsHelper.Instance;
+            bool started = ads != null && ads.showFull(false, GameRes.GetLevel(Level_type.Normal), false, false, "play_game", false, true, state =>
             {
                 // the ad layer's own "no close report came" ends the wait as a close does
                 if (state == AD_State.AD_CLOSE || state == AD_State.AD_SHOW_FAIL || state == AD_State.AD_SHOW_MISS_CB) go();

@@ -49,6 +49,16 @@ public sealed class MatchWaitTests
     }
 
     [Fact]
+    public void A_round_goes_on_when_the_ad_controller_went_mid_match()
+    {
+        using var g = new MatchGame();
+        ToVersusRoundEnd(g);
+        // the country gate takes the ad controller away while the match runs
+        GameObject.Destroy(AdsHelper.Instance!.GameObject);
+        Assert.True(g.RunUntil(() => g.Gm.GetCurrentRound() == 2 && g.Gm.currentState == GAMESTATE.RUNNING, 15f), "round 2 never ran");
+    }
+
+    [Fact]
     public void A_match_starts_when_the_opponent_fetch_never_answers()
     {
         int asked = 0;
