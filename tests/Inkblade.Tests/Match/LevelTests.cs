@@ -270,7 +270,7 @@ public class LevelTests
 /// <summary>The game as the desktop starts it, with its own level controller and lobby.</summary>
 public class LevelGameTests
 {
-    static MatchGame RealLevels() => new();
+    static MatchGame RealLevels() => new(authoredLevels: true);
 
     [Fact]
     public void A_single_match_from_the_lobby_plays_the_chosen_level_with_its_fighters_and_goes_back_to_the_lobby()

@@ -38,7 +38,8 @@ sealed class Bot : Controller
 /// </summary>
 sealed class BotLevels
 {
-    public Func<int, int> FightersForLoad = _ => 3;
+    /// <summary>Stick figures of each load by its number from 0; by default none in a single level, nine in a versus one.</summary>
+    public Func<int, int>? FightersForLoad;
     readonly List<(LevelInfo level, List<Bot> bots)> _loads = new();
 
     /// <summary>The bots each loaded level spawned, in load order.</summary>
@@ -56,8 +57,11 @@ sealed class BotLevels
             return go;
         });
         foreach (var prefix in new[] { LevelPaths.SinglePrefix, LevelPaths.VersusPrefix })
-            rt.Templates.RegisterPrefix(prefix, path => LevelBuilder.Build(rt, path, Level(FightersForLoad(_loads.Count))), path => rt.Content.Exists(path));
+            rt.Templates.RegisterPrefix(prefix, path => LevelBuilder.Build(rt, path, Level(Fighters(path))), path => rt.Content.Exists(path));
     }
+
+    int Fighters(string path) => FightersForLoad?.Invoke(_loads.Count)
+        ?? (path.StartsWith(LevelPaths.VersusPrefix, StringComparison.Ordinal) ? LevelInfo.VersusFighters : 0);
 
     internal void Spawned(Bot bot)
     {

@@ -37,7 +37,7 @@ sealed class MatchUiScene : IDisposable
             FoundationPorts.WalletReports = Coins;
             // a young season: the result's points and the ranking hint start from nothing
             rt.GetSystem<PreferenceStore>().SetString("scoreCurrentSingle", "0");
-        });
+        }, splash: false);
         Match = _game.Gm;
         _game.ToLobby();
         Match.Enabled = false;
