@@ -56,6 +56,8 @@ public static class FightArena
             gm.gameMode = GAMEMODE.SINGLE;
             gm.currentState = GAMESTATE.RUNNING;
             UIManager.Instance!.ActiveScreen<IngameScreen>(false);
+            // the lobby's popups (daily gift, hints) have no place in an arena
+            PopupManager.Instance!.GameObject.SetActive(false);
             var player = PlayerManager.Instance!;
             player.OnPlayLevel(new Vector3(playerAt, 0));
             var cam = CameraController.Instance!;
