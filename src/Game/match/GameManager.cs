@@ -22,7 +22,7 @@ namespace Battle
     /// connection poll, pause and resume, and the way back to the menu. Play, rounds and scoring are in
     /// GameManager.Matches.cs; match and boss endings in GameManager.MatchEnd.cs.
     /// </summary>
-    public partial class GameManager : Singleton<GameManager>, IMatchDriver, IPlayerMatch, IEnemyMatchDriver, IMissionProgress
+    public partial class GameManager : Singleton<GameManager>, IMatchDriver, IPlayerMatch, IEnemyMatchDriver
     {
         public const float PingSeconds = 5f;
         /// <summary>A connection check still unanswered after this long no longer holds back the next one.</summary>
@@ -147,7 +147,6 @@ namespace Battle
             ComputerFighterPorts.MatchDriver = this;
             MatchUiPorts.Match = this;
             MatchUiPorts.Level = new MatchLevelFlow();
-            FoundationPorts.MissionProgress = this;
             dataManager ??= DataManager.HasInstance ? DataManager.Instance : null;
             rankingController ??= Runtime.Scene.FindObjectOfType<RankingController>(includeInactive: true);
             // the save record first: screens and popups read it when they initialise
@@ -406,8 +405,6 @@ namespace Battle
         RankingController? IMatchDriver.rankingController => rankingController;
         MissionManager? IEnemyMatchDriver.missionManager => missionManager;
 
-        void IMissionProgress.ReportUnlock(UnlockedKind kind) => missionManager?.UpdateMissionProgress(
-            MissionAction.Unlock, kind == UnlockedKind.Skin ? MissionTarget.Skins : MissionTarget.Weapons, 1, TypeAction.None);
 
         /// <summary>The player killed a computer stick figure: one more for the ranking points.</summary>
         public void AddPlayerKill() => numberKill++;
