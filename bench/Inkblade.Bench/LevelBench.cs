@@ -25,6 +25,9 @@ sealed class LevelBench : RealGameBench, IBenchmark
         Gm!.Enabled = false;
         Gm.gameMode = GAMEMODE.SINGLE;
         Gm.currentState = GAMESTATE.RUNNING;
+        // the level's fighters alone: the lobby's roof goes and the player's fighter stands aside
+        rt.Scene.FindObjectOfType<LobbyManager>()!.OnPlayLevel();
+        PlayerManager.Instance!.GameObject.SetActive(false);
         LevelPorts.Match = new LevelMatchStandIn { gameMode = GAMEMODE.SINGLE, currentState = GAMESTATE.RUNNING };
         ComputerFighterTemplate.Register(rt, CombatLayers.Fighter);
         _levels = new GameObject(rt, "LevelController").AddComponent<LevelController>();
