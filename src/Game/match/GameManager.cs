@@ -22,7 +22,7 @@ namespace Battle
     /// connection poll, pause and resume, and the way back to the menu. Play, rounds and scoring are in
     /// GameManager.Matches.cs; match and boss endings in GameManager.MatchEnd.cs.
     /// </summary>
-    public partial class GameManager : Singleton<GameManager>, IMatchDriver, IPlayerMatch, IEnemyMatchDriver
+    public partial class GameManager : Singleton<GameManager>, IMatchDriver, IPlayerMatch
     {
         public const float PingSeconds = 5f;
         /// <summary>A connection check still unanswered after this long no longer holds back the next one.</summary>
@@ -144,7 +144,6 @@ namespace Battle
             base.Awake();
             FighterPorts.Teams = new MatchTeamRoster();
             PlayerPorts.Match = this;
-            ComputerFighterPorts.MatchDriver = this;
             MatchUiPorts.Match = this;
             MatchUiPorts.Level = new MatchLevelFlow();
             dataManager ??= DataManager.HasInstance ? DataManager.Instance : null;
@@ -196,7 +195,6 @@ namespace Battle
             SDKManager.CBFinishloadDing -= BackToMenu;
             SDKManager.CBFinishloadDing -= UpdateUserData;
             if (ReferenceEquals(PlayerPorts.Match, this)) PlayerPorts.Match = null!;
-            if (ReferenceEquals(ComputerFighterPorts.MatchDriver, this)) ComputerFighterPorts.MatchDriver = null!;
             if (ReferenceEquals(MatchUiPorts.Match, this)) MatchUiPorts.Match = null!;
             base.OnDestroy();
         }
@@ -403,8 +401,6 @@ namespace Battle
         int IMatchDriver.gameCount => gameCount;
         bool IMatchDriver.onGameOpen { get => onGameOpen; set => onGameOpen = value; }
         RankingController? IMatchDriver.rankingController => rankingController;
-        MissionManager? IEnemyMatchDriver.missionManager => missionManager;
-
 
         /// <summary>The player killed a computer stick figure: one more for the ranking points.</summary>
         public void AddPlayerKill() => numberKill++;

@@ -116,7 +116,6 @@ sealed class LevelWorld : IDisposable
         LevelPorts.Music = Music;
         LevelPorts.NameTags = Music;
         LevelPorts.Player = Player;
-        ComputerFighterPorts.MatchDriver = Driver;
         PlayerPorts.Match = Driver;
         PlayerPorts.Screen = Driver;
         Screen.Clock = () => Runtime.Time.Time;
