@@ -37,7 +37,6 @@ sealed class FightBench : RealGameBench, IBenchmark
         player.playerController.isInvincible = true;
 
         int i = 0;
-        ComputerFighterPorts.MatchDriver = new Weapons(() => weapons[(i * 3 + 1) % weapons.Length].prefabWeapon);
         for (; i < 9; i++)
         {
             var ai = ComputerFighterTemplate.Create(rt);
@@ -45,6 +44,8 @@ sealed class FightBench : RealGameBench, IBenchmark
             ai.layerTarget = CombatLayers.Targets;
             ai.Transform.Position = new Vector2(-18 + i * 4.5f, 0.5f + (i % 3) * 3f);
             ai.Initialize();
+            // held as a versus match's later rounds hand a weapon back
+            ai.OverrideCharactor(ai.infoCharacter!, weapons[(i * 3 + 1) % weapons.Length].prefabWeapon);
             ai.SetupAIdata(new CharacterStats { health = 1e9f, mana = 100, damage = 30, armor = 20, critDmg = 50 });
             ai.Active();
         }
@@ -59,12 +60,4 @@ sealed class FightBench : RealGameBench, IBenchmark
     }
 
     public void Frame() => Host!.RunFrames(1);
-
-    sealed class Weapons : IEnemyMatchDriver
-    {
-        readonly Func<WeaponTemplate?> _next;
-        public Weapons(Func<WeaponTemplate?> next) { _next = next; }
-        public WeaponTemplate? GetWeaponForEnemy() => _next();
-        public void AddPlayerKill() { }
-    }
 }

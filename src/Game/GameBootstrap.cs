@@ -27,6 +27,7 @@ public static class GameBootstrap
     public static void BuildSplash(Runtime runtime)
     {
         runtime.MakeCurrent();
+        ScreenArea.Current = ScreenArea.WholeScreen.Instance;
         // the start-up driver alone: it shows the splash with its own canvas from its start
         Manager<SDKManager>(runtime, "SDKManager");
     }

@@ -14,7 +14,7 @@ public static class FightArena
 {
     public static ArenaStage Build(Runtime rt) => Stage(rt, new Vector2(-8, 0.5f), platforms: true, (data, cam) =>
     {
-        ComputerFighterPorts.MatchDriver = new ArenaWeapons(data, rt.Random);
+        var weapons = data.weaponContainer?.container ?? Array.Empty<WeaponDataSO>();
         for (int i = 0; i < 2; i++)
         {
             var ai = ComputerFighterTemplate.Create(rt);
@@ -23,6 +23,8 @@ public static class FightArena
             ai.layerTarget = CombatLayers.Targets;
             ai.Transform.Position = new Vector2(-1 + i * 5, 0.5f);
             ai.Initialize();
+            // a random weapon from the catalogue, held as a versus match's later rounds hand it back
+            if (weapons.Length > 0) ai.OverrideCharactor(ai.infoCharacter!, weapons[rt.Random.Range(0, weapons.Length)].prefabWeapon);
             ai.SetupAIdata(new CharacterStats { health = 400, mana = 100, damage = 30, armor = 20, critDmg = 50 });
             ai.Active();
         }
@@ -56,6 +58,8 @@ public static class FightArena
             gm.gameMode = GAMEMODE.SINGLE;
             gm.currentState = GAMESTATE.RUNNING;
             UIManager.Instance!.ActiveScreen<IngameScreen>(false);
+            // the lobby's popups (daily gift, hints) have no place in an arena
+            PopupManager.Instance!.GameObject.SetActive(false);
             var player = PlayerManager.Instance!;
             player.OnPlayLevel(new Vector3(playerAt, 0));
             var cam = CameraController.Instance!;
@@ -63,23 +67,6 @@ public static class FightArena
             fill(DataManager.Instance!, cam);
         };
         return stage;
-    }
-
-    /// <summary>Hands each computer fighter a random weapon from the catalogue.</summary>
-    sealed class ArenaWeapons : IEnemyMatchDriver
-    {
-        readonly DataManager _data;
-        readonly IRandom _random;
-        public ArenaWeapons(DataManager data, IRandom random) { _data = data; _random = random; }
-
-        public WeaponTemplate? GetWeaponForEnemy()
-        {
-            var list = _data.weaponContainer?.container;
-            if (list == null || list.Length == 0) return null;
-            return list[_random.Range(0, list.Length)].prefabWeapon;
-        }
-
-        public void AddPlayerKill() { }
     }
 }
 

@@ -22,7 +22,7 @@ namespace Battle
     /// connection poll, pause and resume, and the way back to the menu. Play, rounds and scoring are in
     /// GameManager.Matches.cs; match and boss endings in GameManager.MatchEnd.cs.
     /// </summary>
-    public partial class GameManager : Singleton<GameManager>, IPlayerMatch, IEnemyMatchDriver, IMissionProgress
+    public partial class GameManager : Singleton<GameManager>, IPlayerMatch
     {
         public const float PingSeconds = 5f;
         /// <summary>A connection check still unanswered after this long no longer holds back the next one.</summary>
@@ -146,8 +146,6 @@ namespace Battle
         {
             base.Awake();
             PlayerPorts.Match = this;
-            ComputerFighterPorts.MatchDriver = this;
-            FoundationPorts.MissionProgress = this;
             dataManager ??= DataManager.Instance;
             // the save record first: screens and popups read it when they initialise
             if (dataManager != null) dataManager.LoadData();
@@ -196,7 +194,6 @@ namespace Battle
             SDKManager.CBFinishloadDing -= BackToMenu;
             SDKManager.CBFinishloadDing -= UpdateUserData;
             if (ReferenceEquals(PlayerPorts.Match, this)) PlayerPorts.Match = null!;
-            if (ReferenceEquals(ComputerFighterPorts.MatchDriver, this)) ComputerFighterPorts.MatchDriver = null!;
             base.OnDestroy();
         }
 
@@ -400,11 +397,6 @@ namespace Battle
         }
 
         bool IPlayerMatch.IsRoundIntroRunning => levelController.IsCountingDown;
-
-        MissionManager? IEnemyMatchDriver.missionManager => missionManager;
-
-        void IMissionProgress.ReportUnlock(UnlockedKind kind) => missionManager?.UpdateMissionProgress(
-            MissionAction.Unlock, kind == UnlockedKind.Skin ? MissionTarget.Skins : MissionTarget.Weapons, 1, TypeAction.None);
 
         /// <summary>The player killed a computer stick figure: one more for the ranking points.</summary>
         public void AddPlayerKill() => numberKill++;

@@ -102,7 +102,7 @@ public class AICharacter : FighterBase, IEquipable
         handle.Initialize(this);
         if (skinData != null) skin?.RandomSkin(skinData.skinName);
 
-        weaponDefault = ComputerFighterPorts.MatchDriver.GetWeaponForEnemy();
+        weaponDefault = GameManager.Instance!.GetWeaponForEnemy();
         character.EquipWeapon(weaponDefault);
 
         ownCollider = GetComponent<Collider2D>();
@@ -374,11 +374,11 @@ public class AICharacter : FighterBase, IEquipable
         var owner = damageInfo.owner;
         if (owner != null)
         {
-            var missions = ComputerFighterPorts.MatchDriver.missionManager;
+            var missions = GameManager.Instance!.missionManager;
             if (damageInfo.characterType == CharacterType.Character && owner.infoCharacter is { isPlayer: true })
             {
                 missions?.UpdateMissionProgress(MissionAction.Kill, MissionTarget.Players, 1, ModeOfKill());
-                ComputerFighterPorts.MatchDriver.AddPlayerKill();
+                GameManager.Instance!.AddPlayerKill();
             }
             missions?.UpdateMissionProgress(MissionAction.Kill, MissionTarget.Players, 1, TypeAction.AllPVP);
             CreditKill(owner);

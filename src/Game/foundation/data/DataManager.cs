@@ -179,10 +179,10 @@ public class DataManager : Singleton<DataManager>
         var record = Record;
         if (record.ContainsSkin(skin.skinName)) return;
         record.skinInfos.Add(new SkinInfo(skin.skinID, skin.skinName));
-        FoundationPorts.PlayerEquipment.EquipSkin(skin.skinName);
+        PlayerManager.Instance!.playerController.EquipSkin(skin.skinName);
         currentSkin = skin.skinName;
         SaveData();
-        FoundationPorts.MissionProgress.ReportUnlock(UnlockedKind.Skin);
+        GameManager.Instance!.missionManager!.UpdateMissionProgress(MissionAction.Unlock, MissionTarget.Skins, 1, TypeAction.None);
     }
 
     public void UnlockWeapon(WeaponDataSO weaponData)
@@ -193,14 +193,14 @@ public class DataManager : Singleton<DataManager>
         record.weaponsOwned.Add(weaponData.id);
         EquipWeapon(weaponData);
         SaveData();
-        FoundationPorts.MissionProgress.ReportUnlock(UnlockedKind.Weapon);
+        GameManager.Instance!.missionManager!.UpdateMissionProgress(MissionAction.Unlock, MissionTarget.Weapons, 1, TypeAction.None);
     }
 
     public void EquipWeapon(WeaponDataSO weaponData)
     {
         if (weaponData == null) { Log.Warning("EquipWeapon: no weapon"); return; }
         Record.currentWeapon = weaponData.id;
-        FoundationPorts.PlayerEquipment.EquipWeapon(weaponData.prefabWeapon);
+        PlayerManager.Instance!.playerController.EquipWeapon(weaponData.prefabWeapon);
         SaveData();
     }
 
