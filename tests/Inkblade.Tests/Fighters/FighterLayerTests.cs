@@ -72,34 +72,20 @@ public class FighterLayerTests
         Assert.All(side, f => Assert.Equal(0f, Damage(f)));
     }
 
-    [Fact]
-    public void A_bomb_blast_reaches_four_fighters_beside_the_floor()
+    [Theory]
+    [InlineData(4, 0.4f)]
+    [InlineData(5, 0.3f)] // a whole team: with the floor, more than the handful of slots a blast once had
+    public void A_bomb_blast_beside_the_floor_reaches_every_fighter_around_it(int count, float step)
     {
         using var arena = new AiArena();
-        var (holder, crowd) = Crowd(arena, 4, 0.5f, 0.4f);
+        var (holder, crowd) = Crowd(arena, count, 0.4f, step);
         holder.Transform.Position = new Vector2(-12f, 0f);
         arena.Steps(1);
         var bomb = ProjectilePool.Spawn(ProjectilePool.Bomb, new Vector2(1f, 0.2f))!.GetComponent<Bomb>()!;
         bomb.Initialize(Vector2.UnitX, Arena.HitBy(holder, damage: 30, trueDmg: true));
         var floor = Physics2D.OverlapCircleAll(new Vector2(1f, -0.2f), 0.1f, new LayerMask(1 << PhysicsLayers.Ground)).Single();
 
-        bomb.OnCollision(floor); // five slots: the floor and four fighters
-
-        Assert.All(crowd, f => Assert.Equal(30f, Damage(f)));
-    }
-
-    [Fact]
-    public void A_bomb_blast_beside_the_floor_reaches_a_whole_team_around_it()
-    {
-        using var arena = new AiArena();
-        var (holder, crowd) = Crowd(arena, 5, 0.4f, 0.3f);
-        holder.Transform.Position = new Vector2(-12f, 0f);
-        arena.Steps(1);
-        var bomb = ProjectilePool.Spawn(ProjectilePool.Bomb, new Vector2(1f, 0.2f))!.GetComponent<Bomb>()!;
-        bomb.Initialize(Vector2.UnitX, Arena.HitBy(holder, damage: 30, trueDmg: true));
-        var floor = Physics2D.OverlapCircleAll(new Vector2(1f, -0.2f), 0.1f, new LayerMask(1 << PhysicsLayers.Ground)).Single();
-
-        bomb.OnCollision(floor); // the floor and five fighters: more than a handful of slots
+        bomb.OnCollision(floor);
 
         Assert.All(crowd, f => Assert.Equal(30f, Damage(f)));
     }
