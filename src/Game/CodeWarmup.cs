@@ -6,9 +6,10 @@ namespace Inkblade.Game;
 
 /// <summary>
 /// Compiles the code the lobby's popups and panels run when they first open (their own, the game's static helpers,
-/// the engine's interface and tween code, the banner path of the ad layer) on a worker while the splash shows. Without it the first opening of
-/// a popup in a run waited up to 11 ms for the JIT. The rest of the game is left to compile when it runs: all of it
-/// at once held 8 MB more for the whole run. Once a process: compiled code stays for the process's life.
+/// the engine's interface and tween code, the banner path of the ad layer) on a worker while the splash shows.
+/// Without it the first opening of a popup in a run waited up to 11 ms for the JIT. The rest of the game is left to
+/// compile when it runs: all of it at once held 8 MB more for the whole run. Once a process: compiled code stays for
+/// the process's life.
 /// </summary>
 public static class CodeWarmup
 {
@@ -19,22 +20,30 @@ public static class CodeWarmup
     public static Task<TimeSpan> Finished => Done.Task;
 
     /// <summary>Call once the menus are built: their objects name what is compiled.</summary>
-    public static void Start(Runtime runtime, GameObject menus)
+    public static void Start(GameObject menus)
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
-        var types = new HashSet<Type>();
+        // the scene is read here, on the main thread; the rest is the worker's
         var parts = new List<Component>();
         menus.GetComponentsInChildren(parts, true);
-        foreach (var c in parts) AddWithNested(types, c.GetType());
-        var game = typeof(CodeWarmup).Assembly;
-        foreach (var t in game.GetTypes())
-            if (t.Namespace == typeof(Ads.SimAdNetwork).Namespace || typeof(dedezo.sdk.AdsBase).IsAssignableFrom(t) || t == typeof(dedezo.sdk.AdsHelper)
+        var shown = new HashSet<Type>();
+        foreach (var c in parts) shown.Add(c.GetType());
+        var worker = new Thread(() => Run(shown)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
+        worker.Start();
+    }
+
+    static HashSet<Type> Chosen(HashSet<Type> shown)
+    {
+        var types = new HashSet<Type>();
+        foreach (var t in shown) AddWithNested(types, t);
+        foreach (var t in typeof(CodeWarmup).Assembly.GetTypes())
+            if (t.Namespace == typeof(Ads.SimAdNetwork).Namespace || typeof(dedezo.sdk.AdsBase).IsAssignableFrom(t)
+                || t == typeof(dedezo.sdk.AdsHelper)
                 || (t.IsAbstract && t.IsSealed && !t.IsNested)) // the helpers the menus call (static classes)
                 AddWithNested(types, t);
         foreach (var t in typeof(Runtime).Assembly.GetTypes())
             if (t.Namespace == typeof(Inkblade.Engine.UI.Label).Namespace || IsTweening(t)) types.Add(t);
-        var worker = new Thread(() => Run(types)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
-        worker.Start();
+        return types;
     }
 
     static void AddWithNested(HashSet<Type> types, Type t)
@@ -53,11 +62,15 @@ public static class CodeWarmup
         return false;
     }
 
-    static void Run(HashSet<Type> types)
+    static void Run(HashSet<Type> shown)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var collections = new HashSet<Type>();
-        foreach (var t in types) Prepare(t, collections);
+        try
+        {
+            foreach (var t in Chosen(shown)) Prepare(t, collections);
+        }
+        catch (ReflectionTypeLoadException) { } // what was compiled stays compiled
         Done.TrySetResult(clock.Elapsed);
     }
 

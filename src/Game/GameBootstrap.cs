@@ -78,7 +78,7 @@ public static class GameBootstrap
         gm.pannelNoInternet = noInternet;
         SaveNotice.Create(runtime);
         // the splash still shows: the menus' code is compiled now rather than at the first popup
-        CodeWarmup.Start(runtime, ui.GameObject);
+        CodeWarmup.Start(ui.GameObject);
         return gm;
     }
 
