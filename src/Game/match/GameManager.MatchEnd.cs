@@ -117,6 +117,8 @@ namespace Battle
             if (finishLevel) return;
             currentState = GAMESTATE.STOP;
             finishLevel = true;
+            // a boss level's intro still counting down would set the ended level running again
+            levelController.StopDrop();
             RunMatchRoutine(IEFinishBossChallenge(isWin));
         }
 
@@ -146,7 +148,11 @@ namespace Battle
             currentState = GAMESTATE.STOP;
             finishLevel = true;
             if (gameMode == GAMEMODE.SINGLE) RunMatchRoutine(IEWin(false, false));
-            else RunMatchRoutine(IEFinishBossChallenge(false));
+            else
+            {
+                levelController.StopDrop();
+                RunMatchRoutine(IEFinishBossChallenge(false));
+            }
         }
     }
 }

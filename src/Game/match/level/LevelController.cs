@@ -265,6 +265,11 @@ public class LevelController : Component, ITeamRoster, IItemDrops
         {
             StopCoroutine(coroutineDrop);
             coroutineDrop = null;
+            // an intro stopped halfway takes its title, banner and input blocker with it
+            var screen = UIManager.Instance!.GetScreen<IngameScreen>()!;
+            screen.titleRound?.SetActive(false);
+            screen.readyAnnouncement?.SetActive(false);
+            screen.StatusBlocker(false);
         }
     }
 
