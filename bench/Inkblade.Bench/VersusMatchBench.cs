@@ -62,14 +62,17 @@ public sealed class VersusMatchBench : IReportBenchmark
             }, 400f);
             host.Input.KeyUp(Key.A); host.Input.KeyUp(Key.D); host.Input.KeyUp(Key.J);
             host.RunSeconds(15f); // the result, the rank display and the score table
-            // leave as a player does: close the score table, then home
+            // leave as a player does: "later" on the rating prompt (the third match of a run offers it over the
+            // result, and it stays over the lobby), close the score table, then home
+            var rate = dedezo.sdk.SDKManager.Instance!.ratePopControl;
+            if (rate != null && rate.GameObject.ActiveInHierarchy) host.Click(rate.Close!.RectTransform.ScreenRect.Center);
             var table = PopupManager.Instance!.GetPopup(PopupName.SCORETABLE);
             if (table != null && table.GameObject.ActiveSelf) table.Hide();
             host.RunSeconds(1f);
             gm.BackToMenu();
             if (!host.RunUntil(() => menu.GameObject.ActiveSelf, 10f)) { report.WriteLine($"  no lobby after match {m + 1}"); return; }
             sw.Stop();
-            if (!ended) { report.WriteLine($"  match {m + 1} did not end: state {gm.currentState}, round {gm.GetCurrentRound()}, {gm.scorePerRound.Count} rounds played, points {gm.pointTeam1}-{gm.pointTeam2}, screens: {string.Join(",", ui.screens.Where(x => x != null && x.GameObject.ActiveSelf).Select(x => x.GetType().Name))}"); return; }
+            if (!ended) { report.WriteLine($"  match {m + 1} did not end: state {gm.currentState}, round {gm.GetCurrentRound()}, {gm.scorePerRound.Count} rounds played, points {gm.pointTeam1}-{gm.pointTeam2}, screens: {string.Join(",", ui.screens.Where(x => x != null && x.GameObject.ActiveSelf).Select(x => x.GetType().Name))}, the lobby's button under {Covering(host, menu.play5vs5Btn)}"); return; }
             wall += sw.Elapsed.TotalSeconds;
             simulated += host.Runtime.Time.UnscaledTime - t0;
             allocated += GC.GetAllocatedBytesForCurrentThread() - bytes0;
@@ -79,6 +82,15 @@ public sealed class VersusMatchBench : IReportBenchmark
         }
         report.WriteLine($"  {Matches} matches of {rounds / (double)Matches:0.0} rounds: {simulated / Matches:0} s simulated each, {wall / Matches:0.00} s wall each, {simulated / wall:0}x real time");
         report.WriteLine($"  allocated {allocated / Matches / 1024.0 / 1024.0:0.0} MB per match; live heap after match 2: {memory[1] / 1048576.0:0.0} MB, after match {Matches}: {memory[^1] / 1048576.0:0.0} MB");
+    }
+
+    // what a click on the button would reach, its path from the root
+    static string Covering(HeadlessHost host, Inkblade.Engine.UI.Button button)
+    {
+        var hit = host.Runtime.GetSystem<Inkblade.Engine.UI.UiSystem>().Raycast(button.RectTransform.ScreenRect.Center);
+        var path = "";
+        for (var t = hit?.Transform; t != null; t = t.Parent) path = "/" + t.GameObject.Name + path;
+        return path == "" ? "nothing" : path;
     }
 
     // the player's fighter runs back and forth and swings

@@ -1,6 +1,8 @@
 using Battle;
 using Inkblade.Engine;
+using Inkblade.Engine.UI;
 using Inkblade.Game.Platform;
+using dedezo.sdk;
 
 namespace Inkblade.Tests.Match;
 
@@ -127,5 +129,38 @@ public sealed class VersusMatchTests
         int games = g.Gm.gameCount;
         g.PlayVersus(GAMETYPE.VS3);
         Assert.Equal(games + 1, g.Gm.gameCount);
+    }
+
+    [Fact]
+    public void The_third_match_offers_the_rating_over_its_result_and_the_lobby_plays_on_once_it_is_closed()
+    {
+        var level = new BotLevels { FightersForLoad = _ => 3 };
+        using var g = new MatchGame(level.Install);
+        var ui = g.Runtime.GetSystem<UiSystem>();
+        bool Covered(Button b) => ui.Raycast(b.RectTransform.ScreenRect.Center)?.GetComponentInParent<PopupRateCtl>() != null;
+        bool RateShown() => SDKManager.Instance!.ratePopControl is { } r && r.GameObject.ActiveInHierarchy;
+
+        for (int m = 1; m <= 3; m++)
+        {
+            Play(g, GAMETYPE.VS5, 1, Parse("1-0"));
+            Assert.Equal(m, g.Gm.gameCount);
+            Assert.Equal(m == 3, RateShown());
+            if (m < 3) { g.Click(g.Win.homeBtn!); Assert.True(g.RunUntil(() => g.Shown(g.Menu), 5f), "no lobby"); }
+        }
+
+        // the prompt stays over the result and over the lobby it leads to until the player answers it
+        g.Host.RunSeconds(1f);
+        Assert.True(Covered(g.Win.homeBtn!));
+        g.Gm.BackToMenu();
+        Assert.True(g.Shown(g.Menu));
+        g.Host.RunSeconds(1f);
+        Assert.True(RateShown());
+        Assert.True(Covered(g.Menu.play5vs5Btn));
+
+        g.Click(SDKManager.Instance!.ratePopControl!.Close!);
+        Assert.False(RateShown());
+        g.PlayVersus(GAMETYPE.VS5);
+        Assert.Equal(4, g.Gm.gameCount);
+        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 30f), "the fourth match never ran");
     }
 }
