@@ -64,11 +64,17 @@ public sealed class FigureLibrary : EngineSystem
 {
     readonly Dictionary<string, FigureSet?> _sets = new(StringComparer.Ordinal);
 
+    // A built set is read-only (rig, clips, skins and state machine keep no per-figure state), so the runtimes of one
+    // process that read the same content folder share it: a test run starts hundreds of games.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string root, string name), FigureSet> Built = new();
+
     /// <summary>The set, loaded once; null (and an error in the log) when its files are missing or malformed.</summary>
     public FigureSet? GetSet(string name)
     {
         if (_sets.TryGetValue(name, out var set)) return set;
-        try { set = LoadSet(Runtime.Content, name); }
+        var key = (Runtime.Content.Root, name);
+        if (Built.TryGetValue(key, out var shared)) return _sets[name] = shared;
+        try { set = Built.GetOrAdd(key, LoadSet(Runtime.Content, name)); }
         catch (Exception e) when (e is InvalidDataException or FileNotFoundException)
         {
             Log.Error($"figure set '{name}': {Log.Clean(e.Message, 400)}");

@@ -100,6 +100,8 @@ sealed class Arena : IDisposable
         prefs.SetInt("daily_current_day", 99);
         Audio = new HeardSounds(Runtime);
         Gm = Inkblade.Game.GameBootstrap.Build(Runtime);
+        // no splash: its 3 s of frames were about a third of every fixture's start
+        dedezo.sdk.SDKManager.Instance!.isShowSplashLoading = false;
         Assert.True(Host.RunUntil(() => UIManager.Instance!.GetScreen<MenuScreen>()!.GameObject.ActiveSelf, 5f), "the lobby never came");
         Gm.Enabled = false;
         Gm.gameMode = GAMEMODE.SINGLE;
