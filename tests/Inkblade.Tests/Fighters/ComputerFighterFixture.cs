@@ -46,20 +46,28 @@ sealed class TestSkin : Component, ISkinWearer
     public void RandomSkin(string skinName) => Worn.Add(skinName);
 }
 
-sealed class RecordingMatchDriver : IItemDrops, IPlayerMatch, IPlayerScreen
+sealed class RecordingMatchDriver : IPlayerMatch, IPlayerScreen
 {
     public readonly List<CharacterMatchInfo> BoardUpdates = new();
-    public readonly List<Vector2> Drops = new();
     public readonly List<(string killer, string victim, bool isTeam1)> Feed = new();
 
     public void UpdateScoreBoard(CharacterMatchInfo info) => BoardUpdates.Add(info);
-    public void SpawnItem(Vector2 spawnPos) => Drops.Add(spawnPos);
     public void Announce(string killer, string victim, bool isTeam1) => Feed.Add((killer, victim, isTeam1));
     public void OnPlayerDead() { }
     public bool IsRoundIntroRunning => false;
     public void StatusBlocker(bool on) { }
     public void CountDown(int time) { }
     public void StopItemTime() { }
+}
+
+/// <summary>The game's draws, except that every percent roll comes out 0: a fallen fighter's pickup always drops.</summary>
+sealed class LowPercentRolls : IRandom
+{
+    readonly IRandom _inner;
+    public LowPercentRolls(IRandom inner) => _inner = inner;
+    public int Range(int minInclusive, int maxExclusive) => (minInclusive, maxExclusive) == (0, 100) ? 0 : _inner.Range(minInclusive, maxExclusive);
+    public float Range(float minInclusive, float maxInclusive) => _inner.Range(minInclusive, maxInclusive);
+    public float Value => _inner.Value;
 }
 
 /// <summary>A state that does nothing, so that only the action queue drives the fighter.</summary>
@@ -81,7 +89,6 @@ sealed class AiArena : IDisposable
     public AiArena(int seed = 7)
     {
         Runtime.Random = new RandomSource(seed);
-        ComputerFighterPorts.ItemDrops = Driver;
         PlayerPorts.Match = Driver;
         PlayerPorts.Screen = Driver;
     }

@@ -33,6 +33,9 @@ public class ComputerFighterTests
         var victim = Named(arena.Spawn("victim", Vector2.Zero, TeamInfor.Team2, health: 100f, gravityScale: 0f), "V");
         if (road == Road.KilledByThePlayer) a.infoCharacter!.isPlayer = true;
         var combat = victim.core.combat!;
+        arena.Runtime.Random = new LowPercentRolls(arena.Runtime.Random);
+        var drops = arena.Match.levelController.items;
+        Assert.Empty(drops);
 
         switch (road)
         {
@@ -73,7 +76,7 @@ public class ComputerFighterTests
         Assert.Equal(missions, missionLog.Reports.Select(r => r.Mode));
         Assert.All(missionLog.Reports, r => Assert.Equal((MissionAction.Kill, MissionTarget.Players, 1), (r.Action, r.Target, r.Value)));
         Assert.Equal(road == Road.KilledByThePlayer ? 1 : 0, arena.Match.numberKill);
-        Assert.Equal(road == Road.SurvivedAThenLava ? 0 : 1, arena.Driver.Drops.Count); // the lava pit drops nothing
+        Assert.Equal(road == Road.SurvivedAThenLava ? 0 : 1, drops.Count); // the lava pit drops nothing
     }
 
     [Theory]

@@ -67,17 +67,6 @@ sealed class HeardSounds
     public HeardSounds(Runtime runtime) => runtime.GetSystem<AudioSystem>().EffectStarted += e => Played.Add((e.Clip.Name, e.Volume));
 }
 
-sealed class FixedRoster : ITeamRoster
-{
-    public readonly List<Controller> Team1 = new(), Team2 = new();
-    public IReadOnlyList<Controller>? GetTeam(TeamInfor team) => team switch
-    {
-        TeamInfor.Team1 => Team1,
-        TeamInfor.Team2 => Team2,
-        _ => null,
-    };
-}
-
 /// <summary>
 /// The real game headless, in the lobby with its scenery cleared and the player's fighter put aside: fighters spawned
 /// here meet the game's own match driver, sound and number managers. The match driver's clock is held (no round
@@ -89,7 +78,6 @@ sealed class Arena : IDisposable
     public readonly GameManager Gm;
     public readonly HeardSounds Audio;
     public readonly HitNumberManager Numbers;
-    public readonly FixedRoster Roster = new();
 
     public Arena()
     {
@@ -112,7 +100,6 @@ sealed class Arena : IDisposable
         if (left > 1e-5f) Host.Step(time.FixedDeltaTime - left);
         Audio.Played.Clear();
         Numbers = HitNumberManager.Instance!;
-        FighterPorts.Teams = Roster;
         FighterLayer = Runtime.GetSystem<PhysicsSystem>().Layers.NameToLayer(Inkblade.Game.GameBootstrap.FighterLayerName);
     }
 
