@@ -27,7 +27,6 @@ public class FolderCycleTests
         "foundation <-> services",
         "match <-> platform",
         "match <-> progression",
-        "platform <-> services",
         "progression <-> services",
     ];
 

@@ -25,15 +25,13 @@ public class PlayerDataTests
 
     sealed class Game : IDisposable
     {
-        public readonly HeadlessHost Host = new();
+        public readonly HeadlessHost Host = WalletRecords.NewHost();
         public readonly PreferenceStore Prefs;
-        public readonly RecordingReports Reports = new();
         public readonly DataManager Data;
 
         public Game(string? savedText = null)
         {
             Prefs = Host.Runtime.GetSystem<PreferenceStore>();
-            FoundationPorts.WalletReports = Reports;
             if (savedText != null) Prefs.SetString("bt_user_data", savedText);
             Data = new GameObject(Host.Runtime, "DataManager").AddComponent<DataManager>();
             Data.LoadData();
@@ -150,7 +148,7 @@ public class PlayerDataTests
         g.Data.AddCoin(-200, 0.1f, "buy_skin");
         Assert.Equal(new[] { (250, 150, 0.1f, 250), (150, 0, 0.1f, 150) }, heard);
         Assert.Equal(0, DataManager.coin);
-        Assert.Equal(new[] { "buy_skin", "buy_skin" }, g.Reports.EventLog.Select(e => e.des));
+        Assert.Equal(new[] { "buy_skin", "buy_skin" }, WalletRecords.EventLog().Select(e => e.des));
 
         DataManager.OnAddCoin -= listener;
         DataManager.coin = 999; // coins change only through AddCoin
