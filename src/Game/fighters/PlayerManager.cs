@@ -59,7 +59,7 @@ public class PlayerManager : Singleton<PlayerManager>, IPlayerPresence
         if (menu) playerController.StopAll();
     }
 
-    public void OnDie() => PlayerPorts.Match.OnPlayerDead();
+    public void OnDie() => GameManager.Instance!.OnPlayerDead();
 
     bool IPlayerPresence.IsPlayerActive => playerController != null && playerController.isActive;
 }

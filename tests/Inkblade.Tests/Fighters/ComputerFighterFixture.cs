@@ -46,20 +46,6 @@ sealed class TestSkin : Component, ISkinWearer
     public void RandomSkin(string skinName) => Worn.Add(skinName);
 }
 
-sealed class RecordingMatchDriver : IPlayerMatch, IPlayerScreen
-{
-    public readonly List<CharacterMatchInfo> BoardUpdates = new();
-    public readonly List<(string killer, string victim, bool isTeam1)> Feed = new();
-
-    public void UpdateScoreBoard(CharacterMatchInfo info) => BoardUpdates.Add(info);
-    public void Announce(string killer, string victim, bool isTeam1) => Feed.Add((killer, victim, isTeam1));
-    public void OnPlayerDead() { }
-    public bool IsRoundIntroRunning => false;
-    public void StatusBlocker(bool on) { }
-    public void CountDown(int time) { }
-    public void StopItemTime() { }
-}
-
 /// <summary>The game's draws, except that every percent roll comes out 0: a fallen fighter's pickup always drops.</summary>
 sealed class LowPercentRolls : IRandom
 {
@@ -80,17 +66,15 @@ sealed class InertState : State
     public override void ExitState() { }
 }
 
-/// <summary>An arena with the computer fighters' ports recorded, and a builder of computer fighters.</summary>
+/// <summary>An arena with the in-match screen up, and a builder of computer fighters.</summary>
 sealed class AiArena : IDisposable
 {
     public readonly Arena Arena = new();
-    public readonly RecordingMatchDriver Driver = new();
 
     public AiArena(int seed = 7)
     {
         Runtime.Random = new RandomSource(seed);
-        PlayerPorts.Match = Driver;
-        PlayerPorts.Screen = Driver;
+        ShownInMatch.Up(Arena.Gm);
     }
 
     public Runtime Runtime => Arena.Runtime;
