@@ -22,6 +22,8 @@ public static class Program
             return drawn ? 0 : 1;
         }
 
+        // asking the display what it renders with overlaps the rest of start-up
+        DisplayProbe.Begin();
         string? dataDir = null;
         AppDomain.CurrentDomain.UnhandledException += (_, e) => Crash(e.ExceptionObject as Exception, dataDir);
         dataDir = DataFolder.TryResolve(opts.DataDir, out var dataProblem);
@@ -33,7 +35,7 @@ public static class Program
         if (dataDir != null) StartupJit.Begin(dataDir);
         try
         {
-            var launch = StartupClock.Launch();
+            var launch = opts.Timings ? StartupClock.Launch() : default;
             using var host = new WindowHost(new WindowOptions
             {
                 Frames = opts.Frames,
