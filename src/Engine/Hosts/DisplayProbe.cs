@@ -11,12 +11,52 @@ namespace Inkblade.Engine;
 public static partial class DisplayProbe
 {
     static Task<bool>? _asking;
+    static int _threadsSet;
 
     /// <summary>
     /// Starts the guess on a worker thread: asking the X server takes a connection of its own, tens of milliseconds
-    /// that would otherwise come before the window opens.
+    /// that would otherwise come before the window opens. Where the answer is software, the same thread then sets the
+    /// rasteriser's threads and loads Mesa's software driver, the largest part of opening such a window (a
+    /// graphics compiler of over 100 MB to map and link), while the rest of start-up goes on.
     /// </summary>
-    public static void Begin() => _asking ??= Task.Run(Guess);
+    public static void Begin()
+    {
+        if (_asking != null) return;
+        var answer = new TaskCompletionSource<bool>();
+        _asking = answer.Task;
+        Task.Run(() =>
+        {
+            bool multisample;
+            try { multisample = Guess(); }
+            catch (Exception e) { answer.SetException(e); return; }
+            // before the answer: the window host sets the same variable once it has it, never while this thread loads
+            if (!multisample) LimitSoftwareThreads();
+            answer.SetResult(multisample);
+            if (!multisample) PreloadSoftwareDriver();
+        });
+    }
+
+    static readonly string[] DriverFolders = { "/usr/lib/x86_64-linux-gnu/dri", "/usr/lib/aarch64-linux-gnu/dri", "/usr/lib64/dri", "/usr/lib/dri" };
+
+    /// <summary>Loads Mesa's software driver as Mesa itself will (bound now, symbols global), so its own load finds it done.</summary>
+    static void PreloadSoftwareDriver()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var folders = Environment.GetEnvironmentVariable("LIBGL_DRIVERS_PATH") is { Length: > 0 } custom ? custom.Split(':') : DriverFolders;
+        foreach (var folder in folders)
+        {
+            var path = Path.Combine(folder, "swrast_dri.so");
+            if (!File.Exists(path)) continue;
+            try { dlopen(path, RtldNow | RtldGlobal); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+            return;
+        }
+    }
+
+    const int RtldNow = 2, RtldGlobal = 0x100;
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint dlopen(string path, int flags);
 
     public static bool WantsMultisampling()
     {
@@ -45,7 +85,8 @@ public static partial class DisplayProbe
     /// </summary>
     public static void LimitSoftwareThreads()
     {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
+        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref _threadsSet, 1) != 0) return;
+        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
         int threads = SoftwareThreads(Environment.ProcessorCount);
         try { setenv("LP_NUM_THREADS", threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
