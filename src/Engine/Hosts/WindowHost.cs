@@ -141,6 +141,8 @@ public sealed class WindowHost : IDisposable
             {
                 Runtime.GetSystem<AudioSystem>(); // opens the sound device, or says once that sound is off
                 AfterFirstFrame?.Invoke();
+                // what building the game left behind goes back to the system now, while the splash is up, not in play
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 // the building is not game time: the next frame advances by one frame
                 pacer.Restart();
                 shownAt = Stopwatch.GetTimestamp();
