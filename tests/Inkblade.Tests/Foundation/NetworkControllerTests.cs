@@ -288,7 +288,7 @@ public class NetworkControllerTests
         Assert.Empty(wire.Sent);
     }
 
-    static bool Pump(HeadlessHost host, Func<bool> done) => SdkUtilTests.Pump(host, done);
+    static bool Pump(HeadlessHost host, Func<bool> done) => Inkblade.Tests.Engine.HttpServiceTests.Pump(host, done);
 
     [Fact]
     public void Against_a_loopback_server_the_body_arrives_byte_for_byte()

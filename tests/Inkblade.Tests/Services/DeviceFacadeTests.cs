@@ -1,6 +1,7 @@
 using dedezo.plugin.Android;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Services;
 
@@ -121,17 +122,12 @@ public sealed class DeviceFacadeTests
         var (s, _) = Scene();
         using (s)
         {
-            var warnings = new List<string>();
-            void Sink(LogLevel l, string m) { if (l == LogLevel.Warning) warnings.Add(m); }
-            Log.AddSink(Sink);
-            try
-            {
-                GameHelper.Instance!.gotoLink("javascript:alert(1)");
-                GameHelper.Instance.gotoLink("file:///etc/passwd");
-                Assert.Equal(2, warnings.Count(w => w.Contains("link refused")));
-                Assert.StartsWith("https://play.google.com/store/apps/details?id=com.x%26y", AppConfig.urlstorehttp + Uri.EscapeDataString("com.x&y"));
-            }
-            finally { Log.RemoveSink(Sink); }
+            // other tests refuse links at the same time
+            using var log = new LogCapture("link refused", LogLevel.Warning, thisThread: true);
+            GameHelper.Instance!.gotoLink("javascript:alert(1)");
+            GameHelper.Instance.gotoLink("file:///etc/passwd");
+            Assert.Equal(2, log.Lines.Length);
+            Assert.StartsWith("https://play.google.com/store/apps/details?id=com.x%26y", AppConfig.urlstorehttp + Uri.EscapeDataString("com.x&y"));
         }
     }
 

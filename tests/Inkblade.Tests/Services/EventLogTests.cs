@@ -141,7 +141,9 @@ public sealed class EventLogTests
             using var s = Scene(server, send: false, dir: kept);
             s.Host.RunSeconds(7.2f); // the start-up driver's resend
             Assert.True(s.Pump(() => server.Requests.Length == 1));
-            s.Pump(() => false, 1.5); // the time-out passes, the game runs on
+            // the time-out answers the resend, and the game runs on
+            Assert.True(s.Pump(() => s.Http.InFlight == 0));
+            s.Host.RunSeconds(1f);
             Assert.Single(server.Requests);
             Assert.Equal(new[] { 1, 0 }, LogEventApi.Instance().listQueueLog.Select(l => l.tryCount));
         }
