@@ -71,6 +71,9 @@ public sealed class StandInsTests : IDisposable
     public void Addresses_other_than_http_are_refused_and_mean_offline_and_no_more_than_scheme_and_host_is_logged(string address)
     {
         var content = ContentWith(Path.Combine(_dir, "c"), "{}");
+        // a game of its own on this thread: without one the link opener would take the last game made on any
+        // thread, which may be another test's windowed one with its launcher
+        using var host = new HeadlessHost();
         // only this test's own lines: other tests log on other threads meanwhile
         using var log = new LogCapture(thisThread: true);
         var s = GameSettings.Load(content, null, k => k == GameSettings.BackendUrlVariable ? address : null);
