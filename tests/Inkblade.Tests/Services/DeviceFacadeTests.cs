@@ -85,6 +85,18 @@ public sealed class DeviceFacadeTests
         }
     }
 
+    [Fact]
+    public void The_desktop_answers_country_and_advertising_id_at_the_next_frame_every_run()
+    {
+        using var s = new ServiceScene(rt => rt.GetSystem<DeviceInfo>().CountryCode = "VN");
+        var gh = GameHelper.Instance!;
+        Assert.Equal(("", ""), (gh.countryCode, s.Prefs.GetString("mem_countryCode")));
+        // no wall-clock wait: a run in simulated time sees the answers at the same frame whatever the machine's load
+        s.Host.RunFrames(2);
+        Assert.Equal(("vn", "vn"), (gh.countryCode, s.Prefs.GetString("mem_countryCode")));
+        Assert.Equal(DesktopGameUtil.NoAdvertisingId, gh.AdsIdentify);
+    }
+
     [Theory]
     [InlineData(Type_vibreate.Vib_Light, null, "vibrate 70 40")]      // the switch unset reads as on, as the settings show it
     [InlineData(Type_vibreate.Vib_Light, 0, null)]
