@@ -42,17 +42,24 @@ public class Combat : CoreComponent, IDamage
         if (damageInfo.idSender == controller.InstanceId) return;
         if (controller.isInvincible) return;
         if (damageInfo.characterType == controller.characterType
-            && FighterPorts.Match.gameMode == GAMEMODE.PVP
+            && GameManager.Instance!.gameMode == GAMEMODE.PVP
             && damageInfo.owner != null
             && damageInfo.owner.team == controller.team) return;
 
         if (controller.characterType != CharacterType.Boss)
             core.movement?.SetVelocity(new Vector2(damageInfo.hitDirection.X * damageInfo.stunForce,
                 damageInfo.hitDirection.Y * damageInfo.stunForce));
-        FighterPorts.Audio.PlayOneShot(damageInfo.impactSound, 1f, 0f, Transform);
+        AudioManager.Instance!.PlayOneShot(damageInfo.impactSound, 1f, 0f, Transform);
         controller.isStunning = true;
         stunTimer = damageInfo.stunTime;
         controller.OnTakeDamage(damageInfo);
+    }
+
+    /// <summary>Ends a stun at once. The timer stands still while the fighter is dead, so a respawn clears it.</summary>
+    public void ClearStun()
+    {
+        stunTimer = 0f;
+        Controller.isStunning = false;
     }
 
     /// <summary>The stun timer; a wall behind the fighter makes it run out three times as fast.</summary>

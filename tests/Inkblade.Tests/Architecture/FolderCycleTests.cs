@@ -12,13 +12,11 @@ public class FolderCycleTests
     static readonly string[] KnownCycles =
     [
         "ads <-> foundation",
-        "ads <-> platform",
         "ads <-> progression",
         "ads <-> services",
         "enemies <-> fighters",
         "enemies <-> foundation",
-        "enemies <-> match",
-        "enemies <-> platform",
+        "enemies <-> match", // a spawn point sets up its monster: EnemySpawner calls Enemy.Initialize
         "fighters <-> foundation",
         "fighters <-> match",
         "fighters <-> platform",

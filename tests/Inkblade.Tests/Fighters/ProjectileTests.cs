@@ -27,13 +27,14 @@ public class ProjectileTests
         var first = arena.Spawn("first", TeamInfor.Team2, at: new Vector2(3f, 0));
         var second = arena.Spawn("second", TeamInfor.Team2, at: new Vector2(3.4f, 0));
         float shot = arena.Runtime.Time.Time;
+        arena.Ear(new Vector2(8f, 0)); // 5 units from the first victim
         var arrow = Throw<Arrow>(arena, ProjectilePool.Arrow, shooter, new Vector2(0f, 1.2f));
 
         Assert.True(arena.Host.RunUntil(() => !arrow.isActive, 1f));
         arena.Frames(30);
         Assert.Equal((0f, 40f, 0f), (shooter.Damage(), first.Damage(), second.Damage()));
         Assert.False(arrow.display!.ActiveSelf);
-        Assert.Equal(("eff_be_hit2", first.core.Transform), (arena.Audio.Played[0].clip, arena.Audio.Played[0].target));
+        Assert.Equal(("eff_be_hit2", 0.5f), arena.Audio.Played[0]);
         Assert.True(arrow.GameObject.ActiveSelf);
 
         Assert.True(arena.Host.RunUntil(() => arrow.IsPooled, 5f));
@@ -49,6 +50,7 @@ public class ProjectileTests
         var shooter = arena.Spawn("shooter");
         arena.Ground("wall", new Vector2(3f, 2f), new Vector2(0.5f, 4f));
         var behind = arena.Spawn("behind", TeamInfor.Team2, at: new Vector2(4.5f, 0));
+        arena.Ear(new Vector2(8f, 0)); // 5 units from the first victim
         var arrow = Throw<Arrow>(arena, ProjectilePool.Arrow, shooter, new Vector2(0f, 1.2f));
 
         Assert.True(arena.Host.RunUntil(() => !arrow.isActive, 1f));
@@ -93,6 +95,7 @@ public class ProjectileTests
         using var arena = new Arena();
         var shooter = arena.Spawn("shooter");
         var target = arena.Spawn("target", TeamInfor.Team2, at: new Vector2(2f, 0));
+        arena.Ear(new Vector2(8f, 0)); // 5 units from the first victim
         var arrow = Throw<Arrow>(arena, ProjectilePool.Arrow, shooter, new Vector2(0f, 1.2f));
         Assert.True(arena.Host.RunUntil(() => arrow.IsPooled, 6f));
 
@@ -109,7 +112,7 @@ public class ProjectileTests
     }
 
     [Fact]
-    public void A_bomb_bursts_on_its_first_contact_and_hits_at_most_five_around_it()
+    public void A_bomb_bursts_on_its_first_contact_and_hits_all_six_around_it()
     {
         using var arena = new Arena();
         var thrower = arena.Spawn("thrower");
@@ -119,8 +122,7 @@ public class ProjectileTests
 
         Assert.True(arena.Host.RunUntil(() => !bomb.isActive, 1f));
         arena.Frames(5);
-        Assert.Equal(5, crowd.Count(t => t.Damage() == 40f));
-        Assert.Equal(1, crowd.Count(t => t.Damage() == 0f));
+        Assert.All(crowd, t => Assert.Equal(40f, t.Damage()));
         Assert.Equal((false, true), (bomb.display!.ActiveSelf, bomb.impact!.ActiveSelf));
         Assert.Equal(RigidbodyType2D.Static, bomb.GetComponent<Rigidbody2D>()!.BodyType);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Battle;
 using Inkblade.Engine;
+using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Fighters;
 
@@ -63,7 +64,7 @@ public class WeaponTests
         arena.Frames(1);
         Assert.Equal("Slash1", anim.Action());
         Assert.True(arena.Host.RunUntil(() => anim.Action() == "Empty", 2f));
-        Assert.Equal((1, 0, 0), (arena.Numbers.Shown.Count(n => n.position.X == 1f), behind.Damage(), far.Damage()));
+        Assert.Equal((1, 0, 0), (ahead.HitsTaken, behind.Damage(), far.Damage()));
         Assert.True(ahead.Damage() > 0);
         Assert.Equal(0f, f.Damage()); // its own collider was in the box too
 
@@ -71,11 +72,11 @@ public class WeaponTests
         f.Transform.LocalScale = new Vector2(-1, 1);
         body.currentWeapon!.TriggerSkill(f, 0);
         Assert.True(behind.Damage() > 0);
-        Assert.Equal(1, arena.Numbers.Shown.Count(n => n.position.X == 1f));
+        Assert.Equal(1, ahead.HitsTaken);
     }
 
     [Fact]
-    public void Six_fighters_in_the_box_only_five_are_hit()
+    public void Six_fighters_in_the_box_are_all_hit_once()
     {
         using var arena = new Arena();
         var (f, _) = arena.Armed("hero", null);
@@ -85,8 +86,7 @@ public class WeaponTests
 
         sword.TriggerSkill(f, 0);
 
-        Assert.Equal(5, dummies.Sum(d => d.Hits.Count));
-        Assert.All(dummies, d => Assert.InRange(d.Hits.Count, 0, 1));
+        Assert.All(dummies, d => Assert.Single(d.Hits));
     }
 
     [Fact]
@@ -171,7 +171,7 @@ public class WeaponTests
 
         Assert.Equal(new[] { 0, 1, 2, 0 }, steps.Take(4));
         int swings = rig.Arena.Audio.Played.Count(s => s.clip == sword.moveSets[0].activeSound);
-        int hits = rig.Arena.Numbers.Shown.Count;
+        int hits = rival.HitsTaken;
         Assert.True(hits >= 3, $"{hits} hits in {swings} swings");
         Assert.InRange(hits, swings - 1, swings); // the last swing may not have reached its hit yet
     }
@@ -240,13 +240,12 @@ public class WeaponTests
             if (i % 2 == 1) f.Transform.LocalScale = new Vector2(-1, 1);
             bodies.Add(body);
         }
-        var faults = new List<string>();
-        // the log is shared with tests running alongside: only drawing faults count here
-        void Sink(LogLevel l, string m) { if (l == LogLevel.Error && m.Contains("drawing '")) lock (faults) faults.Add(m); }
-        Log.AddSink(Sink);
-        try { arena.Frames(3); }
-        finally { Log.RemoveSink(Sink); }
-        Assert.Empty(faults);
+        // the log is shared with tests running alongside: only this arena's drawing faults count here
+        using (var faults = new LogCapture("drawing '", LogLevel.Error, thisThread: true))
+        {
+            arena.Frames(3);
+            Assert.Empty(faults.Lines);
+        }
         Assert.All(bodies, b => Assert.Same(b.Skeleton!.GetAttachment("LeftHand"), b.currentWeapon!.Transform.Parent));
         int withWeapons = renderer.DrawCalls;
         foreach (var b in bodies) b.currentWeapon!.GameObject.SetActive(false);
