@@ -1,5 +1,6 @@
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game;
 using Inkblade.Game.Ads;
 
 namespace Inkblade.Bench;
@@ -19,10 +20,9 @@ public abstract class AdsBenchBase : IBenchmark
     public virtual void Setup()
     {
         Host = new HeadlessHost(new RuntimeOptions { DataDir = null });
-        new GameObject(Host.Runtime, "AdsProcessCB").AddComponent<AdsProcessCB>();
         Net = new SimAdNetwork(Host.Runtime, Settings);
-        AdNetworkHost.Install(Host.Runtime, Net);
-        Ads = AdsScene.Build(Host.Runtime);
+        GameBootstrap.BuildServices(Host.Runtime, OutsideWorld.ForDesktop(Host.Runtime, adNetwork: Net)).isShowSplashLoading = false;
+        Ads = AdsHelper.Instance!;
         Host.RunSeconds(5f);
     }
 

@@ -11,7 +11,6 @@ public class FolderCycleTests
     /// <summary>Mutual pairs that exist today, alphabetical within each pair. Delete an entry once its cycle is broken.</summary>
     static readonly string[] KnownCycles =
     [
-        "ads <-> foundation",
         "ads <-> platform",
         "ads <-> progression",
         "ads <-> services",

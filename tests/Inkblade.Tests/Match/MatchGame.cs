@@ -14,7 +14,8 @@ internal sealed class MatchGame : IDisposable
     public readonly HeadlessHost Host;
     public readonly GameManager Gm;
 
-    public MatchGame(Action<Runtime>? beforeBuild = null, RuntimeOptions? options = null, SimAdSettings? ads = null)
+    public MatchGame(Action<Runtime>? beforeBuild = null, RuntimeOptions? options = null, SimAdSettings? ads = null,
+        Func<Runtime, IRemoteConfigClient>? remoteConfig = null)
     {
         Host = new HeadlessHost(options);
         GameSettings.Current = new GameSettings();
@@ -27,9 +28,9 @@ internal sealed class MatchGame : IDisposable
         prefs.SetInt("daily_current_day", 99);
         prefs.SetString("scoreCurrentSingle", "1000");
         // the ads between rounds are closed as a player would, a moment after they show
-        AdNetworkHost.Install(Host.Runtime, new SimAdNetwork(Host.Runtime, ads ?? new SimAdSettings { auto_close_seconds = AdCloseSeconds }));
+        var network = new SimAdNetwork(Host.Runtime, ads ?? new SimAdSettings { auto_close_seconds = AdCloseSeconds });
         beforeBuild?.Invoke(Host.Runtime);
-        Gm = GameBootstrap.Build(Host.Runtime);
+        Gm = GameBootstrap.Build(Host.Runtime, OutsideWorld.ForDesktop(Host.Runtime, remoteConfig: remoteConfig?.Invoke(Host.Runtime), adNetwork: network));
         _missions = MissionLog.On(Gm.missionManager!);
     }
 

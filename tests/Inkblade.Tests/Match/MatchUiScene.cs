@@ -52,7 +52,7 @@ sealed class MatchUiScene : IDisposable
         Data = new GameObject(rt, "DataManager").AddComponent<DataManager>();
         Data.LoadData();
         // the match's screens are tested without the splash over them
-        Inkblade.Game.GameBootstrap.BuildServices(rt).isShowSplashLoading = false;
+        Inkblade.Game.GameBootstrap.BuildServices(rt, Inkblade.Game.OutsideWorld.ForDesktop(rt)).isShowSplashLoading = false;
         GameSounds.CreateManager(rt);
 
         var canvas = UiFactory.CreateCanvas(rt, "Interface");
