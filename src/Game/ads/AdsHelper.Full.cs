@@ -31,7 +31,7 @@ namespace dedezo.sdk
 
         static bool InEither(AdsBase? a, List<AdsBase> x, List<AdsBase> y) => a != null && (x.Contains(a) || y.Contains(a));
 
-        static bool IsOffline => GamePlatform.Reachability.IsReportedUnreachable;
+        static bool IsOffline => Runtime.Current.GetSystem<HttpService>().Reachability == NetworkReachability.Offline;
 
         public void checkStaticAdsFull(int lv)
         {

@@ -256,13 +256,13 @@ namespace dedezo.sdk
             IsPlayBlocked = true;
         }
 
-        sealed class Gate { public bool blocked; }
+        sealed class CountryBlock { public bool blocked; }
 
         /// <summary>Set by the country gate; the connection gate then refuses every match.</summary>
         public static bool IsPlayBlocked
         {
-            get => Runtime.Current.Local<Gate>().blocked;
-            private set => Runtime.Current.Local<Gate>().blocked = value;
+            get => Runtime.Current.Local<CountryBlock>().blocked;
+            private set => Runtime.Current.Local<CountryBlock>().blocked = value;
         }
     }
 }

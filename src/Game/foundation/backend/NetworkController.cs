@@ -190,7 +190,7 @@ public sealed class NetworkController : Singleton<NetworkController>
         {
             // No site to ask: the platform's own report decides.
             yield return null;
-            if (IsActiveAndEnabled) callback?.Invoke(!GamePlatform.Reachability.IsReportedUnreachable);
+            if (IsActiveAndEnabled) callback?.Invoke(Runtime.GetSystem<HttpService>().Reachability != NetworkReachability.Offline);
             yield break;
         }
         HttpResponse? resp = null;
