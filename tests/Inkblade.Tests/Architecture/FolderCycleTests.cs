@@ -8,22 +8,32 @@ namespace Inkblade.Tests.Architecture;
 /// </summary>
 public class FolderCycleTests
 {
-    /// <summary>Mutual pairs that exist today, alphabetical within each pair. Delete an entry once its cycle is broken.</summary>
+    /// <summary>Mutual pairs that exist today, alphabetical within each pair, each under what makes it. Delete an entry once its cycle is broken.</summary>
     static readonly string[] KnownCycles =
     [
+        // GameHelper's country answer re-selects AdsHelper's pacing record; FIRhelper's configuration pass fills it
         "ads <-> services",
-        "enemies <-> fighters",
-        "enemies <-> foundation",
+        // LevelContent.Register registers the monsters (EnemyContent) for level fixtures that start without the bootstrap
         "enemies <-> match",
+        // FighterPorts and ComputerFighterPorts; LevelPorts names Enemy
         "enemies <-> platform",
+        // the catalogues' skin and boss records carry the fighter's CharacterStats
         "fighters <-> foundation",
+        // the fighters read GameManager's state, mode and type, and keep the match's CharacterMatchInfo
         "fighters <-> match",
+        // FighterPorts, PlayerPorts, ComputerFighterPorts, FoundationPorts, OnScreenControls
         "fighters <-> platform",
+        // AICharacter reports its kills to the missions (MissionAction, MissionTarget, TypeAction)
         "fighters <-> progression",
+        // FighterPorts, FoundationPorts, ScreenPorts, AudioPorts, GamePlatform.PlayerPresence
         "foundation <-> platform",
+        // UIManager.coinDisplay is the menu's CoinDisplay
         "foundation <-> progression",
+        // TextMutil's font swap reads SDKManager.fontReplace and fontSize
         "foundation <-> services",
+        // MatchPorts, MatchUiPorts, LevelPorts, FighterPorts and their stand-ins
         "match <-> platform",
+        // GameManager holds missionManager and rankingController; the menus start matches through GameManager
         "match <-> progression",
     ];
 

@@ -247,7 +247,7 @@ public class WeaponTests
         try { arena.Frames(3); }
         finally { Log.RemoveSink(Sink); }
         Assert.Empty(faults);
-        Assert.All(bodies, b => Assert.Same(b.Skeleton!.GetAttachment("LeftHand"), b.currentWeapon!.Transform.Parent));
+        Assert.All(bodies, b => Assert.Same(b.Figure!.GetAttachment("LeftHand"), b.currentWeapon!.Transform.Parent));
         int withWeapons = renderer.DrawCalls;
         foreach (var b in bodies) b.currentWeapon!.GameObject.SetActive(false);
         arena.Frames(1);
