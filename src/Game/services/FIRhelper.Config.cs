@@ -233,7 +233,7 @@ namespace dedezo.sdk
             if (status == 0) return;
             if (status == 1 && verShow >= AppConfig.verapp && minutes - memTime <= 1800) return;
             if (!(gameid.Length > 3 || link.Length >= 11)) return;
-            SDKManager.Instance?.showUpdate(ver, status, gameid, link, title, des);
+            SDKManager.Instance!.showUpdate(ver, status, gameid, link, title, des);
             if (status == 1)
             {
                 p.setInt("update_status", 0);

@@ -182,7 +182,7 @@ namespace dedezo.sdk
 
         public void onClickRate()
         {
-            if (countStar > 3) GameHelper.Instance?.rate();
+            if (countStar > 3) GameHelper.Instance!.rate();
             PlayerPrefsUtil.isShowRate = 1;
             GameObject.SetActive(false);
         }
@@ -208,7 +208,7 @@ namespace dedezo.sdk
         {
             OnCloseClick();
             FIRhelper.logEvent(string.Format(CultureInfo.InvariantCulture, "user_rate_{0}", countStar));
-            if (countStar > 3) GameHelper.Instance?.rate();
+            if (countStar > 3) GameHelper.Instance!.rate();
         }
 
         public void CloseButton() => Hide(null, false);
