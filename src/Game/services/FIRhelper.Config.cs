@@ -67,7 +67,7 @@ namespace dedezo.sdk
 
         // ---- typed getters ----
 
-        static string Raw(string key) => HasRemoteConfig ? RemoteConfig.GetText(key ?? "") : "";
+        static string Raw(string key) => RemoteConfig.GetText(key ?? "");
 
         public static string FirConfigGet(string key, string vdef)
         {
