@@ -5,7 +5,7 @@ using Inkblade.Game.Ads;
 
 namespace Inkblade.Bench;
 
-/// <summary>A runtime holding only the ad layer (controller, adapters, bridges, board manager, the desktop network).</summary>
+/// <summary>A runtime holding the service layer and the ad layer over it (controller, adapters, bridges, board manager, the desktop network).</summary>
 public abstract class AdsBenchBase : IBenchmark
 {
     protected HeadlessHost? Host;
