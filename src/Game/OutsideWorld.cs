@@ -7,8 +7,8 @@ namespace Inkblade.Game;
 
 /// <summary>
 /// What the game reaches outside the process through: the device's utility class, the remote-configuration service
-/// and the ad network. <see cref="GameBootstrap"/> wires each once. The clock, the HTTP transport and the network's
-/// reachability are the host's engine systems and are swapped there.
+/// and the ad network. <see cref="GameBootstrap"/> wires each once. The clock and the random source (the runtime's
+/// options) and the HTTP transport with the network's reachability (the engine's HTTP service) belong to the host.
 /// </summary>
 public sealed class OutsideWorld
 {
