@@ -24,7 +24,7 @@ namespace dedezo.sdk
         public void showLoading(float time, int isWaitCondition, float minwait)
         {
             GetComponent<RectTransform>()?.Stretch();
-            if (SDKManager.Instance is { } sdk) sdk.isAllowShowFirstOpen = false;
+            SDKManager.Instance!.isAllowShowFirstOpen = false;
             toTimeWait = time;
             minWait = MathF.Max(minwait, 2f);
             stateGetCf = 0;
