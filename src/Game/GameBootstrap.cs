@@ -94,6 +94,7 @@ public static class GameBootstrap
         Require(FIRhelper.Instance, nameof(FIRhelper));
         Require(AnalyticCommonParam.Instance, nameof(AnalyticCommonParam));
         Require(Myapi.ApiManager.Instance, nameof(Myapi.ApiManager));
+        Require(ImageLoader.Instance, nameof(ImageLoader));
         Require(AdsHelper.Instance, nameof(AdsHelper));
         return sdk;
     }
