@@ -9,17 +9,15 @@ namespace Inkblade.Bench;
 /// One headless frame of a fight: the player and nine armed computer fighters on a versus-sized floor with
 /// platforms, everyone against everyone. Physics and AI included; the drawing goes to the headless renderer.
 /// </summary>
-public sealed class FightBench : IBenchmark
+sealed class FightBench : RealGameBench, IBenchmark
 {
-    HeadlessHost? _host;
     public string Name => "fight of ten fighters";
     public string Target => "< 0.25 ms, < 1 KB";
 
     public void Setup()
     {
-        _host = new HeadlessHost();
-        var rt = _host.Runtime;
-        Log.QuietInfo = true;
+        Start();
+        var rt = Host!.Runtime;
         Block(rt, new Vector2(0, -0.5f), new Vector2(44, 1));
         Block(rt, new Vector2(-8, 2.5f), new Vector2(8, 0.4f));
         Block(rt, new Vector2(8, 2.5f), new Vector2(8, 0.4f));
@@ -27,20 +25,18 @@ public sealed class FightBench : IBenchmark
         Block(rt, new Vector2(-22.5f, 5), new Vector2(1, 12));
         Block(rt, new Vector2(22.5f, 5), new Vector2(1, 12));
 
-        FighterPorts.Match = new MatchStateStandIn { gameMode = GAMEMODE.SINGLE };
-        var data = new GameObject(rt, "DataManager").AddComponent<DataManager>();
-        data.LoadData();
-        var weapons = data.weaponContainer.container;
-        new GameObject(rt, "Input").AddComponent<InputHandle>();
-        new GameObject(rt, "Camera").AddComponent<CameraController>();
-        var player = PlayerTemplate.Create(rt);
-        player.Initialize();
+        // a single level without an end: the match driver's clock held, the in-match screen up
+        Gm!.Enabled = false;
+        Gm.gameMode = GAMEMODE.SINGLE;
+        Gm.currentState = GAMESTATE.RUNNING;
+        UIManager.Instance!.ActiveScreen<IngameScreen>(false);
+        var weapons = DataManager.Instance!.weaponContainer.container;
+        var player = PlayerManager.Instance!;
         player.OnPlayLevel(new Vector3(0, 0.5f, 0));
         // Respawned fighters come back in 5 s; immortal ones keep the frame steady for measuring.
         player.playerController.isInvincible = true;
 
         int i = 0;
-        ComputerFighterPorts.MatchDriver = new Weapons(() => weapons[(i * 3 + 1) % weapons.Length].prefabWeapon);
         for (; i < 9; i++)
         {
             var ai = ComputerFighterTemplate.Create(rt);
@@ -48,10 +44,12 @@ public sealed class FightBench : IBenchmark
             ai.layerTarget = CombatLayers.Targets;
             ai.Transform.Position = new Vector2(-18 + i * 4.5f, 0.5f + (i % 3) * 3f);
             ai.Initialize();
+            // held as a versus match's later rounds hand a weapon back
+            ai.OverrideCharactor(ai.infoCharacter!, weapons[(i * 3 + 1) % weapons.Length].prefabWeapon);
             ai.SetupAIdata(new CharacterStats { health = 1e9f, mana = 100, damage = 30, armor = 20, critDmg = 50 });
             ai.Active();
         }
-        _host.RunSeconds(3f);
+        Host.RunSeconds(3f);
     }
 
     static void Block(Runtime rt, Vector2 center, Vector2 size)
@@ -61,19 +59,5 @@ public sealed class FightBench : IBenchmark
         go.AddComponent<BoxCollider2D>().Size = size;
     }
 
-    public void Frame() => _host!.RunFrames(1);
-
-    public void Teardown()
-    {
-        _host?.Dispose();
-        _host = null;
-    }
-
-    sealed class Weapons : IEnemyMatchDriver
-    {
-        readonly Func<WeaponTemplate?> _next;
-        public Weapons(Func<WeaponTemplate?> next) { _next = next; }
-        public WeaponTemplate? GetWeaponForEnemy() => _next();
-        public void AddPlayerKill() { }
-    }
+    public void Frame() => Host!.RunFrames(1);
 }

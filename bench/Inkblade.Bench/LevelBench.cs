@@ -9,9 +9,8 @@ namespace Inkblade.Bench;
 /// One headless frame of the busiest single level: lava, a saw, spike strips and an electric door, seven computer
 /// fighters from its spawn points fighting and dying in them, their drops and the half-time sky drop.
 /// </summary>
-public sealed class LevelBench : IBenchmark
+sealed class LevelBench : RealGameBench, IBenchmark
 {
-    HeadlessHost? _host;
     LevelController? _levels;
     int _frame;
 
@@ -20,32 +19,34 @@ public sealed class LevelBench : IBenchmark
 
     public void Setup()
     {
-        _host = new HeadlessHost();
-        var rt = _host.Runtime;
-        Log.QuietInfo = true;
-        var match = new LevelMatchStandIn { gameMode = GAMEMODE.SINGLE, currentState = GAMESTATE.RUNNING };
-        FighterPorts.Match = match;
-        LevelPorts.Match = match;
+        Start();
+        var rt = Host!.Runtime;
+        // the match driver's clock held: the level runs without an end; its mode and state are the fighters'
+        Gm!.Enabled = false;
+        Gm.gameMode = GAMEMODE.SINGLE;
+        Gm.currentState = GAMESTATE.RUNNING;
+        // the level's fighters alone: the lobby's roof goes and the player's fighter stands aside
+        rt.Scene.FindObjectOfType<LobbyManager>()!.OnPlayLevel();
+        PlayerManager.Instance!.GameObject.SetActive(false);
+        LevelPorts.Match = new LevelMatchStandIn { gameMode = GAMEMODE.SINGLE, currentState = GAMESTATE.RUNNING };
         ComputerFighterTemplate.Register(rt, CombatLayers.Fighter);
-        new GameObject(rt, "DataManager").AddComponent<DataManager>().LoadData();
         _levels = new GameObject(rt, "LevelController").AddComponent<LevelController>();
         _levels.LoadLevel(12);
         foreach (var e in _levels.enemies)
             if (e is AICharacter ai) ai.layerTarget = CombatLayers.Targets;
-        _host.RunSeconds(3f);
+        Host.RunSeconds(3f);
     }
 
     public void Frame()
     {
         // a sky drop every twenty seconds, as at every half time
         if (_frame++ % 1200 == 0) _levels!.SpawnItemSky();
-        _host!.RunFrames(1);
+        Host!.RunFrames(1);
     }
 
-    public void Teardown()
+    public new void Teardown()
     {
-        _host?.Dispose();
-        _host = null;
+        base.Teardown();
         _levels = null;
         _frame = 0;
     }

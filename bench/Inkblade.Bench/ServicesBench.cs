@@ -81,8 +81,7 @@ public sealed class RemoteConfigPassBench : IBenchmark
         config.SetValue("cf_game_update_android", "{\"status\":0,\"version\":4}");
         config.SetValue("cf_round_time_pvp", "60");
         config.SetValue("cf_lv_checkcon", "50");
-        FIRhelper.RemoteConfig = config;
-        GameBootstrap.BuildServices(_host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(_host.Runtime));
+        GameBootstrap.BuildServices(_host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(_host.Runtime, remoteConfig: config));
         _host.RunFrames(5);
     }
 

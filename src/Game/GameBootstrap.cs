@@ -27,6 +27,7 @@ public static class GameBootstrap
     public static void BuildSplash(Runtime runtime)
     {
         runtime.MakeCurrent();
+        ScreenArea.Current = ScreenArea.WholeScreen.Instance;
         // the start-up driver alone: it shows the splash with its own canvas from its start
         Manager<SDKManager>(runtime, "SDKManager");
     }
@@ -42,17 +43,19 @@ public static class GameBootstrap
         Manager<StatusManager>(runtime, "StatusManager");
         GameSounds.CreateManager(runtime);
         Manager<CameraController>(runtime, "CameraController");
-        Manager<InputHandle>(runtime, "InputHandle");
+        var input = Manager<InputHandle>(runtime, "InputHandle");
 
         var layers = runtime.GetSystem<PhysicsSystem>().Layers;
         int fighterLayer = layers.Register(FighterLayerName);
         // fighters stand on the ground and pass through each other
         layers.IgnoreLayerCollision(fighterLayer, fighterLayer);
         var player = PlayerTemplate.Create(runtime, fighterLayer);
+        player.input = input;
         // monsters and bosses before any level is built
         EnemyContent.Register(runtime);
 
         var ui = MenuBuilder.Build(runtime, out var noInternet);
+        input.TakeControls(ui.GetScreen<IngameScreen>());
         var popups = ui.popupManager!;
         var missions = (MissionManager)popups.GetPopup(PopupName.MISSIONS)!;
         var ranking = (RankingController)popups.GetPopup(PopupName.RANKING)!;
@@ -63,7 +66,6 @@ public static class GameBootstrap
         MatchPorts.Audio = new AudioPort();
         MatchPorts.Screens = new MatchScreensPort();
         MatchPorts.Hud = new IngameHudPort(ui.GetScreen<IngameScreen>());
-        if (HitNumberManager.HasInstance) FighterPorts.HitNumbers = HitNumberManager.Instance!;
         // the level controller takes the match's level port (unless a level was put in before), and levels and
         // the lobby are built beneath these two
         if (!MatchPorts.HasLevel)

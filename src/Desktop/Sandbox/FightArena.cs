@@ -8,15 +8,13 @@ namespace Inkblade.Desktop;
 
 /// <summary>
 /// Development arena: the player's real fighter, controls and camera against two computer fighters with weapons,
-/// everyone against everyone, on the playground's ground and platforms.
+/// everyone against everyone, on the playground's ground and platforms, in the real game once its lobby is up.
 /// </summary>
 public static class FightArena
 {
-    public static PlayerManager Build(Runtime rt)
+    public static ArenaStage Build(Runtime rt) => Stage(rt, new Vector2(-8, 0.5f), platforms: true, (data, cam) =>
     {
-        var player = Stage(rt, new Vector2(-8, 0.5f), platforms: true, out var data, out var cam);
-        ComputerFighterPorts.MatchDriver = new ArenaWeapons(data, rt.Random);
-
+        var weapons = data.weaponContainer?.container ?? Array.Empty<WeaponDataSO>();
         for (int i = 0; i < 2; i++)
         {
             var ai = ComputerFighterTemplate.Create(rt);
@@ -25,56 +23,63 @@ public static class FightArena
             ai.layerTarget = CombatLayers.Targets;
             ai.Transform.Position = new Vector2(-1 + i * 5, 0.5f);
             ai.Initialize();
+            // a random weapon from the catalogue, held as a versus match's later rounds hand it back
+            if (weapons.Length > 0) ai.OverrideCharactor(ai.infoCharacter!, weapons[rt.Random.Range(0, weapons.Length)].prefabWeapon);
             ai.SetupAIdata(new CharacterStats { health = 400, mana = 100, damage = 30, armor = 20, critDmg = 50 });
             ai.Active();
         }
         cam.SetStatusFollow(true);
-        return player;
-    }
+    });
 
-    /// <summary>The arenas' common stage: ground and walls (and the two platforms), the managers, the controls, the camera and the player's fighter.</summary>
-    internal static PlayerManager Stage(Runtime rt, Vector2 playerAt, bool platforms, out DataManager data, out CameraController cam)
+    /// <summary>
+    /// The arenas' common stage: the game, and once its lobby shows, ground and walls (and the two platforms) on
+    /// the lobby's roof, the in-match screen with its controls, and the player's fighter at <paramref name="playerAt"/>;
+    /// then <paramref name="fill"/> brings the opponents.
+    /// </summary>
+    internal static ArenaStage Stage(Runtime rt, Vector2 playerAt, bool platforms, Action<DataManager, CameraController> fill)
     {
-        int ground = PhysicsLayers.Ground;
-        Playground.Block(rt, "Ground", new Vector2(0, -0.5f), new Vector2(40, 1), ground, new Color(0.22f, 0.22f, 0.25f));
-        if (platforms)
+        Inkblade.Game.GameBootstrap.Build(rt, Inkblade.Game.OutsideWorld.ForDesktop(rt));
+        var stage = new GameObject(rt, "ArenaStage").AddComponent<ArenaStage>();
+        stage.Setup = () =>
         {
-            Playground.Block(rt, "Platform A", new Vector2(-6, 2.2f), new Vector2(6, 0.4f), ground, new Color(0.35f, 0.3f, 0.28f));
-            Playground.Block(rt, "Platform B", new Vector2(6, 2.2f), new Vector2(6, 0.4f), ground, new Color(0.35f, 0.3f, 0.28f));
-        }
-        Playground.Block(rt, "Wall L", new Vector2(-20.5f, 5), new Vector2(1, 12), ground, new Color(0.22f, 0.22f, 0.25f));
-        Playground.Block(rt, "Wall R", new Vector2(20.5f, 5), new Vector2(1, 12), ground, new Color(0.22f, 0.22f, 0.25f));
+            int ground = PhysicsLayers.Ground;
+            Playground.Block(rt, "Ground", new Vector2(0, -0.5f), new Vector2(40, 1), ground, new Color(0.22f, 0.22f, 0.25f));
+            if (platforms)
+            {
+                Playground.Block(rt, "Platform A", new Vector2(-6, 2.2f), new Vector2(6, 0.4f), ground, new Color(0.35f, 0.3f, 0.28f));
+                Playground.Block(rt, "Platform B", new Vector2(6, 2.2f), new Vector2(6, 0.4f), ground, new Color(0.35f, 0.3f, 0.28f));
+            }
+            Playground.Block(rt, "Wall L", new Vector2(-20.5f, 5), new Vector2(1, 12), ground, new Color(0.22f, 0.22f, 0.25f));
+            Playground.Block(rt, "Wall R", new Vector2(20.5f, 5), new Vector2(1, 12), ground, new Color(0.22f, 0.22f, 0.25f));
 
-        FighterPorts.Match = new MatchStateStandIn { gameMode = GAMEMODE.SINGLE };
-        new GameObject(rt, "AudioManager").AddComponent<AudioManager>();
-        data = new GameObject(rt, "DataManager").AddComponent<DataManager>();
-        data.LoadData();
-
-        var canvas = UiFactory.CreateCanvas(rt, "Controls", 10, new Vector2(1280, 720));
-        PlayerControls.Create(canvas.Transform);
-        new GameObject(rt, "Input").AddComponent<InputHandle>();
-        cam = new GameObject(rt, "Camera").AddComponent<CameraController>();
-
-        var player = PlayerTemplate.Create(rt);
-        player.Initialize();
-        player.OnPlayLevel(new Vector3(playerAt, 0));
-        return player;
+            // a single level that never ends: the match driver's clock is held, its mode and state are the fighters'
+            var gm = GameManager.Instance!;
+            gm.Enabled = false;
+            gm.gameMode = GAMEMODE.SINGLE;
+            gm.currentState = GAMESTATE.RUNNING;
+            UIManager.Instance!.ActiveScreen<IngameScreen>(false);
+            // the lobby's popups (daily gift, hints) have no place in an arena
+            PopupManager.Instance!.GameObject.SetActive(false);
+            var player = PlayerManager.Instance!;
+            player.OnPlayLevel(new Vector3(playerAt, 0));
+            var cam = CameraController.Instance!;
+            cam.CameraOnMain(playerAt);
+            fill(DataManager.Instance!, cam);
+        };
+        return stage;
     }
+}
 
-    /// <summary>Hands each computer fighter a random weapon from the catalogue.</summary>
-    sealed class ArenaWeapons : IEnemyMatchDriver
+/// <summary>Turns the game into an arena once, on the first frame its lobby shows.</summary>
+public sealed class ArenaStage : Component
+{
+    public Action? Setup;
+    public bool Staged { get; private set; }
+
+    protected override void Update()
     {
-        readonly DataManager _data;
-        readonly IRandom _random;
-        public ArenaWeapons(DataManager data, IRandom random) { _data = data; _random = random; }
-
-        public WeaponTemplate? GetWeaponForEnemy()
-        {
-            var list = _data.weaponContainer?.container;
-            if (list == null || list.Length == 0) return null;
-            return list[_random.Range(0, list.Length)].prefabWeapon;
-        }
-
-        public void AddPlayerKill() { }
+        if (Staged || UIManager.Instance!.GetScreen<MenuScreen>() is not { } menu || !menu.GameObject.ActiveSelf) return;
+        Staged = true;
+        Setup?.Invoke();
     }
 }

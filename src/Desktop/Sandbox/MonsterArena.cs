@@ -10,11 +10,8 @@ namespace Inkblade.Desktop;
 /// </summary>
 public static class MonsterArena
 {
-    public static PlayerManager Build(Runtime rt)
+    public static ArenaStage Build(Runtime rt) => FightArena.Stage(rt, new Vector2(0, 0.5f), platforms: false, (_, cam) =>
     {
-        var player = FightArena.Stage(rt, new Vector2(0, 0.5f), platforms: false, out _, out var cam);
-        EnemyContent.Register(rt);
-
         int i = 0;
         foreach (var kind in MonsterTemplates.MonsterKinds)
         {
@@ -29,6 +26,5 @@ public static class MonsterArena
         }
         cam.SetStatusFollow(true);
         cam.SetOrthoSize(9f, 0.5f);
-        return player;
-    }
+    });
 }

@@ -363,6 +363,6 @@ public class ArcherDemonAnimator : AnimatorHandle
             stunTime = 0.3f,
             characterType = a.characterType,
         });
-        FighterPorts.Audio.PlayOneShot("eff_bow_shot", 1f, 0f, null);
+        AudioManager.Instance!.PlayOneShot("eff_bow_shot", 1f, 0f, null);
     }
 }

@@ -74,7 +74,7 @@ public abstract class Boss : Controller
     protected override void Update()
     {
         if (!isActive) return;
-        var match = FighterPorts.Match.currentState;
+        var match = GameManager.Instance!.currentState;
         if (match == GAMESTATE.PAUSE) return;
         core.UpdateLogicCore();
         currentState?.UpdateLogic();
@@ -86,7 +86,7 @@ public abstract class Boss : Controller
     protected override void FixedUpdate()
     {
         if (!isActive) return;
-        var match = FighterPorts.Match.currentState;
+        var match = GameManager.Instance!.currentState;
         if (match == GAMESTATE.PAUSE) return;
         currentState?.UpdatePhysic();
         if (isActive && queueAction.Count > 0 && match != GAMESTATE.STOP) queueAction.Peek().UpdatePhysic(Runtime.Time.FixedDeltaTime);
@@ -134,7 +134,7 @@ public abstract class Boss : Controller
 
     void OnTakeRawDamage(DamageInfo damageInfo)
     {
-        FighterPorts.HitNumbers.Add(damageInfo.damage.ToString(CultureInfo.InvariantCulture), Transform.Position + new Vector2(0f, 2f),
+        HitNumberManager.Instance!.Add(damageInfo.damage.ToString(CultureInfo.InvariantCulture), Transform.Position + new Vector2(0f, 2f),
             damageInfo.isCrittical, "default");
         arena?.OnBossTakeDamage(damageInfo.damage);
         stats.ApplyDamage(damageInfo.damage);
@@ -210,7 +210,7 @@ public abstract class Boss : Controller
         var look = Look;
         look?.BeginFade();
         float v = 2f;
-        FighterPorts.Audio.PlayOneShot("OnBossDefeat", 1f, 0f, null);
+        AudioManager.Instance!.PlayOneShot("OnBossDefeat", 1f, 0f, null);
         while (v > 0f)
         {
             if (look != null) look.Opacity = v;
@@ -218,7 +218,7 @@ public abstract class Boss : Controller
             yield return null;
         }
         if (look != null) look.Opacity = 0f;
-        FighterPorts.Audio.PlayOneShot("BossDead", 1f, 0f, null);
+        AudioManager.Instance!.PlayOneShot("BossDead", 1f, 0f, null);
         if (groundChest != null)
         {
             groundChest.Transform.Position = Transform.Position + new Vector2(0f, 1f);

@@ -112,7 +112,7 @@ public class Rocket : Projectile
         impact?.SetActive(true);
         impact?.GetComponent<ParticleSystem>()?.Play();
         DisableOwnCollider();
-        FighterPorts.Audio.PlayOneShot("Explosion", 0.7f, 0f, null);
+        AudioManager.Instance!.PlayOneShot("Explosion", 0.7f, 0f, null);
         Array.Clear(_slots);
         _struck.Clear();
         Physics2D.OverlapCircle(Transform.Position, explosionRange, layerTarget, _slots);

@@ -45,7 +45,7 @@ public abstract class Enemy : Controller
             animator.SetFloat(HashMoveAmount, MathF.Abs(core.movement?.currentVelecity.X ?? 0f));
             isInteracting = animator.GetBool(HashInteracting);
         }
-        var match = FighterPorts.Match.currentState;
+        var match = GameManager.Instance!.currentState;
         if (!isActive || match == GAMESTATE.PAUSE) return;
         core.UpdateLogicCore();
         UpdateEffect();
@@ -55,7 +55,7 @@ public abstract class Enemy : Controller
 
     public virtual void PhysicUpdate()
     {
-        if (!isActive || FighterPorts.Match.currentState == GAMESTATE.STOP) return;
+        if (!isActive || GameManager.Instance!.currentState == GAMESTATE.STOP) return;
         currentState?.UpdatePhysic();
     }
 
@@ -66,7 +66,7 @@ public abstract class Enemy : Controller
     public override void OnTakeDamage(DamageInfo damageInfo)
     {
         int dealt = MonsterDamage(damageInfo, stats.armor);
-        FighterPorts.HitNumbers.Add(dealt.ToString(CultureInfo.InvariantCulture), Transform.Position + new Vector2(0f, 2f),
+        HitNumberManager.Instance!.Add(dealt.ToString(CultureInfo.InvariantCulture), Transform.Position + new Vector2(0f, 2f),
             damageInfo.isCrittical, "default");
         stats.ApplyDamage(dealt);
         ReactToHit(damageInfo);

@@ -212,7 +212,7 @@ public class JumpingAttackAction : AIAction
         float tx = target.Position.X, bx = executioner.Transform.Position.X;
         float x = tx < bx ? tx + 3f : tx > bx ? tx - 3f : executioner.Facing < 0 ? tx + 3f : tx - 3f;
         x = Math.Clamp(x, executioner.xMin, executioner.xMax);
-        FighterPorts.Audio.PlayOneShot("DropDown", 1f, 0f, null);
+        AudioManager.Instance!.PlayOneShot("DropDown", 1f, 0f, null);
         tween = Tween.Move(executioner.Transform, new Vector2(x, originY), 0.25f).SetEase(Ease.InQuart).OnComplete(() =>
         {
             executioner.PlayAnimation("AttackLanding", 0.1f, 1, true);
@@ -303,7 +303,7 @@ public class ExecutionerAnimator : AnimatorHandle
         var e = executioner;
         if (!e.isActive) return;
         CameraController.Instance?.ShakeCamera(0.5f, 1f, 10, 90, true);
-        FighterPorts.Audio.PlayOneShot("eff_be_hit_heavy", 0.8f, 0f, null);
+        AudioManager.Instance!.PlayOneShot("eff_be_hit_heavy", 0.8f, 0f, null);
         groundSlamFX?.Play();
         e.HitBox(groundSlashPoint, groundSlashSize, e.Hit(e.stats.damage, 7f, 0.3f));
     }
@@ -325,8 +325,8 @@ public class ExecutionerAnimator : AnimatorHandle
         foreach (var axe in axes) axe.CatchAxe();
     }
 
-    public void ActiveAxe() => FighterPorts.Audio.PlayOneShot("eff_swing_heavy", 0.8f, 0f, null);
-    public void FlyUp() => FighterPorts.Audio.PlayOneShot("eff_swing_light", 0.8f, 0f, null);
+    public void ActiveAxe() => AudioManager.Instance!.PlayOneShot("eff_swing_heavy", 0.8f, 0f, null);
+    public void FlyUp() => AudioManager.Instance!.PlayOneShot("eff_swing_light", 0.8f, 0f, null);
     public void EnableRotate() => executioner.rotateWhenAction = true;
     public void DeactiveRotate() => executioner.rotateWhenAction = false;
 }

@@ -247,7 +247,7 @@ public class GreenMechaAnimator : AnimatorHandle
         if (!m.isActive) return;
         handFX?.Play();
         CameraController.Instance?.ShakeCamera(0.25f, 0.5f, 5, 90, true);
-        FighterPorts.Audio.PlayOneShot("eff_be_hit_heavy", 0.5f, 0f, null);
+        AudioManager.Instance!.PlayOneShot("eff_be_hit_heavy", 0.5f, 0f, null);
         m.HitBox(centerSlashCollider, sizeSlashCollider, m.Hit(m.stats.damage, 5f, 0.3f));
     }
 
@@ -257,7 +257,7 @@ public class GreenMechaAnimator : AnimatorHandle
         if (!m.isActive) return;
         groundSlamFX?.Play();
         CameraController.Instance?.ShakeCamera(0.5f, 1f, 10, 90, true);
-        FighterPorts.Audio.PlayOneShot("Explosion", 0.5f, 0f, null);
+        AudioManager.Instance!.PlayOneShot("Explosion", 0.5f, 0f, null);
         m.HitBox(centerGroundSlamCollider, sizeGroundSlamCollider, m.Hit(m.stats.damage, 5f, 0.3f));
     }
 
@@ -266,7 +266,7 @@ public class GreenMechaAnimator : AnimatorHandle
         var m = greenMecha;
         if (!m.isActive || groundSpikes == null) return;
         CameraController.Instance?.ShakeCamera(0.5f, 1f, 10, 90, true);
-        FighterPorts.Audio.PlayOneShot("Explosion", 0.5f, 0f, null);
+        AudioManager.Instance!.PlayOneShot("Explosion", 0.5f, 0f, null);
         groundSpikes.Active(new DamageInfo
         {
             damage = m.stats.damage,
@@ -280,8 +280,8 @@ public class GreenMechaAnimator : AnimatorHandle
     {
         var m = greenMecha;
         if (!m.isActive || rocketPrefab == null || index < 0 || index >= rocketPos.Length) return;
-        if (index == 0) FighterPorts.Audio.PlayOneShot("missile_launch", 0.5f, 0.5f, null);
-        FighterPorts.Audio.PlayOneShot("eff_swing_light", 0.5f, 0f, null);
+        if (index == 0) AudioManager.Instance!.PlayOneShot("missile_launch", 0.5f, 0.5f, null);
+        AudioManager.Instance!.PlayOneShot("eff_swing_light", 0.5f, 0f, null);
         var point = rocketPos[index];
         var rocket = rocketPrefab();
         // made at the launch point and left in the world there
@@ -349,7 +349,7 @@ public class SpikeCollider : Component
         // it shoots up out of the ground
         Transform.LocalScale = new Vector2(1f, 0.1f);
         Tween.Scale(Transform, Vector2.One, 0.08f).SetEase(Ease.OutBack);
-        FighterPorts.Audio.PlayOneShot("eff_be_hit", 0.5f, 0f, null);
+        AudioManager.Instance!.PlayOneShot("eff_be_hit", 0.5f, 0f, null);
         groundSpikes = group;
         info.stunForce = 15f;
         info.stunTime = 0.6f;

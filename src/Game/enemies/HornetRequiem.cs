@@ -402,14 +402,14 @@ public class HornetRequiemAnimator : AnimatorHandle
 
     public void Slash()
     {
-        FighterPorts.Audio.PlayOneShot("eff_swing_heavy", 1f, 0f, null);
+        AudioManager.Instance!.PlayOneShot("eff_swing_heavy", 1f, 0f, null);
         hornetRequiem.HitBox(centerSlash, sizeSlash, Info(5f, 0.3f));
     }
 
     public void CircleSlash()
     {
         slashFX?.Play();
-        FighterPorts.Audio.PlayOneShot("eff_swing_heavy", 1f, 0f, null);
+        AudioManager.Instance!.PlayOneShot("eff_swing_heavy", 1f, 0f, null);
         hornetRequiem.HitCircle(At(circlePoint), circleRange, Info(15f, 0.55f));
     }
 
@@ -418,7 +418,7 @@ public class HornetRequiemAnimator : AnimatorHandle
         if (!hornetRequiem.isActive) return;
         chargeExlosionFX?.Play();
         groundSlamFX?.Play();
-        FighterPorts.Audio.PlayOneShot("eff_be_hit_heavy", 1f, 0f, null);
+        AudioManager.Instance!.PlayOneShot("eff_be_hit_heavy", 1f, 0f, null);
         hornetRequiem.HitBox(centerGroundSlam, sizeGroundSlam, Info(5f, 0.51f));
         Invoke(nameof(Explosion), 1f);
     }
@@ -427,14 +427,14 @@ public class HornetRequiemAnimator : AnimatorHandle
     {
         // a blast still pending when the hornet fell does not go off
         if (!hornetRequiem.isActive) return;
-        FighterPorts.Audio.PlayOneShot("Explosion", 1f, 0f, null);
+        AudioManager.Instance!.PlayOneShot("Explosion", 1f, 0f, null);
         chargeExlosionFX?.Stop();
         explosionFX?.Play();
         hornetRequiem.HitCircle(At(explosionPoint), explosionRange, Info(15f, 0.51f));
     }
 
-    public void FlyUp() => FighterPorts.Audio.PlayOneShot("eff_swing_light", 0.7f, 0f, null);
-    public void Dash() => FighterPorts.Audio.PlayOneShot("Dash", 1f, 0f, null);
+    public void FlyUp() => AudioManager.Instance!.PlayOneShot("eff_swing_light", 0.7f, 0f, null);
+    public void Dash() => AudioManager.Instance!.PlayOneShot("Dash", 1f, 0f, null);
     public void EnableRotate() => hornetRequiem.rotateWhenAction = true;
     public void DeactiveRotate() => hornetRequiem.rotateWhenAction = false;
 }

@@ -45,7 +45,7 @@ public class CreeperExplodeState : State
     public override void EnterState()
     {
         creeper.core.movement?.SetVelocityX(0f);
-        FighterPorts.Audio.PlayOneShot("countdown", 1f, 0f, creeper.Transform);
+        AudioManager.Instance!.PlayOneShot("countdown", 1f, 0f, creeper.Transform);
         explodeTimer = Fuse;
     }
 
@@ -67,7 +67,7 @@ public class CreeperExplodeState : State
     {
         animExplosion = false;
         var rt = Runtime.Current;
-        FighterPorts.Audio.PlayOneShot("FireExplosion", 1f, 0f, creeper.Transform);
+        AudioManager.Instance!.PlayOneShot("FireExplosion", 1f, 0f, creeper.Transform);
         var fx = rt.Pools.Spawn("FX", ExplosionFx, creeper.Transform.Position + new Vector2(0f, 1f));
         if (fx != null)
         {

@@ -273,8 +273,8 @@ public class RenekAnimator : AnimatorHandle
 
     public void Slash() => renek.HitBox(centerSlashCollider, sizeSlashCollider, Info(2f, 0.3f));
     public void HeavySlash() => renek.HitBox(centerSlashCollider, sizeSlashCollider, Info(10f, 0.6f));
-    public void OnCharging() => FighterPorts.Audio.PlayOneShot("Dash", 1f, 0f, null);
-    public void OnSpin() => FighterPorts.Audio.PlayOneShot("eff_swing_heavy", 1f, 0f, null);
+    public void OnCharging() => AudioManager.Instance!.PlayOneShot("Dash", 1f, 0f, null);
+    public void OnSpin() => AudioManager.Instance!.PlayOneShot("eff_swing_heavy", 1f, 0f, null);
     public void StartCharging() => contact = new List<Collider2D>();
 
     public void ChargeCollider() => renek.HitBoxOnce(centerChargingCollider, sizeChargingCollider, Info(10f, 0.6f), contact);

@@ -262,8 +262,8 @@ public class ScaryCrowAnimator : AnimatorHandle
         scaryCrow.HitBox(slashDamageCenter, slashDamageSize, Info(scaryCrow.stats.damage, 0f, 3f, 0.3f));
     }
 
-    public void PlaySlashSound(int type) => FighterPorts.Audio.PlayOneShot(type != 0 ? "eff_be_hit_heavy" : "eff_swing_heavy", 1f, 0f, null);
-    public void PlayChargingSound() => FighterPorts.Audio.PlayOneShot("Dash", 1f, 0f, null);
+    public void PlaySlashSound(int type) => AudioManager.Instance!.PlayOneShot(type != 0 ? "eff_be_hit_heavy" : "eff_swing_heavy", 1f, 0f, null);
+    public void PlayChargingSound() => AudioManager.Instance!.PlayOneShot("Dash", 1f, 0f, null);
     public void EnableRotate() => scaryCrow.rotateWhenAction = true;
     public void DisableRotate() => scaryCrow.rotateWhenAction = false;
 

@@ -76,7 +76,7 @@ public sealed class CameraController : Singleton<CameraController>
     /// <summary>Back on the player at the default offset and size (the menu and the lobby).</summary>
     public void CameraOnMain(Vector2 posCamStart)
     {
-        targetFollow = FighterPorts.PlayerFighter.Root;
+        targetFollow = PlayerManager.Instance?.Transform;
         offset = DefaultOffset;
         PlaceAt(posCamStart + new Vector2(0f, 1f), 5f);
     }

@@ -114,7 +114,7 @@ namespace Battle
         void Perform(MoveSetInfo move)
         {
             _currentMoveSet = move;
-            FighterPorts.Audio.PlayOneShot(move.activeSound, 1f, 0f, controller != null ? controller.Transform : Transform);
+            AudioManager.Instance!.PlayOneShot(move.activeSound, 1f, 0f, controller != null ? controller.Transform : Transform);
             PlayAnimation(move.animationName, 0.1f, 1, true);
         }
 

@@ -42,14 +42,14 @@ public class Combat : CoreComponent, IDamage
         if (damageInfo.idSender == controller.InstanceId) return;
         if (controller.isInvincible) return;
         if (damageInfo.characterType == controller.characterType
-            && FighterPorts.Match.gameMode == GAMEMODE.PVP
+            && GameManager.Instance!.gameMode == GAMEMODE.PVP
             && damageInfo.owner != null
             && damageInfo.owner.team == controller.team) return;
 
         if (controller.characterType != CharacterType.Boss)
             core.movement?.SetVelocity(new Vector2(damageInfo.hitDirection.X * damageInfo.stunForce,
                 damageInfo.hitDirection.Y * damageInfo.stunForce));
-        FighterPorts.Audio.PlayOneShot(damageInfo.impactSound, 1f, 0f, Transform);
+        AudioManager.Instance!.PlayOneShot(damageInfo.impactSound, 1f, 0f, Transform);
         controller.isStunning = true;
         stunTimer = damageInfo.stunTime;
         controller.OnTakeDamage(damageInfo);

@@ -66,7 +66,7 @@ public abstract class Controller : Component
         block.critDmg = owner != null ? owner.stats.critDmg : 0;
         int dealt = DamageCaculate.DmgOnhit(block, damageInfo.isCrittical, damageInfo.isTrueDMG);
 
-        FighterPorts.HitNumbers.Add(dealt.ToString(CultureInfo.InvariantCulture), Transform.Position + new Vector2(0f, 2f),
+        HitNumberManager.Instance!.Add(dealt.ToString(CultureInfo.InvariantCulture), Transform.Position + new Vector2(0f, 2f),
             damageInfo.isCrittical, "default");
         stats.ApplyDamage(dealt);
         stats.GainMana(false);

@@ -41,7 +41,6 @@ public sealed class InputHandle : Component
 
     protected override void Start()
     {
-        TakeControls(Runtime.Scene.FindObjectOfType<IOnScreenControls>(includeInactive: true));
         inputType = _input.IsMobile ? InputType.TOUCH : InputType.KEYBOARD;
     }
 
@@ -65,7 +64,7 @@ public sealed class InputHandle : Component
 
     public void ProcessInput()
     {
-        if (FighterPorts.Match.currentState != GAMESTATE.RUNNING) return;
+        if (GameManager.Instance!.currentState != GAMESTATE.RUNNING) return;
 
         // a press that comes while its latch is set stays in the button for the next latch period
         Take(ref jumpPressed, jumpButton);

@@ -172,7 +172,7 @@ public class PlayerController : FighterBase, IEquipable
     public void UpdateScript()
     {
         if (!isActive) return;
-        bool inMatch = FighterPorts.Match.gameMode != GAMEMODE.NONE;
+        bool inMatch = GameManager.Instance!.gameMode != GAMEMODE.NONE;
         Show(healthBar, inMatch);
         Show(shieldBar, inMatch);
         Show(fpBar, false);
@@ -266,7 +266,7 @@ public class PlayerController : FighterBase, IEquipable
         dashRecoveryTimer = now + dashRecoveryTime;
         dashFX?.Play();
         animatorHandle?.PlayAnimation("Dash", 0.1f, 1, false);
-        FighterPorts.Audio.PlayOneShot("Dash", 1f, 0f, Transform);
+        AudioManager.Instance!.PlayOneShot("Dash", 1f, 0f, Transform);
     }
 
     void EndDash()
@@ -286,7 +286,7 @@ public class PlayerController : FighterBase, IEquipable
     public override void OnTakeDamage(DamageInfo damageInfo)
     {
         if (!isActive) return;
-        if (string.IsNullOrEmpty(damageInfo.impactSound)) FighterPorts.Audio.PlayOneShot("eff_be_hit2", 0.6f, 0f, null);
+        if (string.IsNullOrEmpty(damageInfo.impactSound)) AudioManager.Instance!.PlayOneShot("eff_be_hit2", 0.6f, 0f, null);
         base.OnTakeDamage(damageInfo);
         UpdateHPBar();
         UpdateShieldBar();
@@ -298,7 +298,7 @@ public class PlayerController : FighterBase, IEquipable
             core.movement?.SetVelocity(new Vector2(damageInfo.hitDirection.X, 1f) * 20f);
             SetOwnCollider(false);
             animatorHandle?.PlayAnimation("Dead", 0.1f, 1, true);
-            if (FighterPorts.Match.gameMode == GAMEMODE.BOSS)
+            if (GameManager.Instance!.gameMode == GAMEMODE.BOSS)
             {
                 DieInBossLevel();
                 return;
@@ -313,7 +313,7 @@ public class PlayerController : FighterBase, IEquipable
     public override void Die(bool deactiveCharacter)
     {
         // A boss level ends with the player's death however it came (a hazard too): no credit, no respawn.
-        if (FighterPorts.Match.gameMode == GAMEMODE.BOSS)
+        if (GameManager.Instance!.gameMode == GAMEMODE.BOSS)
         {
             if (isActive) DieInBossLevel();
             return;
@@ -322,7 +322,7 @@ public class PlayerController : FighterBase, IEquipable
         CreditLastHitter();
         if (!isActive) return;
 
-        FighterPorts.Audio.PlayOneShot("FireExplosion", 1f, 0f, Transform);
+        AudioManager.Instance!.PlayOneShot("FireExplosion", 1f, 0f, Transform);
         base.Die(deactiveCharacter);
         EmptyBars();
         healthBar?.UpdateLife(lifeCount);

@@ -5,9 +5,9 @@ using Inkblade.Game.Platform;
 
 /// <summary>
 /// Owner of the player's fighter and its input. Its object is the fighter's root; it forwards the frame and the
-/// physics step to the fighter, and it is how the data store dresses and arms the player.
+/// physics step to the fighter.
 /// </summary>
-public class PlayerManager : Singleton<PlayerManager>, IPlayerEquipment, IPlayerPresence, IPlayerFighter
+public class PlayerManager : Singleton<PlayerManager>, IPlayerPresence
 {
     public PlayerController playerController = null!;
     public InputHandle? input;
@@ -18,23 +18,18 @@ public class PlayerManager : Singleton<PlayerManager>, IPlayerEquipment, IPlayer
     {
         base.Awake();
         playerController ??= GetComponentInChildren<PlayerController>(true)!;
-        FoundationPorts.PlayerEquipment = this;
         GamePlatform.PlayerPresence = this;
-        FighterPorts.PlayerFighter = this;
     }
 
     protected override void OnDestroy()
     {
-        if (FoundationPorts.PlayerEquipment == this) FoundationPorts.PlayerEquipment = null!;
         if (GamePlatform.PlayerPresence == this) GamePlatform.PlayerPresence = null!;
-        if (FighterPorts.PlayerFighter == this) FighterPorts.PlayerFighter = null!;
         base.OnDestroy();
     }
 
     /// <summary>Once, when the match driver is created.</summary>
     public void Initialize()
     {
-        input ??= Runtime.Scene.FindObjectOfType<InputHandle>(true);
         playerController.Initialize(this);
     }
 
@@ -66,12 +61,5 @@ public class PlayerManager : Singleton<PlayerManager>, IPlayerEquipment, IPlayer
 
     public void OnDie() => PlayerPorts.Match.OnPlayerDead();
 
-    // the data store's equip reaches the fighter
-    void IPlayerEquipment.EquipSkin(string skinName) => playerController?.EquipSkin(skinName);
-    void IPlayerEquipment.EquipWeapon(WeaponTemplate? prefabWeapon) => playerController?.EquipWeapon(prefabWeapon);
-
     bool IPlayerPresence.IsPlayerActive => playerController != null && playerController.isActive;
-
-    // what the camera follows
-    Transform? IPlayerFighter.Root => Transform;
 }

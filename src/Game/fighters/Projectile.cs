@@ -151,7 +151,7 @@ namespace Battle
             // stuck in a wall it stays in sight until its time is up
             if (other.GameObject.Layer == LayerMask.NameToLayer(PhysicsLayers.GroundName)) return;
             display?.SetActive(false);
-            FighterPorts.Audio.PlayOneShot("eff_be_hit2", 1f, 0f, other.Transform);
+            AudioManager.Instance!.PlayOneShot("eff_be_hit2", 1f, 0f, other.Transform);
             other.GameObject.GetComponent<IDamage>()?.TakeDamage(damageInfo);
         }
     }

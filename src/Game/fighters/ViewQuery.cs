@@ -72,7 +72,7 @@ public sealed class ViewQuery
     {
         var receiver = c.GetComponent<IDamage>();
         if (receiver == null) return false;
-        if (FighterPorts.Match.gameMode != GAMEMODE.SINGLE && receiver.Controller.team == self.team) return false;
+        if (GameManager.Instance!.gameMode != GAMEMODE.SINGLE && receiver.Controller.team == self.team) return false;
         return self.core.combat == null || !self.core.combat.IsSelfCollider(c);
     }
 

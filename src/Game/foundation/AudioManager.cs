@@ -25,7 +25,7 @@ public interface IClipPlayer
 /// The one place the game makes sound: effects by clip or name (optionally delayed, quieter with distance from the
 /// player, silent beyond 10 units) under the sound switch; music and ambience by name under the music switch.
 /// </summary>
-public class AudioManager : Singleton<AudioManager>, Inkblade.Game.Platform.IFighterAudio
+public class AudioManager : Singleton<AudioManager>
 {
     public const float HearingDistance = 10f;
 
@@ -49,8 +49,6 @@ public class AudioManager : Singleton<AudioManager>, Inkblade.Game.Platform.IFig
                 if (list[i] is { } clip) soundsFXDic.TryAdd(clip.Name, clip);
         }
         sounds = null;
-        // the fighters' hits and deaths sound through this manager from now on
-        Inkblade.Game.Platform.FighterPorts.Audio = this;
         if (soundPlayer == null || musicPlayer == null || ambiencePlayer == null)
         {
             var audio = Runtime.GetSystem<AudioSystem>();
@@ -60,19 +58,13 @@ public class AudioManager : Singleton<AudioManager>, Inkblade.Game.Platform.IFig
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (Inkblade.Game.Platform.FighterPorts.Audio == this) Inkblade.Game.Platform.FighterPorts.Audio = null!;
-        base.OnDestroy();
-    }
-
     /// <summary>
     /// An effect once. <paramref name="delay"/> in game seconds (0 = now); <paramref name="target"/> is where the
     /// sound comes from, or none for full volume.
     /// </summary>
     public void PlayOneShot(AudioClip? audioClip, float volume, float delay = 0f, Transform? target = null)
     {
-        if (SoundSwitches.SoundSetting != 1 || audioClip == null) return;
+        if (Battle.GameManager.SoundSetting != 1 || audioClip == null) return;
         if (delay != 0f)
         {
             // the switch is not read again when the wait is over
@@ -84,7 +76,7 @@ public class AudioManager : Singleton<AudioManager>, Inkblade.Game.Platform.IFig
 
     public void PlayOneShot(string? clipName, float volume, float delay = 0f, Transform? target = null)
     {
-        if (SoundSwitches.SoundSetting != 1 || clipName == null) return;
+        if (Battle.GameManager.SoundSetting != 1 || clipName == null) return;
         if (!soundsFXDic.TryGetValue(clipName, out var clip)) return;
         PlayOneShot(clip, volume, delay, target);
     }
@@ -131,13 +123,12 @@ public class AudioManager : Singleton<AudioManager>, Inkblade.Game.Platform.IFig
         soundPlayer?.PlayOneShot(clip, volume);
     }
 
-    /// <summary>Where the player hears from: the locator set for sound, else the fighter the camera follows.</summary>
-    static Transform? Listener() =>
-        SoundSwitches.Player?.PlayerTransform ?? Inkblade.Game.Platform.FighterPorts.PlayerFighter.Root;
+    /// <summary>Where the player hears from: the player's fighter root (a scene without the player hears everything as given).</summary>
+    static Transform? Listener() => PlayerManager.HasInstance ? PlayerManager.Instance!.Transform : null;
 
     static void PlayOn(IClipPlayer? player, AudioClip?[] clips, string clipName, float volume, bool isLoop)
     {
-        if (SoundSwitches.MusicSetting != 1 || player == null) return;
+        if (Battle.GameManager.MusicSetting != 1 || player == null) return;
         for (int i = 0; i < clips.Length; i++)
         {
             if (clips[i] is { } clip && clip.Name == clipName)

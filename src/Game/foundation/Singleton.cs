@@ -2,7 +2,8 @@ using Inkblade.Engine;
 
 /// <summary>
 /// Base of the game-side managers that live as one component in the scene. The recorded instance is kept per
-/// runtime, so games running side by side (tests) never see each other's managers.
+/// runtime, so games running side by side (tests) never see each other's managers. A manager is recorded when it is
+/// created; one that was never made is a wiring fault, reported by name, not searched for.
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
@@ -14,25 +15,15 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     {
         get
         {
-            var slot = Current;
-            if (slot.instance != null && !slot.instance.IsDestroyed) return slot.instance;
-            slot.instance = Runtime.Current.Scene.FindObjectOfType<T>();
-            if (slot.instance == null) Log.Error("Instance doesn't exist");
-            return slot.instance;
+            var recorded = Current.instance;
+            if (recorded != null && !recorded.IsDestroyed) return recorded;
+            Log.Error(typeof(T).Name + ": Instance doesn't exist");
+            return null;
         }
     }
 
-    /// <summary>True when an instance is recorded or can be found, without logging.</summary>
-    public static bool HasInstance
-    {
-        get
-        {
-            var slot = Current;
-            if (slot.instance != null && !slot.instance.IsDestroyed) return true;
-            slot.instance = Runtime.Current.Scene.FindObjectOfType<T>();
-            return slot.instance != null;
-        }
-    }
+    /// <summary>True when an instance is recorded, without logging.</summary>
+    public static bool HasInstance => Current.instance is { IsDestroyed: false };
 
     protected override void Awake()
     {

@@ -22,7 +22,7 @@ namespace Battle
     /// connection poll, pause and resume, and the way back to the menu. Play, rounds and scoring are in
     /// GameManager.Matches.cs; match and boss endings in GameManager.MatchEnd.cs.
     /// </summary>
-    public partial class GameManager : Singleton<GameManager>, IMatchState, IMatchDriver, IPlayerMatch, IEnemyMatchDriver, IMissionProgress
+    public partial class GameManager : Singleton<GameManager>, IMatchDriver, IPlayerMatch
     {
         public const float PingSeconds = 5f;
         /// <summary>A connection check still unanswered after this long no longer holds back the next one.</summary>
@@ -142,13 +142,10 @@ namespace Battle
         protected override void Awake()
         {
             base.Awake();
-            FighterPorts.Match = this;
             FighterPorts.Teams = new MatchTeamRoster();
             PlayerPorts.Match = this;
-            ComputerFighterPorts.MatchDriver = this;
             MatchUiPorts.Match = this;
             MatchUiPorts.Level = new MatchLevelFlow();
-            FoundationPorts.MissionProgress = this;
             dataManager ??= DataManager.HasInstance ? DataManager.Instance : null;
             rankingController ??= Runtime.Scene.FindObjectOfType<RankingController>(includeInactive: true);
             // the save record first: screens and popups read it when they initialise
@@ -197,9 +194,7 @@ namespace Battle
         {
             SDKManager.CBFinishloadDing -= BackToMenu;
             SDKManager.CBFinishloadDing -= UpdateUserData;
-            if (ReferenceEquals(FighterPorts.Match, this)) FighterPorts.Match = null!;
             if (ReferenceEquals(PlayerPorts.Match, this)) PlayerPorts.Match = null!;
-            if (ReferenceEquals(ComputerFighterPorts.MatchDriver, this)) ComputerFighterPorts.MatchDriver = null!;
             if (ReferenceEquals(MatchUiPorts.Match, this)) MatchUiPorts.Match = null!;
             base.OnDestroy();
         }
@@ -406,10 +401,6 @@ namespace Battle
         int IMatchDriver.gameCount => gameCount;
         bool IMatchDriver.onGameOpen { get => onGameOpen; set => onGameOpen = value; }
         RankingController? IMatchDriver.rankingController => rankingController;
-        MissionManager? IEnemyMatchDriver.missionManager => missionManager;
-
-        void IMissionProgress.ReportUnlock(UnlockedKind kind) => missionManager?.UpdateMissionProgress(
-            MissionAction.Unlock, kind == UnlockedKind.Skin ? MissionTarget.Skins : MissionTarget.Weapons, 1, TypeAction.None);
 
         /// <summary>The player killed a computer stick figure: one more for the ranking points.</summary>
         public void AddPlayerKill() => numberKill++;

@@ -1,4 +1,3 @@
-using Battle;
 using Inkblade.Engine;
 
 namespace Inkblade.Game.Platform;
@@ -13,57 +12,20 @@ public interface IWalletReports
     void ResourceEventLog(int lv, string flowtype, string itemtype, int itemid, string currency, int amount, int vaB, int vaA, string des);
 }
 
-public enum UnlockedKind { Skin, Weapon }
-
-/// <summary>Mission progress of an unlock (Unlock of Skins or Weapons, value 1, any mode).</summary>
-public interface IMissionProgress
-{
-    void ReportUnlock(UnlockedKind kind);
-}
-
-/// <summary>The remote configuration as the player data store needs it.</summary>
-public interface IRemoteConfig
-{
-    /// <summary>Raised on the main thread each time the configuration has been fetched and applied.</summary>
-    event Action? ConfigReady;
-
-    /// <summary>The remote value as a 64-bit integer when the key has a non-empty value, else <paramref name="vdef"/>.</summary>
-    long FirConfigGet(string key, long vdef);
-}
-
-/// <summary>The player's fighter, as the data store dresses and arms it.</summary>
-public interface IPlayerEquipment
-{
-    void EquipSkin(string skinName);
-    void EquipWeapon(WeaponTemplate? prefabWeapon);
-}
-
-/// <summary>
-/// The services the foundation reaches in other subsystems, per game instance. The match driver puts itself in for
-/// mission progress and the player manager for equipment; the rest keep the defaults below unless a test sets its own.
-/// </summary>
+/// <summary>Where the wallet reports its changes, per game instance: the defaults below unless a test sets its own.</summary>
 public static class FoundationPorts
 {
     sealed class Slots
     {
         public IWalletReports? wallet;
-        public IMissionProgress? missions;
-        public IRemoteConfig? remoteConfig;
-        public IPlayerEquipment? player;
     }
 
     static Slots S => Runtime.Current.Local<Slots>();
 
     public static IWalletReports WalletReports { get => S.wallet ?? StandIns.Instance; set => S.wallet = value; }
-    public static IMissionProgress MissionProgress { get => S.missions ?? StandIns.Instance; set => S.missions = value; }
-    public static IRemoteConfig RemoteConfig { get => S.remoteConfig ?? StandIns.Instance; set => S.remoteConfig = value; }
-    public static IPlayerEquipment PlayerEquipment { get => S.player ?? StandIns.Instance; set => S.player = value; }
 
-    /// <summary>
-    /// The defaults: reports go to the attribution client and the event log; with no match driver an unlock reports
-    /// nowhere, and with no player manager equipping does nothing.
-    /// </summary>
-    sealed class StandIns : IWalletReports, IMissionProgress, IRemoteConfig, IPlayerEquipment
+    /// <summary>The defaults: reports go to the attribution client and the event log.</summary>
+    sealed class StandIns : IWalletReports
     {
         public static readonly StandIns Instance = new();
 
@@ -72,19 +34,5 @@ public static class FoundationPorts
 
         public void ResourceEventLog(int lv, string flowtype, string itemtype, int itemid, string currency, int amount, int vaB, int vaA, string des) =>
             Myapi.LogEventApi.Instance().logResource(lv, flowtype, itemtype, itemid, currency, amount, vaB, vaA, des);
-
-        // no match driver: there is no mission manager to report to
-        public void ReportUnlock(UnlockedKind kind) { }
-
-        public event Action? ConfigReady
-        {
-            add => dedezo.sdk.FIRhelper.CBGetconfig += value;
-            remove => dedezo.sdk.FIRhelper.CBGetconfig -= value;
-        }
-
-        public long FirConfigGet(string key, long vdef) => dedezo.sdk.FIRhelper.FirConfigGet(key, vdef);
-
-        public void EquipSkin(string skinName) { }
-        public void EquipWeapon(WeaponTemplate? prefabWeapon) { }
     }
 }

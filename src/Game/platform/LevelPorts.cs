@@ -69,7 +69,7 @@ namespace Inkblade.Game.Platform
     }
 
     /// <summary>Settable match state for the level: a handle for tests.</summary>
-    public sealed class LevelMatchStandIn : ILevelMatch, IMatchState
+    public sealed class LevelMatchStandIn : ILevelMatch
     {
         public GAMEMODE gameMode { get; set; } = GAMEMODE.NONE;
         public GAMESTATE currentState { get; set; } = GAMESTATE.RUNNING;

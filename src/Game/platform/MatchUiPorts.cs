@@ -67,10 +67,9 @@ namespace Inkblade.Game.Platform
     }
 
     /// <summary>
-    /// A settable match driver: the state the fighters read too (it is also their <see cref="IMatchState"/>), and a
-    /// record of the play requests and returns to the menu.
+    /// A settable match driver: its state, and a record of the play requests and returns to the menu.
     /// </summary>
-    public sealed class MatchDriverStandIn : IMatchDriver, IMatchState
+    public sealed class MatchDriverStandIn : IMatchDriver
     {
         public GAMESTATE currentState { get; set; } = GAMESTATE.STOP;
         public GAMEMODE gameMode { get; set; } = GAMEMODE.NONE;

@@ -9,18 +9,19 @@ public interface IScreenArea
     Rect SafeArea { get; }
 }
 
-/// <summary>The screen the layout helpers adapt to, per runtime; the desktop window is safe everywhere.</summary>
+/// <summary>The screen the layout helpers adapt to, per runtime, wired at start-up.</summary>
 public static class ScreenArea
 {
     sealed class State { public IScreenArea? area; }
 
     public static IScreenArea Current
     {
-        get => Runtime.Current.Local<State>().area ?? WholeScreen.Instance;
+        get => Runtime.Current.Local<State>().area ?? throw new InvalidOperationException("no screen area wired at start-up");
         set => Runtime.Current.Local<State>().area = value;
     }
 
-    sealed class WholeScreen : IScreenArea
+    /// <summary>The desktop window (or the headless screen): no notch or rounded corner, so all of it is safe.</summary>
+    public sealed class WholeScreen : IScreenArea
     {
         public static readonly WholeScreen Instance = new();
         public int Width => Runtime.Current.Renderer.Width;

@@ -15,17 +15,19 @@ public class FolderCycleTests
         "ads <-> services",
         // LevelContent.Register registers the monsters (EnemyContent) for level fixtures that start without the bootstrap
         "enemies <-> match",
-        // FighterPorts and ComputerFighterPorts; LevelPorts names Enemy
+        // ComputerFighterPorts in Enemy; LevelPorts names Enemy
         "enemies <-> platform",
         // the catalogues' skin and boss records carry the fighter's CharacterStats
         "fighters <-> foundation",
         // the fighters read GameManager's state, mode and type, and keep the match's CharacterMatchInfo
         "fighters <-> match",
-        // FighterPorts, PlayerPorts, ComputerFighterPorts, FoundationPorts, OnScreenControls
+        // FighterPorts, PlayerPorts (IStickBody, ISkinWearer, IGhostTrail), ComputerFighterPorts, OnScreenControls, GamePlatform
         "fighters <-> platform",
         // AICharacter reports its kills to the missions (MissionAction, MissionTarget, TypeAction)
         "fighters <-> progression",
-        // FighterPorts, FoundationPorts, ScreenPorts, AudioPorts, GamePlatform.PlayerPresence
+        // AudioManager reads GameManager's sound switches; DataManager counts unlocks with its missionManager
+        "foundation <-> match",
+        // FoundationPorts in GameRes, ScreenPorts in LayoutUtils, GamePlatform.PlayerPresence in the countdowns
         "foundation <-> platform",
         // UIManager.coinDisplay is the menu's CoinDisplay
         "foundation <-> progression",

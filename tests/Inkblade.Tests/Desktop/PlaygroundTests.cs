@@ -67,7 +67,8 @@ public class FightArenaTests
     public void Computer_fighters_find_the_player_and_blood_is_drawn()
     {
         using var host = new HeadlessHost();
-        var player = FightArena.Build(host.Runtime);
+        var stage = FightArena.Build(host.Runtime);
+        Assert.True(host.RunUntil(() => stage.Staged, 5f), "the arena never came after the lobby");
         var fighters = new List<Battle.Controller>();
         host.Runtime.Scene.FindObjectsOfType(fighters);
         Assert.Equal(3, fighters.Count);

@@ -7,11 +7,6 @@ namespace Inkblade.Tests.Fighters;
 
 public class CameraControllerTests
 {
-    sealed class Player(Transform root) : IPlayerFighter
-    {
-        public Transform? Root => root;
-    }
-
     sealed class Rig : IDisposable
     {
         public readonly HeadlessHost Host;
@@ -21,8 +16,9 @@ public class CameraControllerTests
         public Rig(int width = 1280, int height = 720, bool withPlayer = true)
         {
             Host = new HeadlessHost(new RuntimeOptions { ScreenWidth = width, ScreenHeight = height });
-            Target = new GameObject(Host.Runtime, "player").Transform;
-            if (withPlayer) FighterPorts.PlayerFighter = new Player(Target);
+            var player = new GameObject(Host.Runtime, "player");
+            if (withPlayer) player.AddComponent<PlayerManager>();
+            Target = player.Transform;
             Camera = new GameObject(Host.Runtime, "CameraController").AddComponent<CameraController>();
             Host.RunFrames(1);
         }

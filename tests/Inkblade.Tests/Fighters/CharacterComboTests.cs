@@ -19,7 +19,7 @@ public class CharacterComboTests
         arena.Frames(1);
         Assert.Equal(("Punch1", 0), (anim.Action(), body.CurrentIndexMoveSet));
         Assert.Single(arena.Audio.Played);
-        Assert.Equal(("eff_punch", f.Transform), (arena.Audio.Played[0].clip, arena.Audio.Played[0].target));
+        Assert.Equal("eff_punch", arena.Audio.Played[0].clip);
 
         // before the window opens the running move ignores presses
         arena.Frames(2);

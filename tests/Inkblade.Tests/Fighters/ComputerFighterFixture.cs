@@ -46,18 +46,13 @@ sealed class TestSkin : Component, ISkinWearer
     public void RandomSkin(string skinName) => Worn.Add(skinName);
 }
 
-sealed class RecordingMatchDriver : IEnemyMatchDriver, IItemDrops, IPlayerMatch, IPlayerScreen
+sealed class RecordingMatchDriver : IItemDrops, IPlayerMatch, IPlayerScreen
 {
-    public WeaponTemplate? Weapon;
     public readonly List<CharacterMatchInfo> BoardUpdates = new();
-    public int PlayerKills;
     public readonly List<Vector2> Drops = new();
     public readonly List<(string killer, string victim, bool isTeam1)> Feed = new();
 
-    public WeaponTemplate? GetWeaponForEnemy() => Weapon;
     public void UpdateScoreBoard(CharacterMatchInfo info) => BoardUpdates.Add(info);
-    public void AddPlayerKill() => PlayerKills++;
-    public MissionManager? missionManager { get; set; }
     public void SpawnItem(Vector2 spawnPos) => Drops.Add(spawnPos);
     public void Announce(string killer, string victim, bool isTeam1) => Feed.Add((killer, victim, isTeam1));
     public void OnPlayerDead() { }
@@ -86,14 +81,13 @@ sealed class AiArena : IDisposable
     public AiArena(int seed = 7)
     {
         Runtime.Random = new RandomSource(seed);
-        ComputerFighterPorts.MatchDriver = Driver;
         ComputerFighterPorts.ItemDrops = Driver;
         PlayerPorts.Match = Driver;
         PlayerPorts.Screen = Driver;
     }
 
     public Runtime Runtime => Arena.Runtime;
-    public MatchStateStandIn Match => Arena.Match;
+    public GameManager Match => Arena.Gm;
 
     public BoxCollider2D Ground(string name, Vector2 center, Vector2 size) => Arena.Ground(name, center, size);
 
@@ -172,8 +166,11 @@ sealed class AiArena : IDisposable
         ai.viewBounds = new Vector2(6f, 2.5f);
         ai.layerTarget = new LayerMask(1 << layer);
 
-        Driver.Weapon = weapon;
         ai.Initialize();
+        // no skin from the catalogue: the stats are the spawn point's and the weapon's alone
+        ai.infoCharacter!.skin = null;
+        // the match driver hands out no weapon at the first levels; a test's weapon is held as a later round's is
+        if (weapon != null) ai.OverrideCharactor(ai.infoCharacter, weapon);
         ai.SetupAIdata(new CharacterStats { health = health, mana = 100, damage = 40, critDmg = 50 });
         if (activate) ai.Active();
         if (core.movement!.facingDirection < 0) core.movement.Flip();

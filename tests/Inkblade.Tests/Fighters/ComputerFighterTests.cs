@@ -27,9 +27,7 @@ public class ComputerFighterTests
         using var arena = new AiArena();
         arena.Match.gameMode = GAMEMODE.PVP;
         arena.Match.gameType = GAMETYPE.VS5;
-        var missionManager = new GameObject(arena.Runtime, "Missions").AddComponent<MissionManager>();
-        arena.Driver.missionManager = missionManager;
-        var missionLog = MissionLog.On(missionManager);
+        var missionLog = MissionLog.On(arena.Match.missionManager!);
         var a = Named(arena.Spawn("A", new Vector2(-3f, 0f), TeamInfor.Team1, gravityScale: 0f, activate: false), "A");
         var b = Named(arena.Spawn("B", new Vector2(3f, 0f), TeamInfor.Team1, gravityScale: 0f, activate: false), "B");
         var victim = Named(arena.Spawn("victim", Vector2.Zero, TeamInfor.Team2, health: 100f, gravityScale: 0f), "V");
@@ -74,7 +72,7 @@ public class ComputerFighterTests
         Assert.Equal(new[] { (credited, "V", false) }, arena.Driver.Feed);
         Assert.Equal(missions, missionLog.Reports.Select(r => r.Mode));
         Assert.All(missionLog.Reports, r => Assert.Equal((MissionAction.Kill, MissionTarget.Players, 1), (r.Action, r.Target, r.Value)));
-        Assert.Equal(road == Road.KilledByThePlayer ? 1 : 0, arena.Driver.PlayerKills);
+        Assert.Equal(road == Road.KilledByThePlayer ? 1 : 0, arena.Match.numberKill);
         Assert.Equal(road == Road.SurvivedAThenLava ? 0 : 1, arena.Driver.Drops.Count); // the lava pit drops nothing
     }
 
@@ -202,8 +200,9 @@ public class ComputerFighterTests
         ai.AddAction(new ScriptedAction(ai, "old", 0, new List<string>()));
         ai.core.combat!.TakeDamage(Arena.HitBy(other, damage: 10));
 
-        arena.Driver.Weapon = AiArena.Weapon("bow", 6f);
         ai.Initialize();
+        ai.infoCharacter!.skin = null; // the stats are the spawn point's alone
+        ai.OverrideCharactor(ai.infoCharacter, AiArena.Weapon("bow", 6f));
         ai.SetupAIdata(new CharacterStats { health = 300, mana = 100 });
         ai.Active();
 

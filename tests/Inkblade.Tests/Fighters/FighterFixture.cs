@@ -10,6 +10,8 @@ sealed class TestFighter : Controller
 {
     public int Deaths;
     public int Kills;
+    /// <summary>Hits that got through the hit receiver's filters.</summary>
+    public int HitsTaken;
     public int HpBarDraws, ShieldBarDraws;
     public readonly List<bool> HpBarMoves = new();
 
@@ -22,6 +24,7 @@ sealed class TestFighter : Controller
     public override void OnTakeDamage(DamageInfo damageInfo)
     {
         if (!isActive) return;
+        HitsTaken++;
         base.OnTakeDamage(damageInfo);
         if (stats.currentHealth <= 0) Die(false);
     }
@@ -57,16 +60,11 @@ sealed class TestBody : AnimatorHandle
     public override void UpdateLogic() { }
 }
 
-sealed class RecordingAudio : IFighterAudio
+/// <summary>What the sound device started, by clip name and the volume after the fall-off from the listener.</summary>
+sealed class HeardSounds
 {
-    public readonly List<(string? clip, float volume, Transform? target)> Played = new();
-    public void PlayOneShot(string? clipName, float volume, float delay, Transform? target) => Played.Add((clipName, volume, target));
-}
-
-sealed class RecordingHitNumbers : IHitNumbers
-{
-    public readonly List<(string text, Vector2 position, bool crit, string key)> Shown = new();
-    public void Add(string text, Vector2 position, bool isCrittical, string key) => Shown.Add((text, position, isCrittical, key));
+    public readonly List<(string clip, float volume)> Played = new();
+    public HeardSounds(Runtime runtime) => runtime.GetSystem<AudioSystem>().EffectStarted += e => Played.Add((e.Clip.Name, e.Volume));
 }
 
 sealed class FixedRoster : ITeamRoster
@@ -80,30 +78,51 @@ sealed class FixedRoster : ITeamRoster
     };
 }
 
-/// <summary>A headless game with the fighters' ports recorded.</summary>
+/// <summary>
+/// The real game headless, in the lobby with its scenery cleared and the player's fighter put aside: fighters spawned
+/// here meet the game's own match driver, sound and number managers. The match driver's clock is held (no round
+/// ends under a test); its mode and state are what the fighters read.
+/// </summary>
 sealed class Arena : IDisposable
 {
     public readonly HeadlessHost Host = new();
-    public readonly MatchStateStandIn Match = new() { gameMode = GAMEMODE.SINGLE };
-    public readonly RecordingAudio Audio = new();
-    public readonly RecordingHitNumbers Numbers = new();
+    public readonly GameManager Gm;
+    public readonly HeardSounds Audio;
+    public readonly HitNumberManager Numbers;
     public readonly FixedRoster Roster = new();
 
     public Arena()
     {
-        FighterPorts.Match = Match;
-        FighterPorts.Audio = Audio;
-        FighterPorts.HitNumbers = Numbers;
+        GameSettings.Current = new GameSettings();
+        // a player past the first run: no hint or daily popup over the field
+        var prefs = Runtime.GetSystem<PreferenceStore>();
+        prefs.SetInt("tutorial_step", 6);
+        prefs.SetInt("daily_current_day", 99);
+        Audio = new HeardSounds(Runtime);
+        Gm = Inkblade.Game.GameBootstrap.Build(Runtime, Inkblade.Game.OutsideWorld.ForDesktop(Runtime));
+        Assert.True(Host.RunUntil(() => UIManager.Instance!.GetScreen<MenuScreen>()!.GameObject.ActiveSelf, 5f), "the lobby never came");
+        Gm.Enabled = false;
+        Gm.gameMode = GAMEMODE.SINGLE;
+        Gm.currentState = GAMESTATE.RUNNING;
+        Runtime.Scene.FindObjectOfType<LobbyManager>()!.OnPlayLevel();
+        PlayerManager.Instance!.GameObject.SetActive(false);
+        // up to the next physics step, so that a test's frames of one step hold exactly one
+        var time = Runtime.Time;
+        float left = time.Time - time.FixedTime;
+        if (left > 1e-5f) Host.Step(time.FixedDeltaTime - left);
+        Audio.Played.Clear();
+        Numbers = HitNumberManager.Instance!;
         FighterPorts.Teams = Roster;
-        var layers = Runtime.GetSystem<PhysicsSystem>().Layers;
-        FighterLayer = layers.Register("Fighter");
-        layers.IgnoreLayerCollision(FighterLayer, FighterLayer);
+        FighterLayer = Runtime.GetSystem<PhysicsSystem>().Layers.NameToLayer(Inkblade.Game.GameBootstrap.FighterLayerName);
     }
 
     public Runtime Runtime => Host.Runtime;
 
     /// <summary>Fighters stand on ground and pass through each other.</summary>
     public int FighterLayer { get; }
+
+    /// <summary>Puts the (set aside) player's fighter, where sounds are heard from, at <paramref name="at"/>.</summary>
+    public void Ear(Vector2 at) => PlayerManager.Instance!.Transform.Position = at;
 
     public BoxCollider2D Ground(string name, Vector2 center, Vector2 size)
     {
@@ -179,7 +198,7 @@ sealed class Arena : IDisposable
         stunForce = stunForce,
         stunTime = stunTime,
         characterType = attacker?.characterType ?? CharacterType.Character,
-        impactSound = "impact",
+        impactSound = "eff_be_hit",
         owner = attacker,
         effectType = effect,
     };

@@ -24,7 +24,7 @@ public class HitPipelineTests
         CharacterType attackerKind, Sender sender, bool invincible, bool lands)
     {
         using var arena = new Arena();
-        arena.Match.gameMode = mode;
+        arena.Gm.gameMode = mode;
         var victim = arena.Spawn("victim", victimTeam, health: 500);
         var attacker = arena.Spawn("attacker", attackerTeam, attackerKind);
         victim.isInvincible = invincible;
@@ -36,7 +36,7 @@ public class HitPipelineTests
         Assert.Equal(lands ? 460f : 500f, victim.stats.currentHealth);
         Assert.Equal(lands, victim.isStunning);
         Assert.Equal(lands ? 1 : 0, arena.Audio.Played.Count);
-        Assert.Equal(lands ? 1 : 0, arena.Numbers.Shown.Count);
+        Assert.Equal(lands ? 1 : 0, arena.Numbers.LiveCount);
         Assert.Equal(lands ? 5f : 0f, victim.stats.currentMana);
     }
 
@@ -46,11 +46,14 @@ public class HitPipelineTests
         using var arena = new Arena();
         var victim = arena.Spawn("victim", armor: 30, at: new Vector2(3, 1));
         var attacker = arena.Spawn("attacker", TeamInfor.Team2);
+        arena.Ear(new Vector2(8, 1)); // 5 units from the victim, 8 from the attacker
 
         victim.core.combat!.TakeDamage(Arena.HitBy(attacker, damage: 40));
 
-        Assert.Equal(("impact", 1f, victim.core.Transform), arena.Audio.Played.Single());
-        Assert.Equal(("30", new Vector2(3, 3), false, "default"), arena.Numbers.Shown.Single());
+        Assert.Equal(("eff_be_hit", 0.5f), arena.Audio.Played.Single());
+        Assert.Equal(1, arena.Numbers.LiveCount);
+        var number = arena.Numbers.FindLive("30")!; // the dealt damage, in the plain style
+        Assert.Equal((new Vector2(3, 3), false), (number.Transform.Position, number.Bold));
     }
 
     [Fact]

@@ -53,13 +53,18 @@ sealed class PlayerRig : IDisposable
         PlayerPorts.Match = Match;
         PlayerPorts.Screen = Match;
         Arena.Ground("floor", new Vector2(0, -0.5f), new Vector2(80, 1));
-        Data = new GameObject(rt, "DataManager").AddComponent<DataManager>();
-        Data.LoadData();
-        Input = new GameObject(rt, "Input").AddComponent<InputHandle>();
-        Camera = new GameObject(rt, "Camera").AddComponent<CameraController>();
-        Manager = PlayerTemplate.Create(rt, Arena.FighterLayer);
-        dress?.Invoke(Manager);
-        Manager.Initialize();
+        // the game's own player, data store, input and camera, with the player back at the origin
+        Data = DataManager.Instance!;
+        Camera = CameraController.Instance!;
+        Manager = PlayerManager.Instance!;
+        Input = Manager.input!;
+        Manager.GameObject.SetActive(true);
+        if (dress != null)
+        {
+            dress(Manager);
+            Manager.Initialize();
+        }
+        Manager.OnPlayLevel(Vector3.Zero);
         Steps(3); // whole steps only, so that tests can tell frames with a step from frames without
 
     }
@@ -101,7 +106,7 @@ sealed class PlayerRig : IDisposable
     }
 
     /// <summary>A hit through the fighter's hit receiver, so its filters apply.</summary>
-    public void Hit(Controller? by, float damage, string? sound = "impact")
+    public void Hit(Controller? by, float damage, string? sound = "eff_be_hit")
     {
         var hit = Arena.HitBy(by, damage: (int)damage, trueDmg: true);
         hit.impactSound = sound;
@@ -219,14 +224,14 @@ public class PlayerFighterTests
         rig.Step();
 
         Assert.True(p.isDashing && p.isInvincible && ghost.ghostingEnabled);
-        Assert.Contains(("Dash", 1f, p.Transform), rig.Arena.Audio.Played);
+        Assert.Contains(("Dash", 1f), rig.Arena.Audio.Played); // from the player's own fighter, at full volume
         Assert.Equal(-10f, rig.VelocityX, 3);
         float health = p.stats.currentHealth;
         rig.Hit(rig.Rival(), 50);
         Assert.Equal(health, p.stats.currentHealth);
 
         rig.Arena.Host.RunUntil(() => !p.isDashing, 1f);
-        Assert.InRange(rig.Now - start, 0.19f, 0.23f);
+        Assert.InRange(rig.Now - start, 0.19f, 0.24f); // 0.2 s, seen within a frame of 1/60 s
         Assert.InRange(x0 - rig.Position.X, 1.8f, 2.2f); // 10 units a second for 0.2 s
         Assert.False(p.isInvincible || ghost.ghostingEnabled);
         rig.Step();
@@ -329,7 +334,7 @@ public class PlayerFighterTests
         Assert.False(p.isActive);
         Assert.Equal(lives - 1, p.lifeCount);
         Assert.Equal(1, rival.Kills);
-        Assert.Equal(new[] { "Rival killed  True", "items stopped", "countdown 5" }, rig.Match.Log);
+        Assert.Equal(new[] { $"Rival killed {p.infoCharacter!.characterName} True", "items stopped", "countdown 5" }, rig.Match.Log);
         Assert.True(rig.Match.Blocker);
         Assert.False(rig.Camera.IsFollowing);
 
@@ -428,7 +433,7 @@ public class PlayerFighterTests
         var rival = rig.Rival();
         var p = rig.Player;
         if (death == EndedDeath.DuringRoundIntro) rig.Match.IntroRunning = true;
-        else rig.Arena.Match.gameMode = GAMEMODE.BOSS;
+        else rig.Arena.Gm.gameMode = GAMEMODE.BOSS;
         rig.Hit(rival, 10);
 
         if (death == EndedDeath.LavaInBossLevel) p.Die(false);

@@ -17,28 +17,32 @@ public class PlayerInputTests
         protected override void FixedUpdate() => Jumps.Add(Handle.jumpPressed);
     }
 
-    /// <summary>The player's input with the on-screen controls on a 1280x720 canvas.</summary>
+    /// <summary>A player input on the on-screen controls of a 1280x720 canvas over the game, which runs the match state.</summary>
     sealed class Rig : IDisposable
     {
-        public readonly HeadlessHost Host = new();
-        public readonly MatchStateStandIn Match = new();
+        public readonly Arena Arena = new();
         public readonly PlayerControls Controls;
         public readonly InputHandle Input;
         public readonly StepProbe Probe;
 
         public Rig()
         {
-            FighterPorts.Match = Match;
-            var canvas = UiFactory.CreateCanvas(Host.Runtime, "Ingame");
+            // the in-match screen as in a match: the lobby's menu would take a click on the field
+            UIManager.Instance!.ActiveScreen<IngameScreen>(false);
+            var canvas = UiFactory.CreateCanvas(Host.Runtime, "Ingame", 1000, new Vector2(1280, 720));
             Controls = PlayerControls.Create(canvas.Transform);
-            var go = new GameObject(Host.Runtime, "PlayerManager");
+            var go = new GameObject(Host.Runtime, "PlayerInput");
             Input = go.AddComponent<InputHandle>();
+            Input.TakeControls(Controls);
             Probe = go.AddComponent<StepProbe>();
             Probe.Handle = Input;
             // one frame of exactly one step: started, laid out, and the step accumulator empty
             Host.Step(0.02f);
             Probe.Jumps.Clear();
         }
+
+        public HeadlessHost Host => Arena.Host;
+        public GameManager Match => Arena.Gm;
 
         public string Steps => string.Concat(Probe.Jumps.Select(j => j ? '1' : '0'));
 
@@ -57,7 +61,7 @@ public class PlayerInputTests
         public (float, bool, bool, bool, bool) Latches =>
             (Input.horizontal, Input.jumpPressed, Input.lightAttackPressed, Input.skillPressed, Input.dashPressed);
 
-        public void Dispose() => Host.Dispose();
+        public void Dispose() => Arena.Dispose();
     }
 
     /// <summary>

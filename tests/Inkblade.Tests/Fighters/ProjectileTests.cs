@@ -27,13 +27,14 @@ public class ProjectileTests
         var first = arena.Spawn("first", TeamInfor.Team2, at: new Vector2(3f, 0));
         var second = arena.Spawn("second", TeamInfor.Team2, at: new Vector2(3.4f, 0));
         float shot = arena.Runtime.Time.Time;
+        arena.Ear(new Vector2(8f, 0)); // 5 units from the first victim
         var arrow = Throw<Arrow>(arena, ProjectilePool.Arrow, shooter, new Vector2(0f, 1.2f));
 
         Assert.True(arena.Host.RunUntil(() => !arrow.isActive, 1f));
         arena.Frames(30);
         Assert.Equal((0f, 40f, 0f), (shooter.Damage(), first.Damage(), second.Damage()));
         Assert.False(arrow.display!.ActiveSelf);
-        Assert.Equal(("eff_be_hit2", first.core.Transform), (arena.Audio.Played[0].clip, arena.Audio.Played[0].target));
+        Assert.Equal(("eff_be_hit2", 0.5f), arena.Audio.Played[0]);
         Assert.True(arrow.GameObject.ActiveSelf);
 
         Assert.True(arena.Host.RunUntil(() => arrow.IsPooled, 5f));
@@ -49,6 +50,7 @@ public class ProjectileTests
         var shooter = arena.Spawn("shooter");
         arena.Ground("wall", new Vector2(3f, 2f), new Vector2(0.5f, 4f));
         var behind = arena.Spawn("behind", TeamInfor.Team2, at: new Vector2(4.5f, 0));
+        arena.Ear(new Vector2(8f, 0)); // 5 units from the first victim
         var arrow = Throw<Arrow>(arena, ProjectilePool.Arrow, shooter, new Vector2(0f, 1.2f));
 
         Assert.True(arena.Host.RunUntil(() => !arrow.isActive, 1f));
@@ -93,6 +95,7 @@ public class ProjectileTests
         using var arena = new Arena();
         var shooter = arena.Spawn("shooter");
         var target = arena.Spawn("target", TeamInfor.Team2, at: new Vector2(2f, 0));
+        arena.Ear(new Vector2(8f, 0)); // 5 units from the first victim
         var arrow = Throw<Arrow>(arena, ProjectilePool.Arrow, shooter, new Vector2(0f, 1.2f));
         Assert.True(arena.Host.RunUntil(() => arrow.IsPooled, 6f));
 

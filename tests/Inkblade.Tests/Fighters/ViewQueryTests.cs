@@ -28,7 +28,7 @@ public class ViewQueryTests
     public void The_view_finds_fighters_with_a_hit_receiver_never_itself(GAMEMODE mode, bool seesTeamMates)
     {
         using var arena = new Arena();
-        arena.Match.gameMode = mode;
+        arena.Gm.gameMode = mode;
         var viewer = arena.Spawn("viewer", TeamInfor.Team2);
         var mate = arena.Spawn("mate", TeamInfor.Team2, at: new Vector2(1.5f, 0));
         var foe = arena.Spawn("foe", TeamInfor.Team1, at: new Vector2(3, 0));

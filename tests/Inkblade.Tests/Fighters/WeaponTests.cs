@@ -63,7 +63,7 @@ public class WeaponTests
         arena.Frames(1);
         Assert.Equal("Slash1", anim.Action());
         Assert.True(arena.Host.RunUntil(() => anim.Action() == "Empty", 2f));
-        Assert.Equal((1, 0, 0), (arena.Numbers.Shown.Count(n => n.position.X == 1f), behind.Damage(), far.Damage()));
+        Assert.Equal((1, 0, 0), (ahead.HitsTaken, behind.Damage(), far.Damage()));
         Assert.True(ahead.Damage() > 0);
         Assert.Equal(0f, f.Damage()); // its own collider was in the box too
 
@@ -71,7 +71,7 @@ public class WeaponTests
         f.Transform.LocalScale = new Vector2(-1, 1);
         body.currentWeapon!.TriggerSkill(f, 0);
         Assert.True(behind.Damage() > 0);
-        Assert.Equal(1, arena.Numbers.Shown.Count(n => n.position.X == 1f));
+        Assert.Equal(1, ahead.HitsTaken);
     }
 
     [Fact]
@@ -171,7 +171,7 @@ public class WeaponTests
 
         Assert.Equal(new[] { 0, 1, 2, 0 }, steps.Take(4));
         int swings = rig.Arena.Audio.Played.Count(s => s.clip == sword.moveSets[0].activeSound);
-        int hits = rig.Arena.Numbers.Shown.Count;
+        int hits = rival.HitsTaken;
         Assert.True(hits >= 3, $"{hits} hits in {swings} swings");
         Assert.InRange(hits, swings - 1, swings); // the last swing may not have reached its hit yet
     }

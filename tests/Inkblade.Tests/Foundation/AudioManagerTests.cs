@@ -6,11 +6,6 @@ namespace Inkblade.Tests.Foundation;
 
 public class AudioManagerTests
 {
-    sealed class FixedPlayer : IPlayerLocator
-    {
-        public Transform? PlayerTransform { get; set; }
-    }
-
     static AudioClip Clip(string name, int samples = 2205) => new(name, new short[samples], 22050);
 
     sealed class Scene : IDisposable
@@ -24,8 +19,8 @@ public class AudioManagerTests
         {
             var rt = Host.Runtime;
             rt.GetSystem<AudioSystem>().EffectStarted += e => Heard.Add(e);
-            Player = new GameObject(rt, "player").Transform;
-            SoundSwitches.Player = new FixedPlayer { PlayerTransform = Player };
+            // the listener is the player manager's object, the root of the player's fighter
+            Player = new GameObject(rt, "player").AddComponent<PlayerManager>().Transform;
             var go = new GameObject(rt, "AudioManager");
             go.SetActive(false);
             Audio = go.AddComponent<AudioManager>();
@@ -68,7 +63,7 @@ public class AudioManagerTests
         _ = name;
         using var s = new Scene(Clip("hit"));
         s.Player.Position = new Vector2(2, 1);
-        SoundSwitches.SoundSetting = soundSwitch;
+        GameManager.SoundSetting = soundSwitch;
         Transform? target = null;
         if (!float.IsNaN(x))
         {
@@ -80,27 +75,12 @@ public class AudioManagerTests
         else Assert.Equal(v, Assert.Single(s.Heard).Volume, 4);
     }
 
-    sealed class FollowedFighter : Inkblade.Game.Platform.IPlayerFighter
-    {
-        public Transform? Root { get; set; }
-    }
-
     [Fact]
     public void Without_a_known_player_a_positioned_sound_plays_as_given()
     {
         using var s = new Scene(Clip("hit"));
-        SoundSwitches.Player = null;
+        GameObject.DestroyImmediate(s.Player.GameObject);
         s.Audio.PlayOneShot("hit", 0.5f, 0f, s.At(50, 50));
-        Assert.Equal(0.5f, Assert.Single(s.Heard).Volume, 4);
-    }
-
-    [Fact]
-    public void With_no_locator_for_sound_the_fighter_the_camera_follows_is_the_listener()
-    {
-        using var s = new Scene(Clip("hit"));
-        SoundSwitches.Player = null;
-        Inkblade.Game.Platform.FighterPorts.PlayerFighter = new FollowedFighter { Root = s.At(0, 0) };
-        s.Audio.PlayOneShot("hit", 1f, 0f, s.At(5, 0));
         Assert.Equal(0.5f, Assert.Single(s.Heard).Volume, 4);
     }
 
@@ -112,7 +92,7 @@ public class AudioManagerTests
         using var s = new Scene(first, null!, second, Clip("jump"));
         Assert.Null(s.Audio.sounds);
         Assert.Equal(2, s.Audio.soundsFXDic.Count);
-        Inkblade.Game.Platform.FighterPorts.Audio.PlayOneShot("coin", 1f, 0f, null); // the fighters' way in
+        AudioManager.Instance!.PlayOneShot("coin", 1f, 0f, null); // the way every fighter and monster calls it
         Assert.Same(first, Assert.Single(s.Heard).Clip);
         s.Audio.PlayOneShot("no such clip", 1f);
         s.Audio.PlayOneShot((AudioClip?)null, 1f);
@@ -126,7 +106,7 @@ public class AudioManagerTests
         var source = s.At(0, 1);
         s.Player.Position = new Vector2(0, 1);
         s.Audio.PlayOneShot("boom", 1f, 0.5f, source);
-        SoundSwitches.SoundSetting = -1; // switched off meanwhile: it plays all the same
+        GameManager.SoundSetting = -1; // switched off meanwhile: it plays all the same
         s.Host.RunSeconds(0.2f);
         s.Host.Runtime.Time.TimeScale = 0f;
         s.Host.RunSeconds(1f);
@@ -156,7 +136,7 @@ public class AudioManagerTests
         Assert.Equal("MainTheme", music.Clip.Name);
         Assert.Equal(1, music.Starts);
 
-        SoundSwitches.MusicSetting = -1;
+        GameManager.MusicSetting = -1;
         s.Audio.PlayMusic("BattleTheme", 0.3f, true);
         Assert.Equal("MainTheme", music.Clip.Name);
         Assert.True(music.IsPlaying);
@@ -169,7 +149,7 @@ public class AudioManagerTests
 
         s.Audio.PlayAmbience("RainAmbient", 0.5f, true);
         Assert.False(s.Host.Runtime.GetSystem<AudioSystem>().Ambience.IsPlaying);
-        SoundSwitches.MusicSetting = 1;
+        GameManager.MusicSetting = 1;
         s.Audio.PlayAmbience("RainAmbient", 0.5f, true);
         Assert.True(s.Host.Runtime.GetSystem<AudioSystem>().Ambience.IsPlaying);
     }

@@ -214,25 +214,27 @@ public class DelayedActionTests
 
 public class SingletonTests
 {
-    sealed class Manager : Singleton<Manager> { }
+    sealed class ProbeManager : Singleton<ProbeManager> { }
 
     [Fact]
-    public void Instance_is_found_in_its_own_game_and_searched_again_after_destruction()
+    public void Instance_is_the_one_recorded_in_its_own_game_and_a_missing_one_is_reported_by_name()
     {
+        using var log = new Inkblade.Tests.Engine.LogCapture(nameof(ProbeManager));
         using var a = new HeadlessHost();
-        var inA = new GameObject(a.Runtime, "A").AddComponent<Manager>();
+        var inA = new GameObject(a.Runtime, "A").AddComponent<ProbeManager>();
         using var b = new HeadlessHost();
-        Assert.False(Manager.HasInstance); // b is current and has none
+        Assert.False(ProbeManager.HasInstance); // b is current and has none
+        Assert.Empty(log.Errors);
 
         a.Runtime.MakeCurrent();
-        Assert.Same(inA, Manager.Instance);
+        Assert.Same(inA, ProbeManager.Instance);
 
-        var second = new GameObject(a.Runtime, "A2").AddComponent<Manager>();
-        Assert.Same(second, Manager.Instance); // a later creation replaces the record
+        var second = new GameObject(a.Runtime, "A2").AddComponent<ProbeManager>();
+        Assert.Same(second, ProbeManager.Instance); // a later creation replaces the record
         GameObject.DestroyImmediate(second.GameObject);
-        Assert.Same(inA, Manager.Instance); // cleared, so the scene is searched again
-
-        GameObject.DestroyImmediate(inA.GameObject);
-        Assert.Null(Manager.Instance);
+        // the record is cleared and nothing searches the scene for the first one
+        Assert.Null(ProbeManager.Instance);
+        Assert.False(ProbeManager.HasInstance);
+        Assert.Equal(new[] { "ProbeManager: Instance doesn't exist" }, log.Errors);
     }
 }

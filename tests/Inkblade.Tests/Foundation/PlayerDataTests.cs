@@ -6,20 +6,15 @@ using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Foundation;
 
-sealed class RecordingPlayer : IPlayerEquipment, IMissionProgress
+/// <summary>The remote-configuration service with values of the test's choosing.</summary>
+sealed class FakeRemoteConfig : IRemoteConfigClient
 {
-    public readonly List<string> Calls = new();
-    public void EquipSkin(string skinName) => Calls.Add("skin " + skinName);
-    public void EquipWeapon(WeaponTemplate? prefabWeapon) => Calls.Add("weapon " + prefabWeapon?.name);
-    public void ReportUnlock(UnlockedKind kind) => Calls.Add("unlock " + kind);
-}
-
-sealed class FakeRemoteConfig : IRemoteConfig
-{
-    public readonly Dictionary<string, long> Values = new();
-    public event Action? ConfigReady;
-    public long FirConfigGet(string key, long vdef) => Values.TryGetValue(key, out var v) ? v : vdef;
-    public void Fire() => ConfigReady?.Invoke();
+    public readonly Dictionary<string, string> Values = new();
+    public void Fetch(Action<RemoteFetchResult> done) { }
+    public void Activate(Action done) => done();
+    public string GetText(string key) => Values.TryGetValue(key, out var v) ? v : "";
+    /// <summary>The values arrive: the service layer's configuration pass runs, its listeners last.</summary>
+    public void Fire() => FIRhelper.parserConfig();
 }
 
 public class PlayerDataTests
@@ -32,20 +27,42 @@ public class PlayerDataTests
     {
         public readonly HeadlessHost Host = new();
         public readonly PreferenceStore Prefs;
-        public readonly RecordingPlayer Player = new();
         public readonly RecordingReports Reports = new();
         public readonly DataManager Data;
 
         public Game(string? savedText = null)
         {
             Prefs = Host.Runtime.GetSystem<PreferenceStore>();
-            FoundationPorts.PlayerEquipment = Player;
-            FoundationPorts.MissionProgress = Player;
             FoundationPorts.WalletReports = Reports;
             if (savedText != null) Prefs.SetString("bt_user_data", savedText);
             Data = new GameObject(Host.Runtime, "DataManager").AddComponent<DataManager>();
             Data.LoadData();
         }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    /// <summary>The whole game headless, before its first frame: the data store, the player it dresses, the missions it counts.</summary>
+    sealed class WholeGame : IDisposable
+    {
+        public readonly HeadlessHost Host = new();
+        public readonly PreferenceStore Prefs;
+        public readonly DataManager Data;
+        public readonly MissionLog Missions;
+
+        public WholeGame()
+        {
+            Prefs = Host.Runtime.GetSystem<PreferenceStore>();
+            GameSettings.Current = new GameSettings();
+            var gm = Inkblade.Game.GameBootstrap.Build(Host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(Host.Runtime));
+            Data = DataManager.Instance!;
+            Missions = MissionLog.On(gm.missionManager!);
+        }
+
+        public PlayerController Player => PlayerManager.Instance!.playerController;
+        /// <summary>The skin the player's figure wears and the weapon in its hand.</summary>
+        public (string? skin, string? weapon) Worn =>
+            (Player.GetComponentInChildren<FigureRenderer>(true)!.Skin?.Name, ((IStickBody)Player.animatorHandle!).currentWeapon?.name);
 
         public void Dispose() => Host.Dispose();
     }
@@ -145,7 +162,7 @@ public class PlayerDataTests
     [Fact]
     public void Unlocks_equip_save_and_count_once()
     {
-        using var g = new Game();
+        using var g = new WholeGame();
         var wizard = g.Data.GetSkin("Wizard")!;
         g.Data.OnUnlockSkin(wizard);
         var entry = Assert.Single(g.Data.userData.skinInfos);
@@ -157,9 +174,18 @@ public class PlayerDataTests
         g.Data.UnlockWeapon(katana);
         Assert.Equal(new[] { katana.id }, g.Data.userData.weaponsOwned);
         Assert.Same(katana, g.Data.GetCurrentWeapon());
-        Assert.Equal(new[] { "skin Wizard", "unlock Skin", "weapon Katana", "unlock Weapon" }, g.Player.Calls);
+        Assert.Equal(("Wizard", "Katana"), g.Worn);
+        var unlocked = new[]
+        {
+            new MissionReport(MissionAction.Unlock, MissionTarget.Skins, 1, TypeAction.None),
+            new MissionReport(MissionAction.Unlock, MissionTarget.Weapons, 1, TypeAction.None),
+        };
+        Assert.Equal(unlocked, g.Missions.Reports);
 
         // Owned already: nothing is added, equipped, saved or counted.
+        g.Player.EquipSkin("Base");
+        g.Player.EquipWeapon(null);
+        var dressed = g.Worn;
         g.Prefs.SetString("bt_user_data", "marker");
         DataManager.currentSkin = "Base";
         g.Data.OnUnlockSkin(wizard);
@@ -168,7 +194,8 @@ public class PlayerDataTests
         Assert.Single(g.Data.userData.weaponsOwned);
         Assert.Equal("Base", DataManager.currentSkin);
         Assert.Equal("marker", g.Prefs.GetString("bt_user_data"));
-        Assert.Equal(4, g.Player.Calls.Count);
+        Assert.Equal(dressed, g.Worn);
+        Assert.Equal(unlocked, g.Missions.Reports);
 
         // Upgrades add every level but the critical ones.
         g.Data.OnUpgrade(new Stats(1, 2, 3, 4, 5, 6));
@@ -182,12 +209,12 @@ public class PlayerDataTests
     {
         var rc = new FakeRemoteConfig();
         using var g = new Game();
-        FoundationPorts.RemoteConfig = rc;
+        FIRhelper.RemoteConfig = rc;
         g.Host.RunFrames(1); // the store subscribes when it starts
         Assert.Equal(60, DataManager.RoundTimeSingle);
 
-        rc.Values["cf_round_number"] = 5;
-        rc.Values["cf_round_time_pvp"] = 0x1_0000_002DL; // cut to 32 bits: 45
+        rc.Values["cf_round_number"] = "5";
+        rc.Values["cf_round_time_pvp"] = "4294967341"; // 0x1_0000_002D, cut to 32 bits: 45
         rc.Fire();
         Assert.Equal((45, 5, 90, 0), (DataManager.RoundTimePvP, DataManager.RoundNumber, DataManager.RoundTimeSingle, DataManager.CFSwitchMode));
     }

@@ -114,10 +114,11 @@ public class HazardTests
         var flips = new List<float>();
         var hitsAt = new List<float>();
         bool open = door.isOpen;
+        float made = w.Runtime.Time.Time; // the game has run up to the lobby before the level came
         RunAt(w, fps, 10.2f, () =>
         {
-            if (door.isOpen != open) { open = door.isOpen; flips.Add(w.Runtime.Time.Time); }
-            while (hitsAt.Count < target.Hits.Count) hitsAt.Add(w.Runtime.Time.Time);
+            if (door.isOpen != open) { open = door.isOpen; flips.Add(w.Runtime.Time.Time - made); }
+            while (hitsAt.Count < target.Hits.Count) hitsAt.Add(w.Runtime.Time.Time - made);
         });
 
         Assert.Equal(4, flips.Count);

@@ -506,8 +506,8 @@ public class HudTests
     {
         using var s = new MatchUiScene();
         var numbers = s.Screens.HitNumbers;
-        Assert.Same(numbers, FighterPorts.HitNumbers); // every hit of the fighters lands here
-        for (int i = 0; i < 5; i++) FighterPorts.HitNumbers.Add((10 + i).ToString(), new Vector2(i, 2), i == 4, "default");
+        Assert.Same(numbers, HitNumberManager.Instance); // every hit of the fighters lands here
+        for (int i = 0; i < 5; i++) HitNumberManager.Instance!.Add((10 + i).ToString(), new Vector2(i, 2), i == 4, "default");
         Assert.Equal(5, numbers.LiveCount);
         var crit = numbers.FindLive("14")!;
         var plain = numbers.FindLive("10")!;

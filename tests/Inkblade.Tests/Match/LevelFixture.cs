@@ -78,6 +78,20 @@ sealed class WeaponTaker : Component, IEquipable
     public void EquipWeapon(WeaponTemplate? weapon) => Taken.Add(weapon);
 }
 
+/// <summary>The level's view of the match, kept on the game's match driver (whose state the fighters read); finishes are recorded.</summary>
+sealed class LevelMatch(GameManager gm) : ILevelMatch
+{
+    public GAMEMODE gameMode { get => gm.gameMode; set => gm.gameMode = value; }
+    public GAMESTATE currentState { get => gm.currentState; set => gm.currentState = value; }
+    public GAMETYPE gameType { get => gm.gameType; set => gm.gameType = value; }
+    public bool IsVs3 => gameType == GAMETYPE.VS3;
+    public int currentRound { get; set; } = 1;
+    public readonly List<(bool isWin, bool timeUp)> Finished = new();
+
+    public void SetRunning() => currentState = GAMESTATE.RUNNING;
+    public void FinishBattle(bool isWin, bool timeUp) => Finished.Add((isWin, timeUp));
+}
+
 /// <summary>
 /// A headless game with a level controller, the data store's catalogues, the real computer fighters in the pool
 /// "Character", and every port of the level recorded.
@@ -85,7 +99,7 @@ sealed class WeaponTaker : Component, IEquipable
 sealed class LevelWorld : IDisposable
 {
     public readonly Arena Arena = new();
-    public readonly LevelMatchStandIn Match = new() { gameMode = GAMEMODE.SINGLE, currentState = GAMESTATE.PAUSE };
+    public readonly LevelMatch Match;
     public readonly RecordingScreen Screen = new();
     public readonly RecordingMusic Music = new();
     public readonly TestPlayerPort Player = new();
@@ -96,13 +110,12 @@ sealed class LevelWorld : IDisposable
     public LevelWorld(int seed = 11)
     {
         Runtime.Random = new RandomSource(seed);
-        FighterPorts.Match = Match;
+        Match = new LevelMatch(Arena.Gm) { gameMode = GAMEMODE.SINGLE, currentState = GAMESTATE.PAUSE };
         LevelPorts.Match = Match;
         LevelPorts.Screen = Screen;
         LevelPorts.Music = Music;
         LevelPorts.NameTags = Music;
         LevelPorts.Player = Player;
-        ComputerFighterPorts.MatchDriver = Driver;
         PlayerPorts.Match = Driver;
         PlayerPorts.Screen = Driver;
         Screen.Clock = () => Runtime.Time.Time;
@@ -115,7 +128,7 @@ sealed class LevelWorld : IDisposable
 
     public Runtime Runtime => Arena.Runtime;
     public HeadlessHost Host => Arena.Host;
-    public RecordingAudio Audio => Arena.Audio;
+    public HeardSounds Audio => Arena.Audio;
 
     /// <summary>A stick figure that can take pickups, as the player's fighter when asked.</summary>
     public TestFighter Fighter(string name, Vector2 at, bool player = false, float health = 1000f)

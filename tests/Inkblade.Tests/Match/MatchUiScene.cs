@@ -44,7 +44,6 @@ sealed class MatchUiScene : IDisposable
         MatchUiPorts.Match = Match;
         MatchUiPorts.Level = Level;
         MatchUiPorts.Menus = Menus;
-        FighterPorts.Match = Match;
         FoundationPorts.WalletReports = Coins;
         rt.GetSystem<AudioSystem>().EffectStarted += e => Sounds.Add(e.Clip.Name);
 

@@ -102,7 +102,7 @@ public class AICharacter : FighterBase, IEquipable
         handle.Initialize(this);
         if (skinData != null) skin?.RandomSkin(skinData.skinName);
 
-        weaponDefault = ComputerFighterPorts.MatchDriver.GetWeaponForEnemy();
+        weaponDefault = GameManager.Instance!.GetWeaponForEnemy();
         character.EquipWeapon(weaponDefault);
 
         ownCollider = GetComponent<Collider2D>();
@@ -309,7 +309,7 @@ public class AICharacter : FighterBase, IEquipable
         }
         else isInteracting = false;
 
-        var match = FighterPorts.Match.currentState;
+        var match = GameManager.Instance!.currentState;
         if (!isActive || match == GAMESTATE.PAUSE) return;
 
         if (refreshTimer > 0f)
@@ -344,7 +344,7 @@ public class AICharacter : FighterBase, IEquipable
     protected override void FixedUpdate()
     {
         if (!isFirstInit || !isActive) return;
-        var match = FighterPorts.Match.currentState;
+        var match = GameManager.Instance!.currentState;
         if (match == GAMESTATE.PAUSE) return;
         if (isInteracting && !isStunning) core.movement?.SetVelocityX(0f);
         if (match == GAMESTATE.STOP) return;
@@ -374,11 +374,11 @@ public class AICharacter : FighterBase, IEquipable
         var owner = damageInfo.owner;
         if (owner != null)
         {
-            var missions = ComputerFighterPorts.MatchDriver.missionManager;
+            var missions = GameManager.Instance!.missionManager;
             if (damageInfo.characterType == CharacterType.Character && owner.infoCharacter is { isPlayer: true })
             {
                 missions?.UpdateMissionProgress(MissionAction.Kill, MissionTarget.Players, 1, ModeOfKill());
-                ComputerFighterPorts.MatchDriver.AddPlayerKill();
+                GameManager.Instance!.AddPlayerKill();
             }
             missions?.UpdateMissionProgress(MissionAction.Kill, MissionTarget.Players, 1, TypeAction.AllPVP);
             CreditKill(owner);
@@ -386,7 +386,7 @@ public class AICharacter : FighterBase, IEquipable
         Die(false);
     }
 
-    static TypeAction ModeOfKill() => FighterPorts.Match.gameType switch
+    static TypeAction ModeOfKill() => GameManager.Instance!.gameType switch
     {
         GAMETYPE.VS3 => TypeAction.VS3,
         GAMETYPE.VS5 => TypeAction.VS5,
@@ -400,7 +400,7 @@ public class AICharacter : FighterBase, IEquipable
 
         base.Die(deactiveCharacter);
         healthBar?.Deactive();
-        FighterPorts.Audio.PlayOneShot("FireExplosion", 1f, 0f, Transform);
+        AudioManager.Instance!.PlayOneShot("FireExplosion", 1f, 0f, Transform);
         SetOwnCollider(false);
         core.Deactive();
         // thrown off as the player's fighter is: the death clip holds until the respawn resets the body

@@ -218,7 +218,7 @@ public sealed class AttackState : State
 
         var found = aiCharacter.GetTargetInView();
         var own = aiCharacter.Transform.Position;
-        bool versus = FighterPorts.Match.gameMode == GAMEMODE.PVP;
+        bool versus = GameManager.Instance!.gameMode == GAMEMODE.PVP;
         int inReach = 0;
         Collider2D? last = null;
         for (int i = 0; i < found.Length; i++)

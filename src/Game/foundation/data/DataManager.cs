@@ -107,17 +107,16 @@ public class DataManager : Singleton<DataManager>
 
     protected override void Start()
     {
-        FoundationPorts.RemoteConfig.ConfigReady += onGetCfGame;
+        dedezo.sdk.FIRhelper.CBGetconfig += onGetCfGame;
     }
 
     /// <summary>Copies the four game values of the remote configuration into the store.</summary>
     public void onGetCfGame()
     {
-        var rc = FoundationPorts.RemoteConfig;
-        Prefs.SetInt("round_time_pvp", unchecked((int)rc.FirConfigGet("cf_round_time_pvp", 60)));
-        Prefs.SetInt("round_number", unchecked((int)rc.FirConfigGet("cf_round_number", 3)));
-        Prefs.SetInt("round_time_single", unchecked((int)rc.FirConfigGet("cf_round_time_single", 90)));
-        Prefs.SetInt("cf_switch_mode", unchecked((int)rc.FirConfigGet("cf_switch_mode", 0)));
+        Prefs.SetInt("round_time_pvp", unchecked((int)dedezo.sdk.FIRhelper.FirConfigGet("cf_round_time_pvp", 60)));
+        Prefs.SetInt("round_number", unchecked((int)dedezo.sdk.FIRhelper.FirConfigGet("cf_round_number", 3)));
+        Prefs.SetInt("round_time_single", unchecked((int)dedezo.sdk.FIRhelper.FirConfigGet("cf_round_time_single", 90)));
+        Prefs.SetInt("cf_switch_mode", unchecked((int)dedezo.sdk.FIRhelper.FirConfigGet("cf_switch_mode", 0)));
     }
 
     // ---- the save record ----
@@ -180,10 +179,10 @@ public class DataManager : Singleton<DataManager>
         var record = Record;
         if (record.ContainsSkin(skin.skinName)) return;
         record.skinInfos.Add(new SkinInfo(skin.skinID, skin.skinName));
-        FoundationPorts.PlayerEquipment.EquipSkin(skin.skinName);
+        PlayerManager.Instance!.playerController.EquipSkin(skin.skinName);
         currentSkin = skin.skinName;
         SaveData();
-        FoundationPorts.MissionProgress.ReportUnlock(UnlockedKind.Skin);
+        GameManager.Instance!.missionManager!.UpdateMissionProgress(MissionAction.Unlock, MissionTarget.Skins, 1, TypeAction.None);
     }
 
     public void UnlockWeapon(WeaponDataSO weaponData)
@@ -194,14 +193,14 @@ public class DataManager : Singleton<DataManager>
         record.weaponsOwned.Add(weaponData.id);
         EquipWeapon(weaponData);
         SaveData();
-        FoundationPorts.MissionProgress.ReportUnlock(UnlockedKind.Weapon);
+        GameManager.Instance!.missionManager!.UpdateMissionProgress(MissionAction.Unlock, MissionTarget.Weapons, 1, TypeAction.None);
     }
 
     public void EquipWeapon(WeaponDataSO weaponData)
     {
         if (weaponData == null) { Log.Warning("EquipWeapon: no weapon"); return; }
         Record.currentWeapon = weaponData.id;
-        FoundationPorts.PlayerEquipment.EquipWeapon(weaponData.prefabWeapon);
+        PlayerManager.Instance!.playerController.EquipWeapon(weaponData.prefabWeapon);
         SaveData();
     }
 

@@ -15,7 +15,7 @@ public class Lava : Component, ITriggerHandler2D
         var controller = combat.Controller;
         // a fighter already dying must not lose a second life to the same fall
         if (!controller.isActive) return;
-        FighterPorts.Audio.PlayOneShot("FireExplosion", 1f, 0f, null);
+        AudioManager.Instance!.PlayOneShot("FireExplosion", 1f, 0f, null);
         controller.Die(true);
         var pools = Runtime.Pools;
         var fx = pools.Spawn("FX", FireDeathTemplate, other.Transform.Position);

@@ -166,7 +166,7 @@ public class LevelController : Component, IMatchLevel, ITeamRoster, IItemDrops, 
     IEnumerator CountDown()
     {
         var screen = LevelPorts.Screen;
-        var audio = FighterPorts.Audio;
+        var audio = AudioManager.Instance!;
         var match = LevelPorts.Match;
         var time = Runtime.Time;
         // each step waits for its moment from the start, so a late frame does not push every later step
@@ -310,7 +310,7 @@ public class LevelController : Component, IMatchLevel, ITeamRoster, IItemDrops, 
     /// <summary>Half time: a helicopter, then five match items on parachutes above the level's spawn points.</summary>
     public void SpawnItemSky()
     {
-        FighterPorts.Audio.PlayOneShot("helicopter", 2f, 0f, null);
+        AudioManager.Instance!.PlayOneShot("helicopter", 2f, 0f, null);
         isSpawn = true;
         CancelPendingDrop();
         _pendingDrop = StartCoroutine(DropSky());

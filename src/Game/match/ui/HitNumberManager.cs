@@ -26,10 +26,8 @@ public sealed class HitNumberStyle
 /// Floating damage numbers. Each number rides an anchor object with a world text; anchors are reused once their
 /// number has faded, so a fight settles on a fixed set of them.
 /// </summary>
-public class HitNumberManager : Singleton<HitNumberManager>, IHitNumbers
+public class HitNumberManager : Singleton<HitNumberManager>
 {
-    sealed class Slot { public HitNumberManager? recorded; }
-
     sealed class Anchor
     {
         public GameObject go = null!;
@@ -47,10 +45,6 @@ public class HitNumberManager : Singleton<HitNumberManager>, IHitNumbers
     public int sortingOrder = 500;
 
     readonly List<Anchor> _anchors = new();
-
-    /// <summary>The manager of this game, without a scene search (fighters ask on every hit).</summary>
-    internal static HitNumberManager? Recorded =>
-        Runtime.Current.Local<Slot>().recorded is { IsDestroyed: false } m ? m : null;
 
     /// <summary>Anchors made so far, live or resting.</summary>
     public int AnchorCount => _anchors.Count;
@@ -72,19 +66,6 @@ public class HitNumberManager : Singleton<HitNumberManager>, IHitNumbers
         for (int i = 0; i < _anchors.Count; i++)
             if (_anchors[i].live && _anchors[i].text.Text == text) return _anchors[i].text;
         return null;
-    }
-
-    protected override void Awake()
-    {
-        base.Awake();
-        Runtime.Local<Slot>().recorded = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        var slot = Runtime.Local<Slot>();
-        if (slot.recorded == this) slot.recorded = null;
-        base.OnDestroy();
     }
 
     public void Add(string text, Vector2 position, bool isCrittical, string key)

@@ -63,7 +63,7 @@ public static class MatchScreens
             Finding = CreateFindingPopup(popupsParent),
             FindingSingle = CreateFindingSingle(popupsParent),
             ScoreTable = CreateScoreBoardPopup(popupsParent),
-            HitNumbers = HitNumberManager.Recorded ?? CreateHitNumbers(runtime),
+            HitNumbers = CreateHitNumbers(runtime),
         };
         if (ui != null)
             ui.screens = Append(ui.screens, new ScreenUI[] { m.Ingame, m.Win, m.WinBoss, m.Lose, m.Revive });
