@@ -80,7 +80,16 @@ public sealed class MenuOpenBench : IReportBenchmark
 
     public void Run(TextWriter report)
     {
+        var started = Stopwatch.StartNew();
         using var host = MenuBenchGame.Start();
+        // headless, the splash's 3 s of game time pass in a few ms; in the window they are 3 s of wall time, in
+        // which the code warm-up runs
+        var warm = CodeWarmup.Finished;
+        bool behindSplash = warm.Wait(TimeSpan.FromSeconds(Math.Max(0, 3 - started.Elapsed.TotalSeconds)));
+        report.WriteLine(behindSplash
+            ? $"  code warm-up: {warm.Result.TotalMilliseconds:0} ms on its worker, within the splash's 3 s"
+            : "  code warm-up: not done within the splash's 3 s");
+        warm.Wait();
         var menu = UIManager.Instance!.GetScreen<MenuScreen>()!;
         var popups = PopupManager.Instance!;
         var opens = new (string name, Action open, Action close)[]
@@ -95,7 +104,7 @@ public sealed class MenuOpenBench : IReportBenchmark
             ("levels", menu.OpenLevelPanel, menu.levelPanel.Close),
             ("boss levels", menu.OnClickHellMode, menu.bossLevelPanel.Close),
         };
-        double worst = 0;
+        double worst = 0, worstFirst = 0;
         foreach (var (name, open, close) in opens)
         {
             double first = 0, later = 0;
@@ -112,8 +121,9 @@ public sealed class MenuOpenBench : IReportBenchmark
             }
             later /= Rounds - 1;
             worst = Math.Max(worst, later);
+            worstFirst = Math.Max(worstFirst, first);
             report.WriteLine($"  {name,-14} first {first,7:0.000} ms, then {later,6:0.000} ms");
         }
-        report.WriteLine($"  worst after the first: {worst:0.000} ms (target: under 2 ms)");
+        report.WriteLine($"  worst first: {worstFirst:0.000} ms, worst after the first: {worst:0.000} ms (target: under 2 ms)");
     }
 }

@@ -30,6 +30,23 @@ public interface IPatterned
 /// </summary>
 public sealed class ShapeRenderer : WorldRenderer, IColorHolder, IPatterned
 {
+    /// <summary>
+    /// A shape on a new child object of <paramref name="parent"/>: a box of <paramref name="size"/> at
+    /// <paramref name="at"/> (a circle of it fits inside the box), drawn in <paramref name="order"/>.
+    /// </summary>
+    public static ShapeRenderer Create(Runtime rt, Transform parent, string name, Vector2 at, Vector2 size, Color color, int order)
+    {
+        var go = new GameObject(rt, name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = at;
+        var s = go.AddComponent<ShapeRenderer>();
+        s.Size = size;
+        s.Radius = MathF.Min(size.X, size.Y) / 2f;
+        s.Color = color;
+        s.SortingOrder = order;
+        return s;
+    }
+
     const int CornerSegments = 6;
     const int EllipseSegments = 28;
 

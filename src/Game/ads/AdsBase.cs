@@ -158,6 +158,18 @@ namespace dedezo.sdk
             else if (Array.IndexOf(field.GetInvocationList(), cb) < 0) field += cb;
         }
 
+        /// <summary>
+        /// A banner load of the single banner slot: the caller waits with those already waiting; unless a load is
+        /// under way, the tries start again from the first.
+        /// </summary>
+        protected void LoadSlotBanner(AdCallBack? cb)
+        {
+            Pend(ref cbBanner, cb);
+            if (Slot(0).isBNLoading) return;
+            BNTryLoad = 0;
+            tryLoadBanner(0);
+        }
+
         /// <summary>A failed load tries again 1 s later, counting the attempt; out of attempts it answers the callers.</summary>
         protected void RetryFullLater() => AdsProcessCB.Instance().Enqueue(() =>
         {

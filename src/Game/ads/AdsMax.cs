@@ -143,13 +143,7 @@ namespace dedezo.sdk
 
         // ---- banner ----
 
-        public override void loadBanner(int type, AdCallBack? cb)
-        {
-            Pend(ref cbBanner, cb);
-            if (Slot(0).isBNLoading) return;
-            BNTryLoad = 0;
-            tryLoadBanner(0);
-        }
+        public override void loadBanner(int type, AdCallBack? cb) => LoadSlotBanner(cb);
 
         protected override void tryLoadBanner(int type)
         {

@@ -25,6 +25,8 @@ public abstract class Enemy : Controller
     public virtual void Initialize()
     {
         core.Initialize(this);
+        // a monster killed while stunned comes out of the pool with its stun still to run
+        core.combat?.ClearStun();
         team = TeamInfor.Team2;
         animatorHandle?.Initialize(this);
         character = animatorHandle as Character

@@ -55,6 +55,13 @@ public class Combat : CoreComponent, IDamage
         controller.OnTakeDamage(damageInfo);
     }
 
+    /// <summary>Ends a stun at once. The timer stands still while the fighter is dead, so a respawn clears it.</summary>
+    public void ClearStun()
+    {
+        stunTimer = 0f;
+        Controller.isStunning = false;
+    }
+
     /// <summary>The stun timer; a wall behind the fighter makes it run out three times as fast.</summary>
     public void UpdateLogic()
     {

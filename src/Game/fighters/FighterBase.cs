@@ -62,6 +62,8 @@ public abstract class FighterBase : Controller
     protected void RestoreBody(WeaponTemplate? weapon)
     {
         animatorHandle?.ResetAnimator();
+        // the killing blow's stun would otherwise hold the new life in place
+        core.combat?.ClearStun();
         WearOwnSkin();
         StickBody?.EquipWeapon(weapon);
         // summed again, or a weapon picked up in the last life would still count

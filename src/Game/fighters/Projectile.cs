@@ -166,7 +166,8 @@ namespace Battle
         Rigidbody2D? rb2d;
         public float damageRadius = 3f;
         public LayerMask layerContact;
-        readonly Collider2D?[] _blast = new Collider2D?[5];
+        // every fighter in reach: a handful of slots, one of them the ground, dropped the last of a clump
+        readonly List<Collider2D> _blast = new(16);
 
         public override void Initialize(Vector2 direction, DamageInfo damageInfo)
         {
@@ -193,15 +194,14 @@ namespace Battle
                 rb2d.Velocity = Vector2.Zero;
                 rb2d.BodyType = RigidbodyType2D.Static;
             }
-            Array.Clear(_blast);
             Physics2D.OverlapCircle(Transform.Position, damageRadius, layerContact, _blast);
-            for (int i = 0; i < _blast.Length; i++)
+            for (int i = 0; i < _blast.Count; i++)
             {
                 var c = _blast[i];
-                if (c == null || c.IsDestroyed || c.InstanceId == damageInfo.idSender) continue;
+                if (c.IsDestroyed || c.InstanceId == damageInfo.idSender) continue;
                 c.GameObject.GetComponent<IDamage>()?.TakeDamage(damageInfo);
             }
-            Array.Clear(_blast);
+            _blast.Clear();
         }
     }
 

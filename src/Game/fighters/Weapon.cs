@@ -94,25 +94,29 @@ public class Melee : Weapon
     /// <summary>A holder to show the box against while tuning.</summary>
     public Controller? controller1;
 
-    // at most five fighters take a swing; one buffer per weapon copy
-    readonly Collider2D?[] _hits = new Collider2D?[5];
+    // every fighter in the box takes the swing: a fixed handful of slots went to the holder and its own side in a
+    // versus clump before the opponents. One list per weapon copy, grown once to the largest crowd.
+    readonly List<Collider2D> _hits = new(16);
 
     public override void TriggerSkill(Controller controller, int indexSkill)
     {
         int facing = FacingOf(controller);
         var center = controller.Transform.Position + new Vector2(offsetBox.X * facing, offsetBox.Y);
-        Array.Clear(_hits);
         Physics2D.OverlapBox(center, sizeDamageBox, 0f, targetLayer, _hits);
-        if (!TryMakeHit(controller, indexSkill, true, true, controller.InstanceId, out var hit)) return;
+        if (!TryMakeHit(controller, indexSkill, true, true, controller.InstanceId, out var hit))
+        {
+            _hits.Clear();
+            return;
+        }
         Log.Info($"Send : {hit.effectType} by {controller}");
-        for (int i = 0; i < _hits.Length; i++)
+        for (int i = 0; i < _hits.Count; i++)
         {
             var c = _hits[i];
-            if (c == null || c.IsDestroyed) continue;
+            if (c.IsDestroyed) continue;
             // the holder's own box is among them; its Combat drops the hit by the sender id
             c.GameObject.GetComponent<IDamage>()?.TakeDamage(hit);
         }
-        Array.Clear(_hits);
+        _hits.Clear();
     }
 
     public override void OnEquip(Character character) { }

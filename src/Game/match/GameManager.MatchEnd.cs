@@ -122,6 +122,8 @@ namespace Battle
             if (finishLevel) return;
             currentState = GAMESTATE.STOP;
             finishLevel = true;
+            // a boss level's intro still counting down would set the ended level running again
+            MatchPorts.Level.StopDrop();
             RunMatchRoutine(IEFinishBossChallenge(isWin));
         }
 
@@ -152,7 +154,11 @@ namespace Battle
             currentState = GAMESTATE.STOP;
             finishLevel = true;
             if (gameMode == GAMEMODE.SINGLE) RunMatchRoutine(IEWin(false, false));
-            else RunMatchRoutine(IEFinishBossChallenge(false));
+            else
+            {
+                MatchPorts.Level.StopDrop();
+                RunMatchRoutine(IEFinishBossChallenge(false));
+            }
         }
     }
 }

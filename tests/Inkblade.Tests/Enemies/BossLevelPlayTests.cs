@@ -175,6 +175,35 @@ public sealed class BossLevelPlayTests
         Assert.Equal("Defeat", g.WinBoss.bannerText!.Text);
         Assert.True(g.Arena == null || !g.Arena.Finishing);
     }
+
+    [Theory]
+    [InlineData(false)] // the player falls in the first half second
+    [InlineData(true)]  // the arena declares the win as early
+    public void A_boss_level_ended_during_its_intro_stays_stopped_when_the_intro_ends(bool won)
+    {
+        using var g = new EnemyGame();
+        g.PlayBoss(6);
+        var level = g.Level;
+        Assert.True(level.IsCountingDown);
+        g.Host.RunSeconds(0.5f);
+        if (won) g.Gm.FinishBossChallenge(true);
+        else
+        {
+            g.Fighter.isInvincible = false;
+            g.Fighter.core.combat!.TakeDamage(Blow(1_000_000));
+        }
+        Assert.Equal(GAMESTATE.STOP, g.Gm.currentState);
+        // past the intro's 2 s: nothing may set the ended level running again
+        g.Host.RunSeconds(2f);
+        Assert.False(level.IsCountingDown);
+        Assert.Equal(GAMESTATE.STOP, g.Gm.currentState);
+        // the stopped intro leaves no "Ready" beside the result banner
+        Assert.False(g.Ingame.readyAnnouncement!.ActiveSelf);
+        Assert.False(g.Ingame.blocker!.ActiveSelf);
+        Assert.True(g.Host.RunUntil(() => g.Shown(g.WinBoss), 4f));
+        Assert.Equal(won ? "Victory" : "Defeat", g.WinBoss.bannerText!.Text);
+        Assert.Equal(GAMESTATE.STOP, g.Gm.currentState);
+    }
 }
 
 /// <summary>What the boss-level panel builds its pages from.</summary>

@@ -190,4 +190,20 @@ public sealed class MonsterTests
         Assert.Same(first, again);
         Assert.Same(fuse, again.attackState);
     }
+
+    [Fact]
+    public void A_monster_killed_while_stunned_comes_out_of_the_pool_again_unstunned()
+    {
+        using var g = Quiet();
+        var zombie = Spawn(g, EnemyType.Zombie, new Vector2(-19f, 0.5f), health: 100f);
+        var blow = Hit(500);
+        blow.stunTime = 5f;
+        zombie.core.combat!.TakeDamage(blow);
+        Assert.False(zombie.isActive);
+        Assert.True(g.Host.RunUntil(() => !zombie.GameObject.ActiveSelf, 3f));
+        var again = Spawn(g, EnemyType.Zombie, new Vector2(-19f, 0.5f));
+        Assert.Same(zombie, again);
+        g.Host.RunFrames(1);
+        Assert.False(again.isStunning);
+    }
 }

@@ -100,4 +100,33 @@ public class FighterFeelTests
         Assert.True(deadFor >= 4.9f, $"dead for {deadFor} s of a clip of {clip} s");
         Assert.True(reset, "the respawn puts the body back on its feet");
     }
+    // a knock-back that stuns for longer than any weapon's, so a stun carried over would still run at the respawn
+    const float LongStun = 2f;
+
+    [Fact]
+    public void The_player_killed_by_a_long_stun_comes_back_free_to_run()
+    {
+        using var rig = new PlayerRig();
+        var p = rig.Player;
+        p.core.combat!.TakeDamage(Arena.HitBy(rig.Rival(), damage: (int)p.stats.health * 2, stunTime: LongStun, trueDmg: true));
+        Assert.False(p.isActive);
+        Assert.True(rig.Arena.Host.RunUntil(() => p.isActive, FighterBase.RespawnDelay + 1f));
+        rig.Steps(1);
+        Assert.Equal((false, 0f), (p.isStunning, Math.Max(0f, p.core.combat.StunTimeLeft)));
+        rig.Run(1);
+        rig.Steps(5);
+        Assert.True(rig.VelocityX > 1f, $"runs at {rig.VelocityX}");
+    }
+
+    [Fact]
+    public void A_computer_fighter_killed_by_a_long_stun_comes_back_unstunned()
+    {
+        using var ai = new AiArena();
+        var (killer, victim) = Pair(ai, 10f);
+        victim.core.combat!.TakeDamage(Arena.HitBy(killer, damage: 500, stunTime: LongStun));
+        Assert.False(victim.isActive);
+        Assert.True(ai.RunUntil(() => victim.isActive, AICharacter.RespawnDelay + 1f));
+        ai.Frames(1);
+        Assert.Equal((false, 0f), (victim.isStunning, Math.Max(0f, victim.core.combat.StunTimeLeft)));
+    }
 }

@@ -50,18 +50,42 @@ public class FighterLayerTests
         Assert.Equal(0f, Damage(holder));
     }
 
-    [Fact]
-    public void A_bomb_blast_reaches_four_fighters_beside_the_floor()
+    [Theory]
+    [InlineData(0, 5)] // a whole five-a-side team in front of the holder
+    [InlineData(4, 5)] // both teams in one clump
+    [InlineData(4, 1)] // the holder's own side fills the box before the one opponent
+    public void A_swing_in_a_versus_clump_hits_every_opponent_in_its_box(int allies, int opponents)
     {
         using var arena = new AiArena();
-        var (holder, crowd) = Crowd(arena, 4, 0.5f, 0.4f);
+        arena.Match.gameMode = GAMEMODE.PVP;
+        arena.Floor();
+        var holder = Real(arena, "holder", Vector2.Zero, TeamInfor.Team1);
+        // allies made first: the physics world lists them before the opponents
+        var side = Enumerable.Range(0, allies).Select(i => Real(arena, $"ally {i}", new Vector2(0.6f + i * 0.1f, 0f), TeamInfor.Team1)).ToList();
+        var foes = Enumerable.Range(0, opponents).Select(i => Real(arena, $"foe {i}", new Vector2(0.7f + i * 0.1f, 0f), TeamInfor.Team2)).ToList();
+        arena.Steps(2);
+        var sword = (Melee)WeaponTemplates.Build(arena.Arena.Entry(1).prefabWeapon, null);
+
+        sword.TriggerSkill(holder, 0);
+
+        Assert.All(foes, f => Assert.True(Damage(f) > 0f, f.GameObject.Name));
+        Assert.All(side, f => Assert.Equal(0f, Damage(f)));
+    }
+
+    [Theory]
+    [InlineData(4, 0.4f)]
+    [InlineData(5, 0.3f)] // a whole team: with the floor, more than the handful of slots a blast once had
+    public void A_bomb_blast_beside_the_floor_reaches_every_fighter_around_it(int count, float step)
+    {
+        using var arena = new AiArena();
+        var (holder, crowd) = Crowd(arena, count, 0.4f, step);
         holder.Transform.Position = new Vector2(-12f, 0f);
         arena.Steps(1);
         var bomb = ProjectilePool.Spawn(ProjectilePool.Bomb, new Vector2(1f, 0.2f))!.GetComponent<Bomb>()!;
         bomb.Initialize(Vector2.UnitX, Arena.HitBy(holder, damage: 30, trueDmg: true));
         var floor = Physics2D.OverlapCircleAll(new Vector2(1f, -0.2f), 0.1f, new LayerMask(1 << PhysicsLayers.Ground)).Single();
 
-        bomb.OnCollision(floor); // five slots: the floor and four fighters
+        bomb.OnCollision(floor);
 
         Assert.All(crowd, f => Assert.Equal(30f, Damage(f)));
     }

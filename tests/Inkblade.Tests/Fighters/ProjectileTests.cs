@@ -112,7 +112,7 @@ public class ProjectileTests
     }
 
     [Fact]
-    public void A_bomb_bursts_on_its_first_contact_and_hits_at_most_five_around_it()
+    public void A_bomb_bursts_on_its_first_contact_and_hits_all_six_around_it()
     {
         using var arena = new Arena();
         var thrower = arena.Spawn("thrower");
@@ -122,8 +122,7 @@ public class ProjectileTests
 
         Assert.True(arena.Host.RunUntil(() => !bomb.isActive, 1f));
         arena.Frames(5);
-        Assert.Equal(5, crowd.Count(t => t.Damage() == 40f));
-        Assert.Equal(1, crowd.Count(t => t.Damage() == 0f));
+        Assert.All(crowd, t => Assert.Equal(40f, t.Damage()));
         Assert.Equal((false, true), (bomb.display!.ActiveSelf, bomb.impact!.ActiveSelf));
         Assert.Equal(RigidbodyType2D.Static, bomb.GetComponent<Rigidbody2D>()!.BodyType);
 

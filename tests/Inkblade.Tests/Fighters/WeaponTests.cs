@@ -75,7 +75,7 @@ public class WeaponTests
     }
 
     [Fact]
-    public void Six_fighters_in_the_box_only_five_are_hit()
+    public void Six_fighters_in_the_box_are_all_hit_once()
     {
         using var arena = new Arena();
         var (f, _) = arena.Armed("hero", null);
@@ -85,8 +85,7 @@ public class WeaponTests
 
         sword.TriggerSkill(f, 0);
 
-        Assert.Equal(5, dummies.Sum(d => d.Hits.Count));
-        Assert.All(dummies, d => Assert.InRange(d.Hits.Count, 0, 1));
+        Assert.All(dummies, d => Assert.Single(d.Hits));
     }
 
     [Fact]

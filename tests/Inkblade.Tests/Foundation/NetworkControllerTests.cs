@@ -270,6 +270,58 @@ public class NetworkControllerTests
     }
 
     [Fact]
+    public void Connection_checks_out_together_each_get_their_own_answer_and_are_used_again()
+    {
+        var (host, net, wire) = Make();
+        using var _ = host;
+        GameSettings.Current.ConnectionCheckUrl = "http://site.test/";
+        var got = new List<string>();
+        for (int round = 0; round < 2; round++)
+        {
+            got.Clear();
+            net.CheckInternetConnection(v => got.Add("a " + v));
+            net.CheckInternetConnection(v => got.Add("b " + v));
+            var (b, a) = (wire.Sent[^1].answer, wire.Sent[^2].answer);
+            b(new HttpResponse { StatusCode = 200 });
+            host.RunFrames(1);
+            a(new HttpResponse { Error = "unreachable" });
+            host.RunFrames(2);
+            Assert.Equal(new[] { "b True", "a False" }, got);
+        }
+        Assert.Equal(4, wire.Sent.Count);
+    }
+
+    [Fact]
+    public void A_connection_check_through_the_real_service_allocates_nothing_on_the_main_thread()
+    {
+        using var site = new Inkblade.Tests.Engine.LoopbackServer((_, res) => { res.StatusCode = 200; return Array.Empty<byte>(); });
+        using var host = new HeadlessHost();
+        GameSettings.Current = new GameSettings { ConnectionCheckUrl = site.Url("/") };
+        var net = new GameObject(host.Runtime, "NetworkController").AddComponent<NetworkController>();
+        int answers = 0;
+        bool online = true;
+        Action<bool> answered = v => { answers++; online &= v; };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long Check()
+        {
+            int want = answers + 1;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            net.CheckInternetConnection(answered);
+            clock.Restart();
+            while (answers < want && clock.Elapsed.TotalSeconds < 60) { host.RunFrames(1); Thread.Sleep(1); }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        for (int i = 0; i < 3; i++) Check(); // the first checks make their objects and compile their code
+        long bytes = 0;
+        for (int i = 0; i < 5; i++) bytes += Check();
+
+        Assert.Equal(8, answers);
+        Assert.True(online);
+        // each check built its request and task on the main thread before: about 1 KB
+        Assert.True(bytes < 5 * 100, $"{bytes} B on the main thread for 5 checks");
+    }
+
+    [Fact]
     public void Connection_check_without_a_site_asks_the_platform()
     {
         var (host, net, wire) = Make();

@@ -51,12 +51,12 @@ public static class AdBoards
 
         foreach (float x in new[] { -w * 0.32f, w * 0.32f })
         {
-            var post = Shape(runtime, face.Transform, "Post", new Vector2(x, -h * 0.5f - 0.6f), new Vector2(0.3f, 1.4f), new Color(0.3f, 0.27f, 0.25f), BoardOrder - 1);
+            var post = ShapeRenderer.Create(runtime, face.Transform, "Post", new Vector2(x, -h * 0.5f - 0.6f), new Vector2(0.3f, 1.4f), new Color(0.3f, 0.27f, 0.25f), BoardOrder - 1);
             board.listObBoard.Add(post.GameObject);
         }
-        var frame = Shape(runtime, face.Transform, "Frame", Vector2.Zero, new Vector2(w + 0.3f, h + 0.3f), new Color(0.18f, 0.17f, 0.2f), BoardOrder);
+        var frame = ShapeRenderer.Create(runtime, face.Transform, "Frame", Vector2.Zero, new Vector2(w + 0.3f, h + 0.3f), new Color(0.18f, 0.17f, 0.2f), BoardOrder);
         board.listObBoard.Add(frame.GameObject);
-        var surface = Shape(runtime, face.Transform, "Surface", Vector2.Zero, new Vector2(w, h), new Color(0.96f, 0.95f, 0.9f), BoardOrder + 1);
+        var surface = ShapeRenderer.Create(runtime, face.Transform, "Surface", Vector2.Zero, new Vector2(w, h), new Color(0.96f, 0.95f, 0.9f), BoardOrder + 1);
         surface.Shape = ShapeKind.RoundedRect;
         surface.CornerRadius = 0.2f;
 
@@ -79,7 +79,7 @@ public static class AdBoards
         board.listAdInfo.Add(new AdTestInfo { mesh = line, picture = null });
         if (size == AdCanvasSize.Size4x3Video)
         {
-            var play = Shape(runtime, surface.Transform, "Play", new Vector2(0, -h * 0.32f), Vector2.One, new Color(0.85f, 0.22f, 0.2f), BoardOrder + 2);
+            var play = ShapeRenderer.Create(runtime, surface.Transform, "Play", new Vector2(0, -h * 0.32f), Vector2.One, new Color(0.85f, 0.22f, 0.2f), BoardOrder + 2);
             play.SetPoints(stackalloc Vector2[] { new(-0.35f, -0.4f), new(-0.35f, 0.4f), new(0.45f, 0f) });
             board.listAdInfo.Add(new AdTestInfo { mesh = play });
         }
@@ -87,17 +87,6 @@ public static class AdBoards
         return board;
     }
 
-    static ShapeRenderer Shape(Runtime rt, Transform parent, string name, Vector2 at, Vector2 size, Color color, int order)
-    {
-        var go = new GameObject(rt, name);
-        go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = at;
-        var s = go.AddComponent<ShapeRenderer>();
-        s.Size = size;
-        s.Color = color;
-        s.SortingOrder = order;
-        return s;
-    }
 
     internal static void ShowPicture(AdTestInfo info, BoardPicture picture)
     {

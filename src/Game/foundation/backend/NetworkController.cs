@@ -180,26 +180,72 @@ public sealed class NetworkController : Singleton<NetworkController>
         }
     }
 
-    /// <summary>Plain GET of the public site's home page: true when it answered without a connection or HTTP error.</summary>
-    public void CheckInternetConnection(Action<bool>? callback) => StartCoroutine(CheckRoutine(callback));
-
-    IEnumerator CheckRoutine(Action<bool>? callback)
+    /// <summary>
+    /// Plain GET of the public site's home page: true when it answered without a connection or HTTP error. The answer
+    /// comes in a later frame, never inside the call.
+    /// </summary>
+    public void CheckInternetConnection(Action<bool>? callback)
     {
+        // The poll runs every few seconds for the whole game: its checks are kept and used again, and the request is
+        // built and sent from a worker, so the frame that asks allocates nothing.
+        var check = _freeChecks.Count > 0 ? _freeChecks.Pop() : new ConnectionCheck();
+        check.Callback = callback;
+        _checksOut.Add(check);
         var site = GameSettings.Current.ConnectionCheckUrl;
-        if (site.Length == 0)
+        // No site to ask: the platform's own report decides, in the next frame.
+        if (site.Length == 0) { check.AskPlatform = true; return; }
+        if (check.Request?.Url != site) check.Request = new HttpRequest { Url = site, HeadersOnly = true };
+        if (Transport != null) { Transport(check.Request, check.OnAnswer); return; }
+        check.Http ??= Runtime.GetSystem<HttpService>();
+        // the service's own time-out bounds the check, so every check is answered
+        ThreadPool.UnsafeQueueUserWorkItem(check, preferLocal: false);
+    }
+
+    readonly List<ConnectionCheck> _checksOut = new();
+    readonly Stack<ConnectionCheck> _freeChecks = new();
+
+    protected override void Update()
+    {
+        for (int i = 0; i < _checksOut.Count; i++)
         {
-            // No site to ask: the platform's own report decides.
-            yield return null;
-            if (IsActiveAndEnabled) callback?.Invoke(Runtime.GetSystem<HttpService>().Reachability != NetworkReachability.Offline);
-            yield break;
+            var check = _checksOut[i];
+            bool online;
+            if (check.AskPlatform) online = Runtime.GetSystem<HttpService>().Reachability != NetworkReachability.Offline;
+            // Redirects are followed; an answer below 400 means the site was reached (its page is never downloaded).
+            else if (check.Answer is { } r) online = r.StatusCode > 0 && r.StatusCode < 400;
+            else continue;
+            _checksOut.RemoveAt(i--);
+            var callback = check.Callback;
+            check.Callback = null;
+            check.Answer = null;
+            check.AskPlatform = false;
+            _freeChecks.Push(check);
+            callback?.Invoke(online);
         }
-        HttpResponse? resp = null;
-        // The service's own time-out bounds the check: one that hangs would hold back every later poll. The status
-        // says the site was reached; its page is never downloaded.
-        Send(new HttpRequest { Url = site, HeadersOnly = true }, r => resp = r);
-        do yield return null; while (resp == null);
-        // Redirects are followed; an answer below 400 means the site was reached.
-        if (IsActiveAndEnabled) callback?.Invoke(resp.StatusCode > 0 && resp.StatusCode < 400);
+    }
+
+    /// <summary>One connection check, used again once answered.</summary>
+    sealed class ConnectionCheck : IThreadPoolWorkItem
+    {
+        public readonly Action<HttpResponse> OnAnswer;
+        public HttpRequest? Request;
+        public HttpService? Http;
+        public Action<bool>? Callback;
+        public HttpResponse? Answer;
+        public bool AskPlatform;
+
+        public ConnectionCheck() => OnAnswer = r => Answer = r;
+
+        // on a worker; the service hands the answer to the main thread
+        public void Execute()
+        {
+            try { Http!.Send(Request!, OnAnswer); }
+            catch (Exception e)
+            {
+                Log.Exception(e, "connection check");
+                Http!.Runtime.MainThread.Post(() => OnAnswer(new HttpResponse { Error = e.Message }));
+            }
+        }
     }
 }
 

@@ -215,18 +215,6 @@ public static class LevelBuilder
         return go.Transform;
     }
 
-    static ShapeRenderer Shape(Runtime rt, Transform parent, string name, Vector2 at, Vector2 size, Color color, int order)
-    {
-        var go = new GameObject(rt, name);
-        go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = at;
-        var s = go.AddComponent<ShapeRenderer>();
-        s.Size = size;
-        s.Radius = MathF.Min(size.X, size.Y) / 2f;
-        s.Color = color;
-        s.SortingOrder = order;
-        return s;
-    }
 
     static void Backdrop(Ctx ctx, Transform root, LevelData data, IEnumerable<BlockData> solids, LevelTheme theme)
     {
@@ -246,12 +234,12 @@ public static class LevelBuilder
         float top = MathF.Max(maxY, playerY + 24f) + margin;
         var size = new Vector2(maxX - minX + 2 * margin, top - (minY - margin));
         var centre = new Vector2((minX + maxX) / 2f, (top + minY - margin) / 2f);
-        Shape(ctx.rt, root, "Sky", centre, size, Color.FromHex(theme.sky), -100);
+        ShapeRenderer.Create(ctx.rt, root, "Sky", centre, size, Color.FromHex(theme.sky), -100);
     }
 
     static void Scenery(Ctx ctx, Transform parent, SceneryData s)
     {
-        var shape = Shape(ctx.rt, parent, "Scenery", s.pos, s.size, Color.FromHex(Hex(s.color, "#2E3440")), s.order);
+        var shape = ShapeRenderer.Create(ctx.rt, parent, "Scenery", s.pos, s.size, Color.FromHex(Hex(s.color, "#2E3440")), s.order);
         shape.Shape = s.shape;
         shape.Transform.LocalRotation = s.rotation;
         shape.Pattern = s.pattern;
@@ -275,7 +263,7 @@ public static class LevelBuilder
         shape.Color = Color.FromHex(b.color ?? themeColor);
         shape.OutlineColor = new Color(0.05f, 0.06f, 0.08f);
         shape.OutlineWidth = 0.03f;
-        var edge = Shape(ctx.rt, go.Transform, "Edge", new Vector2(0f, (b.size.Y - EdgeHeight) / 2f),
+        var edge = ShapeRenderer.Create(ctx.rt, go.Transform, "Edge", new Vector2(0f, (b.size.Y - EdgeHeight) / 2f),
             new Vector2(b.size.X, EdgeHeight), Color.FromHex(edgeColor), 1);
         edge.OutlineWidth = 0f;
     }
@@ -349,8 +337,8 @@ public static class LevelBuilder
         var along = tall ? new Vector2(0f, size.Y / 2f) : new Vector2(size.X / 2f, 0f);
         var postSize = tall ? new Vector2(MathF.Max(0.5f, size.X + 0.2f), 0.3f) : new Vector2(0.3f, MathF.Max(0.5f, size.Y + 0.2f));
         var dark = new Color(0.2f, 0.22f, 0.26f);
-        top = Shape(ctx.rt, parent, "TopAnchor", along, postSize, dark, 7).Transform;
-        bottom = Shape(ctx.rt, parent, "BotAnchor", -along, postSize, dark, 7).Transform;
+        top = ShapeRenderer.Create(ctx.rt, parent, "TopAnchor", along, postSize, dark, 7).Transform;
+        bottom = ShapeRenderer.Create(ctx.rt, parent, "BotAnchor", -along, postSize, dark, 7).Transform;
     }
 
     static void ElectricBarrier(Ctx ctx, Transform parent, HazardData h)
@@ -423,11 +411,11 @@ public static class LevelBuilder
         blade.SortingOrder = 6;
         for (int i = 0; i < 3; i++)
         {
-            var tooth = Shape(ctx.rt, saw.Transform, "Tooth", Vector2.Zero, new Vector2(h.radius * 2.3f, h.radius * 0.35f),
+            var tooth = ShapeRenderer.Create(ctx.rt, saw.Transform, "Tooth", Vector2.Zero, new Vector2(h.radius * 2.3f, h.radius * 0.35f),
                 new Color(0.55f, 0.58f, 0.62f), 5);
             tooth.Transform.LocalRotation = i * 60f;
         }
-        Shape(ctx.rt, saw.Transform, "Hub", Vector2.Zero, new Vector2(h.radius * 0.5f, h.radius * 0.5f), new Color(0.3f, 0.3f, 0.35f), 7)
+        ShapeRenderer.Create(ctx.rt, saw.Transform, "Hub", Vector2.Zero, new Vector2(h.radius * 0.5f, h.radius * 0.5f), new Color(0.3f, 0.3f, 0.35f), 7)
             .Shape = ShapeKind.Circle;
         var hit = saw.AddComponent<CircleCollider2D>();
         hit.IsTrigger = true;
@@ -491,7 +479,7 @@ public static class LevelBuilder
         Span<Vector2> outline = stackalloc Vector2[] { new(-0.22f, 0f), new(0f, height), new(0.22f, 0f) };
         for (int i = 0; i < n; i++)
         {
-            var tooth = Shape(ctx.rt, go.Transform, "Tooth", new Vector2((i - (n - 1) / 2f) * ToothSpacing, 0f), Vector2.One,
+            var tooth = ShapeRenderer.Create(ctx.rt, go.Transform, "Tooth", new Vector2((i - (n - 1) / 2f) * ToothSpacing, 0f), Vector2.One,
                 new Color(0.82f, 0.84f, 0.88f), 6);
             tooth.SetPoints(outline);
             tooth.OutlineColor = new Color(0.25f, 0.25f, 0.3f);

@@ -274,6 +274,11 @@ public class LevelController : Component, IMatchLevel, ITeamRoster, IItemDrops, 
         {
             StopCoroutine(coroutineDrop);
             coroutineDrop = null;
+            // an intro stopped halfway takes its title, banner and input blocker with it
+            var screen = LevelPorts.Screen;
+            screen.HideRoundTitle();
+            screen.SetReadyAnnouncement(false);
+            screen.StatusBlocker(false);
         }
     }
 

@@ -1,0 +1,112 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Inkblade.Engine;
+
+namespace Inkblade.Game;
+
+/// <summary>
+/// Compiles the code the lobby's popups and panels run when they first open (their own, the game's static helpers,
+/// the engine's interface and tween code, the banner path of the ad layer) on a worker while the splash shows.
+/// Without it the first opening of a popup in a run waited up to 11 ms for the JIT. The rest of the game is left to
+/// compile when it runs: all of it at once held 8 MB more for the whole run. Once a process: compiled code stays for
+/// the process's life.
+/// </summary>
+public static class CodeWarmup
+{
+    static int _started;
+    static readonly TaskCompletionSource<TimeSpan> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Ends with the worker's wall time once everything is compiled.</summary>
+    public static Task<TimeSpan> Finished => Done.Task;
+
+    /// <summary>Call once the menus are built: their objects name what is compiled.</summary>
+    public static void Start(GameObject menus)
+    {
+        if (Interlocked.Exchange(ref _started, 1) != 0) return;
+        // the scene is read here, on the main thread; the rest is the worker's
+        var parts = new List<Component>();
+        menus.GetComponentsInChildren(parts, true);
+        var shown = new HashSet<Type>();
+        foreach (var c in parts) shown.Add(c.GetType());
+        var worker = new Thread(() => Run(shown)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
+        worker.Start();
+    }
+
+    static HashSet<Type> Chosen(HashSet<Type> shown)
+    {
+        var types = new HashSet<Type>();
+        foreach (var t in shown) AddWithNested(types, t);
+        foreach (var t in typeof(CodeWarmup).Assembly.GetTypes())
+            if (t.Namespace == typeof(Ads.SimAdNetwork).Namespace || typeof(dedezo.sdk.AdsBase).IsAssignableFrom(t)
+                || t == typeof(dedezo.sdk.AdsHelper)
+                || (t.IsAbstract && t.IsSealed && !t.IsNested)) // the helpers the menus call (static classes)
+                AddWithNested(types, t);
+        foreach (var t in typeof(Runtime).Assembly.GetTypes())
+            if (t.Namespace == typeof(Inkblade.Engine.UI.Label).Namespace || IsTweening(t)) types.Add(t);
+        return types;
+    }
+
+    static void AddWithNested(HashSet<Type> types, Type t)
+    {
+        if (!types.Add(t)) return;
+        foreach (var n in t.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic)) AddWithNested(types, n);
+        // the base classes' code runs too (a popup's show and hide)
+        for (var b = t.BaseType; b != null && b.Assembly == t.Assembly; b = b.BaseType) AddWithNested(types, b);
+    }
+
+    static bool IsTweening(Type t)
+    {
+        for (var o = t; o != null; o = o.DeclaringType)
+            if (o.Name.Contains("Tween", StringComparison.Ordinal) || o == typeof(Easing) || typeof(TweenProperty).IsAssignableFrom(o))
+                return true;
+        return false;
+    }
+
+    static void Run(HashSet<Type> shown)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var collections = new HashSet<Type>();
+        try
+        {
+            foreach (var t in Chosen(shown)) Prepare(t, collections);
+        }
+        catch (ReflectionTypeLoadException) { } // what was compiled stays compiled
+        Done.TrySetResult(clock.Elapsed);
+    }
+
+    const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static
+        | BindingFlags.Public | BindingFlags.NonPublic;
+
+    static void Prepare(Type t, HashSet<Type> collections)
+    {
+        // open generics need their arguments, which only their callers know
+        if (t.ContainsGenericParameters || t.IsInterface) return;
+        PrepareMethods(t);
+        // the collections the code keeps: one over a struct has code of its own (one over classes shares code that
+        // is compiled already)
+        foreach (var f in t.GetFields(Declared))
+        {
+            var ft = f.FieldType;
+            if (ft.IsConstructedGenericType && !ft.ContainsGenericParameters && !ft.IsInterface
+                && Array.Exists(ft.GetGenericArguments(), a => a.IsValueType) && collections.Add(ft))
+                PrepareMethods(ft);
+        }
+    }
+
+    static void PrepareMethods(Type t)
+    {
+        foreach (var m in t.GetMethods(Declared))
+            if (!m.IsAbstract && !m.ContainsGenericParameters) Prepare(m);
+        foreach (var c in t.GetConstructors(Declared)) Prepare(c);
+    }
+
+    static void Prepare(MethodBase m)
+    {
+        if ((m.MethodImplementationFlags & (MethodImplAttributes.Runtime | MethodImplAttributes.InternalCall)) != 0) return;
+        if ((m.Attributes & MethodAttributes.PinvokeImpl) != 0) return;
+        // a method the JIT refuses is simply left to be compiled when first called
+        try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException
+            or BadImageFormatException or TypeLoadException or MissingMethodException) { }
+    }
+}
