@@ -20,7 +20,7 @@ abstract class RealGameBench
         Gm = GameBootstrap.Build(Host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(Host.Runtime));
         Host.RunUntil(() => UIManager.Instance?.screens.Any(s => s.screenName == ScreenName.MENU && s.GameObject.ActiveSelf) == true, 10f);
     }
-    protected LevelController Level => Host!.Runtime.Scene.FindObjectOfType<LevelController>(true)!;
+    protected LevelController Level => Gm!.levelController;
     protected PlayerController Player => PlayerManager.Instance!.playerController;
 
     protected void Immortal()

@@ -20,21 +20,16 @@ sealed class LevelBench : RealGameBench, IBenchmark
     public void Setup()
     {
         Start();
-        var rt = Host!.Runtime;
-        // the match driver's clock held: the level runs without an end; its mode and state are the fighters'
-        Gm!.Enabled = false;
-        Gm.gameMode = GAMEMODE.SINGLE;
-        Gm.currentState = GAMESTATE.RUNNING;
-        // the level's fighters alone: the lobby's roof goes and the player's fighter stands aside
-        rt.Scene.FindObjectOfType<LobbyManager>()!.OnPlayLevel();
+        var gm = Gm!;
+        // the level runs on its own: no round clock, no lobby, and the player's fighter put aside
+        gm.Enabled = false;
+        gm.gameMode = GAMEMODE.SINGLE;
+        gm.currentState = GAMESTATE.RUNNING;
+        gm.lobbyManager.OnPlayLevel();
         PlayerManager.Instance!.GameObject.SetActive(false);
-        LevelPorts.Match = new LevelMatchStandIn { gameMode = GAMEMODE.SINGLE, currentState = GAMESTATE.RUNNING };
-        ComputerFighterTemplate.Register(rt, CombatLayers.Fighter);
-        _levels = new GameObject(rt, "LevelController").AddComponent<LevelController>();
+        _levels = gm.levelController;
         _levels.LoadLevel(12);
-        foreach (var e in _levels.enemies)
-            if (e is AICharacter ai) ai.layerTarget = CombatLayers.Targets;
-        Host.RunSeconds(3f);
+        Host!.RunSeconds(3f);
     }
 
     public void Frame()

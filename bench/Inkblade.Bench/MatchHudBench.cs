@@ -11,7 +11,7 @@ namespace Inkblade.Bench;
 /// The in-match screen of a five-a-side round: nine name tags over moving fighters, the timer and team totals every
 /// frame, four damage numbers every ten frames and a kill (board re-sort and feed line) every second.
 /// </summary>
-public sealed class MatchHudBench : IBenchmark
+sealed class MatchHudBench : RealGameBench, IBenchmark
 {
     sealed class Dummy : Controller
     {
@@ -21,7 +21,6 @@ public sealed class MatchHudBench : IBenchmark
 
     static readonly string[] Damage = { "12", "37", "105", "8" };
 
-    HeadlessHost? _host;
     IngameScreen? _screen;
     HitNumberManager? _numbers;
     readonly List<Dummy> _fighters = new();
@@ -34,19 +33,20 @@ public sealed class MatchHudBench : IBenchmark
 
     public void Setup()
     {
-        _host = new HeadlessHost();
-        var rt = _host.Runtime;
-        var match = new MatchDriverStandIn { gameMode = GAMEMODE.PVP, gameType = GAMETYPE.VS5, currentState = GAMESTATE.RUNNING };
-        var level = new LevelFlowStandIn();
-        MatchUiPorts.Match = match;
-        MatchUiPorts.Level = level;
-        new GameObject(rt, "Camera").AddComponent<Camera2D>().OrthographicSize = 8f;
-        var canvas = UiFactory.CreateCanvas(rt, "Interface");
-        var ui = canvas.GameObject.AddComponent<UIManager>();
-        var popups = canvas.GameObject.AddComponent<PopupManager>();
-        var m = MatchScreens.Install(canvas.Transform, canvas.Transform, ui, popups);
-        _screen = m.Ingame;
-        _numbers = m.HitNumbers;
+        Start();
+        var rt = Host!.Runtime;
+        var match = Gm!;
+        // the screen alone: the driver's round clock stays still, no lobby and the player's fighter put aside
+        match.Enabled = false;
+        match.lobbyManager.OnPlayLevel();
+        PlayerManager.Instance!.GameObject.SetActive(false);
+        match.gameMode = GAMEMODE.PVP;
+        match.gameType = GAMETYPE.VS5;
+        match.currentState = GAMESTATE.RUNNING;
+        var ui = UIManager.Instance!;
+        _screen = match.ingameScreen;
+        _numbers = HitNumberManager.Instance;
+        var enemies = match.levelController.enemies;
         _players.Add(new CharacterMatchInfo(1, "Player") { isPlayer = true });
         for (int i = 0; i < 9; i++)
         {
@@ -55,11 +55,10 @@ public sealed class MatchHudBench : IBenchmark
             f.characterType = CharacterType.Character;
             f.infoCharacter = new CharacterMatchInfo(go.InstanceId, "Fighter" + i) { team = i < 4 ? TeamInfor.Team1 : TeamInfor.Team2 };
             _fighters.Add(f);
-            level.enemyList.Add(f);
+            enemies.Add(f);
             _players.Add(f.infoCharacter);
         }
         match.players = _players;
-        ui.Initialize();
         ui.ActiveScreen<IngameScreen>(false);
         _screen.scoreBoard!.InitializeScoreBoard(_players);
         _screen.nameManager!.Setup();
@@ -84,8 +83,7 @@ public sealed class MatchHudBench : IBenchmark
             _screen.scoreBoard.UpdateScoreBoard(killer);
             ((IPlayerScreen)_screen).Announce(killer.characterName, "Player", true);
         }
-        _host!.RunFrames(1);
+        Host!.RunFrames(1);
     }
 
-    public void Teardown() { _host?.Dispose(); _host = null; }
 }

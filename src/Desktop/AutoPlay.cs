@@ -154,12 +154,15 @@ public sealed class AutoPlay : Component
         _walkIn -= Runtime.Time.DeltaTime;
         if (_walkIn > 0f) return;
         _walkIn = -1f;
-        var arena = Runtime.Scene.FindObjectOfType<BossFightArena>();
+        var arena = Arena;
         if (arena?.center == null || !PlayerManager.HasInstance) return;
         var at = arena.center.Position + new Vector2(-arena.arenaRangeX / 2f + 3f, -arena.arenaRangeY / 2f + 1f);
         PlayerManager.Instance!.Transform.Position = at;
         if (strike > 0f) _strikeIn = strike;
     }
+
+    // the boss level's own arena, as the level controller built it
+    static BossFightArena? Arena => GameManager.Instance?.levelController.currentLevel?.bossFightArena as BossFightArena;
 
     void StrikeBosses()
     {
@@ -167,7 +170,7 @@ public sealed class AutoPlay : Component
         _strikeIn -= Runtime.Time.DeltaTime;
         if (_strikeIn > 0f) return;
         _strikeIn = -1f;
-        var arena = Runtime.Scene.FindObjectOfType<BossFightArena>();
+        var arena = Arena;
         if (arena == null) return;
         foreach (var boss in arena.bosses)
             boss?.core.combat?.TakeDamage(new DamageInfo { damage = (int)MathF.Ceiling(boss.stats.currentHealth), hitDirection = new Vector2(-1f, 0f) });

@@ -59,22 +59,15 @@ public static class GameBootstrap
         var popups = ui.popupManager!;
         var missions = (MissionManager)popups.GetPopup(PopupName.MISSIONS)!;
         var ranking = (RankingController)popups.GetPopup(PopupName.RANKING)!;
-        MatchUiPorts.Menus = new MenuPorts();
 
-        MatchPorts.Player = new PlayerManagerPort(player);
-        MatchPorts.Camera = new CameraPort();
-        MatchPorts.Audio = new AudioPort();
-        MatchPorts.Screens = new MatchScreensPort();
-        MatchPorts.Hud = new IngameHudPort(ui.GetScreen<IngameScreen>());
-        // the level controller takes the match's level port (unless a level was put in before), and levels and
-        // the lobby are built beneath these two
-        if (!MatchPorts.HasLevel)
-        {
-            Manager<LobbyManager>(runtime, "LobbyManager");
-            Manager<LevelController>(runtime, "LevelController");
-        }
+        // levels and the lobby are built beneath these two
+        var lobby = Manager<LobbyManager>(runtime, "LobbyManager");
+        var levels = Manager<LevelController>(runtime, "LevelController");
 
         var gm = Manager<GameManager>(runtime, "GameManager");
+        gm.levelController = levels;
+        gm.lobbyManager = lobby;
+        gm.ingameScreen = ui.GetScreen<IngameScreen>() ?? throw new InvalidOperationException("the menus built no IngameScreen");
         gm.missionManager = missions;
         gm.rankingController = ranking;
         gm.pannelNoInternet = noInternet;

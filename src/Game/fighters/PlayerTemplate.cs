@@ -17,6 +17,8 @@ public static class PlayerTemplate
         RegisterEffects(runtime);
         var parts = StickFighter(runtime, "Player", layer, figureOrder: 10, new Color(0.2f, 0.85f, 0.3f));
         var root = parts.Root;
+        // pickups show their countdown for the fighter tagged as the player's
+        root.Tag = "Player";
         parts.Body.defaultWeapon = WeaponTemplates.Fist();
         var trail = parts.BodyObject.AddComponent<GhostTrail>();
         trail.SortingOrder = 9; // behind the figure

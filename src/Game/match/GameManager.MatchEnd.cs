@@ -39,10 +39,8 @@ namespace Battle
         /// <summary>The win/lose sequence that leads to the result screen.</summary>
         public IEnumerator IEWin(bool isWin, bool timeUp)
         {
-            var hud = MatchPorts.Hud;
-            var audio = MatchPorts.Audio;
-            MatchPorts.Camera.SetOrthoSize(2.6f, 0.7f);
-            hud.StopCountDownReSpawn();
+            CameraController.Instance!.SetOrthoSize(2.6f, 0.7f);
+            ingameScreen.StopCountDownReSpawn();
             long scoreCurrent = rankingController?.scoreCurrent ?? 0;
             int scoreEndgame = 0;
             var target = ModeTarget();
@@ -54,10 +52,10 @@ namespace Battle
                     if (target != null) missionManager.UpdateMissionProgress(MissionAction.Complete, target.Value, 1, TypeAction.None);
                     missionManager.UpdateMissionProgress(MissionAction.Complete, MissionTarget.Games, 1, TypeAction.None);
                 }
-                audio.PlayOneShot("TimeUp", 0.8f);
-                hud.ShowBanner(MatchBanner.TimeUp, true);
+                AudioManager.Instance!.PlayOneShot("TimeUp", 0.8f);
+                ingameScreen.timeUpAnnouncement?.SetActive(true);
                 yield return new WaitForSeconds(2f);
-                hud.ShowBanner(MatchBanner.TimeUp, false);
+                ingameScreen.timeUpAnnouncement?.SetActive(false);
             }
 
             // taken from the season score before this match's points are added
@@ -65,8 +63,8 @@ namespace Battle
             rankingController?.UpdateScore(scoreEndgame);
             if (isWin)
             {
-                audio.PlayOneShot("Victory", 0.8f);
-                hud.ShowBanner(MatchBanner.Victory, true);
+                AudioManager.Instance!.PlayOneShot("Victory", 0.8f);
+                ingameScreen.victoryAnnouncement?.SetActive(true);
                 if (timeUp && missionManager != null)
                 {
                     missionManager.UpdateMissionProgress(MissionAction.Victory, MissionTarget.Games, 1, TypeAction.None);
@@ -75,26 +73,25 @@ namespace Battle
             }
             else
             {
-                audio.PlayOneShot("Defeat", 0.8f);
-                hud.ShowBanner(MatchBanner.Lose, true);
+                AudioManager.Instance!.PlayOneShot("Defeat", 0.8f);
+                ingameScreen.loseAnnouncement?.SetActive(true);
             }
             yield return new WaitForSeconds(2f);
 
-            hud.ShowBanner(MatchBanner.Victory, false);
-            hud.ShowBanner(MatchBanner.Lose, false);
+            ingameScreen.victoryAnnouncement?.SetActive(false);
+            ingameScreen.loseAnnouncement?.SetActive(false);
             if (gameMode == GAMEMODE.PVP) currentRound = 0;
-            var screens = MatchPorts.Screens;
-            screens.ShowResult(hud.GetScoreBoardChart(), isWin, gameType);
-            screens.SetCoinCounterVisible(true);
-            screens.ResetFinding();
+            UIManager.Instance!.ActiveScreen<WinScreen>(true)!.InitializeCharts(Board.GetScoreBoardChart(), isWin, gameType);
+            SetCoinCounterVisible(true);
+            (PopupManager.Instance!.GetPopup(PopupName.FINDING) as FindingPopup)?.ResetFinding();
             if (gameMode == GAMEMODE.BOSS) yield break;
 
             bool versus = gameMode == GAMEMODE.PVP;
             int before = scoreCurrent > int.MaxValue ? int.MaxValue : scoreCurrent < int.MinValue ? int.MinValue : (int)scoreCurrent;
             AskInterstitial(() =>
             {
-                var then = Once(() => { if (versus) MatchPorts.Screens.ShowScoreTable(); }, rankDisplayLimit, "rank display");
-                MatchPorts.Screens.ShowCurrentRank(before, scoreEndgame, then);
+                var then = Once(() => { if (versus) (PopupManager.Instance!.GetPopup(PopupName.SCORETABLE) as ScoreBoardPopup)?.Active(); }, rankDisplayLimit, "rank display");
+                UIManager.Instance!.GetScreen<WinScreen>()!.ShowCurrentRank(before, scoreEndgame, then);
             });
         }
 
@@ -105,14 +102,12 @@ namespace Battle
             finishLevel = false;
             levelTimer = 0;
             currentState = GAMESTATE.RUNNING;
-            MatchPorts.Hud.UpdateTime(0);
-            var level = MatchPorts.Level;
-            level.LeaveLobby();
-            MatchPorts.Audio.StopAll();
-            var screens = MatchPorts.Screens;
-            screens.ShowIngame();
-            screens.SetCoinCounterVisible(false);
-            MatchPorts.Camera.CamOnStart(MatchPorts.Player.Position);
+            ingameScreen.UpdateTime(0);
+            var level = levelController;
+            lobbyManager.OnPlayLevel();
+            AudioManager.Instance!.StopAll();
+            UIManager.Instance!.ActiveScreen<IngameScreen>(false);
+            CameraController.Instance!.CamOnStart(PlayerManager.Instance!.Transform.Position);
             // in a boss level the level starts its own intro
             level.LoadLevel(boss);
         }
@@ -123,7 +118,7 @@ namespace Battle
             currentState = GAMESTATE.STOP;
             finishLevel = true;
             // a boss level's intro still counting down would set the ended level running again
-            MatchPorts.Level.StopDrop();
+            levelController.StopDrop();
             RunMatchRoutine(IEFinishBossChallenge(isWin));
         }
 
@@ -137,14 +132,13 @@ namespace Battle
             else
             {
                 yield return new WaitForSeconds(1f);
-                MatchPorts.Audio.PlayOneShot("Defeat", 0.8f);
-                MatchPorts.Hud.ShowBanner(MatchBanner.Lose, true);
+                AudioManager.Instance!.PlayOneShot("Defeat", 0.8f);
+                ingameScreen.loseAnnouncement?.SetActive(true);
                 yield return new WaitForSeconds(2f);
             }
-            MatchPorts.Level.FreeAll();
-            var screens = MatchPorts.Screens;
-            screens.ShowBossResult(isWin);
-            screens.SetCoinCounterVisible(true);
+            levelController.FreeAll();
+            UIManager.Instance!.ActiveScreen<WinChallenge>(true)!.SetStatusChallenge(isWin);
+            SetCoinCounterVisible(true);
         }
 
         /// <summary>The player's fighter died where it does not respawn (boss levels), or a single level ended by death.</summary>
@@ -156,7 +150,7 @@ namespace Battle
             if (gameMode == GAMEMODE.SINGLE) RunMatchRoutine(IEWin(false, false));
             else
             {
-                MatchPorts.Level.StopDrop();
+                levelController.StopDrop();
                 RunMatchRoutine(IEFinishBossChallenge(false));
             }
         }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using dedezo.sdk;
 using Inkblade.Engine;
 using Inkblade.Game.Platform;
@@ -101,7 +102,7 @@ namespace Battle
             if (currentState != GAMESTATE.PAUSE || finishLevel) yield break;
             if (gameMode != GAMEMODE.SINGLE && gameMode != GAMEMODE.PVP) yield break;
             Log.Warning("the round intro never came; the round starts now");
-            MatchPorts.Level.StartRound();
+            levelController.StartRound();
         }
 
         void DisarmWatchWhenRunning()
@@ -113,7 +114,9 @@ namespace Battle
         void AskInterstitial(Action next)
         {
             var go = Once(next, adWaitLimit, "interstitial");
-            bool started = MatchPorts.Ads.ShowInterstitial(state =>
+            // the country gate may have taken the ad controller away: then there is no ad to wait for
+            var ads = AdsHelper.Instance;
+            bool started = ads != null && ads.showFull(false, GameRes.GetLevel(Level_type.Normal), false, false, "play_game", false, true, state =>
             {
                 // the ad layer's own "no close report came" ends the wait as a close does
                 if (state == AD_State.AD_CLOSE || state == AD_State.AD_SHOW_FAIL || state == AD_State.AD_SHOW_MISS_CB) go();
@@ -197,11 +200,6 @@ namespace Battle
             var done = Once(() => { notice.End(); callback(); }, opponentFetchLimit, "opponent fetch");
             Utils.DoAction(this, () =>
             {
-                if (!NetworkController.HasInstance)
-                {
-                    done();
-                    return;
-                }
                 NetworkController.Instance!.APIGet(Tags.GetUserRandom, (ok, text) =>
                 {
                     if (ok)
@@ -230,7 +228,7 @@ namespace Battle
 
         CharacterMatchInfo? PlayerRecord()
         {
-            var record = MatchPorts.Player.Record;
+            var record = PlayerManager.Instance!.playerController?.infoCharacter;
             if (record == null) Log.Error("the player has no match record");
             return record;
         }
@@ -242,12 +240,11 @@ namespace Battle
             levelTimer = TimeModeSingle;
             gameType = tempType;
             finishLevel = false;
-            var hud = MatchPorts.Hud;
-            var level = MatchPorts.Level;
-            MatchPorts.Audio.StopAll();
+            var level = levelController;
+            AudioManager.Instance!.StopAll();
             currentState = GAMESTATE.PAUSE;
-            hud.UpdateTime(levelTimer);
-            level.LeaveLobby();
+            ingameScreen.UpdateTime(levelTimer);
+            lobbyManager.OnPlayLevel();
             // the level the player chose; a counter that was never stored is level 1
             playedLevel = Math.Max(1, DataManager.levelSelect);
             level.LoadLevel(playedLevel);
@@ -255,30 +252,26 @@ namespace Battle
             players = new List<CharacterMatchInfo>();
             var own = PlayerRecord();
             if (own != null) players.Add(own);
-            AddComputerParticipants(level.Enemies, null);
+            AddComputerParticipants(level.enemies, null);
             if (userDataInfos.Count > 9) DrawBackendNames();
-
-            var screens = MatchPorts.Screens;
-            screens.ShowSearch(true);
-            screens.ShowIngame();
-            screens.SetCoinCounterVisible(false);
-            hud.StatusBlocker(false);
-            hud.HideRespawnCountdown();
-            hud.InitializeScoreBoard(players);
-            hud.SetupNameTags();
-            MatchPorts.Camera.CamOnStart(MatchPorts.Player.Position);
-            WatchRoundStart(6f + StandInLevel.SingleIntroSeconds);
+            PopupManager.Instance!.ShowPopup(PopupName.FINDSINGLE);
+            UIManager.Instance!.ActiveScreen<IngameScreen>(false);
+            ingameScreen.StatusBlocker(false);
+            ingameScreen.countDown?.SetActive(false);
+            Board.InitializeScoreBoard(players);
+            ingameScreen.nameManager?.Setup();
+            CameraController.Instance!.CamOnStart(PlayerManager.Instance!.Transform.Position);
+            WatchRoundStart(6f + LevelController.SingleIntroSeconds);
         }
 
         void AddComputerParticipants(IReadOnlyList<Controller> enemies, List<EnemiesStatsData>? kept)
         {
-            var fighters = MatchPorts.Fighters;
             for (int i = 0; i < enemies.Count; i++)
             {
                 var e = enemies[i];
                 if (e.characterType != CharacterType.Character || e.infoCharacter == null) continue;
                 players.Add(e.infoCharacter);
-                kept?.Add(new EnemiesStatsData(fighters.WeaponDefault(e), e.charStats, e.infoCharacter));
+                kept?.Add(new EnemiesStatsData((e as AICharacter)?.WeaponDefault, e.charStats, e.infoCharacter));
             }
         }
 
@@ -303,56 +296,52 @@ namespace Battle
             currentRound++;
             gameType = tempType;
             FIRhelper.logEvent(string.Format(CultureInfo.InvariantCulture, "level_{0:000}_play", GameRes.GetLevel(Level_type.Normal)));
-            var hud = MatchPorts.Hud;
-            var level = MatchPorts.Level;
+            var level = levelController;
             if (rounds.Count >= currentRound)
             {
                 TimeOneRound = hackTimePvP ? 3f : DataManager.RoundTimePvP;
-                hud.SetRoundName(rounds[currentRound - 1].Name);
+                ingameScreen.SetRoundName(rounds[currentRound - 1].Name);
             }
             level.FreeAll();
             levelTimer = TimeOneRound;
             finishLevel = false;
-            MatchPorts.Audio.StopAll();
+            AudioManager.Instance!.StopAll();
             level.LoadLevel(maxLevelPVP > 1 ? Runtime.Random.Range(1, maxLevelPVP) : 1);
 
-            var player = MatchPorts.Player;
+            var player = PlayerManager.Instance!;
             if (currentRound == 1)
             {
                 currentState = GAMESTATE.PAUSE;
-                hud.UpdateTime(levelTimer);
-                level.LeaveLobby();
+                ingameScreen.UpdateTime(levelTimer);
+                lobbyManager.OnPlayLevel();
                 pointTeam1 = pointTeam2 = 0;
                 players = new List<CharacterMatchInfo>();
                 enemiesStatsDatas = new List<EnemiesStatsData>();
                 scorePerRound = new List<RoundDataInfo>();
                 var own = PlayerRecord();
                 if (own != null) players.Add(own);
-                AddComputerParticipants(level.Enemies, enemiesStatsDatas);
+                AddComputerParticipants(level.enemies, enemiesStatsDatas);
                 if (userDataInfos.Count > 9)
                 {
                     for (int i = 0; i < players.Count && i < userDataInfos.Count; i++)
                         if (!players[i].isPlayer) players[i].characterName = userDataInfos[i].name ?? "";
                 }
-                hud.InitializeScoreBoard(players);
-                var screens = MatchPorts.Screens;
-                screens.ShowSearch(false);
-                screens.ShowIngame();
-                screens.SetCoinCounterVisible(false);
-                hud.StatusBlocker(false);
-                hud.HideRespawnCountdown();
-                MatchPorts.Camera.CamOnStart(player.Position);
-                WatchRoundStart(6f + StandInLevel.VersusIntroSeconds);
+                Board.InitializeScoreBoard(players);
+                PopupManager.Instance!.ShowPopup(PopupName.FINDING);
+                UIManager.Instance!.ActiveScreen<IngameScreen>(false);
+                ingameScreen.StatusBlocker(false);
+                ingameScreen.countDown?.SetActive(false);
+                CameraController.Instance!.CamOnStart(player.Transform.Position);
+                WatchRoundStart(6f + LevelController.VersusIntroSeconds);
             }
             else DressKeptParticipants(level);
 
-            player.OnPlayLevel(level.PlayerStart);
-            hud.SetupNameTags();
+            player.OnPlayLevel(new Vector3(level.PlayerStart, 0f));
+            ingameScreen.nameManager?.Setup();
             for (int i = 0; i < players.Count; i++)
             {
                 if (!players[i].isPlayer) continue;
-                player.Record = players[i];
-                if (player.Fighter != null) player.Fighter.infoCharacter = players[i];
+                if (player.playerController != null) player.playerController.infoCharacter = players[i];
                 break;
             }
 
@@ -366,17 +355,16 @@ namespace Battle
         /// A level with more of them than the match has participants sends the extra ones away, so that every round
         /// is fought by the same people; one with fewer leaves the missing participants without a fighter.
         /// </summary>
-        void DressKeptParticipants(IMatchLevel level)
+        void DressKeptParticipants(LevelController level)
         {
-            var fighters = MatchPorts.Fighters;
-            var enemies = level.Enemies;
+            var enemies = level.enemies;
             int k = 0;
             _extraFighters.Clear();
             for (int i = 0; i < enemies.Count; i++)
             {
                 var e = enemies[i];
                 if (e.characterType != CharacterType.Character) continue;
-                if (k < enemiesStatsDatas.Count) fighters.OverrideCharactor(e, enemiesStatsDatas[k]);
+                if (k < enemiesStatsDatas.Count) OverrideCharactor(e, enemiesStatsDatas[k]);
                 else _extraFighters.Add(e);
                 k++;
             }
@@ -388,17 +376,34 @@ namespace Battle
             _extraFighters.Clear();
         }
 
+        /// <summary>
+        /// A computer stick figure dresses itself as the kept participant; a fighter of another kind only takes the
+        /// record. Either way it fights on its record's side, whatever side this round's spawn point gave it.
+        /// </summary>
+        static void OverrideCharactor(Controller fighter, EnemiesStatsData data)
+        {
+            var info = data.matchInfo;
+            if (fighter is AICharacter ai) ai.OverrideCharactor(data);
+            else
+            {
+                info.isPlayer = false;
+                info.lifeCount = 0;
+                info.isDie = false;
+                fighter.infoCharacter = info;
+            }
+            fighter.team = info.team;
+        }
+
         // ---- round and match ends ----
 
         void EndRoundPvP()
         {
-            var hud = MatchPorts.Hud;
             if (currentRound > 0 && currentRound < maxRound)
             {
                 SaveRoundScore();
-                hud.ClearScore();
+                Board.ClearScore();
                 AwardRoundPoint();
-                if (isWin2ROUNDS()) hud.TimeDelayRound(3f, Once(EndGamePvP, 3f + roundDelaySlack, "round delay"));
+                if (isWin2ROUNDS()) ingameScreen.TimeDelayRound(3f, Once(EndGamePvP, 3f + roundDelaySlack, "round delay"));
                 else RunMatchRoutine(IETimeOut());
             }
             else
@@ -426,12 +431,11 @@ namespace Battle
 
         public IEnumerator IETimeOut()
         {
-            var hud = MatchPorts.Hud;
-            MatchPorts.Level.isSpawn = false;
-            hud.StopCountDownReSpawn();
-            hud.ShowBanner(MatchBanner.TimeOut, true);
+            levelController.isSpawn = false;
+            ingameScreen.StopCountDownReSpawn();
+            ingameScreen.timeOutAnnouncement?.SetActive(true);
             yield return new WaitForSeconds(1f);
-            hud.ShowBanner(MatchBanner.TimeOut, false);
+            ingameScreen.timeOutAnnouncement?.SetActive(false);
             AskInterstitial(NextRound);
         }
 
@@ -445,10 +449,10 @@ namespace Battle
             void Intro()
             {
                 if (!delayOver || !setUp) return;
-                MatchPorts.Level.CountDownReStart();
-                WatchRoundStart(StandInLevel.VersusIntroSeconds);
+                levelController.CountDownReStart();
+                WatchRoundStart(LevelController.VersusIntroSeconds);
             }
-            MatchPorts.Hud.TimeDelayRound(3f, Once(() => { delayOver = true; Intro(); }, 3f + roundDelaySlack, "round delay"));
+            ingameScreen.TimeDelayRound(3f, Once(() => { delayOver = true; Intro(); }, 3f + roundDelaySlack, "round delay"));
             _afterRoundSetup = () => { setUp = true; Intro(); };
             PlayModPVP(gameType);
         }
@@ -476,7 +480,7 @@ namespace Battle
         void EndSingle()
         {
             var own = PlayerRecord();
-            if (own != null && MatchPorts.Hud.CheckScore(own.id))
+            if (own != null && Board.CheckScore(own.id))
             {
                 FinishBattle(true, true);
                 return;

@@ -22,7 +22,7 @@ namespace Battle
     /// connection poll, pause and resume, and the way back to the menu. Play, rounds and scoring are in
     /// GameManager.Matches.cs; match and boss endings in GameManager.MatchEnd.cs.
     /// </summary>
-    public partial class GameManager : Singleton<GameManager>, IMatchDriver, IPlayerMatch
+    public partial class GameManager : Singleton<GameManager>, IPlayerMatch
     {
         public const float PingSeconds = 5f;
         /// <summary>A connection check still unanswered after this long no longer holds back the next one.</summary>
@@ -30,7 +30,10 @@ namespace Battle
 
         // ---- designer-set references and switches ----
         public DataManager? dataManager;
+        public LevelController levelController = null!;
+        public LobbyManager lobbyManager = null!;
         public MissionManager? missionManager;
+        public IngameScreen ingameScreen = null!;
         public RankingController? rankingController;
         public List<Round> rounds = DefaultRounds();
         /// <summary>One more than the number of versus levels; 0 counts them at start.</summary>
@@ -47,7 +50,7 @@ namespace Battle
         float levelTimer;
         public float TimeOneRound = 30f;
         public float TimeModeSingle = 90f;
-        int currentRound;
+        internal int currentRound;
         int maxRound = 3;
         public int pointTeam1;
         public int pointTeam2;
@@ -142,17 +145,13 @@ namespace Battle
         protected override void Awake()
         {
             base.Awake();
-            FighterPorts.Teams = new MatchTeamRoster();
             PlayerPorts.Match = this;
-            MatchUiPorts.Match = this;
-            MatchUiPorts.Level = new MatchLevelFlow();
-            dataManager ??= DataManager.HasInstance ? DataManager.Instance : null;
-            rankingController ??= Runtime.Scene.FindObjectOfType<RankingController>(includeInactive: true);
+            dataManager ??= DataManager.Instance;
             // the save record first: screens and popups read it when they initialise
             if (dataManager != null) dataManager.LoadData();
             else Log.Error("no data manager: the save record is not loaded");
-            MatchPorts.Screens.Initialize();
-            MatchPorts.Player.Initialize();
+            UIManager.Instance!.Initialize();
+            PlayerManager.Instance!.Initialize();
             onGameOpen = false;
             _onConnectionAnswer = OnConnectionAnswer;
         }
@@ -161,7 +160,7 @@ namespace Battle
         {
             Runtime.Time.TargetFrameRate = 60;
             CheckNewDay();
-            if (maxLevelPVP <= 0) maxLevelPVP = MatchPorts.Level.VersusLevelCount + 1;
+            if (maxLevelPVP <= 0) maxLevelPVP = levelController.VersusLevelCount + 1;
             SDKManager.CBFinishloadDing += BackToMenu;
             // after BackToMenu: the menu is up when the player panel reloads
             SDKManager.CBFinishloadDing += UpdateUserData;
@@ -195,7 +194,6 @@ namespace Battle
             SDKManager.CBFinishloadDing -= BackToMenu;
             SDKManager.CBFinishloadDing -= UpdateUserData;
             if (ReferenceEquals(PlayerPorts.Match, this)) PlayerPorts.Match = null!;
-            if (ReferenceEquals(MatchUiPorts.Match, this)) MatchUiPorts.Match = null!;
             base.OnDestroy();
         }
 
@@ -240,7 +238,7 @@ namespace Battle
                 isStopCheckInternet = false;
                 timePing = 0;
             }
-            if (timePing >= PingSeconds && !isStopCheckInternet && NetworkController.HasInstance)
+            if (timePing >= PingSeconds && !isStopCheckInternet)
             {
                 isStopCheckInternet = true;
                 _pingStartedAt = Runtime.Time.UnscaledTime;
@@ -250,10 +248,9 @@ namespace Battle
             DisarmWatchWhenRunning();
             if (currentState != GAMESTATE.RUNNING || gameMode == GAMEMODE.BOSS) return;
             levelTimer -= dt;
-            var hud = MatchPorts.Hud;
-            hud.UpdateTime(levelTimer);
-            hud.UpdateScore();
-            var level = MatchPorts.Level;
+            ingameScreen.UpdateTime(levelTimer);
+            Board.UpdateScore();
+            var level = levelController;
             if (levelTimer <= TimeOneRound * 0.5f && !level.isSpawn) level.SpawnItemSky();
             if (levelTimer <= 0f) TimeOut();
         }
@@ -261,11 +258,10 @@ namespace Battle
         void OnConnectionAnswer(bool connected)
         {
             var panel = pannelNoInternet;
-            var screens = MatchPorts.Screens;
             if (connected)
             {
                 if (panel != null && !panel.GameObject.IsDestroyed && panel.GameObject.ActiveSelf) panel.GameObject.SetActive(false);
-                if (!screens.IsIngameActive) screens.SetCoinCounterVisible(true);
+                if (!UIManager.Instance!.isScreenActive<IngameScreen>()) SetCoinCounterVisible(true);
                 if (_lastConnected != true) Log.Info("Have internet connection!");
             }
             else
@@ -287,9 +283,8 @@ namespace Battle
         void TimeOut()
         {
             currentState = GAMESTATE.PAUSE;
-            var hud = MatchPorts.Hud;
-            hud.StopCountDownReSpawn();
-            hud.StopItemTime();
+            ingameScreen.StopCountDownReSpawn();
+            ingameScreen.StopItemTime();
             if (gameMode == GAMEMODE.PVP) EndRoundPvP();
             else if (gameMode == GAMEMODE.SINGLE) EndSingle();
         }
@@ -299,12 +294,6 @@ namespace Battle
         public void CreateOrUpdateUserDataAPI(UserDataInfo userDataInfo)
         {
             if (textStatusGP != null && !textStatusGP.IsDestroyed) textStatusGP.Text = userDataInfo.name ?? "";
-            if (!NetworkController.HasInstance)
-            {
-                isLoginDone = false;
-                Log.Info("Connect Faild!");
-                return;
-            }
             NetworkController.Instance!.APIPost(Tags.Login, userDataInfo, (ok, text) =>
             {
                 if (BaseResult<UserDataInfo>.TryGetSuccess(ok, text, out var reply) && reply != null)
@@ -332,7 +321,7 @@ namespace Battle
                 DataManager.userName = signedIn;
                 if (dataManager != null) dataManager.userDataInfo.avatar_url = Prefs.GetString("GameUserAva", "");
             }
-            MatchPorts.Screens.RefreshPlayerInfo();
+            UIManager.Instance!.GetScreen<MenuScreen>()!.infoPlayer.LoadInfoUser();
         }
 
         public void LoadAds()
@@ -348,16 +337,16 @@ namespace Battle
         {
             currentState = GAMESTATE.PAUSE;
             Fire(E.onPause, "pause");
-            MatchPorts.Player.Fighter?.Pause();
-            MatchPorts.Level.OnPause();
+            PlayerManager.Instance!.playerController?.Pause();
+            levelController.OnPause();
         }
 
         public void ResumeGame()
         {
             currentState = GAMESTATE.RUNNING;
             Fire(E.onResume, "resume");
-            MatchPorts.Player.Fighter?.Resume();
-            MatchPorts.Level.OnResume();
+            PlayerManager.Instance!.playerController?.Resume();
+            levelController.OnResume();
         }
 
         public void BackToMenu()
@@ -366,41 +355,48 @@ namespace Battle
             EndMatchFlow();
             currentState = GAMESTATE.STOP;
             gameMode = GAMEMODE.NONE;
-            var audio = MatchPorts.Audio;
-            audio.StopAll();
-            audio.PlayMusic("MainTheme", 0.4f, true);
-            var level = MatchPorts.Level;
+            AudioManager.Instance!.StopAll();
+            AudioManager.Instance!.PlayMusic("MainTheme", 0.4f, true);
+            var level = levelController;
             level.FreeAll();
             level.StopDrop();
-            MatchPorts.Hud.StopItemTime();
-            var player = MatchPorts.Player;
+            ingameScreen.StopItemTime();
+            var player = PlayerManager.Instance!;
             player.ResetCharacter(true);
-            level.EnterLobby();
-            MatchPorts.Camera.CamOnStart(player.Position);
-            var screens = MatchPorts.Screens;
-            screens.CloseMatchPopups();
-            screens.ShowMenu();
-            screens.SetCoinCounterVisible(true);
+            lobbyManager.OnEnterLobby();
+            CameraController.Instance!.CamOnStart(player.Transform.Position);
+            CloseMatchPopups();
+            UIManager.Instance!.ActiveScreen<MenuScreen>(true);
+            SetCoinCounterVisible(true);
             // a level left before its result ends here, once; the way in at start-up has nothing to end
             if (!onGameOpen) return;
             onGameOpen = false;
             SDKManager.Instance?.onEndGame(GameRes.GetLevel(Level_type.Normal), LevelPassStatus.EndOther, "back_to_menu", "", TypeDif.Normal);
         }
 
-        public void UpdateScoreBoard(CharacterMatchInfo player) => MatchPorts.Hud.UpdateScoreBoard(player);
+        public void UpdateScoreBoard(CharacterMatchInfo player) => Board.UpdateScoreBoard(player);
 
-        bool IPlayerMatch.IsRoundIntroRunning => MatchPorts.Level.IsCountingDown;
+        ScoreBoard Board => ingameScreen.scoreBoard!;
 
-        // the match screens' view of the driver
-        List<CharacterMatchInfo> IMatchDriver.players => players;
-        List<UserDataInfo> IMatchDriver.userDataInfos => userDataInfos;
-        int IMatchDriver.currentRound => currentRound;
-        int IMatchDriver.pointTeam1 => pointTeam1;
-        int IMatchDriver.pointTeam2 => pointTeam2;
-        TeamInfor IMatchDriver.teamWin => teamWin;
-        int IMatchDriver.gameCount => gameCount;
-        bool IMatchDriver.onGameOpen { get => onGameOpen; set => onGameOpen = value; }
-        RankingController? IMatchDriver.rankingController => rankingController;
+        static void SetCoinCounterVisible(bool visible)
+        {
+            var coins = UIManager.Instance!.coinDisplay;
+            if (coins != null && !coins.IsDestroyed) coins.GameObject.SetActive(visible);
+        }
+
+        /// <summary>Closes every popup of the match left (search, score table), so none stays over the lobby.</summary>
+        static void CloseMatchPopups()
+        {
+            var popups = PopupManager.Instance!;
+            if (popups.GetPopup(PopupName.FINDING) is { isActive: true } versus) versus.Hide();
+            if (popups.GetPopup(PopupName.FINDSINGLE) is { isActive: true } single) single.Hide();
+            if (popups.GetPopup(PopupName.SCORETABLE) is not ScoreBoardPopup table) return;
+            if (table.isActive) table.Hide();
+            // as after the result screen's home button: empty until the next versus match builds it
+            table.ResetBoard();
+        }
+
+        bool IPlayerMatch.IsRoundIntroRunning => levelController.IsCountingDown;
 
         /// <summary>The player killed a computer stick figure: one more for the ranking points.</summary>
         public void AddPlayerKill() => numberKill++;

@@ -19,8 +19,8 @@ public sealed class AdsInMatchTests
         var s = new SimAdSettings { auto_close_seconds = 1f, interstitial = new SimFormat { latency_ms = 300 } };
         if (ending == "never_close") s.interstitial.never_close = 1;
         if (ending == "show_fail") s.interstitial.show_fail = 1;
-        var level = new BotLevel { FightersForLoad = _ => 3 };
-        using var g = new MatchGame(_ => MatchPorts.Level = level, ads: s);
+        var level = new BotLevels { FightersForLoad = _ => 3 };
+        using var g = new MatchGame(level.Install, ads: s);
         g.ToLobby();
         g.Prefs.SetInt("round_time_pvp", 5);
         g.Prefs.SetInt("round_number", 3);

@@ -13,10 +13,8 @@ public class FolderCycleTests
     [
         // GameHelper's country answer re-selects AdsHelper's pacing record; FIRhelper's configuration pass fills it
         "ads <-> services",
-        // LevelContent.Register registers the monsters (EnemyContent) for level fixtures that start without the bootstrap
+        // a spawn point sets up its monster (EnemySpawner calls Enemy.Initialize); LevelContent.Register registers EnemyContent
         "enemies <-> match",
-        // ComputerFighterPorts in Enemy; LevelPorts names Enemy
-        "enemies <-> platform",
         // the catalogues' skin and boss records carry the fighter's CharacterStats
         "fighters <-> foundation",
         // the fighters read GameManager's state, mode and type, and keep the match's CharacterMatchInfo
@@ -33,7 +31,7 @@ public class FolderCycleTests
         "foundation <-> progression",
         // TextMutil's font swap reads SDKManager.fontReplace and fontSize
         "foundation <-> services",
-        // MatchPorts, MatchUiPorts, LevelPorts, FighterPorts and their stand-ins
+        // FighterPorts, ComputerFighterPorts, PlayerPorts, OnScreenControls
         "match <-> platform",
         // GameManager holds missionManager and rankingController; the menus start matches through GameManager
         "match <-> progression",

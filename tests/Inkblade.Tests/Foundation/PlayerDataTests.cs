@@ -2,6 +2,7 @@ using System.Text.Json;
 using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Tests.Engine;
 using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Foundation;
@@ -120,21 +121,15 @@ public class PlayerDataTests
     [InlineData("{\"stats\":\"high\"}")]
     public void A_damaged_save_is_kept_aside_and_the_player_starts_fresh(string damaged)
     {
-        var lines = new List<string>();
-        Action<LogLevel, string> sink = (l, m) => { if (m.Contains("bt_user_data_damaged")) lock (lines) lines.Add(m); };
-        Log.AddSink(sink);
-        try
-        {
-            using var g = new Game(damaged);
-            Assert.Equal(NewRecordText, g.Data.userData.ToJson());
-            Assert.Equal(damaged, g.Prefs.GetString(DataManager.UserDataBackupKey));
-            lock (lines) Assert.NotEmpty(lines);
+        using var log = new LogCapture(DataManager.UserDataBackupKey, thisThread: true);
+        using var g = new Game(damaged);
+        Assert.Equal(NewRecordText, g.Data.userData.ToJson());
+        Assert.Equal(damaged, g.Prefs.GetString(DataManager.UserDataBackupKey));
+        Assert.NotEmpty(log.Lines);
 
-            g.Data.OnUpgrade(new Stats(1, 1, 1, 1, 0, 0)); // play goes on and saves over the damaged text
-            Assert.StartsWith("{\"stats\":{\"level\":2", g.Prefs.GetString("bt_user_data"));
-            Assert.Equal(damaged, g.Prefs.GetString(DataManager.UserDataBackupKey));
-        }
-        finally { Log.RemoveSink(sink); }
+        g.Data.OnUpgrade(new Stats(1, 1, 1, 1, 0, 0)); // play goes on and saves over the damaged text
+        Assert.StartsWith("{\"stats\":{\"level\":2", g.Prefs.GetString("bt_user_data"));
+        Assert.Equal(damaged, g.Prefs.GetString(DataManager.UserDataBackupKey));
     }
 
     [Fact]

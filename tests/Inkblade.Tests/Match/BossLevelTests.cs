@@ -22,8 +22,8 @@ public sealed class BossLevelTests
         using var g = BossLevel(2, 2);
         Assert.Equal(GAMEMODE.BOSS, g.Gm.gameMode);
         Assert.Equal(GAMESTATE.RUNNING, g.Gm.currentState);
-        Assert.Equal("Level/Boss2", g.Level.LoadedPath);
-        Assert.Equal(1, g.Level.IntroStarts);
+        Assert.Equal("Level/Boss2", g.Level.LevelPath);
+        Assert.True(g.Level.IsCountingDown); // the boss level's own intro
         Assert.True(g.Shown(g.Ingame));
         g.Host.RunSeconds(5f);
         Assert.Equal(0f, g.Gm.LevelTimer);

@@ -114,11 +114,11 @@ public class HazardTests
         var flips = new List<float>();
         var hitsAt = new List<float>();
         bool open = door.isOpen;
-        float made = w.Runtime.Time.Time; // the game has run up to the lobby before the level came
+        float t0 = w.Runtime.Time.Time; // the door's cycle starts with its level
         RunAt(w, fps, 10.2f, () =>
         {
-            if (door.isOpen != open) { open = door.isOpen; flips.Add(w.Runtime.Time.Time - made); }
-            while (hitsAt.Count < target.Hits.Count) hitsAt.Add(w.Runtime.Time.Time - made);
+            if (door.isOpen != open) { open = door.isOpen; flips.Add(w.Runtime.Time.Time - t0); }
+            while (hitsAt.Count < target.Hits.Count) hitsAt.Add(w.Runtime.Time.Time - t0);
         });
 
         Assert.Equal(4, flips.Count);

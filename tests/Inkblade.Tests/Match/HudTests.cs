@@ -399,10 +399,13 @@ public class HudTests
             s.Match.currentState = state;
             s.Ingame.openSetting!.OnClick.Invoke();
         }
-        Assert.Empty(s.Menus.Calls);
+        var setting = (SettingPopup)s.Popups.GetPopup(PopupName.SETTING)!;
+        Assert.False(setting.isActive);
         s.Match.currentState = GAMESTATE.RUNNING;
         s.Ingame.openSetting!.OnClick.Invoke();
-        Assert.Equal(new[] { "settings INGAME" }, s.Menus.Calls);
+        // opened in a match: the way home is offered
+        Assert.True(setting.isActive);
+        Assert.True(setting.buttonHome.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -441,7 +444,7 @@ public class HudTests
         }
         var ally = Add("Ally", CharacterType.Character, TeamInfor.Team1);
         var foe = Add("Foe", CharacterType.Character, TeamInfor.Team2);
-        s.Level.enemyList.AddRange(new Controller[] { ally, foe, Add("Slime", CharacterType.Mob, TeamInfor.Team2), Add("Me", CharacterType.Character, TeamInfor.Team1, true) });
+        s.Level.enemies.AddRange(new Controller[] { ally, foe, Add("Slime", CharacterType.Mob, TeamInfor.Team2), Add("Me", CharacterType.Character, TeamInfor.Team1, true) });
         foe.Transform.Position = new Vector2(3, 0);
 
         var names = s.Ingame.nameManager!;
@@ -484,7 +487,7 @@ public class HudTests
             f.infoCharacter = MatchUiScene.Info(go.InstanceId, p.Item1, TeamInfor.Team2);
             return (Controller)f;
         }).ToList();
-        s.Level.enemyList.AddRange(crowd);
+        s.Level.enemies.AddRange(crowd);
         var names = s.Ingame.nameManager!;
         names.Setup();
         s.Frame();
@@ -505,7 +508,7 @@ public class HudTests
     public void Damage_numbers_come_from_a_reused_set_of_anchors()
     {
         using var s = new MatchUiScene();
-        var numbers = s.Screens.HitNumbers;
+        var numbers = s.HitNumbers;
         Assert.Same(numbers, HitNumberManager.Instance); // every hit of the fighters lands here
         for (int i = 0; i < 5; i++) HitNumberManager.Instance!.Add((10 + i).ToString(), new Vector2(i, 2), i == 4, "default");
         Assert.Equal(5, numbers.LiveCount);
@@ -531,7 +534,7 @@ public class HudTests
     public void Every_match_screen_and_popup_lays_out_and_draws_without_an_error()
     {
         using var s = new MatchUiScene();
-        using var log = new Inkblade.Tests.Engine.LogCapture("match" + Path.DirectorySeparatorChar + "ui");
+        using var log = new Inkblade.Tests.Engine.LogCapture("match" + Path.DirectorySeparatorChar + "ui", thisThread: true);
         s.Match.gameMode = GAMEMODE.PVP;
         s.Match.gameType = GAMETYPE.VS5;
         s.Match.players = Versus5();
@@ -540,7 +543,7 @@ public class HudTests
         s.Ingame.scoreBoard!.InitializeScoreBoard(s.Match.players);
         s.Ingame.readyAnnouncement!.SetActive(true);
         s.Ingame.ShowRoundTitle(1);
-        s.Screens.HitNumbers.Add("99", Vector2.Zero, true, "default");
+        s.HitNumbers.Add("99", Vector2.Zero, true, "default");
         s.Frame(5);
         s.Popups.ShowPopup(PopupName.FINDING);
         s.Frame(5);
@@ -548,10 +551,10 @@ public class HudTests
         s.Win.InitializeCharts(s.Match.players.ToArray(), true, GAMETYPE.VS5);
         s.Win.EnableFX(true);
         s.Win.fireWorks!.Play();
-        s.Screens.ScoreTable.Active();
+        s.ScoreTable.Active();
         s.Frame(5);
         s.Ui.ActiveScreen<WinChallenge>(true);
-        s.Screens.WinBoss.SetStatusChallenge(false);
+        s.WinBoss.SetStatusChallenge(false);
         s.Frame(5);
         Assert.Empty(log.Errors);
     }

@@ -21,7 +21,7 @@ public class IdlePlayerMatchTests
     [InlineData(GAMETYPE.VS3)]
     public void Computer_fighters_of_both_teams_score_kills_around_an_idle_player(GAMETYPE type)
     {
-        using var g = new MatchGame(_ => MatchPorts.Level = null!);
+        using var g = new MatchGame(authoredLevels: true);
         g.ToLobby();
         g.PlayVersus(type);
 

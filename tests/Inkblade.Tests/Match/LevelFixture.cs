@@ -37,38 +37,39 @@ sealed class ScriptedRandom : IRandom
     public int Left => _ints.Count;
 }
 
-sealed class RecordingScreen : IIngameScreenHooks
+/// <summary>
+/// What the in-match screen showed, as each change was seen at the end of a frame: the ready banner, the input
+/// blocker, the round title and its number clip, each with the seconds since <see cref="From"/>.
+/// </summary>
+sealed class ScreenWatch : Component
 {
     public readonly List<string> Calls = new();
-    public readonly List<(int time, ItemsDataSO item)> ItemTimers = new();
-    public Func<float>? Clock;
+    public float From;
+    IngameScreen? _screen;
+    bool _ready, _blocker, _title;
+    string? _clip;
 
-    string At => Clock == null ? "" : $"@{Clock():0.0}";
-    public void SetReadyAnnouncement(bool shown) => Calls.Add($"ready {shown}{At}");
-    public void StatusBlocker(bool active) => Calls.Add($"blocker {active}{At}");
-    public void ShowRoundTitle(int round) => Calls.Add($"title {round}{At}");
-    public void PlayRoundNumber(int round) => Calls.Add($"number {round}{At}");
-    public void HideRoundTitle() => Calls.Add($"title hidden{At}");
-    public void UpdateItemTime(int time, ItemsDataSO item) => ItemTimers.Add((time, item));
-}
+    public void Watch(IngameScreen screen)
+    {
+        _screen = screen;
+        (_ready, _blocker, _title, _clip) = Now();
+    }
 
-sealed class RecordingMusic : ILevelMusic, INameTags
-{
-    public readonly List<(string clip, float volume, bool loop)> Played = new();
-    public int Clears;
-    public void PlayMusic(string clipName, float volume, bool loop) => Played.Add((clipName, volume, loop));
-    public void Clear() => Clears++;
-}
+    (bool, bool, bool, string?) Now() => (_screen!.readyAnnouncement!.ActiveSelf, _screen.blocker!.ActiveSelf,
+        _screen.titleRound!.ActiveSelf, _screen.roundNumberClips!.CurrentClip);
 
-/// <summary>The player's fighter as a plain test fighter, placed where the level says.</summary>
-sealed class TestPlayerPort : ILevelPlayer
-{
-    public Controller? Fighter { get; set; }
-    public readonly List<Vector2> Placed = new();
-    public readonly List<Vector2> Lobby = new();
-    public void OnPlayLevel(Vector2 position) => Placed.Add(position);
-    public void PlaceInLobby(Vector2 position) => Lobby.Add(position);
-    public bool IsPlayer(GameObject go) => Fighter != null && go.GetComponentInParent<Controller>() == Fighter;
+    protected override void LateUpdate()
+    {
+        if (_screen == null) return;
+        var (ready, blocker, title, clip) = Now();
+        string at = $"@{Runtime.Time.Time - From:0.0}";
+        // in the order the intro makes them within a frame
+        if (blocker != _blocker) Calls.Add($"blocker {blocker}{at}");
+        if (title != _title) Calls.Add(title ? $"title {_screen.titleRoundText!.Text}{at}" : $"title hidden{at}");
+        if (clip != _clip && clip != null) Calls.Add($"number {clip}{at}");
+        if (ready != _ready) Calls.Add($"ready {ready}{at}");
+        (_ready, _blocker, _title, _clip) = (ready, blocker, title, clip);
+    }
 }
 
 /// <summary>Takes weapons from pickups, and remembers which.</summary>
@@ -78,69 +79,60 @@ sealed class WeaponTaker : Component, IEquipable
     public void EquipWeapon(WeaponTemplate? weapon) => Taken.Add(weapon);
 }
 
-/// <summary>The level's view of the match, kept on the game's match driver (whose state the fighters read); finishes are recorded.</summary>
-sealed class LevelMatch(GameManager gm) : ILevelMatch
-{
-    public GAMEMODE gameMode { get => gm.gameMode; set => gm.gameMode = value; }
-    public GAMESTATE currentState { get => gm.currentState; set => gm.currentState = value; }
-    public GAMETYPE gameType { get => gm.gameType; set => gm.gameType = value; }
-    public bool IsVs3 => gameType == GAMETYPE.VS3;
-    public int currentRound { get; set; } = 1;
-    public readonly List<(bool isWin, bool timeUp)> Finished = new();
-
-    public void SetRunning() => currentState = GAMESTATE.RUNNING;
-    public void FinishBattle(bool isWin, bool timeUp) => Finished.Add((isWin, timeUp));
-}
-
 /// <summary>
-/// A headless game with a level controller, the data store's catalogues, the real computer fighters in the pool
-/// "Character", and every port of the level recorded.
+/// The arena's game for its level controller: the driver's round clock stands still (a test sets the match state by
+/// hand), the lobby scenery is away, and the arena's test fighters stand where a test puts them. The player's
+/// fighter is the game's own.
 /// </summary>
 sealed class LevelWorld : IDisposable
 {
     public readonly Arena Arena = new();
-    public readonly LevelMatch Match;
-    public readonly RecordingScreen Screen = new();
-    public readonly RecordingMusic Music = new();
-    public readonly TestPlayerPort Player = new();
-    public readonly RecordingMatchDriver Driver = new();
-    public readonly DataManager Data;
+    public readonly GameManager Match;
     public readonly LevelController Levels;
+    public readonly ScreenWatch Screen;
 
     public LevelWorld(int seed = 11)
     {
+        Match = Arena.Gm;
+        Match.gameMode = GAMEMODE.SINGLE;
+        Match.currentState = GAMESTATE.PAUSE;
+        PlayerManager.Instance!.GameObject.SetActive(true);
+        Levels = Match.levelController;
+        // the sides are the level's, not the arena's fixed ones
+        FighterPorts.Teams = Levels;
+        Screen = new GameObject(Runtime, "ScreenWatch").AddComponent<ScreenWatch>();
+        Screen.Watch(Match.ingameScreen);
+        _lobbyMusicStarts = Music.Starts;
         Runtime.Random = new RandomSource(seed);
-        Match = new LevelMatch(Arena.Gm) { gameMode = GAMEMODE.SINGLE, currentState = GAMESTATE.PAUSE };
-        LevelPorts.Match = Match;
-        LevelPorts.Screen = Screen;
-        LevelPorts.Music = Music;
-        LevelPorts.NameTags = Music;
-        LevelPorts.Player = Player;
-        PlayerPorts.Match = Driver;
-        PlayerPorts.Screen = Driver;
-        Screen.Clock = () => Runtime.Time.Time;
         Runtime.GetSystem<PhysicsSystem>().Gravity = new Vector2(0f, -20f);
-        ComputerFighterTemplate.Register(Runtime, Arena.FighterLayer);
-        Data = new GameObject(Runtime, "DataManager").AddComponent<DataManager>();
-        Data.LoadData();
-        Levels = new GameObject(Runtime, "LevelController").AddComponent<LevelController>();
     }
 
     public Runtime Runtime => Arena.Runtime;
     public HeadlessHost Host => Arena.Host;
     public HeardSounds Audio => Arena.Audio;
+    public AudioPlayer Music => Runtime.GetSystem<AudioSystem>().Music;
+    /// <summary>Music started since the game reached its lobby.</summary>
+    public int MusicStarts => Music.Starts - _lobbyMusicStarts;
+    readonly int _lobbyMusicStarts;
+    public DataManager Data => DataManager.Instance!;
+    public PlayerController Player => PlayerManager.Instance!.playerController;
+    /// <summary>The item countdown badges the in-match screen shows.</summary>
+    public ItemTimer[] ItemTimers => Match.ingameScreen.gridItems!.GameObject.GetComponentsInChildren<ItemTimer>(includeInactive: true).ToArray();
 
-    /// <summary>A stick figure that can take pickups, as the player's fighter when asked.</summary>
-    public TestFighter Fighter(string name, Vector2 at, bool player = false, float health = 1000f)
+    /// <summary>A test stick figure that can take pickups.</summary>
+    public TestFighter Fighter(string name, Vector2 at, float health = 1000f)
     {
         var f = Arena.Spawn(name, TeamInfor.Team1, health: health, at: at);
         f.GameObject.AddComponent<WeaponTaker>();
-        if (player)
-        {
-            f.GameObject.Tag = "Player";
-            Player.Fighter = f;
-        }
         return f;
+    }
+
+    /// <summary>The player's own fighter moved there when <paramref name="player"/>, else a test stick figure.</summary>
+    public Controller Fighter(string name, Vector2 at, bool player)
+    {
+        if (!player) return Fighter(name, at);
+        PlayerManager.Instance!.Transform.Position = at;
+        return Player;
     }
 
     public void Load(GAMEMODE mode, int level, GAMETYPE type = GAMETYPE.SINGLE)

@@ -60,7 +60,7 @@ public class LevelTests
         Assert.Equal(first.enemySpawners.Length, firstFighters.Count);
         Assert.All(firstFighters, f => Assert.True(f.isActive));
         Assert.True(w.Levels.levelInfo!.enemySpawners.Length == first.enemySpawners.Length && !w.Levels.levelInfo.GameObject.ActiveInHierarchy);
-        Assert.Equal(new[] { first.playerPos.Position }, w.Player.Placed);
+        Assert.Equal(first.playerPos.Position, PlayerManager.Instance!.Transform.Position);
         w.Levels.SpawnItem(new Vector2(-8f, 0f)); // may or may not drop; what lies there must go with the level
         var pickups = w.Levels.items.ToList();
         Assert.NotEmpty(pickups); // Lv 1 lays a heal pickup
@@ -88,16 +88,16 @@ public class LevelTests
         w.Frames(2);
         Assert.Null(w.Levels.coroutineDrop); // single levels wait for the search popup
         float t0 = w.Runtime.Time.Time;
-        w.Screen.Clock = () => w.Runtime.Time.Time - t0;
+        w.Screen.From = t0;
         w.Levels.CountDownReStart();
         Assert.NotNull(w.Levels.coroutineDrop);
         w.Host.RunUntil(() => w.Match.currentState == GAMESTATE.RUNNING, 5f);
         Assert.InRange(w.Runtime.Time.Time - t0, 2f - 1e-3f, 2f + 1.5f / 60f);
 
-        Assert.Equal(new[] { "ready False@0.0", "blocker True@0.0", "ready True@0.0", "blocker False@1.5" }, w.Screen.Calls);
+        Assert.Equal(new[] { "blocker True@0.0", "ready True@0.0", "blocker False@1.5" }, w.Screen.Calls);
         Assert.Equal(new[] { "Ready", "Fight" }, w.Audio.Played.Select(p => p.clip));
         Assert.All(w.Audio.Played, p => Assert.Equal(1f, p.volume));
-        Assert.Equal((LevelController.BattleMusic, 0.3f, true), w.Music.Played.Single());
+        Assert.Equal((LevelController.BattleMusic, 0.3f, true, 1), (w.Music.Clip!.Name, w.Music.Volume, w.Music.Loop, w.MusicStarts));
         Assert.Null(w.Levels.coroutineDrop);
         // a single level: the player alone on its side, everyone else fights everyone
         Assert.Equal(new Controller[] { player }, w.Levels.team1);
@@ -112,14 +112,14 @@ public class LevelTests
         w.Match.currentRound = 2;
         w.Load(GAMEMODE.PVP, 1, GAMETYPE.VS5);
         float t0 = w.Runtime.Time.Time;
-        w.Screen.Clock = () => w.Runtime.Time.Time - t0;
+        w.Screen.From = t0;
         w.Levels.CountDownReStart();
         w.Host.RunUntil(() => w.Match.currentState == GAMESTATE.RUNNING, 8f);
         Assert.InRange(w.Runtime.Time.Time - t0, 4.6f - 1e-3f, 4.6f + 1.5f / 60f);
 
         Assert.Equal(new[]
         {
-            "ready False@0.0", "blocker True@0.0", "title 2@0.3", "number 2@1.4", "title hidden@2.6",
+            "blocker True@0.0", "title round 2@0.3", "number 2@1.4", "title hidden@2.6",
             "ready True@2.6", "blocker False@4.1",
         }, w.Screen.Calls);
         Assert.Equal(new[] { "Round", "Ready", "Fight" }, w.Audio.Played.Select(p => p.clip));
@@ -137,7 +137,7 @@ public class LevelTests
         s.Match.currentRound = round;
         s.Match.currentState = GAMESTATE.PAUSE;
         s.Ui.ActiveScreen<IngameScreen>(false);
-        var levels = new GameObject(s.Rt, "LevelController").AddComponent<LevelController>();
+        var levels = s.Level;
         var screen = s.Ingame;
 
         levels.CountDownReStart();
@@ -155,7 +155,6 @@ public class LevelTests
         Assert.Equal(GAMESTATE.PAUSE, s.Match.currentState);
         s.Host.RunSeconds(0.5f);
         Assert.Equal(GAMESTATE.RUNNING, s.Match.currentState);
-        Assert.Same(levels, MatchUiPorts.Level);
     }
 
     [Fact]
@@ -163,6 +162,7 @@ public class LevelTests
     {
         using var w = new LevelWorld();
         w.Load(GAMEMODE.BOSS, 1);
+        int music = w.MusicStarts; // the boss level's own music comes with it
         Assert.NotNull(w.Levels.coroutineDrop);
         Assert.Empty(w.Levels.enemies);
         w.Seconds(1f);
@@ -171,7 +171,7 @@ public class LevelTests
         Assert.Equal(GAMESTATE.PAUSE, w.Match.currentState);
         w.Seconds(0.6f);
         Assert.Equal(GAMESTATE.RUNNING, w.Match.currentState);
-        Assert.Single(w.Music.Played);
+        Assert.Equal(music + 1, w.MusicStarts);
     }
 
     [Fact]
@@ -187,7 +187,7 @@ public class LevelTests
         Assert.Equal(GAMESTATE.RUNNING, w.Match.currentState);
         Assert.Equal(new[] { 5, 5 }, new[] { w.Levels.team1.Count, w.Levels.team2.Count });
         w.Seconds(5f);
-        Assert.Empty(w.Music.Played); // the stopped intro never reaches its fight call
+        Assert.Equal(0, w.MusicStarts); // the stopped intro never reaches its fight call
 
         var extra = w.Levels.enemies[^1];
         w.Levels.Retire(extra);
@@ -214,7 +214,6 @@ public class LevelTests
         Assert.Same(player, w.Levels.team1[0]);
         Assert.Equal(allies + 1, w.Levels.team1.Count);
         Assert.Equal(opponents, w.Levels.team2.Count);
-        Assert.Same(w.Levels, FighterPorts.Teams);
         Assert.Same(w.Levels.team2, FighterPorts.Teams.GetTeam(TeamInfor.Team2));
     }
 
@@ -230,9 +229,13 @@ public class LevelTests
         Assert.All(enemies, e => Assert.False(e.core.IsPaused));
 
         foreach (var e in enemies.Take(enemies.Count - 1)) w.Levels.OnEnemyDie(e);
-        Assert.Empty(w.Match.Finished);
+        Assert.False(w.Match.IsFinished);
         w.Levels.OnEnemyDie(enemies[^1]);
-        Assert.Equal((true, false), w.Match.Finished.Single());
+        // won, before the time was up: the victory banner without the time-up one
+        Assert.True(w.Match.IsFinished);
+        w.Frames(2);
+        Assert.True(w.Match.ingameScreen.victoryAnnouncement!.ActiveSelf);
+        Assert.False(w.Match.ingameScreen.timeUpAnnouncement!.ActiveSelf);
     }
 
     [Fact]
@@ -242,6 +245,9 @@ public class LevelTests
         w.Load(GAMEMODE.SINGLE, 3);
         var enemies = w.Levels.enemies.ToList();
         var pooled = w.Runtime.Pools;
+        var tags = w.Match.ingameScreen.nameManager!;
+        tags.Setup();
+        Assert.NotEmpty(tags.nameList);
         pooled.Return(enemies[0].GameObject); // already back in the pool before the level is freed
         w.Levels.SpawnItemSky();
         w.Levels.FreeAll();
@@ -251,7 +257,7 @@ public class LevelTests
         Assert.Equal(0, w.Levels.Transform.ChildCount);
         Assert.Empty(w.Levels.enemies);
         Assert.Empty(w.Levels.items);
-        Assert.Equal(1, w.Music.Clears);
+        Assert.Empty(tags.nameList);
         Assert.True(pooled.ParkedCount("Item", "ItemGround") >= 1);
 
         // the drop announced before the level was freed does not rain into the menu
@@ -264,14 +270,14 @@ public class LevelTests
 /// <summary>The game as the desktop starts it, with its own level controller and lobby.</summary>
 public class LevelGameTests
 {
-    static MatchGame RealLevels() => new(_ => MatchPorts.Level = null!);
+    static MatchGame RealLevels() => new(authoredLevels: true);
 
     [Fact]
     public void A_single_match_from_the_lobby_plays_the_chosen_level_with_its_fighters_and_goes_back_to_the_lobby()
     {
         using var g = RealLevels();
-        var levels = Assert.IsType<LevelController>(MatchPorts.Level);
-        var lobby = g.Host.FindObjectOfType<LobbyManager>()!;
+        var levels = g.Level;
+        var lobby = g.Gm.lobbyManager;
         dedezo.sdk.GameRes.SetLevel(dedezo.sdk.Level_type.Normal, 2); // the lobby offers the last unlocked level
         g.ToLobby();
         var place = lobby.GetComponentInChildren<LobbyPlace>();
@@ -302,7 +308,7 @@ public class LevelGameTests
     public void A_versus_round_fields_five_a_side_from_the_levels_spawn_points()
     {
         using var g = RealLevels();
-        var levels = (LevelController)MatchPorts.Level;
+        var levels = g.Level;
         g.ToLobby();
         g.Click(g.Menu.play5vs5Btn);
         Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 30f), "the round never ran");
@@ -326,7 +332,7 @@ public class LobbyTests
         lobby.OnEnterLobby(); // entering again replaces the scenery, never stacks it
         var place = Assert.Single(lobby.GameObject.GetComponentsInChildren<LobbyPlace>());
         Assert.True(place.GameObject.ActiveInHierarchy);
-        Assert.Equal(new[] { place.playerPos!.Position, place.playerPos.Position }, w.Player.Lobby);
+        Assert.Equal(place.playerPos!.Position, PlayerManager.Instance!.Transform.Position);
         Assert.Contains(place.GameObject.GetComponentsInChildren<Collider2D>(), c => c.GameObject.Layer == PhysicsLayers.Ground);
 
         lobby.OnPlayLevel();

@@ -1,15 +1,28 @@
+using System.Numerics;
 using Battle;
 using Inkblade.Engine;
-using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Match;
 
-/// <summary>A computer stick figure reduced to what the match driver sees: a record, a side, pause and resume.</summary>
+/// <summary>
+/// A computer stick figure reduced to what the match driver sees: a record, a side, pause and resume. Its template
+/// takes the place of the computer fighter's, so the spawn points of a level make bots.
+/// </summary>
 sealed class Bot : Controller
 {
     public int Activations, Pauses, Resumes;
+    internal BotLevels? levels;
 
     public Bot() { characterType = CharacterType.Character; }
+
+    // a fresh record at every spawn, as the real fighter draws one; the spawn point sorts it to a side next
+    protected override void OnEnable() => infoCharacter = new CharacterMatchInfo(InstanceId, "bot");
+
+    public override void ApplyNewStats(CharacterStats newStats, bool isReset)
+    {
+        base.ApplyNewStats(newStats, isReset);
+        levels?.Spawned(this);
+    }
 
     public override void Active() { isActive = true; Activations++; }
     public override void Pause() => Pauses++;
@@ -18,47 +31,50 @@ sealed class Bot : Controller
 }
 
 /// <summary>
-/// Small levels of bots: the number of stick figures per load is chosen by the test; in a versus level the first
-/// half (rounded down) are the player's allies, the rest opponents, as the spawn points sort them.
+/// Small single and versus levels of bots in place of the authored ones (their numbering stays): a flat floor, the
+/// player's start point and as many stick-figure spawn points as the test chooses per load. The level controller
+/// loads and frees them as any level; in a versus level the spawn points sort the first half (rounded down) to the
+/// player's side.
 /// </summary>
-sealed class BotLevel : StandInLevel
+sealed class BotLevels
 {
-    public Func<int, int> FightersForLoad = _ => 3;
-    public readonly List<List<Bot>> Loads = new();
-    readonly List<Bot> _live = new();
+    /// <summary>Stick figures of each load by its number from 0; by default none in a single level, nine in a versus one.</summary>
+    public Func<int, int>? FightersForLoad;
+    readonly List<(LevelInfo level, List<Bot> bots)> _loads = new();
 
-    public IReadOnlyList<Bot> Live => _live;
+    /// <summary>The bots each loaded level spawned, in load order.</summary>
+    public IReadOnlyList<List<Bot>> Loads => _loads.Select(l => l.bots).ToList();
+    /// <summary>The bots of the last level loaded.</summary>
+    public IReadOnlyList<Bot> Live => _loads.Count == 0 ? Array.Empty<Bot>() : _loads[^1].bots;
 
-    public override void LoadLevel(int level)
+    /// <summary>Registers the levels and the bot on a game instance before it is built.</summary>
+    public void Install(Runtime rt)
     {
-        Retire();
-        base.LoadLevel(level);
-        var gm = GameManager.Instance!;
-        int count = FightersForLoad(Loads.Count);
-        var made = new List<Bot>();
-        for (int i = 0; i < count; i++)
+        rt.Templates.Register(ComputerFighterTemplate.Name, () =>
         {
-            var bot = new GameObject(Runtime.Current, "Bot " + i).AddComponent<Bot>();
-            bool versus = gm.gameMode == GAMEMODE.PVP;
-            var team = versus ? (i < count / 2 ? TeamInfor.Team1 : TeamInfor.Team2) : TeamInfor.Team1;
-            bot.team = versus ? team : TeamInfor.Team3;
-            bot.infoCharacter = new CharacterMatchInfo(bot.InstanceId, "bot" + i) { team = team };
-            AddEnemy(bot);
-            made.Add(bot);
-            _live.Add(bot);
-        }
-        Loads.Add(made);
+            var go = new GameObject(rt, ComputerFighterTemplate.Name);
+            go.AddComponent<Bot>().levels = this;
+            return go;
+        });
+        foreach (var prefix in new[] { LevelPaths.SinglePrefix, LevelPaths.VersusPrefix })
+            rt.Templates.RegisterPrefix(prefix, path => LevelBuilder.Build(rt, path, Level(Fighters(path))), path => rt.Content.Exists(path));
     }
 
-    public override void FreeAll()
+    int Fighters(string path) => FightersForLoad?.Invoke(_loads.Count)
+        ?? (path.StartsWith(LevelPaths.VersusPrefix, StringComparison.Ordinal) ? LevelInfo.VersusFighters : 0);
+
+    internal void Spawned(Bot bot)
     {
-        Retire();
-        base.FreeAll();
+        var level = bot.GetComponentInParent<LevelInfo>()!;
+        if (_loads.Count == 0 || !ReferenceEquals(_loads[^1].level, level)) _loads.Add((level, new List<Bot>()));
+        _loads[^1].bots.Add(bot);
     }
 
-    void Retire()
+    static LevelData Level(int fighters)
     {
-        foreach (var b in _live) GameObject.Destroy(b.GameObject);
-        _live.Clear();
+        var data = new LevelData { playerPos = new Vector2(-12f, 0.5f) };
+        data.ground.Add(new BlockData { name = "Floor", pos = new Vector2(0f, -4f), size = new Vector2(60f, 8f) });
+        for (int i = 0; i < fighters; i++) data.spawners.Add(new SpawnerData { type = EnemyType.Character, pos = new Vector2(-8f + 2f * i, 0.5f) });
+        return data;
     }
 }

@@ -8,20 +8,22 @@ using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Match;
 
-/// <summary>The real game started headless the way the desktop starts it, offline, with no site to ask.</summary>
+/// <summary>
+/// The real game started headless the way the desktop starts it, offline, with no site to ask. Its single and versus
+/// levels are small levels of bots (<see cref="BotLevels"/>: none in a single level, a versus level's nine) unless a
+/// test asks for the authored ones; a test's own bot levels, installed before the build, take their place.
+/// </summary>
 internal sealed class MatchGame : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly GameManager Gm;
 
     public MatchGame(Action<Runtime>? beforeBuild = null, RuntimeOptions? options = null, SimAdSettings? ads = null,
-        Func<Runtime, IRemoteConfigClient>? remoteConfig = null)
+        bool authoredLevels = false, bool splash = true, Func<Runtime, IRemoteConfigClient>? remoteConfig = null)
     {
         Host = new HeadlessHost(options);
         GameSettings.Current = new GameSettings();
         Http.Reachability = NetworkReachability.Online;
-        // the match is tested over its own stand-in level, not the level controller of the game
-        MatchPorts.Level = new StandInLevel();
         // a player past the first run: the hints are done, the daily tiles taken and 5 VS 5 open
         var prefs = Host.Runtime.GetSystem<PreferenceStore>();
         prefs.SetInt("tutorial_step", 6);
@@ -29,8 +31,11 @@ internal sealed class MatchGame : IDisposable
         prefs.SetString("scoreCurrentSingle", "1000");
         // the ads between rounds are closed as a player would, a moment after they show
         var network = new SimAdNetwork(Host.Runtime, ads ?? new SimAdSettings { auto_close_seconds = AdCloseSeconds });
+        if (!authoredLevels) new BotLevels().Install(Host.Runtime);
         beforeBuild?.Invoke(Host.Runtime);
         Gm = GameBootstrap.Build(Host.Runtime, OutsideWorld.ForDesktop(Host.Runtime, remoteConfig: remoteConfig?.Invoke(Host.Runtime), adNetwork: network));
+        // the lobby at once, without the splash over it
+        if (!splash) dedezo.sdk.SDKManager.Instance!.isShowSplashLoading = false;
         _missions = MissionLog.On(Gm.missionManager!);
     }
 
@@ -50,8 +55,8 @@ internal sealed class MatchGame : IDisposable
     public WinChallenge WinBoss => Ui.GetScreen<WinChallenge>()!;
     public ScoreBoardPopup ScoreTable => (ScoreBoardPopup)PopupManager.Instance!.GetPopup(PopupName.SCORETABLE)!;
     public SettingPopup Setting => (SettingPopup)PopupManager.Instance!.GetPopup(PopupName.SETTING)!;
-    public StandInLevel Level => (StandInLevel)MatchPorts.Level;
-    public CharacterMatchInfo PlayerRecord => MatchPorts.Player.Record!;
+    public LevelController Level => Gm.levelController;
+    public CharacterMatchInfo PlayerRecord => PlayerManager.Instance!.playerController!.infoCharacter!;
 
     public bool Shown(ScreenUI screen) => screen.GameObject.ActiveSelf;
 

@@ -17,74 +17,49 @@ sealed class CoinLedger : IWalletReports
 }
 
 /// <summary>
-/// The match screens over a headless game: data store, audio, screen and popup managers, coin counter and coin
-/// effect, a ranking, and settable stand-ins of the match driver, the level and the menus.
+/// The match screens of the real game, started headless into its lobby. The match driver's clock stands still (its
+/// per-frame step is off), so a test sets the match state by hand and the screens and popups read and call the real
+/// driver, level, ranking and menus.
 /// </summary>
 sealed class MatchUiScene : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    readonly MatchGame _game;
+    public HeadlessHost Host => _game.Host;
     public Runtime Rt => Host.Runtime;
-    public readonly MatchDriverStandIn Match = new();
-    public readonly LevelFlowStandIn Level = new();
-    public readonly MatchMenusStandIn Menus = new();
+    public readonly GameManager Match;
     public readonly CoinLedger Coins = new();
-    public readonly DataManager Data;
-    public readonly UIManager Ui;
-    public readonly PopupManager Popups;
-    public readonly RankingController Ranking;
-    public readonly CoinDisplay CoinCounter;
-    public readonly CoinFx CoinEffect;
-    public readonly MatchUi Screens;
     public readonly List<string> Sounds = new();
-    public readonly Camera2D Camera;
 
     public MatchUiScene()
     {
-        var rt = Rt;
-        MatchUiPorts.Match = Match;
-        MatchUiPorts.Level = Level;
-        MatchUiPorts.Menus = Menus;
-        FoundationPorts.WalletReports = Coins;
-        rt.GetSystem<AudioSystem>().EffectStarted += e => Sounds.Add(e.Clip.Name);
-
-        Camera = new GameObject(rt, "Camera").AddComponent<Camera2D>();
-        Data = new GameObject(rt, "DataManager").AddComponent<DataManager>();
-        Data.LoadData();
-        // the match's screens are tested without the splash over them
-        Inkblade.Game.GameBootstrap.BuildServices(rt, Inkblade.Game.OutsideWorld.ForDesktop(rt)).isShowSplashLoading = false;
-        GameSounds.CreateManager(rt);
-
-        var canvas = UiFactory.CreateCanvas(rt, "Interface");
-        var screens = UiFactory.CreateRect(canvas.Transform, "Screens");
-        screens.Stretch();
-        var popups = UiFactory.CreateRect(canvas.Transform, "Popups");
-        popups.Stretch();
-        Ui = screens.GameObject.AddComponent<UIManager>();
-        Popups = popups.GameObject.AddComponent<PopupManager>();
-        Ui.popupManager = Popups;
-
-        var counter = UiFactory.CreateLabel(canvas.Transform, "CoinDisplay", "0");
-        CoinCounter = counter.GameObject.AddComponent<CoinDisplay>();
-        Ui.coinDisplay = CoinCounter;
-        var fx = UiFactory.CreateImage(canvas.Transform, "CoinFx", Color.White);
-        CoinEffect = fx.GameObject.AddComponent<CoinFx>();
-
-        var rankingGo = UiFactory.CreateRect(popups.Transform, "Ranking");
-        rankingGo.GameObject.SetActive(false);
-        Ranking = rankingGo.GameObject.AddComponent<RankingController>();
-        Ranking.popupName = PopupName.RANKING;
-        Match.rankingController = Ranking;
-
-        Screens = MatchScreens.Install(screens.Transform, popups.Transform, Ui, Popups);
-        Popups.popups = Popups.popups.Append(Ranking).ToArray();
-        Ui.Initialize();
+        _game = new MatchGame(rt =>
+        {
+            FoundationPorts.WalletReports = Coins;
+            // a young season: the result's points and the ranking hint start from nothing
+            rt.GetSystem<PreferenceStore>().SetString("scoreCurrentSingle", "0");
+        }, splash: false);
+        Match = _game.Gm;
+        _game.ToLobby();
+        Match.Enabled = false;
+        Rt.GetSystem<AudioSystem>().EffectStarted += e => Sounds.Add(e.Clip.Name);
         // the tests lay out milestones of their own
         Ranking.milestones.Clear();
-        Frame();
     }
 
-    public IngameScreen Ingame => Screens.Ingame;
-    public WinScreen Win => Screens.Win;
+    public DataManager Data => DataManager.Instance!;
+    public UIManager Ui => UIManager.Instance!;
+    public PopupManager Popups => PopupManager.Instance!;
+    public RankingController Ranking => Match.rankingController!;
+    public LevelController Level => Match.levelController;
+    public CoinDisplay CoinCounter => Ui.coinDisplay!;
+    public CoinFx CoinEffect => CoinFx.Instance!;
+    public Camera2D Camera => CameraController.Instance!.cameraMain;
+    public IngameScreen Ingame => Ui.GetScreen<IngameScreen>()!;
+    public WinScreen Win => Ui.GetScreen<WinScreen>()!;
+    public WinChallenge WinBoss => Ui.GetScreen<WinChallenge>()!;
+    public ScoreBoardPopup ScoreTable => (ScoreBoardPopup)Popups.GetPopup(PopupName.SCORETABLE)!;
+    public FindingSingle FindingSingle => (FindingSingle)Popups.GetPopup(PopupName.FINDSINGLE)!;
+    public HitNumberManager HitNumbers => HitNumberManager.Instance!;
 
     /// <summary>A participant record; the player when <paramref name="player"/>.</summary>
     public static CharacterMatchInfo Info(int id, string name, TeamInfor team = TeamInfor.Team1, int score = 0, bool player = false) =>
@@ -104,5 +79,5 @@ sealed class MatchUiScene : IDisposable
         return done();
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => _game.Dispose();
 }

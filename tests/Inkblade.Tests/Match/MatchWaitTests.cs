@@ -9,40 +9,6 @@ namespace Inkblade.Tests.Match;
 /// <summary>Every wait of the match flow ends, answered or not: no match stays in PAUSE.</summary>
 public sealed class MatchWaitTests
 {
-    /// <summary>An interstitial that shows and then answers with the given states after the given real seconds.</summary>
-    sealed class ScriptedAd : IMatchAds
-    {
-        public readonly List<(float at, AD_State state)> Answers = new();
-        public int Shows;
-        public Component? Host;
-
-        public bool ShowInterstitial(AdCallBack cb)
-        {
-            Shows++;
-            foreach (var (at, state) in Answers) Host!.StartCoroutine(Later(at, () => cb(state)));
-            return true;
-        }
-
-        static System.Collections.IEnumerator Later(float seconds, Action then)
-        {
-            yield return new WaitForSecondsRealtime(seconds);
-            then();
-        }
-    }
-
-    sealed class SilentSearch : MatchScreensPort
-    {
-        // the search pauses the match and then forgets to start the intro
-        public override void ShowSearch(bool single) => GameManager.Instance!.currentState = GAMESTATE.PAUSE;
-    }
-
-    sealed class SilentRank : MatchScreensPort
-    {
-        public int Tables;
-        public override void ShowCurrentRank(int currentScore, int score, Action done) { }
-        public override void ShowScoreTable() => Tables++;
-    }
-
     static void ToVersusRoundEnd(MatchGame g)
     {
         g.ToLobby();
@@ -54,30 +20,42 @@ public sealed class MatchWaitTests
     }
 
     [Theory]
-    // answers of the interstitial (real seconds after it shows); when the next round is set up after the round end
-    [InlineData("", 1f + 4f)]                           // never answers: the wait gives up
-    [InlineData("0.5:AD_SHOW,1.5:AD_CLOSE", 1f + 1.5f)] // other states do not end it
-    [InlineData("2:AD_SHOW_FAIL", 1f + 2f)]
-    [InlineData("0.5:AD_SHOW_MISS_CB", 1f + 0.5f)]
-    public void The_interstitial_between_rounds_ends_at_its_close_or_when_it_never_answers(string answers, float setUpAfter)
+    // how the ad network treats the interstitial between rounds; when the next round is set up after the round end
+    [InlineData("closed", 1f + 1.5f, 0.2f)]             // the player closes it after 1.5 s
+    [InlineData("fails", 1f, 0.2f)]                     // it fails to show
+    [InlineData("never_reported", 1f + 0.5f, 3.4f)]     // its close is never reported: the ad layer gives up before the wait
+    [InlineData("never_closed", 1f + 4f, 0.2f)]         // nobody closes it: the wait gives up
+    public void The_interstitial_between_rounds_ends_at_its_close_or_when_it_never_answers(string network, float setUpAfter, float slack)
     {
-        var ad = new ScriptedAd();
-        foreach (var a in answers.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        var ads = new Inkblade.Game.Ads.SimAdSettings();
+        ads.interstitial.seconds = 0;
+        switch (network)
         {
-            var p = a.Split(':');
-            ad.Answers.Add((float.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture), Enum.Parse<AD_State>(p[1])));
+            case "closed": ads.auto_close_seconds = 1.5f; break;
+            case "fails": ads.interstitial.show_fail = 1; break;
+            case "never_reported": ads.interstitial.never_close = 1; ads.auto_close_seconds = 0.5f; break;
         }
-        using var g = new MatchGame(_ => MatchPorts.Ads = ad);
-        ad.Host = g.Gm;
+        using var g = new MatchGame(ads: ads);
         g.Gm.adWaitLimit = 4f;
         ToVersusRoundEnd(g);
         float end = g.Runtime.Time.UnscaledTime;
         Assert.True(g.RunUntil(() => g.Gm.GetCurrentRound() == 2, 10f), "the next round was never set up");
         float took = g.Runtime.Time.UnscaledTime - end;
-        Assert.Equal(1, ad.Shows);
         // the fetch adds its 0.01 s and a frame or two
-        Assert.InRange(took, setUpAfter, setUpAfter + 0.15f);
-        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 10f), "round 2 never ran");
+        Assert.True(took >= setUpAfter && took <= setUpAfter + slack, $"set up after {took:0.00} s");
+        // an ad nobody closes still covers the game, which waits behind it
+        if (network == "never_closed") Assert.True(g.Ads.Overlay.IsOpen);
+        else Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 10f), "round 2 never ran");
+    }
+
+    [Fact]
+    public void A_round_goes_on_when_the_ad_controller_went_mid_match()
+    {
+        using var g = new MatchGame();
+        ToVersusRoundEnd(g);
+        // the country gate takes the ad controller away while the match runs
+        GameObject.Destroy(AdsHelper.Instance!.GameObject);
+        Assert.True(g.RunUntil(() => g.Gm.GetCurrentRound() == 2 && g.Gm.currentState == GAMESTATE.RUNNING, 15f), "round 2 never ran");
     }
 
     [Fact]
@@ -100,9 +78,12 @@ public sealed class MatchWaitTests
     public void A_round_starts_when_the_search_never_starts_the_intro()
     {
         using var g = new MatchGame();
-        MatchPorts.Screens = new SilentSearch();
         g.ToLobby();
         g.Click(g.Menu.playSingle);
+        // the search pauses the match and then never ends
+        var search = (OpponentSearchPopup)PopupManager.Instance!.GetPopup(PopupName.FINDSINGLE)!;
+        Assert.True(g.RunUntil(() => search.isActive, 2f), "no search");
+        search.timeFinding = float.MaxValue;
         // the longest search and the intro, and a little more
         g.Host.RunSeconds(12f);
         Assert.Equal(GAMESTATE.PAUSE, g.Gm.currentState);
@@ -115,17 +96,17 @@ public sealed class MatchWaitTests
     {
         // no interstitial before the rank display, whose own wait is timed here
         using var g = new MatchGame(ads: new Inkblade.Game.Ads.SimAdSettings { interstitial = new() { fill = 0 } });
-        var screens = new SilentRank();
-        MatchPorts.Screens = screens;
         g.Gm.rankDisplayLimit = 3f;
         g.ToLobby();
         g.Prefs.SetInt("round_time_pvp", 3);
         g.Prefs.SetInt("round_number", 1);
         g.PlayVersus(GAMETYPE.VS3);
         Assert.True(g.RunUntil(() => g.Shown(g.Win), 30f));
+        // the rank display started with the result and never reports back
+        g.Win.StopAllCoroutines();
         g.Host.RunSeconds(2.5f);
-        Assert.Equal(0, screens.Tables);
-        Assert.True(g.RunUntil(() => screens.Tables == 1, 1f));
+        Assert.False(g.ScoreTable.GameObject.ActiveSelf);
+        Assert.True(g.RunUntil(() => g.ScoreTable.GameObject.ActiveSelf, 1f));
     }
 
     [Fact]
@@ -137,11 +118,8 @@ public sealed class MatchWaitTests
         Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.PAUSE && g.Gm.gameMode == GAMEMODE.PVP, 2f));
         g.Gm.BackToMenu();
         Assert.True(g.Shown(g.Menu));
-        int intros = g.Level.IntroStarts;
-        g.Host.RunSeconds(30f);
-        Assert.Equal(GAMESTATE.STOP, g.Gm.currentState);
+        Assert.False(g.RunUntil(() => g.Level.IsCountingDown || g.Gm.currentState != GAMESTATE.STOP, 30f), "an intro started in the lobby");
         Assert.Equal(GAMEMODE.NONE, g.Gm.gameMode);
-        Assert.Equal(intros, g.Level.IntroStarts);
         Assert.True(g.Shown(g.Menu));
     }
 

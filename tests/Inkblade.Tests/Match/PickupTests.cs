@@ -100,8 +100,13 @@ public class PickupTests
         Assert.Empty(w.Levels.items);
         Assert.False(pickup.GameObject.ActiveSelf); // back in its pool
         Assert.Equal(1, w.Runtime.Pools.ParkedCount(GroundItem.PoolName, GroundItem.TemplateName));
-        if (shown < 0) Assert.Empty(w.Screen.ItemTimers);
-        else Assert.Equal((shown, speed), w.Screen.ItemTimers.Single());
+        if (shown < 0) Assert.Empty(w.ItemTimers);
+        else
+        {
+            var badge = Assert.Single(w.ItemTimers);
+            Assert.InRange(badge._time, shown - 0.25f, shown);
+            Assert.Same(PickupLook.Icon(speed), badge.icon!.Sprite);
+        }
     }
 
     [Fact]
@@ -110,9 +115,9 @@ public class PickupTests
         using var w = FieldWith("""{ "weapon": 7, "pos": [0, 0] }""");
         var taker = w.Fighter("taker", new Vector2(0f, 0f), player: true);
         w.Seconds(1.2f);
-        Assert.Same(w.Data.GetWeapon(7)!.prefabWeapon, taker.GetComponent<WeaponTaker>()!.Taken.Single());
+        Assert.Same(w.Data.GetWeapon(7)!.prefabWeapon, ((Character)w.Player.Body!).currentWeapon!.Record);
         Assert.Null(taker.core.itemsController!.Data);
-        Assert.Empty(w.Screen.ItemTimers);
+        Assert.Empty(w.ItemTimers);
     }
 
     [Fact]
@@ -171,7 +176,7 @@ public class PickupTests
 
         int before = DataManager.coin;
         var player = w.Fighter("player", at + new Vector2(0f, 3f), player: true);
-        player.Body.MovePosition(at);
+        PlayerManager.Instance!.Transform.Position = at;
         w.Frames(3);
         var coins = go.GetComponentsInChildren<CoinObject>();
         Assert.Equal(15, coins.Count);
@@ -186,7 +191,7 @@ public class PickupTests
         foreach (var c in coins)
         {
             if (c.IsDestroyed) continue;
-            player.Body.MovePosition(c.Transform.Position);
+            PlayerManager.Instance!.Transform.Position = c.Transform.Position;
             w.Frames(3);
         }
         Assert.All(coins, c => Assert.True(c.IsDestroyed));

@@ -101,10 +101,12 @@ public class ResultScreenTests
         {
             using var s = new MatchUiScene();
             var win = EndSingle(s, played, unlocked, isWin);
+            int requests = s.Match.gameCount;
             if (pressNext) win.nextLevelBtn!.OnClick.Invoke();
             else win.replayBtn!.OnClick.Invoke();
-            Assert.Equal(new[] { GAMETYPE.SINGLE }, s.Match.PlayRequests);
-            Assert.True((pressNext ? next : replay) == s.Match.PlayRequestLevels[0], why + (pressNext ? ": next" : ": replay"));
+            // one play request, for the level it named
+            Assert.Equal(requests + 1, s.Match.gameCount);
+            Assert.True((pressNext ? next : replay) == DataManager.levelSelect, why + (pressNext ? ": next" : ": replay"));
             string report = string.Format("level_{0:000}_play", pressNext ? next : replay);
             Assert.Equal(report, Analytics().Last(n => n.EndsWith("_play")));
         }
@@ -187,19 +189,23 @@ public class ResultScreenTests
     public void A_season_of_a_thousand_points_offers_the_ranking_claim_on_the_home_button()
     {
         using var s = new MatchUiScene();
+        DataManager.TutorialStep = 3;
+        var hint = s.Popups.GetPopup(PopupName.TUTORIAL_UI)!;
         s.Ui.ActiveScreen<WinScreen>(true);
         s.Win.ShowCurrentRank(900, 50, null);
         s.Host.RunSeconds(2.5f);
-        Assert.DoesNotContain("tutorial claim ranking", s.Menus.Calls);
+        Assert.False(hint.isActive);
         s.Win.ShowCurrentRank(950, 50, null);
         s.Host.RunSeconds(2.5f);
-        Assert.Contains("tutorial claim ranking", s.Menus.Calls);
+        Assert.True(hint.isActive);
+        Assert.Same(s.Win.homeBtn!.RectTransform, ((TutorialUI)hint).targetObject);
     }
 
     [Fact]
     public void Leaving_during_the_rank_display_drops_its_follow_up()
     {
         using var s = new MatchUiScene();
+        DataManager.TutorialStep = 3;
         s.Ui.ActiveScreen<WinScreen>(true);
         int calls = 0;
         s.Win.ShowCurrentRank(0, 50, () => calls++);
@@ -207,9 +213,10 @@ public class ResultScreenTests
         s.Win.homeBtn!.OnClick.Invoke();
         s.Host.RunSeconds(3f);
         Assert.Equal(0, calls);
-        Assert.Equal(1, s.Match.BackToMenuCalls);
+        Assert.True(s.Ui.isScreenActive<MenuScreen>());
         Assert.Equal(CoinDisplay.MenuPosition, s.CoinCounter.AnchoredPosition);
-        Assert.Contains("tutorial claim ranking hand-over", s.Menus.Calls);
+        // the ranking hint passes on to the lobby's ranking button
+        Assert.Equal(4, DataManager.TutorialStep);
     }
 
     [Theory]
@@ -221,7 +228,7 @@ public class ResultScreenTests
         using var s = new MatchUiScene();
         DataManager.currentBossLevelSelect = boss;
         DataManager.currentBossLevel = unlocked;
-        var screen = s.Screens.WinBoss;
+        var screen = s.WinBoss;
         s.Ui.ActiveScreen<WinChallenge>(true);
         screen.SetStatusChallenge(true);
         Assert.Equal(new[] { (reward, "win_boss") }, s.Coins.Entries);
@@ -240,7 +247,7 @@ public class ResultScreenTests
     {
         using var s = new MatchUiScene();
         DataManager.currentBossLevelSelect = 2;
-        var screen = s.Screens.WinBoss;
+        var screen = s.WinBoss;
         s.Ui.ActiveScreen<WinChallenge>(true);
         screen.SetStatusChallenge(false);
         Assert.Empty(s.Coins.Entries);
@@ -252,6 +259,6 @@ public class ResultScreenTests
         Assert.False(screen.winFXs[0].ActiveSelf); // a loss has no win effects
         Assert.Contains("boss_level_002_lose", Analytics());
         screen.homeBtn[0].OnClick.Invoke();
-        Assert.Equal(1, s.Match.BackToMenuCalls);
+        Assert.True(s.Ui.isScreenActive<MenuScreen>());
     }
 }

@@ -39,13 +39,16 @@ public sealed class RoundTimerTests
     public void A_single_level_drops_its_sky_pickups_once_and_ends_at_zero()
     {
         // the threshold is half a versus round (30 s at creation), in every mode
-        using var g = RunningSingle(20);
+        var level = new BotLevels { FightersForLoad = _ => 2 };
+        using var g = RunningSingle(20, level.Install);
         Assert.True(g.RunUntil(() => g.Gm.LevelTimer <= 15.1f, 10f));
-        Assert.Equal(0, g.Level.SkyDrops);
+        Assert.False(g.Level.isSpawn);
         g.Host.RunSeconds(0.5f);
-        Assert.Equal(1, g.Level.SkyDrops);
+        Assert.True(g.Level.isSpawn);
+        g.Host.RunSeconds(1.5f);
+        Assert.Equal(5, g.Level.skyItems.Count);
         Assert.True(g.RunUntil(() => g.Gm.currentState != GAMESTATE.RUNNING, 20f));
-        Assert.Equal(1, g.Level.SkyDrops);
+        Assert.Equal(5, g.Level.skyItems.Count);
         Assert.True(g.Gm.LevelTimer <= 0f);
         Assert.Equal(GAMESTATE.STOP, g.Gm.currentState);
     }
@@ -54,10 +57,10 @@ public sealed class RoundTimerTests
     public void Pause_and_resume_fire_their_events_and_reach_every_fighter()
     {
         int pauses = 0, resumes = 0;
-        var level = new BotLevel { FightersForLoad = _ => 2 };
-        using var g = RunningSingle(60, _ =>
+        var level = new BotLevels { FightersForLoad = _ => 2 };
+        using var g = RunningSingle(60, rt =>
         {
-            MatchPorts.Level = level;
+            level.Install(rt);
             GameManager.onPause += () => pauses++;
             GameManager.OnResume += () => resumes++;
         });

@@ -25,7 +25,11 @@ public class ScoreTableTests
             info.skin = s.Data.skinContainer.listSkin[i];
             return info;
         }).ToList();
-        for (int i = 0; i < names.Length; i++) s.Match.finalScores[i + 1] = matchKills[i];
+        // the whole match's kills as one finished round; the last round's board is cleared
+        for (int i = 0; i < names.Length; i++) s.Match.players[i].score = matchKills[i];
+        s.Match.scorePerRound.Clear();
+        s.Match.SaveRoundScore();
+        foreach (var p in s.Match.players) p.score = 0;
     }
 
     static string[] Column(Transform column) => column.Children
@@ -39,7 +43,7 @@ public class ScoreTableTests
         using var s = new MatchUiScene();
         Finished(s, true, new[] { 4, 1, 0, 2, 2, 0 });
         s.Ui.ActiveScreen<WinScreen>(true);
-        var table = s.Screens.ScoreTable;
+        var table = s.ScoreTable;
         Assert.Empty(s.Ranking.GetListMilestone()); // no season: no band to fill
         s.Win.ShowCurrentRank(0, 230, table.Active);
         s.Host.RunSeconds(1.9f);
@@ -56,7 +60,7 @@ public class ScoreTableTests
         using var s = new MatchUiScene();
         Finished(s, true, new[] { 4, 1, 0, 2, 2, 0 });
         s.Ui.ActiveScreen<WinScreen>(true);
-        var table = s.Screens.ScoreTable;
+        var table = s.ScoreTable;
         table.Active();
 
         Assert.Equal(new[] { "Me", "Ally1", "Ally2" }, Column(table.parentLeft!));
@@ -87,7 +91,7 @@ public class ScoreTableTests
         using var s = new MatchUiScene();
         Finished(s, team1Won, kills);
         s.Ui.ActiveScreen<WinScreen>(true);
-        var table = s.Screens.ScoreTable;
+        var table = s.ScoreTable;
         table.Active();
         Assert.True(mvp == Mvp(table), why);
         if (!team1Won) Assert.Equal("Defeat", table.result!.Text);
@@ -99,7 +103,7 @@ public class ScoreTableTests
         using var s = new MatchUiScene();
         Finished(s, true, new[] { 1, 0, 0, 0, 0, 0 });
         s.Ui.ActiveScreen<WinScreen>(true);
-        var table = s.Screens.ScoreTable;
+        var table = s.ScoreTable;
         table.Active();
         Assert.False(s.CoinEffect.GameObject.ActiveSelf);
         table.closeBtn!.OnClick.Invoke();
@@ -130,7 +134,7 @@ public class ScoreTableTests
         using var s = new MatchUiScene();
         Finished(s, true, new[] { 1, 0, 0, 0, 0, 0 });
         s.Ui.ActiveScreen<WinScreen>(true);
-        var table = s.Screens.ScoreTable;
+        var table = s.ScoreTable;
         table.Active();
         var b = button switch { "home" => s.Win.homeBtn!, "replay" => s.Win.replayBtn!, _ => s.Win.nextLevelBtn! };
         b.OnClick.Invoke();

@@ -59,7 +59,7 @@ public class SearchPopupTests
         Assert.InRange(took, length - 0.02f, length + 0.05f);
         Assert.True(pausedThroughout);
         Assert.Equal(GAMESTATE.PAUSE, s.Match.currentState); // the intro sets it running, not the search
-        Assert.Equal(1, s.Level.CountDownRequests);
+        Assert.True(s.Level.IsCountingDown);
         Assert.Equal(0, s.Popups.QueueCount);
 
         Assert.True(revealedAt[0] <= 0.05f); // the player's own slot at once
@@ -190,13 +190,14 @@ public class SearchPopupTests
         s.Match.gameType = GAMETYPE.SINGLE;
         Participants(s, "Alpha", "Bravo");
         s.Popups.ShowPopup(PopupName.FINDSINGLE);
-        Assert.True(s.RunUntil(() => s.Level.CountDownRequests == 1));
+        Assert.True(s.RunUntil(() => s.Level.IsCountingDown));
+        var firstIntro = s.Level.coroutineDrop;
         Participants(s, "Only");
         var popup = (FindingSingle)s.Popups.ShowPopup(PopupName.FINDSINGLE)!;
         Assert.InRange(popup.timeFinding, 4f, 6f);
         Assert.Equal("...", popup.listSlotUser[1].NameText!.Text);
         Assert.False(popup.listSlotUser[2].GameObject.ActiveSelf);
-        Assert.True(s.RunUntil(() => s.Level.CountDownRequests == 2));
+        Assert.True(s.RunUntil(() => s.Level.coroutineDrop is { } intro && !ReferenceEquals(intro, firstIntro)));
         Assert.Equal("Only", popup.listSlotUser[1].NameText!.Text);
     }
 
@@ -206,7 +207,7 @@ public class SearchPopupTests
     public void The_counter_flickers_on_even_seconds_and_the_ring_shows_the_fraction(float time, string? kept)
     {
         using var s = new MatchUiScene();
-        var popup = s.Screens.FindingSingle;
+        var popup = s.FindingSingle;
         popup.timerText!.Text = "30";
         popup.UpdateTime(time);
         Assert.Equal(time - (int)time, popup.fillImg!.FillAmount, 4);

@@ -8,11 +8,11 @@ namespace Inkblade.Tests.Match;
 public sealed class SingleMatchTests
 {
     /// <summary>One computer opponent: it leads the board when it has the kills, or the player does.</summary>
-    static MatchGame Game(int selected, int unlocked, out BotLevel level)
+    static MatchGame Game(int selected, int unlocked, out BotLevels level)
     {
-        var bots = new BotLevel { FightersForLoad = _ => 1 };
+        var bots = new BotLevels { FightersForLoad = _ => 1 };
         level = bots;
-        var g = new MatchGame(_ => MatchPorts.Level = bots);
+        var g = new MatchGame(bots.Install);
         g.ToLobby();
         g.Prefs.SetInt("round_time_single", 4);
         GameRes.SetLevel(Level_type.Normal, unlocked);
@@ -21,7 +21,7 @@ public sealed class SingleMatchTests
     }
 
     /// <summary>Plays the level the lobby or a result button asked for, to its result screen.</summary>
-    static void PlayOut(MatchGame g, BotLevel level, bool win)
+    static void PlayOut(MatchGame g, BotLevels level, bool win)
     {
         Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 15f), "the level never ran");
         if (win) g.PlayerRecord.score = 2;
@@ -42,7 +42,7 @@ public sealed class SingleMatchTests
         g.Gm.BackToMenu();
         g.PlayLevel(3);
         Assert.True(g.RunUntil(() => g.Gm.gameMode == GAMEMODE.SINGLE, 2f));
-        Assert.Equal("Level/Lv 3", level.LoadedPath);
+        Assert.Equal("Level/Lv 3", g.Level.LevelPath);
         Assert.Equal(3, g.Gm.playedLevel);
         // the player and the level's stick figure, whose record sides with the player while it fights alone
         Assert.Equal(2, g.Gm.players.Count);
@@ -90,12 +90,12 @@ public sealed class SingleMatchTests
 
         g.Click(g.Win.replayBtn!);
         Assert.True(g.RunUntil(() => g.Gm.gameMode == GAMEMODE.SINGLE, 2f));
-        Assert.Equal("Level/Lv " + replayed, level.LoadedPath);
+        Assert.Equal("Level/Lv " + replayed, g.Level.LevelPath);
         PlayOut(g, level, win);
 
         g.Click(g.Win.nextLevelBtn!);
         Assert.True(g.RunUntil(() => g.Gm.gameMode == GAMEMODE.SINGLE, 2f));
-        Assert.Equal("Level/Lv " + next, level.LoadedPath);
+        Assert.Equal("Level/Lv " + next, g.Level.LevelPath);
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public sealed class SingleMatchTests
         Assert.Equal(GAMESTATE.STOP, g.Gm.currentState);
         Assert.Equal(GAMEMODE.NONE, g.Gm.gameMode);
         Assert.Equal(endsBefore, Count(log, "_endother"));
-        Assert.Empty(level.Enemies);
+        Assert.Empty(g.Level.enemies);
     }
 
     [Fact]
@@ -130,7 +130,7 @@ public sealed class SingleMatchTests
         Assert.Equal(GAMESTATE.STOP, g.Gm.currentState);
         g.Host.RunSeconds(10f);
         Assert.True(g.Shown(g.Menu));
-        Assert.Empty(level.Enemies);
+        Assert.Empty(g.Level.enemies);
     }
 
     [Fact]

@@ -8,14 +8,30 @@ namespace Inkblade.Tests.Match;
 
 public class SpawnTests
 {
-    sealed class RecordingFighters : ISpawnedFighters
+    /// <summary>Computer stick figures of the game, on the side given, out of their pool.</summary>
+    static List<Controller> Computers(LevelWorld w, int n, TeamInfor team)
     {
-        public readonly Dictionary<Controller, bool> Colour = new();
-        public int Monsters;
-        public void InitializeCharacter(Controller fighter) { }
-        public void SetupAIdata(Controller fighter, CharacterStats stats) => fighter.ApplyNewStats(stats, true);
-        public void SetupHealthBarColor(Controller fighter, bool isMyteam) => Colour[fighter] = isMyteam;
-        public void InitializeMonster(Controller monster) => Monsters++;
+        var list = new List<Controller>();
+        for (int i = 0; i < n; i++)
+        {
+            var f = w.Runtime.Pools.Spawn(EnemySpawner.PoolName, EnemySpawner.TemplateOf(EnemyType.Character), new Vector2(2f * i, 0.5f))!
+                .GetComponent<AICharacter>()!;
+            f.team = team;
+            f.infoCharacter = new CharacterMatchInfo(f.InstanceId, "f" + i) { team = team };
+            list.Add(f);
+        }
+        return list;
+    }
+
+    /// <summary>Whether the fighter's health bar wears its own side's colour (else the opponents').</summary>
+    static bool OwnColour(Controller fighter)
+    {
+        var bar = ((AICharacter)fighter).healthBar!;
+        var fill = bar.fillbar!.GameObject.GetComponentInChildren<ShapeRenderer>(true)!;
+        var own = bar.listColor[0].Layers[^1].Color;
+        var other = bar.listColor[1].Layers[^1].Color;
+        Assert.True(fill.Color == own || fill.Color == other, "the bar wears neither side's colour");
+        return fill.Color == own;
     }
 
     [Theory]
@@ -76,42 +92,37 @@ public class SpawnTests
     [InlineData(GAMEMODE.PVP, 1, 0)]
     public void In_a_versus_match_the_first_half_of_the_stick_figures_are_allies(GAMEMODE mode, int n, int allies)
     {
-        using var arena = new Arena();
-        var port = new RecordingFighters();
-        var list = Enumerable.Range(0, n).Select(i =>
-        {
-            var f = arena.Spawn("f" + i, TeamInfor.Team3);
-            f.infoCharacter = new CharacterMatchInfo(f.InstanceId, "f" + i) { team = TeamInfor.Team3 };
-            return (Controller)f;
-        }).ToList();
+        using var w = new LevelWorld();
+        var list = Computers(w, n, TeamInfor.Team3);
 
-        EnemySpawner.SplitTeams(list, mode, port);
+        EnemySpawner.SplitTeams(list, mode);
 
         for (int i = 0; i < n; i++)
         {
             var team = i < allies ? TeamInfor.Team1 : TeamInfor.Team2;
             Assert.Equal(team, list[i].team);
             Assert.Equal(team, list[i].infoCharacter!.team);
-            Assert.Equal(team == TeamInfor.Team1, port.Colour[list[i]]);
+            Assert.Equal(team == TeamInfor.Team1, OwnColour(list[i]));
         }
     }
 
     [Fact]
     public void Single_levels_set_everyone_against_everyone_and_boss_levels_leave_sides_alone()
     {
-        using var arena = new Arena();
-        var port = new RecordingFighters();
-        var list = new List<Controller> { arena.Spawn("a", TeamInfor.Team2), arena.Spawn("b", TeamInfor.Team1) };
-        foreach (var f in list) f.infoCharacter = new CharacterMatchInfo(f.InstanceId, f.Name) { team = TeamInfor.Team2 };
+        using var w = new LevelWorld();
+        var list = Computers(w, 2, TeamInfor.Team2);
+        list[1].team = TeamInfor.Team1;
+        // every bar starts in the player's side's colour, so that a change shows
+        foreach (var f in list) ((AICharacter)f).healthBar!.SetupColor(true);
 
-        EnemySpawner.SplitTeams(list, GAMEMODE.BOSS, port);
+        EnemySpawner.SplitTeams(list, GAMEMODE.BOSS);
         Assert.Equal(new[] { TeamInfor.Team2, TeamInfor.Team1 }, list.Select(f => f.team));
-        Assert.Empty(port.Colour);
+        Assert.All(list, f => Assert.True(OwnColour(f)));
 
-        EnemySpawner.SplitTeams(list, GAMEMODE.SINGLE, port);
+        EnemySpawner.SplitTeams(list, GAMEMODE.SINGLE);
         Assert.All(list, f => Assert.Equal(TeamInfor.Team3, f.team));
         Assert.All(list, f => Assert.Equal(TeamInfor.Team1, f.infoCharacter!.team)); // the board still counts them with the player
-        Assert.All(list, f => Assert.False(port.Colour[f]));
+        Assert.All(list, f => Assert.False(OwnColour(f)));
     }
 
     [Fact]
@@ -153,9 +164,6 @@ public class SpawnTests
     public void A_monster_spawn_point_makes_its_kind_from_the_pool_with_the_selected_levels_band()
     {
         using var w = new LevelWorld();
-        var port = new RecordingFighters();
-        LevelPorts.Fighters = port;
-        w.Runtime.Pools.RegisterTemplate(EnemySpawner.PoolName, "Zombie", () => w.Arena.Spawn("Zombie", kind: CharacterType.Mob).GameObject);
         w.Author("Level/Lv 1", """
             { "comment": "one monster", "playerPos": [0, 0.5],
               "ground": [ { "pos": [0, -0.5], "size": [20, 1] } ],
@@ -166,7 +174,7 @@ public class SpawnTests
         w.Load(GAMEMODE.SINGLE, 1);
 
         var monster = Assert.Single(w.Levels.enemies);
-        Assert.Equal(1, port.Monsters);
+        Assert.IsAssignableFrom<Enemy>(monster);
         Assert.Equal("Zombie", monster.GetComponent<PooledObject>()!.TemplateName);
         var block = w.Levels.currentLevel!.enemySpawners[0].statsOverride;
         Assert.Same(block, monster.stats);

@@ -38,8 +38,8 @@ public sealed class VersusMatchTests
     [InlineData(2, "1-0,0-1", 1, 1, 2, false)]     // equal points are not a win
     public void Rounds_are_scored_to_a_side_and_a_two_round_lead_ends_the_match(int roundNumber, string rounds, int p1, int p2, int played, bool won)
     {
-        var level = new BotLevel { FightersForLoad = _ => 3 };
-        using var g = new MatchGame(_ => MatchPorts.Level = level);
+        var level = new BotLevels { FightersForLoad = _ => 3 };
+        using var g = new MatchGame(level.Install);
         var kills = Parse(rounds);
         Play(g, GAMETYPE.VS5, roundNumber, kills);
 
@@ -61,8 +61,9 @@ public sealed class VersusMatchTests
     [Fact]
     public void Round_records_are_copies_taken_at_the_round_end()
     {
-        var level = new BotLevel { FightersForLoad = _ => 3 };
-        using var g = new MatchGame(_ => MatchPorts.Level = level);
+        // three a side leaves the last four spawn points off
+        var level = new BotLevels { FightersForLoad = _ => 3 + 4 };
+        using var g = new MatchGame(level.Install);
         Play(g, GAMETYPE.VS3, 3, Parse("2-1,0-1,1-1"), r =>
         {
             if (r == 1)
@@ -84,8 +85,8 @@ public sealed class VersusMatchTests
     {
         // round 2's level holds more stick figures than the match has participants, round 3's fewer
         int[] perLoad = { 3, 5, 1 };
-        var level = new BotLevel { FightersForLoad = n => perLoad[n] };
-        using var g = new MatchGame(_ => MatchPorts.Level = level);
+        var level = new BotLevels { FightersForLoad = n => perLoad[n] + 4 };
+        using var g = new MatchGame(level.Install);
         List<CharacterMatchInfo>? firstRound = null;
         Play(g, GAMETYPE.VS3, 3, Parse("1-0,0-1,0-0"), r =>
         {
@@ -93,7 +94,7 @@ public sealed class VersusMatchTests
             if (r == 0) firstRound = players.ToList();
             Assert.Equal(firstRound, players);
             Assert.Same(g.PlayerRecord, players[0]);
-            var fighting = level.Enemies;
+            var fighting = g.Level.enemies;
             Assert.Equal(Math.Min(perLoad[r], 3), fighting.Count);
             for (int i = 0; i < fighting.Count; i++)
             {
@@ -110,8 +111,8 @@ public sealed class VersusMatchTests
     [Fact]
     public void Leaving_with_the_score_table_open_closes_it_and_the_lobby_takes_the_clicks()
     {
-        var level = new BotLevel { FightersForLoad = _ => 3 };
-        using var g = new MatchGame(_ => MatchPorts.Level = level);
+        var level = new BotLevels { FightersForLoad = _ => 3 };
+        using var g = new MatchGame(level.Install);
         Play(g, GAMETYPE.VS5, 1, Parse("1-0"));
         Assert.True(g.RunUntil(() => g.ScoreTable.GameObject.ActiveSelf, 10f), "no score table");
 

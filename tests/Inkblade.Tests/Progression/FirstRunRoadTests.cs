@@ -24,7 +24,7 @@ public class FirstRunRoadTests
             Assert.True(g.Popups.isPopupActive(PopupName.TUTORIAL_UI));
             g.Click(g.Menu.playSingle);
             Assert.True(g.Host.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 15f), "the match never ran");
-            MatchPorts.Player.Record!.score = 2;
+            PlayerManager.Instance!.playerController!.infoCharacter!.score = 2;
             var win = g.Ui.GetScreen<WinScreen>()!;
             Assert.True(g.Host.RunUntil(() => win.GameObject.ActiveSelf, 20f), "no result");
             g.Host.RunSeconds(3f);

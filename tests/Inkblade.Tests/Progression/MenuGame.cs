@@ -16,7 +16,7 @@ internal sealed class MenuGame : IDisposable
     public readonly GameManager Gm;
     public readonly string Dir;
     /// <summary>Single levels with one computer opponent.</summary>
-    public readonly Inkblade.Tests.Match.BotLevel Level = new() { FightersForLoad = _ => 1 };
+    public readonly Inkblade.Tests.Match.BotLevels Level = new() { FightersForLoad = _ => 1 };
     readonly bool _ownDir;
 
     public static DateTime Jan(int day, int hour = 12) => new(2026, 1, day, hour, 0, 0, DateTimeKind.Local);
@@ -31,7 +31,7 @@ internal sealed class MenuGame : IDisposable
         Host = new HeadlessHost(new RuntimeOptions { DataDir = Dir, Clock = clock, ScreenWidth = width, ScreenHeight = height });
         GameSettings.Current = new GameSettings();
         Host.Runtime.GetSystem<HttpService>().Reachability = NetworkReachability.Online;
-        MatchPorts.Level = Level;
+        Level.Install(Host.Runtime);
         // the ads a match shows are closed as a player would, a moment after they show
         var network = new Inkblade.Game.Ads.SimAdNetwork(Host.Runtime, new Inkblade.Game.Ads.SimAdSettings { auto_close_seconds = 0.5f });
         seed?.Invoke(Prefs);

@@ -107,26 +107,20 @@ public sealed class RemoteConfigTests
     [InlineData("{\"values\": {\"cf_round_number\": ")]
     public void A_configuration_that_is_not_an_object_is_refused_and_the_listeners_run_with_the_defaults(string document)
     {
-        var errors = new List<string>();
-        void Sink(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
-        Log.AddSink(Sink);
-        try
+        using var log = new LogCapture("refused", LogLevel.Error);
+        int heard = 0;
+        using var s = new ServiceScene(rt =>
         {
-            int heard = 0;
-            using var s = new ServiceScene(rt =>
-            {
-                File.WriteAllText(Path.Combine(rt.Options.DataDir!, LocalRemoteConfig.LocalFileName), document);
-                FIRhelper.CBGetconfig += () => heard++;
-                new GameObject(rt, "DataManager").AddComponent<DataManager>();
-                rt.GetSystem<PreferenceStore>().SetInt("round_number", 9);
-            });
-            Assert.True(s.Pump(() => heard == 1));
-            Assert.Equal((3, 60, 90), (s.Prefs.GetInt("round_number"), s.Prefs.GetInt("round_time_pvp"), s.Prefs.GetInt("round_time_single")));
-            Assert.Contains(errors, e => e.Contains("refused"));
-            // the damaged file is kept aside, not read again
-            Assert.Single(Directory.GetFiles(s.Dir, LocalRemoteConfig.LocalFileName + ".damaged-*"));
-        }
-        finally { Log.RemoveSink(Sink); }
+            File.WriteAllText(Path.Combine(rt.Options.DataDir!, LocalRemoteConfig.LocalFileName), document);
+            FIRhelper.CBGetconfig += () => heard++;
+            new GameObject(rt, "DataManager").AddComponent<DataManager>();
+            rt.GetSystem<PreferenceStore>().SetInt("round_number", 9);
+        });
+        Assert.True(s.Pump(() => heard == 1));
+        Assert.Equal((3, 60, 90), (s.Prefs.GetInt("round_number"), s.Prefs.GetInt("round_time_pvp"), s.Prefs.GetInt("round_time_single")));
+        Assert.Contains(log.Errors, e => e.Contains(s.Dir)); // this scene's file, not another test's
+        // the damaged file is kept aside, not read again
+        Assert.Single(Directory.GetFiles(s.Dir, LocalRemoteConfig.LocalFileName + ".damaged-*"));
     }
 
     [Fact]
@@ -250,7 +244,9 @@ public sealed class RemoteConfigTests
             rt.GetSystem<PreferenceStore>().SetInt("round_number", 9);
         });
         Assert.True(s.Pump(() => server.Requests.Length == 1));
-        s.Pump(() => heard > 0, passes ? 5 : 0.5);
+        // the answer handed over, and the frames after it: by then the listeners have run or never will
+        Assert.True(s.Pump(() => s.Http.InFlight == 0));
+        s.Host.RunFrames(5);
         Assert.Equal(passes ? 1 : 0, heard);
         Assert.Equal(rounds, s.Prefs.GetInt("round_number"));
     }

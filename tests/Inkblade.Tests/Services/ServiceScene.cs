@@ -46,15 +46,6 @@ internal sealed class ServiceScene : IDisposable
 internal static class ServiceSceneExtensions
 {
     /// <summary>Runs frames until the condition holds or the wall clock runs out (the network runs in real time).</summary>
-    public static bool Pump(this ServiceScene s, Func<bool> done, double wallSeconds = 5)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        return s.Host.RunUntil(() =>
-        {
-            if (done()) return true;
-            if (sw.Elapsed.TotalSeconds > wallSeconds) return true;
-            Thread.Sleep(1);
-            return false;
-        }, 1e5f) && done();
-    }
+    public static bool Pump(this ServiceScene s, Func<bool> done, double wallSeconds = Inkblade.Tests.Engine.HttpServiceTests.HangSeconds) =>
+        Inkblade.Tests.Engine.HttpServiceTests.Pump(s.Host, done, wallSeconds);
 }

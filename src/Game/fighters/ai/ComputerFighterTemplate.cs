@@ -1,5 +1,6 @@
 using System.Numerics;
 using Inkblade.Engine;
+using Inkblade.Engine.UI;
 
 namespace Battle;
 
@@ -40,6 +41,9 @@ public static class ComputerFighterTemplate
         ai.shieldFX = parts.Bubble;
         ai.TopBar = parts.TopBar.Transform;
         ai.healthBar = parts.Health;
+        // the bar wears the side the spawn point gives: the player's green, the opponents' red
+        parts.Health.listColor.Add(UiSprite.Solid("hp-own-side", new Color(0.2f, 0.85f, 0.3f)));
+        parts.Health.listColor.Add(UiSprite.Solid("hp-other-side", new Color(0.9f, 0.25f, 0.2f)));
         ai.shieldBar = parts.Shield;
         ai.fpBar = parts.Mana;
         ai.hitFX = PlayerTemplate.HitSpark(runtime, root, layer);

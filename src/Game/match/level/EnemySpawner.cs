@@ -56,8 +56,7 @@ public class EnemySpawner : Component
 
     void SpawnMonster(LevelController levelController, Controller monster)
     {
-        var fighters = LevelPorts.Fighters;
-        fighters.InitializeMonster(monster);
+        (monster as Enemy)?.Initialize();
         levelController.AddEnemy(monster);
         int a = MonsterLevel(Runtime.Random, PlayerLevel(), DataManager.levelSelect);
         var stats = MonsterStats(Runtime.Random, a);
@@ -67,23 +66,24 @@ public class EnemySpawner : Component
 
     void SpawnCharacter(LevelController levelController, Controller fighter)
     {
-        var fighters = LevelPorts.Fighters;
-        fighters.InitializeCharacter(fighter);
+        var ai = fighter as AICharacter;
+        ai?.Initialize();
         levelController.AddEnemy(fighter);
-        SplitTeams(levelController.enemies, LevelPorts.Match.gameMode, fighters);
+        SplitTeams(levelController.enemies, GameManager.Instance!.gameMode);
         int d = CharacterLevel(Runtime.Random, PlayerLevel(), dedezo.sdk.GameRes.GetLevel(dedezo.sdk.Level_type.Normal));
         statsOverride.InitializeStats(CharacterStatsOf(d));
-        fighters.SetupAIdata(fighter, statsOverride);
+        if (ai != null) ai.SetupAIdata(statsOverride);
+        else fighter.ApplyNewStats(statsOverride, true);
     }
 
-    static int PlayerLevel() => DataManager.HasInstance ? DataManager.Instance!.GetStats().level : 1;
+    static int PlayerLevel() => DataManager.Instance!.GetStats().level;
 
     /// <summary>
     /// Sides by the count of stick figures so far: in a versus match the first half (rounded down) are the player's
     /// allies; in a single level everyone fights everyone while the score board still counts them on the player's side.
     /// Run again at every spawn, so the last spawn fixes the split.
     /// </summary>
-    public static void SplitTeams(List<Controller> enemies, GAMEMODE mode, ISpawnedFighters fighters)
+    public static void SplitTeams(List<Controller> enemies, GAMEMODE mode)
     {
         if (mode != GAMEMODE.PVP && mode != GAMEMODE.SINGLE) return;
         int n = enemies.Count;
@@ -95,13 +95,13 @@ public class EnemySpawner : Component
                 var team = i < n / 2 ? TeamInfor.Team1 : TeamInfor.Team2;
                 e.team = team;
                 if (e.infoCharacter != null) e.infoCharacter.team = team;
-                fighters.SetupHealthBarColor(e, team == TeamInfor.Team1);
+                (e as AICharacter)?.healthBar?.SetupColor(team == TeamInfor.Team1);
             }
             else
             {
                 e.team = TeamInfor.Team3;
                 if (e.infoCharacter != null) e.infoCharacter.team = TeamInfor.Team1;
-                fighters.SetupHealthBarColor(e, false);
+                (e as AICharacter)?.healthBar?.SetupColor(false);
             }
         }
     }

@@ -9,8 +9,12 @@ namespace Battle;
 /// Builds every level beneath itself: loads a level by mode and number, keeps its fighters and pickups, runs the
 /// intro countdown that starts each round, sorts the fighters into sides, pauses and resumes them, and frees it all.
 /// </summary>
-public class LevelController : Component, IMatchLevel, ITeamRoster, IItemDrops, ILevelFlow
+public class LevelController : Component, ITeamRoster, IItemDrops
 {
+    /// <summary>How long the intro countdown runs before the round starts, in a versus round and otherwise.</summary>
+    public const float VersusIntroSeconds = 4.6f;
+    public const float SingleIntroSeconds = 2.0f;
+
     public const string ItemPool = GroundItem.PoolName;
     public const string SkyPool = SkyItem.PoolName;
     public const string BattleMusic = GameSounds.BattleMusic;
@@ -42,21 +46,14 @@ public class LevelController : Component, IMatchLevel, ITeamRoster, IItemDrops, 
         LevelContent.Register(Runtime);
         FighterPorts.Teams = this;
         ComputerFighterPorts.ItemDrops = this;
-        MatchUiPorts.Level = this;
-        MatchPorts.Level = this;
     }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(FighterPorts.Teams, this)) FighterPorts.Teams = null!;
         if (ReferenceEquals(ComputerFighterPorts.ItemDrops, this)) ComputerFighterPorts.ItemDrops = null!;
-        if (ReferenceEquals(MatchUiPorts.Level, this)) MatchUiPorts.Level = null!;
-        if (ReferenceEquals(MatchPorts.Level, this)) MatchPorts.Level = null!;
     }
 
-    IReadOnlyList<Controller> ILevelFlow.enemies => enemies;
-    IReadOnlyList<Controller> IMatchLevel.Enemies => enemies;
-    bool IMatchLevel.isSpawn { get => isSpawn; set => isSpawn = value; }
 
     public bool IsCountingDown => coroutineDrop is { IsDone: false };
 
@@ -65,12 +62,6 @@ public class LevelController : Component, IMatchLevel, ITeamRoster, IItemDrops, 
         : currentLevel?.playerPos is { } q ? q.Position : Vector2.Zero;
 
     public int VersusLevelCount => LevelPaths.CountAuthored(LevelPaths.VersusPrefix, Runtime.Templates.Exists);
-
-    public void EnterLobby() => Lobby?.OnEnterLobby();
-
-    public void LeaveLobby() => Lobby?.OnPlayLevel();
-
-    LobbyManager? Lobby => Runtime.Scene.FindObjectOfType<LobbyManager>(true);
 
     /// <summary>Takes a fighter out of the level, back to its pool.</summary>
     public void Retire(Controller fighter)
@@ -102,7 +93,7 @@ public class LevelController : Component, IMatchLevel, ITeamRoster, IItemDrops, 
 
         DestroyChildren();
 
-        var mode = LevelPorts.Match.gameMode;
+        var mode = GameManager.Instance!.gameMode;
         var path = LevelPaths.Resolve(Runtime.Templates, mode, level);
         _levelPath = path;
 
@@ -165,32 +156,32 @@ public class LevelController : Component, IMatchLevel, ITeamRoster, IItemDrops, 
 
     IEnumerator CountDown()
     {
-        var screen = LevelPorts.Screen;
+        var screen = UIManager.Instance!.GetScreen<IngameScreen>()!;
         var audio = AudioManager.Instance!;
-        var match = LevelPorts.Match;
+        var match = GameManager.Instance!;
         var time = Runtime.Time;
         // each step waits for its moment from the start, so a late frame does not push every later step
         float start = time.Time;
         float at = 0f;
-        screen.SetReadyAnnouncement(false);
+        screen.readyAnnouncement?.SetActive(false);
         screen.StatusBlocker(true);
         if (match.gameMode == GAMEMODE.PVP)
         {
             yield return Until(start, at += 0.3f);
-            int round = match.currentRound;
+            int round = match.GetCurrentRound();
             screen.ShowRoundTitle(round);
             audio.PlayOneShot("Round", 1f, 0f, null);
             yield return Until(start, at += 1.1f);
             screen.PlayRoundNumber(round);
             yield return Until(start, at += 1.2f);
-            screen.HideRoundTitle();
+            screen.titleRound?.SetActive(false);
         }
-        screen.SetReadyAnnouncement(true);
+        screen.readyAnnouncement?.SetActive(true);
         audio.PlayOneShot("Ready", 1f, 0f, null);
         yield return Until(start, at += 1.5f);
         screen.StatusBlocker(false);
         audio.PlayOneShot("Fight", 1f, 0f, null);
-        LevelPorts.Music.PlayMusic(BattleMusic, 0.3f, true);
+        AudioManager.Instance!.PlayMusic(BattleMusic, 0.3f, true);
         yield return Until(start, at += 0.5f);
         coroutineDrop = null;
         StartRound();
@@ -204,7 +195,7 @@ public class LevelController : Component, IMatchLevel, ITeamRoster, IItemDrops, 
             StopCoroutine(coroutineDrop);
             coroutineDrop = null;
         }
-        LevelPorts.Match.SetRunning();
+        GameManager.Instance!.currentState = GAMESTATE.RUNNING;
         for (int i = 0; i < enemies.Count; i++) enemies[i].Active();
         DivideTeam();
     }
@@ -216,7 +207,7 @@ public class LevelController : Component, IMatchLevel, ITeamRoster, IItemDrops, 
         // filled once per countdown; never twice over
         team1.Clear();
         team2.Clear();
-        var player = LevelPorts.Player.Fighter;
+        var player = PlayerManager.Instance!.playerController;
         if (player != null) team1.Add(player);
         for (int i = 0; i < enemies.Count; i++)
         {
@@ -243,7 +234,7 @@ public class LevelController : Component, IMatchLevel, ITeamRoster, IItemDrops, 
     public void OnEnemyDie(Controller character)
     {
         enemies.Remove(character);
-        if (enemies.Count == 0) LevelPorts.Match.FinishBattle(true, false);
+        if (enemies.Count == 0) GameManager.Instance!.FinishBattle(true, false);
     }
 
     // ---- freeing ----
@@ -253,7 +244,7 @@ public class LevelController : Component, IMatchLevel, ITeamRoster, IItemDrops, 
         AdCanvasHelper.FreeAll();
         CancelPendingDrop();
         ReturnPooled();
-        LevelPorts.NameTags.Clear();
+        UIManager.Instance!.GetScreen<IngameScreen>()!.nameManager?.Clear();
         items.Clear();
         enemies.Clear();
         team1.Clear();
@@ -275,9 +266,9 @@ public class LevelController : Component, IMatchLevel, ITeamRoster, IItemDrops, 
             StopCoroutine(coroutineDrop);
             coroutineDrop = null;
             // an intro stopped halfway takes its title, banner and input blocker with it
-            var screen = LevelPorts.Screen;
-            screen.HideRoundTitle();
-            screen.SetReadyAnnouncement(false);
+            var screen = UIManager.Instance!.GetScreen<IngameScreen>()!;
+            screen.titleRound?.SetActive(false);
+            screen.readyAnnouncement?.SetActive(false);
             screen.StatusBlocker(false);
         }
     }

@@ -27,7 +27,7 @@ public class LevelInfo : Component
     public void Initialize(LevelController levelController)
     {
         this.levelController = levelController;
-        if (playerPos != null) LevelPorts.Player.OnPlayLevel(playerPos.Position);
+        if (playerPos != null) PlayerManager.Instance!.OnPlayLevel(new Vector3(playerPos.Position, 0f));
         SpawnEnemy();
         PlacePickups();
         bossFightArena?.Initialize();
@@ -37,8 +37,8 @@ public class LevelInfo : Component
     public void SpawnEnemy()
     {
         if (levelController == null) return;
-        var match = LevelPorts.Match;
-        bool vs3 = match.gameMode == GAMEMODE.PVP && match.IsVs3;
+        var match = GameManager.Instance!;
+        bool vs3 = match.gameMode == GAMEMODE.PVP && match.gameType == GAMETYPE.VS3;
         int characters = 0;
         for (int i = 0; i < enemySpawners.Length; i++)
         {

@@ -37,6 +37,6 @@ public class LobbyPlace : Component
 
     public void ActiveLobby()
     {
-        if (playerPos != null) LevelPorts.Player.PlaceInLobby(playerPos.Position);
+        if (playerPos != null) PlayerManager.Instance!.Transform.Position = playerPos.Position;
     }
 }

@@ -50,7 +50,7 @@ public class CoinObject : Component, ITriggerHandler2D
 
     public void OnTriggerEnter2D(Collider2D other)
     {
-        if (!isActive || !LevelPorts.Player.IsPlayer(other.GameObject)) return;
+        if (!isActive || other.GameObject.GetComponentInParent<PlayerManager>() == null) return;
         AudioManager.Instance!.PlayOneShot("collect_coin", 0.7f, 0f, null);
         isActive = false;
         GameObject.Destroy(GameObject);

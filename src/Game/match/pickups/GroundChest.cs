@@ -44,7 +44,7 @@ public class GroundChest : Component, ITriggerHandler2D
     public void OnTriggerEnter2D(Collider2D other)
     {
         // a fighter touches with more than one collider at once: the first contact opens it
-        if (Trigger is not { Enabled: true } c || !LevelPorts.Player.IsPlayer(other.GameObject)) return;
+        if (Trigger is not { Enabled: true } c || other.GameObject.GetComponentInParent<PlayerManager>() == null) return;
         c.Enabled = false;
         Open();
     }

@@ -36,7 +36,7 @@ static class PickupRules
         }
         items.SetItems(item);
         if (item != null && item.timer > 0f && (other.GameObject.CompareTag("Player") || controller.GameObject.CompareTag("Player")))
-            LevelPorts.Screen.UpdateItemTime((int)item.timer, item);
+            UIManager.Instance!.GetScreen<IngameScreen>()!.UpdateItemTime((int)item.timer, PickupLook.Icon(item));
     }
 
     public static ItemsDataSO? RandomItem(IRandom random)

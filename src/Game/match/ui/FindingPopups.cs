@@ -24,7 +24,7 @@ namespace Battle
 
         Routine? _search;
 
-        protected static IMatchDriver Match => MatchUiPorts.Match;
+        protected static GameManager Match => GameManager.Instance!;
 
         /// <summary>Whether the backend's users take the slots' pictures and ranks (more than 9 came back).</summary>
         protected static bool HasBackendUsers => Match.userDataInfos.Count >= 10;
@@ -104,11 +104,11 @@ namespace Battle
                 if (p.isPlayer)
                 {
                     slot.timeFinding = 0f;
-                    var data = DataManager.HasInstance ? DataManager.Instance : null;
-                    slot.AvatarSprite = MatchIcons.SkinIcon(data?.GetSkin(DataManager.currentSkin) ?? p.skin);
+                    var data = DataManager.Instance!;
+                    slot.AvatarSprite = MatchIcons.SkinIcon(data.GetSkin(DataManager.currentSkin) ?? p.skin);
                     slot.NameUser = DataManager.userName;
                     slot.UpdateRankIcon(TierIcon(StoredSeasonScore()));
-                    slot.UpdateAvatarUser(data?.userDataInfo?.avatar_url);
+                    slot.UpdateAvatarUser(data.userDataInfo?.avatar_url);
                 }
             }
             _search = StartCoroutine(Finding());
@@ -131,7 +131,9 @@ namespace Battle
             isFinding = false;
             _search = null;
             Hide();
-            MatchUiPorts.Level.CountDownReStart();
+            // a search that outlived its match starts no round in the lobby
+            var gm = Match;
+            if (gm.gameMode != GAMEMODE.NONE || gm.currentState != GAMESTATE.STOP) gm.levelController.CountDownReStart();
         }
 
         const int CounterTop = 31;
@@ -155,7 +157,7 @@ namespace Battle
         /// <summary>The player's current tier icon and the icon of the next milestone to reach.</summary>
         protected static (UiSprite current, UiSprite next) RankIconPair()
         {
-            var ranking = MatchUiPorts.Ranking;
+            var ranking = GameManager.Instance!.rankingController;
             long score = ranking?.scoreCurrent ?? 0;
             var tier = ranking?.getRanking(score) ?? RankType.UNRANKED;
             var current = MatchIcons.RankIcon(tier);
@@ -173,7 +175,7 @@ namespace Battle
 
         protected static UiSprite TierIcon(long seasonScore)
         {
-            var ranking = MatchUiPorts.Ranking;
+            var ranking = GameManager.Instance!.rankingController;
             return MatchIcons.RankIcon(ranking?.getRanking(seasonScore) ?? RankType.UNRANKED);
         }
 
@@ -181,7 +183,7 @@ namespace Battle
         protected static long SeasonScore(UserDataInfo? user)
         {
             if (user == null) return 0;
-            return (MatchUiPorts.Ranking?.seasonMode ?? SeasonMode.Single) switch
+            return (GameManager.Instance!.rankingController?.seasonMode ?? SeasonMode.Single) switch
             {
                 SeasonMode.VS3 => user.score_sv3,
                 SeasonMode.VS5 => user.score_vs5,
@@ -192,7 +194,7 @@ namespace Battle
         /// <summary>The player's own season score as the ranking stored it for its current mode.</summary>
         static long StoredSeasonScore()
         {
-            var mode = MatchUiPorts.Ranking?.seasonMode ?? SeasonMode.Single;
+            var mode = GameManager.Instance!.rankingController?.seasonMode ?? SeasonMode.Single;
             var text = Runtime.Current.GetSystem<PreferenceStore>().GetString("scoreCurrent" + mode, "0");
             return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
         }

@@ -53,7 +53,7 @@ namespace Battle
         readonly List<ItemTimer> _timers = new();
         readonly List<Label> _labels = new();
 
-        static IMatchDriver Match => MatchUiPorts.Match;
+        static GameManager Match => GameManager.Instance!;
 
         public override void Initialize(UIManager uiManager)
         {
@@ -76,8 +76,8 @@ namespace Battle
         public void OpenSetting()
         {
             if (Match.currentState != GAMESTATE.RUNNING) return;
-            var popup = PopupManager.HasInstance ? PopupManager.Instance!.ShowPopup(PopupName.SETTING) : null;
-            MatchUiPorts.Menus.SettingShowWhere(popup, ScreenName.INGAME);
+            var popup = PopupManager.Instance!.ShowPopup(PopupName.SETTING);
+            (popup as SettingPopup)?.ShowWhere(ScreenName.INGAME);
         }
 
         public override void ActiveScreen()
@@ -269,7 +269,7 @@ namespace Battle
 
         public void OnDefeatBoss()
         {
-            if (AudioManager.HasInstance) AudioManager.Instance!.PlayOneShot("Execution", 1f);
+            AudioManager.Instance!.PlayOneShot("Execution", 1f);
             bossDefeat?.SetActive(true);
         }
     }
@@ -317,7 +317,7 @@ public class DeadAnnouncement : Component
         if (killerTxt != null) killerTxt.Text = killer;
         if (victimTxt != null) victimTxt.Text = victim ?? "";
         Color k, v;
-        if (MatchUiPorts.Match.gameMode == Battle.GAMEMODE.PVP)
+        if (Battle.GameManager.Instance!.gameMode == Battle.GAMEMODE.PVP)
         {
             v = isTeam1 ? MatchIcons.Team1Color : MatchIcons.Team2Color;
             k = isTeam1 ? MatchIcons.Team2Color : MatchIcons.Team1Color;

@@ -15,7 +15,7 @@ public class NameManager : Component
     public void Setup()
     {
         Clear();
-        var enemies = MatchUiPorts.Level.enemies;
+        var enemies = GameManager.Instance!.levelController.enemies;
         for (int i = 0; i < enemies.Count; i++)
         {
             var fighter = enemies[i];
@@ -108,7 +108,7 @@ public class NameFollow : Component
     {
         if (nameChar == null) return;
         nameChar.Text = Infor?.characterName ?? "";
-        var mode = MatchUiPorts.Match.gameMode;
+        var mode = GameManager.Instance!.gameMode;
         if (mode == GAMEMODE.PVP && Infor != null)
             nameChar.Color = Infor.team == TeamInfor.Team1 ? MatchIcons.Team1Color : MatchIcons.Team2Color;
     }

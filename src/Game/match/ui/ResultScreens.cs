@@ -39,7 +39,7 @@ namespace Battle
         /// <summary>The level this result is for (the one just played), once the result is filled.</summary>
         public int PlayedLevel { get; private set; }
 
-        static IMatchDriver Match => MatchUiPorts.Match;
+        static GameManager Match => GameManager.Instance!;
 
         public override void Initialize(UIManager uiManager)
         {
@@ -51,8 +51,7 @@ namespace Battle
             _scoreTable = FindScoreTable();
         }
 
-        static ScoreBoardPopup? FindScoreTable() =>
-            PopupManager.HasInstance ? PopupManager.Instance!.GetPopup(PopupName.SCORETABLE) as ScoreBoardPopup : null;
+        static ScoreBoardPopup? FindScoreTable() => PopupManager.Instance!.GetPopup(PopupName.SCORETABLE) as ScoreBoardPopup;
 
         ScoreBoardPopup? ScoreTable => _scoreTable is { IsDestroyed: false } t ? t : _scoreTable = FindScoreTable();
 
@@ -67,7 +66,7 @@ namespace Battle
 
             if (gameType == GAMETYPE.SINGLE)
             {
-                if (CoinDisplay.HasInstance) CoinDisplay.Instance!.SetupPosition(false);
+                CoinDisplay.Instance!.SetupPosition(false);
                 historyBtn?.GameObject.SetActive(false);
             }
             else historyBtn?.GameObject.SetActive(true);
@@ -82,11 +81,8 @@ namespace Battle
             {
                 // the match end has already moved the selection on to the next level
                 level -= 1;
-                if (AudioManager.HasInstance)
-                {
-                    AudioManager.Instance!.StopMusic();
-                    AudioManager.Instance.PlayOneShot("WinCrowdCheer", 1f);
-                }
+                AudioManager.Instance!.StopMusic();
+                AudioManager.Instance.PlayOneShot("WinCrowdCheer", 1f);
                 sdk?.onEndGame(level, LevelPassStatus.Win, "menu", "", TypeDif.Normal);
                 reward = Runtime.Random.Range(10 * level, 50 * level) + 30 * level;
                 reason = "win_battle";
@@ -102,8 +98,7 @@ namespace Battle
             bool versus = gameType != GAMETYPE.SINGLE;
             if (replayLabel != null) UiBits.Keyed(replayLabel, versus ? "rematch" : "replay");
             if (nextLabel != null) UiBits.Keyed(nextLabel, versus ? "new_match" : "next_level");
-            if (DataManager.HasInstance) DataManager.Instance!.AddCoin(reward, 1f, reason);
-            else Log.Error("no data store: the match's coins were not granted");
+            DataManager.Instance!.AddCoin(reward, 1f, reason);
 
             nextLevelBtn?.GameObject.SetActive(true);
             match.onGameOpen = false;
@@ -153,7 +148,7 @@ namespace Battle
 
         IEnumerator RankRoutine(int currentScore, int score, Action? callback)
         {
-            var ranking = MatchUiPorts.Ranking;
+            var ranking = GameManager.Instance!.rankingController;
             var list = ranking?.GetListMilestone();
             Milestone? m = null;
             if (list != null)
@@ -201,7 +196,7 @@ namespace Battle
             RunCallback(callback);
             rankCurrent?.Transform.Parent?.GameObject.SetActive(false);
             if ((ranking?.scoreCurrent ?? 0) >= 1000 || target >= 1000)
-                MatchUiPorts.Menus.StartTutorialClaimRanking(homeBtn?.RectTransform);
+                TutorialUtils.Start_Tutorial_ClaimRanking(homeBtn?.RectTransform);
         }
 
         void SetBar(float value)
@@ -237,7 +232,7 @@ namespace Battle
             SDKManager.Instance?.onPlayGame(NextTarget(), LevelPassStatus.Play, "next_level", "", TypeDif.Normal);
             CloseScoreTable();
             Match.PlayNextLevel();
-            if (CoinDisplay.HasInstance) CoinDisplay.Instance!.SetupPosition(true);
+            CoinDisplay.Instance!.SetupPosition(true);
             AdsHelper.Instance?.showBanner(AD_BANNER_POS.BOTTOM, App_Open_ad_Orien.Orien_Landscape, 320, 0);
         }
 
@@ -261,9 +256,10 @@ namespace Battle
         {
             CloseScoreTable();
             Match.BackToMenu();
-            if (CoinDisplay.HasInstance) CoinDisplay.Instance!.SetupPosition(true);
+            CoinDisplay.Instance!.SetupPosition(true);
             AdsHelper.Instance?.hideBanner(0);
-            MatchUiPorts.Menus.HandOverTutorialClaimRanking();
+            TutorialUtils.End_Tutorial_ClaimRanking_1();
+            TutorialUtils.Start_Tutorial_ClaimRanking_2(UIManager.Instance!.GetScreen<MenuScreen>()?.ranking.RectTransform);
         }
 
         void CloseScoreTable()
@@ -303,7 +299,7 @@ namespace Battle
 
         public override void ActiveScreen() => GameObject.SetActive(true);
 
-        public void BackToMenu() => MatchUiPorts.Match.BackToMenu();
+        public void BackToMenu() => GameManager.Instance!.BackToMenu();
 
         public void SetStatusChallenge(bool isWin)
         {
@@ -323,12 +319,11 @@ namespace Battle
             }
             SetLook(0, 2);
             if (bannerText != null) bannerText.Text = UiBits.Text("victory", "Victory");
-            if (AudioManager.HasInstance) AudioManager.Instance!.PlayOneShot("WinCrowdCheer", 1f);
+            AudioManager.Instance!.PlayOneShot("WinCrowdCheer", 1f);
             int reward = 500 * boss;
             if (boss >= DataManager.currentBossLevel) DataManager.currentBossLevel += 1;
             FIRhelper.logEvent(string.Format(inv, "boss_level_{0:000}_win", boss));
-            if (DataManager.HasInstance) DataManager.Instance!.AddCoin(reward, 1f, "win_boss");
-            else Log.Error("no data store: the boss reward was not granted");
+            DataManager.Instance!.AddCoin(reward, 1f, "win_boss");
             if (coinEarnTxt != null)
             {
                 coinEarnTxt.GameObject.SetActive(true);
@@ -362,8 +357,8 @@ namespace Battle
             homeBtn?.OnClick.AddListener(BackToMenu);
         }
 
-        public void ReplayLevel() => MatchUiPorts.Match.OnClickPlay(MatchUiPorts.Match.gameType);
+        public void ReplayLevel() => GameManager.Instance!.OnClickPlay(GameManager.Instance!.gameType);
 
-        public void BackToMenu() => MatchUiPorts.Match.BackToMenu();
+        public void BackToMenu() => GameManager.Instance!.BackToMenu();
     }
 }

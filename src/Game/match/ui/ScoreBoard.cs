@@ -21,7 +21,7 @@ public class ScoreBoard : Component
 
     int _shownTeam1 = -1, _shownTeam2 = -1;
 
-    static IMatchDriver Match => MatchUiPorts.Match;
+    static GameManager Match => GameManager.Instance!;
 
     public void InitializeScoreBoard(List<CharacterMatchInfo> allPlayer)
     {

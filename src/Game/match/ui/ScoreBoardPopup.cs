@@ -26,15 +26,15 @@ namespace Battle
         static readonly Color VictoryColor = new(1f, 235f / 255f, 4f / 255f, 1f);
         static readonly Color DefeatColor = new(1f, 1f, 1f, 1f);
 
-        static IMatchDriver Match => MatchUiPorts.Match;
+        static GameManager Match => GameManager.Instance!;
 
-        static WinScreen? Result => UIManager.HasInstance ? UIManager.Instance!.GetScreen<WinScreen>() : null;
+        static WinScreen? Result => UIManager.Instance!.GetScreen<WinScreen>();
 
         /// <summary>Builds the table at the end of a versus match and opens it.</summary>
         public void Active()
         {
             SetCoins(false, false);
-            if (CoinDisplay.HasInstance) CoinDisplay.Instance!.SetupPosition(false);
+            CoinDisplay.Instance!.SetupPosition(false);
             Result?.EnableFX(false);
 
             ResetBoard();
@@ -163,7 +163,7 @@ namespace Battle
         public void HideInFirst()
         {
             SetCoins(true, true);
-            if (CoinFx.HasInstance) CoinFx.Instance!.PlayFx(EndFx);
+            CoinFx.Instance!.PlayFx(EndFx);
             Result?.EnableFX(true);
             // the close button's Hide ran just before and already told the popup queue
             if (!isActive) return;
@@ -212,8 +212,8 @@ namespace Battle
         /// <summary>Shows or hides the coin counter and (unless none) the coin effect.</summary>
         static void SetCoins(bool counter, bool? effect)
         {
-            if (CoinDisplay.HasInstance) CoinDisplay.Instance!.GameObject.SetActive(counter);
-            if (effect is bool fx && CoinFx.HasInstance) CoinFx.Instance!.GameObject.SetActive(fx);
+            CoinDisplay.Instance!.GameObject.SetActive(counter);
+            if (effect is bool fx) CoinFx.Instance!.GameObject.SetActive(fx);
         }
     }
 
@@ -248,7 +248,7 @@ namespace Battle
             var bg = GetComponent<Image>();
             if (bg != null) bg.Sprite = info.isWinner ? winIMG : loseIMG;
             if (TeamText != null)
-                TeamText.Text = MatchUiPorts.Match.gameType == GAMETYPE.SINGLE ? UiBits.Text("single", "Single") : NumberTexts.Of(info.scoreUser);
+                TeamText.Text = GameManager.Instance!.gameType == GAMETYPE.SINGLE ? UiBits.Text("single", "Single") : NumberTexts.Of(info.scoreUser);
         }
     }
 }
