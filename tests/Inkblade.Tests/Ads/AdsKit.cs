@@ -1,4 +1,3 @@
-using dedezo.plugin.Android;
 using dedezo.sdk;
 using Inkblade.Engine;
 using Inkblade.Game;
@@ -25,10 +24,10 @@ internal sealed class AdsKit : IDisposable
         Host.RunFrames(1);
     }
 
-    /// <summary>The given network, a device that answers at once and a remote configuration that never arrives (its
+    /// <summary>The desktop's device over the given network, with a remote configuration that never arrives (its
     /// pass would replace the pacing the tests set).</summary>
-    public static OutsideWorld Outside(Runtime rt, IAdNetwork net) => new(new PromptDevice(),
-        new LocalRemoteConfig(rt) { Outcome = new RemoteFetchResult(RemoteFetchStatus.Failure, RemoteFetchFailure.Error) }, net);
+    public static OutsideWorld Outside(Runtime rt, IAdNetwork net) => OutsideWorld.ForDesktop(rt, adNetwork: net,
+        remoteConfig: new LocalRemoteConfig(rt) { Outcome = new RemoteFetchResult(RemoteFetchStatus.Failure, RemoteFetchFailure.Error) });
 
     public Runtime Runtime => Host.Runtime;
     public PreferenceStore Prefs => Host.Runtime.GetSystem<PreferenceStore>();
@@ -50,30 +49,6 @@ internal sealed class AdsKit : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
-}
-
-/// <summary>
-/// A device that answers its country and advertising id on the spot: the desktop's come from a worker thread, and a
-/// country answer re-selects the pacing record, so one arriving late would undo what a test set.
-/// </summary>
-internal sealed class PromptDevice : IGameUtil
-{
-    public string getCountryCode(bool isRequestPermission, Action<string> answer) { answer("us"); return "us"; }
-    public string getLanguageCode() => "en";
-    public void getAdsIdentify(Action<string> answer) => answer(DesktopGameUtil.NoAdvertisingId);
-    public void vibrate(int amplitude, int durationMs) { }
-    public void setRemoveAds4OpenAds(int isRemove) { }
-    public void configAppOpenAd(int typeShow, int showAtOpen, int isShowFirst, int deltaTimeShow, string aid) { }
-    public void showAppOpenAd(bool isShowFirst) { }
-    public bool isOpenAdLoaded() => false;
-    public void setAllowShowOpen(bool isAllowShowOpenAd) { }
-    public void appReview() { }
-    public void showCMP(bool istest) { }
-    public int getFreeMem() => 1024;
-    public void setupEnviromentNotify(string nameAc, string nameIcon) { }
-    public void setupPushNotify(string dataNoti) { }
-    public void switchFlash(bool isOn) { }
-    public void ScreenInfo() { }
 }
 
 /// <summary>Every state a callback heard, in order.</summary>
