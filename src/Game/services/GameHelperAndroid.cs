@@ -43,8 +43,6 @@ namespace dedezo.plugin.Android
             set => Runtime.Current.Local<Slot>().util = value;
         }
 
-        public static bool IsWired => Runtime.Current.Local<Slot>().util != null;
-
         /// <summary>Name of the object that receives the two answers.</summary>
         public const string ReceiverObject = "GameHelper";
 

@@ -246,7 +246,7 @@ public class WeaponTests
             arena.Frames(3);
             Assert.Empty(faults.Lines);
         }
-        Assert.All(bodies, b => Assert.Same(b.Skeleton!.GetAttachment("LeftHand"), b.currentWeapon!.Transform.Parent));
+        Assert.All(bodies, b => Assert.Same(b.Figure!.GetAttachment("LeftHand"), b.currentWeapon!.Transform.Parent));
         int withWeapons = renderer.DrawCalls;
         foreach (var b in bodies) b.currentWeapon!.GameObject.SetActive(false);
         arena.Frames(1);

@@ -55,7 +55,7 @@ public class PlayerDataTests
         {
             Prefs = Host.Runtime.GetSystem<PreferenceStore>();
             GameSettings.Current = new GameSettings();
-            var gm = Inkblade.Game.GameBootstrap.Build(Host.Runtime);
+            var gm = Inkblade.Game.GameBootstrap.Build(Host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(Host.Runtime));
             Data = DataManager.Instance!;
             Missions = MissionLog.On(gm.missionManager!);
         }

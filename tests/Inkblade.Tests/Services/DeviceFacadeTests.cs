@@ -1,6 +1,7 @@
 using dedezo.plugin.Android;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game;
 using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Services;
@@ -46,11 +47,7 @@ public sealed class DeviceFacadeTests
     static (ServiceScene, RecordingUtil) Scene(Action<PreferenceStore>? prefs = null)
     {
         var util = new RecordingUtil();
-        var s = new ServiceScene(rt =>
-        {
-            GameHelperAndroid.Util = util;
-            prefs?.Invoke(rt.GetSystem<PreferenceStore>());
-        });
+        var s = new ServiceScene(rt => prefs?.Invoke(rt.GetSystem<PreferenceStore>()), outside: rt => OutsideWorld.ForDesktop(rt, device: util));
         return (s, util);
     }
 

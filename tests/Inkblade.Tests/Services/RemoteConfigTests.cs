@@ -1,6 +1,7 @@
 using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game;
 using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Services;
@@ -8,11 +9,11 @@ namespace Inkblade.Tests.Services;
 public sealed class RemoteConfigTests
 {
     static ServiceScene WithValues(params (string key, string value)[] values) =>
-        new(rt =>
+        new(outside: rt =>
         {
             var config = new LocalRemoteConfig(rt);
             foreach (var (k, v) in values) config.SetValue(k, v);
-            FIRhelper.RemoteConfig = config;
+            return OutsideWorld.ForDesktop(rt, remoteConfig: config);
         });
 
     [Theory]
@@ -53,7 +54,7 @@ public sealed class RemoteConfigTests
     public void One_malformed_key_ends_only_its_own_step_and_the_listeners_still_run()
     {
         int heard = 0;
-        using var s = new ServiceScene(rt =>
+        using var s = new ServiceScene(outside: rt =>
         {
             var config = new LocalRemoteConfig(rt);
             config.SetValue("cf_count_open_checkcon", "many");
@@ -61,10 +62,10 @@ public sealed class RemoteConfigTests
             config.SetValue("cf_game_update_android", "[1,2]");
             config.SetValue("ads_region_android", "not json");
             config.SetValue("cf_round_number", "5");
-            FIRhelper.RemoteConfig = config;
             FIRhelper.CBGetconfig += () => throw new InvalidOperationException("a bad listener");
             FIRhelper.CBGetconfig += () => heard++;
             new GameObject(rt, "DataManager").AddComponent<DataManager>();
+            return OutsideWorld.ForDesktop(rt, remoteConfig: config);
         });
         // the pass that follows the start-up fetch
         Assert.True(s.Pump(() => heard == 1));
@@ -82,15 +83,15 @@ public sealed class RemoteConfigTests
     public void Only_a_successful_fetch_runs_the_pass_and_the_game_values(RemoteFetchStatus status, RemoteFetchFailure failure, bool runs)
     {
         int heard = 0;
-        using var s = new ServiceScene(rt =>
+        using var s = new ServiceScene(outside: rt =>
         {
             var config = new LocalRemoteConfig(rt) { Outcome = new RemoteFetchResult(status, failure, ThrottledEndTime: 123) };
             config.SetValue("cf_round_time_pvp", "45");
-            FIRhelper.RemoteConfig = config;
             FIRhelper.CBGetconfig += () => heard++;
             new GameObject(rt, "DataManager").AddComponent<DataManager>();
             rt.GetSystem<PreferenceStore>().SetInt("round_time_pvp", 30);
             rt.GetSystem<PreferenceStore>().SetInt("round_number", 7);
+            return OutsideWorld.ForDesktop(rt, remoteConfig: config);
         });
         Assert.True(s.Pump(() => FIRhelper.Instance!.statusInitFir == 1));
         s.Host.RunFrames(3);
