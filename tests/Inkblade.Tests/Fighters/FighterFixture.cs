@@ -87,7 +87,7 @@ sealed class Arena : IDisposable
         prefs.SetInt("tutorial_step", 6);
         prefs.SetInt("daily_current_day", 99);
         Audio = new HeardSounds(Runtime);
-        Gm = Inkblade.Game.GameBootstrap.Build(Runtime);
+        Gm = Inkblade.Game.GameBootstrap.Build(Runtime, Inkblade.Game.OutsideWorld.ForDesktop(Runtime));
         Assert.True(Host.RunUntil(() => UIManager.Instance!.GetScreen<MenuScreen>()!.GameObject.ActiveSelf, 5f), "the lobby never came");
         Gm.Enabled = false;
         Gm.gameMode = GAMEMODE.SINGLE;

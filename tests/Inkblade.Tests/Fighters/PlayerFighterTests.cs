@@ -515,7 +515,7 @@ public class PlayerFighterTests
         Assert.Equal(left - 10, p.stats.currentHealth);
 
         rig.Data.OnUnlockSkin(rig.Data.GetSkin("Ninja")!);
-        Assert.Equal("Ninja", ((Character)p.animatorHandle!).Skeleton!.Skin!.Name);
+        Assert.Equal("Ninja", ((Character)p.animatorHandle!).Figure!.Skin!.Name);
         Assert.False(GamePlatform.PlayerPresence is AlwaysPresent);
         Assert.True(GamePlatform.PlayerPresence.IsPlayerActive);
     }

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Tests.Engine;
 using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Foundation;
@@ -52,7 +53,7 @@ public class PlayerDataTests
         {
             Prefs = Host.Runtime.GetSystem<PreferenceStore>();
             GameSettings.Current = new GameSettings();
-            var gm = Inkblade.Game.GameBootstrap.Build(Host.Runtime);
+            var gm = Inkblade.Game.GameBootstrap.Build(Host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(Host.Runtime));
             Data = DataManager.Instance!;
             Missions = MissionLog.On(gm.missionManager!);
         }
@@ -118,21 +119,15 @@ public class PlayerDataTests
     [InlineData("{\"stats\":\"high\"}")]
     public void A_damaged_save_is_kept_aside_and_the_player_starts_fresh(string damaged)
     {
-        var lines = new List<string>();
-        Action<LogLevel, string> sink = (l, m) => { if (m.Contains("bt_user_data_damaged")) lock (lines) lines.Add(m); };
-        Log.AddSink(sink);
-        try
-        {
-            using var g = new Game(damaged);
-            Assert.Equal(NewRecordText, g.Data.userData.ToJson());
-            Assert.Equal(damaged, g.Prefs.GetString(DataManager.UserDataBackupKey));
-            lock (lines) Assert.NotEmpty(lines);
+        using var log = new LogCapture(DataManager.UserDataBackupKey, thisThread: true);
+        using var g = new Game(damaged);
+        Assert.Equal(NewRecordText, g.Data.userData.ToJson());
+        Assert.Equal(damaged, g.Prefs.GetString(DataManager.UserDataBackupKey));
+        Assert.NotEmpty(log.Lines);
 
-            g.Data.OnUpgrade(new Stats(1, 1, 1, 1, 0, 0)); // play goes on and saves over the damaged text
-            Assert.StartsWith("{\"stats\":{\"level\":2", g.Prefs.GetString("bt_user_data"));
-            Assert.Equal(damaged, g.Prefs.GetString(DataManager.UserDataBackupKey));
-        }
-        finally { Log.RemoveSink(sink); }
+        g.Data.OnUpgrade(new Stats(1, 1, 1, 1, 0, 0)); // play goes on and saves over the damaged text
+        Assert.StartsWith("{\"stats\":{\"level\":2", g.Prefs.GetString("bt_user_data"));
+        Assert.Equal(damaged, g.Prefs.GetString(DataManager.UserDataBackupKey));
     }
 
     [Fact]

@@ -534,7 +534,7 @@ public class HudTests
     public void Every_match_screen_and_popup_lays_out_and_draws_without_an_error()
     {
         using var s = new MatchUiScene();
-        using var log = new Inkblade.Tests.Engine.LogCapture("match" + Path.DirectorySeparatorChar + "ui");
+        using var log = new Inkblade.Tests.Engine.LogCapture("match" + Path.DirectorySeparatorChar + "ui", thisThread: true);
         s.Match.gameMode = GAMEMODE.PVP;
         s.Match.gameType = GAMETYPE.VS5;
         s.Match.players = Versus5();
