@@ -14,8 +14,8 @@ static class ShownInMatch
     }
 
     /// <summary>
-    /// The kill feed's line: the two names, whether its appearance is playing, and whether the victim wears the
-    /// player's side's colour (the sides have colours in versus matches only).
+    /// The kill feed's line: the two names, and whether the victim wears the player's side's colour (the sides have
+    /// colours in versus matches only).
     /// </summary>
     public static (string killer, string victim, bool victimTeam1) Feed(GameManager gm)
     {
@@ -23,7 +23,7 @@ static class ShownInMatch
         return (feed.killerTxt!.Text, feed.victimTxt!.Text, feed.victimTxt.Color == Inkblade.Game.Match.MatchIcons.Team1Color);
     }
 
-    /// <summary>The feed's line is new since the feed was last cleared with <see cref="ClearFeed"/>.</summary>
+    /// <summary>The feed's line is appearing (its clip runs for a few seconds after each line).</summary>
     public static bool FeedPlayed(GameManager gm) => gm.ingameScreen.announcement!.animator!.IsPlayingClip("Died");
 
     /// <summary>Blank names and no appearance playing: a later line shows as a change.</summary>
