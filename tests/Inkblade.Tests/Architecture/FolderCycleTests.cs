@@ -19,14 +19,10 @@ public class FolderCycleTests
         "fighters <-> foundation",
         // the fighters read GameManager's state, mode and type, and keep the match's CharacterMatchInfo
         "fighters <-> match",
-        // the fighters' bodies (IStickBody, ISkinWearer, IGhostTrail), OnScreenControls, GamePlatform
-        "fighters <-> platform",
         // AICharacter reports its kills to the missions (MissionAction, MissionTarget, TypeAction)
         "fighters <-> progression",
         // AudioManager reads GameManager's sound switches; DataManager counts unlocks with its missionManager
         "foundation <-> match",
-        // ScreenPorts in LayoutUtils, GamePlatform.PlayerPresence in the countdowns
-        "foundation <-> platform",
         // UIManager.coinDisplay is the menu's CoinDisplay
         "foundation <-> progression",
         // TextMutil's font swap reads SDKManager.fontReplace and fontSize; GameRes reports wallet changes to AdjustHelper and LogEventApi

@@ -516,7 +516,5 @@ public class PlayerFighterTests
 
         rig.Data.OnUnlockSkin(rig.Data.GetSkin("Ninja")!);
         Assert.Equal("Ninja", ((Character)p.animatorHandle!).Figure!.Skin!.Name);
-        Assert.False(GamePlatform.PlayerPresence is AlwaysPresent);
-        Assert.True(GamePlatform.PlayerPresence.IsPlayerActive);
     }
 }

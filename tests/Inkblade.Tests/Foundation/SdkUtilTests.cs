@@ -217,17 +217,14 @@ public class SdkUtilTests
         public int FontSize { get; set; } = 20;
     }
 
-    sealed class Presence : IPlayerPresence
-    {
-        public bool IsPlayerActive { get; set; } = true;
-    }
-
     [Fact]
     public void Countdown_shows_each_second_in_real_time_and_stops_with_the_player()
     {
-        using var host = new HeadlessHost();
-        var presence = new Presence();
-        GamePlatform.PlayerPresence = presence;
+        // the countdown watches the real player's fighter
+        using var game = new Inkblade.Tests.Match.MatchGame();
+        var host = game.Host;
+        var player = PlayerManager.Instance!.playerController;
+        player.isActive = true;
         var go = new GameObject(host.Runtime, "countdown");
         var label = go.AddComponent<Label>();
         host.Runtime.Time.TimeScale = 0; // real seconds: a paused game still counts down
@@ -242,7 +239,7 @@ public class SdkUtilTests
         Assert.True(go.ActiveSelf);
 
         Utils.CountDown(label, 5, label, go);
-        presence.IsPlayerActive = false;
+        player.isActive = false;
         host.RunSeconds(1.05f);
         Assert.Equal("4", label.Text);
         Assert.False(go.ActiveSelf);
