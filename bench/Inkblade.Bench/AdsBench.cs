@@ -1,10 +1,11 @@
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game;
 using Inkblade.Game.Ads;
 
 namespace Inkblade.Bench;
 
-/// <summary>A runtime holding only the ad layer (controller, adapters, bridges, board manager, the desktop network).</summary>
+/// <summary>A runtime holding the service layer and the ad layer over it (controller, adapters, bridges, board manager, the desktop network).</summary>
 public abstract class AdsBenchBase : IBenchmark
 {
     protected HeadlessHost? Host;
@@ -19,10 +20,9 @@ public abstract class AdsBenchBase : IBenchmark
     public virtual void Setup()
     {
         Host = new HeadlessHost(new RuntimeOptions { DataDir = null });
-        new GameObject(Host.Runtime, "AdsProcessCB").AddComponent<AdsProcessCB>();
         Net = new SimAdNetwork(Host.Runtime, Settings);
-        AdNetworkHost.Install(Host.Runtime, Net);
-        Ads = AdsScene.Build(Host.Runtime);
+        GameBootstrap.BuildServices(Host.Runtime, OutsideWorld.ForDesktop(Host.Runtime, adNetwork: Net)).isShowSplashLoading = false;
+        Ads = AdsHelper.Instance!;
         Host.RunSeconds(5f);
     }
 

@@ -81,7 +81,7 @@ sealed class MatchHudBench : RealGameBench, IBenchmark
             var killer = _players[1 + _frame / 60 % 9];
             killer.score++;
             _screen.scoreBoard.UpdateScoreBoard(killer);
-            ((IPlayerScreen)_screen).Announce(killer.characterName, "Player", true);
+            _screen.announcement!.Setup(killer.characterName, "Player", true);
         }
         Host!.RunFrames(1);
     }

@@ -16,7 +16,7 @@ internal static class MenuBenchGame
         var prefs = host.Runtime.GetSystem<PreferenceStore>();
         prefs.SetInt("tutorial_step", 6);
         prefs.SetInt("daily_current_day", 99);
-        GameBootstrap.Build(host.Runtime);
+        GameBootstrap.Build(host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(host.Runtime));
         var menu = UIManager.Instance!.GetScreen<MenuScreen>()!;
         if (!host.RunUntil(() => menu.GameObject.ActiveSelf, 10f)) throw new InvalidOperationException("the lobby never came");
         host.RunSeconds(1f);

@@ -81,8 +81,7 @@ public sealed class RemoteConfigPassBench : IBenchmark
         config.SetValue("cf_game_update_android", "{\"status\":0,\"version\":4}");
         config.SetValue("cf_round_time_pvp", "60");
         config.SetValue("cf_lv_checkcon", "50");
-        FIRhelper.RemoteConfig = config;
-        GameBootstrap.BuildServices(_host.Runtime);
+        GameBootstrap.BuildServices(_host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(_host.Runtime, remoteConfig: config));
         _host.RunFrames(5);
     }
 
@@ -115,7 +114,7 @@ public sealed class EventLogPushBench : IBenchmark
         _host = new HeadlessHost(new RuntimeOptions { DataDir = null });
         _host.Runtime.MakeCurrent();
         GameSettings.Current = new GameSettings { EventLogUrl = _server.Url + "/api", EventLogSend = true };
-        GameBootstrap.BuildServices(_host.Runtime);
+        GameBootstrap.BuildServices(_host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(_host.Runtime));
         _host.RunFrames(5);
     }
 
@@ -153,7 +152,7 @@ public sealed class StartupBench : IReportBenchmark
                 host.Runtime.MakeCurrent();
                 GameSettings.Current = settings;
                 var sw = Stopwatch.StartNew();
-                GameBootstrap.Build(host.Runtime);
+                GameBootstrap.Build(host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(host.Runtime));
                 var menu = UIManager.Instance!.GetScreen<MenuScreen>()!;
                 bool up = host.RunUntil(() => menu.GameObject.ActiveSelf, 10f);
                 sw.Stop();

@@ -32,9 +32,8 @@ public sealed class VersusMatchBench : IReportBenchmark
         prefs.SetInt("daily_current_day", 99);
         prefs.SetString("scoreCurrentSingle", "1000");
         // the interstitials between rounds close themselves half a second after they show
-        dedezo.sdk.AdNetworkHost.Install(host.Runtime, new Inkblade.Game.Ads.SimAdNetwork(host.Runtime,
-            new Inkblade.Game.Ads.SimAdSettings { auto_close_seconds = 0.5f }));
-        var gm = GameBootstrap.Build(host.Runtime);
+        var network = new Inkblade.Game.Ads.SimAdNetwork(host.Runtime, new Inkblade.Game.Ads.SimAdSettings { auto_close_seconds = 0.5f });
+        var gm = GameBootstrap.Build(host.Runtime, OutsideWorld.ForDesktop(host.Runtime, adNetwork: network));
         var ui = UIManager.Instance!;
         var menu = ui.GetScreen<MenuScreen>()!;
         if (!host.RunUntil(() => menu.GameObject.ActiveSelf, 10f)) { report.WriteLine("  the lobby never came"); return; }

@@ -23,7 +23,7 @@ public sealed class WindowMatchBench : IReportBenchmark
         }
         var data = Path.Combine(Path.GetTempPath(), "inkblade-bench-window");
         using var host = new WindowHost(new WindowOptions { DataDir = data });
-        GameBootstrap.Build(host.Runtime);
+        GameBootstrap.Build(host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(host.Runtime));
         int matchFrame = -1;
         string capped = "";
         host.FrameShown = frame =>

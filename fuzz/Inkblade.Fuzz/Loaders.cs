@@ -32,7 +32,7 @@ public static class Loaders
         Directory.CreateDirectory(dir);
         using (var host = new HeadlessHost(new RuntimeOptions { DataDir = dir, ContentRoot = contentRoot }))
         {
-            GameBootstrap.Build(host.Runtime);
+            GameBootstrap.Build(host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(host.Runtime));
             host.RunSeconds(5f);
             var p = host.Runtime.GetSystem<PreferenceStore>();
             p.SetFloat("volume", 0.8f);

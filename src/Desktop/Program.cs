@@ -22,6 +22,8 @@ public static class Program
             return drawn ? 0 : 1;
         }
 
+        // asking the display what it renders with overlaps the rest of start-up
+        DisplayProbe.Begin();
         string? dataDir = null;
         AppDomain.CurrentDomain.UnhandledException += (_, e) => Crash(e.ExceptionObject as Exception, dataDir);
         dataDir = DataFolder.TryResolve(opts.DataDir, out var dataProblem);
@@ -33,7 +35,7 @@ public static class Program
         if (dataDir != null) StartupJit.Begin(dataDir);
         try
         {
-            var launch = StartupClock.Launch();
+            var launch = opts.Timings ? StartupClock.Launch() : default;
             using var host = new WindowHost(new WindowOptions
             {
                 Frames = opts.Frames,
@@ -66,13 +68,14 @@ public static class Program
                 timings?.Stage("splash made");
                 host.AfterFirstFrame = () =>
                 {
-                    Inkblade.Game.GameBootstrap.BuildBehindSplash(host.Runtime);
+                    var outside = Inkblade.Game.OutsideWorld.ForDesktop(host.Runtime);
+                    Inkblade.Game.GameBootstrap.BuildBehindSplash(host.Runtime, outside);
                     timings?.Stage("game built");
                     AddSmokeScript();
                     if (opts.Show != null) new GameObject(host.Runtime, "ShowService").AddComponent<ShowService>().what = opts.Show;
                     if (opts.Ad != null) new GameObject(host.Runtime, "AdShowcase").AddComponent<AdShowcase>().kind = opts.Ad;
                     // the shots are of the match's own moments, not of an interstitial over its result
-                    if (opts.ShotsDir != null && dedezo.sdk.AdNetworkHost.Current is Inkblade.Game.Ads.SimAdNetwork net) net.Settings.interstitial.fill = 0;
+                    if (opts.ShotsDir != null && outside.AdNetwork is Inkblade.Game.Ads.SimAdNetwork net) net.Settings.interstitial.fill = 0;
                     if (opts.Play == null && opts.Open == null && timings == null) return;
                     var auto = new GameObject(host.Runtime, "AutoPlay").AddComponent<AutoPlay>();
                     auto.mode = opts.Play ?? opts.Open ?? AutoPlay.Vs5;

@@ -14,10 +14,10 @@ public static class GameBootstrap
 {
     public const string FighterLayerName = "Fighter";
 
-    public static GameManager Build(Runtime runtime)
+    public static GameManager Build(Runtime runtime, OutsideWorld outside)
     {
         BuildSplash(runtime);
-        return BuildBehindSplash(runtime);
+        return BuildBehindSplash(runtime, outside);
     }
 
     /// <summary>
@@ -32,10 +32,10 @@ public static class GameBootstrap
         Manager<SDKManager>(runtime, "SDKManager");
     }
 
-    public static GameManager BuildBehindSplash(Runtime runtime)
+    public static GameManager BuildBehindSplash(Runtime runtime, OutsideWorld outside)
     {
         runtime.MakeCurrent();
-        BuildServices(runtime);
+        BuildServices(runtime, outside);
 
         // the game side's managers, all there before the match driver, whose creation reaches them
         Manager<NetworkController>(runtime, "NetworkController");
@@ -78,16 +78,32 @@ public static class GameBootstrap
     }
 
     /// <summary>
-    /// The service and ad layers' objects in their start-up order, with this platform's device utility class and
-    /// remote configuration (the game's managers come after them).
+    /// The service and ad layers' objects in their start-up order, over the outside world's device, remote
+    /// configuration and ad network (the game's managers come after them).
     /// </summary>
-    public static SDKManager BuildServices(Runtime runtime)
+    public static SDKManager BuildServices(Runtime runtime, OutsideWorld outside)
+    {
+        var sdk = BuildServiceLayer(runtime, outside);
+        Ads.AdsScene.Build(runtime);
+        Manager<AdsProcessCB>(runtime, "AdsProcessCB");
+        // the ad layer and the game call these straight through their instances from here on
+        Require(GameHelper.Instance, nameof(GameHelper));
+        Require(FIRhelper.Instance, nameof(FIRhelper));
+        Require(AnalyticCommonParam.Instance, nameof(AnalyticCommonParam));
+        Require(Myapi.ApiManager.Instance, nameof(Myapi.ApiManager));
+        Require(ImageLoader.Instance, nameof(ImageLoader));
+        Require(AdsHelper.Instance, nameof(AdsHelper));
+        return sdk;
+    }
+
+    /// <summary>The outside world wired and the service layer's objects, without the ad layer above them.</summary>
+    internal static SDKManager BuildServiceLayer(Runtime runtime, OutsideWorld outside)
     {
         runtime.MakeCurrent();
-        // the device's utility class and the remote configuration of this platform, before anything asks them
-        // (a test may have put its own in first)
-        if (!dedezo.plugin.Android.GameHelperAndroid.IsWired) dedezo.plugin.Android.GameHelperAndroid.Util = new dedezo.plugin.Android.DesktopGameUtil(runtime);
-        if (!FIRhelper.HasRemoteConfig) FIRhelper.RemoteConfig = new LocalRemoteConfig(runtime);
+        // the ways out of the process, before anything asks them
+        dedezo.plugin.Android.GameHelperAndroid.Util = outside.Device;
+        FIRhelper.RemoteConfig = outside.RemoteConfig;
+        AdNetworkHost.Install(runtime, outside.AdNetwork);
         ServiceTemplates.Register(runtime);
         // the service layer first: the driver counts the launch, the device facade restores the ids
         // a driver already up (the splash shown alone in the first frame) stays
@@ -104,10 +120,12 @@ public static class GameBootstrap
         Manager<DownLoadUtil>(runtime, "DownLoadUtil");
         Manager<Myapi.ApiManager>(runtime, "ApiManager");
         Manager<MyAdsOpen>(runtime, "MyAdsOpen");
-        Ads.AdsScene.Build(runtime);
-        Manager<AdsProcessCB>(runtime, "AdsProcessCB");
-
         return sdk;
+    }
+
+    static void Require(Component? manager, string name)
+    {
+        if (manager == null) throw new InvalidOperationException(name + " is missing after the start-up build");
     }
 
     static T Manager<T>(Runtime runtime, string name) where T : Component, new() =>

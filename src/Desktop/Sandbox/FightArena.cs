@@ -38,7 +38,7 @@ public static class FightArena
     /// </summary>
     internal static ArenaStage Stage(Runtime rt, Vector2 playerAt, bool platforms, Action<DataManager, CameraController> fill)
     {
-        Inkblade.Game.GameBootstrap.Build(rt);
+        Inkblade.Game.GameBootstrap.Build(rt, Inkblade.Game.OutsideWorld.ForDesktop(rt));
         var stage = new GameObject(rt, "ArenaStage").AddComponent<ArenaStage>();
         stage.Setup = () =>
         {

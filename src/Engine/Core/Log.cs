@@ -6,8 +6,17 @@ public enum LogLevel { Info, Warning, Error }
 public static class Log
 {
     static readonly object Gate = new();
-    static readonly List<Action<LogLevel, string>> Sinks = new();
+    // copied on change, so a write reads it without a lock or an allocation
+    static volatile Registration[] _sinks = [];
+    [ThreadStatic] static int _insideSinks;
     static volatile bool _quiet;
+
+    sealed class Registration(Action<LogLevel, string> sink)
+    {
+        public readonly Action<LogLevel, string> Sink = sink;
+        public int InFlight;
+        public int Removed;
+    }
 
     /// <summary>Info lines are dropped when quiet (tests and benchmarks stay readable).</summary>
     public static bool QuietInfo { get => _quiet; set => _quiet = value; }
@@ -15,8 +24,34 @@ public static class Log
     /// <summary>Counts error lines since start; the CI smoke run fails on any.</summary>
     public static int ErrorCount;
 
-    public static void AddSink(Action<LogLevel, string> sink) { lock (Gate) Sinks.Add(sink); }
-    public static void RemoveSink(Action<LogLevel, string> sink) { lock (Gate) Sinks.Remove(sink); }
+    public static void AddSink(Action<LogLevel, string> sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (Gate) _sinks = [.. _sinks, new Registration(sink)];
+    }
+
+    /// <summary>
+    /// Once this returns the sink is never called again: a write that took the sink list before the removal is
+    /// waited for. So the caller must not hold a lock the sink takes. Called from inside a sink it does not wait,
+    /// as the write in flight may be its own.
+    /// </summary>
+    public static void RemoveSink(Action<LogLevel, string> sink)
+    {
+        Registration? gone = null;
+        lock (Gate)
+        {
+            var all = _sinks;
+            int at = Array.FindIndex(all, r => r.Sink.Equals(sink));
+            if (at < 0) return;
+            gone = all[at];
+            _sinks = [.. all.AsSpan(0, at), .. all.AsSpan(at + 1)];
+        }
+        // full fences on both sides: either the writer sees the flag or we see its count
+        Interlocked.Exchange(ref gone.Removed, 1);
+        if (_insideSinks > 0) return;
+        var spin = new SpinWait();
+        while (Volatile.Read(ref gone.InFlight) > 0) spin.SpinOnce();
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -27,8 +62,7 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         if (level == LogLevel.Error) Interlocked.Increment(ref ErrorCount);
-        Action<LogLevel, string>[] sinks;
-        lock (Gate) sinks = Sinks.ToArray();
+        var sinks = _sinks;
         if (sinks.Length == 0)
         {
             if (level == LogLevel.Info && _quiet) return;
@@ -36,10 +70,21 @@ public static class Log
             w.WriteLine(Prefix(level) + message);
             return;
         }
-        foreach (var s in sinks)
+        _insideSinks++;
+        try
         {
-            try { s(level, message); } catch { /* a broken sink must not break the caller */ }
+            foreach (var r in sinks)
+            {
+                Interlocked.Increment(ref r.InFlight);
+                try
+                {
+                    if (Volatile.Read(ref r.Removed) == 0) r.Sink(level, message);
+                }
+                catch { /* a broken sink must not break the caller */ }
+                finally { Interlocked.Decrement(ref r.InFlight); }
+            }
         }
+        finally { _insideSinks--; }
     }
 
     /// <summary>

@@ -34,7 +34,10 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The runtime of this thread, else the last one created.</summary>
     public static Runtime Current => _threadCurrent ?? _globalCurrent ?? throw new InvalidOperationException("no runtime is running");
-    public static bool HasCurrent => (_threadCurrent ?? _globalCurrent) != null;
+    public static bool HasCurrent => CurrentOrNull != null;
+
+    /// <summary>As <see cref="Current"/>, or null; read once, so a runtime shut down on another thread meanwhile cannot make it throw.</summary>
+    public static Runtime? CurrentOrNull => _threadCurrent ?? _globalCurrent;
 
     public void MakeCurrent() { _threadCurrent = this; _globalCurrent = this; }
 

@@ -136,6 +136,11 @@ public sealed class RaylibRenderer : IRenderer
     public void DrawRect(Rect r, Color color)
     {
         if (Outside(r.X, r.Y, r.XMax, r.YMax)) return;
+        if (color.ToBytes().a == 255 && r.X <= _view.X && r.Y <= _view.Y && r.XMax >= _view.XMax && r.YMax >= _view.YMax)
+        {
+            FillView(color);
+            return;
+        }
         UI.RaylibText.EndOutlines();
         Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), C(color));
     }
@@ -168,7 +173,52 @@ public sealed class RaylibRenderer : IRenderer
     public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
         if (points.Length < 3) return;
+        if (color.ToBytes().a == 255 && Covers(points, _view))
+        {
+            FillView(color);
+            return;
+        }
         for (int i = 1; i + 1 < points.Length; i++) DrawTriangle(points[0], points[i], points[i + 1], color);
+    }
+
+    /// <summary>
+    /// Paints everything that can be seen (the screen or the clip) with an opaque colour as a clear. A level's sky is
+    /// such a shape; a software rasteriser clears whole tiles instead of shading and blending each of its pixels, and
+    /// that was a third of a match frame's fill.
+    /// </summary>
+    void FillView(Color color)
+    {
+        UI.RaylibText.EndOutlines();
+        // what is batched so far lies under the fill; a clear keeps to the clip's scissor
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(C(color));
+    }
+
+    /// <summary>
+    /// Whether a polygon holds the whole of <paramref name="view"/>: each corner of the view lies on the inner side of
+    /// every edge (for a concave polygon that is only ever true of a part it wholly holds).
+    /// </summary>
+    internal static bool Covers(ReadOnlySpan<Vector2> points, Rect view)
+    {
+        float area = 0;
+        for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
+            area += (points[j].X - points[i].X) * (points[j].Y + points[i].Y);
+        if (area == 0 || float.IsNaN(area)) return false;
+        Span<Vector2> corners = stackalloc Vector2[]
+        {
+            new(view.X, view.Y), new(view.XMax, view.Y), new(view.XMax, view.YMax), new(view.X, view.YMax),
+        };
+        for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
+        {
+            var a = points[j];
+            var edge = points[i] - a;
+            foreach (var c in corners)
+            {
+                float side = edge.X * (c.Y - a.Y) - edge.Y * (c.X - a.X);
+                if (side * area < 0) return false;
+            }
+        }
+        return true;
     }
 
     public void DrawText(string text, Vector2 position, float size, Color color, bool bold = false)

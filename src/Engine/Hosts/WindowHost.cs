@@ -37,7 +37,11 @@ public sealed class WindowHost : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         Multisampled = DisplayProbe.WantsMultisampling();
         if (Multisampled) flags |= ConfigFlags.Msaa4xHint;
-        else Log.Info("the display renders in software: no multisampling");
+        else
+        {
+            Log.Info("the display renders in software: no multisampling");
+            DisplayProbe.LimitSoftwareThreads();
+        }
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
@@ -90,7 +94,8 @@ public sealed class WindowHost : IDisposable
     {
         int frame = 0;
         bool focused = true, paused = false;
-        long shownAt = Stopwatch.GetTimestamp(), due = shownAt;
+        long shownAt = Stopwatch.GetTimestamp();
+        var pacer = FramePacer.Realtime();
         float delta = 1f / 60f;
         while (!Raylib.WindowShouldClose())
         {
@@ -125,8 +130,7 @@ public sealed class WindowHost : IDisposable
                 TickTimes.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
                 PresentTimes.Add(Stopwatch.GetElapsedTime(t1).TotalMilliseconds);
             }
-            due = Pace(due);
-            long now = Stopwatch.GetTimestamp();
+            long now = pacer.Wait(TargetFps);
             delta = (float)Stopwatch.GetElapsedTime(shownAt, now).TotalSeconds;
             if (frame > 1) Frames.Add(delta * 1000.0);
             shownAt = now;
@@ -137,32 +141,16 @@ public sealed class WindowHost : IDisposable
             {
                 Runtime.GetSystem<AudioSystem>(); // opens the sound device, or says once that sound is off
                 AfterFirstFrame?.Invoke();
+                // what building the game left behind goes back to the system now, while the splash is up, not in play
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 // the building is not game time: the next frame advances by one frame
-                shownAt = due = Stopwatch.GetTimestamp();
+                pacer.Restart();
+                shownAt = Stopwatch.GetTimestamp();
                 delta = 1f / 60f;
                 Raylib.PollInputEvents();
             }
             if (last) break;
         }
-    }
-
-    /// <summary>
-    /// Waits until the frame's due time and returns the next one. Frames are due on a fixed beat, so a late frame is
-    /// made up by a shorter wait after it (a sleep-after-each-frame cap loses a frame each time it oversleeps); a
-    /// frame more than one beat late starts a new beat instead of racing to catch up.
-    /// </summary>
-    long Pace(long due)
-    {
-        if (TargetFps <= 0) return Stopwatch.GetTimestamp();
-        long period = Stopwatch.Frequency / TargetFps;
-        due += period;
-        long now = Stopwatch.GetTimestamp();
-        if (now - due > period) return now;
-        // sleep while there is time to spare, then spin for the last stretch: sleeps overshoot on a busy machine
-        long spare = Stopwatch.Frequency / 500;
-        while (due - (now = Stopwatch.GetTimestamp()) > spare) Thread.Sleep(1);
-        while (Stopwatch.GetTimestamp() < due) Thread.SpinWait(64);
-        return due;
     }
 
     /// <summary>Saves what has been drawn this frame as a PNG.</summary>

@@ -19,7 +19,7 @@ public static class LinkOpener
         }
         // Normalised and escaped, so the browser gets one argument and nothing a launcher could read as an option.
         string link = uri.AbsoluteUri;
-        if (!Runtime.HasCurrent || Runtime.Current.IsHeadless)
+        if (Runtime.CurrentOrNull is not { IsHeadless: false })
         {
             Log.Info($"link not opened (headless): {Log.Address(link)}");
             return true;

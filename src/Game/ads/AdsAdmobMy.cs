@@ -441,13 +441,13 @@ namespace dedezo.sdk
         public (string banner, string full, string gift) ServedUnits => (_bannerUnit, _fullUnit, _giftUnit);
 
         protected void OnBannerAdPaidEvent(int precision, string currency, long micros) =>
-            AdsOutside.logEventAdsPaidAdmob(0, _bannerUnit.Length > 0 ? _bannerUnit : bannerId, precision, currency, micros);
+            FIRhelper.logEventAdsPaidAdmob(0, _bannerUnit.Length > 0 ? _bannerUnit : bannerId, precision, currency, micros);
 
         protected void OnInterstitialAdPaidEvent(int precision, string currency, long micros) =>
-            AdsOutside.logEventAdsPaidAdmob(1, _fullUnit.Length > 0 ? _fullUnit : fullId, precision, currency, micros);
+            FIRhelper.logEventAdsPaidAdmob(1, _fullUnit.Length > 0 ? _fullUnit : fullId, precision, currency, micros);
 
         protected void OnRewardedAdPaidEvent(int precision, string currency, long micros) =>
-            AdsOutside.logEventAdsPaidAdmob(2, _giftUnit.Length > 0 ? _giftUnit : giftId, precision, currency, micros);
+            FIRhelper.logEventAdsPaidAdmob(2, _giftUnit.Length > 0 ? _giftUnit : giftId, precision, currency, micros);
 
         protected override void OnDestroy()
         {

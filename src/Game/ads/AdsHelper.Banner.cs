@@ -148,7 +148,7 @@ namespace dedezo.sdk
                 if (a == null)
                 {
                     SdkUtil.logd(string.Format(CultureInfo.InvariantCulture, "banner: none of {0}+{1}", listStepShowBNCircle.Count, listStepShowBNRe.Count));
-                    AdsOutside.logEvent("ErrShowBanner");
+                    FIRhelper.logEvent("ErrShowBanner");
                     return;
                 }
                 bool inCall = true, failedInCall = false;
@@ -280,7 +280,7 @@ namespace dedezo.sdk
         {
             if (mybanner == null) return;
             mybanner.OnClick.RemoveAllListeners();
-            mybanner.OnClick.AddListener(() => AdsOutside.gotoLink(actionBanner));
+            mybanner.OnClick.AddListener(() => GameHelper.Instance!.gotoLink(actionBanner));
             mybanner.Interactable = false;
             if (imgBanner.Length <= 2) initMyBanner();
             if (stateMybanner < 0 || imgBanner.Length < 4) return;
@@ -342,16 +342,18 @@ namespace dedezo.sdk
 
         public void loadOpenAd()
         {
-            if (currConfig.typeMyopenAd > 0 && AdsOutside.HasHouseOpenAd) AdsOutside.houseOpenAdLoad();
+            if (currConfig.typeMyopenAd <= 0 || MyAdsOpen.Instance is not { } house) return;
+            house.loadMyOpenAds();
+            house.load(null);
         }
 
         public bool showOpenAd(AdCallBack? cb)
         {
-            if (currConfig.typeMyopenAd <= 0 || !AdsOutside.HasHouseOpenAd) return false;
+            if (currConfig.typeMyopenAd <= 0 || MyAdsOpen.Instance is not { } house) return false;
             stepShowMyAdOpen++;
             if (stepShowMyAdOpen < currConfig.typeMyopenAd) return false;
             stepShowMyAdOpen = 0;
-            return AdsOutside.houseOpenAdIsShow() && AdsOutside.houseOpenAdShow(cb);
+            return house.isShow() && house.show(cb);
         }
 
         public void onShowMyAdsOpen()

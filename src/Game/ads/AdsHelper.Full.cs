@@ -1,4 +1,5 @@
 using Inkblade.Engine;
+using Myapi;
 
 namespace dedezo.sdk
 {
@@ -30,7 +31,7 @@ namespace dedezo.sdk
 
         static bool InEither(AdsBase? a, List<AdsBase> x, List<AdsBase> y) => a != null && (x.Contains(a) || y.Contains(a));
 
-        static bool IsOffline => GamePlatform.Reachability.IsReportedUnreachable;
+        static bool IsOffline => Runtime.Current.GetSystem<HttpService>().Reachability == NetworkReachability.Offline;
 
         public void checkStaticAdsFull(int lv)
         {
@@ -131,8 +132,8 @@ namespace dedezo.sdk
             int r = checkShowFull(isSplash, level);
             if (r == 1)
             {
-                AdsOutside.logEvent("show_ads_full_call");
-                if (showWhere == "OpenAds") AdsOutside.logEvent("show_ads_full_open_call");
+                FIRhelper.logEvent("show_ads_full_call");
+                if (showWhere == "OpenAds") FIRhelper.logEvent("show_ads_full_open_call");
                 var session = new ShowSession(cb, false, showWhere, isShowLoad, isShowOnPlaying, ischecknumover);
                 fullIsloadWhenErr = true;
                 levelCurr4Full = level;
@@ -144,7 +145,7 @@ namespace dedezo.sdk
                     CountFullShown(session);
                     return true;
                 }
-                if (IsOffline) AdsOutside.logEvent("show_ads_full_fail_not_con");
+                if (IsOffline) FIRhelper.logEvent("show_ads_full_fail_not_con");
                 loadFull4ThisTurn(isSplash, level, ischecknumover, null);
                 return false;
             }
@@ -157,11 +158,11 @@ namespace dedezo.sdk
             ArmMissedClose(session);
             int n = P.getInt("count_full_4_point", 0) + 1;
             P.setInt("count_full_4_point", n);
-            AdsOutside.countShowAds(false, n);
+            AnalyticCommonParam.Instance!.countShowAdsFull = n;
             checkLogVipAds();
-            AdsOutside.logAdjust(AdjustEventName.AdsFull);
-            AdsOutside.logAdjust(AdjustEventName.AdsTotal);
-            AdsOutside.logAdsToServer(false, session.Where);
+            AdjustHelper.LogEvent(AdjustEventName.AdsFull, null);
+            AdjustHelper.LogEvent(AdjustEventName.AdsTotal, null);
+            LogEventApi.Instance().LogAds(AdsTypeLog.Interstitial, session.Where ?? "");
         }
 
         /// <summary>Skips an excluded adapter, unless it is the mediation adapter holding a fill of a network that is not excluded.</summary>
@@ -205,12 +206,12 @@ namespace dedezo.sdk
             showTransFullGift();
             tFullShow = now;
             if (second) tFull2Show = now;
-            if (session.IsShowLoad || second) AdsOutside.showWait4ShowFull();
-            AdsOutside.logEvent("show_ads_full");
-            if (second) AdsOutside.logEvent("show_ads_full2");
-            if (session.Where == "OpenAds") AdsOutside.logEvent("show_ads_full_open");
-            AdsOutside.logEvent("show_ads_full_" + a.adsType.ToString(Inv));
-            AdsOutside.logEvent("show_ads_total");
+            if (session.IsShowLoad || second) SDKManager.Instance!.showWait4ShowFull();
+            FIRhelper.logEvent("show_ads_full");
+            if (second) FIRhelper.logEvent("show_ads_full2");
+            if (session.Where == "OpenAds") FIRhelper.logEvent("show_ads_full_open");
+            FIRhelper.logEvent("show_ads_full_" + a.adsType.ToString(Inv));
+            FIRhelper.logEvent("show_ads_total");
             logCountTotal();
             return true;
         }
@@ -228,7 +229,7 @@ namespace dedezo.sdk
             else if (state == AD_State.AD_SHOW)
             {
                 HideCover();
-                AdsOutside.closeWaitShowFull();
+                SDKManager.Instance!.closeWaitShowFull();
                 session.Report(state);
             }
             else session.Report(state);
@@ -247,7 +248,7 @@ namespace dedezo.sdk
             if (_fullSession == null || _fullSession == session) setIsAdsShowing(false);
             session.MissDone = true;
             statuschekAdsFullErr = 0;
-            AdsOutside.closeWaitShowFull();
+            SDKManager.Instance!.closeWaitShowFull();
             onclickCloseFullGift(false, true, second);
         }
 
@@ -272,8 +273,8 @@ namespace dedezo.sdk
                     if (deltaloverCountFull2 < currConfig.full2Numover) return false;
                 }
                 idxFull2ShowCircle = Clamp(idxFull2ShowCircle, listStepShowFull2Circle.Count);
-                AdsOutside.logEvent("show_ads_full_call");
-                AdsOutside.logEvent("show_ads_full2_call");
+                FIRhelper.logEvent("show_ads_full_call");
+                FIRhelper.logEvent("show_ads_full2_call");
                 fullIsloadWhenErr = true;
                 if (showFull2Circle(session))
                 {
@@ -282,7 +283,7 @@ namespace dedezo.sdk
                     CountFullShown(session);
                     return true;
                 }
-                if (IsOffline) AdsOutside.logEvent("show_ads_full_fail_not_con");
+                if (IsOffline) FIRhelper.logEvent("show_ads_full_fail_not_con");
                 loadFull2(levelCurr4Full, null);
                 return false;
             }

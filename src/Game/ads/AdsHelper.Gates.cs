@@ -1,5 +1,6 @@
 using System.Globalization;
 using Inkblade.Engine;
+using Myapi;
 
 namespace dedezo.sdk
 {
@@ -59,14 +60,15 @@ namespace dedezo.sdk
 
         public void removeAdsWithTimeInterval(int hours, Action<bool>? result)
         {
-            AdsOutside.getTimeOnline((ok, serverMs) =>
+            ApiManager.Instance!.getTimeOnline((ok, serverMs) =>
             {
                 result?.Invoke(ok);
                 if (!ok) return;
-                AdsOutside.timeOnline = (int)(serverMs / 60_000);
-                AdsOutside.timeWhenGetOnline = (int)(Now / 60_000);
+                var sdk = SDKManager.Instance!;
+                sdk.timeOnline = (int)(serverMs / 60_000);
+                sdk.timeWhenGetOnline = (int)(Now / 60_000);
                 P.setInt("ads_remove_inval", hours * 60);
-                P.setInt("ads_remove_inval_tbegin", AdsOutside.timeOnline);
+                P.setInt("ads_remove_inval_tbegin", sdk.timeOnline);
             });
         }
 
@@ -74,12 +76,13 @@ namespace dedezo.sdk
         {
             if (P.getInt("ads_remove_inval", 0) <= 0) return;
             countTryCheckRemoveInterval++;
-            AdsOutside.getTimeOnline((ok, serverMs) =>
+            ApiManager.Instance!.getTimeOnline((ok, serverMs) =>
             {
                 if (ok)
                 {
-                    AdsOutside.timeOnline = (int)(serverMs / 60_000);
-                    AdsOutside.timeWhenGetOnline = (int)(Now / 60_000);
+                    var sdk = SDKManager.Instance!;
+                    sdk.timeOnline = (int)(serverMs / 60_000);
+                    sdk.timeWhenGetOnline = (int)(Now / 60_000);
                 }
                 else if (countTryCheckRemoveInterval <= 3 && !IsDestroyed) Invoke(nameof(checkRemoveAdsInterval), 60f);
             });
@@ -88,10 +91,11 @@ namespace dedezo.sdk
         public bool isRemoveAdsInterval()
         {
             long len = P.getInt("ads_remove_inval", 0);
-            long online = AdsOutside.timeOnline;
+            var sdk = SDKManager.Instance!;
+            long online = sdk.timeOnline;
             if (len <= 0 || online <= 0 || cfStatusRemoveAdsInterval != 1) return false;
             long m = Now / 60_000;
-            long when = AdsOutside.timeWhenGetOnline;
+            long when = sdk.timeWhenGetOnline;
             if (m <= when) return false;
             long end = P.getInt("ads_remove_inval_tbegin", 0) + len;
             if (end <= online) return false;
@@ -101,7 +105,7 @@ namespace dedezo.sdk
         public void setIsAdsShowing(bool v)
         {
             isAdsShowing = v;
-            AdsOutside.setFlagAdShowing(v);
+            GameHelper.Instance!.setFlagAdShowing();
         }
 
         /// <summary>False while another full-screen ad started less than the overtime ago; an older one stops counting.</summary>
@@ -154,7 +158,7 @@ namespace dedezo.sdk
             else
             {
                 statuschekAdsFullErr = 0;
-                AdsOutside.closeWaitShowFull();
+                SDKManager.Instance!.closeWaitShowFull();
                 _fullSession?.Report(AD_State.AD_SHOW_FAIL);
             }
         }
@@ -187,8 +191,8 @@ namespace dedezo.sdk
             CountTotalShowAds = c;
             PlayerPrefsBase.Instance().setInt("mem_count_to_show", c);
             string name = string.Format(CultureInfo.InvariantCulture, "show_ads_total_{0:000}", c);
-            AdsOutside.logEvent(name);
-            if (c == 3 || c == 5 || c == 15 || c % 10 == 0) AdsOutside.logAppsFlyerEvent(name);
+            FIRhelper.logEvent(name);
+            if (c == 3 || c == 5 || c == 15 || c % 10 == 0) AppsFlyerHelperScript.logEvent(name, null);
         }
 
         public void checkLogVipAds()
@@ -198,14 +202,14 @@ namespace dedezo.sdk
             int q = p - p % StepPoint4LogVipAds;
             if (q == P.getInt("point_last_log_vipads", 0)) return;
             P.setInt("point_last_log_vipads", q);
-            AdsOutside.logEvent(string.Format(CultureInfo.InvariantCulture, "SR_{0:000}", q));
+            FIRhelper.logEvent(string.Format(CultureInfo.InvariantCulture, "SR_{0:000}", q));
         }
 
         public void checkTotalShowGiftFull()
         {
             countFullShowOfDay = P.getInt("mem_ads_count_showFull", currConfig.fullTotalOfday);
             countGiftShowOfDay = P.getInt("mem_ads_count_showGift", currConfig.giftTotalOfday);
-            if (!AdsOutside.flagNewDay) return;
+            if (!SDKManager.Instance!.flagNewDay) return;
             Log.Info("dodar: ads helper reset TotalShowGift");
             countFullShowOfDay = currConfig.fullTotalOfday;
             countGiftShowOfDay = currConfig.giftTotalOfday;

@@ -1,3 +1,5 @@
+using Myapi;
+
 namespace dedezo.sdk
 {
     // Rewarded ads: only the rewarded bit of the mask, the showing flag, the daily cap and the gap apply to them.
@@ -58,7 +60,7 @@ namespace dedezo.sdk
             int r = checkShowGift();
             if (r == 2) loadGift4ThisTurn(lv, null);
             if (r != 1) return -1;
-            AdsOutside.logEvent("show_ads_reward_call");
+            FIRhelper.logEvent("show_ads_reward_call");
             giftIsloadWhenErr = true;
             var session = new ShowSession(cb, true, showWhere, false, false, false);
             _giftSession = session;
@@ -67,24 +69,24 @@ namespace dedezo.sdk
                 ArmMissedClose(session);
                 int n = P.getInt("count_gift_4_point", 0) + 1;
                 P.setInt("count_gift_4_point", n);
-                AdsOutside.countShowAds(true, n);
+                AnalyticCommonParam.Instance!.countShowAdsGift = n;
                 checkLogVipAds();
-                AdsOutside.logAdjust(AdjustEventName.AdsGift);
-                AdsOutside.logAdjust(AdjustEventName.AdsTotal);
-                AdsOutside.logAdsToServer(true, showWhere);
+                AdjustHelper.LogEvent(AdjustEventName.AdsGift, null);
+                AdjustHelper.LogEvent(AdjustEventName.AdsTotal, null);
+                LogEventApi.Instance().LogAds(AdsTypeLog.Reward, showWhere ?? "");
                 return 0;
             }
-            if (IsOffline) AdsOutside.logEvent("show_ads_reward_fail_not_con");
+            if (IsOffline) FIRhelper.logEvent("show_ads_reward_fail_not_con");
             loadGift4ThisTurn(lv, null);
             return -2;
         }
 
         public int showGiftGuide(int lv, string showWhere, AdCallBack? cb)
         {
-            AdsOutside.logEvent("click_guide_ads_total");
-            AdsOutside.logEvent("click_guide_ads_" + showWhere);
+            FIRhelper.logEvent("click_guide_ads_total");
+            FIRhelper.logEvent("click_guide_ads_" + showWhere);
             int r = showGift(lv, showWhere, cb);
-            if (r == 0) AdsOutside.logEvent("click_guide_ads_ok");
+            if (r == 0) FIRhelper.logEvent("click_guide_ads_ok");
             return r;
         }
 
@@ -119,9 +121,9 @@ namespace dedezo.sdk
             subCountShowGift();
             showTransFullGift();
             tGiftShow = now;
-            AdsOutside.logEvent("show_ads_reward");
-            AdsOutside.logEvent("show_ads_reward_" + a.adsType.ToString(Inv));
-            AdsOutside.logEvent("show_ads_total");
+            FIRhelper.logEvent("show_ads_reward");
+            FIRhelper.logEvent("show_ads_reward_" + a.adsType.ToString(Inv));
+            FIRhelper.logEvent("show_ads_total");
             logCountTotal();
             return true;
         }

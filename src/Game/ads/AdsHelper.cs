@@ -113,7 +113,7 @@ namespace dedezo.sdk
         {
             PlayerPrefsBase.Instance().setInt("key_mem_rm_ads", 1);
             Log.Info("dodar: ads helper setRemoveAds");
-            AdsOutside.setRemoveAds4OpenAds(1);
+            GameHelper.setRemoveAds4OpenAds(1);
             var h = Instance;
             if (h == null) return;
             h.hideBanner(0);
@@ -132,9 +132,9 @@ namespace dedezo.sdk
             initListFull();
             initListFull2();
             initListGift();
-            if (AdsOutside.isRequestIDFA())
+            if (GameHelper.isRequestIDFA())
             {
-                AdsOutside.requestIDFA();
+                GameHelper.requestIDFA();
                 StartCoroutine(WaitThen(10f, initAds));
             }
             else initAds();
@@ -165,7 +165,7 @@ namespace dedezo.sdk
 
         IEnumerator LoadStart()
         {
-            if (isShowOpenAds(true) > 0) AdsOutside.loadAppOpenAdFull4First();
+            if (isShowOpenAds(true) > 0) GameHelper.Instance!.loadAppOpenAdFull4First();
             yield return new WaitForSeconds(1.1f);
             loadOpenAd();
             if (isFullLoadStart) loadFull4ThisTurn(false, 99, false, null);
@@ -205,7 +205,7 @@ namespace dedezo.sdk
         /// <summary>Puts the record of the device's country (else "default") in force and rebuilds the step lists.</summary>
         public void configWithRegion()
         {
-            string code = AdsOutside.countryCode;
+            string code = GameHelper.Instance!.countryCode;
             Log.Info("dodar: ads helper cf ads=" + code);
             if (!adsConfigAllRegion.TryGetValue(code, out var cf))
             {
@@ -228,7 +228,7 @@ namespace dedezo.sdk
             }
             if (cf.OpenAdShowat == -1) return;
             string openId = P.getString("mem_df0_open_id", OpenAdIdAndroid);
-            AdsOutside.configAppOpenAd(cf.OpenAdShowtype, cf.OpenAdShowat, cf.OpenAdIsShowFirstOpen, cf.OpenAdDelTimeOpen, openId);
+            GameHelper.Instance!.configAppOpenAd(cf.OpenAdShowtype, cf.OpenAdShowat, cf.OpenAdIsShowFirstOpen, cf.OpenAdDelTimeOpen, openId);
             if (isDisableAds(0)) hideBanner(0);
         }
 

@@ -133,8 +133,8 @@ namespace dedezo.sdk
                     break;
                 case MaxAdEvent.BannerRevenuePaid or MaxAdEvent.InterstitialRevenuePaid or MaxAdEvent.RewardedRevenuePaid:
                     if (unit.Length > 0 && (unit == bannerId || IsFullUnit(unit) || unit == giftId) && info != null)
-                        AdsOutside.logEventAdsPaidMax(unit, info.AdUnitIdentifier, info.NetworkName, info.AdFormat, info.Revenue,
-                            AdsOutside.countryCode, info.NetworkPlacement);
+                        FIRhelper.logEventAdsPaidMax(unit, info.AdUnitIdentifier, info.NetworkName, info.AdFormat, info.Revenue,
+                            GameHelper.Instance!.countryCode, info.NetworkPlacement);
                     break;
             }
         }

@@ -5,7 +5,7 @@ namespace Inkblade.Game.Ads
 {
     /// <summary>
     /// The ad layer's objects of the one scene: the controller with one adapter per network, the plugin bridges, the
-    /// native message bridge and the board manager, over the desktop's own ad network (unless one was put in before).
+    /// native message bridge and the board manager, over the ad network the bootstrap installed.
     /// </summary>
     public static class AdsScene
     {
@@ -15,13 +15,6 @@ namespace Inkblade.Game.Ads
 
         public static AdsHelper Build(Runtime runtime)
         {
-            if (AdNetworkHost.Current == null)
-            {
-                var settings = SimAdSettings.Load(runtime);
-                if (SimAdSettings.Parse(FIRhelper.FirConfigGet(SimAdSettings.RemoteKey, ""), SimAdSettings.RemoteKey) is { } remote) settings = remote;
-                AdNetworkHost.Install(runtime, new SimAdNetwork(runtime, settings));
-            }
-
             new GameObject(runtime, AdsAdmobMyBridge.ObjectName).AddComponent<AdsAdmobMyBridge>();
             new GameObject(runtime, AdsAdmobMyLowBridge.ObjectName).AddComponent<AdsAdmobMyLowBridge>();
             new GameObject(runtime, GameAdsHelperBridge.ObjectName).AddComponent<GameAdsHelperBridge>();

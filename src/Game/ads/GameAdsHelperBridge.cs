@@ -76,11 +76,11 @@ public sealed class GameAdsHelperBridge : Component
         var ads = AdsHelper.Instance;
         bool showing = ads != null && ads.isAdsShowing;
         bool allowed = true;
-        if (AdsOutside.HasDeviceFacade)
+        if (GameHelper.Instance is { } device)
         {
-            allowed = AdsOutside.isAlowShowOpen;
+            allowed = device.isAlowShowOpen;
             // one refused request only
-            if (!allowed) AdsOutside.isAlowShowOpen = true;
+            if (!allowed) device.isAlowShowOpen = true;
         }
         if (showing || !allowed || ads == null || ads.isShowOpenAds(false) <= 0) return;
         if (ads.showOpenAd(state => { if (state == AD_State.AD_CLOSE) Resume(); }))
@@ -98,16 +98,17 @@ public sealed class GameAdsHelperBridge : Component
             Pause();
             return;
         }
-        if (ads.currConfig.OpenAdShowtype == 3) AdsOutside.showNativeAppOpenAd();
+        if (ads.currConfig.OpenAdShowtype == 3) dedezo.plugin.Android.GameHelperAndroid.showAppOpenAd(false);
         isFirst = false;
     }
 
     void Pause()
     {
-        AdsOutside.flagTimeScale = 1;
+        var sdk = SDKManager.Instance!;
+        sdk.flagTimeScale = 1;
         Runtime.Time.TimeScale = 0f;
         IsHoldingClock = true;
-        AdsOutside.RaisePauseGame(true);
+        sdk.CBPauseGame?.Invoke(true);
         isFirst = false;
     }
 
@@ -115,9 +116,10 @@ public sealed class GameAdsHelperBridge : Component
     {
         if (!IsHoldingClock) return;
         IsHoldingClock = false;
-        AdsOutside.flagTimeScale = 0;
+        var sdk = SDKManager.Instance!;
+        sdk.flagTimeScale = 0;
         Runtime.Time.TimeScale = 1f;
-        AdsOutside.RaisePauseGame(false);
+        sdk.CBPauseGame?.Invoke(false);
     }
 
     [MessageReceiver]
@@ -127,8 +129,8 @@ public sealed class GameAdsHelperBridge : Component
         Queue(() =>
         {
             if (string.IsNullOrEmpty(description)) return;
-            if (description == "onAdClose") AdsOutside.logEvent("show_ads_open_" + description);
-            else if (description == "onFirstAdOpen" && AdsOutside.HasStartupDriver) AdsOutside.onFirstAdShow();
+            if (description == "onAdClose") FIRhelper.logEvent("show_ads_open_" + description);
+            else if (description == "onFirstAdOpen") SDKManager.Instance!.onFirstAdShow();
         });
     }
 
@@ -138,7 +140,7 @@ public sealed class GameAdsHelperBridge : Component
         if (!ParseOpenAdPaid(description, out int precision, out string currency, out long micros)) return;
         var ads = AdsHelper.Instance;
         string unit = P.getString("mem_df0_open_id", ads?.OpenAdIdAndroid ?? "");
-        AdsOutside.logEventAdsPaidAdmob(3, unit, precision, currency, micros);
+        FIRhelper.logEventAdsPaidAdmob(3, unit, precision, currency, micros);
     });
 
     /// <summary>"precision;currency;micros"; numbers that do not parse count as 0; any other part count drops it.</summary>

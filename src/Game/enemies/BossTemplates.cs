@@ -14,9 +14,9 @@ public enum BossKind { Executioner, GreenMecha, NineTailFox, Bear, ArcherDemon, 
 /// </summary>
 public static class BossTemplates
 {
-    sealed record Look(BossKind Kind, string Catalogue, float Scale, Vector2 Body, Vector2 ViewCenter, Vector2 ViewSize, float Speed, Color Accent);
+    sealed record BossFigure(BossKind Kind, string Catalogue, float Scale, Vector2 Body, Vector2 ViewCenter, Vector2 ViewSize, float Speed, Color Accent);
 
-    static readonly Look[] Looks =
+    static readonly BossFigure[] Looks =
     {
         new(BossKind.Executioner, "Executioner", 2.1f, new(1.2f, 3.8f), new(0f, 2f), new(44f, 10f), 3f, new(0.9f, 0.2f, 0.15f)),
         new(BossKind.GreenMecha, "Green Mecha", 2.4f, new(1.6f, 4.3f), new(0f, 2f), new(44f, 10f), 3f, new(0.5f, 0.95f, 0.3f)),
@@ -541,7 +541,7 @@ public static class BossTemplates
         }
     }
 
-    static GameObject Preview(Runtime rt, Look look)
+    static GameObject Preview(Runtime rt, BossFigure look)
     {
         var go = new GameObject(rt, look.Kind + " Preview");
         var figure = rt.GetSystem<FigureLibrary>().GetSet(look.Kind.ToString())?.AddTo(go);

@@ -182,7 +182,7 @@ public class GroundEnemy : Enemy
         base.Die(deactiveCharacter);
         healthBar?.Deactive();
         core.Deactive();
-        ComputerFighterPorts.ItemDrops.SpawnItem(Transform.Position);
+        GameManager.Instance!.levelController.SpawnItem(Transform.Position);
         var pools = Runtime.Pools;
         pools.Return(GameObject, 2f);
     }

@@ -8,11 +8,11 @@ namespace Battle;
 /// </summary>
 public static class EnemyContent
 {
-    sealed class Done { public bool done; }
+    sealed class Registration { public bool done; }
 
     public static void Register(Runtime rt)
     {
-        var d = rt.Local<Done>();
+        var d = rt.Local<Registration>();
         if (d.done) return;
         d.done = true;
         MonsterTemplates.Register(rt);

@@ -24,7 +24,7 @@ namespace Battle
 
         public MoveSetInfo? currentMoveSet => _currentMoveSet;
         public int CurrentIndexMoveSet => currentIndexMoveSet;
-        public FigureRenderer? Skeleton => osteo;
+        public FigureRenderer? Figure => osteo;
 
         public override void Initialize(Controller controller)
         {
@@ -140,7 +140,7 @@ namespace Battle
     {
         FigureRenderer? animator;
 
-        FigureRenderer? Skeleton
+        FigureRenderer? Figure
         {
             get
             {
@@ -153,7 +153,7 @@ namespace Battle
         /// <summary>Not random at all: the skin of that name, and the pose back to rest. A body without a skeleton is left alone.</summary>
         public void RandomSkin(string skinName)
         {
-            var fig = Skeleton;
+            var fig = Figure;
             if (fig?.Rig == null) return;
             var skin = FigureSkins.Find(fig, skinName);
             if (skin != null) fig.SetSkin(skin);

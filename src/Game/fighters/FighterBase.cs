@@ -40,7 +40,7 @@ public abstract class FighterBase : Controller
     {
         currentDamageAgent.owner = null;
         killer.OnKillObject(1);
-        PlayerPorts.Screen.Announce(killer.infoCharacter?.characterName ?? "", infoCharacter?.characterName ?? "", OnPlayerSide);
+        GameManager.Instance!.ingameScreen.announcement!.Setup(killer.infoCharacter?.characterName ?? "", infoCharacter?.characterName ?? "", OnPlayerSide);
     }
 
     /// <summary>A death with no killer of its own (a burn, a lava pit) goes to the last fighter that hit this one.</summary>
@@ -53,7 +53,7 @@ public abstract class FighterBase : Controller
     {
         if (infoCharacter == null) return;
         infoCharacter.score += scoreReward;
-        PlayerPorts.Match.UpdateScoreBoard(infoCharacter);
+        GameManager.Instance!.UpdateScoreBoard(infoCharacter);
     }
 
     // ---- respawn ----

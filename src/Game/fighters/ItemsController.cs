@@ -180,8 +180,8 @@ public class ItemsController : CoreComponent
     void HealTeam(TeamInfor team, int heals)
     {
         if (team == TeamInfor.Team3) return;
-        var list = FighterPorts.Teams.GetTeam(team);
-        if (list == null) return;
+        var level = GameManager.Instance!.levelController;
+        var list = team == TeamInfor.Team1 ? level.team1 : level.team2;
         for (int i = 0; i < list.Count; i++)
         {
             var mate = list[i];

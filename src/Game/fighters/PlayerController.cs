@@ -327,8 +327,10 @@ public class PlayerController : FighterBase, IEquipable
         EmptyBars();
         healthBar?.UpdateLife(lifeCount);
         core.Deactive();
-        PlayerPorts.Screen.StopItemTime();
-        if (!PlayerPorts.Match.IsRoundIntroRunning) CRespawn = StartCoroutine(Respawn());
+        var match = GameManager.Instance!;
+        match.ingameScreen.StopItemTime();
+        // a death during the round's intro waits for the next round instead
+        if (!match.levelController.IsCountingDown) CRespawn = StartCoroutine(Respawn());
     }
 
     void DieInBossLevel()
@@ -336,7 +338,7 @@ public class PlayerController : FighterBase, IEquipable
         base.Die(false);
         EmptyBars();
         if (player != null) player.OnDie();
-        else PlayerPorts.Match.OnPlayerDead();
+        else GameManager.Instance!.OnPlayerDead();
     }
 
     void EmptyBars()
@@ -348,10 +350,10 @@ public class PlayerController : FighterBase, IEquipable
 
     IEnumerator Respawn()
     {
-        var screen = PlayerPorts.Screen;
+        var screen = GameManager.Instance!.ingameScreen;
         screen.StatusBlocker(true);
         respawnBlocking = true;
-        screen.CountDown((int)RespawnDelay);
+        screen.CountDown(RespawnDelay);
         SetCameraFollow(false);
         yield return waitRespawn;
 
@@ -406,7 +408,7 @@ public class PlayerController : FighterBase, IEquipable
         if (respawnBlocking)
         {
             respawnBlocking = false;
-            PlayerPorts.Screen.StatusBlocker(false);
+            GameManager.Instance!.ingameScreen.StatusBlocker(false);
         }
         EndRespawnInvincibility();
     }

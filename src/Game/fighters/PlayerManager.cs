@@ -7,7 +7,7 @@ using Inkblade.Game.Platform;
 /// Owner of the player's fighter and its input. Its object is the fighter's root; it forwards the frame and the
 /// physics step to the fighter.
 /// </summary>
-public class PlayerManager : Singleton<PlayerManager>, IPlayerPresence
+public class PlayerManager : Singleton<PlayerManager>
 {
     public PlayerController playerController = null!;
     public InputHandle? input;
@@ -18,13 +18,6 @@ public class PlayerManager : Singleton<PlayerManager>, IPlayerPresence
     {
         base.Awake();
         playerController ??= GetComponentInChildren<PlayerController>(true)!;
-        GamePlatform.PlayerPresence = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (GamePlatform.PlayerPresence == this) GamePlatform.PlayerPresence = null!;
-        base.OnDestroy();
     }
 
     /// <summary>Once, when the match driver is created.</summary>
@@ -59,7 +52,5 @@ public class PlayerManager : Singleton<PlayerManager>, IPlayerPresence
         if (menu) playerController.StopAll();
     }
 
-    public void OnDie() => PlayerPorts.Match.OnPlayerDead();
-
-    bool IPlayerPresence.IsPlayerActive => playerController != null && playerController.isActive;
+    public void OnDie() => GameManager.Instance!.OnPlayerDead();
 }

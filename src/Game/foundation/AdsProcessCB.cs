@@ -23,6 +23,8 @@ public class AdsProcessCB : Component
         public readonly object queueLock = new();
         public readonly List<AdsCBPro> _executionQueue = new();
         public AdsProcessCB? _instance;
+        /// <summary>Every queue object alive, oldest first: the next takes over when the recorded one goes.</summary>
+        public readonly List<AdsProcessCB> live = new();
     }
 
     Shared? _shared;
@@ -72,6 +74,7 @@ public class AdsProcessCB : Component
         var s = State;
         lock (s.queueLock)
         {
+            s.live.Add(this);
             if (s._instance == null || s._instance.IsDestroyed) s._instance = this;
         }
     }
@@ -82,12 +85,10 @@ public class AdsProcessCB : Component
         var s = State;
         lock (s.queueLock)
         {
+            s.live.Remove(this);
             if (s._instance != this) return;
-            s._instance = null;
+            s._instance = s.live.Find(q => !q.IsDestroyed);
         }
-        var other = Runtime.Scene.FindObjectOfType<AdsProcessCB>(includeInactive: true);
-        if (other != null && other != this)
-            lock (s.queueLock) s._instance ??= other;
     }
 
     protected override void Update()

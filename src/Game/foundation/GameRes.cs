@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Inkblade.Engine;
-using Inkblade.Game.Platform;
+using Myapi;
 
 namespace dedezo.sdk;
 
@@ -175,11 +175,10 @@ public class GameRes
                 [nameRes] = applied.ToString(CultureInfo.InvariantCulture),
                 ["des"] = desUpdate,
             };
-            var reports = FoundationPorts.WalletReports;
             try
             {
-                reports.ResourceAttribution(spend, pairs);
-                reports.ResourceEventLog(LevelCommon(), spend ? "sink" : "source", nameRes, 1, nameRes, applied, old, after, desUpdate);
+                AdjustHelper.LogEvent(spend ? AdjustEventName.ResSpend : AdjustEventName.ResGet, pairs);
+                LogEventApi.Instance().logResource(LevelCommon(), spend ? "sink" : "source", nameRes, 1, nameRes, applied, old, after, desUpdate);
             }
             catch (Exception e)
             {

@@ -139,7 +139,7 @@ public static class GameSounds
         };
         var clips = new AudioClip[recipes.Count + 1];
         Parallel.For(0, recipes.Count, i => clips[i] = recipes[i].Item2());
-        clips[^1] = Boss.Render(BossMusic);
+        clips[^1] = BossSteps.Render(BossMusic);
         return clips;
     }
 
@@ -152,7 +152,7 @@ public static class GameSounds
     };
 
     /// <summary>Boss fights: lower, heavier and a little faster than the versus music.</summary>
-    static readonly StepSequence Boss = new()
+    static readonly StepSequence BossSteps = new()
     {
         Bpm = 150,
         Gain = 0.55f,

@@ -11,11 +11,7 @@ public static class SdkUtil
     /// <summary>Milliseconds since the Unix epoch (UTC). Safe from any thread; follows the runtime's clock so tests can set it.</summary>
     public static long systemCurrentMiliseconds()
     {
-        if (Runtime.HasCurrent)
-        {
-            try { return Runtime.Current.Clock.EpochMilliseconds; }
-            catch (InvalidOperationException) { /* the runtime went away between the two reads */ }
-        }
+        if (Runtime.CurrentOrNull is { } rt) return rt.Clock.EpochMilliseconds;
         return (DateTime.UtcNow.Ticks - Epoch.Ticks) / TimeSpan.TicksPerMillisecond;
     }
 

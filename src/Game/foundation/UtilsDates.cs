@@ -33,7 +33,7 @@ public static partial class Utils
         for (int i = timer; i >= 0; i--)
         {
             text.Text = i.ToString(CultureInfo.InvariantCulture);
-            if (!GamePlatform.PlayerPresence.IsPlayerActive)
+            if (!PlayerManager.Instance!.playerController.isActive)
             {
                 go.SetActive(false);
                 yield break;

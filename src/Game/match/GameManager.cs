@@ -22,7 +22,7 @@ namespace Battle
     /// connection poll, pause and resume, and the way back to the menu. Play, rounds and scoring are in
     /// GameManager.Matches.cs; match and boss endings in GameManager.MatchEnd.cs.
     /// </summary>
-    public partial class GameManager : Singleton<GameManager>, IPlayerMatch
+    public partial class GameManager : Singleton<GameManager>
     {
         public const float PingSeconds = 5f;
         /// <summary>A connection check still unanswered after this long no longer holds back the next one.</summary>
@@ -145,7 +145,6 @@ namespace Battle
         protected override void Awake()
         {
             base.Awake();
-            PlayerPorts.Match = this;
             dataManager ??= DataManager.Instance;
             // the save record first: screens and popups read it when they initialise
             if (dataManager != null) dataManager.LoadData();
@@ -193,7 +192,6 @@ namespace Battle
         {
             SDKManager.CBFinishloadDing -= BackToMenu;
             SDKManager.CBFinishloadDing -= UpdateUserData;
-            if (ReferenceEquals(PlayerPorts.Match, this)) PlayerPorts.Match = null!;
             base.OnDestroy();
         }
 
@@ -395,8 +393,6 @@ namespace Battle
             // as after the result screen's home button: empty until the next versus match builds it
             table.ResetBoard();
         }
-
-        bool IPlayerMatch.IsRoundIntroRunning => levelController.IsCountingDown;
 
         /// <summary>The player killed a computer stick figure: one more for the ranking points.</summary>
         public void AddPlayerKill() => numberKill++;

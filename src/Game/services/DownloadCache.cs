@@ -74,9 +74,11 @@ namespace dedezo.sdk
 
         protected override void OnDestroy() => FirstInstance<ImageLoader>.Release(this);
 
-        public static void loadImageTexture(string url, int w, int h, onLoadImageTexture cb) => Instance?._loadimageTexture(url, w, h, cb);
+        public static void loadImageTexture(string url, int w, int h, onLoadImageTexture cb) => Live._loadimageTexture(url, w, h, cb);
 
-        public static void LoadImageSprite(string url, int w, int h, onLoadImageSprite cb) => Instance?._loadimageSprite(url, w, h, cb);
+        public static void LoadImageSprite(string url, int w, int h, onLoadImageSprite cb) => Live._loadimageSprite(url, w, h, cb);
+
+        static ImageLoader Live => Instance ?? throw new InvalidOperationException("no ImageLoader in the scene");
 
         public void _loadimageTexture(string url, int w, int h, onLoadImageTexture? cb) =>
             Request(new Object4Imageloadder { url = url ?? "", cbTT = cb, isTexture = true, wImg = w, hImg = h });

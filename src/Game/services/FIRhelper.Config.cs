@@ -67,7 +67,7 @@ namespace dedezo.sdk
 
         // ---- typed getters ----
 
-        static string Raw(string key) => HasRemoteConfig ? RemoteConfig.GetText(key ?? "") : "";
+        static string Raw(string key) => RemoteConfig.GetText(key ?? "");
 
         public static string FirConfigGet(string key, string vdef)
         {
@@ -233,7 +233,7 @@ namespace dedezo.sdk
             if (status == 0) return;
             if (status == 1 && verShow >= AppConfig.verapp && minutes - memTime <= 1800) return;
             if (!(gameid.Length > 3 || link.Length >= 11)) return;
-            SDKManager.Instance?.showUpdate(ver, status, gameid, link, title, des);
+            SDKManager.Instance!.showUpdate(ver, status, gameid, link, title, des);
             if (status == 1)
             {
                 p.setInt("update_status", 0);
@@ -256,13 +256,13 @@ namespace dedezo.sdk
             IsPlayBlocked = true;
         }
 
-        sealed class Gate { public bool blocked; }
+        sealed class CountryBlock { public bool blocked; }
 
         /// <summary>Set by the country gate; the connection gate then refuses every match.</summary>
         public static bool IsPlayBlocked
         {
-            get => Runtime.Current.Local<Gate>().blocked;
-            private set => Runtime.Current.Local<Gate>().blocked = value;
+            get => Runtime.Current.Local<CountryBlock>().blocked;
+            private set => Runtime.Current.Local<CountryBlock>().blocked = value;
         }
     }
 }

@@ -41,8 +41,6 @@ namespace dedezo.sdk
             set => S.client = value;
         }
 
-        public static bool HasRemoteConfig => S.client != null;
-
         /// <summary>Raised once at the end of a successful configuration pass.</summary>
         public static event Action? CBGetconfig
         {

@@ -142,13 +142,13 @@ namespace dedezo.sdk
 
         static void OnFirstOpenClosed(AD_State state)
         {
-            if (state == AD_State.AD_CLOSE) SDKManager.Instance?.ReleaseFirstAdClock();
+            if (state == AD_State.AD_CLOSE) SDKManager.Instance!.ReleaseFirstAdClock();
         }
 
         static void OnFirstFullState(AD_State state)
         {
-            if (state is AD_State.AD_SHOW_FAIL or AD_State.AD_CLOSE) SDKManager.Instance?.ReleaseFirstAdClock();
-            else if (state == AD_State.AD_SHOW) SDKManager.Instance?.hideWaitOverlay();
+            if (state is AD_State.AD_SHOW_FAIL or AD_State.AD_CLOSE) SDKManager.Instance!.ReleaseFirstAdClock();
+            else if (state == AD_State.AD_SHOW) SDKManager.Instance!.hideWaitOverlay();
         }
 
         public void loadAppOpenAdFull4First()

@@ -43,8 +43,6 @@ namespace dedezo.plugin.Android
             set => Runtime.Current.Local<Slot>().util = value;
         }
 
-        public static bool IsWired => Runtime.Current.Local<Slot>().util != null;
-
         /// <summary>Name of the object that receives the two answers.</summary>
         public const string ReceiverObject = "GameHelper";
 
@@ -94,18 +92,10 @@ namespace dedezo.plugin.Android
 
         DeviceInfo Device => _runtime.GetSystem<DeviceInfo>();
 
-        void AnswerLater(Action<string> answer, string value)
-        {
-            var queue = AdsProcessCB.Instance();
-            // the phone answers from its own thread; so does the desktop, and the queue brings it back
-            ThreadPool.QueueUserWorkItem(_ =>
-            {
-                // a game shut down meanwhile has no queue left: the answer has nobody to reach (and a worker's
-                // exception would end the process)
-                try { queue.Enqueue(() => answer(value)); }
-                catch (Exception) { }
-            });
-        }
+        // The phone answers later, from its own thread, through the queue. The desktop knows the answer at once: it
+        // goes straight into the queue and so comes at the next frame, the same frame every run (a worker thread
+        // would land it wherever the scheduler put it, and a game run in simulated time would differ run to run).
+        static void AnswerLater(Action<string> answer, string value) => AdsProcessCB.Instance().Enqueue(() => answer(value));
 
         public string getCountryCode(bool isRequestPermission, Action<string> answer)
         {

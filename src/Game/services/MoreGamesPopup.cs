@@ -62,7 +62,7 @@ namespace dedezo.sdk
             var root = go.AddComponent<RectTransform>();
             root.Stretch();
             go.SetActive(false);
-            var card = ServiceTemplates.Card(root, new Vector2(640, 500));
+            var card = ServiceTemplates.CardPanel(root, new Vector2(640, 500));
             var title = ServiceTemplates.Localised(UiFactory.CreateLabel(card.Transform, "Title", "More games", 36f, ServiceTemplates.Ink), "more_games");
             title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(500, 46));
             var list = UiFactory.CreateRect(card.Transform, "List");

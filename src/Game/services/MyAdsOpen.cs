@@ -130,7 +130,7 @@ namespace dedezo.sdk
             isLoaded = false;
             if (PopupAdsOpen == null || PopupAdsOpen.IsDestroyed)
             {
-                var parent = SDKManager.Instance?.PopupShowFirstAds?.Transform.Parent;
+                var parent = SDKManager.Instance!.PopupShowFirstAds?.Transform.Parent;
                 PopupAdsOpen = Runtime.Templates.Instantiate(PopupPath, parent);
                 if (PopupAdsOpen == null) return false;
             }

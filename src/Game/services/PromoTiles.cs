@@ -170,7 +170,7 @@ namespace dedezo.sdk
 
         public void showListOther()
         {
-            var games = FIRhelper.Instance?.getListGamePromo(3);
+            var games = FIRhelper.Instance!.getListGamePromo(3);
             if (games == null || games.Count == 0)
             {
                 obList?.SetActive(false);

@@ -69,12 +69,12 @@ namespace dedezo.sdk
                 showPopupNotConnection(title, msg);
                 return false;
             }
-            if (!GamePlatform.Reachability.IsReportedUnreachable) return true;
+            if (Runtime.Current.GetSystem<HttpService>().Reachability != NetworkReachability.Offline) return true;
             var prefs = Prefs;
             int n = prefs.GetInt("mem_gl_count_play", 0);
             int launchLimit = prefs.GetInt("cf_count_open_checkcon", 10);
             int levelLimit = prefs.GetInt("cf_lv_checkcon", 50);
-            if (n < launchLimit && GamePlatform.CommonLevel.LevelCommon() < levelLimit) return true;
+            if (n < launchLimit && GameRes.LevelCommon() < levelLimit) return true;
             showPopupNotConnection(title, msg);
             return false;
         }

@@ -294,7 +294,7 @@ namespace dedezo.sdk
                 return false;
             }
             if (isSetAllowShowFirst) isAllowShowFirstOpen = isAllow;
-            if (GameHelper.Instance?.showAppOpenAdFirst() == true)
+            if (GameHelper.Instance!.showAppOpenAdFirst())
             {
                 Log.Info("dodar: doShowFirst show");
                 flagTimeScale = 1;

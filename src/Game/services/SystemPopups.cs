@@ -24,7 +24,7 @@ namespace dedezo.sdk
         public void showLoading(float time, int isWaitCondition, float minwait)
         {
             GetComponent<RectTransform>()?.Stretch();
-            if (SDKManager.Instance is { } sdk) sdk.isAllowShowFirstOpen = false;
+            SDKManager.Instance!.isAllowShowFirstOpen = false;
             toTimeWait = time;
             minWait = MathF.Max(minwait, 2f);
             stateGetCf = 0;
@@ -182,7 +182,7 @@ namespace dedezo.sdk
 
         public void onClickRate()
         {
-            if (countStar > 3) GameHelper.Instance?.rate();
+            if (countStar > 3) GameHelper.Instance!.rate();
             PlayerPrefsUtil.isShowRate = 1;
             GameObject.SetActive(false);
         }
@@ -208,7 +208,7 @@ namespace dedezo.sdk
         {
             OnCloseClick();
             FIRhelper.logEvent(string.Format(CultureInfo.InvariantCulture, "user_rate_{0}", countStar));
-            if (countStar > 3) GameHelper.Instance?.rate();
+            if (countStar > 3) GameHelper.Instance!.rate();
         }
 
         public void CloseButton() => Hide(null, false);
@@ -262,7 +262,7 @@ namespace dedezo.sdk
         /// A dimmed screen with a centred card; answers the card. The dim is the root's own image, so the card is the
         /// first child (the one that squarish screens scale down).
         /// </summary>
-        internal static RectTransform Card(RectTransform root, Vector2 size)
+        internal static RectTransform CardPanel(RectTransform root, Vector2 size)
         {
             root.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
             var card = UiFactory.CreateImage(root.Transform, "Card", Paper, UiSprite.RoundedRect("card", Color.White, 0.08f, Ink, 4f));
@@ -321,7 +321,7 @@ namespace dedezo.sdk
         static GameObject NoConnection(Runtime runtime)
         {
             var root = Root(runtime, "PopupNotConnection");
-            var card = Card(root, new Vector2(640, 340));
+            var card = CardPanel(root, new Vector2(640, 340));
             var icon = UiFactory.CreateImage(card.Transform, "Icon", Accent, UiSprite.Circle("warn", Color.White));
             icon.RectTransform.Place(UiFactory.Center, new Vector2(0, 120), new Vector2(56, 56));
             var mark = UiFactory.CreateLabel(icon.Transform, "Mark", "!", 40f, Color.White);
@@ -338,7 +338,7 @@ namespace dedezo.sdk
         static GameObject RatePopup(Runtime runtime)
         {
             var root = Root(runtime, "PopupRate");
-            var card = Card(root, new Vector2(640, 380));
+            var card = CardPanel(root, new Vector2(640, 380));
             root.GameObject.SetActive(false);
             var ctr = root.GameObject.AddComponent<PopupRateCtl>();
             Localised(Text(card.Transform, "Title", "Enjoying Inkblade?", 40f, new Vector2(0, 130), new Vector2(560, 50)), "rate_title");
@@ -363,7 +363,7 @@ namespace dedezo.sdk
         static GameObject UpdatePopup(Runtime runtime)
         {
             var root = Root(runtime, "PopupUpdate");
-            var card = Card(root, new Vector2(660, 360));
+            var card = CardPanel(root, new Vector2(660, 360));
             root.GameObject.SetActive(false);
             var ctr = root.GameObject.AddComponent<UpdateGameController>();
             ctr.txtTitle = Text(card.Transform, "Title", "New version", 40f, new Vector2(0, 110), new Vector2(580, 50));

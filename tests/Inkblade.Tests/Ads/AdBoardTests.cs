@@ -70,8 +70,8 @@ public sealed class LevelBoardTests
     public void A_versus_level_gets_a_board_at_each_spot_and_leaving_it_returns_them()
     {
         using var host = new HeadlessHost();
-        AdNetworkHost.Install(host.Runtime, new Inkblade.Game.Ads.SimAdNetwork(host.Runtime, new Inkblade.Game.Ads.SimAdSettings { auto_close_seconds = 0.5f }));
-        var gm = Inkblade.Game.GameBootstrap.Build(host.Runtime);
+        var network = new Inkblade.Game.Ads.SimAdNetwork(host.Runtime, new Inkblade.Game.Ads.SimAdSettings { auto_close_seconds = 0.5f });
+        var gm = Inkblade.Game.GameBootstrap.Build(host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(host.Runtime, adNetwork: network));
         var menu = Battle.UIManager.Instance!.GetScreen<Battle.MenuScreen>()!;
         Assert.True(host.RunUntil(() => menu.GameObject.ActiveSelf, 10f));
         // a fresh save's 5 VS 5 is still locked in the lobby: the match as a mission would start it

@@ -1,6 +1,7 @@
 using dedezo.plugin.Android;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game;
 
 namespace Inkblade.Tests.Ads;
 
@@ -84,7 +85,7 @@ public sealed class AdapterEventTests
         {
             var rt = Host.Runtime;
             new GameObject(rt, "AdsProcessCB").AddComponent<AdsProcessCB>();
-            AdNetworkHost.Install(rt, Net);
+            GameBootstrap.BuildServiceLayer(rt, AdsKit.Outside(rt, Net)).isShowSplashLoading = false;
             new GameObject(rt, "bridge").AddComponent<AdsAdmobMyBridge>();
             var go = new GameObject(rt, "AdsHelper");
             go.SetActive(false);

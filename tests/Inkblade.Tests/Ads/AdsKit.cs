@@ -1,10 +1,11 @@
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game;
 using Inkblade.Game.Ads;
 
 namespace Inkblade.Tests.Ads;
 
-/// <summary>The game's ad layer on its own, headless, over the desktop network driven directly, in simulated time.</summary>
+/// <summary>The game's service and ad layers, headless, over the desktop network driven directly, in simulated time.</summary>
 internal sealed class AdsKit : IDisposable
 {
     public readonly HeadlessHost Host;
@@ -15,13 +16,18 @@ internal sealed class AdsKit : IDisposable
     {
         Host = new HeadlessHost();
         prefs?.Invoke(Prefs);
-        new GameObject(Host.Runtime, "AdsProcessCB").AddComponent<AdsProcessCB>();
         Net = new SimAdNetwork(Host.Runtime, settings ?? new SimAdSettings());
         Net.ClientFill = fill;
-        AdNetworkHost.Install(Host.Runtime, Net);
-        Ads = AdsScene.Build(Host.Runtime);
+        // no splash: its first app-open ad would take the interstitials these tests ask for
+        GameBootstrap.BuildServices(Host.Runtime, Outside(Host.Runtime, Net)).isShowSplashLoading = false;
+        Ads = AdsHelper.Instance!;
         Host.RunFrames(1);
     }
+
+    /// <summary>The desktop's device over the given network, with a remote configuration that never arrives (its
+    /// pass would replace the pacing the tests set).</summary>
+    public static OutsideWorld Outside(Runtime rt, IAdNetwork net) => OutsideWorld.ForDesktop(rt, adNetwork: net,
+        remoteConfig: new LocalRemoteConfig(rt) { Outcome = new RemoteFetchResult(RemoteFetchStatus.Failure, RemoteFetchFailure.Error) });
 
     public Runtime Runtime => Host.Runtime;
     public PreferenceStore Prefs => Host.Runtime.GetSystem<PreferenceStore>();

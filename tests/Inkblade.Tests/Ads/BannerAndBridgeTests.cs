@@ -17,8 +17,7 @@ public sealed class BannerAndBridgeTests
         Assert.True(kit.RunUntil(() => kit.Panel.BannerCount == 1, 10f));
         Assert.Equal(1, kit.Ads.statusLoadBanner);
         kit.Ads.hideBanner(0);
-        kit.Host.RunFrames(2);
-        Assert.Equal(0, kit.Panel.BannerCount);
+        Assert.True(kit.RunUntil(() => kit.Panel.BannerCount == 0, 0.5f));
     }
 
     [Fact]

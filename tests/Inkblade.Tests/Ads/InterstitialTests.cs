@@ -79,11 +79,13 @@ public sealed class InterstitialTests
     [InlineData(true, 200)]
     public void The_daily_allowance_refills_only_on_a_new_day(bool newDay, int allowed)
     {
-        string today = ((Inkblade.Engine.IClock)new Inkblade.Engine.ManualClock()).LocalNow.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture);
         using var kit = new AdsKit(prefs: p =>
         {
             p.SetInt("mem_ads_count_showFull", 0);
-            p.SetString("mem_ads_last_day", newDay ? "20000101" : today);
+            // the last day the start-up driver saw: long ago, or one no run can be past
+            p.SetInt("mem_year_4new", newDay ? 2000 : 9999);
+            p.SetInt("mem_month_4new", 1);
+            p.SetInt("mem_day_4new", 1);
         });
         Assert.Equal(allowed, kit.Ads.countFullShowOfDay);
     }

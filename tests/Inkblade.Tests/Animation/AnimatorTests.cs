@@ -1,4 +1,5 @@
 using Inkblade.Engine;
+using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Animation;
 
@@ -341,14 +342,15 @@ public class AnimatorTests
         rec.Calls.Capacity = 1000;
         anim.Play("Attack", 1);
         for (int i = 0; i < 120; i++) anim.Advance(Frame);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        Assert.Equal(0, Allocations.Steady(() =>
         {
-            anim.SetFloat("MoveAmount", (i / 60) % 2);
-            anim.SetBool("IsOnGround", true);
-            if (i % 90 == 0) anim.CrossFade("Attack", 0.1f, 1);
-            anim.Advance(Frame);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 600; i++)
+            {
+                anim.SetFloat("MoveAmount", (i / 60) % 2);
+                anim.SetBool("IsOnGround", true);
+                if (i % 90 == 0) anim.CrossFade("Attack", 0.1f, 1);
+                anim.Advance(Frame);
+            }
+        }));
     }
 }

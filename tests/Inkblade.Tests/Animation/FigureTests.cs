@@ -1,5 +1,6 @@
 using System.Numerics;
 using Inkblade.Engine;
+using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Animation;
 
@@ -196,9 +197,7 @@ public class FigureTests
     {
         var renderer = new NullRenderer();
         using var host = new HeadlessHost(new RuntimeOptions { Renderer = renderer });
-        var faults = new List<string>();
-        void Sink(LogLevel l, string m) { if (l == LogLevel.Error && m.Contains("drawing '")) lock (faults) faults.Add(m); }
-        Log.AddSink(Sink);
+        using var faults = new LogCapture("drawing '", LogLevel.Error, thisThread: true);
         var cam = new GameObject(host.Runtime, "Cam").AddComponent<Camera2D>();
         cam.Transform.Position = new Vector2(0, 1);
         var set = host.Runtime.GetSystem<FigureLibrary>().GetSet("Stick")!;
@@ -212,9 +211,8 @@ public class FigureTests
             fig.Opacity = 0.5f;
             figs.Add(fig);
         }
-        try { host.RunFrames(2); }
-        finally { Log.RemoveSink(Sink); }
-        Assert.Empty(faults);
+        host.RunFrames(2);
+        Assert.Empty(faults.Lines);
         Assert.True(renderer.DrawCalls > set.Skins.Count * 20, $"{renderer.DrawCalls} draw calls");
 
         // far out of view nothing is drawn
@@ -260,12 +258,9 @@ public class FigureTests
             Assert.Contains(message, e.Message);
 
             using var host = new HeadlessHost(new RuntimeOptions { ContentRoot = root });
-            var errors = new List<string>();
-            void Sink(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
-            Log.AddSink(Sink);
-            try { Assert.Null(host.Runtime.GetSystem<FigureLibrary>().GetSet("Stick")); }
-            finally { Log.RemoveSink(Sink); }
-            Assert.Contains(errors, m => m.Contains(message));
+            using var log = new LogCapture(message, LogLevel.Error, thisThread: true);
+            Assert.Null(host.Runtime.GetSystem<FigureLibrary>().GetSet("Stick"));
+            Assert.NotEmpty(log.Lines);
         }
         finally { try { Directory.Delete(root, true); } catch (IOException) { } }
     }

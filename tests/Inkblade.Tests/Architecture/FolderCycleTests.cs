@@ -8,27 +8,27 @@ namespace Inkblade.Tests.Architecture;
 /// </summary>
 public class FolderCycleTests
 {
-    /// <summary>Mutual pairs that exist today, alphabetical within each pair. Delete an entry once its cycle is broken.</summary>
+    /// <summary>Mutual pairs that exist today, alphabetical within each pair, each under what makes it. Delete an entry once its cycle is broken.</summary>
     static readonly string[] KnownCycles =
     [
-        "ads <-> foundation",
-        "ads <-> progression",
+        // GameHelper's country answer re-selects AdsHelper's pacing record; FIRhelper's configuration pass fills it
         "ads <-> services",
-        "enemies <-> fighters",
-        "enemies <-> foundation",
-        "enemies <-> match", // a spawn point sets up its monster: EnemySpawner calls Enemy.Initialize
+        // a spawn point sets up its monster (EnemySpawner calls Enemy.Initialize); LevelContent.Register registers EnemyContent
+        "enemies <-> match",
+        // the catalogues' skin and boss records carry the fighter's CharacterStats
         "fighters <-> foundation",
+        // the fighters read GameManager's state, mode and type, and keep the match's CharacterMatchInfo
         "fighters <-> match",
-        "fighters <-> platform",
+        // AICharacter reports its kills to the missions (MissionAction, MissionTarget, TypeAction)
         "fighters <-> progression",
+        // AudioManager reads GameManager's sound switches; DataManager counts unlocks with its missionManager
         "foundation <-> match",
-        "foundation <-> platform",
+        // UIManager.coinDisplay is the menu's CoinDisplay
         "foundation <-> progression",
+        // TextMutil's font swap reads SDKManager.fontReplace and fontSize; GameRes reports wallet changes to AdjustHelper and LogEventApi
         "foundation <-> services",
-        "match <-> platform",
+        // GameManager holds missionManager and rankingController; the menus start matches through GameManager
         "match <-> progression",
-        "platform <-> services",
-        "progression <-> services",
     ];
 
     static readonly Regex CommentsAndStrings = new(
@@ -36,11 +36,16 @@ public class FolderCycleTests
         RegexOptions.Singleline | RegexOptions.Multiline | RegexOptions.Compiled);
     static readonly Regex Declaration = new(@"\b(?:class|struct|enum|interface|record)\s+([A-Z]\w*)", RegexOptions.Compiled);
     static readonly Regex TypeName = new(@"\b[A-Z]\w*\b", RegexOptions.Compiled);
+    static readonly Regex EnumBody = new(@"\benum\s+(\w+)(\s*:\s*[\w.]+)?\s*\{[^{}]*\}", RegexOptions.Compiled);
+    static readonly Regex NamespaceName = new(@"\bnamespace\s+([\w.]+)", RegexOptions.Compiled);
+    static readonly Regex NameBeforeDot = new(@"(\w+)\s*\.\s*$", RegexOptions.Compiled | RegexOptions.RightToLeft);
 
     /// <summary>Folder pairs that each name a type declared only in the other, as "a &lt;-&gt; b" with a &lt; b.</summary>
     internal static SortedSet<string> MutualPairs(IEnumerable<(string Folder, string Source)> files)
     {
-        var code = files.Select(f => (f.Folder, Text: CommentsAndStrings.Replace(f.Source, " "))).ToList();
+        // an enum's members are values, not uses of a type named alike
+        var code = files.Select(f => (f.Folder, Text: EnumBody.Replace(CommentsAndStrings.Replace(f.Source, " "), "enum $1 { }"))).ToList();
+        var namespaces = new HashSet<string>(code.SelectMany(c => NamespaceName.Matches(c.Text).SelectMany(m => m.Groups[1].Value.Split('.'))));
         var owners = new Dictionary<string, HashSet<string>>();
         foreach (var (folder, text) in code)
             foreach (System.Text.RegularExpressions.Match m in Declaration.Matches(text))
@@ -50,13 +55,23 @@ public class FolderCycleTests
             }
         var uses = new HashSet<(string, string)>();
         foreach (var (folder, text) in code)
-            foreach (var name in TypeName.Matches(text).Select(m => m.Value).Distinct())
+            foreach (var name in TypeName.Matches(text).Where(m => !IsMemberAccess(text, m.Index, namespaces)).Select(m => m.Value).Distinct())
                 if (owners.TryGetValue(name, out var set) && set.Count == 1 && !set.Contains(folder))
                     uses.Add((folder, set.First()));
         var pairs = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var (a, b) in uses)
             if (string.CompareOrdinal(a, b) < 0 && uses.Contains((b, a))) pairs.Add($"{a} <-> {b}");
         return pairs;
+    }
+
+    /// <summary>A name after "x." is a member of x (MathF.Round, DateTime.Day), unless x is part of a namespace.</summary>
+    static bool IsMemberAccess(string text, int at, HashSet<string> namespaces)
+    {
+        int j = at - 1;
+        while (j >= 0 && char.IsWhiteSpace(text[j])) j--;
+        if (j < 0 || text[j] != '.') return false;
+        var before = NameBeforeDot.Match(text, 0, j + 1);
+        return !(before.Success && namespaces.Contains(before.Groups[1].Value));
     }
 
     static IEnumerable<(string, string)> GameSources()
@@ -96,7 +111,13 @@ public class FolderCycleTests
             ("ads", "class Banner { /* Rules */ string s = \"Hero\"; string v = @\"a \"\"Rules\"\"\"; Shared x; } // GameState"),
             ("services", "class Shared { Banner b; }  class Tool { }"),
             ("progression", "class Shared { }"),
+            // A member or an enum value named like a type of another folder is no use of it ...
+            ("enemies", "enum Kind { Rules = 1 } class Boss { int d = DateTime.Rules; Kind k = Kind . Rules; }"),
+            ("match", "class Spawner { Boss b; }"),
+            // ... but a type named through its namespace is.
+            ("platform", "namespace Game.Lobby { class Menu { Tool t; } }"),
+            ("services", "class Gate { Game.Lobby.Menu m; }"),
         ];
-        Assert.Equal(["fighters <-> match"], MutualPairs(files));
+        Assert.Equal(["fighters <-> match", "platform <-> services"], MutualPairs(files));
     }
 }

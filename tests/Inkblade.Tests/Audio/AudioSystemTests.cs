@@ -1,5 +1,6 @@
 using System.Numerics;
 using Inkblade.Engine;
+using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Audio;
 
@@ -204,31 +205,27 @@ public class AudioSystemTests
         var pos = new Vector2(3, 0);
         for (int i = 0; i < 40; i++) { audio.PlayOneShotAt(coin, pos, 10f, 1f, 0.05f); host.RunFrames(1); }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        Assert.Equal(0, Allocations.Steady(() =>
         {
-            audio.PlayOneShot(coin, 1f);
-            audio.PlayOneShotAt(coin, pos, 10f, 1f, 0.05f);
-            host.RunFrames(1);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 300; i++)
+            {
+                audio.PlayOneShot(coin, 1f);
+                audio.PlayOneShotAt(coin, pos, 10f, 1f, 0.05f);
+                host.RunFrames(1);
+            }
+        }));
         Assert.True(heard > 600);
     }
 }
 
-[CollectionDefinition("log-sensitive", DisableParallelization = true)]
-public sealed class LogSensitive { }
-
-[Collection("log-sensitive")]
 public class AudioWithoutDeviceTests
 {
     [Fact]
     public void Headless_sound_is_off_said_once_and_players_keep_state()
     {
-        var lines = new List<string>();
-        void Sink(LogLevel l, string m) { lock (lines) lines.Add(m); }
-        Log.AddSink(Sink);
-        try
+        // every headless game says it: only this one's lines count
+        var log = new LogCapture("sound is off", thisThread: true);
+        using (log)
         {
             using var host = new HeadlessHost();
             var audio = host.Runtime.GetSystem<AudioSystem>();
@@ -239,7 +236,6 @@ public class AudioWithoutDeviceTests
             Assert.True(audio.Music.IsPlaying);
             Assert.Equal(0.5f, audio.Music.Time, 1);
         }
-        finally { Log.RemoveSink(Sink); }
-        Assert.Equal(1, lines.Count(l => l == "sound is off"));
+        Assert.Equal(new[] { "sound is off" }, log.Texts());
     }
 }

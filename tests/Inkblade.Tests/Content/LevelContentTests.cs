@@ -1,6 +1,7 @@
 using System.Numerics;
 using Battle;
 using Inkblade.Engine;
+using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Content;
 
@@ -212,12 +213,9 @@ public class DamagedLevelTests
             File.WriteAllText(file, level.ToJsonString());
 
             using var host = new HeadlessHost(new RuntimeOptions { ContentRoot = root });
-            var errors = new List<string>();
-            void Sink(LogLevel l, string m) { if (l == LogLevel.Error && m.Contains(Level)) lock (errors) errors.Add(m); }
-            Log.AddSink(Sink);
-            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var log = new LogCapture(Level, LogLevel.Error, thisThread: true);
             GameObject? built;
-            try
+            using (log)
             {
                 LevelContent.Register(host.Runtime);
                 built = host.Runtime.Templates.Instantiate(Level);
@@ -227,29 +225,24 @@ public class DamagedLevelTests
                 GameObject.Destroy(built);
                 host.RunFrames(1);
             }
-            finally { Log.RemoveSink(Sink); }
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"{why}: {clock.Elapsed.TotalSeconds:0.0} s");
+            var errors = log.Errors;
 
             if (refused == null) Assert.Empty(errors);
             else
             {
                 Assert.Contains(errors, e => e.Contains(refused));
-                Assert.InRange(errors.Count, 1, 21); // a flood of bad parts is told in a bounded number of lines
+                Assert.InRange(errors.Length, 1, 21); // a flood of bad parts is told in a bounded number of lines
             }
-            // what could be built is there: the floor, the spawn points, the sky
+            // what could be built is there (the floor, the spawn points, the sky), and no flood of copies: a size
+            // that is bounded, where a clock would only measure how busy the machine is
             using var again = new HeadlessHost(new RuntimeOptions { ContentRoot = root });
             LevelContent.Register(again.Runtime);
-            Log.AddSink(Sink);
-            try
-            {
-                var copy = again.Runtime.Templates.Instantiate(Level)!;
-                var info = copy.GetComponent<LevelInfo>()!;
-                Assert.True(info.enemySpawners.Length >= 7, why);
-                Assert.Contains(copy.GetComponentsInChildren<Collider2D>(true), c => !c.IsTrigger && c.Name == "Floor Left");
-                Assert.NotNull(copy.Transform.Find("Sky"));
-                Assert.InRange(copy.GetComponentsInChildren<ShapeRenderer>(true).Count, 10, 4000);
-            }
-            finally { Log.RemoveSink(Sink); }
+            var copy = again.Runtime.Templates.Instantiate(Level)!;
+            var info = copy.GetComponent<LevelInfo>()!;
+            Assert.True(info.enemySpawners.Length >= 7, why);
+            Assert.Contains(copy.GetComponentsInChildren<Collider2D>(true), c => !c.IsTrigger && c.Name == "Floor Left");
+            Assert.NotNull(copy.Transform.Find("Sky"));
+            Assert.InRange(copy.GetComponentsInChildren<ShapeRenderer>(true).Count, 10, 4000);
         }
         finally { try { Directory.Delete(root, true); } catch (IOException) { } }
     }

@@ -121,16 +121,13 @@ public class DamagedFigureStartupTests
         var target = Path.Combine(dir.Path, "Figures", file + ".json");
         File.WriteAllText(target, File.ReadAllText(target).Replace(find, replace));
 
-        var errors = new List<string>();
-        void Sink(LogLevel l, string m) { if (l == LogLevel.Error && m.Contains("Figures/")) lock (errors) errors.Add(m); }
-        Log.AddSink(Sink);
-        try
+        // this game's lines only: the other case of this theory may run at the same time
+        using var log = new LogCapture(reported, LogLevel.Error, thisThread: true);
+        using (var g = new MatchGame(options: new RuntimeOptions { ContentRoot = dir.Path }))
         {
-            using var g = new MatchGame(options: new RuntimeOptions { ContentRoot = dir.Path });
             g.ToLobby();
             g.Host.RunSeconds(1f);
         }
-        finally { Log.RemoveSink(Sink); }
-        Assert.Contains(errors, e => e.Contains(reported));
+        Assert.Contains(log.Errors, e => e.Contains("Figures/"));
     }
 }

@@ -19,7 +19,7 @@ public class WindowRunTests
         Assert.False(GameManager.HasInstance);
 
         host.Step(0.5f); // as long as building takes in the window
-        var gm = GameBootstrap.BuildBehindSplash(host.Runtime);
+        var gm = GameBootstrap.BuildBehindSplash(host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(host.Runtime));
         var menu = UIManager.Instance!.GetScreen<MenuScreen>()!;
         host.RunSeconds(2.3f);
         Assert.True(SDKManager.Instance.IsSplashShowing);
@@ -33,7 +33,7 @@ public class WindowRunTests
     public void Auto_play_plays_matches_in_a_row_back_through_the_lobby()
     {
         using var host = new HeadlessHost(new RuntimeOptions { DataDir = null });
-        GameBootstrap.Build(host.Runtime);
+        GameBootstrap.Build(host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(host.Runtime));
         var auto = new GameObject(host.Runtime, "AutoPlay").AddComponent<AutoPlay>();
         auto.matches = 2;
         var milestones = new List<int>();

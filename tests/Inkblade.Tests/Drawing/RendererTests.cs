@@ -1,5 +1,6 @@
 using System.Numerics;
 using Inkblade.Engine;
+using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Drawing;
 
@@ -198,12 +199,13 @@ public class RendererTests
         text.Text = "999";
         text.OutlineWidth = 0.05f;
         host.RunFrames(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++)
+        Assert.Equal(0, Allocations.Steady(() =>
         {
-            line.TextureOffset -= new Vector2(0.1f, 0);
-            host.RunFrames(1);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 60; i++)
+            {
+                line.TextureOffset -= new Vector2(0.1f, 0);
+                host.RunFrames(1);
+            }
+        }));
     }
 }

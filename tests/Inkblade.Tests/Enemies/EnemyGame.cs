@@ -20,7 +20,7 @@ internal sealed class EnemyGame : IDisposable
         // a player who has seen the boss hint twice: it no longer pauses the first boss fight
         Host.Runtime.GetSystem<PreferenceStore>().SetInt("count_show_tutorial", 2);
         beforeBuild?.Invoke(Host.Runtime);
-        Gm = GameBootstrap.Build(Host.Runtime);
+        Gm = GameBootstrap.Build(Host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(Host.Runtime));
         // no splash: its 3 s of frames were about a third of every fixture's start
         dedezo.sdk.SDKManager.Instance!.isShowSplashLoading = false;
         Assert.True(Host.RunUntil(() => Menu.GameObject.ActiveSelf, 5f), "the lobby never came");

@@ -217,27 +217,21 @@ public class CoreLoopTests
     {
         using var host = new HeadlessHost();
         var b = new GameObject(host.Runtime, "Bridge").AddComponent<Bridge>();
-        var lines = new List<string>();
-        Action<LogLevel, string> sink = (_, m) => { lock (lines) lines.Add(m); };
-        Log.AddSink(sink);
-        try
+        // refused on delivery, in this test's frame
+        using var log = new LogCapture("message refused", thisThread: true);
+        var t = new Thread(() =>
         {
-            var t = new Thread(() =>
-            {
-                host.Runtime.Messages.Send("Bridge", "OnNative", "hello");
-                host.Runtime.Messages.Send("Bridge", "NotAReceiver", "x");
-                host.Runtime.Messages.Send("Nobody", "OnNative", "y");
-            });
-            t.Start(); t.Join();
-            host.RunFrames(1);
-        }
-        finally { Log.RemoveSink(sink); }
+            host.Runtime.Messages.Send("Bridge", "OnNative", "hello");
+            host.Runtime.Messages.Send("Bridge", "NotAReceiver", "x");
+            host.Runtime.Messages.Send("Nobody", "OnNative", "y");
+        });
+        t.Start(); t.Join();
+        host.RunFrames(1);
         Assert.Equal(new[] { "hello" }, b.Got);
-        lock (lines)
-        {
-            Assert.Contains(lines, l => l.Contains("refused") && l.Contains("NotAReceiver"));
-            Assert.Contains(lines, l => l.Contains("refused") && l.Contains("Nobody"));
-        }
+        var refused = log.Texts();
+        Assert.Equal(2, refused.Length);
+        Assert.Contains(refused, l => l.Contains("NotAReceiver"));
+        Assert.Contains(refused, l => l.Contains("Nobody"));
     }
 
     [Fact]
@@ -274,12 +268,9 @@ public class CoreLoopTests
     public void Missing_template_answers_null_and_logs()
     {
         using var host = new HeadlessHost();
-        var lines = new List<string>();
-        Action<LogLevel, string> sink = (_, m) => { lock (lines) lines.Add(m); };
-        Log.AddSink(sink);
-        try { Assert.Null(host.Runtime.Templates.Instantiate("Level/Nowhere")); }
-        finally { Log.RemoveSink(sink); }
-        Assert.Contains(lines, l => l.Contains("Level/Nowhere"));
+        using var log = new LogCapture("Level/Nowhere", thisThread: true);
+        Assert.Null(host.Runtime.Templates.Instantiate("Level/Nowhere"));
+        Assert.NotEmpty(log.Lines);
     }
 
     [Fact]

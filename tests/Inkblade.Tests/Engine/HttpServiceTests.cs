@@ -94,11 +94,14 @@ sealed class ClosedPort : IDisposable
 
 public class HttpServiceTests
 {
+    /// <summary>Wall seconds after which a wait on the network gives up: it only ends a test that would hang.</summary>
+    internal const double HangSeconds = 60;
+
     /// <summary>
     /// Runs frames until <paramref name="done"/> holds (the network is real time). The deadline only ends a test that
     /// would otherwise hang; it is generous, since a loaded machine can be slow.
     /// </summary>
-    internal static bool Pump(HeadlessHost host, Func<bool> done, double wallSeconds = 60)
+    internal static bool Pump(HeadlessHost host, Func<bool> done, double wallSeconds = HangSeconds)
     {
         var sw = Stopwatch.StartNew();
         return host.RunUntil(() =>

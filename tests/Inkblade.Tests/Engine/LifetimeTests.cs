@@ -240,8 +240,9 @@ public class LifetimeTests
         });
         for (int i = 0; i < 3; i++) pools.Return(pools.Spawn("FX", "Burst", default));
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) pools.Return(pools.Spawn("FX", "Burst", new System.Numerics.Vector2(i, 0)));
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 100; i++) pools.Return(pools.Spawn("FX", "Burst", new System.Numerics.Vector2(i, 0)));
+        }));
     }
 }

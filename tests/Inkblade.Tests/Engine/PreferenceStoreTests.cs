@@ -102,9 +102,10 @@ public class PreferenceStoreTests
         Assert.False(p.HasUnsavedChanges);
 
         host.RunFrames(2);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) p.EndFrame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 1000; i++) p.EndFrame();
+        }));
     }
 
     [Fact]

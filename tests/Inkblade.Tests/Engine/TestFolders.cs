@@ -24,28 +24,53 @@ sealed class TempFolder : IDisposable
     }
 }
 
-/// <summary>Collects log lines that mention a marker (a temp path), so tests running side by side do not mix.</summary>
+/// <summary>
+/// The log lines a test asks for, while it lives. The log is shared with every test running at the same time, so
+/// a test that counts lines or expects none narrows them to its own: a text only it writes (a temp path), or
+/// <c>thisThread</c> for what its own frames log. Reads are copies taken under the lock; lines written after
+/// disposal are dropped.
+/// </summary>
 sealed class LogCapture : IDisposable
 {
-    readonly string _marker;
+    readonly string? _containing;
+    readonly LogLevel? _level;
+    readonly int _thread;
     readonly Action<LogLevel, string> _sink;
     readonly List<(LogLevel Level, string Text)> _lines = new();
+    bool _closed;
 
-    public LogCapture(string marker)
+    public LogCapture(string? containing = null, LogLevel? level = null, bool thisThread = false)
     {
-        _marker = marker;
-        _sink = (level, text) =>
-        {
-            if (!text.Contains(_marker, StringComparison.Ordinal)) return;
-            lock (_lines) _lines.Add((level, text));
-        };
+        _containing = containing;
+        _level = level;
+        _thread = thisThread ? Environment.CurrentManagedThreadId : 0;
+        _sink = Keep;
         Log.AddSink(_sink);
     }
 
-    public string[] Errors
+    void Keep(LogLevel level, string text)
     {
-        get { lock (_lines) return _lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToArray(); }
+        if (_level is { } only && level != only) return;
+        if (_thread != 0 && Environment.CurrentManagedThreadId != _thread) return;
+        if (_containing != null && !text.Contains(_containing, StringComparison.Ordinal)) return;
+        lock (_lines) if (!_closed) _lines.Add((level, text));
     }
 
-    public void Dispose() => Log.RemoveSink(_sink);
+    public (LogLevel Level, string Text)[] Lines { get { lock (_lines) return _lines.ToArray(); } }
+
+    /// <summary>The texts kept, of one level or of all.</summary>
+    public string[] Texts(LogLevel? level = null)
+    {
+        lock (_lines) return _lines.Where(l => level == null || l.Level == level).Select(l => l.Text).ToArray();
+    }
+
+    public string[] Errors => Texts(LogLevel.Error);
+    public string[] Warnings => Texts(LogLevel.Warning);
+
+    public void Dispose()
+    {
+        // outside the lock: the removal waits for a write that may be about to take it
+        Log.RemoveSink(_sink);
+        lock (_lines) _closed = true;
+    }
 }

@@ -101,7 +101,7 @@ public class CharacterComboTests
         var fist = body.defaultWeapon!;
         Assert.NotSame(fist, body.currentWeapon);
         Assert.Same(fist.GetStats(), f.weaponStats);
-        Assert.Same(body.Skeleton!.GetAttachment("LeftHand"), body.currentWeapon!.Transform.Parent);
+        Assert.Same(body.Figure!.GetAttachment("LeftHand"), body.currentWeapon!.Transform.Parent);
 
         var sword = arena.Template(WeaponKind.Melee, WeaponType.Sword);
         body.EquipWeapon(sword);
@@ -143,7 +143,7 @@ public class CharacterComboTests
         using var arena = new Arena();
         var (_, body) = arena.Armed("hero", null);
         var dresser = body.GameObject.AddComponent<OsteoSkinCharacter>();
-        var fig = body.Skeleton!;
+        var fig = body.Figure!;
 
         dresser.RandomSkin("Knight");               // a figure-set skin
         Assert.Equal("Knight", fig.Skin!.Name);

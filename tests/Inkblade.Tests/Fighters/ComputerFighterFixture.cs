@@ -46,20 +46,14 @@ sealed class TestSkin : Component, ISkinWearer
     public void RandomSkin(string skinName) => Worn.Add(skinName);
 }
 
-sealed class RecordingMatchDriver : IItemDrops, IPlayerMatch, IPlayerScreen
+/// <summary>The game's draws, except that every percent roll comes out 0: a fallen fighter's pickup always drops.</summary>
+sealed class LowPercentRolls : IRandom
 {
-    public readonly List<CharacterMatchInfo> BoardUpdates = new();
-    public readonly List<Vector2> Drops = new();
-    public readonly List<(string killer, string victim, bool isTeam1)> Feed = new();
-
-    public void UpdateScoreBoard(CharacterMatchInfo info) => BoardUpdates.Add(info);
-    public void SpawnItem(Vector2 spawnPos) => Drops.Add(spawnPos);
-    public void Announce(string killer, string victim, bool isTeam1) => Feed.Add((killer, victim, isTeam1));
-    public void OnPlayerDead() { }
-    public bool IsRoundIntroRunning => false;
-    public void StatusBlocker(bool on) { }
-    public void CountDown(int time) { }
-    public void StopItemTime() { }
+    readonly IRandom _inner;
+    public LowPercentRolls(IRandom inner) => _inner = inner;
+    public int Range(int minInclusive, int maxExclusive) => (minInclusive, maxExclusive) == (0, 100) ? 0 : _inner.Range(minInclusive, maxExclusive);
+    public float Range(float minInclusive, float maxInclusive) => _inner.Range(minInclusive, maxInclusive);
+    public float Value => _inner.Value;
 }
 
 /// <summary>A state that does nothing, so that only the action queue drives the fighter.</summary>
@@ -72,18 +66,15 @@ sealed class InertState : State
     public override void ExitState() { }
 }
 
-/// <summary>An arena with the computer fighters' ports recorded, and a builder of computer fighters.</summary>
+/// <summary>An arena with the in-match screen up, and a builder of computer fighters.</summary>
 sealed class AiArena : IDisposable
 {
     public readonly Arena Arena = new();
-    public readonly RecordingMatchDriver Driver = new();
 
     public AiArena(int seed = 7)
     {
         Runtime.Random = new RandomSource(seed);
-        ComputerFighterPorts.ItemDrops = Driver;
-        PlayerPorts.Match = Driver;
-        PlayerPorts.Screen = Driver;
+        ShownInMatch.Up(Arena.Gm);
     }
 
     public Runtime Runtime => Arena.Runtime;

@@ -33,6 +33,10 @@ public class ComputerFighterTests
         var victim = Named(arena.Spawn("victim", Vector2.Zero, TeamInfor.Team2, health: 100f, gravityScale: 0f), "V");
         if (road == Road.KilledByThePlayer) a.infoCharacter!.isPlayer = true;
         var combat = victim.core.combat!;
+        arena.Runtime.Random = new LowPercentRolls(arena.Runtime.Random);
+        var drops = arena.Match.levelController.items;
+        Assert.Empty(drops);
+        ShownInMatch.Board(arena.Match, a.infoCharacter!, b.infoCharacter!, victim.infoCharacter!);
 
         switch (road)
         {
@@ -68,12 +72,16 @@ public class ComputerFighterTests
         var other = credited == "A" ? b : a;
         Assert.Equal(1, killer.infoCharacter!.score);
         Assert.Equal(0, other.infoCharacter!.score);
-        Assert.Equal(new[] { killer.infoCharacter }, arena.Driver.BoardUpdates);
-        Assert.Equal(new[] { (credited, "V", false) }, arena.Driver.Feed);
+        // the killer's row alone shows the kill and moves to the top
+        var rows = ShownInMatch.Rows(arena.Match);
+        Assert.Equal((killer.infoCharacter.id, "1"), rows[0]);
+        Assert.All(rows.Skip(1), r => Assert.Equal("0", r.score));
+        Assert.Equal((credited, "V", false), ShownInMatch.Feed(arena.Match));
+        Assert.True(ShownInMatch.FeedPlayed(arena.Match));
         Assert.Equal(missions, missionLog.Reports.Select(r => r.Mode));
         Assert.All(missionLog.Reports, r => Assert.Equal((MissionAction.Kill, MissionTarget.Players, 1), (r.Action, r.Target, r.Value)));
         Assert.Equal(road == Road.KilledByThePlayer ? 1 : 0, arena.Match.numberKill);
-        Assert.Equal(road == Road.SurvivedAThenLava ? 0 : 1, arena.Driver.Drops.Count); // the lava pit drops nothing
+        Assert.Equal(road == Road.SurvivedAThenLava ? 0 : 1, drops.Count); // the lava pit drops nothing
     }
 
     [Theory]
@@ -98,7 +106,8 @@ public class ComputerFighterTests
 
         Assert.False(victim.isActive);
         Assert.Equal(1, killer.infoCharacter!.score);
-        Assert.Equal(new[] { ("K", "V", playerSide) }, arena.Driver.Feed);
+        Assert.Equal(("K", "V", playerSide), ShownInMatch.Feed(arena.Match));
+        Assert.True(ShownInMatch.FeedPlayed(arena.Match));
     }
 
     [Theory]
@@ -212,9 +221,11 @@ public class ComputerFighterTests
         Assert.Equal(36f, ai.attackRange);
         Assert.Equal((300f, 300f), (ai.stats.health, ai.stats.currentHealth));
 
+        ShownInMatch.ClearFeed(arena.Match);
         ai.Die(true);
         Assert.Equal(0, other.infoCharacter!.score);
-        Assert.Empty(arena.Driver.Feed);
+        Assert.Equal("", ShownInMatch.Feed(arena.Match).killer);
+        Assert.False(ShownInMatch.FeedPlayed(arena.Match));
     }
 
     [Fact]

@@ -67,17 +67,6 @@ sealed class HeardSounds
     public HeardSounds(Runtime runtime) => runtime.GetSystem<AudioSystem>().EffectStarted += e => Played.Add((e.Clip.Name, e.Volume));
 }
 
-sealed class FixedRoster : ITeamRoster
-{
-    public readonly List<Controller> Team1 = new(), Team2 = new();
-    public IReadOnlyList<Controller>? GetTeam(TeamInfor team) => team switch
-    {
-        TeamInfor.Team1 => Team1,
-        TeamInfor.Team2 => Team2,
-        _ => null,
-    };
-}
-
 /// <summary>
 /// The real game headless, in the lobby with its scenery cleared and the player's fighter put aside: fighters spawned
 /// here meet the game's own match driver, sound and number managers. The match driver's clock is held (no round
@@ -89,7 +78,6 @@ sealed class Arena : IDisposable
     public readonly GameManager Gm;
     public readonly HeardSounds Audio;
     public readonly HitNumberManager Numbers;
-    public readonly FixedRoster Roster = new();
 
     public Arena()
     {
@@ -99,7 +87,7 @@ sealed class Arena : IDisposable
         prefs.SetInt("tutorial_step", 6);
         prefs.SetInt("daily_current_day", 99);
         Audio = new HeardSounds(Runtime);
-        Gm = Inkblade.Game.GameBootstrap.Build(Runtime);
+        Gm = Inkblade.Game.GameBootstrap.Build(Runtime, Inkblade.Game.OutsideWorld.ForDesktop(Runtime));
         // no splash: its 3 s of frames were about a third of every fixture's start
         dedezo.sdk.SDKManager.Instance!.isShowSplashLoading = false;
         Assert.True(Host.RunUntil(() => UIManager.Instance!.GetScreen<MenuScreen>()!.GameObject.ActiveSelf, 5f), "the lobby never came");
@@ -114,7 +102,6 @@ sealed class Arena : IDisposable
         if (left > 1e-5f) Host.Step(time.FixedDeltaTime - left);
         Audio.Played.Clear();
         Numbers = HitNumberManager.Instance!;
-        FighterPorts.Teams = Roster;
         FighterLayer = Runtime.GetSystem<PhysicsSystem>().Layers.NameToLayer(Inkblade.Game.GameBootstrap.FighterLayerName);
     }
 

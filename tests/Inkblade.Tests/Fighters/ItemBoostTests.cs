@@ -164,8 +164,9 @@ public class ItemBoostTests
         var picker = arena.Spawn("picker", team);
         var mate = arena.Spawn("mate", team);
         var foe = arena.Spawn("foe", TeamInfor.Team2);
-        arena.Roster.Team1.AddRange(new Controller[] { picker, mate });
-        arena.Roster.Team2.Add(foe);
+        var level = arena.Gm.levelController;
+        level.team1.AddRange(new Controller[] { picker, mate });
+        level.team2.Add(foe);
         picker.stats.currentHealth = 800;
         mate.stats.currentHealth = 500;
         foe.stats.currentHealth = 500;

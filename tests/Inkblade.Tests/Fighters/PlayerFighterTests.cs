@@ -5,23 +5,6 @@ using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Fighters;
 
-sealed class RecordingPlayerMatch : IPlayerMatch, IPlayerScreen
-{
-    public int DeadReports;
-    public readonly List<int> BoardScores = new();
-    public bool IntroRunning;
-    public readonly List<string> Log = new();
-    public bool Blocker;
-
-    public void OnPlayerDead() => DeadReports++;
-    public void UpdateScoreBoard(CharacterMatchInfo record) => BoardScores.Add(record.score);
-    public bool IsRoundIntroRunning => IntroRunning;
-    public void StatusBlocker(bool on) => Blocker = on;
-    public void CountDown(int time) => Log.Add("countdown " + time);
-    public void StopItemTime() => Log.Add("items stopped");
-    public void Announce(string killer, string victim, bool isTeam1) => Log.Add($"{killer} killed {victim} {isTeam1}");
-}
-
 sealed class RecordingBody : AnimatorHandle, IStickBody
 {
     public int ComboTries;
@@ -37,21 +20,20 @@ sealed class RecordingBody : AnimatorHandle, IStickBody
     }
 }
 
-/// <summary>The player's fighter on flat ground (top at y 0) with its data store and the match ports recorded.</summary>
+/// <summary>The player's fighter on flat ground (top at y 0) with its data store, the in-match screen up.</summary>
 sealed class PlayerRig : IDisposable
 {
     public readonly Arena Arena = new();
-    public readonly RecordingPlayerMatch Match = new();
     public readonly DataManager Data;
     public readonly PlayerManager Manager;
     public readonly InputHandle Input;
     public readonly CameraController Camera;
+    public readonly IngameScreen Screen;
 
     public PlayerRig(Action<PlayerManager>? dress = null)
     {
         var rt = Arena.Runtime;
-        PlayerPorts.Match = Match;
-        PlayerPorts.Screen = Match;
+        Screen = ShownInMatch.Up(Arena.Gm);
         Arena.Ground("floor", new Vector2(0, -0.5f), new Vector2(80, 1));
         // the game's own player, data store, input and camera, with the player back at the origin
         Data = DataManager.Instance!;
@@ -70,6 +52,9 @@ sealed class PlayerRig : IDisposable
     }
 
     public PlayerController Player => Manager.playerController;
+    public GameManager Gm => Arena.Gm;
+    /// <summary>The in-match screen's input blocker shows.</summary>
+    public bool Blocker => Screen.blocker!.ActiveSelf;
     public Runtime Runtime => Arena.Runtime;
     public float Now => Runtime.Time.Time;
     public Vector2 Position => Player.Transform.Position;
@@ -329,13 +314,18 @@ public class PlayerFighterTests
         rig.Hit(rival, 1);
         Assert.True(p.fpBar!.fillbar!.LocalScale.X > 0f); // mana from the hits taken
         int lives = p.lifeCount;
+        rig.Screen.UpdateItemTime(30f, null); // a picked-up item still running
+        var itemTimer = rig.Arena.Host.Runtime.Scene.FindObjectOfType<ItemTimer>()!;
 
         rig.Kill(rival);
         Assert.False(p.isActive);
         Assert.Equal(lives - 1, p.lifeCount);
         Assert.Equal(1, rival.Kills);
-        Assert.Equal(new[] { $"Rival killed {p.infoCharacter!.characterName} True", "items stopped", "countdown 5" }, rig.Match.Log);
-        Assert.True(rig.Match.Blocker);
+        Assert.Equal(("Rival", p.infoCharacter!.characterName), (ShownInMatch.Feed(rig.Gm).killer, ShownInMatch.Feed(rig.Gm).victim));
+        Assert.True(ShownInMatch.FeedPlayed(rig.Gm));
+        Assert.True(rig.Screen.countDown!.ActiveSelf);
+        Assert.Equal("5", rig.Screen.timeCountDownText!.Text);
+        Assert.True(rig.Blocker);
         Assert.False(rig.Camera.IsFollowing);
 
         rig.Seconds(4.9f);
@@ -345,7 +335,7 @@ public class PlayerFighterTests
         Assert.Equal((p.stats.health, 0f, 0f), (p.stats.currentHealth, p.stats.currentMana, p.stats.currentShield));
         Assert.Same(rig.Data.GetCurrentWeapon()!.prefabWeapon.stats, p.weaponStats);
         Assert.Equal(0f, p.fpBar.fillbar.LocalScale.X); // drawn from the new block
-        Assert.False(rig.Match.Blocker);
+        Assert.False(rig.Blocker);
         Assert.True(rig.Camera.IsFollowing);
         Assert.True(p.shieldFX!.ActiveSelf);
         Assert.Equal(1, rival.Kills);
@@ -358,6 +348,7 @@ public class PlayerFighterTests
         rig.Arena.Host.RunUntil(() => rig.Now >= back + 1.1f, 2f);
         rig.Hit(rival, 50);
         Assert.Equal(p.stats.health, p.stats.currentHealth);
+        Assert.True(itemTimer.IsDestroyed); // the item stopped with the death
         Assert.True(rig.Runtime.Pools.ParkedCount("FX", PlayerController.RespawnFxName) == 0); // still shown
 
         rig.Arena.Host.RunUntil(() => rig.Now >= back + 1.25f, 1f);
@@ -379,6 +370,7 @@ public class PlayerFighterTests
         using var rig = new PlayerRig();
         var rival = rig.Rival();
         var p = rig.Player;
+        ShownInMatch.ClearFeed(rig.Gm);
         switch (death)
         {
             case Death.OwnedHit:
@@ -406,7 +398,8 @@ public class PlayerFighterTests
 
         Assert.False(p.isActive);
         Assert.Equal(credited, rival.Kills);
-        Assert.Equal(credited, rig.Match.Log.Count(l => l.StartsWith("Rival killed")));
+        Assert.Equal(credited == 1 ? "Rival" : "", ShownInMatch.Feed(rig.Gm).killer);
+        Assert.Equal(credited == 1, ShownInMatch.FeedPlayed(rig.Gm));
         p.Die(false); // a second death call changes nothing
         Assert.Equal(credited, rival.Kills);
     }
@@ -415,10 +408,14 @@ public class PlayerFighterTests
     public void The_players_own_kills_raise_its_record_and_reach_the_score_board()
     {
         using var rig = new PlayerRig();
+        var rival = rig.Rival();
+        var me = rig.Player.infoCharacter!;
+        ShownInMatch.Board(rig.Gm, rival.infoCharacter!, me);
         rig.Player.OnKillObject(1);
+        Assert.Equal(new[] { (me.id, "1"), (rival.infoCharacter!.id, "0") }, ShownInMatch.Rows(rig.Gm));
         rig.Player.OnKillObject(2);
-        Assert.Equal(new[] { 1, 3 }, rig.Match.BoardScores);
-        Assert.Equal(3, rig.Player.infoCharacter!.score);
+        Assert.Equal(new[] { (me.id, "3"), (rival.infoCharacter!.id, "0") }, ShownInMatch.Rows(rig.Gm));
+        Assert.Equal(3, me.score);
     }
 
     public enum EndedDeath { HitInBossLevel, LavaInBossLevel, DuringRoundIntro }
@@ -432,7 +429,7 @@ public class PlayerFighterTests
         using var rig = new PlayerRig();
         var rival = rig.Rival();
         var p = rig.Player;
-        if (death == EndedDeath.DuringRoundIntro) rig.Match.IntroRunning = true;
+        if (death == EndedDeath.DuringRoundIntro) rig.Gm.levelController.CountDownReStart();
         else rig.Arena.Gm.gameMode = GAMEMODE.BOSS;
         rig.Hit(rival, 10);
 
@@ -440,11 +437,13 @@ public class PlayerFighterTests
         else rig.Kill(rival);
 
         Assert.False(p.isActive);
-        Assert.Equal(reported, rig.Match.DeadReports);
+        // a reported death ends the level at once
+        Assert.Equal(reported == 1, rig.Gm.IsFinished);
+        Assert.Equal(reported == 1, rig.Gm.currentState == GAMESTATE.STOP);
         Assert.Equal(death == EndedDeath.DuringRoundIntro ? 1 : 0, rival.Kills);
+        Assert.False(rig.Screen.countDown!.ActiveSelf); // no respawn countdown
         rig.Seconds(6f);
         Assert.False(p.isActive);
-        Assert.DoesNotContain("countdown 5", rig.Match.Log);
     }
 
     [Fact]
@@ -476,18 +475,18 @@ public class PlayerFighterTests
         var rival = rig.Rival();
         rig.Kill(rival);
         rig.Seconds(1f);
-        Assert.True(rig.Match.Blocker);
+        Assert.True(rig.Blocker);
 
         if (menu) rig.Manager.ResetCharacter(true);
         else rig.Manager.OnPlayLevel(new Vector3(10f, 0f, 0f));
         Assert.True(p.isActive);
-        Assert.False(rig.Match.Blocker);
+        Assert.False(rig.Blocker);
         rig.Hit(rival, 50);
 
         rig.Seconds(5f);
         Assert.True(p.isActive);
         Assert.Equal(p.stats.health - 50, p.stats.currentHealth); // not brought back a second time
-        Assert.False(rig.Match.Blocker || p.isInvincible);
+        Assert.False(rig.Blocker || p.isInvincible);
         Assert.Null(rig.Arena.Host.Find(PlayerController.RespawnFxName));
     }
 
@@ -516,8 +515,6 @@ public class PlayerFighterTests
         Assert.Equal(left - 10, p.stats.currentHealth);
 
         rig.Data.OnUnlockSkin(rig.Data.GetSkin("Ninja")!);
-        Assert.Equal("Ninja", ((Character)p.animatorHandle!).Skeleton!.Skin!.Name);
-        Assert.False(GamePlatform.PlayerPresence is AlwaysPresent);
-        Assert.True(GamePlatform.PlayerPresence.IsPlayerActive);
+        Assert.Equal("Ninja", ((Character)p.animatorHandle!).Figure!.Skin!.Name);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Battle;
 using Inkblade.Engine;
+using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Fighters;
 
@@ -239,14 +240,13 @@ public class WeaponTests
             if (i % 2 == 1) f.Transform.LocalScale = new Vector2(-1, 1);
             bodies.Add(body);
         }
-        var faults = new List<string>();
-        // the log is shared with tests running alongside: only drawing faults count here
-        void Sink(LogLevel l, string m) { if (l == LogLevel.Error && m.Contains("drawing '")) lock (faults) faults.Add(m); }
-        Log.AddSink(Sink);
-        try { arena.Frames(3); }
-        finally { Log.RemoveSink(Sink); }
-        Assert.Empty(faults);
-        Assert.All(bodies, b => Assert.Same(b.Skeleton!.GetAttachment("LeftHand"), b.currentWeapon!.Transform.Parent));
+        // the log is shared with tests running alongside: only this arena's drawing faults count here
+        using (var faults = new LogCapture("drawing '", LogLevel.Error, thisThread: true))
+        {
+            arena.Frames(3);
+            Assert.Empty(faults.Lines);
+        }
+        Assert.All(bodies, b => Assert.Same(b.Figure!.GetAttachment("LeftHand"), b.currentWeapon!.Transform.Parent));
         int withWeapons = renderer.DrawCalls;
         foreach (var b in bodies) b.currentWeapon!.GameObject.SetActive(false);
         arena.Frames(1);

@@ -135,7 +135,7 @@ public class CallbackQueueTests
     }
 
     [Fact]
-    public void The_first_queue_object_is_recorded_and_a_second_shares_its_list()
+    public void The_first_queue_object_is_recorded_a_second_shares_its_list_and_takes_over_when_it_goes()
     {
         var (host, first) = NewScene();
         using var _ = host;
@@ -146,6 +146,15 @@ public class CallbackQueueTests
         second.Enqueue(() => runs++);
         host.RunFrames(3);
         Assert.Equal(1, runs);
+
+        // the recorded one gone, the other drains what is queued from then on
+        GameObject.DestroyImmediate(first.GameObject);
+        Assert.Same(second, AdsProcessCB.Instance());
+        AdsProcessCB.Instance().Enqueue(() => runs++);
+        host.RunFrames(2);
+        Assert.Equal(2, runs);
+        GameObject.DestroyImmediate(second.GameObject);
+        Assert.False(AdsProcessCB.Exists());
     }
 
     [Fact]

@@ -302,23 +302,22 @@ public class NetworkControllerTests
         bool online = true;
         Action<bool> answered = v => { answers++; online &= v; };
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        long Check()
+        int checks = 0;
+        void Check()
         {
-            int want = answers + 1;
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            int want = ++checks;
             net.CheckInternetConnection(answered);
+            // a wait of its own: one that allocates would count here
             clock.Restart();
-            while (answers < want && clock.Elapsed.TotalSeconds < 60) { host.RunFrames(1); Thread.Sleep(1); }
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            while (answers < want && clock.Elapsed.TotalSeconds < Inkblade.Tests.Engine.HttpServiceTests.HangSeconds) { host.RunFrames(1); Thread.Sleep(1); }
         }
         for (int i = 0; i < 3; i++) Check(); // the first checks make their objects and compile their code
-        long bytes = 0;
-        for (int i = 0; i < 5; i++) bytes += Check();
+        long bytes = Inkblade.Tests.Engine.Allocations.Steady(Check);
 
-        Assert.Equal(8, answers);
+        Assert.Equal(checks, answers);
         Assert.True(online);
         // each check built its request and task on the main thread before: about 1 KB
-        Assert.True(bytes < 5 * 100, $"{bytes} B on the main thread for 5 checks");
+        Assert.True(bytes < 100, $"{bytes} B on the main thread for a check");
     }
 
     [Fact]
@@ -340,7 +339,7 @@ public class NetworkControllerTests
         Assert.Empty(wire.Sent);
     }
 
-    static bool Pump(HeadlessHost host, Func<bool> done) => SdkUtilTests.Pump(host, done);
+    static bool Pump(HeadlessHost host, Func<bool> done) => Inkblade.Tests.Engine.HttpServiceTests.Pump(host, done);
 
     [Fact]
     public void Against_a_loopback_server_the_body_arrives_byte_for_byte()

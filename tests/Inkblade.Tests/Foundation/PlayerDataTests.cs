@@ -2,6 +2,7 @@ using System.Text.Json;
 using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Tests.Engine;
 using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Foundation;
@@ -25,15 +26,13 @@ public class PlayerDataTests
 
     sealed class Game : IDisposable
     {
-        public readonly HeadlessHost Host = new();
+        public readonly HeadlessHost Host = WalletRecords.NewHost();
         public readonly PreferenceStore Prefs;
-        public readonly RecordingReports Reports = new();
         public readonly DataManager Data;
 
         public Game(string? savedText = null)
         {
             Prefs = Host.Runtime.GetSystem<PreferenceStore>();
-            FoundationPorts.WalletReports = Reports;
             if (savedText != null) Prefs.SetString("bt_user_data", savedText);
             Data = new GameObject(Host.Runtime, "DataManager").AddComponent<DataManager>();
             Data.LoadData();
@@ -54,7 +53,7 @@ public class PlayerDataTests
         {
             Prefs = Host.Runtime.GetSystem<PreferenceStore>();
             GameSettings.Current = new GameSettings();
-            var gm = Inkblade.Game.GameBootstrap.Build(Host.Runtime);
+            var gm = Inkblade.Game.GameBootstrap.Build(Host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(Host.Runtime));
             Data = DataManager.Instance!;
             Missions = MissionLog.On(gm.missionManager!);
         }
@@ -120,21 +119,15 @@ public class PlayerDataTests
     [InlineData("{\"stats\":\"high\"}")]
     public void A_damaged_save_is_kept_aside_and_the_player_starts_fresh(string damaged)
     {
-        var lines = new List<string>();
-        Action<LogLevel, string> sink = (l, m) => { if (m.Contains("bt_user_data_damaged")) lock (lines) lines.Add(m); };
-        Log.AddSink(sink);
-        try
-        {
-            using var g = new Game(damaged);
-            Assert.Equal(NewRecordText, g.Data.userData.ToJson());
-            Assert.Equal(damaged, g.Prefs.GetString(DataManager.UserDataBackupKey));
-            lock (lines) Assert.NotEmpty(lines);
+        using var log = new LogCapture(DataManager.UserDataBackupKey, thisThread: true);
+        using var g = new Game(damaged);
+        Assert.Equal(NewRecordText, g.Data.userData.ToJson());
+        Assert.Equal(damaged, g.Prefs.GetString(DataManager.UserDataBackupKey));
+        Assert.NotEmpty(log.Lines);
 
-            g.Data.OnUpgrade(new Stats(1, 1, 1, 1, 0, 0)); // play goes on and saves over the damaged text
-            Assert.StartsWith("{\"stats\":{\"level\":2", g.Prefs.GetString("bt_user_data"));
-            Assert.Equal(damaged, g.Prefs.GetString(DataManager.UserDataBackupKey));
-        }
-        finally { Log.RemoveSink(sink); }
+        g.Data.OnUpgrade(new Stats(1, 1, 1, 1, 0, 0)); // play goes on and saves over the damaged text
+        Assert.StartsWith("{\"stats\":{\"level\":2", g.Prefs.GetString("bt_user_data"));
+        Assert.Equal(damaged, g.Prefs.GetString(DataManager.UserDataBackupKey));
     }
 
     [Fact]
@@ -150,7 +143,7 @@ public class PlayerDataTests
         g.Data.AddCoin(-200, 0.1f, "buy_skin");
         Assert.Equal(new[] { (250, 150, 0.1f, 250), (150, 0, 0.1f, 150) }, heard);
         Assert.Equal(0, DataManager.coin);
-        Assert.Equal(new[] { "buy_skin", "buy_skin" }, g.Reports.EventLog.Select(e => e.des));
+        Assert.Equal(new[] { "buy_skin", "buy_skin" }, WalletRecords.EventLog().Select(e => e.des));
 
         DataManager.OnAddCoin -= listener;
         DataManager.coin = 999; // coins change only through AddCoin

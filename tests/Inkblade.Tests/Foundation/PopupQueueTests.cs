@@ -1,5 +1,6 @@
 using Battle;
 using Inkblade.Engine;
+using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Foundation;
 
@@ -119,16 +120,10 @@ public class PopupQueueTests
     public void A_name_no_popup_carries_logs_and_changes_nothing()
     {
         using var s = new Scene(PopupName.SETTING);
-        var lines = new List<string>();
-        void Sink(LogLevel level, string text) { if (level == LogLevel.Error) lock (lines) lines.Add(text); }
-        Log.AddSink(Sink);
-        try
-        {
-            s.Manager.ShowPopup(PopupName.SETTING);
-            Assert.Null(s.Manager.ShowPopup(PopupName.EVENTS));
-        }
-        finally { Log.RemoveSink(Sink); }
-        lock (lines) Assert.Contains("Not Found that popup shit :EVENTS", lines);
+        using var log = new LogCapture(level: LogLevel.Error, thisThread: true);
+        s.Manager.ShowPopup(PopupName.SETTING);
+        Assert.Null(s.Manager.ShowPopup(PopupName.EVENTS));
+        Assert.Equal(new[] { "Not Found that popup shit :EVENTS" }, log.Errors);
         Assert.Equal(PopupName.SETTING, s.Manager.current);
         Assert.Equal(1, s.Manager.QueueCount);
         Assert.Null(s.Manager.GetPopup(PopupName.EVENTS));

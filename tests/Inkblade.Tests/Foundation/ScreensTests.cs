@@ -1,5 +1,6 @@
 using Battle;
 using Inkblade.Engine;
+using Inkblade.Tests.Engine;
 using Inkblade.Engine.UI;
 
 namespace Inkblade.Tests.Foundation;
@@ -108,12 +109,9 @@ public class ScreensTests
         using var s = Make(out var menu, out var ingame, out _, out _);
         Assert.Same(ingame, s.Ui.GetScreen<IngameLike>());
         Assert.Same(menu, s.Ui.GetScreen<ScreenUI>());
-        var lines = new List<string>();
-        void Sink(LogLevel level, string text) { if (level == LogLevel.Error) lock (lines) lines.Add(text); }
-        Log.AddSink(Sink);
-        try { Assert.Null(s.Ui.GetScreen<NeverListed>()); }
-        finally { Log.RemoveSink(Sink); }
-        lock (lines) Assert.Contains("Screen Doesn't Exist", lines);
+        using var log = new LogCapture(level: LogLevel.Error, thisThread: true);
+        Assert.Null(s.Ui.GetScreen<NeverListed>());
+        Assert.Equal(new[] { "Screen Doesn't Exist" }, log.Errors);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Foundation;
 
@@ -178,17 +179,7 @@ public class SdkUtilTests
         Assert.Null(Utils.ParseDateHeader(null));
     }
 
-    /// <summary>Frames until <paramref name="done"/> holds or the wall clock runs out (the network is real time).</summary>
-    internal static bool Pump(HeadlessHost host, Func<bool> done, double wallSeconds = 60)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && sw.Elapsed.TotalSeconds < wallSeconds)
-        {
-            host.RunFrames(1);
-            Thread.Sleep(1);
-        }
-        return done();
-    }
+    static bool Pump(HeadlessHost host, Func<bool> done) => HttpServiceTests.Pump(host, done);
 
     [Fact]
     public void Online_date_comes_from_the_date_header_or_else_the_device_clock()
@@ -200,30 +191,23 @@ public class SdkUtilTests
             return Array.Empty<byte>();
         });
         using var host = new HeadlessHost(new RuntimeOptions { Clock = new ManualClock(1_767_225_600_000) });
-        var errors = new List<string>();
         // only this test's own lines: the menus of games running beside it ask the online clock too
-        int thread = Environment.CurrentManagedThreadId;
-        void Sink(LogLevel l, string m) { if (l == LogLevel.Warning && m.StartsWith("Get time") && Environment.CurrentManagedThreadId == thread) lock (errors) errors.Add(m); }
-        Log.AddSink(Sink);
-        try
-        {
-            GameSettings.Current = new GameSettings { OnlineDateUrl = server.Url("/") };
-            DateTime? online = null;
-            Utils.GetNistTime(t => online = t);
-            Assert.Null(online); // never inside the call: the frame does not wait on the network
-            Assert.True(Pump(host, () => online != null));
-            Assert.Equal(new DateTime(2024, 3, 1, 8, 5, 9, DateTimeKind.Utc).ToLocalTime(), online);
-            Assert.Empty(errors);
+        using var log = new LogCapture("Get time", LogLevel.Warning, thisThread: true);
+        GameSettings.Current = new GameSettings { OnlineDateUrl = server.Url("/") };
+        DateTime? online = null;
+        Utils.GetNistTime(t => online = t);
+        Assert.Null(online); // never inside the call: the frame does not wait on the network
+        Assert.True(Pump(host, () => online != null));
+        Assert.Equal(new DateTime(2024, 3, 1, 8, 5, 9, DateTimeKind.Utc).ToLocalTime(), online);
+        Assert.Empty(log.Lines);
 
-            using var closed = new Inkblade.Tests.Engine.ClosedPort();
-            GameSettings.Current = new GameSettings { OnlineDateUrl = closed.Url() };
-            DateTime? fallback = null;
-            Utils.GetNistTime(t => fallback = t);
-            Assert.True(Pump(host, () => fallback != null));
-            Assert.Equal(host.Runtime.Clock.LocalNow.Date, fallback!.Value.Date);
-            Assert.Equal(new[] { "Get time faild ! " }, errors);
-        }
-        finally { Log.RemoveSink(Sink); }
+        using var closed = new Inkblade.Tests.Engine.ClosedPort();
+        GameSettings.Current = new GameSettings { OnlineDateUrl = closed.Url() };
+        DateTime? fallback = null;
+        Utils.GetNistTime(t => fallback = t);
+        Assert.True(Pump(host, () => fallback != null));
+        Assert.Equal(host.Runtime.Clock.LocalNow.Date, fallback!.Value.Date);
+        Assert.Equal(new[] { "Get time faild ! " }, log.Warnings);
     }
 
     sealed class Label : Component, ITextLabel
@@ -233,17 +217,14 @@ public class SdkUtilTests
         public int FontSize { get; set; } = 20;
     }
 
-    sealed class Presence : IPlayerPresence
-    {
-        public bool IsPlayerActive { get; set; } = true;
-    }
-
     [Fact]
     public void Countdown_shows_each_second_in_real_time_and_stops_with_the_player()
     {
-        using var host = new HeadlessHost();
-        var presence = new Presence();
-        GamePlatform.PlayerPresence = presence;
+        // the countdown watches the real player's fighter
+        using var game = new Inkblade.Tests.Match.MatchGame();
+        var host = game.Host;
+        var player = PlayerManager.Instance!.playerController;
+        player.isActive = true;
         var go = new GameObject(host.Runtime, "countdown");
         var label = go.AddComponent<Label>();
         host.Runtime.Time.TimeScale = 0; // real seconds: a paused game still counts down
@@ -258,7 +239,7 @@ public class SdkUtilTests
         Assert.True(go.ActiveSelf);
 
         Utils.CountDown(label, 5, label, go);
-        presence.IsPlayerActive = false;
+        player.isActive = false;
         host.RunSeconds(1.05f);
         Assert.Equal("4", label.Text);
         Assert.False(go.ActiveSelf);

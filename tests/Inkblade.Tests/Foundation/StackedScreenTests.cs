@@ -1,5 +1,6 @@
 using GamePlugins;
 using Inkblade.Engine;
+using Inkblade.Tests.Engine;
 using Inkblade.Engine.UI;
 
 namespace Inkblade.Tests.Foundation;
@@ -195,26 +196,16 @@ public class StackedScreenTests
     {
         using var host = new HeadlessHost();
         var manager = ScreenManager.Instance!;
-        var errors = new List<string>();
-        void Sink(LogLevel level, string text) { if (level == LogLevel.Error && text.Contains("skipping-screen")) lock (errors) errors.Add(text); }
-        Log.AddSink(Sink);
-        try
-        {
-            var go = new GameObject(host.Runtime, "skipping-screen");
-            go.Transform.SetParent(manager.parent, false);
-            var bad = go.AddComponent<SkipsBase>();
-            var good = new GameObject(host.Runtime, "good-screen").AddComponent<TmpScreen>();
-            host.RunFrames(1);
-            Assert.False(bad.isCallShow); // stopped before it could show itself
-            Assert.True(good.isCallShow);
-            host.RunSeconds(1f); // the check again, 0.5 s after the show's end
-        }
-        finally { Log.RemoveSink(Sink); }
-        lock (errors)
-        {
-            Assert.Single(errors);
-            Assert.Contains("Screen flow is incorrect", errors[0]);
-        }
+        using var log = new LogCapture("skipping-screen", LogLevel.Error, thisThread: true);
+        var go = new GameObject(host.Runtime, "skipping-screen");
+        go.Transform.SetParent(manager.parent, false);
+        var bad = go.AddComponent<SkipsBase>();
+        var good = new GameObject(host.Runtime, "good-screen").AddComponent<TmpScreen>();
+        host.RunFrames(1);
+        Assert.False(bad.isCallShow); // stopped before it could show itself
+        Assert.True(good.isCallShow);
+        host.RunSeconds(1f); // the check again, 0.5 s after the show's end
+        Assert.Contains("Screen flow is incorrect", Assert.Single(log.Errors));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Tests.Engine;
 using Myapi;
 
 namespace Inkblade.Tests.Foundation;
@@ -70,23 +71,17 @@ public sealed class StandInsTests : IDisposable
     public void Addresses_other_than_http_are_refused_and_mean_offline_and_no_more_than_scheme_and_host_is_logged(string address)
     {
         var content = ContentWith(Path.Combine(_dir, "c"), "{}");
-        var warnings = new List<string>();
+        // a game of its own on this thread: without one the link opener would take the last game made on any
+        // thread, which may be another test's windowed one with its launcher
+        using var host = new HeadlessHost();
         // only this test's own lines: other tests log on other threads meanwhile
-        int thread = Environment.CurrentManagedThreadId;
-        void Sink(LogLevel l, string m) { if (l != LogLevel.Info && Environment.CurrentManagedThreadId == thread) lock (warnings) warnings.Add(m); }
-        Log.AddSink(Sink);
-        try
-        {
-            // the sink hears every test running at the same time: read a copy taken under its lock
-            List<string> Seen() { lock (warnings) return new List<string>(warnings); }
-            var s = GameSettings.Load(content, null, k => k == GameSettings.BackendUrlVariable ? address : null);
-            Assert.True(s.IsOffline);
-            Assert.Single(Seen(), w => w.Contains("backend address refused"));
-            Assert.DoesNotContain(Seen(), w => w.Contains("secret") || w.Contains("forged") || Log.HasControl(w));
-            LinkOpener.Open(address);
-            Assert.DoesNotContain(Seen(), w => w.Contains("secret") || w.Contains("forged") || Log.HasControl(w));
-        }
-        finally { Log.RemoveSink(Sink); }
+        using var log = new LogCapture(thisThread: true);
+        var s = GameSettings.Load(content, null, k => k == GameSettings.BackendUrlVariable ? address : null);
+        Assert.True(s.IsOffline);
+        Assert.Single(log.Warnings, w => w.Contains("backend address refused"));
+        Assert.DoesNotContain(log.Texts(), w => w.Contains("secret") || w.Contains("forged") || Log.HasControl(w));
+        LinkOpener.Open(address);
+        Assert.DoesNotContain(log.Texts(), w => w.Contains("secret") || w.Contains("forged") || Log.HasControl(w));
     }
 
     [Fact]

@@ -1,31 +1,16 @@
 using dedezo.sdk;
 using Inkblade.Engine;
-using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Foundation;
-
-/// <summary>Records what the wallet reports.</summary>
-sealed class RecordingReports : IWalletReports
-{
-    public readonly List<(bool spend, Dictionary<string, string> pairs)> Attribution = new();
-    public readonly List<(int lv, string flow, string itemtype, int itemid, string currency, int amount, int before, int after, string des)> EventLog = new();
-
-    public void ResourceAttribution(bool spend, Dictionary<string, string> pairs) => Attribution.Add((spend, new Dictionary<string, string>(pairs)));
-
-    public void ResourceEventLog(int lv, string flowtype, string itemtype, int itemid, string currency, int amount, int vaB, int vaA, string des) =>
-        EventLog.Add((lv, flowtype, itemtype, itemid, currency, amount, vaB, vaA, des));
-}
 
 public class WalletTests
 {
     const int Absent = int.MinValue;
 
-    static (HeadlessHost host, PreferenceStore prefs, RecordingReports reports) NewGame()
+    static (HeadlessHost host, PreferenceStore prefs) NewGame()
     {
-        var host = new HeadlessHost();
-        var reports = new RecordingReports();
-        FoundationPorts.WalletReports = reports;
-        return (host, host.Runtime.GetSystem<PreferenceStore>(), reports);
+        var host = WalletRecords.NewHost();
+        return (host, host.Runtime.GetSystem<PreferenceStore>());
     }
 
     public static TheoryData<int, int, string, bool, int, int, string> Changes => new()
@@ -44,7 +29,7 @@ public class WalletTests
     public void A_change_is_stored_floored_at_zero_and_reported_with_its_reason(
         int start, int value, string reason, bool expectedResult, int expectedBalance, int expectedAmount, string flow)
     {
-        var (host, prefs, reports) = NewGame();
+        var (host, prefs) = NewGame();
         using var _ = host;
         if (start != Absent) prefs.SetInt("game_res_gold", start);
         int before = start == Absent ? 0 : start;
@@ -62,16 +47,16 @@ public class WalletTests
         Assert.Equal((before, expectedBalance), announced);
         Assert.Equal(start, storedWhenAnnounced); // announced before anything is stored
 
-        var (spend, pairs) = Assert.Single(reports.Attribution);
+        var (spend, pairs) = Assert.Single(WalletRecords.Attribution());
         Assert.Equal(flow == "sink", spend);
         Assert.Equal(new Dictionary<string, string> { ["gold"] = expectedAmount.ToString(), ["des"] = reason }, pairs);
-        Assert.Equal((1, flow, "gold", 1, "gold", expectedAmount, before, expectedBalance, reason), Assert.Single(reports.EventLog));
+        Assert.Equal((1, flow, "gold", 1, "gold", expectedAmount, before, expectedBalance, reason), Assert.Single(WalletRecords.EventLog()));
     }
 
     [Fact]
     public void Reads_of_a_fresh_install_write_only_non_zero_defaults()
     {
-        var (host, prefs, reports) = NewGame();
+        var (host, prefs) = NewGame();
         using var _ = host;
         Assert.Equal(0, GameRes.getRes(RES_type.GOLD, 0));
         Assert.False(prefs.HasKey("game_res_gold"));
@@ -84,14 +69,14 @@ public class WalletTests
         Assert.False(GameRes.isAddRes(RES_type.CRYSTAL, -6));
         Assert.True(GameRes.AddRes("gem", 3, "Daily", false, 0, null));
         Assert.Equal(10, prefs.GetInt("game_res_gem", Absent));
-        Assert.Empty(reports.Attribution); // not logged
-        Assert.Empty(reports.EventLog);
+        Assert.Empty(WalletRecords.Attribution()); // not logged
+        Assert.Empty(WalletRecords.EventLog());
     }
 
     [Fact]
     public void A_delayed_change_answers_at_once_and_lands_after_game_seconds()
     {
-        var (host, prefs, _) = NewGame();
+        var (host, prefs) = NewGame();
         using var __ = host;
         prefs.SetInt("game_res_gold", 30);
         (int, int)? announced = null;
@@ -113,7 +98,7 @@ public class WalletTests
     [Fact]
     public void Level_counters_share_the_common_level_and_move_the_old_counter_forward()
     {
-        var (host, prefs, _) = NewGame();
+        var (host, prefs) = NewGame();
         using var __ = host;
         prefs.SetInt("game_res_lv_cm", 4);
         prefs.SetInt("game_res_lv_normal", 3);
@@ -143,7 +128,7 @@ public class WalletTests
     [Fact]
     public void Named_settings_read_their_defaults_and_share_keys_with_the_store()
     {
-        var (host, prefs, _) = NewGame();
+        var (host, prefs) = NewGame();
         using var __ = host;
         Assert.Equal(("", 0, 0, 1, 1, 0, 0), (PlayerPrefsUtil.Yesterday, PlayerPrefsUtil.countShowTutorial, PlayerPrefsUtil.isShowRate,
             PlayerPrefsUtil.SoundFxSetting, PlayerPrefsUtil.MusicSetting, PlayerPrefsUtil.showAdBeforeLevel, PlayerPrefsUtil.showAdAfterLevel));

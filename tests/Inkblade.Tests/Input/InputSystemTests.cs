@@ -1,5 +1,6 @@
 using System.Numerics;
 using Inkblade.Engine;
+using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Input;
 
@@ -229,16 +230,17 @@ public class InputSystemTests
         host.Input.PointerDown(4, new Vector2(9, 9));
         input.BeginFrame(); // lists have grown to their working size
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        Assert.Equal(0, Allocations.Steady(() =>
         {
-            host.Input.PointerMove(0, new Vector2(i, i));
-            if (i == 100) host.Input.PointerUp(4);
-            if (i == 150) host.Input.PointerDown(4, new Vector2(2, 2));
-            input.BeginFrame();
-            _ = input.GetKeyDown(Key.A) | input.GetKeyRepeat(Key.A);
-            _ = input.GetAxisRawHorizontal();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 200; i++)
+            {
+                host.Input.PointerMove(0, new Vector2(i, i));
+                if (i == 100) host.Input.PointerUp(4);
+                if (i == 150) host.Input.PointerDown(4, new Vector2(2, 2));
+                input.BeginFrame();
+                _ = input.GetKeyDown(Key.A) | input.GetKeyRepeat(Key.A);
+                _ = input.GetAxisRawHorizontal();
+            }
+        }));
     }
 }

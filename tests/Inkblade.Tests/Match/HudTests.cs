@@ -219,7 +219,7 @@ public class HudTests
         s.Match.gameMode = mode;
         s.Ui.ActiveScreen<IngameScreen>(false);
         var feed = s.Ingame.announcement!;
-        PlayerPorts.Screen.Announce("Killer", "Victim", victimTeam1); // where every fighter's kill is reported
+        feed.Setup("Killer", "Victim", victimTeam1);
         Assert.Equal(("Killer", "Victim"), (feed.killerTxt!.Text, feed.victimTxt!.Text));
         Assert.Equal(new Color(kr, kg, kb, 1f), feed.killerTxt.Color);
         Assert.Equal(new Color(vr, vg, vb, 1f), feed.victimTxt.Color);
@@ -247,7 +247,7 @@ public class HudTests
         using var s = new MatchUiScene();
         s.Ui.ActiveScreen<IngameScreen>(false);
         var shown = new List<string>();
-        PlayerPorts.Screen.CountDown(5); // the player's respawn
+        s.Ingame.CountDown(5); // the player's respawn
         Assert.True(s.Ingame.countDown!.ActiveSelf);
         while (s.Ingame.countDown.ActiveSelf && shown.Count < 1000)
         {
@@ -534,7 +534,7 @@ public class HudTests
     public void Every_match_screen_and_popup_lays_out_and_draws_without_an_error()
     {
         using var s = new MatchUiScene();
-        using var log = new Inkblade.Tests.Engine.LogCapture("match" + Path.DirectorySeparatorChar + "ui");
+        using var log = new Inkblade.Tests.Engine.LogCapture("match" + Path.DirectorySeparatorChar + "ui", thisThread: true);
         s.Match.gameMode = GAMEMODE.PVP;
         s.Match.gameType = GAMETYPE.VS5;
         s.Match.players = Versus5();

@@ -98,8 +98,6 @@ sealed class LevelWorld : IDisposable
         Match.currentState = GAMESTATE.PAUSE;
         PlayerManager.Instance!.GameObject.SetActive(true);
         Levels = Match.levelController;
-        // the sides are the level's, not the arena's fixed ones
-        FighterPorts.Teams = Levels;
         Screen = new GameObject(Runtime, "ScreenWatch").AddComponent<ScreenWatch>();
         Screen.Watch(Match.ingameScreen);
         _lobbyMusicStarts = Music.Starts;

@@ -214,7 +214,6 @@ public class LevelTests
         Assert.Same(player, w.Levels.team1[0]);
         Assert.Equal(allies + 1, w.Levels.team1.Count);
         Assert.Equal(opponents, w.Levels.team2.Count);
-        Assert.Same(w.Levels.team2, FighterPorts.Teams.GetTeam(TeamInfor.Team2));
     }
 
     [Fact]

@@ -19,7 +19,7 @@ internal sealed class MatchGame : IDisposable
     public readonly GameManager Gm;
 
     public MatchGame(Action<Runtime>? beforeBuild = null, RuntimeOptions? options = null, SimAdSettings? ads = null,
-        bool authoredLevels = false, bool splash = true)
+        bool authoredLevels = false, bool splash = true, Func<Runtime, IRemoteConfigClient>? remoteConfig = null)
     {
         Host = new HeadlessHost(options);
         GameSettings.Current = new GameSettings();
@@ -30,10 +30,10 @@ internal sealed class MatchGame : IDisposable
         prefs.SetInt("daily_current_day", 99);
         prefs.SetString("scoreCurrentSingle", "1000");
         // the ads between rounds are closed as a player would, a moment after they show
-        AdNetworkHost.Install(Host.Runtime, new SimAdNetwork(Host.Runtime, ads ?? new SimAdSettings { auto_close_seconds = AdCloseSeconds }));
+        var network = new SimAdNetwork(Host.Runtime, ads ?? new SimAdSettings { auto_close_seconds = AdCloseSeconds });
         if (!authoredLevels) new BotLevels().Install(Host.Runtime);
         beforeBuild?.Invoke(Host.Runtime);
-        Gm = GameBootstrap.Build(Host.Runtime);
+        Gm = GameBootstrap.Build(Host.Runtime, OutsideWorld.ForDesktop(Host.Runtime, remoteConfig: remoteConfig?.Invoke(Host.Runtime), adNetwork: network));
         // the lobby at once, without the splash over it
         if (!splash) dedezo.sdk.SDKManager.Instance!.isShowSplashLoading = false;
         _missions = MissionLog.On(Gm.missionManager!);

@@ -6,14 +6,13 @@ using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Match;
 
-/// <summary>Coin grants and spends with their reasons, as the wallet reports them.</summary>
-sealed class CoinLedger : IWalletReports
+/// <summary>The coin changes the game's attribution client was told of, oldest first.</summary>
+sealed class CoinLedger
 {
-    public readonly List<(int amount, string reason)> Entries = new();
-    public void ResourceAttribution(bool spend, Dictionary<string, string> pairs) { }
-
-    public void ResourceEventLog(int lv, string flowtype, string itemtype, int itemid, string currency, int amount, int vaB, int vaA, string des) =>
-        Entries.Add((amount, des));
+    public List<(int amount, string reason)> Entries => Inkblade.Tests.Foundation.WalletRecords.Attribution()
+        .Where(e => e.pairs.ContainsKey("gold"))
+        .Select(e => (int.Parse(e.pairs["gold"], System.Globalization.CultureInfo.InvariantCulture), e.pairs["des"]))
+        .ToList();
 }
 
 /// <summary>
@@ -34,7 +33,6 @@ sealed class MatchUiScene : IDisposable
     {
         _game = new MatchGame(rt =>
         {
-            FoundationPorts.WalletReports = Coins;
             // a young season: the result's points and the ranking hint start from nothing
             rt.GetSystem<PreferenceStore>().SetString("scoreCurrentSingle", "0");
         }, splash: false);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Inkblade.Engine;
+using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Physics;
 
@@ -225,16 +226,8 @@ public class PhysicsQueryTests
             }
         }
         host.RunFrames(10);
-        // the runtime's own tiering can charge a few bytes to a single pass: the best of three must be clean
-        long best = long.MaxValue;
-        for (int pass = 0; pass < 3; pass++)
-        {
-            Batch();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Batch();
-            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, best);
+        Batch();
+        Assert.Equal(0, Allocations.Steady(Batch));
     }
 
     [Fact]
@@ -263,14 +256,7 @@ public class PhysicsQueryTests
             }
         }
         Turn(30);
-        long best = long.MaxValue;
-        for (int pass = 0; pass < 3; pass++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Turn(20);
-            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, best);
+        Assert.Equal(0, Allocations.Steady(() => Turn(20)));
     }
 
     sealed class Vec2Near : IEqualityComparer<Vector2>

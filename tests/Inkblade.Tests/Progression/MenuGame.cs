@@ -33,11 +33,10 @@ internal sealed class MenuGame : IDisposable
         Host.Runtime.GetSystem<HttpService>().Reachability = NetworkReachability.Online;
         Level.Install(Host.Runtime);
         // the ads a match shows are closed as a player would, a moment after they show
-        dedezo.sdk.AdNetworkHost.Install(Host.Runtime, new Inkblade.Game.Ads.SimAdNetwork(Host.Runtime,
-            new Inkblade.Game.Ads.SimAdSettings { auto_close_seconds = 0.5f }));
+        var network = new Inkblade.Game.Ads.SimAdNetwork(Host.Runtime, new Inkblade.Game.Ads.SimAdSettings { auto_close_seconds = 0.5f });
         seed?.Invoke(Prefs);
         beforeBuild?.Invoke(Host.Runtime);
-        Gm = GameBootstrap.Build(Host.Runtime);
+        Gm = GameBootstrap.Build(Host.Runtime, OutsideWorld.ForDesktop(Host.Runtime, adNetwork: network));
     }
 
     /// <summary>Stores everything, closes this game and starts the next one on the same data, <paramref name="later"/> on.</summary>

@@ -1,6 +1,8 @@
 using dedezo.plugin.Android;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game;
+using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Services;
 
@@ -45,11 +47,7 @@ public sealed class DeviceFacadeTests
     static (ServiceScene, RecordingUtil) Scene(Action<PreferenceStore>? prefs = null)
     {
         var util = new RecordingUtil();
-        var s = new ServiceScene(rt =>
-        {
-            GameHelperAndroid.Util = util;
-            prefs?.Invoke(rt.GetSystem<PreferenceStore>());
-        });
+        var s = new ServiceScene(rt => prefs?.Invoke(rt.GetSystem<PreferenceStore>()), outside: rt => OutsideWorld.ForDesktop(rt, device: util));
         return (s, util);
     }
 
@@ -82,6 +80,18 @@ public sealed class DeviceFacadeTests
             third.Host.RunFrames(1);
             Assert.Contains("country False", util3.Calls);
         }
+    }
+
+    [Fact]
+    public void The_desktop_answers_country_and_advertising_id_at_the_next_frame_every_run()
+    {
+        using var s = new ServiceScene(rt => rt.GetSystem<DeviceInfo>().CountryCode = "VN");
+        var gh = GameHelper.Instance!;
+        Assert.Equal(("", ""), (gh.countryCode, s.Prefs.GetString("mem_countryCode")));
+        // no wall-clock wait: a run in simulated time sees the answers at the same frame whatever the machine's load
+        s.Host.RunFrames(2);
+        Assert.Equal(("vn", "vn"), (gh.countryCode, s.Prefs.GetString("mem_countryCode")));
+        Assert.Equal(DesktopGameUtil.NoAdvertisingId, gh.AdsIdentify);
     }
 
     [Theory]
@@ -121,17 +131,12 @@ public sealed class DeviceFacadeTests
         var (s, _) = Scene();
         using (s)
         {
-            var warnings = new List<string>();
-            void Sink(LogLevel l, string m) { if (l == LogLevel.Warning) warnings.Add(m); }
-            Log.AddSink(Sink);
-            try
-            {
-                GameHelper.Instance!.gotoLink("javascript:alert(1)");
-                GameHelper.Instance.gotoLink("file:///etc/passwd");
-                Assert.Equal(2, warnings.Count(w => w.Contains("link refused")));
-                Assert.StartsWith("https://play.google.com/store/apps/details?id=com.x%26y", AppConfig.urlstorehttp + Uri.EscapeDataString("com.x&y"));
-            }
-            finally { Log.RemoveSink(Sink); }
+            // other tests refuse links at the same time
+            using var log = new LogCapture("link refused", LogLevel.Warning, thisThread: true);
+            GameHelper.Instance!.gotoLink("javascript:alert(1)");
+            GameHelper.Instance.gotoLink("file:///etc/passwd");
+            Assert.Equal(2, log.Lines.Length);
+            Assert.StartsWith("https://play.google.com/store/apps/details?id=com.x%26y", AppConfig.urlstorehttp + Uri.EscapeDataString("com.x&y"));
         }
     }
 

@@ -16,7 +16,6 @@ public sealed class EventLogTests
         var s = new ServiceScene(startMs: startMs, beforeBuild: rt =>
         {
             GameSettings.Current = new GameSettings { EventLogUrl = server.Url("/api"), EventLogSend = send };
-            rt.GetSystem<HttpService>().DefaultTimeoutSeconds = 0.5f;
             if (dir != null) foreach (var f in Directory.GetFiles(dir)) File.Copy(f, Path.Combine(rt.Options.DataDir!, Path.GetFileName(f)), true);
         });
         return s;
@@ -131,7 +130,10 @@ public sealed class EventLogTests
     [Fact]
     public void A_resend_without_an_answer_ends_the_chain_until_the_next_launch()
     {
-        using var server = new LoopbackServer((_, _) => { Thread.Sleep(2500); return Reply("{\"status\":1}"); });
+        // the server answers only once the test is over: the resend's time-out is all it gets, however long the
+        // request takes to arrive on a loaded machine
+        using var release = new ManualResetEventSlim(false);
+        using var server = new LoopbackServer((_, _) => { release.Wait(TimeSpan.FromSeconds(60)); return Reply("{\"status\":1}"); });
         string kept = Path.Combine(Path.GetTempPath(), "inkblade-evlog-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(kept);
         try
@@ -139,13 +141,21 @@ public sealed class EventLogTests
             File.WriteAllText(Path.Combine(kept, LogEventApi.QueueFileName),
                 "1;s;0;s;" + server.Url("/api/login") + ";s;{\"a\":1}\n2;s;0;s;" + server.Url("/api/login") + ";s;{\"a\":2}\n");
             using var s = Scene(server, send: false, dir: kept);
+            // a resend takes the service's own time-out: short for a quick test, long enough to reach the server
+            s.Http.DefaultTimeoutSeconds = 3f;
             s.Host.RunSeconds(7.2f); // the start-up driver's resend
             Assert.True(s.Pump(() => server.Requests.Length == 1));
-            s.Pump(() => false, 1.5); // the time-out passes, the game runs on
+            // the time-out answers the resend, and the game runs on
+            Assert.True(s.Pump(() => s.Http.InFlight == 0));
+            s.Host.RunSeconds(1f);
             Assert.Single(server.Requests);
             Assert.Equal(new[] { 1, 0 }, LogEventApi.Instance().listQueueLog.Select(l => l.tryCount));
         }
-        finally { Directory.Delete(kept, true); }
+        finally
+        {
+            release.Set();
+            Directory.Delete(kept, true);
+        }
     }
 
     [Theory]

@@ -22,11 +22,13 @@ public sealed class GameStartupTests
         int heard = 0;
         using var g = new MatchGame(rt =>
         {
-            var config = new LocalRemoteConfig(rt) { Outcome = outcome };
-            config.SetValue("cf_round_time_pvp", "75");
-            FIRhelper.RemoteConfig = config;
             FIRhelper.CBGetconfig += () => heard++;
             rt.GetSystem<PreferenceStore>().SetInt("round_time_pvp", 40);
+        }, remoteConfig: rt =>
+        {
+            var config = new LocalRemoteConfig(rt) { Outcome = outcome };
+            config.SetValue("cf_round_time_pvp", "75");
+            return config;
         });
         g.ToLobby();
         Assert.True(FIRhelper.Instance!.statusInitFir == 1 || g.RunUntil(() => FIRhelper.Instance!.statusInitFir == 1, 2f), why);
@@ -86,7 +88,7 @@ public sealed class GameStartupTests
         var sdk = new GameObject(host.Runtime, "SDKManager").AddComponent<SDKManager>();
         host.RunFrames(1);
         Assert.True(sdk.IsSplashShowing);
-        Inkblade.Game.GameBootstrap.Build(host.Runtime);
+        Inkblade.Game.GameBootstrap.Build(host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(host.Runtime));
         Assert.Same(sdk, SDKManager.Instance);
         host.RunFrames(2);
         // the start steps that need the others ran once they were there

@@ -1,6 +1,7 @@
 using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game;
 using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Services;
@@ -8,11 +9,11 @@ namespace Inkblade.Tests.Services;
 public sealed class RemoteConfigTests
 {
     static ServiceScene WithValues(params (string key, string value)[] values) =>
-        new(rt =>
+        new(outside: rt =>
         {
             var config = new LocalRemoteConfig(rt);
             foreach (var (k, v) in values) config.SetValue(k, v);
-            FIRhelper.RemoteConfig = config;
+            return OutsideWorld.ForDesktop(rt, remoteConfig: config);
         });
 
     [Theory]
@@ -53,7 +54,7 @@ public sealed class RemoteConfigTests
     public void One_malformed_key_ends_only_its_own_step_and_the_listeners_still_run()
     {
         int heard = 0;
-        using var s = new ServiceScene(rt =>
+        using var s = new ServiceScene(outside: rt =>
         {
             var config = new LocalRemoteConfig(rt);
             config.SetValue("cf_count_open_checkcon", "many");
@@ -61,10 +62,10 @@ public sealed class RemoteConfigTests
             config.SetValue("cf_game_update_android", "[1,2]");
             config.SetValue("ads_region_android", "not json");
             config.SetValue("cf_round_number", "5");
-            FIRhelper.RemoteConfig = config;
             FIRhelper.CBGetconfig += () => throw new InvalidOperationException("a bad listener");
             FIRhelper.CBGetconfig += () => heard++;
             new GameObject(rt, "DataManager").AddComponent<DataManager>();
+            return OutsideWorld.ForDesktop(rt, remoteConfig: config);
         });
         // the pass that follows the start-up fetch
         Assert.True(s.Pump(() => heard == 1));
@@ -82,15 +83,15 @@ public sealed class RemoteConfigTests
     public void Only_a_successful_fetch_runs_the_pass_and_the_game_values(RemoteFetchStatus status, RemoteFetchFailure failure, bool runs)
     {
         int heard = 0;
-        using var s = new ServiceScene(rt =>
+        using var s = new ServiceScene(outside: rt =>
         {
             var config = new LocalRemoteConfig(rt) { Outcome = new RemoteFetchResult(status, failure, ThrottledEndTime: 123) };
             config.SetValue("cf_round_time_pvp", "45");
-            FIRhelper.RemoteConfig = config;
             FIRhelper.CBGetconfig += () => heard++;
             new GameObject(rt, "DataManager").AddComponent<DataManager>();
             rt.GetSystem<PreferenceStore>().SetInt("round_time_pvp", 30);
             rt.GetSystem<PreferenceStore>().SetInt("round_number", 7);
+            return OutsideWorld.ForDesktop(rt, remoteConfig: config);
         });
         Assert.True(s.Pump(() => FIRhelper.Instance!.statusInitFir == 1));
         s.Host.RunFrames(3);
@@ -106,26 +107,20 @@ public sealed class RemoteConfigTests
     [InlineData("{\"values\": {\"cf_round_number\": ")]
     public void A_configuration_that_is_not_an_object_is_refused_and_the_listeners_run_with_the_defaults(string document)
     {
-        var errors = new List<string>();
-        void Sink(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
-        Log.AddSink(Sink);
-        try
+        using var log = new LogCapture("refused", LogLevel.Error);
+        int heard = 0;
+        using var s = new ServiceScene(rt =>
         {
-            int heard = 0;
-            using var s = new ServiceScene(rt =>
-            {
-                File.WriteAllText(Path.Combine(rt.Options.DataDir!, LocalRemoteConfig.LocalFileName), document);
-                FIRhelper.CBGetconfig += () => heard++;
-                new GameObject(rt, "DataManager").AddComponent<DataManager>();
-                rt.GetSystem<PreferenceStore>().SetInt("round_number", 9);
-            });
-            Assert.True(s.Pump(() => heard == 1));
-            Assert.Equal((3, 60, 90), (s.Prefs.GetInt("round_number"), s.Prefs.GetInt("round_time_pvp"), s.Prefs.GetInt("round_time_single")));
-            Assert.Contains(errors, e => e.Contains("refused"));
-            // the damaged file is kept aside, not read again
-            Assert.Single(Directory.GetFiles(s.Dir, LocalRemoteConfig.LocalFileName + ".damaged-*"));
-        }
-        finally { Log.RemoveSink(Sink); }
+            File.WriteAllText(Path.Combine(rt.Options.DataDir!, LocalRemoteConfig.LocalFileName), document);
+            FIRhelper.CBGetconfig += () => heard++;
+            new GameObject(rt, "DataManager").AddComponent<DataManager>();
+            rt.GetSystem<PreferenceStore>().SetInt("round_number", 9);
+        });
+        Assert.True(s.Pump(() => heard == 1));
+        Assert.Equal((3, 60, 90), (s.Prefs.GetInt("round_number"), s.Prefs.GetInt("round_time_pvp"), s.Prefs.GetInt("round_time_single")));
+        Assert.Contains(log.Errors, e => e.Contains(s.Dir)); // this scene's file, not another test's
+        // the damaged file is kept aside, not read again
+        Assert.Single(Directory.GetFiles(s.Dir, LocalRemoteConfig.LocalFileName + ".damaged-*"));
     }
 
     [Fact]
@@ -249,7 +244,9 @@ public sealed class RemoteConfigTests
             rt.GetSystem<PreferenceStore>().SetInt("round_number", 9);
         });
         Assert.True(s.Pump(() => server.Requests.Length == 1));
-        s.Pump(() => heard > 0, passes ? 5 : 0.5);
+        // the answer handed over, and the frames after it: by then the listeners have run or never will
+        Assert.True(s.Pump(() => s.Http.InFlight == 0));
+        s.Host.RunFrames(5);
         Assert.Equal(passes ? 1 : 0, heard);
         Assert.Equal(rounds, s.Prefs.GetInt("round_number"));
     }

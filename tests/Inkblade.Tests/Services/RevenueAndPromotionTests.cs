@@ -255,12 +255,9 @@ public sealed class RevenueAndPromotionTests
         var tiles = popup.listRoot!.Transform;
         Assert.Equal(2, tiles.ChildCount);
         Assert.Equal("Race", tiles.GetChild(1).GameObject.GetComponentInChildren<Inkblade.Engine.UI.Label>()!.Text);
-        var infos = new List<string>();
-        void Sink(LogLevel l, string m) { if (m.Contains("link not opened")) infos.Add(m); }
-        Log.AddSink(Sink);
-        try { tiles.GetChild(1).GameObject.GetComponent<Inkblade.Engine.UI.Button>()!.OnClick.Invoke(); }
-        finally { Log.RemoveSink(Sink); }
-        Assert.Contains(infos, m => m.Contains("https://example.com")); // the log names the host only
+        using var log = new LogCapture("link not opened", thisThread: true);
+        tiles.GetChild(1).GameObject.GetComponent<Inkblade.Engine.UI.Button>()!.OnClick.Invoke();
+        Assert.EndsWith(": https://example.com", Assert.Single(log.Texts())); // the log names the host only
         Assert.False(popup.emptyText!.GameObject.ActiveSelf);
     }
 }

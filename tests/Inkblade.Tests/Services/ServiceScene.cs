@@ -14,7 +14,8 @@ internal sealed class ServiceScene : IDisposable
     /// <summary>1 May 2026, 12:00 UTC.</summary>
     public const long StartMs = 1_777_636_800_000L;
 
-    public ServiceScene(Action<Runtime>? beforeBuild = null, bool withDataDir = true, long startMs = StartMs, int width = 1280, int height = 720)
+    public ServiceScene(Action<Runtime>? beforeBuild = null, bool withDataDir = true, long startMs = StartMs, int width = 1280, int height = 720,
+        Func<Runtime, OutsideWorld>? outside = null)
     {
         Directory.CreateDirectory(Dir);
         Host = new HeadlessHost(new RuntimeOptions { DataDir = withDataDir ? Dir : null, Clock = new ManualClock(startMs), ScreenWidth = width, ScreenHeight = height });
@@ -22,7 +23,7 @@ internal sealed class ServiceScene : IDisposable
         GameSettings.Current = new GameSettings();
         Http.Reachability = NetworkReachability.Online;
         beforeBuild?.Invoke(Host.Runtime);
-        Sdk = GameBootstrap.BuildServices(Host.Runtime);
+        Sdk = GameBootstrap.BuildServices(Host.Runtime, outside?.Invoke(Host.Runtime) ?? OutsideWorld.ForDesktop(Host.Runtime));
     }
 
     public Runtime Runtime => Host.Runtime;
@@ -45,15 +46,6 @@ internal sealed class ServiceScene : IDisposable
 internal static class ServiceSceneExtensions
 {
     /// <summary>Runs frames until the condition holds or the wall clock runs out (the network runs in real time).</summary>
-    public static bool Pump(this ServiceScene s, Func<bool> done, double wallSeconds = 5)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        return s.Host.RunUntil(() =>
-        {
-            if (done()) return true;
-            if (sw.Elapsed.TotalSeconds > wallSeconds) return true;
-            Thread.Sleep(1);
-            return false;
-        }, 1e5f) && done();
-    }
+    public static bool Pump(this ServiceScene s, Func<bool> done, double wallSeconds = Inkblade.Tests.Engine.HttpServiceTests.HangSeconds) =>
+        Inkblade.Tests.Engine.HttpServiceTests.Pump(s.Host, done, wallSeconds);
 }

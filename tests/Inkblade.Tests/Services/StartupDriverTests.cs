@@ -7,12 +7,6 @@ namespace Inkblade.Tests.Services;
 
 public sealed class StartupDriverTests
 {
-    sealed class Level : ICommonLevel
-    {
-        public int Value;
-        public int LevelCommon() => Value;
-    }
-
     [Theory]
     // reachable, launches, launch limit, level, level limit, allowed
     [InlineData(true, 100, 10, 999, 50, true)]
@@ -24,12 +18,12 @@ public sealed class StartupDriverTests
     [InlineData(false, 3, 20, 70, 100, true)]
     public void Connection_gate(bool reachable, int launches, int launchLimit, int level, int levelLimit, bool allowed)
     {
-        using var s = new ServiceScene();
+        // the wallet's common level, read once at start
+        using var s = new ServiceScene(rt => rt.GetSystem<PreferenceStore>().SetInt("game_res_lv_cm", level));
         s.Prefs.SetInt("mem_gl_count_play", launches);
         s.Prefs.SetInt("cf_count_open_checkcon", launchLimit);
         s.Prefs.SetInt("cf_lv_checkcon", levelLimit);
         s.Http.Reachability = reachable ? NetworkReachability.Online : NetworkReachability.Offline;
-        GamePlatform.CommonLevel = new Level { Value = level };
 
         Assert.Equal(allowed, s.Sdk.checkConnection("", ""));
         var popup = s.Sdk.PopupLoseConnection;
@@ -84,7 +78,7 @@ public sealed class StartupDriverTests
             using var again = new HeadlessHost(new RuntimeOptions { DataDir = dir, Clock = new ManualClock(ServiceScene.StartMs + 3_600_000) });
             again.Runtime.MakeCurrent();
             GameSettings.Current = new GameSettings();
-            var sdk = Inkblade.Game.GameBootstrap.BuildServices(again.Runtime);
+            var sdk = Inkblade.Game.GameBootstrap.BuildServices(again.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(again.Runtime));
             again.RunFrames(2);
             Assert.Equal(2, again.Runtime.GetSystem<PreferenceStore>().GetInt("mem_gl_count_play"));
             Assert.False(sdk.flagNewDay);

@@ -1,23 +1,11 @@
 using System.Numerics;
 using Inkblade.Engine;
+using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Tweening;
 
 public class TweenTests
 {
-    /// <summary>Collects error lines written on this test's thread while alive.</summary>
-    sealed class ErrorLog : IDisposable
-    {
-        readonly int _thread = Environment.CurrentManagedThreadId;
-        public readonly List<string> Lines = new();
-        public ErrorLog() => Log.AddSink(Sink);
-        void Sink(LogLevel level, string message)
-        {
-            if (level == LogLevel.Error && Environment.CurrentManagedThreadId == _thread) lock (Lines) Lines.Add(message);
-        }
-        public void Dispose() => Log.RemoveSink(Sink);
-    }
-
     sealed class Holder : Component, IColorHolder
     {
         public Color Color { get; set; } = Color.White;
@@ -120,7 +108,7 @@ public class TweenTests
     public void A_tween_on_a_destroyed_target_dies_without_callbacks_or_errors()
     {
         using var host = new HeadlessHost();
-        using var errors = new ErrorLog();
+        using var errors = new LogCapture(level: LogLevel.Error, thisThread: true);
         var go = new GameObject(host.Runtime, "mover");
         var holder = go.AddComponent<Holder>();
         int updates = 0, completes = 0, setterCalls = 0;
@@ -153,7 +141,7 @@ public class TweenTests
     public void A_throwing_callback_ends_only_its_own_tween_with_one_error()
     {
         using var host = new HeadlessHost();
-        using var errors = new ErrorLog();
+        using var errors = new LogCapture(level: LogLevel.Error, thisThread: true);
         float ok = 0;
         int calls = 0;
         Tween.Value(0f, 1f, 1f, _ => { calls++; throw new InvalidOperationException("label gone"); });
@@ -331,11 +319,8 @@ public class TweenTests
         again = () => { restarts++; ender.ScaleTo(restarts % 2 + 1, 0.05f).OnComplete(again); };
         again();
         host.RunFrames(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(120);
-        long after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(0, Allocations.Steady(() => host.RunFrames(120)));
         Assert.True(restarts > 20);
-        Assert.Equal(0, after - before);
     }
 
     [Fact]

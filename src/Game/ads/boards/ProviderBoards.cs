@@ -40,12 +40,13 @@ public abstract class ServiceAdCanvas : PooledAdCanvas<ServiceBoard>
     /// <summary>A tap on a board: app-open ads stay away while the link it opens is in front.</summary>
     protected void HandleTap()
     {
-        AdsOutside.logEvent("Gadsme_onclick");
-        if ((P.getInt("cf_adcanvas_click", 255) & 1) == 0 || !AdsOutside.HasDeviceFacade) return;
+        FIRhelper.logEvent("Gadsme_onclick");
+        if ((P.getInt("cf_adcanvas_click", 255) & 1) == 0) return;
         stateClick = 1;
         Clicking = true;
-        AdsOutside.setAllowShowOpenAd(false);
-        AdsOutside.isAlowShowOpen = false;
+        var device = GameHelper.Instance!;
+        device.setAllowShowOpenAd(false);
+        device.isAlowShowOpen = false;
         StartCoroutine(WaitResetFlagShowOpenAds());
         Log.Info($"dodar: adcv {Word} onclickGadsme Gadsme_clicking={Clicking}");
     }
@@ -69,8 +70,9 @@ public abstract class ServiceAdCanvas : PooledAdCanvas<ServiceBoard>
 
     static void AllowOpenAds()
     {
-        AdsOutside.setAllowShowOpenAd(true);
-        AdsOutside.isAlowShowOpen = true;
+        var device = GameHelper.Instance!;
+        device.setAllowShowOpenAd(true);
+        device.isAlowShowOpen = true;
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -25,7 +25,7 @@ namespace Inkblade.Game.Ads
         {
             if (_started) return;
             _started = true;
-            string country = GameHelper.Instance?.countryCode ?? "";
+            string country = GameHelper.Instance!.countryCode;
             _net.Raise(() =>
             {
                 IsInitialized = true;

@@ -369,7 +369,7 @@ public class AICharacter : FighterBase, IEquipable
             return;
         }
 
-        ComputerFighterPorts.ItemDrops.SpawnItem(Transform.Position);
+        GameManager.Instance!.levelController.SpawnItem(Transform.Position);
         core.movement?.SetVelocity(new Vector2(damageInfo.hitDirection.X * 20f, 20f));
         var owner = damageInfo.owner;
         if (owner != null)

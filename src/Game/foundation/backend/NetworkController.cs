@@ -210,7 +210,7 @@ public sealed class NetworkController : Singleton<NetworkController>
         {
             var check = _checksOut[i];
             bool online;
-            if (check.AskPlatform) online = !GamePlatform.Reachability.IsReportedUnreachable;
+            if (check.AskPlatform) online = Runtime.GetSystem<HttpService>().Reachability != NetworkReachability.Offline;
             // Redirects are followed; an answer below 400 means the site was reached (its page is never downloaded).
             else if (check.Answer is { } r) online = r.StatusCode > 0 && r.StatusCode < 400;
             else continue;

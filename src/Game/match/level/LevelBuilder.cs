@@ -313,7 +313,7 @@ public static class LevelBuilder
     };
 
     /// <summary>The current's look on a child, turned so that its bands always run along the beam.</summary>
-    static ShapeRenderer Beam(Ctx ctx, GameObject go, Vector2 size, float scroll)
+    static ShapeRenderer BeamStrip(Ctx ctx, GameObject go, Vector2 size, float scroll)
     {
         bool tall = size.Y > size.X;
         var child = new GameObject(ctx.rt, "Beam");
@@ -346,7 +346,7 @@ public static class LevelBuilder
         var go = HazardRoot(ctx, parent, "Electric", h);
         Trigger(go, h.size, Vector2.Zero);
         go.AddComponent<Electric>().damage = ElectricHit(h, 40);
-        Beam(ctx, go, h.size, h.scroll);
+        BeamStrip(ctx, go, h.size, h.scroll);
         Posts(ctx, go.Transform, h.size, out _, out _);
     }
 
@@ -359,7 +359,7 @@ public static class LevelBuilder
         Trigger(beamGo, h.size, Vector2.Zero);
         var electric = beamGo.AddComponent<Electric>();
         electric.damage = ElectricHit(h, 50);
-        var beam = Beam(ctx, beamGo, h.size, h.scroll);
+        var beam = BeamStrip(ctx, beamGo, h.size, h.scroll);
         Posts(ctx, go.Transform, h.size, out var top, out var bottom);
 
         // open: the current fades and goes off, so fighters pass; closed: it is back at once and hurts

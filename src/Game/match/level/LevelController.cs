@@ -9,7 +9,7 @@ namespace Battle;
 /// Builds every level beneath itself: loads a level by mode and number, keeps its fighters and pickups, runs the
 /// intro countdown that starts each round, sorts the fighters into sides, pauses and resumes them, and frees it all.
 /// </summary>
-public class LevelController : Component, ITeamRoster, IItemDrops
+public class LevelController : Component
 {
     /// <summary>How long the intro countdown runs before the round starts, in a versus round and otherwise.</summary>
     public const float VersusIntroSeconds = 4.6f;
@@ -44,14 +44,6 @@ public class LevelController : Component, ITeamRoster, IItemDrops
     protected override void Awake()
     {
         LevelContent.Register(Runtime);
-        FighterPorts.Teams = this;
-        ComputerFighterPorts.ItemDrops = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(FighterPorts.Teams, this)) FighterPorts.Teams = null!;
-        if (ReferenceEquals(ComputerFighterPorts.ItemDrops, this)) ComputerFighterPorts.ItemDrops = null!;
     }
 
 
@@ -69,13 +61,6 @@ public class LevelController : Component, ITeamRoster, IItemDrops
         enemies.Remove(fighter);
         if (!fighter.IsDestroyed) Runtime.Pools.Return(fighter.GameObject);
     }
-
-    public IReadOnlyList<Controller>? GetTeam(TeamInfor team) => team switch
-    {
-        TeamInfor.Team1 => team1,
-        TeamInfor.Team2 => team2,
-        _ => null,
-    };
 
     // ---- loading ----
 

@@ -12,7 +12,7 @@ namespace Battle
     /// feed, respawn and between-rounds countdowns, item timers, input blocker, boss bar and result banners. It has
     /// no loop of its own; the match flow switches its parts.
     /// </summary>
-    public class IngameScreen : ScreenUI, IOnScreenControls, IPlayerScreen
+    public class IngameScreen : ScreenUI, IOnScreenControls
     {
         public StaticThumb? staticThumb { get; set; }
         public TouchButton? jumpButton { get; set; }
@@ -59,19 +59,7 @@ namespace Battle
         {
             screenName = ScreenName.INGAME;
             openSetting?.OnClick.AddListener(OpenSetting);
-            // the player's fighter reaches its blocker, countdown, item timers and the kill feed here
-            PlayerPorts.Screen = this;
         }
-
-        protected override void OnDestroy()
-        {
-            if (ReferenceEquals(PlayerPorts.Screen, this)) PlayerPorts.Screen = null!;
-            base.OnDestroy();
-        }
-
-        void IPlayerScreen.CountDown(int time) => CountDown(time);
-
-        void IPlayerScreen.Announce(string killer, string victim, bool isTeam1) => announcement?.Setup(killer, victim, isTeam1);
 
         public void OpenSetting()
         {
