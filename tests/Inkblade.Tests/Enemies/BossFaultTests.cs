@@ -12,29 +12,6 @@ public sealed class BossFaultTests
 
     static T Boss<T>(EnemyGame g) where T : Boss => Assert.IsType<T>(g.Arena!.bosses[0]);
 
-    /// <summary>How many times the player's health dropped while <paramref name="seconds"/> ran.</summary>
-    static int HitsOnPlayer(EnemyGame g, float seconds)
-    {
-        int hits = 0;
-        float last = g.Fighter.stats.currentHealth;
-        int frames = (int)(seconds * 60f);
-        for (int i = 0; i < frames; i++)
-        {
-            g.Host.RunFrames(1);
-            float now = g.Fighter.stats.currentHealth;
-            if (now < last) hits++;
-            last = now;
-        }
-        return hits;
-    }
-
-    static void Sturdy(EnemyGame g)
-    {
-        g.Fighter.stats.health = 1_000_000f;
-        g.Fighter.stats.currentHealth = 1_000_000f;
-        g.Fighter.isInvincible = false;
-    }
-
     [Fact]
     public void The_fox_does_not_fight_before_the_player_has_entered_the_arena()
     {
@@ -67,7 +44,7 @@ public sealed class BossFaultTests
     {
         using var g = new EnemyGame();
         g.PlayBoss(4);
-        Sturdy(g);
+        g.MakePlayerSturdy();
         var bear = Boss<Bear>(g);
         g.EnterArena();
         int most = 0;
@@ -94,10 +71,10 @@ public sealed class BossFaultTests
     {
         using var g = new EnemyGame();
         g.PlayBoss(5);
-        Sturdy(g);
+        g.MakePlayerSturdy();
         var archer = Boss<ArcherDemon>(g);
         g.EnterArena();
-        Assert.True(HitsOnPlayer(g, 8f) >= 1, "no arrow landed");
+        Assert.True(g.HitsOnPlayer(8f) >= 1, "no arrow landed");
         var arena = g.Arena!;
         archer.core.combat!.TakeDamage(Blow((int)archer.stats.currentHealth));
         float pool = arena.currentHealth;
@@ -105,7 +82,7 @@ public sealed class BossFaultTests
         Assert.Equal(pool, arena.currentHealth);
         // an arrow already loosed may still land; no new one is
         g.Host.RunSeconds(2f);
-        Assert.Equal(0, HitsOnPlayer(g, 4f));
+        Assert.Equal(0, g.HitsOnPlayer(4f));
     }
 
     [Fact]
@@ -113,7 +90,7 @@ public sealed class BossFaultTests
     {
         using var g = new EnemyGame();
         g.PlayBoss(1);
-        Sturdy(g);
+        g.MakePlayerSturdy();
         var boss = Boss<Executioner>(g);
         g.EnterArena();
         boss.SwitchState(new InertAfter(boss));
@@ -137,7 +114,7 @@ public sealed class BossFaultTests
     {
         using var g = new EnemyGame();
         g.PlayBoss(6);
-        Sturdy(g);
+        g.MakePlayerSturdy();
         var hornet = Boss<HornetRequiem>(g);
         g.EnterArena();
         hornet.SwitchState(new InertAfter(hornet));
@@ -160,7 +137,7 @@ public sealed class BossFaultTests
     {
         using var g = new EnemyGame();
         g.PlayBoss(6);
-        Sturdy(g);
+        g.MakePlayerSturdy();
         var hornet = Boss<HornetRequiem>(g);
         hornet.viewSize = new Vector2(0.5f, 0.5f);
         g.EnterArena();
@@ -173,7 +150,7 @@ public sealed class BossFaultTests
     {
         using var g = new EnemyGame();
         g.PlayBoss(8);
-        Sturdy(g);
+        g.MakePlayerSturdy();
         var crow = Boss<ScaryCrow>(g);
         g.EnterArena();
         crow.SwitchState(new InertAfter(crow));
@@ -181,7 +158,7 @@ public sealed class BossFaultTests
         g.PlacePlayer(crow.Transform.Position + new Vector2(-1.5f, 0f));
         crow.stats.damage = 100;
         crow.AddAction(new ScaryCrowChargeAction(crow, g.Fighter.Transform));
-        Assert.Equal(1, HitsOnPlayer(g, 3f));
+        Assert.Equal(1, g.HitsOnPlayer(3f));
     }
 
     [Fact]
@@ -189,13 +166,13 @@ public sealed class BossFaultTests
     {
         using var g = new EnemyGame();
         g.PlayBoss(3);
-        Sturdy(g);
+        g.MakePlayerSturdy();
         var fox = Boss<NineTailFox>(g);
         var beam = fox.animator.beam!;
         g.PlacePlayer(new Vector2(-10f, 0.5f));
         beam.Transform.Position = new Vector2(-16f, 1f);
         beam.ActiveBeam(new Vector3(1f, 0f, 0f), new DamageInfo { damage = 50 });
-        Assert.Equal(1, HitsOnPlayer(g, 0.5f));
+        Assert.Equal(1, g.HitsOnPlayer(0.5f));
         // the right wall stops it; the drawn end is where the damage ends
         Assert.Equal(20f - -16f, beam.Reach, 0);
         Assert.Equal(beam.Transform.Position.X + beam.Reach, beam.line!.GetPosition(1).X, 2);
@@ -205,7 +182,7 @@ public sealed class BossFaultTests
         g.Host.RunFrames(2);
         Assert.Equal(beam.rayLength, beam.Reach);
         Assert.Equal(beam.Transform.Position.Y + beam.rayLength, beam.line.GetPosition(1).Y, 2);
-        Assert.Equal(0, HitsOnPlayer(g, 0.2f));
+        Assert.Equal(0, g.HitsOnPlayer(0.2f));
         beam.Deactive();
     }
 
@@ -214,14 +191,14 @@ public sealed class BossFaultTests
     {
         using var g = new EnemyGame();
         g.PlayBoss(2);
-        Sturdy(g);
+        g.MakePlayerSturdy();
         var mecha = Boss<GreenMecha>(g);
         g.PlacePlayer(new Vector2(-15f, 0.5f));
         var rocket = BossTemplates.BuildRocket(g.Runtime);
         rocket.Transform.Position = new Vector2(-8f, 6f);
         rocket.GameObject.SetActive(true);
         rocket.Initialize(new Vector2(0f, 1f), new DamageInfo { damage = 40, idSender = mecha.OwnColliderId });
-        Assert.Equal(1, HitsOnPlayer(g, 4f));
+        Assert.Equal(1, g.HitsOnPlayer(4f));
         Assert.False(rocket.isActive);
         g.Host.RunSeconds(1.2f);
         Assert.True(rocket.IsDestroyed);

@@ -65,5 +65,29 @@ internal sealed class EnemyGame : IDisposable
 
     public bool Shown(ScreenUI screen) => screen.GameObject.ActiveSelf;
 
+    /// <summary>How many times the player's health dropped while <paramref name="seconds"/> ran.</summary>
+    public int HitsOnPlayer(float seconds)
+    {
+        int hits = 0;
+        float last = Fighter.stats.currentHealth;
+        int frames = (int)(seconds * 60f);
+        for (int i = 0; i < frames; i++)
+        {
+            Host.RunFrames(1);
+            float now = Fighter.stats.currentHealth;
+            if (now < last) hits++;
+            last = now;
+        }
+        return hits;
+    }
+
+    /// <summary>A player who survives any number of hits and can still be hit.</summary>
+    public void MakePlayerSturdy()
+    {
+        Fighter.stats.health = 1_000_000f;
+        Fighter.stats.currentHealth = 1_000_000f;
+        Fighter.isInvincible = false;
+    }
+
     public void Dispose() => Host.Dispose();
 }

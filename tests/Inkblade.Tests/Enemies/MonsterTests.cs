@@ -120,36 +120,16 @@ public sealed class MonsterTests
         Assert.False(kong.GameObject.ActiveSelf);
     }
 
-    static int HitsOnPlayer(EnemyGame g, float seconds)
-    {
-        int hits = 0;
-        float last = g.Fighter.stats.currentHealth;
-        for (int i = 0; i < (int)(seconds * 60f); i++)
-        {
-            g.Host.RunFrames(1);
-            if (g.Fighter.stats.currentHealth < last) hits++;
-            last = g.Fighter.stats.currentHealth;
-        }
-        return hits;
-    }
-
-    static void Sturdy(EnemyGame g)
-    {
-        g.Fighter.stats.health = 1_000_000f;
-        g.Fighter.stats.currentHealth = 1_000_000f;
-        g.Fighter.isInvincible = false;
-    }
-
     [Fact]
     public void A_piglet_hits_at_most_once_a_move_and_pauses_between_moves()
     {
         using var g = Quiet();
-        Sturdy(g);
+        g.MakePlayerSturdy();
         g.PlacePlayer(new Vector2(-15.5f, 0.5f));
         var piglet = Spawn(g, EnemyType.Piglet, new Vector2(-17f, 0.5f));
         Assert.True(g.Host.RunUntil(() => piglet.CurrentState is PigletAttackState, 3f), "it never rushed");
         // a move lasts a second after a half-second pause: over three moves at most three hits
-        int hits = HitsOnPlayer(g, 4.5f);
+        int hits = g.HitsOnPlayer(4.5f);
         Assert.InRange(hits, 1, 3);
     }
 
@@ -157,10 +137,10 @@ public sealed class MonsterTests
     public void A_monster_in_reach_swings_its_weapon_and_lands_its_hits()
     {
         using var g = Quiet();
-        Sturdy(g);
+        g.MakePlayerSturdy();
         g.PlacePlayer(new Vector2(-16f, 0.5f));
         var zombie = Spawn(g, EnemyType.Zombie, new Vector2(-17.2f, 0.5f));
-        int hits = HitsOnPlayer(g, 4f);
+        int hits = g.HitsOnPlayer(4f);
         Assert.Same(zombie.attackState, zombie.CurrentState);
         Assert.True(hits >= 2, $"{hits} hits in four seconds");
     }
@@ -169,11 +149,11 @@ public sealed class MonsterTests
     public void A_skeleton_keeps_its_spot_and_shoots_what_comes_within_its_reach()
     {
         using var g = Quiet();
-        Sturdy(g);
+        g.MakePlayerSturdy();
         var skeleton = Spawn(g, EnemyType.Skeleton, new Vector2(-19f, 0.5f));
         float x = skeleton.Transform.Position.X;
         g.PlacePlayer(new Vector2(-14f, 0.5f));
-        Assert.True(HitsOnPlayer(g, 5f) >= 1, "no arrow landed");
+        Assert.True(g.HitsOnPlayer(5f) >= 1, "no arrow landed");
         Assert.Same(skeleton.attackState, skeleton.CurrentState);
         Assert.Equal(x, skeleton.Transform.Position.X, 1);
     }
