@@ -151,22 +151,7 @@ public static class MonsterTemplates
     static GameObject Explosion(Runtime rt)
     {
         var go = new GameObject(rt, CreeperExplodeState.ExplosionFx);
-        var p = go.AddComponent<ParticleSystem>();
-        p.MaxParticles = 60;
-        p.Looping = false;
-        p.PlayOnEnable = false;
-        p.Duration = 0.6f;
-        p.EmissionRate = 0f;
-        p.Bursts.Add(new ParticleBurst(0f, 50));
-        p.Lifetime = new FloatRange(0.3f, 0.7f);
-        p.Speed = new FloatRange(3f, 8f);
-        p.Spread = 180f;
-        p.EmitRadius = 0.4f;
-        p.Size = new FloatRange(0.15f, 0.4f);
-        p.SizeEnd = 0.05f;
-        p.StartColor = new Color(1f, 0.35f, 0.1f);
-        p.EndColor = new Color(0.3f, 0.3f, 0.3f, 0f);
-        p.SortingOrder = 25;
+        ParticlePresets.CreeperBlast.AddTo(go);
         return go;
     }
 }

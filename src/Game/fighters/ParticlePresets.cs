@@ -127,6 +127,22 @@ public static class ParticlePresets
         SizeEnd = 0.3f, SortingOrder = 40,
     };
 
+    /// <summary>Where a boss's rocket bursts.</summary>
+    public static readonly ParticlePreset RocketBlast = new()
+    {
+        MaxParticles = 40, Looping = false, Duration = 0.5f, EmissionRate = 0f, Burst = 36, Lifetime = new(0.25f, 0.55f),
+        Speed = new(2f, 7f), Spread = 180f, Size = new(0.15f, 0.35f), StartColor = new Color(1f, 0.7f, 0.2f),
+        EndColor = new Color(0.3f, 0.3f, 0.3f, 0f), SortingOrder = 40,
+    };
+
+    /// <summary>A creeper's blast; played by the blast itself, not on enable.</summary>
+    public static readonly ParticlePreset CreeperBlast = new()
+    {
+        MaxParticles = 60, Looping = false, PlayOnEnable = false, Duration = 0.6f, EmissionRate = 0f, Burst = 50,
+        Lifetime = new(0.3f, 0.7f), Speed = new(3f, 8f), Spread = 180f, EmitRadius = 0.4f, Size = new(0.15f, 0.4f),
+        SizeEnd = 0.05f, StartColor = new Color(1f, 0.35f, 0.1f), EndColor = new Color(0.3f, 0.3f, 0.3f, 0f), SortingOrder = 25,
+    };
+
     /// <summary>The pooled spark of a hit in the development scenes; it goes back to its pool when done.</summary>
     public static readonly ParticlePreset PooledHitSpark = new()
     {
