@@ -14,6 +14,8 @@ public sealed class AdShowcase : Component
     public static readonly string[] Kinds = { Interstitial, Rewarded, Banner, AppOpen };
 
     public string kind = Interstitial;
+    /// <summary>Where the ad's outcome goes: the console, at any verbosity, when launched from the command line.</summary>
+    public Action<string> report = Log.Info;
     bool _asked;
 
     protected override void Update()
@@ -32,7 +34,7 @@ public sealed class AdShowcase : Component
             case Rewarded:
                 if (!ads.isGift4Show(true)) return;
                 _asked = true;
-                ads.showGift(1, "showcase", state => Log.Info("showcase rewarded ad: " + state));
+                ads.showGift(1, "showcase", state => report("showcase rewarded ad: " + state));
                 break;
             case AppOpen:
                 if (!ads.isFull4Show(true, true, false)) return;
@@ -46,7 +48,7 @@ public sealed class AdShowcase : Component
             default:
                 if (!ads.isFull4Show(false, true, false)) return;
                 _asked = true;
-                ads.showFull(false, 1, false, false, "showcase", false, false, state => Log.Info("showcase interstitial: " + state));
+                ads.showFull(false, 1, false, false, "showcase", false, false, state => report("showcase interstitial: " + state));
                 break;
         }
     }

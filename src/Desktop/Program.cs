@@ -31,7 +31,9 @@ public static class Program
         if (dataProblem != null) Console.Error.WriteLine($"warning: {dataProblem}; saves stay in memory this session and no log file is written");
         using var logFile = dataDir != null ? new FileLog(Path.Combine(dataDir, "inkblade.log")) : null;
         if (logFile != null) Log.AddSink(logFile.Write);
-        Log.AddSink(ConsoleSink);
+        var console = new ConsoleLog(opts.Verbose);
+        Log.AddSink(console.Write);
+        if (dataDir != null) console.Say($"data folder: {dataDir}");
         if (dataDir != null) StartupJit.Begin(dataDir);
         try
         {
@@ -73,7 +75,12 @@ public static class Program
                     timings?.Stage("game built");
                     AddSmokeScript();
                     if (opts.Show != null) new GameObject(host.Runtime, "ShowService").AddComponent<ShowService>().what = opts.Show;
-                    if (opts.Ad != null) new GameObject(host.Runtime, "AdShowcase").AddComponent<AdShowcase>().kind = opts.Ad;
+                    if (opts.Ad != null)
+                    {
+                        var showcase = new GameObject(host.Runtime, "AdShowcase").AddComponent<AdShowcase>();
+                        showcase.kind = opts.Ad;
+                        showcase.report = console.Say;
+                    }
                     // the shots are of the match's own moments, not of an interstitial over its result
                     if (opts.ShotsDir != null && outside.AdNetwork is Inkblade.Game.Ads.SimAdNetwork net) net.Settings.interstitial.fill = 0;
                     if (opts.Play == null && opts.Open == null && timings == null) return;
@@ -98,6 +105,7 @@ public static class Program
                 script.clickTarget = opts.ClickTarget;
                 script.clickCount = opts.ClickCount;
                 script.shotsDir = opts.ShotsDir;
+                script.report = console.Say;
             }
             if (opts.Crowd > 0) Playground.AddCrowd(host.Runtime, opts.Crowd);
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -112,12 +120,6 @@ public static class Program
             Crash(e, dataDir);
             return 1;
         }
-    }
-
-    static void ConsoleSink(LogLevel level, string message)
-    {
-        if (level == LogLevel.Info) Console.Out.WriteLine(message);
-        else Console.Error.WriteLine(Log.Prefix(level) + message);
     }
 
     static void Crash(Exception? e, string? dataDir)
@@ -201,6 +203,7 @@ public sealed class DesktopOptions
     public int Matches { get; private set; } = 1;
     public float Speed { get; private set; } = 1f;
     public bool Timings { get; private set; }
+    public bool Verbose { get; private set; }
     public int Rounds { get; private set; }
     public int RoundTime { get; private set; }
     public string? ClickTarget { get; private set; }
@@ -210,7 +213,7 @@ public sealed class DesktopOptions
 
     public const string Usage =
         "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--show SCREEN] [--level N] [--strike S] [--ad KIND]\n" +
-        "                [--open PANEL] [--sandbox NAME] [--crowd N] [--matches N] [--speed X] [--timings]\n" +
+        "                [--open PANEL] [--sandbox NAME] [--crowd N] [--matches N] [--speed X] [--timings] [--verbose]\n" +
         "  --data-dir DIR     keep saves and logs in DIR (also: INKBLADE_DATA_DIR)\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  save the last frame as PNG before quitting\n" +
@@ -231,7 +234,8 @@ public sealed class DesktopOptions
         "  --check-shot FILE  exit 0 when the PNG holds more than one colour\n" +
         "  --matches N        with --play: play N matches in a row, back to the lobby after each, then quit\n" +
         "  --speed X          game seconds per real second, 1 to 20 (long development runs)\n" +
-        "  --timings          print the start-up stages, the frame times and the memory in use";
+        "  --timings          print the start-up stages, the frame times and the memory in use\n" +
+        "  --verbose, -v      print every log line on the console, not only warnings and errors (the log file has them all)";
 
     public static DesktopOptions Parse(string[] args)
     {
@@ -302,6 +306,7 @@ public sealed class DesktopOptions
                         throw new ArgumentException("--speed takes a number from 1 to 20");
                     o.Speed = x; break;
                 case "--timings": o.Timings = true; break;
+                case "-v" or "--verbose": o.Verbose = true; break;
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

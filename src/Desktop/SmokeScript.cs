@@ -17,6 +17,8 @@ public sealed class SmokeScript : Component
     public int clickCount = 3;
     /// <summary>Where the match's screenshots go (search.png, intro.png, fight.png, between.png when rounds follow, result.png, after-result.png); none takes none.</summary>
     public string? shotsDir;
+    /// <summary>Where the run's results go: the console, at any verbosity, when launched from the command line.</summary>
+    public Action<string> report = Log.Info;
 
     ScriptedTaps? _taps;
     int _clickedAt = -1;
@@ -46,12 +48,12 @@ public sealed class SmokeScript : Component
             var at = button.RectTransform.ScreenRect.Center;
             for (int i = 0; i < clickCount; i++) _taps!.Tap(at);
             _clickedAt = frame;
-            Log.Info($"smoke: {clickCount} instant clicks on '{clickTarget}' at {at.X:0},{at.Y:0}");
+            report($"smoke: {clickCount} instant clicks on '{clickTarget}' at {at.X:0},{at.Y:0}");
         }
         else if (frame == _clickedAt + 2 * clickCount + 10)
         {
             var label = Find(clickTarget!)?.GetComponentInChildren<Label>();
-            Log.Info($"smoke: '{clickTarget}' reads \"{label?.Text}\"");
+            report($"smoke: '{clickTarget}' reads \"{label?.Text}\"");
         }
     }
 
@@ -107,7 +109,7 @@ public sealed class SmokeScript : Component
     {
         var path = Path.Combine(shotsDir!, name + ".png");
         host.CaptureAfterFrame(path);
-        Log.Info($"smoke: screenshot {path}");
+        report($"smoke: screenshot {path}");
     }
 
     static bool Shown(Component? screen) => screen != null && screen.GameObject.ActiveInHierarchy;

@@ -4,7 +4,7 @@ using Inkblade.Engine;
 
 namespace Inkblade.Desktop;
 
-/// <summary>Development scene until the game's own scenes exist: exercises the loop, routines and drawing.</summary>
+/// <summary>Development scenes beside the game: a fight, the monsters, a playground and the pose sheet, to look at one part alone.</summary>
 public static class SandboxScene
 {
     public const string Arena = "arena", Physics = "playground", Poses = "poses", Monsters = "monsters";

@@ -94,8 +94,8 @@ public class Melee : Weapon
     /// <summary>A holder to show the box against while tuning.</summary>
     public Controller? controller1;
 
-    // every fighter in the box takes the swing: a fixed handful of slots went to the holder and its own side in a
-    // versus clump before the opponents. One list per weapon copy, grown once to the largest crowd.
+    // every fighter in the box takes the swing, however many crowd it in a versus clump (a fixed handful of slots
+    // would fill with the holder and its own side first). One list per weapon copy, grown once to the largest crowd.
     readonly List<Collider2D> _hits = new(16);
 
     public override void TriggerSkill(Controller controller, int indexSkill)

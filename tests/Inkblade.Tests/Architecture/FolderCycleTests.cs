@@ -11,9 +11,11 @@ public class FolderCycleTests
     /// <summary>Mutual pairs that exist today, alphabetical within each pair, each under what makes it. Delete an entry once its cycle is broken.</summary>
     static readonly string[] KnownCycles =
     [
-        // GameHelper's country answer re-selects AdsHelper's pacing record; FIRhelper's configuration pass fills it
+        // GameHelper's country answer re-selects AdsHelper's pacing record; FIRhelper's configuration pass fills it;
+        // the ad controller reports its shows to FIRhelper, AdjustHelper and LogEventApi
         "ads <-> services",
-        // a spawn point sets up its monster (EnemySpawner calls Enemy.Initialize); LevelContent.Register registers EnemyContent
+        // a spawn point sets up its monster (EnemySpawner calls Enemy.Initialize); LevelContent.Register registers EnemyContent;
+        // monsters and bosses read GameManager's state, and BossFightArena is the level's IBossFightArena
         "enemies <-> match",
         // the catalogues' skin and boss records carry the fighter's CharacterStats
         "fighters <-> foundation",

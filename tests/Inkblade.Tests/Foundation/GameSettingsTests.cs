@@ -7,11 +7,11 @@ using Myapi;
 
 namespace Inkblade.Tests.Foundation;
 
-public sealed class StandInsTests : IDisposable
+public sealed class GameSettingsTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "inkblade-standins-" + Guid.NewGuid().ToString("N"));
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "inkblade-settings-" + Guid.NewGuid().ToString("N"));
 
-    public StandInsTests() => Directory.CreateDirectory(_dir);
+    public GameSettingsTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
