@@ -236,6 +236,8 @@ public class RenekChargeAction : AIAction
         }
         if (timer >= 1f && state == 0)
         {
+            // the body has no friction: the push ends where the charge ends, as the crow's does
+            renek.SetVelocityX(0f);
             renek.PlayAnimation("FinishCharging", 0.1f, 1, true);
             state = 1;
         }
@@ -247,7 +249,14 @@ public class RenekChargeAction : AIAction
     }
 
     public override void UpdatePhysic(float fixedDeltaTime) { }
-    public override void ExitAction() => renek.FinishAction();
+
+    public override void ExitAction()
+    {
+        // a charge cut off mid-push (a death) stops too
+        if (state == 0 && timer >= 0.55f) renek.SetVelocityX(0f);
+        renek.FinishAction();
+    }
+
     public override void OnPause() { }
     public override void OnResume() { }
 }

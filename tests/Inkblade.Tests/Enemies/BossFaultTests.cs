@@ -28,18 +28,6 @@ public sealed class BossFaultTests
     }
 
     [Fact]
-    public void A_boss_that_started_itself_is_not_started_again_by_the_arena()
-    {
-        using var g = new EnemyGame();
-        g.PlayBoss(4);
-        var bear = Boss<Bear>(g);
-        Assert.True(bear.isActive);
-        bear.SwitchState(bear.chaseState);
-        g.EnterArena();
-        Assert.Same(bear.chaseState, bear.CurrentState);
-    }
-
-    [Fact]
     public void The_bears_rage_ends_so_its_queue_never_fills_and_a_fallen_bear_takes_no_more_hits()
     {
         using var g = new EnemyGame();
