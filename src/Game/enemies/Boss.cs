@@ -322,6 +322,7 @@ public abstract class Boss : Controller
     public void HitBox(Vector2 offset, Vector2 size, DamageInfo info)
     {
         if (!isActive) return;
+        OverBody(ref offset, ref size);
         var center = Transform.Position + new Vector2(offset.X * Facing, offset.Y);
         _overlap.Clear();
         Physics2D.OverlapBox(center, size, 0f, layerTarget, _overlap);
@@ -340,10 +341,25 @@ public abstract class Boss : Controller
     public void HitBoxOnce(Vector2 offset, Vector2 size, DamageInfo info, List<Collider2D> contacts)
     {
         if (!isActive) return;
+        OverBody(ref offset, ref size);
         var center = Transform.Position + new Vector2(offset.X * Facing, offset.Y);
         _overlap.Clear();
         Physics2D.OverlapBox(center, size, 0f, layerTarget, _overlap);
         Deliver(info, contacts);
+    }
+
+    /// <summary>
+    /// A swing ahead of the boss reaches back over its own body: a fighter standing inside the boss is in every
+    /// swing, not under it.
+    /// </summary>
+    void OverBody(ref Vector2 offset, ref Vector2 size)
+    {
+        var body = Body;
+        if (body == null) return;
+        float back = -body.Size.X / 2f, near = offset.X - size.X / 2f, far = offset.X + size.X / 2f;
+        if (near <= back || far <= back) return;
+        size.X = far - back;
+        offset.X = (far + back) / 2f;
     }
 
     readonly List<Controller> _struck = new(8);

@@ -192,17 +192,33 @@ public sealed class BossFightTests
         return m;
     }
 
-    /// <summary>Landings aimed under the left ledge (x -10.5 to -5.5, its underside at 2.8), lower than every boss.</summary>
-    public static TheoryData<string> Landings => new() { "executioner jump", "hornet drop", "hornet slide", "bear leap" };
+    /// <summary>
+    /// Landings and slides aimed under the left ledge (x -10.5 to -5.5): the level's own, and a ledge laid lower than
+    /// every boss (its underside at 2.8, as the boss levels had it).
+    /// </summary>
+    public static TheoryData<string, bool> Landings
+    {
+        get
+        {
+            var d = new TheoryData<string, bool>();
+            foreach (var move in new[] { "executioner jump", "hornet drop", "hornet slide", "bear leap" })
+            {
+                d.Add(move, false);
+                d.Add(move, true);
+            }
+            return d;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Landings))]
-    public void A_boss_lands_and_slides_only_where_it_fits_never_under_a_ledge(string move)
+    public void A_boss_lands_and_slides_only_where_it_fits_never_in_the_floor(string move, bool lowLedge)
     {
         int level = move switch { "executioner jump" => 1, "bear leap" => 4, _ => 6 };
         using var g = new EnemyGame();
         g.PlayBoss(level);
         g.MakePlayerSturdy();
+        if (lowLedge) LowLedge(g, new Vector2(-8f, 3f));
         g.EnterArena();
         var boss = g.Arena!.bosses[0];
         HoldStill(boss);
@@ -252,6 +268,14 @@ public sealed class BossFightTests
         Assert.True(ClearOfSolids(boss), $"{move}: ended inside the ledge at x {p.X}");
     }
 
+    static void LowLedge(EnemyGame g, Vector2 at)
+    {
+        var go = new GameObject(g.Runtime, "Low Ledge") { Layer = PhysicsLayers.Ground };
+        go.Transform.SetParent(g.Level.currentLevel!.Transform, false);
+        go.Transform.LocalPosition = at;
+        go.AddComponent<BoxCollider2D>().Size = new Vector2(5f, 0.4f);
+    }
+
     /// <summary>Whether the boss's body, a hair above its feet, overlaps no ground or ledge.</summary>
     static bool ClearOfSolids(Boss boss)
     {
@@ -262,6 +286,30 @@ public sealed class BossFightTests
         var hits = new List<Collider2D>();
         Physics2D.OverlapBox(boss.Transform.Position + new Vector2(0f, 0.1f + size.Y / 2f), size, 0f, new LayerMask(1 << PhysicsLayers.Ground), hits);
         return hits.All(c => c.IsTrigger);
+    }
+
+    [Fact]
+    public void Renek_turns_on_a_player_who_keeps_inside_it_and_fights_it()
+    {
+        using var g = new EnemyGame();
+        g.PlayBoss(7);
+        g.MakePlayerSturdy();
+        var renek = Boss<Renek>(g);
+        g.EnterArena();
+        // the player runs with it, standing in its body, for twenty seconds
+        int hits = 0, turns = 0, facing = renek.Facing;
+        float last = g.Fighter.stats.currentHealth;
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            var p = renek.Transform.Position;
+            g.PlacePlayer(new Vector2(p.X + 0.1f, MathF.Max(0.01f, p.Y)));
+            g.Host.RunFrames(1);
+            if (g.Fighter.stats.currentHealth < last) hits++;
+            last = g.Fighter.stats.currentHealth;
+            if (renek.Facing != facing) { turns++; facing = renek.Facing; }
+        }
+        Assert.True(hits >= 4, $"{hits} hits in twenty seconds");
+        Assert.True(turns >= 1, "it never turned");
     }
 
     [Fact]

@@ -99,6 +99,8 @@ public sealed class BossLevelPlayTests
     {
         using var g = new EnemyGame();
         g.PlayBoss(7);
+        // the live boss fights on until the end; the player must outlast it
+        g.MakePlayerSturdy();
         var arena = TwoBosses(g);
         var renek = arena.bosses[0];
         var crow = arena.bosses[1];
