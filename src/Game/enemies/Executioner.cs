@@ -80,7 +80,12 @@ public class ExecutionerIdleState : State
         var target = executioner.FirstTarget();
         if (target == null) return;
         var to = target.Position - executioner.Transform.Position;
-        if (to.LengthSquared() <= 9f && to.X * executioner.Facing > 0f) return;
+        if (to.LengthSquared() <= 9f && to.X * executioner.Facing > 0f)
+        {
+            // it stands: nothing brakes its body, so the walk's speed must go
+            executioner.SetVelocityX(0f);
+            return;
+        }
         executioner.moveAmount = 1f;
         executioner.HandleLockTarget(target, 0.5f);
         executioner.SetVelocityX(executioner.Facing * 3f);
@@ -98,6 +103,9 @@ public class ExecutionerAttackState : State
 
     public override void EnterState()
     {
+        // it strikes where it stands, as every other kind does: its walk would carry it on through its target
+        executioner.moveAmount = 0f;
+        executioner.SetVelocityX(0f);
         var target = executioner.FirstTarget();
         if (target == null)
         {

@@ -307,7 +307,12 @@ public class GreenMechaAnimator : AnimatorHandle
         if (index >= 0 && index < footStepSfx.Length) AudioManager.Instance!.PlayOneShot(footStepSfx[index], 0.5f, 0f, null);
     }
     public void EnableMoveOnAnimator() => moveAnimator = true;
-    public void DisableMoveOnAnimator() => moveAnimator = false;
+    public void DisableMoveOnAnimator()
+    {
+        moveAnimator = false;
+        // the clip's steps end here: the body has nothing to brake it
+        greenMecha.SetVelocityX(0f);
+    }
 }
 
 /// <summary>A wave of spikes out of the ground in front of the mecha; each fighter is hit once per wave.</summary>

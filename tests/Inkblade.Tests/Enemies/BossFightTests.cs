@@ -353,6 +353,29 @@ public sealed class BossFightTests
         Assert.Equal(0f, renek.core.movement!.currentVelecity.X, 2);
     }
 
+    [Theory]
+    [InlineData(1, 5.5f, new[] { 30 }, 0.3f, 5f)]   // the Executioner's axes and combo, after its walk up
+    [InlineData(2, 4f, new[] { 0, 0 }, 1.3f, 3f)]   // the mecha's punches, once its clip's steps have ended
+    public void A_boss_stands_while_it_strikes(int level, float distance, int[] rolls, float from, float to)
+    {
+        using var g = new EnemyGame();
+        g.PlayBoss(level);
+        g.MakePlayerSturdy();
+        g.EnterArena();
+        var boss = g.Arena!.bosses[0];
+        HoldStill(boss);
+        g.PlacePlayer(boss.Transform.Position + new Vector2(boss.Facing * distance, 0f));
+        g.Host.RunFrames(2);
+        g.Runtime.Random = new ScriptedRolls(rolls);
+        // it walks up from its idle state, then decides
+        boss.SwitchState(boss switch { Executioner e => e.idleState, GreenMecha m => m.idleState, _ => throw new ArgumentException() });
+        Assert.True(g.Host.RunUntil(() => boss.queueAction.Count > 0, 4f), "no attack");
+        g.Host.RunSeconds(from);
+        float x = boss.Transform.Position.X;
+        g.Host.RunSeconds(to - from);
+        Assert.Equal(x, boss.Transform.Position.X, 1);
+    }
+
     [Fact]
     public void The_mechas_steps_sound_each_foot_at_half_volume()
     {
