@@ -400,14 +400,16 @@ public abstract class Boss : Controller
     static readonly LayerMask Solids = new(1 << PhysicsLayers.Ground);
     readonly List<Collider2D> _fit = new(4);
     BoxCollider2D? _body;
+    bool _bodyLooked;
 
     /// <summary>The boss's solid body (the root's box), or none.</summary>
     public BoxCollider2D? Body
     {
         get
         {
-            if (_body == null)
+            if (!_bodyLooked)
             {
+                _bodyLooked = true;
                 var list = new List<BoxCollider2D>(2);
                 GameObject.GetComponents(list);
                 foreach (var c in list)
