@@ -105,7 +105,7 @@ public sealed class BossFightTests
         Assert.Equal(x, hornet.Transform.Position.X, 2);
     }
 
-    /// <summary>Work a boss has set going when it falls, and how long its harm could still come.</summary>
+    /// <summary>Work a boss has set going when it falls: a blast due a second later, an orb about to rain, a spike wave under way, a leap in the air.</summary>
     public static TheoryData<string> Pending => new() { "hornet blast", "fox orb", "mecha spikes", "bear leap" };
 
     [Theory]
@@ -126,7 +126,6 @@ public sealed class BossFightTests
                 // the slam's blast follows a second later, where the player stands
                 g.PlacePlayer(at + new Vector2(boss.Facing * 2f, 0f));
                 ((HornetRequiemAnimator)boss.animatorHandle!).GroundSlam();
-                g.MakePlayerSturdy();
                 break;
             case "fox orb":
                 var fox = (NineTailFox)boss;
