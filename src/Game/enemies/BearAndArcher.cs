@@ -5,8 +5,8 @@ using Inkblade.Game.Platform;
 namespace Battle;
 
 /// <summary>
-/// Turns to face its target and rages: it rears up, leaps onto the target and lands with a blow. It stands from the
-/// arena's set-up, and when its health runs out it falls and fades like the others.
+/// Turns to face its target and rages: it rears up, leaps onto the target and lands with a blow. Like every boss it
+/// waits for the arena to start the fight, and when its health runs out it falls and fades like the others.
 /// </summary>
 public class Bear : Boss
 {
@@ -18,6 +18,8 @@ public class Bear : Boss
     public BearChaseState chaseState = null!;
     public BearAttackState attackState = null!;
     public Vector2 landSize = new(5f, 2.5f);
+    /// <summary>Where its leap may land (the arena's landing limits).</summary>
+    public float xMin = -17f, xMax = 17f;
     readonly Collider2D?[] colls = new Collider2D?[ViewSlots];
     readonly List<Collider2D> _view = new(ViewSlots);
 
@@ -30,7 +32,6 @@ public class Bear : Boss
         idleState = new BearIdleState(this, "Idle");
         chaseState = new BearChaseState(this, "Chase");
         attackState = new BearAttackState(this, "Attack");
-        Active();
     }
 
     protected override void EnterFirstState() => SwitchState(idleState);
@@ -179,13 +180,13 @@ public class BearRagingAction : AIAction
         stateAction = 1;
         bear.core.Pause();
         var from = bear.Transform.Position;
-        var to = new Vector2(target.Position.X, from.Y);
+        var to = new Vector2(bear.FitX(target.Position.X, from.Y, bear.xMin, bear.xMax), from.Y);
         // a hop: up 5 and down onto the target's place over half a second
-        tween = Tween.Value(0f, 1f, 0.5f, t =>
+        tween = bear.Own(Tween.Value(0f, 1f, 0.5f, t =>
         {
             var p = Vector2.Lerp(from, to, t);
             bear.Transform.Position = p + new Vector2(0f, 5f * 4f * t * (1f - t));
-        }).SetEase(Ease.Linear).OnComplete(Land);
+        }).SetEase(Ease.Linear).OnComplete(Land));
     }
 
     void Land()

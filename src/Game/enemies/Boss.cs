@@ -32,11 +32,14 @@ public abstract class Boss : Controller
     public float modelYaw = 90f;
     bool subscribed;
     bool dying;
+    bool dead;
 
     readonly List<Collider2D> _view = new(8);
     readonly List<Collider2D> _overlap = new(8);
 
     public State? CurrentState => currentState;
+    /// <summary>Felled in this use of the level: the arena does not start it again.</summary>
+    public bool IsDead => dead;
     public BossLook? Look => animatorHandle?.GetComponent<BossLook>();
 
     /// <summary>Model yaw when facing left and right; kinds override.</summary>
@@ -48,6 +51,7 @@ public abstract class Boss : Controller
         this.arena = arena;
         isActive = false;
         dying = false;
+        dead = false;
         core.Initialize(this);
         animatorHandle?.Initialize(this);
         stats.ResetStats();
@@ -173,6 +177,7 @@ public abstract class Boss : Controller
 
     public override void Die(bool deactiveCharacter)
     {
+        dead = true;
         if (queueAction.Count > 0)
         {
             var head = queueAction.Dequeue();
@@ -181,10 +186,20 @@ public abstract class Boss : Controller
         }
         // a jump or a slide of the dead boss must not carry on
         Tween.KillAll(Transform);
+        Tween.KillAll(this);
+        EndOwnWork();
+        // nothing brakes a boss's body: a fallen boss would slide on at the speed of its last step
+        SetVelocityX(0f);
         core.Deactive();
         base.Die(deactiveCharacter);
         if (ChestCoins >= 0) StartDeathRoutine(ChestCoins);
     }
+
+    /// <summary>A kind's delayed work that is not an action (a pending blast, a thrown orb) ends with the boss.</summary>
+    protected virtual void EndOwnWork() { }
+
+    /// <summary>Ties a tween to the boss: its death ends it.</summary>
+    public Tween Own(Tween tween) => tween.SetTarget(this);
 
     public override void OnKillObject(int scoreReward) { }
 
@@ -307,6 +322,7 @@ public abstract class Boss : Controller
     public void HitBox(Vector2 offset, Vector2 size, DamageInfo info)
     {
         if (!isActive) return;
+        OverBody(ref offset, ref size);
         var center = Transform.Position + new Vector2(offset.X * Facing, offset.Y);
         _overlap.Clear();
         Physics2D.OverlapBox(center, size, 0f, layerTarget, _overlap);
@@ -325,10 +341,25 @@ public abstract class Boss : Controller
     public void HitBoxOnce(Vector2 offset, Vector2 size, DamageInfo info, List<Collider2D> contacts)
     {
         if (!isActive) return;
+        OverBody(ref offset, ref size);
         var center = Transform.Position + new Vector2(offset.X * Facing, offset.Y);
         _overlap.Clear();
         Physics2D.OverlapBox(center, size, 0f, layerTarget, _overlap);
         Deliver(info, contacts);
+    }
+
+    /// <summary>
+    /// A swing ahead of the boss reaches back over its own body: a fighter standing inside the boss is in every
+    /// swing, not under it.
+    /// </summary>
+    void OverBody(ref Vector2 offset, ref Vector2 size)
+    {
+        var body = Body;
+        if (body == null) return;
+        float back = -body.Size.X / 2f, near = offset.X - size.X / 2f, far = offset.X + size.X / 2f;
+        if (near <= back || far <= back) return;
+        size.X = far - back;
+        offset.X = (far + back) / 2f;
     }
 
     readonly List<Controller> _struck = new(8);
@@ -362,6 +393,77 @@ public abstract class Boss : Controller
         stunTime = stunTime,
         characterType = characterType,
     };
+
+    // ---- where the body fits ----
+
+    const float FitStep = 0.25f;
+    static readonly LayerMask Solids = new(1 << PhysicsLayers.Ground);
+    readonly List<Collider2D> _fit = new(4);
+    BoxCollider2D? _body;
+    bool _bodyLooked;
+
+    /// <summary>The boss's solid body (the root's box), or none.</summary>
+    public BoxCollider2D? Body
+    {
+        get
+        {
+            if (!_bodyLooked)
+            {
+                _bodyLooked = true;
+                var list = new List<BoxCollider2D>(2);
+                GameObject.GetComponents(list);
+                foreach (var c in list)
+                    if (!c.IsTrigger) { _body = c; break; }
+            }
+            return _body;
+        }
+    }
+
+    /// <summary>Whether the body, standing with its feet at (x, feetY), meets no ground or ledge.</summary>
+    public bool FitsAt(float x, float feetY)
+    {
+        var body = Body;
+        if (body == null) return true;
+        var size = body.Size;
+        // a hair above the floor it stands on, a hair narrower than itself
+        var probe = new Vector2(MathF.Max(0.05f, size.X - 0.05f), MathF.Max(0.05f, size.Y - 0.1f));
+        _fit.Clear();
+        Physics2D.OverlapBox(new Vector2(x, feetY + 0.05f + probe.Y / 2f), probe, 0f, Solids, _fit);
+        for (int i = 0; i < _fit.Count; i++)
+            if (!_fit[i].IsTrigger) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The x nearest <paramref name="wanted"/> within [min, max] where the body fits at <paramref name="feetY"/>, so a
+    /// landing never ends inside a ledge (the solver would push the body into the floor); the wanted x when none does.
+    /// </summary>
+    public float FitX(float wanted, float feetY, float min, float max)
+    {
+        wanted = Math.Clamp(wanted, min, max);
+        if (FitsAt(wanted, feetY)) return wanted;
+        for (float d = FitStep; d <= max - min; d += FitStep)
+        {
+            float left = wanted - d, right = wanted + d;
+            if (left >= min && FitsAt(left, feetY)) return left;
+            if (right <= max && FitsAt(right, feetY)) return right;
+        }
+        return wanted;
+    }
+
+    /// <summary>Where a slide along the ground from <paramref name="from"/> to <paramref name="to"/> must stop: before the first place the body does not fit.</summary>
+    public float SlideStop(float from, float to, float feetY)
+    {
+        float dir = MathF.Sign(to - from);
+        if (dir == 0f) return to;
+        float last = from;
+        for (float x = from + dir * FitStep; (to - x) * dir > 0f; x += dir * FitStep)
+        {
+            if (!FitsAt(x, feetY)) return last;
+            last = x;
+        }
+        return FitsAt(to, feetY) ? to : last;
+    }
 
     public void SetVelocityX(float v) => core.movement?.SetVelocityX(v);
 

@@ -92,9 +92,9 @@ public class BossFightArena : Component, IBossFightArena
         }
         for (int i = 0; i < bosses.Length; i++)
         {
-            // a kind that started itself keeps its running state
+            // a boss felled before the fight stays down
             var boss = bosses[i];
-            if (boss != null && !boss.isActive) boss.Active();
+            if (boss != null && !boss.IsDead) boss.Active();
         }
         // nothing to fight: the level must still end
         if (totalHealth <= 0f) BeginFinish();

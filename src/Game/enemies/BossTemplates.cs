@@ -461,6 +461,7 @@ public static class BossTemplates
             {
                 case Executioner e: e.xMin = xMin; e.xMax = xMax; break;
                 case HornetRequiem h: h.xMin = xMin; h.xMax = xMax; break;
+                case Bear b: b.xMin = xMin; b.xMax = xMax; break;
             }
             bosses.Add(boss);
         }

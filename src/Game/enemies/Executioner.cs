@@ -80,7 +80,12 @@ public class ExecutionerIdleState : State
         var target = executioner.FirstTarget();
         if (target == null) return;
         var to = target.Position - executioner.Transform.Position;
-        if (to.LengthSquared() <= 9f && to.X * executioner.Facing > 0f) return;
+        if (to.LengthSquared() <= 9f && to.X * executioner.Facing > 0f)
+        {
+            // it stands: nothing brakes its body, so the walk's speed must go
+            executioner.SetVelocityX(0f);
+            return;
+        }
         executioner.moveAmount = 1f;
         executioner.HandleLockTarget(target, 0.5f);
         executioner.SetVelocityX(executioner.Facing * 3f);
@@ -98,6 +103,9 @@ public class ExecutionerAttackState : State
 
     public override void EnterState()
     {
+        // it strikes where it stands, as every other kind does: its walk would carry it on through its target
+        executioner.moveAmount = 0f;
+        executioner.SetVelocityX(0f);
         var target = executioner.FirstTarget();
         if (target == null)
         {
@@ -202,8 +210,8 @@ public class JumpingAttackAction : AIAction
         executioner.core.Pause();
         executioner.PlayAnimation("JumpingAttack", 0.1f, 1, true);
         var p = executioner.Transform.Position;
-        tween = Tween.Move(executioner.Transform, new Vector2(p.X + executioner.Facing * 3f, p.Y + 5f), 0.75f)
-            .SetEase(Ease.OutQuart).SetDelay(0.5f).OnComplete(FallDown);
+        tween = executioner.Own(Tween.Move(executioner.Transform, new Vector2(p.X + executioner.Facing * 3f, p.Y + 5f), 0.75f)
+            .SetEase(Ease.OutQuart).SetDelay(0.5f).OnComplete(FallDown));
     }
 
     void FallDown()
@@ -211,15 +219,15 @@ public class JumpingAttackAction : AIAction
         executioner.HandleLockTarget(target, 1f);
         float tx = target.Position.X, bx = executioner.Transform.Position.X;
         float x = tx < bx ? tx + 3f : tx > bx ? tx - 3f : executioner.Facing < 0 ? tx + 3f : tx - 3f;
-        x = Math.Clamp(x, executioner.xMin, executioner.xMax);
+        x = executioner.FitX(x, originY, executioner.xMin, executioner.xMax);
         AudioManager.Instance!.PlayOneShot("DropDown", 1f, 0f, null);
-        tween = Tween.Move(executioner.Transform, new Vector2(x, originY), 0.25f).SetEase(Ease.InQuart).OnComplete(() =>
+        tween = executioner.Own(Tween.Move(executioner.Transform, new Vector2(x, originY), 0.25f).SetEase(Ease.InQuart).OnComplete(() =>
         {
             executioner.PlayAnimation("AttackLanding", 0.1f, 1, true);
             executioner.core.Resume();
             timer = 0.5f;
             state = 2;
-        });
+        }));
     }
 
     public override void UpdatePhysic(float fixedDeltaTime) { }

@@ -34,6 +34,9 @@ public class GreenMecha : Boss
 
     protected override float SideOf(Transform target) => NormalisedSide(target);
 
+    // a spike wave still rising when the mecha falls sinks with it
+    protected override void EndOwnWork() => (animatorHandle as GreenMechaAnimator)?.groundSpikes?.Stop();
+
     public override void OnTakeDamage(DamageInfo damageInfo) => TakeHit(damageInfo, new HitForm(reacts: false, dieInteracting: false));
 
     protected override int ChestCoins => Coins;
@@ -295,9 +298,21 @@ public class GreenMechaAnimator : AnimatorHandle
         rocket.Initialize(up, new DamageInfo { damage = m.stats.damage / 2, idSender = m.OwnColliderId, characterType = m.characterType });
     }
 
-    public void FootStep(int index) => CameraController.Instance?.ShakeCamera(0.25f, 0.5f, 5, 90, true);
+    /// <summary>The clip of each foot-step event index.</summary>
+    public string[] footStepSfx = { "eff_mecha_step_1", "eff_mecha_step_2" };
+
+    public void FootStep(int index)
+    {
+        CameraController.Instance?.ShakeCamera(0.25f, 0.5f, 5, 90, true);
+        if (index >= 0 && index < footStepSfx.Length) AudioManager.Instance!.PlayOneShot(footStepSfx[index], 0.5f, 0f, null);
+    }
     public void EnableMoveOnAnimator() => moveAnimator = true;
-    public void DisableMoveOnAnimator() => moveAnimator = false;
+    public void DisableMoveOnAnimator()
+    {
+        moveAnimator = false;
+        // the clip's steps end here: the body has nothing to brake it
+        greenMecha.SetVelocityX(0f);
+    }
 }
 
 /// <summary>A wave of spikes out of the ground in front of the mecha; each fighter is hit once per wave.</summary>
@@ -321,6 +336,16 @@ public class GroundSpikes : Component
         dust?.Play();
         StopAllCoroutines();
         StartCoroutine(Wave(info));
+    }
+
+    public void Stop()
+    {
+        StopAllCoroutines();
+        for (int i = 0; i < spikeCollider.Length; i++)
+        {
+            Tween.KillAll(spikeCollider[i].Transform);
+            spikeCollider[i].GameObject.SetActive(false);
+        }
     }
 
     IEnumerator Wave(DamageInfo info)

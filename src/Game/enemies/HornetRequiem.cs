@@ -70,6 +70,7 @@ public class HornetRequiem : Boss
         return hit != null && hit.GameObject.ActiveInHierarchy ? hit.Transform : null;
     }
 
+    /// <summary>Three units short of the target on the side it faces, within the limits.</summary>
     public float LandingX(Transform target)
     {
         float x = Facing > 0 ? target.Position.X - 3f : target.Position.X + 3f;
@@ -77,6 +78,11 @@ public class HornetRequiem : Boss
         if (x > xMax) x = xMax;
         return x;
     }
+
+    /// <summary>The landing of a drop to <paramref name="feetY"/>: beside the target, moved to where the body fits.</summary>
+    public float LandingX(Transform target, float feetY) => FitX(LandingX(target), feetY, xMin, xMax);
+
+    protected override void EndOwnWork() => (animatorHandle as HornetRequiemAnimator)?.CancelInvoke();
 
     /// <summary>The decision table by distance band and roll: the actions queued and the state's timer.</summary>
     public static (string[] actions, float timer) Decide(float d2, int roll) =>
@@ -230,8 +236,8 @@ public class HRFlyAttackAction : AIAction
             {
                 h.SetVelocityX(0f);
                 h.core.movement?.SetVelocityY(0f);
-                tween = Tween.To(() => h.Transform.Position.Y, y => h.Transform.Position = new Vector2(h.Transform.Position.X, y), originY + 6f, 1f)
-                    .SetEase(Ease.OutCubic);
+                tween = h.Own(Tween.To(() => h.Transform.Position.Y, y => h.Transform.Position = new Vector2(h.Transform.Position.X, y), originY + 6f, 1f)
+                    .SetEase(Ease.OutCubic));
                 state = 1;
             }
         }
@@ -248,7 +254,7 @@ public class HRFlyAttackAction : AIAction
         if (state == 2 && timer >= 2.2f)
         {
             tween.Kill();
-            tween = Tween.Move(h.Transform, new Vector2(h.LandingX(target), originY), 0.5f).SetEase(Ease.InExpo);
+            tween = h.Own(Tween.Move(h.Transform, new Vector2(h.LandingX(target, originY), originY), 0.5f).SetEase(Ease.InExpo));
             state = 3;
         }
         if (state == 3 && timer >= 2.5f)
@@ -297,6 +303,8 @@ public class HRTeleportAttackAction : AIAction
 
     public int State => state;
     public Tween Slide => slide;
+    /// <summary>How far ahead of its centre the dash looks for a ledge it does not fit under (a step at 50 units/s and some).</summary>
+    const float DashLook = 1.6f;
 
     public override void OnActionEnter()
     {
@@ -322,14 +330,15 @@ public class HRTeleportAttackAction : AIAction
         if (state == 2)
         {
             h.SetVelocityX(0f);
-            float x = h.LandingX(target);
-            float time = HornetRequiem.SlideTime(target.Position.X - h.Transform.Position.X);
-            slide = Tween.To(() => h.Transform.Position.X, v => h.Transform.Position = new Vector2(v, h.Transform.Position.Y), x, time)
+            var from = h.Transform.Position;
+            float x = h.SlideStop(from.X, h.LandingX(target), from.Y);
+            float time = HornetRequiem.SlideTime(target.Position.X - from.X);
+            slide = h.Own(Tween.To(() => h.Transform.Position.X, v => h.Transform.Position = new Vector2(v, h.Transform.Position.Y), x, time)
                 .OnComplete(() =>
                 {
                     h.HandleLockTarget(target, 1f);
                     h.PlayAnimation("Slash", 0.1f, 1, true);
-                });
+                }));
             state = 3;
         }
         if (state == 3 && timer > 3f) ExitAction();
@@ -341,7 +350,9 @@ public class HRTeleportAttackAction : AIAction
         var h = hornetRequiem;
         h.SetVelocityX(h.Facing * 50f);
         var senses = h.core.collisionSenses;
-        if (senses != null && senses.IsTouchWall())
+        // a ledge lower than the hornet turns it like a wall: at this speed it would be forced under it, into the floor
+        var p = h.Transform.Position;
+        if ((senses != null && senses.IsTouchWall()) || !h.FitsAt(p.X + h.Facing * DashLook, MathF.Max(0f, p.Y)))
         {
             h.core.movement?.Flip();
             h.SetYaw(h.Facing < 0 ? h.LeftYaw : h.RightYaw);

@@ -47,6 +47,8 @@ public class CreeperExplodeState : State
         creeper.core.movement?.SetVelocityX(0f);
         AudioManager.Instance!.PlayOneShot("countdown", 1f, 0f, creeper.Transform);
         explodeTimer = Fuse;
+        // a creeper felled during an earlier fuse kept the flag; each fuse shows its flush again
+        animExplosion = false;
     }
 
     public override void UpdateLogic()

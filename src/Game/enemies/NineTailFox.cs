@@ -52,6 +52,9 @@ public class NineTailFox : Boss
 
     public override void UpdatePhysic() { }
 
+    // an orb still rising or raining when the fox falls goes out with it
+    protected override void EndOwnWork() => animator?.foxFireOrb?.Stop();
+
     public List<Collider2D> Targets() => GetTargetsInView((sensorPoint != null ? sensorPoint.Position : Transform.Position) + centerView);
 
     public Transform? Target()
@@ -324,6 +327,15 @@ public class FireOrb : Component
         _y = Tween.To(() => Transform.Position.Y, y => Transform.Position = new Vector2(Transform.Position.X, y), p.Y + 5f, 1f).SetEase(Ease.Linear);
         StopAllCoroutines();
         StartCoroutine(Throw());
+    }
+
+    /// <summary>Out at once: no more fireballs (those already falling fall on).</summary>
+    public void Stop()
+    {
+        _x.Kill();
+        _y.Kill();
+        StopAllCoroutines();
+        GameObject.SetActive(false);
     }
 
     IEnumerator Throw()

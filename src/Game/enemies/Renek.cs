@@ -130,6 +130,15 @@ public class RenekAttackState : State
 {
     readonly Renek renek;
     float timer;
+    bool closeIn;
+
+    /// <summary>Enters the state to fight a target that stayed inside the boss's reach, with no room to charge.</summary>
+    public void StrikeClose()
+    {
+        closeIn = true;
+        renek.SwitchState(this);
+        closeIn = false;
+    }
 
     public RenekAttackState(Renek controller, string stateName) : base(controller, stateName) => renek = controller;
 
@@ -144,6 +153,15 @@ public class RenekAttackState : State
             return;
         }
         renek.HandleLockTarget(t, 1f);
+        if (closeIn)
+        {
+            // a target that ran with it: slash where it stands
+            closeIn = false;
+            renek.AddAction(new RenekAttackAction(renek, "Attack1", 1.5f));
+            renek.AddAction(new RenekAttackAction(renek, "Attack3", 1.5f));
+            timer = 3f;
+            return;
+        }
         float d2 = renek.DistanceSquared(t);
         int roll = d2 > 4f && d2 <= 25f ? (int)Boss.Roll() : 0;
         var (actions, time) = Renek.Decide(d2, roll);
@@ -177,15 +195,35 @@ public class RenekPursuitState : State
 
     public RenekPursuitState(Renek controller, string stateName) : base(controller, stateName) => renek = controller;
 
-    public override void EnterState() => state = 0;
+    /// <summary>Seconds of running after which a target still within this squared distance has kept up with it.</summary>
+    public const float GiveUpAfter = 1f, KeptUpSquared = 9f;
+    float runTime;
+
+    public override void EnterState()
+    {
+        state = 0;
+        runTime = 0f;
+    }
 
     public override void UpdateLogic()
     {
+        runTime += Runtime.Current.Time.DeltaTime;
         var t = renek.FirstTarget();
-        if (t == null || renek.DistanceSquared(t) <= 25f) return;
+        if (t == null) return;
+        float d2 = renek.DistanceSquared(t);
+        if (d2 > 25f)
+        {
+            state = 1;
+            renek.HandleLockTarget(t, 1f);
+            renek.SwitchState(renek.attackState);
+            return;
+        }
+        // a target that runs with it (standing inside it) is never left behind: turn and fight it
+        if (runTime < GiveUpAfter || d2 > KeptUpSquared) return;
         state = 1;
-        renek.HandleLockTarget(t, 1f);
-        renek.SwitchState(renek.attackState);
+        renek.moveAmount = 0f;
+        renek.SetVelocityX(0f);
+        renek.attackState.StrikeClose();
     }
 
     public override void UpdatePhysic()
@@ -236,6 +274,8 @@ public class RenekChargeAction : AIAction
         }
         if (timer >= 1f && state == 0)
         {
+            // the body has no friction: the push ends where the charge ends, as the crow's does
+            renek.SetVelocityX(0f);
             renek.PlayAnimation("FinishCharging", 0.1f, 1, true);
             state = 1;
         }
@@ -247,7 +287,14 @@ public class RenekChargeAction : AIAction
     }
 
     public override void UpdatePhysic(float fixedDeltaTime) { }
-    public override void ExitAction() => renek.FinishAction();
+
+    public override void ExitAction()
+    {
+        // a charge cut off mid-push (a death) stops too
+        if (state == 0 && timer >= 0.55f) renek.SetVelocityX(0f);
+        renek.FinishAction();
+    }
+
     public override void OnPause() { }
     public override void OnResume() { }
 }

@@ -267,6 +267,12 @@ public class ScaryCrowAnimator : AnimatorHandle
     public void EnableRotate() => scaryCrow.rotateWhenAction = true;
     public void DisableRotate() => scaryCrow.rotateWhenAction = false;
 
+    /// <summary>
+    /// A push meets each fighter once, so that one hit carries the weight of the tick-by-tick hits it replaces: about
+    /// eight tenths of the boss's attack.
+    /// </summary>
+    public const int ChargeTenths = 8;
+
     public void ChargeCollider(List<Collider2D> contacts) =>
-        scaryCrow.HitBoxOnce(chargeDamageCenter, chargeDamageSize, Info(scaryCrow.stats.damage / 10, 0f, 5f, 0.3f), contacts);
+        scaryCrow.HitBoxOnce(chargeDamageCenter, chargeDamageSize, Info(scaryCrow.stats.damage * ChargeTenths / 10, 0f, 5f, 0.3f), contacts);
 }

@@ -38,7 +38,7 @@ public static class GameSounds
     static readonly string[] OwnEffectNames =
     {
         "eff_be_hit_heavy", "eff_swing_heavy", "eff_bow_shot", "eff_arrow_hit", "TimeUp", "helicopter", "Execution",
-        "WinCrowdCheer", "missile_launch", "Special_Powerup",
+        "WinCrowdCheer", "missile_launch", "Special_Powerup", "eff_mecha_step_1", "eff_mecha_step_2",
     };
 
     /// <summary>Registers every game clip with the engine's audio under its game name.</summary>
@@ -132,6 +132,9 @@ public static class GameSounds
                 new SynthVoice { Wave = Waveform.Saw, Frequency = 120, EndFrequency = 420, Hold = 0.35f, LowPass = 1500,
                     Envelope = new(0.01f, 0.1f, 0.5f, 0.2f), Gain = 0.25f })
                 .Render("missile_launch")),
+            // the mecha's feet: a low thud with a clank of metal, the second foot a little lower
+            ("eff_mecha_step_1", () => MechaStep(70, 900).Render("eff_mecha_step_1")),
+            ("eff_mecha_step_2", () => MechaStep(58, 760).Render("eff_mecha_step_2")),
             ("Special_Powerup", () => Fx(
                 Note(Waveform.Square, 72, 0.00f, 0.06f), Note(Waveform.Square, 76, 0.07f, 0.06f), Note(Waveform.Square, 79, 0.14f, 0.06f),
                 Note(Waveform.Square, 84, 0.21f, 0.06f), Note(Waveform.Square, 88, 0.28f, 0.25f))
@@ -144,6 +147,12 @@ public static class GameSounds
     }
 
     static SynthRecipe Fx(params SynthVoice[] voices) => new() { Voices = voices };
+
+    static SynthRecipe MechaStep(float thud, float clank) => Fx(
+        new SynthVoice { Wave = Waveform.Sine, Frequency = thud, EndFrequency = thud * 0.5f, Hold = 0.1f, Envelope = new(0.002f, 0.14f, 0.2f, 0.1f), Gain = 0.9f },
+        new SynthVoice { Wave = Waveform.Noise, Hold = 0.03f, LowPass = 1400, Envelope = new(0.001f, 0.08f, 0.1f, 0.05f), Gain = 0.5f },
+        new SynthVoice { Wave = Waveform.Square, Frequency = clank, EndFrequency = clank * 0.8f, Start = 0.01f, Hold = 0.03f, Duty = 0.3f, LowPass = 3000,
+            Envelope = new(0.001f, 0.05f, 0.1f, 0.04f), Gain = 0.15f });
 
     static SynthVoice Note(Waveform wave, int midi, float start, float hold) => new()
     {

@@ -90,14 +90,6 @@ public sealed class BossDecisionTests
     }
 
     [Theory]
-    [InlineData(49, "Shoot", 1.2f, 2f)]
-    [InlineData(50, "Volley", 1.8f, 3f)]
-    public void Archer_Demon(int roll, string shot, float length, float recover)
-    {
-        Assert.Equal((shot, length, recover), ArcherDemon.Decide(roll));
-    }
-
-    [Theory]
     [InlineData(90f, 100f, 1f, 100f)]
     [InlineData(90f, 270f, 1f, 270f)]
     [InlineData(110f, 240f, 0f, 110f)]

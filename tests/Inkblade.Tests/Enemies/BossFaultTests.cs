@@ -28,18 +28,6 @@ public sealed class BossFaultTests
     }
 
     [Fact]
-    public void A_boss_that_started_itself_is_not_started_again_by_the_arena()
-    {
-        using var g = new EnemyGame();
-        g.PlayBoss(4);
-        var bear = Boss<Bear>(g);
-        Assert.True(bear.isActive);
-        bear.SwitchState(bear.chaseState);
-        g.EnterArena();
-        Assert.Same(bear.chaseState, bear.CurrentState);
-    }
-
-    [Fact]
     public void The_bears_rage_ends_so_its_queue_never_fills_and_a_fallen_bear_takes_no_more_hits()
     {
         using var g = new EnemyGame();
@@ -64,6 +52,37 @@ public sealed class BossFaultTests
         float pool = arena.currentHealth;
         for (int i = 0; i < 4; i++) bear.core.combat!.TakeDamage(Blow(100));
         Assert.Equal(pool, arena.currentHealth);
+    }
+
+    [Theory]
+    [InlineData(49, 1)] // a single arrow
+    [InlineData(50, 3)] // a volley
+    public void The_archer_demons_roll_looses_one_arrow_or_a_volley_of_three_at_the_player(int roll, int arrows)
+    {
+        using var g = new EnemyGame();
+        g.PlayBoss(5);
+        g.MakePlayerSturdy();
+        var archer = Boss<ArcherDemon>(g);
+        g.EnterArena();
+        var shots = new List<string>();
+        AudioManager.Instance!.soundPlayer = new Shots(shots);
+        g.PlacePlayer(archer.Transform.Position + new Vector2(archer.Facing * 8f, 0f));
+        g.Host.RunFrames(2);
+        while (archer.queueAction.Count > 0) archer.FinishAction();
+        g.Runtime.Random = new ScriptedRolls(roll);
+        archer.SwitchState(archer.attackState);
+        // the shot's clip, then its recovery: nothing more is loosed until the next decision
+        var hits = g.HitTimes(2.5f);
+        Assert.Equal(arrows, shots.Count(s => s == "eff_bow_shot"));
+        Assert.NotEmpty(hits);
+    }
+
+    sealed class Shots : IEffectPlayer
+    {
+        readonly List<string> _log;
+        public Shots(List<string> log) => _log = log;
+        public void PlayOneShot(AudioClip clip, float volume) => _log.Add(clip.Name);
+        public void Stop() { }
     }
 
     [Fact]

@@ -99,6 +99,8 @@ public sealed class BossLevelPlayTests
     {
         using var g = new EnemyGame();
         g.PlayBoss(7);
+        // the live boss fights on until the end; the player must outlast it
+        g.MakePlayerSturdy();
         var arena = TwoBosses(g);
         var renek = arena.bosses[0];
         var crow = arena.bosses[1];
@@ -167,13 +169,18 @@ public sealed class BossLevelPlayTests
     {
         using var g = new EnemyGame();
         g.PlayBoss(6);
+        var arena = g.Arena!;
         g.EnterArena();
         g.Host.RunSeconds(1f);
+        int coins = DataManager.coin;
         g.Fighter.isInvincible = false;
         g.Fighter.core.combat!.TakeDamage(Blow(1_000_000));
         Assert.True(g.Host.RunUntil(() => g.Shown(g.WinBoss), 6f));
         Assert.Equal("Defeat", g.WinBoss.bannerText!.Text);
-        Assert.True(g.Arena == null || !g.Arena.Finishing);
+        // the arena, looked at before the level was let go, never declared a win, and none was paid
+        Assert.False(arena.Finishing);
+        Assert.True(arena.currentHealth > 0f);
+        Assert.Equal(coins, DataManager.coin);
     }
 
     [Theory]

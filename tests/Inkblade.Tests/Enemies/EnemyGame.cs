@@ -89,5 +89,46 @@ internal sealed class EnemyGame : IDisposable
         Fighter.isInvincible = false;
     }
 
+    /// <summary>The hits the player takes while <paramref name="seconds"/> run, as the seconds at which each landed.</summary>
+    public List<float> HitTimes(float seconds)
+    {
+        var times = new List<float>();
+        float last = Fighter.stats.currentHealth;
+        int frames = (int)(seconds * 60f);
+        for (int i = 0; i < frames; i++)
+        {
+            Host.RunFrames(1);
+            float now = Fighter.stats.currentHealth;
+            if (now < last) times.Add((i + 1) / 60f);
+            last = now;
+        }
+        return times;
+    }
+
     public void Dispose() => Host.Dispose();
+}
+
+/// <summary>
+/// A random source a test writes: percent rolls come from its list in order (then <see cref="Rest"/>), every drawn
+/// time is the shortest of its range, and it counts the rolls drawn.
+/// </summary>
+internal sealed class ScriptedRolls : IRandom
+{
+    readonly Queue<int> _rolls = new();
+    public int Rest { get; set; }
+    public int Drawn { get; private set; }
+
+    public ScriptedRolls(params int[] rolls) { foreach (var r in rolls) _rolls.Enqueue(r); }
+
+    public void Then(params int[] rolls) { foreach (var r in rolls) _rolls.Enqueue(r); }
+
+    public int Range(int minInclusive, int maxExclusive)
+    {
+        if ((minInclusive, maxExclusive) != (0, 100)) return minInclusive;
+        Drawn++;
+        return _rolls.Count > 0 ? _rolls.Dequeue() : Rest;
+    }
+
+    public float Range(float minInclusive, float maxInclusive) => minInclusive;
+    public float Value => 0f;
 }

@@ -128,9 +128,11 @@ public sealed class MonsterTests
         g.PlacePlayer(new Vector2(-15.5f, 0.5f));
         var piglet = Spawn(g, EnemyType.Piglet, new Vector2(-17f, 0.5f));
         Assert.True(g.Host.RunUntil(() => piglet.CurrentState is PigletAttackState, 3f), "it never rushed");
-        // a move lasts a second after a half-second pause: over three moves at most three hits
-        int hits = g.HitsOnPlayer(4.5f);
-        Assert.InRange(hits, 1, 3);
+        // a move lasts a second after a half-second pause: never two hits in one move
+        var hits = g.HitTimes(6f);
+        Assert.NotEmpty(hits);
+        for (int i = 1; i < hits.Count; i++)
+            Assert.True(hits[i] - hits[i - 1] >= 1.4f, $"hits at {hits[i - 1]:F2} and {hits[i]:F2} s");
     }
 
     [Fact]
