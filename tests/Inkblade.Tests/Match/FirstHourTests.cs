@@ -79,8 +79,9 @@ internal static class FirstHour
     /// <summary>The lobby's FIGHT (the single level reached) to the result screen. True when the level was won.</summary>
     public static bool PlaySingle(MatchGame g, float speed)
     {
-        int selected = DataManager.levelSelect;
         g.Click(g.Menu.playSingle);
+        // the button stores the level it plays; a won level moves it on
+        int selected = DataManager.levelSelect;
         var player = new ScriptedFighter(g.Host, () => PlayerManager.Instance!.playerController, () => g.Level.enemies) { Speed = speed };
         Assert.True(player.PlayUntil(() => g.Shown(g.Win), 150f), "the single level never ended");
         return DataManager.levelSelect > selected;

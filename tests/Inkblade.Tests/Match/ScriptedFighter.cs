@@ -5,9 +5,9 @@ using Inkblade.Engine;
 namespace Inkblade.Tests.Match;
 
 /// <summary>
-/// A player who plays sensibly, on the keys a player presses: walks to the nearest foe still standing, swings when in
-/// reach (facing it), jumps to a foe above, uses the skill when the mana is full, and when a hit lands dashes away
-/// from the foe and comes back.
+/// A player who plays sensibly, on the keys a player presses: walks to the nearest foe still standing (a fighter behind
+/// its shield bubble only when no other is left), swings when in reach and facing it, jumps to a foe above, uses the
+/// skill when the mana is full, and when a hit lands dashes away from the foe and comes back.
 /// </summary>
 internal sealed class ScriptedFighter
 {
