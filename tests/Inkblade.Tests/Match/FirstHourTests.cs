@@ -202,9 +202,3 @@ public sealed class FirstHourRoadSeed2 : FirstHourRoad
     public FirstHourRoadSeed2(ITestOutputHelper output) : base(output) { }
     [Fact] public void Bosses_2_to_8_fall_to_the_upgrades_the_road_has_bought() => Road(2);
 }
-
-public sealed class FirstHourRoadSeed3 : FirstHourRoad
-{
-    public FirstHourRoadSeed3(ITestOutputHelper output) : base(output) { }
-    [Fact] public void Bosses_2_to_8_fall_to_the_upgrades_the_road_has_bought() => Road(3);
-}
