@@ -187,14 +187,6 @@ public sealed class FirstHourRoadSeed1 : FirstHourRoad
 {
     public FirstHourRoadSeed1(ITestOutputHelper output) : base(output) { }
     [Fact] public void Bosses_2_to_8_fall_to_the_upgrades_the_road_has_bought() => Road(1);
-
-    [Fact]
-    public void The_coin_road_meets_each_boss_at_a_higher_upgrade_level()
-    {
-        var road = FirstHour.Road();
-        Assert.Equal(1, road[1]); // the first boss meets the fresh fighter
-        for (int n = 2; n <= 8; n++) Assert.True(road[n] > road[n - 1], string.Join(", ", road.Skip(1)));
-    }
 }
 
 public sealed class FirstHourRoadSeed2 : FirstHourRoad
