@@ -313,17 +313,19 @@ public sealed class Mission : Component
             TypeGift.Skin => data?.GetSkin(r.idGift),
             _ => null,
         };
-        // a gift the catalogue lost pays coins instead, so the mission still has a reward
+        // the record keeps its gift: a catalogue that lost it once (a failed load) may have it again next start
         if (d.typeGift != TypeGift.Coin && d.reward == null)
-        {
-            Log.Warning($"mission '{d.missionName}': gift {r.idGift} is not in the catalogue; it pays coins");
-            d.typeGift = TypeGift.Coin;
-            if (d.coin <= 0) d.coin = 500;
-        }
+            Log.Warning($"mission '{d.missionName}': gift {r.idGift} is not in the catalogue; a claim pays {LostGiftCoins} coins");
         missionUI = d;
         progress = Math.Clamp(r.progress, 0, d.target);
         innitiatedDate = r.innitiatedDate;
     }
+
+    /// <summary>What a gift mission whose gift the catalogue does not have pays instead.</summary>
+    public const int LostGiftCoins = 500;
+
+    bool PaysCoins => missionUI.typeGift == TypeGift.Coin || missionUI.reward == null;
+    int CoinPay => missionUI.typeGift == TypeGift.Coin ? missionUI.coin : LostGiftCoins;
 
     public void Instantiate(MissionUI definition, DateTime date)
     {
@@ -378,7 +380,7 @@ public sealed class Mission : Component
         var d = missionUI;
         // the stored name is what reports match; the player reads it in the chosen language when the table has it
         if (missionText != null) missionText.Text = MutilLanguage.getStringWithKeyNormal(DisplayKey(d.missionName), d.missionName);
-        if (countRewardText != null) countRewardText.Text = d.typeGift == TypeGift.Coin ? MenuUi.Num(d.coin) : "1";
+        if (countRewardText != null) countRewardText.Text = PaysCoins ? MenuUi.Num(CoinPay) : "1";
         if (rewardIcon != null)
             rewardIcon.Sprite = d.reward is Skin s ? MenuUi.SkinIcon(s) : d.reward is WeaponDataSO w ? MenuUi.WeaponIcon(w) : MenuUi.CoinIcon;
         if (progressSlider != null) progressSlider.SetValueWithoutNotify((float)progress / Math.Max(1, d.target));
@@ -418,7 +420,7 @@ public sealed class Mission : Component
         if (d.isGiveReward || !IsCompleted() || data == null) return;
         if (d.typeGift == TypeGift.Skin && d.reward is Skin s) data.OnUnlockSkin(s);
         else if (d.typeGift == TypeGift.Weapon && d.reward is WeaponDataSO w) data.UnlockWeapon(w);
-        else data.AddCoin(d.coin, 0.5f, "gift_mission");
+        else data.AddCoin(CoinPay, 0.5f, "gift_mission");
         d.isGiveReward = true;
         UpdateMissionUI();
         var m = manager ?? MissionManager.Instance;
