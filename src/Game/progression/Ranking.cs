@@ -170,14 +170,20 @@ public sealed class RankingController : Popup
     /// <summary>Lays out the milestones of the server list (more than 12 of them) or of the local list.</summary>
     public void SetupRankMilestones()
     {
-        var server = modeInfo?.list_milestones;
-        bool fromServer = modeInfo != null && server != null && server.Count > 12;
+        // a null entry of the reply drops itself only: the rest keep their places and rewards
+        List<MilestoneDataInfo>? server = null;
+        if (modeInfo?.list_milestones is { } listed)
+        {
+            server = new List<MilestoneDataInfo>(listed.Count);
+            foreach (var d in listed) if (d != null) server.Add(d);
+        }
+        // the reply's own length decides between its list and the local one
+        bool fromServer = modeInfo != null && server != null && modeInfo.list_milestones!.Count > 12 && server.Count > 0;
         if (fromServer)
         {
-            milestonesUI = new List<MilestoneUI>();
-            foreach (var d in server!)
+            milestonesUI = new List<MilestoneUI>(server!.Count);
+            foreach (var d in server)
             {
-                if (d == null) continue;
                 var type = d.reward_type is 1 or 2 ? (RewardType)d.reward_type : RewardType.Coin;
                 milestonesUI.Add(new MilestoneUI { Score = d.score, isBigMilestone = d.is_big, typeReward = type, Coin = type == RewardType.Coin ? d.reward_value : 0 });
             }

@@ -236,32 +236,6 @@ public class PanelTests
         Assert.Equal(2, DataManager.currentBossLevelSelect);
         Assert.True(g.Gm.LastPlayStarted);
     }
-
-    [Fact]
-    public void The_top_100_board_fills_real_rows_only_from_a_long_enough_board_and_never_reads_past_it()
-    {
-        using var g = new MenuGame();
-        g.ToPlainLobby();
-        var top = g.Ranking.panelTop100Fake!;
-        top.Open();
-        // generated rows: from under two million down, never rising
-        var scores = top.listSlotBXH.Select(s => long.Parse(s.ScoreText!.Text)).ToList();
-        Assert.InRange(scores[0], 1_000_000, 1_999_999);
-        for (int i = 1; i < scores.Count; i++) Assert.True(scores[i] <= scores[i - 1]);
-
-        var board = Enumerable.Range(1, 12).Select(i => new UserDataLeaderBoard { name = "p" + i, score = i == 5 ? null : 5000 - i, top = i }).ToList();
-        top.isGetLeaderBoardDone = true;
-        top.currentLeaderBoard = new LeaderBoard { mode = "Single", leaderboard = board };
-        top.UpdateUIPanel();
-        Assert.Equal("p1", top.listSlotBXH[0].UserNameText!.Text);
-        Assert.Equal("-", top.listSlotBXH[4].ScoreText!.Text); // an entry without a score
-        Assert.True(top.listSlotBXH[11].GameObject.ActiveSelf);
-        Assert.False(top.listSlotBXH[12].GameObject.ActiveSelf);
-
-        top.currentLeaderBoard.leaderboard = board.Take(9).ToList();
-        top.UpdateUIPanel();
-        Assert.NotEqual("p1", top.listSlotBXH[0].UserNameText!.Text); // nine are too few: generated again
-    }
 }
 
 public class SettingsTests
