@@ -202,6 +202,7 @@ public sealed class RankingController : Popup
         var rng = MenuRandom.Of(Runtime);
         int n = Math.Max(1, (int)RankType.IMPORTAL);
         int k = 0;
+        _skinsGiven.Clear();
         float width = parentMilestone != null ? parentMilestone.Rect.Width : 0f;
         if (width <= 0f && parentMilestone != null) width = parentMilestone.SizeDelta.X;
         for (int i = 0; i < milestonesUI.Count; i++)
@@ -216,6 +217,7 @@ public sealed class RankingController : Popup
             view.rankType = (RankType)(k < n ? k + 1 : n);
             view.rewardType = e.typeReward;
             view.reward = fromServer ? ServerReward(data, server![i], e.typeReward) : LocalReward(data, e);
+            if (view.reward is Skin given) _skinsGiven.Add(given);
             view.ActiveRewardUI();
             view.SetRankIcon(MenuUi.RankIcon(view.rankType));
             view.SetIndextMilestone(k + 1);
@@ -263,6 +265,8 @@ public sealed class RankingController : Popup
                 case RewardType.Skin:
                     reward = parsed ? data?.GetSkin(id) : null;
                     if (reward == null) Prefs.SetInt(FirstActiveKey, 0);
+                    // a skin an earlier milestone already gives would pay nothing the second time
+                    else if (_skinsGiven.Contains((Skin)reward)) reward = null;
                     break;
                 default:
                     return parsed ? id : e.Coin;
@@ -288,19 +292,35 @@ public sealed class RankingController : Popup
 
     // The data store's rules for a drawn reward (a skin past the first two and not the one worn, a weapon past the
     // first), drawn from the menus' own source so that laying out the season leaves the match's draws as they were.
+    // Skins are drawn distinct across the milestones of one layout, as the data store's own draw keeps its skins apart.
     Skin? DrawSkin(DataManager? data)
     {
         var list = data?.skinContainer?.listSkin;
         if (list == null || list.Length <= 2) return null;
         var rng = MenuRandom.Of(Runtime);
         var worn = DataManager.currentSkin;
-        for (int tries = 0; tries < 64; tries++)
+        int free = 0;
+        for (int i = 2; i < list.Length; i++) if (list[i].skinName != worn && !_skinsGiven.Contains(list[i])) free++;
+        if (free == 0)
         {
-            var skin = list[rng.Range(2, list.Length)];
-            if (skin.skinName != worn) return skin;
+            // more skin milestones than skins: repeats cannot be helped
+            for (int tries = 0; tries < 64; tries++)
+            {
+                var skin = list[rng.Range(2, list.Length)];
+                if (skin.skinName != worn) return skin;
+            }
+            return list[2];
+        }
+        int pick = rng.Range(0, free);
+        for (int i = 2; i < list.Length; i++)
+        {
+            if (list[i].skinName == worn || _skinsGiven.Contains(list[i])) continue;
+            if (pick-- == 0) return list[i];
         }
         return list[2];
     }
+
+    readonly HashSet<Skin> _skinsGiven = new(ReferenceEqualityComparer.Instance);
 
     WeaponDataSO? DrawWeapon(DataManager? data)
     {

@@ -74,3 +74,43 @@ public class LostRewardTests
         Assert.Equal(coins + (claimed ? 0 : 200), DataManager.coin);
     }
 }
+
+public class MilestoneDrawTests
+{
+    [Fact]
+    public void The_local_skin_milestones_of_a_fresh_save_draw_distinct_skins_and_keep_them()
+    {
+        for (int i = 0; i < 40; i++)
+        {
+            var g = new MenuGame(MenuGame.Jan(5).AddMinutes(i * 7 + 0.013 * i));
+            try
+            {
+                g.ToLobby();
+                var skins = g.Ranking.milestones.Where(m => m.rewardType == RewardType.Skin).Select(m => Assert.IsType<Skin>(m.reward)).ToList();
+                Assert.Equal(5, skins.Count);
+                Assert.True(skins.Distinct().Count() == skins.Count, $"fresh save {i}: {string.Join(", ", skins.Select(s => s.skinName))}");
+                Assert.DoesNotContain(skins, s => s.skinName == DataManager.currentSkin);
+                if (i % 10 != 0) continue;
+                g = g.Restart(TimeSpan.FromMinutes(1));
+                g.ToLobby();
+                Assert.Equal(skins.Select(s => s.skinID), g.Ranking.milestones.Where(m => m.rewardType == RewardType.Skin).Select(m => ((Skin)m.reward!).skinID));
+            }
+            finally { g.Dispose(); }
+        }
+    }
+
+    [Fact]
+    public void A_save_holding_one_skin_on_two_milestones_draws_the_later_one_again()
+    {
+        using var g = new MenuGame(seed: p =>
+        {
+            p.SetString("milestone1600", "20");
+            p.SetString("milestone3300", "20");
+        });
+        g.ToLobby();
+        Assert.Same(g.Data.GetSkin(20), g.Ranking.milestones.Single(m => m.score == 1600).reward);
+        var later = Assert.IsType<Skin>(g.Ranking.milestones.Single(m => m.score == 3300).reward);
+        Assert.NotEqual(20, later.skinID);
+        Assert.Equal(later.skinID.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Prefs.GetString("milestone3300"));
+    }
+}
