@@ -51,6 +51,41 @@ public class EquipmentTests
     }
 
     [Fact]
+    public void The_free_weapon_held_reads_equipped_and_a_tap_buys_nothing()
+    {
+        using var g = new MenuGame();
+        g.ToPlainLobby();
+        g.Click(g.Menu.openEquipmentBtn);
+        g.Menu.equipmentScreen.tabGroup.Select(1);
+        g.Host.RunFrames(1);
+        var tab = (WeaponTab)g.Menu.equipmentScreen.tabGroup.tabs[1];
+        var free = tab.items[0];
+        Assert.Equal(0, free.weapon!.goldPrice);
+        Assert.Same(free.weapon, tab.currentWeaponSelect);
+        g.Click(free.GetComponent<Inkblade.Engine.UI.Button>()!);
+        Assert.Equal("EQUIPPED", tab.equipText!.Text);
+        int coins = DataManager.coin;
+        g.Click(tab.buyButton);
+        Assert.Equal(coins, DataManager.coin);
+        Assert.Empty(g.Data.userData.weaponsOwned);
+        Assert.Equal(0, g.Mission("Unlock 5 weapons").progress);
+
+        // another weapon held: the free one reads EQUIP and a tap takes it back up, still bought by nobody
+        var sword = g.Data.GetWeapon(1)!;
+        g.Data.AddCoin(sword.goldPrice, 0f, "test");
+        g.Click(tab.items.Single(i => i.weapon == sword).GetComponent<Inkblade.Engine.UI.Button>()!);
+        g.Click(tab.buyButton);
+        Assert.Equal(sword.id, g.Data.userData.currentWeapon);
+        g.Click(free.GetComponent<Inkblade.Engine.UI.Button>()!);
+        Assert.Equal("EQUIP", tab.equipText.Text);
+        g.Click(tab.buyButton);
+        Assert.Equal(free.weapon!.id, g.Data.userData.currentWeapon);
+        Assert.Equal("EQUIPPED", tab.equipText.Text);
+        Assert.Equal(new[] { sword.id }, g.Data.userData.weaponsOwned);
+        Assert.Equal(1, g.Mission("Unlock 5 weapons").progress);
+    }
+
+    [Fact]
     public void A_weapon_is_bought_once_for_its_price_then_only_equipped()
     {
         using var g = new MenuGame();
