@@ -108,7 +108,7 @@ public sealed class DailyReward : Popup
         CoinDisplay.Instance?.SetupPosition(true);
         var menu = UIManager.HasInstance ? UIManager.Instance!.GetScreen<MenuScreen>() : null;
         if (menu == null || !menu.GameObject.ActiveSelf) return;
-        TutorialUtils.Start_Tutorial_Play(menu.playSingle.RectTransform);
+        TutorialUtils.Start_Tutorial_Play(menu.SoloPlayButton.RectTransform);
         TutorialUtils.Start_Tutorial_Upgrade(menu.openEquipmentBtn.RectTransform);
         TutorialUtils.TryHandOverToRanking(menu.ranking.RectTransform);
     }

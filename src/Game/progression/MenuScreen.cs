@@ -55,10 +55,14 @@ public sealed class MenuScreen : ScreenUI
         bossLevelPanel.Initialize();
         playSingle.OnClick.AddListener(() =>
         {
-            TutorialUtils.End_Tutorial_Play();
+            if (SoloPlayButton == playSingle) TutorialUtils.End_Tutorial_Play();
             OnClickPlay(GAMETYPE.SINGLE);
         });
-        play5vs5Btn.OnClick.AddListener(() => OnClickPlay(GAMETYPE.VS5));
+        play5vs5Btn.OnClick.AddListener(() =>
+        {
+            if (SoloPlayButton == play5vs5Btn) TutorialUtils.End_Tutorial_Play();
+            OnClickPlay(GAMETYPE.VS5);
+        });
         dailyMission.OnClick.AddListener(OpenDailyMission);
         ranking.OnClick.AddListener(OpenRanking);
         hellModeBtn.OnClick.AddListener(OnClickHellMode);
@@ -87,18 +91,25 @@ public sealed class MenuScreen : ScreenUI
             UiBits.Keyed(modeNames[0], swapped ? "lobby_5vs5" : "lobby_fight");
             UiBits.Keyed(modeNames[1], swapped ? "lobby_solo" : "lobby_5vs5");
         }
+        PlaceLock();
         levelPanel.GameObject.SetActive(false);
         bossLevelPanel.Close();
         equipmentScreen.Deactive();
         CoinDisplay.Instance?.SetupPosition(true);
         Utils.DoAction(this, () =>
         {
-            TutorialUtils.Start_Tutorial_Play(playSingle.RectTransform);
+            TutorialUtils.Start_Tutorial_Play(SoloPlayButton.RectTransform);
             TutorialUtils.Start_Tutorial_Upgrade(openEquipmentBtn.RectTransform);
             TutorialUtils.TryHandOverToRanking(ranking.RectTransform);
         }, 0.5f);
         (UIManager.HasInstance ? UIManager.Instance!.GetScreen<MenuScreen>() : this)?.infoPlayer.LoadInfoUser();
     }
+
+    /// <summary>
+    /// The play button that starts a single match, the first one unless the remote switch swapped them; the first-run
+    /// hint points at it, since the other one stays locked on a fresh save.
+    /// </summary>
+    public Button SoloPlayButton => DataManager.CFSwitchMode != 0 ? play5vs5Btn : playSingle;
 
     /// <summary>The first play button passes SINGLE, the second VS5; the remote switch swaps them.</summary>
     public void OnClickPlay(GAMETYPE gameType)
@@ -212,7 +223,28 @@ public sealed class MenuScreen : ScreenUI
         notiQuestAnim.GetComponent<ClipPlayer>()?.Play("ScaleIconConflicted");
     }
 
-    public void OnSwichStatusLock5vs5(bool isUnlock) => Lock5vs5Icon.GameObject.SetActive(!isUnlock);
+    public void OnSwichStatusLock5vs5(bool isUnlock)
+    {
+        PlaceLock();
+        Lock5vs5Icon.GameObject.SetActive(!isUnlock);
+    }
+
+    Vector2? _lockOffset, _hintOffset;
+
+    /// <summary>The lock and its hint sit over whichever play button shows "5 VS 5" (the remote switch swaps them).</summary>
+    void PlaceLock()
+    {
+        var versus = (DataManager.CFSwitchMode != 0 ? playSingle : play5vs5Btn).RectTransform.AnchoredPosition;
+        var home = play5vs5Btn.RectTransform.AnchoredPosition;
+        var lockRt = Lock5vs5Icon.RectTransform;
+        _lockOffset ??= lockRt.AnchoredPosition - home;
+        lockRt.AnchoredPosition = versus + _lockOffset.Value;
+        if (tutorialUnlock5vs5.GetComponent<RectTransform>() is { } hint)
+        {
+            _hintOffset ??= hint.AnchoredPosition - home;
+            hint.AnchoredPosition = versus + _hintOffset.Value;
+        }
+    }
 
     public const float LockHintSeconds = 2.5f;
 

@@ -61,6 +61,38 @@ public class LobbyTests
         Assert.Equal(1, g.Prefs.GetInt("mem_status_play", 0)); // reported as started, from the menu
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void On_a_fresh_save_the_lock_covers_the_5_VS_5_button_and_the_other_one_plays(int swap)
+    {
+        using var g = new MenuGame();
+        g.ToPlainLobby();
+        DataManager.CFSwitchMode = swap;
+        g.Menu.ActiveScreen();
+        g.Host.RunFrames(1);
+        var versus = swap == 0 ? g.Menu.play5vs5Btn : g.Menu.playSingle;
+        var solo = swap == 0 ? g.Menu.playSingle : g.Menu.play5vs5Btn;
+        Assert.Equal("5 VS 5", g.Menu.modeNames[swap == 0 ? 1 : 0].Text);
+        Assert.True(g.Menu.Lock5vs5Icon.GameObject.ActiveSelf);
+        Assert.True(g.Menu.Lock5vs5Icon.RectTransform.ScreenRect.Contains(versus.RectTransform.ScreenRect.Center));
+        Assert.False(g.Menu.Lock5vs5Icon.RectTransform.ScreenRect.Contains(solo.RectTransform.ScreenRect.Center));
+
+        g.Host.Click(versus.RectTransform.ScreenRect.Center);
+        Assert.Equal(0, g.Gm.gameCount);
+        Assert.True(g.Menu.IsLockHintPlaying);
+        g.Host.RunSeconds(MenuScreen.LockHintSeconds + 0.1f);
+        // the first-run hint has come back by now: it lifts the button that plays, and that tap ends it
+        var hint = g.Popup<TutorialUI>(PopupName.TUTORIAL_UI);
+        Assert.True(hint.isActive);
+        Assert.Same(solo.RectTransform, hint.targetObject);
+        g.Host.Click(solo.RectTransform.ScreenRect.Center);
+        Assert.Equal(1, DataManager.TutorialStep);
+        Assert.True(g.Gm.LastPlayStarted);
+        Assert.Equal(GAMETYPE.SINGLE, g.Gm.gameType);
+        Assert.Equal(SeasonMode.Single, g.Ranking.seasonMode);
+    }
+
     [Fact]
     public void The_versus_lock_refuses_the_match_itself_not_only_by_its_icon()
     {
