@@ -43,7 +43,9 @@ public sealed class EquipmentScreen : Component
         }
         else DelaySetSkin();
         var stats = Stats;
-        if (stats != null && stats.upgradeButtons.Length > 0) TutorialUtils.Start_Tutorial_Upgrade_2(stats.upgradeButtons[0].button.RectTransform);
+        // the upgrade hint belongs to the stats page: over the skin shop its button is not there to tap
+        if (stats != null && stats.GameObject.ActiveSelf && stats.upgradeButtons.Length > 0)
+            TutorialUtils.Start_Tutorial_Upgrade_2(stats.upgradeButtons[0].button.RectTransform);
     }
 
     public void DelaySetSkin() => previewCharacter?.SetSkin(DataManager.currentSkin);

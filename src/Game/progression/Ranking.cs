@@ -438,8 +438,10 @@ public sealed class RankingController : Popup
     public RectTransform? Get_1st_Btn_Milestone()
     {
         if (milestones.Count == 0 || milestones[0] == null) return null;
-        var t = milestones[0].Transform;
-        return t.ChildCount > 1 ? t.GetChild(1).GameObject.GetComponent<RectTransform>() : milestones[0].GetComponent<RectTransform>();
+        var first = milestones[0];
+        // the reward view that shows: a small milestone hides its big view
+        var shown = first.rewardsUI.Length > (first.isBigReward ? 0 : 1) ? first.rewardsUI[first.isBigReward ? 0 : 1] : null;
+        return shown?.GetComponent<RectTransform>() ?? first.GetComponent<RectTransform>();
     }
 
     public float GetPosOfMilestoneUI(long scoreMilestone, float widthOfParent) =>
