@@ -105,7 +105,7 @@ public sealed class DailyReward : Popup
     {
         UpdateNoti();
         base.Hide();
-        CoinDisplay.Instance?.SetupPosition(true);
+        CoinDisplay.BackFromPopup();
         var menu = UIManager.HasInstance ? UIManager.Instance!.GetScreen<MenuScreen>() : null;
         if (menu == null || !menu.GameObject.ActiveSelf) return;
         TutorialUtils.Start_Tutorial_Play(menu.SoloPlayButton.RectTransform);

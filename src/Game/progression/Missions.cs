@@ -78,7 +78,7 @@ public sealed class MissionManager : Popup
         closseBtn?.OnClick.AddListener(() =>
         {
             base.Hide();
-            CoinDisplay.Instance?.SetupPosition(true);
+            CoinDisplay.BackFromPopup();
         });
         UpdateStatusNoti();
         Utils.GetNistTime(now =>
@@ -230,7 +230,7 @@ public sealed class MissionManager : Popup
     internal void HideFromGo()
     {
         if (isActive) Hide();
-        CoinDisplay.Instance?.SetupPosition(true);
+        CoinDisplay.BackFromPopup();
     }
 
     public override void Show()

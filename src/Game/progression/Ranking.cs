@@ -515,7 +515,7 @@ public sealed class RankingController : Popup
 
     public override void Hide()
     {
-        CoinDisplay.Instance?.SetupPosition(true);
+        CoinDisplay.BackFromPopup();
         HidePanelShowReward();
         base.Hide();
     }

@@ -157,4 +157,22 @@ public class MissionTests
         }
         finally { g.Dispose(); }
     }
+
+    [Fact]
+    public void A_boss_mission_s_go_button_leaves_the_coin_counter_in_the_panels_place_over_the_boss_panel()
+    {
+        using var g = new MenuGame();
+        g.ToPlainLobby();
+        g.Click(g.Menu.dailyMission);
+        g.Host.RunSeconds(0.6f);
+        var boss = g.Mission("Defeat the Executioner daily");
+        g.Click(boss.goBtn!);
+        g.Host.RunSeconds(0.6f);
+        Assert.False(g.Missions.isActive);
+        Assert.True(g.Menu.bossLevelPanel.GameObject.ActiveSelf);
+        Assert.Equal(CoinDisplay.MatchPosition, g.Ui.coinDisplay!.AnchoredPosition);
+        g.Click(g.Menu.bossLevelPanel.closePanelBtn);
+        Assert.True(g.Ui.coinDisplay.GameObject.ActiveSelf);
+        Assert.Equal(CoinDisplay.MenuPosition, g.Ui.coinDisplay.AnchoredPosition);
+    }
 }

@@ -188,6 +188,29 @@ public class ShopTests
         g.Click(shop.specialButton);
         Assert.True(g.Popups.isPopupActive(opens));
     }
+
+    [Theory]
+    [InlineData("Golden", PopupName.DAILYREWARD)]
+    [InlineData("Ninja", PopupName.MISTERYCARD)]
+    public void A_popup_closed_over_the_skin_shop_leaves_the_coin_counter_in_the_panels_place(string skin, PopupName opens)
+    {
+        using var g = new MenuGame(seed: p => p.SetInt("tutorial_step", TutorialUtils.Done));
+        g.ToPlainLobby();
+        var shop = Open(g);
+        shop.tabButtons[2].Select();
+        g.Host.RunFrames(1);
+        g.Click(Cell(shop, skin).GetComponent<Inkblade.Engine.UI.Button>()!);
+        g.Click(shop.specialButton);
+        g.Host.RunSeconds(0.6f);
+        if (opens == PopupName.DAILYREWARD) g.Click(g.Popup<DailyReward>(opens).close);
+        else g.Click(g.Popup<MisteryCard>(opens).close);
+        g.Host.RunSeconds(0.6f);
+        Assert.False(g.Popups.isPopupActive(opens));
+        Assert.True(g.Menu.equipmentScreen.GameObject.ActiveSelf);
+        Assert.Equal(CoinDisplay.MatchPosition, g.Ui.coinDisplay!.AnchoredPosition);
+        g.Click(g.Menu.equipmentScreen.backBtn);
+        Assert.Equal(CoinDisplay.MenuPosition, g.Ui.coinDisplay.AnchoredPosition);
+    }
 }
 
 public class MysteryCardTests
@@ -258,8 +281,7 @@ public class PanelTests
         g.ToPlainLobby();
         g.Click(g.Menu.hellModeBtn);
         var panel = g.Menu.bossLevelPanel;
-        Assert.True(g.Ui.coinDisplay!.GameObject.ActiveSelf);
-        Assert.Equal(CoinDisplay.MatchPosition, g.Ui.coinDisplay.AnchoredPosition);
+        Assert.False(g.Ui.coinDisplay!.GameObject.ActiveSelf); // the boss button hides it, the panel leaves it so
         panel.OnClickNext();
         panel.OnClickNext();
         Assert.Equal("1500", panel.levelButton.reward!.Text);
