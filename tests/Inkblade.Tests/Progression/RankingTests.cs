@@ -184,6 +184,19 @@ public class RankingTests
     }
 
     [Fact]
+    public void A_big_milestone_counts_the_users_in_its_rank()
+    {
+        using var g = new MenuGame();
+        g.ToPlainLobby();
+        g.Click(g.Menu.ranking);
+        var big = g.Ranking.milestones.First(m => m.isBigReward);
+        var count = big.numberUserInMilestoneUI!;
+        Assert.True(count.GameObject.ActiveInHierarchy);
+        Assert.Matches(@"^\d{4,5} User in rank !$", count.Text);
+        Assert.False(g.Ranking.milestones.First(m => !m.isBigReward).numberUserInMilestoneUI!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_countdown_shows_the_time_left()
     {
         using var g = new MenuGame();
