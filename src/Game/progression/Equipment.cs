@@ -60,9 +60,51 @@ public sealed class EquipmentScreen : Component
     }
 }
 
-/// <summary>The rune page: designer data without behaviour yet.</summary>
+/// <summary>The rune page: the designers' skill nodes and what each needs. Runes do nothing yet; the page only shows them.</summary>
 public sealed class RuneTab : Tab
 {
+    public SkillButton[] skillButtons = Array.Empty<SkillButton>();
+}
+
+/// <summary>One rune on the page: its node, the label with its level, and the nodes it needs.</summary>
+public sealed class SkillButton : Component
+{
+    public SkillNode node = new();
+    public Label? levelNodeTxt;
+    public NodeRequire[] nodes = Array.Empty<NodeRequire>();
+}
+
+/// <summary>A rune's stored identity and level.</summary>
+[Serializable]
+public class SkillNode
+{
+    public int id;
+    public int nodeLevel;
+}
+
+/// <summary>A node a rune needs, and at what level.</summary>
+[Serializable]
+public class NodeRequire
+{
+    public SkillButton? node;
+    public int levelRequre;
+}
+
+/// <summary>One rune node as the designers list it: where it sits on the page and what it needs.</summary>
+[Serializable]
+public class RuneNodeData
+{
+    public int id;
+    public int nodeLevel;
+    public float x, y;
+    public List<RuneRequireData?>? requires;
+}
+
+[Serializable]
+public class RuneRequireData
+{
+    public int id;
+    public int levelRequre;
 }
 
 /// <summary>The posing stick figure of the menus: it wears a skin and holds a weapon, and swings when a weapon is picked.</summary>

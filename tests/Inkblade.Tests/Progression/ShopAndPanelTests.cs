@@ -51,6 +51,36 @@ public class EquipmentTests
     }
 
     [Fact]
+    public void The_rune_page_shows_the_designers_nodes_and_what_each_needs_and_hides_with_its_tab()
+    {
+        using var g = new MenuGame();
+        g.ToPlainLobby();
+        g.Click(g.Menu.openEquipmentBtn);
+        var group = g.Menu.equipmentScreen.tabGroup;
+        var runes = (RuneTab)group.tabs[3];
+        Assert.False(runes.GameObject.ActiveSelf);
+        g.Click(group.tabButtons[3].GetComponent<Inkblade.Engine.UI.Button>()!);
+        g.Host.RunFrames(1);
+        Assert.True(runes.GameObject.ActiveInHierarchy);
+
+        var listed = ProgressionContent.Current.runes;
+        Assert.True(listed.Count >= 2);
+        Assert.Equal(listed.Select(n => n.id), runes.skillButtons.Select(b => b.node.id));
+        foreach (var (b, d) in runes.skillButtons.Zip(listed))
+        {
+            Assert.True(b.GameObject.ActiveInHierarchy);
+            Assert.Equal(d.nodeLevel, b.node.nodeLevel);
+            Assert.Equal(d.nodeLevel.ToString(), b.levelNodeTxt!.Text);
+            Assert.Equal(d.requires!.Select(r => (r!.id, r.levelRequre)), b.nodes.Select(n => (n.node!.node.id, n.levelRequre)));
+            foreach (var n in b.nodes) Assert.Contains(n.node!, runes.skillButtons);
+        }
+        Assert.Contains(runes.skillButtons, b => b.nodes.Length > 0);
+
+        g.Click(group.tabButtons[0].GetComponent<Inkblade.Engine.UI.Button>()!);
+        Assert.False(runes.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_free_weapon_held_reads_equipped_and_a_tap_buys_nothing()
     {
         using var g = new MenuGame();
