@@ -270,6 +270,8 @@ public sealed class InfoPlayer : Component
     public Image rankIcon = null!;
     public Label scoreText = null!;
     public Image avatar = null!;
+    /// <summary>Over <see cref="avatar"/>: the account's or the downloaded picture, shown only while it has one.</summary>
+    public PictureImage? avatarPicture;
 
     static PreferenceStore Prefs => Runtime.Current.GetSystem<PreferenceStore>();
 
@@ -280,17 +282,25 @@ public sealed class InfoPlayer : Component
         scoreText.Text = MenuUi.Num(score);
         UpdateRankIcon(score);
         var signedIn = Prefs.GetString("GameUserName", "");
-        if (signedIn.Length >= 5 && SocialAvatar != null) SocialAvatar(avatar, ok => { if (!ok) FallbackAvatar(); });
+        if (signedIn.Length >= 5 && SocialAvatar != null && avatarPicture != null)
+            SocialAvatar(avatarPicture, ok =>
+            {
+                if (IsDestroyed) return;
+                if (ok) ShowPicture(true);
+                else FallbackAvatar();
+            });
         else FallbackAvatar();
     }
 
-    /// <summary>The social sign-in's picture loader, when sign-in is there; answers false when it has none.</summary>
-    public static Action<Image, Action<bool>>? SocialAvatar
+    /// <summary>The social sign-in's picture loader (the game sets it at start); answers false when it has none.</summary>
+    public static Action<PictureImage, Action<bool>>? SocialAvatar
     {
         get => Runtime.Current.Local<AvatarSlot>().show;
         set => Runtime.Current.Local<AvatarSlot>().show = value;
     }
-    sealed class AvatarSlot { public Action<Image, Action<bool>>? show; }
+    sealed class AvatarSlot { public Action<PictureImage, Action<bool>>? show; }
+
+    void ShowPicture(bool on) => avatarPicture?.GameObject.SetActive(on && avatarPicture.Picture is { IsReleased: false });
 
     void FallbackAvatar()
     {
@@ -315,9 +325,16 @@ public sealed class InfoPlayer : Component
 
     public void UpdateAvatar(string avaUrl)
     {
-        Utils.loadImage(this, avaUrl, (ok, _) =>
+        Utils.loadImage(this, avaUrl, (ok, image) =>
         {
-            if (ok) avatar.OverrideSprite = MatchIcons.LoadedAvatar;
+            if (IsDestroyed) return;
+            var picture = ok && image != null ? Picture.Decode(image.Bytes, out _) : null;
+            if (picture != null && avatarPicture != null)
+            {
+                avatarPicture.Picture = picture;
+                ShowPicture(true);
+            }
+            else if (ok && avatarPicture == null) avatar.OverrideSprite = MatchIcons.LoadedAvatar;
             else UpdateAvatar(1);
         });
     }
@@ -325,6 +342,7 @@ public sealed class InfoPlayer : Component
     public void UpdateAvatar(int idSkin)
     {
         var skin = DataManager.HasInstance ? DataManager.Instance!.GetSkin(idSkin) : null;
+        ShowPicture(false);
         avatar.OverrideSprite = null;
         avatar.Sprite = MenuUi.SkinIcon(skin);
     }

@@ -221,3 +221,39 @@ public class LobbyLayoutTests
         Assert.Empty(problems);
     }
 }
+
+public class PlayerCardTests
+{
+    [Fact]
+    public void A_signed_in_player_s_downloaded_avatar_shows_its_picture_on_the_card()
+    {
+        using var site = new Inkblade.Tests.Engine.LoopbackServer((seen, res) =>
+        {
+            res.StatusCode = seen.PathAndQuery == "/ava.png" ? 200 : 404;
+            res.ContentType = "image/png";
+            return seen.PathAndQuery == "/ava.png" ? Inkblade.Tests.Services.DownloadAndApiTests.Png : Array.Empty<byte>();
+        });
+        using var g = new MenuGame(seed: p =>
+        {
+            p.SetString("GameUserName", "Inkmaster");
+            p.SetString("GameUserAva", site.Url("/ava.png"));
+        });
+        g.ToPlainLobby();
+        Assert.NotNull(InfoPlayer.SocialAvatar); // the account is asked first: on the desktop it has no picture
+        var card = g.Menu.infoPlayer;
+        Assert.True(g.Host.RunUntil(() => card.avatarPicture!.GameObject.ActiveSelf, 5f), "the downloaded picture never showed");
+        Assert.Equal((2, 1), (card.avatarPicture!.Picture!.Width, card.avatarPicture.Picture.Height));
+        Assert.Equal("Inkmaster", card.userNameText.Text);
+    }
+
+    [Fact]
+    public void Without_a_picture_the_card_shows_the_default_avatar()
+    {
+        using var g = new MenuGame(seed: p => p.SetString("GameUserName", "Inkmaster"));
+        g.ToPlainLobby();
+        g.Host.RunSeconds(0.5f);
+        var card = g.Menu.infoPlayer;
+        Assert.False(card.avatarPicture!.GameObject.ActiveSelf);
+        Assert.Equal(Inkblade.Game.Match.MatchIcons.SkinIcon(g.Data.GetSkin(1)).Name, card.avatar.Sprite!.Name);
+    }
+}
