@@ -13,6 +13,8 @@ internal sealed class Backend : IDisposable
     readonly Inkblade.Tests.Engine.LoopbackServer _server;
     public volatile string Season = "{\"status\":0,\"data\":[]}";
     public volatile string Leaderboard = "{\"status\":0,\"data\":[]}";
+    /// <summary>Reset it to keep the season reply back (a slow backend) until it is set again or the backend goes.</summary>
+    public readonly ManualResetEventSlim SeasonReply = new(true);
 
     public Backend()
     {
@@ -20,7 +22,9 @@ internal sealed class Backend : IDisposable
         {
             res.StatusCode = 200;
             res.ContentType = "application/json";
-            string body = seen.PathAndQuery.StartsWith("/api/get-season", StringComparison.Ordinal) ? Season
+            bool season = seen.PathAndQuery.StartsWith("/api/get-season", StringComparison.Ordinal);
+            if (season) SeasonReply.Wait(TimeSpan.FromSeconds(20));
+            string body = season ? Season
                 : seen.PathAndQuery.StartsWith("/api/get-leaderboard", StringComparison.Ordinal) ? Leaderboard
                 : "{\"status\":0,\"data\":null}";
             return Encoding.UTF8.GetBytes(body);
@@ -46,5 +50,9 @@ internal sealed class Backend : IDisposable
 
     public static string Reply(params string[] seasons) => "{\"status\":1,\"data\":[" + string.Join(",", seasons) + "]}";
 
-    public void Dispose() => _server.Dispose();
+    public void Dispose()
+    {
+        SeasonReply.Set();
+        _server.Dispose();
+    }
 }

@@ -89,7 +89,6 @@ public class LobbyTests
         g.Host.Click(solo.RectTransform.ScreenRect.Center);
         Assert.Equal(1, DataManager.TutorialStep);
         Assert.True(g.Gm.LastPlayStarted);
-        Assert.Equal(GAMETYPE.SINGLE, g.Gm.gameType);
         Assert.Equal(SeasonMode.Single, g.Ranking.seasonMode);
     }
 

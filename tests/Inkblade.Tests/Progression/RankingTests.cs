@@ -58,17 +58,31 @@ public class RankingTests
     }
 
     [Fact]
-    public void A_score_update_before_the_season_is_set_up_is_kept_not_capped_to_nothing()
+    public void A_score_update_before_the_season_reply_is_kept_not_capped_to_nothing()
     {
-        using var host = new HeadlessHost();
-        host.Runtime.GetSystem<PreferenceStore>().SetString("scoreCurrentVS3", "700");
-        var ranking = new GameObject(host.Runtime, "Ranking").AddComponent<RankingController>();
-        ranking.seasonMode = SeasonMode.VS3;
-        ranking.UpdateScore(100);
+        using var backend = new Backend();
+        backend.SeasonReply.Reset();
+        using var g = new MenuGame(seed: p =>
+        {
+            p.SetString("scoreCurrentVS3", "700");
+            p.SetString("scoreCurrentSingle", "1500");
+            p.SetInt("tutorial_step", 4);
+        }, beforeBuild: backend.Install);
+        g.ToPlainLobby();
+        Assert.True(g.Host.RunUntil(() => backend.Paths.Any(p => p.StartsWith("/api/get-season")), 5f));
+        Assert.Empty(g.Ranking.milestones); // nothing laid out until the reply
+        g.Ranking.seasonMode = SeasonMode.VS3;
+        g.Ranking.UpdateScore(100);
         Assert.Equal(800, RankingController.StoredScore(SeasonMode.VS3));
-        // and before its milestones exist, the first milestone's hint has nothing to point at
-        Assert.Null(ranking.Get_1st_Btn_Milestone());
-        TutorialUtils.Start_Tutorial_ClaimRanking_3(ranking.Get_1st_Btn_Milestone());
+        g.Ranking.seasonMode = SeasonMode.Single;
+
+        // the claim hint has no first milestone to point at yet: it shows nothing, and the steps still move on
+        g.Click(g.Menu.ranking);
+        Assert.Equal(5, DataManager.TutorialStep);
+        Assert.False(g.Popups.isPopupActive(PopupName.TUTORIAL_UI));
+        g.Host.RunSeconds(1.1f);
+        Assert.Equal(TutorialUtils.Done, DataManager.TutorialStep);
+        Assert.False(g.Popups.isPopupActive(PopupName.TUTORIAL_UI));
     }
 
     [Theory]
@@ -336,12 +350,16 @@ public class VersusLockTests
     [InlineData("999", false)]
     public void Before_the_season_reply_the_local_list_s_first_tier_opens_5_VS_5(string stored, bool open)
     {
-        using var host = new HeadlessHost();
-        host.Runtime.GetSystem<PreferenceStore>().SetString("scoreCurrentSingle", stored);
-        // a ranking whose season reply has not come: nothing laid out yet
-        var ranking = new GameObject(host.Runtime, "Ranking").AddComponent<RankingController>();
-        ranking.milestonesUI.AddRange(ProgressionContent.Load(host.Runtime.Content).milestones);
-        Assert.Empty(ranking.milestones);
-        Assert.Equal(open, ranking.IsVersusUnlocked());
+        using var backend = new Backend();
+        backend.SeasonReply.Reset();
+        using var g = new MenuGame(seed: p => p.SetString("scoreCurrentSingle", stored), beforeBuild: backend.Install);
+        g.ToPlainLobby();
+        Assert.True(g.Host.RunUntil(() => backend.Paths.Any(p => p.StartsWith("/api/get-season")), 5f));
+        Assert.Empty(g.Ranking.milestones);
+        Assert.Equal(open, g.Ranking.IsVersusUnlocked());
+        Assert.Equal(!open, g.Menu.Lock5vs5Icon.GameObject.ActiveSelf);
+        g.Host.Click(g.Menu.play5vs5Btn.RectTransform.ScreenRect.Center);
+        Assert.Equal(open, g.Gm.LastPlayStarted);
+        if (open) Assert.Equal(SeasonMode.VS5, g.Ranking.seasonMode);
     }
 }

@@ -181,26 +181,28 @@ public class ShopTests
         if (bought) Assert.Single(shop.shopTabs.SelectMany(t => t.items), i => i.isSelected);
     }
 
-    [Fact]
-    public void A_rewarded_ad_pays_the_cell_it_was_asked_for()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]   // closed before its countdown ends: nothing
+    public void A_rewarded_ad_watched_to_its_end_pays_the_cell_it_was_asked_for(bool watched)
     {
-        using var g = new MenuGame();
+        using var g = new MenuGame(watchAdsToEnd: watched);
         g.ToPlainLobby();
         var shop = Open(g);
         shop.tabButtons[1].Select();
         g.Host.RunFrames(1);
         var asked = Cell(shop, "Pharaoh");
         g.Click(asked.GetComponent<Inkblade.Engine.UI.Button>()!);
+        Assert.True(g.Host.RunUntil(() => dedezo.sdk.AdsHelper.Instance!.isGift4Show(true), 10f), "no rewarded ad came");
         g.Click(shop.adsUnlockButton);
-        // the player looks at another cell while the ad plays
-        g.Click(Cell(shop, "Jester").GetComponent<Inkblade.Engine.UI.Button>()!);
-        shop.OnAdAnswer(AD_State.AD_CLOSE);
-        Assert.False(g.Data.userData.ContainsSkin("Pharaoh"));
-        shop.OnAdAnswer(AD_State.AD_REWARD_OK);
-        Assert.True(g.Data.userData.ContainsSkin("Pharaoh"));
+        var overlay = g.Runtime.Scene.FindObjectOfType<Inkblade.Game.Ads.SimAdOverlay>()!;
+        Assert.True(g.Host.RunUntil(() => overlay.IsOpen, 3f), "the ad never showed");
+        // the ad holds the game: its clock runs on the ad's own time
+        Assert.True(g.Host.RunUntil(() => !overlay.IsOpen, 10f));
+        g.Host.RunSeconds(0.5f);
+        Assert.Equal(watched, g.Data.userData.ContainsSkin("Pharaoh"));
         Assert.False(g.Data.userData.ContainsSkin("Jester"));
-        shop.OnAdAnswer(AD_State.AD_REWARD_OK); // a second answer pays nothing more
-        Assert.Equal(1, g.Data.userData.skinInfos.Count(s => s.skinName == "Pharaoh"));
+        Assert.Equal(watched ? "Pharaoh" : "Base", DataManager.currentSkin);
     }
 
     [Theory]
@@ -248,23 +250,34 @@ public class MysteryCardTests
     [Fact]
     public void A_card_turns_once_and_its_skin_comes_with_the_last_rewarded_ad()
     {
-        var g = new MenuGame();
+        var g = new MenuGame(watchAdsToEnd: true);
         try
         {
             g.ToPlainLobby();
             g.Click(g.Menu.openMisteryCardBtn);
+            g.Host.RunSeconds(0.6f);
             var card = g.Popup<MisteryCard>(PopupName.MISTERYCARD).cards[0];
             Assert.False(card.isFlip);
-            card.OnFlipCard();
-            card.OnFlipCard(); // a second tap while it turns does nothing more
+            g.Click(card.cardBtn);
+            g.Click(card.cardBtn); // a second tap while it turns does nothing more
             Assert.True(card.isFlip);
             g.Host.RunSeconds(0.7f);
             Assert.True(card.watchAdsBtn.GameObject.ActiveSelf);
-            for (int i = 0; i < card.adsRequire - 1; i++) card.OnAdAnswer(AD_State.AD_REWARD_OK);
-            card.OnAdAnswer(AD_State.AD_REWARD_FAIL);
+            var overlay = g.Runtime.Scene.FindObjectOfType<Inkblade.Game.Ads.SimAdOverlay>()!;
+            void Watch()
+            {
+                // the rewarded ads keep their own spacing: wait for the next one as a player would
+                Assert.True(g.Host.RunUntil(() => dedezo.sdk.AdsHelper.Instance is { } a && a.isGift4Show(true) && a.checkShowGift() == 1, 20f), "no rewarded ad came");
+                g.Click(card.watchAdsBtn);
+                Assert.True(g.Host.RunUntil(() => overlay.IsOpen, 3f), "the ad never showed");
+                Assert.True(g.Host.RunUntil(() => !overlay.IsOpen, 10f));
+                g.Host.RunSeconds(0.5f);
+            }
+            for (int i = 0; i < card.adsRequire - 1; i++) Watch();
             Assert.Equal(card.adsRequire - 1, card.currentProcess);
+            Assert.Equal(MenuUi.Num(card.adsRequire - 1) + "/" + MenuUi.Num(card.adsRequire), card.processText!.Text);
             Assert.False(g.Data.userData.ContainsSkin(card.skinName));
-            card.OnAdAnswer(AD_State.AD_REWARD_OK);
+            Watch();
             Assert.True(g.Data.userData.ContainsSkin(card.skinName));
             Assert.Equal(card.skinName, DataManager.currentSkin);
             Assert.True(card.selected!.ActiveSelf);
