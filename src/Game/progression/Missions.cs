@@ -69,7 +69,11 @@ public sealed class MissionManager : Popup
             view.ApplyRecord(records[i]);
             Missions.Add(view);
         }
-        ResetMission();
+        // what the device clock restarts is undone when the online clock says the period had not turned
+        var loaded = new (int progress, bool claimed, DateTime date)[Missions.Count];
+        for (int i = 0; i < Missions.Count; i++) loaded[i] = (Missions[i].progress, Missions[i].missionUI.isGiveReward, Missions[i].innitiatedDate);
+        var deviceRestart = new DateTime?[Missions.Count];
+        ResetMission(deviceRestart);
         foreach (var m in Missions)
         {
             var tab = TabOf(m.missionUI.typeMission);
@@ -85,6 +89,26 @@ public sealed class MissionManager : Popup
         {
             if (IsDestroyed) return;
             SetClock(now);
+            bool restored = false;
+            for (int i = 0; i < Missions.Count; i++)
+            {
+                var m = Missions[i];
+                // only a restart nothing has touched since: progress made meanwhile stays the player's
+                if (deviceRestart[i] is not { } at || m.progress != 0 || m.missionUI.isGiveReward || m.innitiatedDate != at) continue;
+                if (StartsOver(m.missionUI.typeMission, loaded[i].date))
+                {
+                    // over by either clock: dated by the online one, or the next period would come late
+                    m.innitiatedDate = SeedDate(m.missionUI.typeMission);
+                    restored = true;
+                    continue;
+                }
+                m.progress = Math.Clamp(loaded[i].progress, 0, m.missionUI.target);
+                m.missionUI.isGiveReward = loaded[i].claimed;
+                m.innitiatedDate = loaded[i].date;
+                m.UpdateMissionUI();
+                restored = true;
+            }
+            if (restored) Log.Info("missions restarted by the device clock follow the online clock");
             ResetMission();
             UpdateStatusNoti();
         });
@@ -139,22 +163,29 @@ public sealed class MissionManager : Popup
     }
 
     /// <summary>Daily missions start over on a new calendar day, weekly ones in a new week (from Monday); achievements never.</summary>
-    public void ResetMission()
+    public void ResetMission() => ResetMission(null);
+
+    /// <summary>Restarts what the clock says is over; <paramref name="restartedAt"/>, when given, gets each restart's date.</summary>
+    void ResetMission(DateTime?[]? restartedAt)
     {
-        foreach (var m in Missions)
+        for (int i = 0; i < Missions.Count; i++)
         {
-            switch (m.missionUI.typeMission)
-            {
-                case TypeMission.Daily when m.innitiatedDate.Date < curentTime.Date:
-                    m.Restart(curentTime);
-                    break;
-                case TypeMission.Weekly when Utils.StartOfWeek(m.innitiatedDate, DayOfWeek.Monday) < mondayInWeek:
-                    m.Restart(mondayInWeek);
-                    break;
-            }
+            var m = Missions[i];
+            var t = m.missionUI.typeMission;
+            if (!StartsOver(t, m.innitiatedDate)) continue;
+            m.Restart(SeedDate(t));
+            if (restartedAt != null) restartedAt[i] = m.innitiatedDate;
         }
         SaveDailyMissions(Missions);
     }
+
+    /// <summary>A daily mission dated before today, a weekly one before this week's Monday; achievements never.</summary>
+    bool StartsOver(TypeMission t, DateTime dated) => t switch
+    {
+        TypeMission.Daily => dated.Date < curentTime.Date,
+        TypeMission.Weekly => Utils.StartOfWeek(dated, DayOfWeek.Monday) < mondayInWeek,
+        _ => false,
+    };
 
     /// <summary>Raised with every progress report, before it is counted.</summary>
     public event Action<MissionAction, MissionTarget, int, TypeAction>? Reported;
