@@ -28,7 +28,7 @@ public class SavedGameTests
         g.ToPlainLobby();
         Assert.Null(g.Prefs.LoadProblem);
 
-        // wallet, name, level reached
+        // wallet, name, levels reached
         Assert.Equal(13045, DataManager.coin);
         Assert.Equal("13045", g.Ui.coinDisplay!.coinText!.Text);
         Assert.Equal("Goldie", g.Menu.userName.Text);
@@ -39,6 +39,13 @@ public class SavedGameTests
         Assert.False(levels.Single(b => b.level == 6).lockIcon!.ActiveSelf);
         Assert.True(levels.Single(b => b.level == 7).lockIcon!.ActiveSelf);
         g.Menu.levelPanel.Close();
+        g.Click(g.Menu.hellModeBtn);
+        var bosses = g.Menu.bossLevelPanel;
+        g.Click(bosses.nextPageBtn);
+        Assert.False(bosses.levelButton.lockIcon!.ActiveSelf);   // the second boss beaten up to
+        g.Click(bosses.nextPageBtn);
+        Assert.True(bosses.levelButton.lockIcon!.ActiveSelf);
+        g.Click(bosses.closePanelBtn);
 
         // missions: progress, a claimed one, gifts of each kind as stored
         g.Click(g.Menu.dailyMission);
