@@ -184,6 +184,9 @@ public static class Loaders
             ["users"] = "{\"status\": 1, \"data\": [" + string.Join(", ", Enumerable.Range(1, 12).Select(User)) + "]}",
             ["login"] = "{\"status\": 1, \"data\": " + User(42) + "}",
             ["season"] = "{\"status\": 1, \"data\": {\"season_id\": 3, \"name\": \"Autumn\", \"time_open\": 1700000000000, \"time_close\": 1800000000000, \"list_modes\": [{\"mode_id\": 1, \"mode\": \"single\", \"list_milestones\": []}]}}",
+            // the list the season set-up reads: one open season whose single list holds a null among 14 entries
+            ["seasons"] = "{\"status\": 1, \"data\": [{\"season_id\": 4, \"name\": \"Winter\", \"time_open\": 1700000000000, \"time_close\": 4102444800000, \"list_modes\": [{\"mode_id\": 1, \"mode\": \"Single\", \"list_milestones\": ["
+                + string.Join(", ", Enumerable.Range(1, 14).Select(i => i == 5 ? "null" : $"{{\"score\": {i * 100}, \"reward_value\": {i}, \"reward_type\": {i % 3}, \"is_big\": {(i % 4 == 0 ? "true" : "false")}}}")) + "]}]}]}",
         };
         var seeds = new List<Target>();
         foreach (var (name, text) in replies)
@@ -194,6 +197,7 @@ public static class Loaders
         }
         HeadlessHost? host = null;
         Networking.NetworkController? net = null;
+        RankingController? ranking = null;
         int uses = 0;
         return new Loader
         {
@@ -207,6 +211,7 @@ public static class Loaders
                     host = new HeadlessHost(new RuntimeOptions { ContentRoot = contentRoot });
                     GameSettings.Current = new GameSettings { BackendUrl = "http://backend.test" };
                     net = new GameObject(host.Runtime, "NetworkController").AddComponent<Networking.NetworkController>();
+                    ranking = new GameObject(host.Runtime, "Ranking").AddComponent<RankingController>();
                     host.RunFrames(1);
                 }
                 var bytes = File.ReadAllBytes(t.File);
@@ -216,8 +221,19 @@ public static class Loaders
                 net.APIGet(Networking.Tags.GetUserRandom, (ok, reply) => { Networking.BaseResult<List<UserDataInfo>>.TryGetSuccess(ok, reply, out _); answered++; }, "?");
                 net.APIGet(Networking.Tags.GetSeason, (ok, reply) => { Networking.BaseResult<SeasonDataInfo>.TryGetSuccess(ok, reply, out _); answered++; }, "?");
                 net.APIPost(Networking.Tags.Login, new UserDataInfo { name = "me" }, (ok, reply) => { Networking.BaseResult<UserDataInfo>.TryGetSuccess(ok, reply, out _); answered++; }, "?");
+                // the season set-up lays out every mode of the season the reply opens
+                ranking!.GetSeason(ok =>
+                {
+                    answered++;
+                    if (!ok || ranking.seasonDataInfo?.list_modes is not { } modes) return;
+                    foreach (var m in modes)
+                    {
+                        ranking.modeInfo = m;
+                        ranking.SetupRankMilestones();
+                    }
+                });
                 host.RunFrames(3);
-                if (answered != 3) throw new InvalidOperationException($"{3 - answered} backend callers were never answered");
+                if (answered != 4) throw new InvalidOperationException($"{4 - answered} backend callers were never answered");
                 MyJson.JsonDecoder.DecodeText(text);
             },
         };

@@ -116,6 +116,12 @@ public static class GameBootstrap
         Manager<AnalyticCommonParam>(runtime, "AnalyticCommonParam");
         Manager<FBHelper>(runtime, "FBHelper");
         Manager<SocialHelper>(runtime, "SocialHelper");
+        // the player card asks the account for its picture first
+        Battle.InfoPlayer.SocialAvatar = (img, done) =>
+        {
+            if (SocialHelper.Instance is { } social) social.showAvatar(img, done);
+            else done(false);
+        };
         Manager<ImageLoader>(runtime, "ImageLoader");
         Manager<DownLoadUtil>(runtime, "DownLoadUtil");
         Manager<Myapi.ApiManager>(runtime, "ApiManager");

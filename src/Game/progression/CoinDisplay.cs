@@ -37,6 +37,19 @@ public class CoinDisplay : Singleton<CoinDisplay>
     /// <summary>Raised after the counter's text changed.</summary>
     public event Action<string>? TextChanged;
 
+    /// <summary>
+    /// Where a closing popup leaves the counter: over the plain lobby its lobby place, over a lobby panel that is still
+    /// open (equipment, levels, bosses) the panels' place.
+    /// </summary>
+    public static void BackFromPopup()
+    {
+        if (!HasInstance) return;
+        var menu = UIManager.HasInstance ? UIManager.Instance!.GetScreen<MenuScreen>() : null;
+        bool panelOpen = menu != null && menu.GameObject.ActiveSelf && (menu.equipmentScreen.GameObject.ActiveSelf
+            || menu.levelPanel.GameObject.ActiveSelf || menu.bossLevelPanel.GameObject.ActiveSelf);
+        Instance!.SetupPosition(!panelOpen);
+    }
+
     public void Initialize()
     {
         if (!_subscribed)

@@ -105,10 +105,10 @@ public sealed class DailyReward : Popup
     {
         UpdateNoti();
         base.Hide();
-        CoinDisplay.Instance?.SetupPosition(true);
+        CoinDisplay.BackFromPopup();
         var menu = UIManager.HasInstance ? UIManager.Instance!.GetScreen<MenuScreen>() : null;
         if (menu == null || !menu.GameObject.ActiveSelf) return;
-        TutorialUtils.Start_Tutorial_Play(menu.playSingle.RectTransform);
+        TutorialUtils.Start_Tutorial_Play(menu.SoloPlayButton.RectTransform);
         TutorialUtils.Start_Tutorial_Upgrade(menu.openEquipmentBtn.RectTransform);
         TutorialUtils.TryHandOverToRanking(menu.ranking.RectTransform);
     }

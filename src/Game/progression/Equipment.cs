@@ -43,7 +43,9 @@ public sealed class EquipmentScreen : Component
         }
         else DelaySetSkin();
         var stats = Stats;
-        if (stats != null && stats.upgradeButtons.Length > 0) TutorialUtils.Start_Tutorial_Upgrade_2(stats.upgradeButtons[0].button.RectTransform);
+        // the upgrade hint belongs to the stats page: over the skin shop its button is not there to tap
+        if (stats != null && stats.GameObject.ActiveSelf && stats.upgradeButtons.Length > 0)
+            TutorialUtils.Start_Tutorial_Upgrade_2(stats.upgradeButtons[0].button.RectTransform);
     }
 
     public void DelaySetSkin() => previewCharacter?.SetSkin(DataManager.currentSkin);
@@ -58,9 +60,51 @@ public sealed class EquipmentScreen : Component
     }
 }
 
-/// <summary>The rune page: designer data without behaviour yet.</summary>
+/// <summary>The rune page: the designers' skill nodes and what each needs. Runes do nothing yet; the page only shows them.</summary>
 public sealed class RuneTab : Tab
 {
+    public SkillButton[] skillButtons = Array.Empty<SkillButton>();
+}
+
+/// <summary>One rune on the page: its node, the label with its level, and the nodes it needs.</summary>
+public sealed class SkillButton : Component
+{
+    public SkillNode node = new();
+    public Label? levelNodeTxt;
+    public NodeRequire[] nodes = Array.Empty<NodeRequire>();
+}
+
+/// <summary>A rune's stored identity and level.</summary>
+[Serializable]
+public class SkillNode
+{
+    public int id;
+    public int nodeLevel;
+}
+
+/// <summary>A node a rune needs, and at what level.</summary>
+[Serializable]
+public class NodeRequire
+{
+    public SkillButton? node;
+    public int levelRequre;
+}
+
+/// <summary>One rune node as the designers list it: where it sits on the page and what it needs.</summary>
+[Serializable]
+public class RuneNodeData
+{
+    public int id;
+    public int nodeLevel;
+    public float x, y;
+    public List<RuneRequireData?>? requires;
+}
+
+[Serializable]
+public class RuneRequireData
+{
+    public int id;
+    public int levelRequre;
 }
 
 /// <summary>The posing stick figure of the menus: it wears a skin and holds a weapon, and swings when a weapon is picked.</summary>

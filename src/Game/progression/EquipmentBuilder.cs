@@ -39,8 +39,7 @@ internal static class EquipmentBuilder
         var stats = BuildStats(pages.Transform, preview);
         var weapons = BuildWeapons(pages.Transform, stage.Transform, preview);
         var shop = BuildShop(pages.Transform, stage.Transform, preview);
-        var runes = Page<RuneTab>(pages.Transform, "Runes");
-        Keyed(Label(runes.Transform, "Text", "Runes wake up in a later season.", 26f, Ink, Center, Vector2.Zero, new Vector2(700, 60)), "equip_runes_soon");
+        var runes = BuildRunes(pages.Transform);
         group.tabs = new Tab[] { stats, weapons, shop, runes };
         menu.shopTabIndex = 2;
         root.GameObject.SetActive(false);
@@ -68,6 +67,51 @@ internal static class EquipmentBuilder
         rt.Stretch();
         var tab = rt.GameObject.AddComponent<T>();
         rt.GameObject.SetActive(false);
+        return tab;
+    }
+
+    static RuneTab BuildRunes(Transform pages)
+    {
+        var tab = Page<RuneTab>(pages, "Runes");
+        var t = tab.Transform;
+        Keyed(Label(t, "Text", "Runes wake up in a later season.", 24f, Ink, Top, new Vector2(0, -30), new Vector2(760, 44)), "equip_runes_soon");
+        var data = ProgressionContent.Current.runes;
+        // the links first, so the nodes draw over their ends
+        var links = UiFactory.CreateRect(t, "Links");
+        links.Stretch();
+        var nodes = UiFactory.CreateRect(t, "Nodes");
+        nodes.Stretch();
+        var made = new Dictionary<int, SkillButton>(data.Count);
+        var buttons = new SkillButton[data.Count];
+        for (int i = 0; i < data.Count; i++)
+        {
+            var d = data[i];
+            var disc = Image(nodes.Transform, "Rune" + d.id, Color.White, MatchIcons.Disc("rune", Purple), Center, new Vector2(d.x, d.y), new Vector2(84, 84));
+            var b = disc.GameObject.AddComponent<SkillButton>();
+            b.node = new SkillNode { id = d.id, nodeLevel = d.nodeLevel };
+            Image(disc.Transform, "Glyph", Color.White, UiSprite.Icon("glyph Star", UiGlyph.Star, Color.White), Center, new Vector2(0, 6), new Vector2(40, 40));
+            b.levelNodeTxt = Label(disc.Transform, "Level", Num(d.nodeLevel), 20f, Ink, Bottom, new Vector2(0, -16), new Vector2(60, 28), bold: true);
+            made[d.id] = b;
+            buttons[i] = b;
+        }
+        for (int i = 0; i < data.Count; i++)
+        {
+            var d = data[i];
+            var needs = new List<NodeRequire>(d.requires?.Count ?? 0);
+            foreach (var r in d.requires ?? new())
+            {
+                if (r == null || !made.TryGetValue(r.id, out var from)) continue;
+                needs.Add(new NodeRequire { node = from, levelRequre = r.levelRequre });
+                var a = from.RectTransform()!.AnchoredPosition;
+                var z = new Vector2(d.x, d.y);
+                var mid = (a + z) * 0.5f;
+                var line = Image(links.Transform, "Link" + r.id + "-" + d.id, new Color(0.45f, 0.42f, 0.55f), null, Center, mid, new Vector2(Vector2.Distance(a, z), 6));
+                line.Transform.LocalRotation = MathF.Atan2(z.Y - a.Y, z.X - a.X) * (180f / MathF.PI);
+                Label(links.Transform, "Needs" + r.id + "-" + d.id, Num(r.levelRequre), 18f, Grey, Center, mid + new Vector2(0, 18), new Vector2(40, 24));
+            }
+            buttons[i].nodes = needs.ToArray();
+        }
+        tab.skillButtons = buttons;
         return tab;
     }
 

@@ -158,9 +158,8 @@ public sealed class BossLevelPanel : Component
         if (menu != null && menu.equipmentScreen.GameObject.ActiveSelf) menu.equipmentScreen.Deactive();
         AdsHelper.Instance?.showBanner(AD_BANNER_POS.TOP, App_Open_ad_Orien.Orien_Landscape, 320, 0);
         GameObject.SetActive(true);
+        // the boss button hides the counter on its way here; it shows again when the panel closes
         CoinDisplay.Instance?.SetupPosition(false);
-        // the boss button hides the counter on its way here; the panel shows it in its own place
-        if (CoinDisplay.HasInstance) CoinDisplay.Instance!.GameObject.SetActive(true);
         UpdatePage2();
     }
 

@@ -88,6 +88,11 @@ public static class MenuBuilder
         var card = Image(t, "InfoPlayer", CardWhite, PanelSprite, TopLeft, new Vector2(250, -86), new Vector2(460, 140), raycast: true);
         var info = card.GameObject.AddComponent<InfoPlayer>();
         info.avatar = Image(card.Transform, "Avatar", Color.White, MatchIcons.DefaultAvatar, Left, new Vector2(66, 0), new Vector2(100, 100));
+        var picture = UiFactory.CreateRect(info.avatar.Transform, "Picture");
+        picture.Stretch();
+        info.avatarPicture = picture.GameObject.AddComponent<PictureImage>();
+        info.avatarPicture.PreserveAspect = true;
+        picture.GameObject.SetActive(false);
         info.userNameText = Label(card.Transform, "Name", "", 26f, Ink, TopLeft, new Vector2(300, -30), new Vector2(320, 36), TextAnchor.MiddleLeft, true);
         info.rankIcon = Image(card.Transform, "Rank", Color.White, RankIcon(RankType.UNRANKED), TopLeft, new Vector2(160, -72), new Vector2(40, 40));
         info.scoreText = Label(card.Transform, "Score", "0", 24f, Ink, TopLeft, new Vector2(330, -72), new Vector2(280, 36), TextAnchor.MiddleLeft);

@@ -55,10 +55,14 @@ public sealed class MenuScreen : ScreenUI
         bossLevelPanel.Initialize();
         playSingle.OnClick.AddListener(() =>
         {
-            TutorialUtils.End_Tutorial_Play();
+            if (SoloPlayButton == playSingle) TutorialUtils.End_Tutorial_Play();
             OnClickPlay(GAMETYPE.SINGLE);
         });
-        play5vs5Btn.OnClick.AddListener(() => OnClickPlay(GAMETYPE.VS5));
+        play5vs5Btn.OnClick.AddListener(() =>
+        {
+            if (SoloPlayButton == play5vs5Btn) TutorialUtils.End_Tutorial_Play();
+            OnClickPlay(GAMETYPE.VS5);
+        });
         dailyMission.OnClick.AddListener(OpenDailyMission);
         ranking.OnClick.AddListener(OpenRanking);
         hellModeBtn.OnClick.AddListener(OnClickHellMode);
@@ -87,18 +91,25 @@ public sealed class MenuScreen : ScreenUI
             UiBits.Keyed(modeNames[0], swapped ? "lobby_5vs5" : "lobby_fight");
             UiBits.Keyed(modeNames[1], swapped ? "lobby_solo" : "lobby_5vs5");
         }
+        PlaceLock();
         levelPanel.GameObject.SetActive(false);
         bossLevelPanel.Close();
         equipmentScreen.Deactive();
         CoinDisplay.Instance?.SetupPosition(true);
         Utils.DoAction(this, () =>
         {
-            TutorialUtils.Start_Tutorial_Play(playSingle.RectTransform);
+            TutorialUtils.Start_Tutorial_Play(SoloPlayButton.RectTransform);
             TutorialUtils.Start_Tutorial_Upgrade(openEquipmentBtn.RectTransform);
             TutorialUtils.TryHandOverToRanking(ranking.RectTransform);
         }, 0.5f);
         (UIManager.HasInstance ? UIManager.Instance!.GetScreen<MenuScreen>() : this)?.infoPlayer.LoadInfoUser();
     }
+
+    /// <summary>
+    /// The play button that starts a single match, the first one unless the remote switch swapped them; the first-run
+    /// hint points at it, since the other one stays locked on a fresh save.
+    /// </summary>
+    public Button SoloPlayButton => DataManager.CFSwitchMode != 0 ? play5vs5Btn : playSingle;
 
     /// <summary>The first play button passes SINGLE, the second VS5; the remote switch swaps them.</summary>
     public void OnClickPlay(GAMETYPE gameType)
@@ -212,7 +223,28 @@ public sealed class MenuScreen : ScreenUI
         notiQuestAnim.GetComponent<ClipPlayer>()?.Play("ScaleIconConflicted");
     }
 
-    public void OnSwichStatusLock5vs5(bool isUnlock) => Lock5vs5Icon.GameObject.SetActive(!isUnlock);
+    public void OnSwichStatusLock5vs5(bool isUnlock)
+    {
+        PlaceLock();
+        Lock5vs5Icon.GameObject.SetActive(!isUnlock);
+    }
+
+    Vector2? _lockOffset, _hintOffset;
+
+    /// <summary>The lock and its hint sit over whichever play button shows "5 VS 5" (the remote switch swaps them).</summary>
+    void PlaceLock()
+    {
+        var versus = (DataManager.CFSwitchMode != 0 ? playSingle : play5vs5Btn).RectTransform.AnchoredPosition;
+        var home = play5vs5Btn.RectTransform.AnchoredPosition;
+        var lockRt = Lock5vs5Icon.RectTransform;
+        _lockOffset ??= lockRt.AnchoredPosition - home;
+        lockRt.AnchoredPosition = versus + _lockOffset.Value;
+        if (tutorialUnlock5vs5.GetComponent<RectTransform>() is { } hint)
+        {
+            _hintOffset ??= hint.AnchoredPosition - home;
+            hint.AnchoredPosition = versus + _hintOffset.Value;
+        }
+    }
 
     public const float LockHintSeconds = 2.5f;
 
@@ -238,6 +270,8 @@ public sealed class InfoPlayer : Component
     public Image rankIcon = null!;
     public Label scoreText = null!;
     public Image avatar = null!;
+    /// <summary>Over <see cref="avatar"/>: the account's or the downloaded picture, shown only while it has one.</summary>
+    public PictureImage? avatarPicture;
 
     static PreferenceStore Prefs => Runtime.Current.GetSystem<PreferenceStore>();
 
@@ -248,17 +282,25 @@ public sealed class InfoPlayer : Component
         scoreText.Text = MenuUi.Num(score);
         UpdateRankIcon(score);
         var signedIn = Prefs.GetString("GameUserName", "");
-        if (signedIn.Length >= 5 && SocialAvatar != null) SocialAvatar(avatar, ok => { if (!ok) FallbackAvatar(); });
+        if (signedIn.Length >= 5 && SocialAvatar != null && avatarPicture != null)
+            SocialAvatar(avatarPicture, ok =>
+            {
+                if (IsDestroyed) return;
+                if (ok) ShowPicture(true);
+                else FallbackAvatar();
+            });
         else FallbackAvatar();
     }
 
-    /// <summary>The social sign-in's picture loader, when sign-in is there; answers false when it has none.</summary>
-    public static Action<Image, Action<bool>>? SocialAvatar
+    /// <summary>The social sign-in's picture loader (the game sets it at start); answers false when it has none.</summary>
+    public static Action<PictureImage, Action<bool>>? SocialAvatar
     {
         get => Runtime.Current.Local<AvatarSlot>().show;
         set => Runtime.Current.Local<AvatarSlot>().show = value;
     }
-    sealed class AvatarSlot { public Action<Image, Action<bool>>? show; }
+    sealed class AvatarSlot { public Action<PictureImage, Action<bool>>? show; }
+
+    void ShowPicture(bool on) => avatarPicture?.GameObject.SetActive(on && avatarPicture.Picture is { IsReleased: false });
 
     void FallbackAvatar()
     {
@@ -283,9 +325,16 @@ public sealed class InfoPlayer : Component
 
     public void UpdateAvatar(string avaUrl)
     {
-        Utils.loadImage(this, avaUrl, (ok, _) =>
+        Utils.loadImage(this, avaUrl, (ok, image) =>
         {
-            if (ok) avatar.OverrideSprite = MatchIcons.LoadedAvatar;
+            if (IsDestroyed) return;
+            var picture = ok && image != null ? Picture.Decode(image.Bytes, out _) : null;
+            if (picture != null && avatarPicture != null)
+            {
+                avatarPicture.Picture = picture;
+                ShowPicture(true);
+            }
+            else if (ok && avatarPicture == null) avatar.OverrideSprite = MatchIcons.LoadedAvatar;
             else UpdateAvatar(1);
         });
     }
@@ -293,6 +342,7 @@ public sealed class InfoPlayer : Component
     public void UpdateAvatar(int idSkin)
     {
         var skin = DataManager.HasInstance ? DataManager.Instance!.GetSkin(idSkin) : null;
+        ShowPicture(false);
         avatar.OverrideSprite = null;
         avatar.Sprite = MenuUi.SkinIcon(skin);
     }

@@ -69,7 +69,11 @@ public sealed class MissionManager : Popup
             view.ApplyRecord(records[i]);
             Missions.Add(view);
         }
-        ResetMission();
+        // what the device clock restarts is undone when the online clock says the period had not turned
+        var loaded = new (int progress, bool claimed, DateTime date)[Missions.Count];
+        for (int i = 0; i < Missions.Count; i++) loaded[i] = (Missions[i].progress, Missions[i].missionUI.isGiveReward, Missions[i].innitiatedDate);
+        var deviceRestart = new DateTime?[Missions.Count];
+        ResetMission(deviceRestart);
         foreach (var m in Missions)
         {
             var tab = TabOf(m.missionUI.typeMission);
@@ -78,13 +82,33 @@ public sealed class MissionManager : Popup
         closseBtn?.OnClick.AddListener(() =>
         {
             base.Hide();
-            CoinDisplay.Instance?.SetupPosition(true);
+            CoinDisplay.BackFromPopup();
         });
         UpdateStatusNoti();
         Utils.GetNistTime(now =>
         {
             if (IsDestroyed) return;
             SetClock(now);
+            bool restored = false;
+            for (int i = 0; i < Missions.Count; i++)
+            {
+                var m = Missions[i];
+                // only a restart nothing has touched since: progress made meanwhile stays the player's
+                if (deviceRestart[i] is not { } at || m.progress != 0 || m.missionUI.isGiveReward || m.innitiatedDate != at) continue;
+                if (StartsOver(m.missionUI.typeMission, loaded[i].date))
+                {
+                    // over by either clock: dated by the online one, or the next period would come late
+                    m.innitiatedDate = SeedDate(m.missionUI.typeMission);
+                    restored = true;
+                    continue;
+                }
+                m.progress = Math.Clamp(loaded[i].progress, 0, m.missionUI.target);
+                m.missionUI.isGiveReward = loaded[i].claimed;
+                m.innitiatedDate = loaded[i].date;
+                m.UpdateMissionUI();
+                restored = true;
+            }
+            if (restored) Log.Info("missions restarted by the device clock follow the online clock");
             ResetMission();
             UpdateStatusNoti();
         });
@@ -139,22 +163,29 @@ public sealed class MissionManager : Popup
     }
 
     /// <summary>Daily missions start over on a new calendar day, weekly ones in a new week (from Monday); achievements never.</summary>
-    public void ResetMission()
+    public void ResetMission() => ResetMission(null);
+
+    /// <summary>Restarts what the clock says is over; <paramref name="restartedAt"/>, when given, gets each restart's date.</summary>
+    void ResetMission(DateTime?[]? restartedAt)
     {
-        foreach (var m in Missions)
+        for (int i = 0; i < Missions.Count; i++)
         {
-            switch (m.missionUI.typeMission)
-            {
-                case TypeMission.Daily when m.innitiatedDate.Date < curentTime.Date:
-                    m.Restart(curentTime);
-                    break;
-                case TypeMission.Weekly when Utils.StartOfWeek(m.innitiatedDate, DayOfWeek.Monday) < mondayInWeek:
-                    m.Restart(mondayInWeek);
-                    break;
-            }
+            var m = Missions[i];
+            var t = m.missionUI.typeMission;
+            if (!StartsOver(t, m.innitiatedDate)) continue;
+            m.Restart(SeedDate(t));
+            if (restartedAt != null) restartedAt[i] = m.innitiatedDate;
         }
         SaveDailyMissions(Missions);
     }
+
+    /// <summary>A daily mission dated before today, a weekly one before this week's Monday; achievements never.</summary>
+    bool StartsOver(TypeMission t, DateTime dated) => t switch
+    {
+        TypeMission.Daily => dated.Date < curentTime.Date,
+        TypeMission.Weekly => Utils.StartOfWeek(dated, DayOfWeek.Monday) < mondayInWeek,
+        _ => false,
+    };
 
     /// <summary>Raised with every progress report, before it is counted.</summary>
     public event Action<MissionAction, MissionTarget, int, TypeAction>? Reported;
@@ -230,7 +261,7 @@ public sealed class MissionManager : Popup
     internal void HideFromGo()
     {
         if (isActive) Hide();
-        CoinDisplay.Instance?.SetupPosition(true);
+        CoinDisplay.BackFromPopup();
     }
 
     public override void Show()
@@ -313,17 +344,19 @@ public sealed class Mission : Component
             TypeGift.Skin => data?.GetSkin(r.idGift),
             _ => null,
         };
-        // a gift the catalogue lost pays coins instead, so the mission still has a reward
+        // the record keeps its gift: a catalogue that lost it once (a failed load) may have it again next start
         if (d.typeGift != TypeGift.Coin && d.reward == null)
-        {
-            Log.Warning($"mission '{d.missionName}': gift {r.idGift} is not in the catalogue; it pays coins");
-            d.typeGift = TypeGift.Coin;
-            if (d.coin <= 0) d.coin = 500;
-        }
+            Log.Warning($"mission '{d.missionName}': gift {r.idGift} is not in the catalogue; a claim pays {LostGiftCoins} coins");
         missionUI = d;
         progress = Math.Clamp(r.progress, 0, d.target);
         innitiatedDate = r.innitiatedDate;
     }
+
+    /// <summary>What a gift mission whose gift the catalogue does not have pays instead.</summary>
+    public const int LostGiftCoins = 500;
+
+    bool PaysCoins => missionUI.typeGift == TypeGift.Coin || missionUI.reward == null;
+    int CoinPay => missionUI.typeGift == TypeGift.Coin ? missionUI.coin : LostGiftCoins;
 
     public void Instantiate(MissionUI definition, DateTime date)
     {
@@ -378,7 +411,7 @@ public sealed class Mission : Component
         var d = missionUI;
         // the stored name is what reports match; the player reads it in the chosen language when the table has it
         if (missionText != null) missionText.Text = MutilLanguage.getStringWithKeyNormal(DisplayKey(d.missionName), d.missionName);
-        if (countRewardText != null) countRewardText.Text = d.typeGift == TypeGift.Coin ? MenuUi.Num(d.coin) : "1";
+        if (countRewardText != null) countRewardText.Text = PaysCoins ? MenuUi.Num(CoinPay) : "1";
         if (rewardIcon != null)
             rewardIcon.Sprite = d.reward is Skin s ? MenuUi.SkinIcon(s) : d.reward is WeaponDataSO w ? MenuUi.WeaponIcon(w) : MenuUi.CoinIcon;
         if (progressSlider != null) progressSlider.SetValueWithoutNotify((float)progress / Math.Max(1, d.target));
@@ -418,7 +451,7 @@ public sealed class Mission : Component
         if (d.isGiveReward || !IsCompleted() || data == null) return;
         if (d.typeGift == TypeGift.Skin && d.reward is Skin s) data.OnUnlockSkin(s);
         else if (d.typeGift == TypeGift.Weapon && d.reward is WeaponDataSO w) data.UnlockWeapon(w);
-        else data.AddCoin(d.coin, 0.5f, "gift_mission");
+        else data.AddCoin(CoinPay, 0.5f, "gift_mission");
         d.isGiveReward = true;
         UpdateMissionUI();
         var m = manager ?? MissionManager.Instance;

@@ -19,7 +19,7 @@ public sealed class MisteryCard : Popup
         foreach (var c in cards) c.Initialize(this);
         close.OnClick.AddListener(() =>
         {
-            CoinDisplay.Instance?.SetupPosition(true);
+            CoinDisplay.BackFromPopup();
             AdsHelper.Instance?.hideBanner(0);
             Hide();
         });

@@ -13,6 +13,7 @@ public sealed class ProgressionContent
     public const string DailyPath = "Progression/DailyReward";
     public const string CardsPath = "Progression/MysteryCards";
     public const string ShopPath = "Progression/Shop";
+    public const string RunesPath = "Progression/Runes";
 
     public List<MissionUI> missions = new();
     public List<MilestoneUI> milestones = new();
@@ -23,6 +24,7 @@ public sealed class ProgressionContent
     public List<CardData> cards = new();
     public List<TabDataObject> pages = new();
     public int shopPrice = 3000;
+    public List<RuneNodeData> runes = new();
 
     sealed class MissionsFile { public List<MissionUI?>? missions = null; }
     sealed class SeasonFile
@@ -35,6 +37,7 @@ public sealed class ProgressionContent
     sealed class DailyFile { public List<DailyRewardItem?>? days = null; }
     sealed class CardsFile { public List<CardData?>? cards = null; }
     sealed class ShopFile { public int price = 3000; public List<TabDataObject?>? pages = null; }
+    sealed class RunesFile { public List<RuneNodeData?>? nodes = null; }
 
     sealed class Cache { public ProgressionContent? loaded; }
 
@@ -102,6 +105,18 @@ public sealed class ProgressionContent
                 p.pages.Add(page);
             }
         }
+        var runeIds = new HashSet<int>();
+        foreach (var n in Read<RunesFile>(content, RunesPath, required)?.nodes ?? new())
+        {
+            if (n == null) continue;
+            if (!runeIds.Add(n.id)) { Problem(RunesPath, $"rune node {n.id} is listed twice", required); continue; }
+            n.requires ??= new();
+            n.requires.RemoveAll(static r => r == null);
+            p.runes.Add(n);
+        }
+        foreach (var n in p.runes)
+            foreach (var r in n.requires!)
+                if (!runeIds.Contains(r!.id)) Problem(RunesPath, $"rune node {n.id} needs node {r.id}, which is not listed", required);
         return p;
     }
 

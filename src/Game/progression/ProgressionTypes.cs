@@ -103,7 +103,5 @@ public class TabDataObject
     public SkinItems[] skinItems = Array.Empty<SkinItems>();
 }
 
-/// <summary>Data-only records kept for the rune page; nothing acts on them.</summary>
+/// <summary>A data-only record; nothing acts on it.</summary>
 [Serializable] public class RewardInfo { public string iconReward = ""; public int amount; }
-[Serializable] public class SkillNode { public int id; public int nodeLevel; }
-[Serializable] public class NodeRequire { public int levelRequre; }

@@ -170,14 +170,20 @@ public sealed class RankingController : Popup
     /// <summary>Lays out the milestones of the server list (more than 12 of them) or of the local list.</summary>
     public void SetupRankMilestones()
     {
-        var server = modeInfo?.list_milestones;
-        bool fromServer = modeInfo != null && server != null && server.Count > 12;
+        // a null entry of the reply drops itself only: the rest keep their places and rewards
+        List<MilestoneDataInfo>? server = null;
+        if (modeInfo?.list_milestones is { } listed)
+        {
+            server = new List<MilestoneDataInfo>(listed.Count);
+            foreach (var d in listed) if (d != null) server.Add(d);
+        }
+        // the reply's own length decides between its list and the local one
+        bool fromServer = modeInfo != null && server != null && modeInfo.list_milestones!.Count > 12 && server.Count > 0;
         if (fromServer)
         {
-            milestonesUI = new List<MilestoneUI>();
-            foreach (var d in server!)
+            milestonesUI = new List<MilestoneUI>(server!.Count);
+            foreach (var d in server)
             {
-                if (d == null) continue;
                 var type = d.reward_type is 1 or 2 ? (RewardType)d.reward_type : RewardType.Coin;
                 milestonesUI.Add(new MilestoneUI { Score = d.score, isBigMilestone = d.is_big, typeReward = type, Coin = type == RewardType.Coin ? d.reward_value : 0 });
             }
@@ -196,6 +202,7 @@ public sealed class RankingController : Popup
         var rng = MenuRandom.Of(Runtime);
         int n = Math.Max(1, (int)RankType.IMPORTAL);
         int k = 0;
+        _skinsGiven.Clear();
         float width = parentMilestone != null ? parentMilestone.Rect.Width : 0f;
         if (width <= 0f && parentMilestone != null) width = parentMilestone.SizeDelta.X;
         for (int i = 0; i < milestonesUI.Count; i++)
@@ -210,6 +217,7 @@ public sealed class RankingController : Popup
             view.rankType = (RankType)(k < n ? k + 1 : n);
             view.rewardType = e.typeReward;
             view.reward = fromServer ? ServerReward(data, server![i], e.typeReward) : LocalReward(data, e);
+            if (view.reward is Skin given) _skinsGiven.Add(given);
             view.ActiveRewardUI();
             view.SetRankIcon(MenuUi.RankIcon(view.rankType));
             view.SetIndextMilestone(k + 1);
@@ -257,6 +265,8 @@ public sealed class RankingController : Popup
                 case RewardType.Skin:
                     reward = parsed ? data?.GetSkin(id) : null;
                     if (reward == null) Prefs.SetInt(FirstActiveKey, 0);
+                    // a skin an earlier milestone already gives would pay nothing the second time
+                    else if (_skinsGiven.Contains((Skin)reward)) reward = null;
                     break;
                 default:
                     return parsed ? id : e.Coin;
@@ -282,19 +292,35 @@ public sealed class RankingController : Popup
 
     // The data store's rules for a drawn reward (a skin past the first two and not the one worn, a weapon past the
     // first), drawn from the menus' own source so that laying out the season leaves the match's draws as they were.
+    // Skins are drawn distinct across the milestones of one layout, as the data store's own draw keeps its skins apart.
     Skin? DrawSkin(DataManager? data)
     {
         var list = data?.skinContainer?.listSkin;
         if (list == null || list.Length <= 2) return null;
         var rng = MenuRandom.Of(Runtime);
         var worn = DataManager.currentSkin;
-        for (int tries = 0; tries < 64; tries++)
+        int free = 0;
+        for (int i = 2; i < list.Length; i++) if (list[i].skinName != worn && !_skinsGiven.Contains(list[i])) free++;
+        if (free == 0)
         {
-            var skin = list[rng.Range(2, list.Length)];
-            if (skin.skinName != worn) return skin;
+            // more skin milestones than skins: repeats cannot be helped
+            for (int tries = 0; tries < 64; tries++)
+            {
+                var skin = list[rng.Range(2, list.Length)];
+                if (skin.skinName != worn) return skin;
+            }
+            return list[2];
+        }
+        int pick = rng.Range(0, free);
+        for (int i = 2; i < list.Length; i++)
+        {
+            if (list[i].skinName == worn || _skinsGiven.Contains(list[i])) continue;
+            if (pick-- == 0) return list[i];
         }
         return list[2];
     }
+
+    readonly HashSet<Skin> _skinsGiven = new(ReferenceEqualityComparer.Instance);
 
     WeaponDataSO? DrawWeapon(DataManager? data)
     {
@@ -412,8 +438,10 @@ public sealed class RankingController : Popup
     public RectTransform? Get_1st_Btn_Milestone()
     {
         if (milestones.Count == 0 || milestones[0] == null) return null;
-        var t = milestones[0].Transform;
-        return t.ChildCount > 1 ? t.GetChild(1).GameObject.GetComponent<RectTransform>() : milestones[0].GetComponent<RectTransform>();
+        var first = milestones[0];
+        // the reward view that shows: a small milestone hides its big view
+        var shown = first.rewardsUI.Length > (first.isBigReward ? 0 : 1) ? first.rewardsUI[first.isBigReward ? 0 : 1] : null;
+        return shown?.GetComponent<RectTransform>() ?? first.GetComponent<RectTransform>();
     }
 
     public float GetPosOfMilestoneUI(long scoreMilestone, float widthOfParent) =>
@@ -487,7 +515,7 @@ public sealed class RankingController : Popup
 
     public override void Hide()
     {
-        CoinDisplay.Instance?.SetupPosition(true);
+        CoinDisplay.BackFromPopup();
         HidePanelShowReward();
         base.Hide();
     }

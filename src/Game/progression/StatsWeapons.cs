@@ -185,7 +185,8 @@ public sealed class WeaponTab : Tab
             priceRow?.SetActive(false);
             if (equipText != null)
             {
-                bool equipped = owned && Data!.userData.currentWeapon == w.id;
+                // a free weapon is held without being bought
+                bool equipped = Data!.userData.currentWeapon == w.id;
                 MenuUi.Keyed(equipText, equipped ? "weapons_equipped" : "weapons_equip");
             }
             return;
@@ -201,7 +202,8 @@ public sealed class WeaponTab : Tab
         var w = currentWeaponSelect;
         var data = Data;
         if (w == null || data == null) return;
-        if (data.userData.ContainsWeapon(w.id))
+        // owned or free: only equipped, never bought (a free weapon is no unlock)
+        if (data.userData.ContainsWeapon(w.id) || w.goldPrice == 0)
         {
             if (data.userData.currentWeapon == w.id) return;
             data.EquipWeapon(w);

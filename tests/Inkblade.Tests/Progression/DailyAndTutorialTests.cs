@@ -129,6 +129,52 @@ public class TutorialTests
     }
 
     [Fact]
+    public void The_upgrade_hint_waits_for_the_stats_page_and_is_not_lifted_over_the_skin_shop()
+    {
+        using var g = new MenuGame(seed: p => p.SetInt("tutorial_step", 2));
+        g.ToPlainLobby();
+        var upgrade = g.Menu.equipmentScreen.Stats!.upgradeButtons[0].button;
+        var home = upgrade.Transform.Parent;
+        g.Click(g.Menu.openShopBtn);
+        g.Host.RunSeconds(0.3f);
+        Assert.False(g.Popups.isPopupActive(PopupName.TUTORIAL_UI));
+        Assert.Same(home, upgrade.Transform.Parent);
+        Assert.False(upgrade.GameObject.ActiveInHierarchy);
+        g.Click(g.Menu.equipmentScreen.backBtn);
+        g.Host.RunSeconds(0.3f);
+
+        g.Click(g.Menu.openEquipmentBtn);
+        g.Menu.equipmentScreen.tabGroup.Select(0);
+        g.Host.RunSeconds(0.3f);
+        g.Click(g.Menu.equipmentScreen.backBtn);
+        g.Click(g.Menu.openEquipmentBtn);
+        g.Host.RunSeconds(0.3f);
+        Assert.True(Lifted(g, upgrade));
+    }
+
+    [Fact]
+    public void The_claim_hint_lifts_the_first_milestone_s_reward_that_shows()
+    {
+        using var g = new MenuGame(seed: p =>
+        {
+            p.SetInt("tutorial_step", 4);
+            p.SetString("scoreCurrentSingle", "1200");
+        });
+        g.ToPlainLobby();
+        g.Click(g.Menu.ranking);
+        Assert.Equal(5, DataManager.TutorialStep);
+        var first = g.Ranking.milestones[0];
+        Assert.False(first.isBigReward);
+        var ui = g.Popup<TutorialUI>(PopupName.TUTORIAL_UI);
+        Assert.True(ui.isActive);
+        Assert.Same(first.rewardsUI[1]!.GetComponent<Inkblade.Engine.UI.RectTransform>(), ui.targetObject);
+        Assert.True(ui.targetObject!.GameObject.ActiveInHierarchy);
+        g.Host.RunSeconds(1.1f);
+        Assert.Equal(TutorialUtils.Done, DataManager.TutorialStep);
+        Assert.Same(first.Transform, first.rewardsUI[1]!.Transform.Parent); // put back
+    }
+
+    [Fact]
     public void A_hook_of_another_step_changes_nothing()
     {
         using var g = new MenuGame(seed: p => p.SetInt("tutorial_step", 2));

@@ -61,6 +61,37 @@ public class LobbyTests
         Assert.Equal(1, g.Prefs.GetInt("mem_status_play", 0)); // reported as started, from the menu
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void On_a_fresh_save_the_lock_covers_the_5_VS_5_button_and_the_other_one_plays(int swap)
+    {
+        using var g = new MenuGame();
+        g.ToPlainLobby();
+        DataManager.CFSwitchMode = swap;
+        g.Menu.ActiveScreen();
+        g.Host.RunFrames(1);
+        var versus = swap == 0 ? g.Menu.play5vs5Btn : g.Menu.playSingle;
+        var solo = swap == 0 ? g.Menu.playSingle : g.Menu.play5vs5Btn;
+        Assert.Equal("5 VS 5", g.Menu.modeNames[swap == 0 ? 1 : 0].Text);
+        Assert.True(g.Menu.Lock5vs5Icon.GameObject.ActiveSelf);
+        Assert.True(g.Menu.Lock5vs5Icon.RectTransform.ScreenRect.Contains(versus.RectTransform.ScreenRect.Center));
+        Assert.False(g.Menu.Lock5vs5Icon.RectTransform.ScreenRect.Contains(solo.RectTransform.ScreenRect.Center));
+
+        g.Host.Click(versus.RectTransform.ScreenRect.Center);
+        Assert.Equal(0, g.Gm.gameCount);
+        Assert.True(g.Menu.IsLockHintPlaying);
+        g.Host.RunSeconds(MenuScreen.LockHintSeconds + 0.1f);
+        // the first-run hint has come back by now: it lifts the button that plays, and that tap ends it
+        var hint = g.Popup<TutorialUI>(PopupName.TUTORIAL_UI);
+        Assert.True(hint.isActive);
+        Assert.Same(solo.RectTransform, hint.targetObject);
+        g.Host.Click(solo.RectTransform.ScreenRect.Center);
+        Assert.Equal(1, DataManager.TutorialStep);
+        Assert.True(g.Gm.LastPlayStarted);
+        Assert.Equal(SeasonMode.Single, g.Ranking.seasonMode);
+    }
+
     [Fact]
     public void The_versus_lock_refuses_the_match_itself_not_only_by_its_icon()
     {
@@ -187,5 +218,41 @@ public class LobbyLayoutTests
             if (r.X < -0.5f || r.Y < -0.5f || r.X + r.Width > width + 0.5f || r.Y + r.Height > height + 0.5f) problems.Add(panel.Parent!.Name + " panel leaves the screen");
         }
         Assert.Empty(problems);
+    }
+}
+
+public class PlayerCardTests
+{
+    [Fact]
+    public void A_signed_in_player_s_downloaded_avatar_shows_its_picture_on_the_card()
+    {
+        using var site = new Inkblade.Tests.Engine.LoopbackServer((seen, res) =>
+        {
+            res.StatusCode = seen.PathAndQuery == "/ava.png" ? 200 : 404;
+            res.ContentType = "image/png";
+            return seen.PathAndQuery == "/ava.png" ? Inkblade.Tests.Services.DownloadAndApiTests.Png : Array.Empty<byte>();
+        });
+        using var g = new MenuGame(seed: p =>
+        {
+            p.SetString("GameUserName", "Inkmaster");
+            p.SetString("GameUserAva", site.Url("/ava.png"));
+        });
+        g.ToPlainLobby();
+        Assert.NotNull(InfoPlayer.SocialAvatar); // the account is asked first: on the desktop it has no picture
+        var card = g.Menu.infoPlayer;
+        Assert.True(g.Host.RunUntil(() => card.avatarPicture!.GameObject.ActiveSelf, 5f), "the downloaded picture never showed");
+        Assert.Equal((2, 1), (card.avatarPicture!.Picture!.Width, card.avatarPicture.Picture.Height));
+        Assert.Equal("Inkmaster", card.userNameText.Text);
+    }
+
+    [Fact]
+    public void Without_a_picture_the_card_shows_the_default_avatar()
+    {
+        using var g = new MenuGame(seed: p => p.SetString("GameUserName", "Inkmaster"));
+        g.ToPlainLobby();
+        g.Host.RunSeconds(0.5f);
+        var card = g.Menu.infoPlayer;
+        Assert.False(card.avatarPicture!.GameObject.ActiveSelf);
+        Assert.Equal(Inkblade.Game.Match.MatchIcons.SkinIcon(g.Data.GetSkin(1)).Name, card.avatar.Sprite!.Name);
     }
 }

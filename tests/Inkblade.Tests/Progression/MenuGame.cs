@@ -17,14 +17,18 @@ internal sealed class MenuGame : IDisposable
     public readonly string Dir;
     /// <summary>Single levels with one computer opponent.</summary>
     public readonly Inkblade.Tests.Match.BotLevels Level = new() { FightersForLoad = _ => 1 };
-    readonly bool _ownDir;
+    readonly bool _ownDir, _watch;
+
+    /// <summary>How long past a rewarded ad's countdown a player who watches to the end keeps it open.</summary>
+    public const float WatchMargin = 0.5f;
 
     public static DateTime Jan(int day, int hour = 12) => new(2026, 1, day, hour, 0, 0, DateTimeKind.Local);
 
     public MenuGame(DateTime? now = null, string? dir = null, Action<PreferenceStore>? seed = null, bool? ownDir = null,
-        Action<Runtime>? beforeBuild = null, int width = 1280, int height = 720)
+        Action<Runtime>? beforeBuild = null, int width = 1280, int height = 720, bool watchAdsToEnd = false)
     {
         _ownDir = ownDir ?? dir == null;
+        _watch = watchAdsToEnd;
         Dir = dir ?? Path.Combine(Path.GetTempPath(), "inkblade-menu-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         var clock = new ManualClock(new DateTimeOffset(now ?? Jan(5)).ToUnixTimeMilliseconds());
@@ -32,8 +36,11 @@ internal sealed class MenuGame : IDisposable
         GameSettings.Current = new GameSettings();
         Host.Runtime.GetSystem<HttpService>().Reachability = NetworkReachability.Online;
         Level.Install(Host.Runtime);
-        // the ads a match shows are closed as a player would, a moment after they show
-        var network = new Inkblade.Game.Ads.SimAdNetwork(Host.Runtime, new Inkblade.Game.Ads.SimAdSettings { auto_close_seconds = 0.5f });
+        // the ads a match shows are closed as a player would, a moment after they show; or watched to the end,
+        // past a rewarded ad's countdown, so that it pays
+        var ads = new Inkblade.Game.Ads.SimAdSettings();
+        ads.auto_close_seconds = watchAdsToEnd ? ads.rewarded.seconds + WatchMargin : 0.5f;
+        var network = new Inkblade.Game.Ads.SimAdNetwork(Host.Runtime, ads);
         seed?.Invoke(Prefs);
         beforeBuild?.Invoke(Host.Runtime);
         Gm = GameBootstrap.Build(Host.Runtime, OutsideWorld.ForDesktop(Host.Runtime, adNetwork: network));
@@ -45,7 +52,7 @@ internal sealed class MenuGame : IDisposable
         var next = Host.Clock!.EpochMilliseconds + (long)later.TotalMilliseconds;
         Prefs.Save();
         Host.Dispose();
-        return new MenuGame(DateTimeOffset.FromUnixTimeMilliseconds(next).LocalDateTime, Dir, ownDir: _ownDir);
+        return new MenuGame(DateTimeOffset.FromUnixTimeMilliseconds(next).LocalDateTime, Dir, ownDir: _ownDir, watchAdsToEnd: _watch);
     }
 
     public Runtime Runtime => Host.Runtime;

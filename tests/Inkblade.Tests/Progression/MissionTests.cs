@@ -157,4 +157,60 @@ public class MissionTests
         }
         finally { g.Dispose(); }
     }
+
+    [Fact]
+    public void A_boss_mission_s_go_button_leaves_the_coin_counter_in_the_panels_place_over_the_boss_panel()
+    {
+        using var g = new MenuGame();
+        g.ToPlainLobby();
+        g.Click(g.Menu.dailyMission);
+        g.Host.RunSeconds(0.6f);
+        var boss = g.Mission("Defeat the Executioner daily");
+        g.Click(boss.goBtn!);
+        g.Host.RunSeconds(0.6f);
+        Assert.False(g.Missions.isActive);
+        Assert.True(g.Menu.bossLevelPanel.GameObject.ActiveSelf);
+        Assert.Equal(CoinDisplay.MatchPosition, g.Ui.coinDisplay!.AnchoredPosition);
+        g.Click(g.Menu.bossLevelPanel.closePanelBtn);
+        Assert.True(g.Ui.coinDisplay.GameObject.ActiveSelf);
+        Assert.Equal(CoinDisplay.MenuPosition, g.Ui.coinDisplay.AnchoredPosition);
+    }
+
+    [Theory]
+    // the online clock's day after a device clock set a week ahead: whether the missions stay as they were
+    [InlineData(5, true, true)]     // the same day: neither the day nor the week had turned
+    [InlineData(6, false, true)]    // the next day of the same week
+    [InlineData(12, false, false)]  // the online clock agrees: a new week and day
+    public void Missions_a_device_clock_set_ahead_restarts_come_back_when_the_online_clock_says_so(int onlineDay, bool back, bool weekBack)
+    {
+        var online = new DateTime(2026, 1, onlineDay, 12, 0, 0, DateTimeKind.Local).ToUniversalTime();
+        using var site = new Inkblade.Tests.Engine.LoopbackServer((seen, res) =>
+        {
+            res.StatusCode = 200;
+            res.Headers["Date"] = online.ToString("ddd, dd MMM yyyy HH:mm:ss 'GMT'", System.Globalization.CultureInfo.InvariantCulture);
+            return Array.Empty<byte>();
+        });
+        var g = new MenuGame(D(1, 5, 12));   // a Monday
+        try
+        {
+            g.ToPlainLobby();
+            g.Missions.UpdateMissionProgress(MissionAction.Victory, MissionTarget.Games, 1, TypeAction.None);
+            g.Prefs.Save();
+            g.Host.Dispose();
+            g = new MenuGame(D(1, 12, 12), g.Dir, ownDir: true, beforeBuild: _ => global::GameSettings.Current = new global::GameSettings { OnlineDateUrl = site.Url("/") });
+            g.ToPlainLobby();
+            Assert.True(g.Host.RunUntil(() => g.Mission(Daily).progress == (back ? 1 : 0) && g.Mission(Weekly).progress == (weekBack ? 1 : 0), 5f),
+                $"daily {g.Mission(Daily).progress}, weekly {g.Mission(Weekly).progress}");
+            g.Host.RunSeconds(1f);
+            Assert.Equal(back ? 1 : 0, g.Mission(Daily).progress);
+            // a restart the online clock confirms is dated by it, as a start with the online clock would date it
+            Assert.Equal(back ? D(1, 5, 12).Date : D(1, onlineDay, 12).Date, g.Mission(Daily).innitiatedDate.Date);
+            Assert.Equal(weekBack ? 1 : 0, g.Mission(Weekly).progress);
+            Assert.Equal(back ? "1/2" : "0/2", g.Mission(Daily).progressText!.Text);
+            // and so it is stored
+            var stored = JsonSerializer.Deserialize<List<MissionData>>(g.Prefs.GetString(MissionManager.ListKey), RecordJson.Save)!;
+            Assert.Equal(weekBack ? 1 : 0, stored.Single(d => d.missionName == Weekly).progress);
+        }
+        finally { g.Dispose(); }
+    }
 }

@@ -58,17 +58,31 @@ public class RankingTests
     }
 
     [Fact]
-    public void A_score_update_before_the_season_is_set_up_is_kept_not_capped_to_nothing()
+    public void A_score_update_before_the_season_reply_is_kept_not_capped_to_nothing()
     {
-        using var host = new HeadlessHost();
-        host.Runtime.GetSystem<PreferenceStore>().SetString("scoreCurrentVS3", "700");
-        var ranking = new GameObject(host.Runtime, "Ranking").AddComponent<RankingController>();
-        ranking.seasonMode = SeasonMode.VS3;
-        ranking.UpdateScore(100);
+        using var backend = new Backend();
+        backend.SeasonReply.Reset();
+        using var g = new MenuGame(seed: p =>
+        {
+            p.SetString("scoreCurrentVS3", "700");
+            p.SetString("scoreCurrentSingle", "1500");
+            p.SetInt("tutorial_step", 4);
+        }, beforeBuild: backend.Install);
+        g.ToPlainLobby();
+        Assert.True(g.Host.RunUntil(() => backend.Paths.Any(p => p.StartsWith("/api/get-season")), 5f));
+        Assert.Empty(g.Ranking.milestones); // nothing laid out until the reply
+        g.Ranking.seasonMode = SeasonMode.VS3;
+        g.Ranking.UpdateScore(100);
         Assert.Equal(800, RankingController.StoredScore(SeasonMode.VS3));
-        // and before its milestones exist, the first milestone's hint has nothing to point at
-        Assert.Null(ranking.Get_1st_Btn_Milestone());
-        TutorialUtils.Start_Tutorial_ClaimRanking_3(ranking.Get_1st_Btn_Milestone());
+        g.Ranking.seasonMode = SeasonMode.Single;
+
+        // the claim hint has no first milestone to point at yet: it shows nothing, and the steps still move on
+        g.Click(g.Menu.ranking);
+        Assert.Equal(5, DataManager.TutorialStep);
+        Assert.False(g.Popups.isPopupActive(PopupName.TUTORIAL_UI));
+        g.Host.RunSeconds(1.1f);
+        Assert.Equal(TutorialUtils.Done, DataManager.TutorialStep);
+        Assert.False(g.Popups.isPopupActive(PopupName.TUTORIAL_UI));
     }
 
     [Theory]
@@ -184,6 +198,19 @@ public class RankingTests
     }
 
     [Fact]
+    public void A_big_milestone_counts_the_users_in_its_rank()
+    {
+        using var g = new MenuGame();
+        g.ToPlainLobby();
+        g.Click(g.Menu.ranking);
+        var big = g.Ranking.milestones.First(m => m.isBigReward);
+        var count = big.numberUserInMilestoneUI!;
+        Assert.True(count.GameObject.ActiveInHierarchy);
+        Assert.Matches(@"^\d{4,5} User in rank !$", count.Text);
+        Assert.False(g.Ranking.milestones.First(m => !m.isBigReward).numberUserInMilestoneUI!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_countdown_shows_the_time_left()
     {
         using var g = new MenuGame();
@@ -204,47 +231,115 @@ public class RankingTests
 
 public class SeasonServerTests
 {
-    static string Season(int id, DateTime open, DateTime close, params (string mode, int count)[] modes)
+    static readonly DateTime Now = MenuGame.Jan(10);
+
+    static MenuGame Start(Backend backend, Action<PreferenceStore>? seed = null)
     {
-        long Ms(DateTime d) => new DateTimeOffset(d).ToUnixTimeMilliseconds();
-        var list = string.Join(",", modes.Select(m => "{\"mode_id\":1,\"mode\":\"" + m.mode + "\",\"list_milestones\":[" +
-            string.Join(",", Enumerable.Range(1, m.count).Select(i => "{\"score\":" + i * 100 + ",\"reward_value\":" + i * 10 + ",\"reward_type\":0,\"is_big\":" + (i % 4 == 0 ? "true" : "false") + "}")) + "]}"));
-        return "{\"season_id\":" + id + ",\"name\":\"S" + id + "\",\"time_open\":" + Ms(open) + ",\"time_close\":" + Ms(close) + ",\"list_modes\":[" + list + "]}";
+        var g = new MenuGame(Now, seed: seed, beforeBuild: backend.Install);
+        g.ToPlainLobby();
+        Assert.True(g.Host.RunUntil(() => backend.Paths.Any(p => p.StartsWith("/api/get-season")), 5f), "the season was never asked for");
+        g.Host.RunSeconds(0.5f);
+        return g;
     }
+
+    static Reward Shown(Milestone m) => m.rewardsUI[m.isBigReward ? 0 : 1]!;
 
     [Fact]
     public void The_open_season_s_list_is_used_from_thirteen_milestones_and_the_local_one_otherwise()
     {
-        using var g = new MenuGame(MenuGame.Jan(10));
-        g.ToPlainLobby();
-        var body = "{\"status\":1,\"data\":[" + Season(1, MenuGame.Jan(1), MenuGame.Jan(3), ("Single", 20)) + "," +
-            Season(2, MenuGame.Jan(4), MenuGame.Jan(25), ("Single", 13), ("VS5", 12)) + "]}";
-        var requests = new List<string>();
-        Networking.NetworkController.Instance!.Url = "http://backend.test";
-        Networking.NetworkController.Instance!.Transport = (req, done) => { requests.Add(req.Url); done(new HttpResponse { StatusCode = 200, Text = body }); };
-        bool? chosen = null;
-        g.Ranking.GetSeason(ok => chosen = ok);
-        Assert.True(g.Host.RunUntil(() => chosen != null, 3f));
-        Assert.True(chosen);
-        Assert.EndsWith("api/get-season?", requests.Single());
+        using var backend = new Backend();
+        backend.Season = Backend.Reply(
+            Backend.SeasonEntry(1, MenuGame.Jan(1), MenuGame.Jan(3), ("Single", Backend.CoinMilestones(20))),
+            Backend.SeasonEntry(2, MenuGame.Jan(4), MenuGame.Jan(25), ("Single", Backend.CoinMilestones(13)), ("VS5", Backend.CoinMilestones(12))));
+        using var g = Start(backend);
+        Assert.True(g.Ranking.isGetSeasonDone);
         Assert.Equal(2, g.Ranking.seasonDataInfo!.season_id); // the one open now, not the first listed
-
-        g.Ranking.modeInfo = g.Ranking.seasonDataInfo.list_modes!.Single(m => m.mode == "Single");
-        g.Ranking.SetupRankMilestones();
+        Assert.Equal(1, g.Prefs.GetInt(RankingController.FirstActiveKey));
+        g.Click(g.Menu.ranking);
         Assert.Equal(13, g.Ranking.milestones.Count);
         Assert.Equal(1300, g.Ranking.maxScoreInSeason);
         Assert.Equal(RankType.IRON, g.Ranking.getRanking(400));
         Assert.Equal(30, g.Ranking.milestones[2].reward);
+        Assert.Equal(2, g.Ranking.SeasonKeyId);
 
-        g.Ranking.modeInfo = g.Ranking.seasonDataInfo.list_modes!.Single(m => m.mode == "VS5");
-        g.Ranking.SetupRankMilestones();
+        // twelve are too few: the local list, under the local season's flags
+        g.Ranking.seasonMode = SeasonMode.VS5;
         Assert.Equal(ProgressionContent.Current.milestones.Count, g.Ranking.milestones.Count);
+        Assert.Equal(0, g.Ranking.SeasonKeyId);
+    }
 
-        body = "{\"status\":0,\"data\":[]}";
-        chosen = null;
-        g.Ranking.GetSeason(ok => chosen = ok);
-        Assert.True(g.Host.RunUntil(() => chosen != null, 3f));
-        Assert.False(chosen);
+    [Fact]
+    public void A_refused_season_reply_leaves_the_local_list()
+    {
+        using var backend = new Backend();
+        using var g = Start(backend);
+        Assert.False(g.Ranking.isGetSeasonDone);
+        g.Click(g.Menu.ranking);
+        Assert.Equal(ProgressionContent.Current.milestones.Count, g.Ranking.milestones.Count);
+    }
+
+    [Fact]
+    public void A_null_milestone_of_the_reply_drops_itself_only_and_a_reward_the_catalogue_lacks_cannot_be_claimed()
+    {
+        using var backend = new Backend();
+        var list = Backend.CoinMilestones(14).ToList();
+        list[3] = "null";                                  // 400
+        list[4] = Backend.Milestone(500, 2, 999);          // a weapon the catalogue does not have
+        list[5] = Backend.Milestone(600, 1, 5);            // a skin it has
+        backend.Season = Backend.Reply(Backend.SeasonEntry(7, MenuGame.Jan(4), MenuGame.Jan(25), ("Single", list)));
+        using var g = Start(backend, p => p.SetString("scoreCurrentSingle", "650"));
+        g.Click(g.Menu.ranking);
+        g.Host.RunFrames(1);
+        var ms = g.Ranking.milestones;
+        Assert.Equal(new long[] { 100, 200, 300, 500, 600, 700, 800, 900, 1000, 1100, 1200, 1300, 1400 }, ms.Select(m => m.score));
+        Assert.Equal(1400, g.Ranking.maxScoreInSeason);
+        var lost = ms.Single(m => m.score == 500);
+        Assert.Null(lost.reward);
+        Assert.Equal("?", Shown(lost).countUI!.Text);
+        Assert.False(Shown(lost).OnGiveReward!.Interactable);
+        Assert.Same(g.Data.GetSkin(5), ms.Single(m => m.score == 600).reward);
+        Assert.Equal(100, ms.Single(m => m.score == 1000).reward); // the places after the null keep their own rewards
+
+        int coins = DataManager.coin;
+        var owned = g.Data.userData.weaponsOwned.Count;
+        g.Host.Click(Shown(lost).OnGiveReward!.RectTransform.ScreenRect.Center);
+        Assert.Equal((coins, owned), (DataManager.coin, g.Data.userData.weaponsOwned.Count));
+        Assert.False(lost.isReceived);
+        var two = Shown(ms.Single(m => m.score == 200)).OnGiveReward!;
+        Assert.True(two.Interactable);
+        g.Host.Click(two.RectTransform.ScreenRect.Center);
+        Assert.Equal(coins + 20, DataManager.coin);
+        Assert.Equal(1, g.Prefs.GetInt("isReceivedSingle_7_200"));
+    }
+
+    [Fact]
+    public void The_top_100_board_shows_the_backend_s_rows_of_the_mode_from_ten_rows_and_never_reads_past_them()
+    {
+        using var backend = new Backend();
+        string Row(int i) => "{\"name\":\"p" + i + "\",\"score\":" + (i == 5 ? "null" : (5000 - i).ToString()) + ",\"top\":" + i + "}";
+        string Board(string mode, int rows) => "{\"id\":1,\"mode\":\"" + mode + "\",\"leaderboard\":[" + string.Join(",", Enumerable.Range(1, rows).Select(Row)) + "]}";
+        backend.Leaderboard = "{\"status\":1,\"data\":[" + Board("VS5", 9) + "," + Board("Single", 12) + "]}";
+        using var g = Start(backend);
+        g.Click(g.Menu.ranking);
+        var top = g.Ranking.panelTop100Fake!;
+        g.Click(g.Ranking.milestones.First(m => m.isBigReward).openTop100Btn!);
+        Assert.True(g.Host.RunUntil(() => top.isGetLeaderBoardDone, 5f));
+        Assert.Equal("p1", top.listSlotBXH[0].UserNameText!.Text);
+        Assert.Equal("4999", top.listSlotBXH[0].ScoreText!.Text);
+        Assert.Equal("-", top.listSlotBXH[4].ScoreText!.Text); // an entry without a score
+        Assert.True(top.listSlotBXH[11].GameObject.ActiveSelf);
+        Assert.False(top.listSlotBXH[12].GameObject.ActiveSelf);
+        top.Hide();
+
+        // nine rows are too few: generated rows, from under two million down, never rising
+        g.Ranking.seasonMode = SeasonMode.VS5;
+        top.SettupPanel();
+        Assert.True(g.Host.RunUntil(() => backend.Paths.Count(p => p.StartsWith("/api/get-leaderboard")) == 2, 5f));
+        g.Host.RunSeconds(0.3f);
+        Assert.NotEqual("p1", top.listSlotBXH[0].UserNameText!.Text);
+        var scores = top.listSlotBXH.Select(s => long.Parse(s.ScoreText!.Text)).ToList();
+        Assert.InRange(scores[0], 1_000_000, 1_999_999);
+        for (int i = 1; i < scores.Count; i++) Assert.True(scores[i] <= scores[i - 1]);
     }
 }
 
@@ -255,12 +350,16 @@ public class VersusLockTests
     [InlineData("999", false)]
     public void Before_the_season_reply_the_local_list_s_first_tier_opens_5_VS_5(string stored, bool open)
     {
-        using var host = new HeadlessHost();
-        host.Runtime.GetSystem<PreferenceStore>().SetString("scoreCurrentSingle", stored);
-        // a ranking whose season reply has not come: nothing laid out yet
-        var ranking = new GameObject(host.Runtime, "Ranking").AddComponent<RankingController>();
-        ranking.milestonesUI.AddRange(ProgressionContent.Load(host.Runtime.Content).milestones);
-        Assert.Empty(ranking.milestones);
-        Assert.Equal(open, ranking.IsVersusUnlocked());
+        using var backend = new Backend();
+        backend.SeasonReply.Reset();
+        using var g = new MenuGame(seed: p => p.SetString("scoreCurrentSingle", stored), beforeBuild: backend.Install);
+        g.ToPlainLobby();
+        Assert.True(g.Host.RunUntil(() => backend.Paths.Any(p => p.StartsWith("/api/get-season")), 5f));
+        Assert.Empty(g.Ranking.milestones);
+        Assert.Equal(open, g.Ranking.IsVersusUnlocked());
+        Assert.Equal(!open, g.Menu.Lock5vs5Icon.GameObject.ActiveSelf);
+        g.Host.Click(g.Menu.play5vs5Btn.RectTransform.ScreenRect.Center);
+        Assert.Equal(open, g.Gm.LastPlayStarted);
+        if (open) Assert.Equal(SeasonMode.VS5, g.Ranking.seasonMode);
     }
 }

@@ -51,6 +51,71 @@ public class EquipmentTests
     }
 
     [Fact]
+    public void The_rune_page_shows_the_designers_nodes_and_what_each_needs_and_hides_with_its_tab()
+    {
+        using var g = new MenuGame();
+        g.ToPlainLobby();
+        g.Click(g.Menu.openEquipmentBtn);
+        var group = g.Menu.equipmentScreen.tabGroup;
+        var runes = (RuneTab)group.tabs[3];
+        Assert.False(runes.GameObject.ActiveSelf);
+        g.Click(group.tabButtons[3].GetComponent<Inkblade.Engine.UI.Button>()!);
+        g.Host.RunFrames(1);
+        Assert.True(runes.GameObject.ActiveInHierarchy);
+
+        var listed = ProgressionContent.Current.runes;
+        Assert.True(listed.Count >= 2);
+        Assert.Equal(listed.Select(n => n.id), runes.skillButtons.Select(b => b.node.id));
+        foreach (var (b, d) in runes.skillButtons.Zip(listed))
+        {
+            Assert.True(b.GameObject.ActiveInHierarchy);
+            Assert.Equal(d.nodeLevel, b.node.nodeLevel);
+            Assert.Equal(d.nodeLevel.ToString(), b.levelNodeTxt!.Text);
+            Assert.Equal(d.requires!.Select(r => (r!.id, r.levelRequre)), b.nodes.Select(n => (n.node!.node.id, n.levelRequre)));
+            foreach (var n in b.nodes) Assert.Contains(n.node!, runes.skillButtons);
+        }
+        Assert.Contains(runes.skillButtons, b => b.nodes.Length > 0);
+
+        g.Click(group.tabButtons[0].GetComponent<Inkblade.Engine.UI.Button>()!);
+        Assert.False(runes.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_free_weapon_held_reads_equipped_and_a_tap_buys_nothing()
+    {
+        using var g = new MenuGame();
+        g.ToPlainLobby();
+        g.Click(g.Menu.openEquipmentBtn);
+        g.Menu.equipmentScreen.tabGroup.Select(1);
+        g.Host.RunFrames(1);
+        var tab = (WeaponTab)g.Menu.equipmentScreen.tabGroup.tabs[1];
+        var free = tab.items[0];
+        Assert.Equal(0, free.weapon!.goldPrice);
+        Assert.Same(free.weapon, tab.currentWeaponSelect);
+        g.Click(free.GetComponent<Inkblade.Engine.UI.Button>()!);
+        Assert.Equal("EQUIPPED", tab.equipText!.Text);
+        int coins = DataManager.coin;
+        g.Click(tab.buyButton);
+        Assert.Equal(coins, DataManager.coin);
+        Assert.Empty(g.Data.userData.weaponsOwned);
+        Assert.Equal(0, g.Mission("Unlock 5 weapons").progress);
+
+        // another weapon held: the free one reads EQUIP and a tap takes it back up, still bought by nobody
+        var sword = g.Data.GetWeapon(1)!;
+        g.Data.AddCoin(sword.goldPrice, 0f, "test");
+        g.Click(tab.items.Single(i => i.weapon == sword).GetComponent<Inkblade.Engine.UI.Button>()!);
+        g.Click(tab.buyButton);
+        Assert.Equal(sword.id, g.Data.userData.currentWeapon);
+        g.Click(free.GetComponent<Inkblade.Engine.UI.Button>()!);
+        Assert.Equal("EQUIP", tab.equipText.Text);
+        g.Click(tab.buyButton);
+        Assert.Equal(free.weapon!.id, g.Data.userData.currentWeapon);
+        Assert.Equal("EQUIPPED", tab.equipText.Text);
+        Assert.Equal(new[] { sword.id }, g.Data.userData.weaponsOwned);
+        Assert.Equal(1, g.Mission("Unlock 5 weapons").progress);
+    }
+
+    [Fact]
     public void A_weapon_is_bought_once_for_its_price_then_only_equipped()
     {
         using var g = new MenuGame();
@@ -116,26 +181,28 @@ public class ShopTests
         if (bought) Assert.Single(shop.shopTabs.SelectMany(t => t.items), i => i.isSelected);
     }
 
-    [Fact]
-    public void A_rewarded_ad_pays_the_cell_it_was_asked_for()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]   // closed before its countdown ends: nothing
+    public void A_rewarded_ad_watched_to_its_end_pays_the_cell_it_was_asked_for(bool watched)
     {
-        using var g = new MenuGame();
+        using var g = new MenuGame(watchAdsToEnd: watched);
         g.ToPlainLobby();
         var shop = Open(g);
         shop.tabButtons[1].Select();
         g.Host.RunFrames(1);
         var asked = Cell(shop, "Pharaoh");
         g.Click(asked.GetComponent<Inkblade.Engine.UI.Button>()!);
+        Assert.True(g.Host.RunUntil(() => dedezo.sdk.AdsHelper.Instance!.isGift4Show(true), 10f), "no rewarded ad came");
         g.Click(shop.adsUnlockButton);
-        // the player looks at another cell while the ad plays
-        g.Click(Cell(shop, "Jester").GetComponent<Inkblade.Engine.UI.Button>()!);
-        shop.OnAdAnswer(AD_State.AD_CLOSE);
-        Assert.False(g.Data.userData.ContainsSkin("Pharaoh"));
-        shop.OnAdAnswer(AD_State.AD_REWARD_OK);
-        Assert.True(g.Data.userData.ContainsSkin("Pharaoh"));
+        var overlay = g.Runtime.Scene.FindObjectOfType<Inkblade.Game.Ads.SimAdOverlay>()!;
+        Assert.True(g.Host.RunUntil(() => overlay.IsOpen, 3f), "the ad never showed");
+        // the ad holds the game: its clock runs on the ad's own time
+        Assert.True(g.Host.RunUntil(() => !overlay.IsOpen, 10f));
+        g.Host.RunSeconds(0.5f);
+        Assert.Equal(watched, g.Data.userData.ContainsSkin("Pharaoh"));
         Assert.False(g.Data.userData.ContainsSkin("Jester"));
-        shop.OnAdAnswer(AD_State.AD_REWARD_OK); // a second answer pays nothing more
-        Assert.Equal(1, g.Data.userData.skinInfos.Count(s => s.skinName == "Pharaoh"));
+        Assert.Equal(watched ? "Pharaoh" : "Base", DataManager.currentSkin);
     }
 
     [Theory]
@@ -153,6 +220,29 @@ public class ShopTests
         g.Click(shop.specialButton);
         Assert.True(g.Popups.isPopupActive(opens));
     }
+
+    [Theory]
+    [InlineData("Golden", PopupName.DAILYREWARD)]
+    [InlineData("Ninja", PopupName.MISTERYCARD)]
+    public void A_popup_closed_over_the_skin_shop_leaves_the_coin_counter_in_the_panels_place(string skin, PopupName opens)
+    {
+        using var g = new MenuGame(seed: p => p.SetInt("tutorial_step", TutorialUtils.Done));
+        g.ToPlainLobby();
+        var shop = Open(g);
+        shop.tabButtons[2].Select();
+        g.Host.RunFrames(1);
+        g.Click(Cell(shop, skin).GetComponent<Inkblade.Engine.UI.Button>()!);
+        g.Click(shop.specialButton);
+        g.Host.RunSeconds(0.6f);
+        if (opens == PopupName.DAILYREWARD) g.Click(g.Popup<DailyReward>(opens).close);
+        else g.Click(g.Popup<MisteryCard>(opens).close);
+        g.Host.RunSeconds(0.6f);
+        Assert.False(g.Popups.isPopupActive(opens));
+        Assert.True(g.Menu.equipmentScreen.GameObject.ActiveSelf);
+        Assert.Equal(CoinDisplay.MatchPosition, g.Ui.coinDisplay!.AnchoredPosition);
+        g.Click(g.Menu.equipmentScreen.backBtn);
+        Assert.Equal(CoinDisplay.MenuPosition, g.Ui.coinDisplay.AnchoredPosition);
+    }
 }
 
 public class MysteryCardTests
@@ -160,23 +250,34 @@ public class MysteryCardTests
     [Fact]
     public void A_card_turns_once_and_its_skin_comes_with_the_last_rewarded_ad()
     {
-        var g = new MenuGame();
+        var g = new MenuGame(watchAdsToEnd: true);
         try
         {
             g.ToPlainLobby();
             g.Click(g.Menu.openMisteryCardBtn);
+            g.Host.RunSeconds(0.6f);
             var card = g.Popup<MisteryCard>(PopupName.MISTERYCARD).cards[0];
             Assert.False(card.isFlip);
-            card.OnFlipCard();
-            card.OnFlipCard(); // a second tap while it turns does nothing more
+            g.Click(card.cardBtn);
+            g.Click(card.cardBtn); // a second tap while it turns does nothing more
             Assert.True(card.isFlip);
             g.Host.RunSeconds(0.7f);
             Assert.True(card.watchAdsBtn.GameObject.ActiveSelf);
-            for (int i = 0; i < card.adsRequire - 1; i++) card.OnAdAnswer(AD_State.AD_REWARD_OK);
-            card.OnAdAnswer(AD_State.AD_REWARD_FAIL);
+            var overlay = g.Runtime.Scene.FindObjectOfType<Inkblade.Game.Ads.SimAdOverlay>()!;
+            void Watch()
+            {
+                // the rewarded ads keep their own spacing: wait for the next one as a player would
+                Assert.True(g.Host.RunUntil(() => dedezo.sdk.AdsHelper.Instance is { } a && a.isGift4Show(true) && a.checkShowGift() == 1, 20f), "no rewarded ad came");
+                g.Click(card.watchAdsBtn);
+                Assert.True(g.Host.RunUntil(() => overlay.IsOpen, 3f), "the ad never showed");
+                Assert.True(g.Host.RunUntil(() => !overlay.IsOpen, 10f));
+                g.Host.RunSeconds(0.5f);
+            }
+            for (int i = 0; i < card.adsRequire - 1; i++) Watch();
             Assert.Equal(card.adsRequire - 1, card.currentProcess);
+            Assert.Equal(MenuUi.Num(card.adsRequire - 1) + "/" + MenuUi.Num(card.adsRequire), card.processText!.Text);
             Assert.False(g.Data.userData.ContainsSkin(card.skinName));
-            card.OnAdAnswer(AD_State.AD_REWARD_OK);
+            Watch();
             Assert.True(g.Data.userData.ContainsSkin(card.skinName));
             Assert.Equal(card.skinName, DataManager.currentSkin);
             Assert.True(card.selected!.ActiveSelf);
@@ -223,8 +324,7 @@ public class PanelTests
         g.ToPlainLobby();
         g.Click(g.Menu.hellModeBtn);
         var panel = g.Menu.bossLevelPanel;
-        Assert.True(g.Ui.coinDisplay!.GameObject.ActiveSelf);
-        Assert.Equal(CoinDisplay.MatchPosition, g.Ui.coinDisplay.AnchoredPosition);
+        Assert.False(g.Ui.coinDisplay!.GameObject.ActiveSelf); // the boss button hides it, the panel leaves it so
         panel.OnClickNext();
         panel.OnClickNext();
         Assert.Equal("1500", panel.levelButton.reward!.Text);
@@ -235,32 +335,6 @@ public class PanelTests
         panel.levelButton.SelectLevel();
         Assert.Equal(2, DataManager.currentBossLevelSelect);
         Assert.True(g.Gm.LastPlayStarted);
-    }
-
-    [Fact]
-    public void The_top_100_board_fills_real_rows_only_from_a_long_enough_board_and_never_reads_past_it()
-    {
-        using var g = new MenuGame();
-        g.ToPlainLobby();
-        var top = g.Ranking.panelTop100Fake!;
-        top.Open();
-        // generated rows: from under two million down, never rising
-        var scores = top.listSlotBXH.Select(s => long.Parse(s.ScoreText!.Text)).ToList();
-        Assert.InRange(scores[0], 1_000_000, 1_999_999);
-        for (int i = 1; i < scores.Count; i++) Assert.True(scores[i] <= scores[i - 1]);
-
-        var board = Enumerable.Range(1, 12).Select(i => new UserDataLeaderBoard { name = "p" + i, score = i == 5 ? null : 5000 - i, top = i }).ToList();
-        top.isGetLeaderBoardDone = true;
-        top.currentLeaderBoard = new LeaderBoard { mode = "Single", leaderboard = board };
-        top.UpdateUIPanel();
-        Assert.Equal("p1", top.listSlotBXH[0].UserNameText!.Text);
-        Assert.Equal("-", top.listSlotBXH[4].ScoreText!.Text); // an entry without a score
-        Assert.True(top.listSlotBXH[11].GameObject.ActiveSelf);
-        Assert.False(top.listSlotBXH[12].GameObject.ActiveSelf);
-
-        top.currentLeaderBoard.leaderboard = board.Take(9).ToList();
-        top.UpdateUIPanel();
-        Assert.NotEqual("p1", top.listSlotBXH[0].UserNameText!.Text); // nine are too few: generated again
     }
 }
 
