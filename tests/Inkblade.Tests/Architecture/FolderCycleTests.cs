@@ -33,7 +33,7 @@ public class FolderCycleTests
         "match <-> progression",
     ];
 
-    static readonly Regex CommentsAndStrings = new(
+    internal static readonly Regex CommentsAndStrings = new(
         @"//.*?$|/\*.*?\*/|@""(?:""""|[^""])*""|""(?:\\.|[^""\\])*""|'(?:\\.|[^'\\])'",
         RegexOptions.Singleline | RegexOptions.Multiline | RegexOptions.Compiled);
     static readonly Regex Declaration = new(@"\b(?:class|struct|enum|interface|record)\s+([A-Z]\w*)", RegexOptions.Compiled);
@@ -76,7 +76,7 @@ public class FolderCycleTests
         return !(before.Success && namespaces.Contains(before.Groups[1].Value));
     }
 
-    static IEnumerable<(string, string)> GameSources()
+    internal static IEnumerable<(string Folder, string Source)> GameSources()
     {
         var root = new DirectoryInfo(AppContext.BaseDirectory);
         while (root != null && !File.Exists(Path.Combine(root.FullName, "Inkblade.sln"))) root = root.Parent;

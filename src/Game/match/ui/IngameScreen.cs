@@ -236,7 +236,8 @@ namespace Battle
         public void StopItemTime()
         {
             _timers.Clear();
-            Runtime.Scene.FindObjectsOfType(_timers, includeInactive: true);
+            // every badge is made under the item grid
+            gridItems?.GameObject.GetComponentsInChildren(_timers, includeInactive: true);
             for (int i = 0; i < _timers.Count; i++) _timers[i].Clean();
             _timers.Clear();
         }
