@@ -142,12 +142,13 @@ namespace dedezo.sdk
 
         static void OnFirstOpenClosed(AD_State state)
         {
-            if (state == AD_State.AD_CLOSE) SDKManager.Instance!.ReleaseFirstAdClock();
+            if (state is AD_State.AD_CLOSE or AD_State.AD_SHOW_MISS_CB) SDKManager.Instance!.ReleaseFirstAdClock();
         }
 
+        // the missed-close report resumes as well: the clock this show stopped must never stay stopped
         static void OnFirstFullState(AD_State state)
         {
-            if (state is AD_State.AD_SHOW_FAIL or AD_State.AD_CLOSE) SDKManager.Instance!.ReleaseFirstAdClock();
+            if (state is AD_State.AD_SHOW_FAIL or AD_State.AD_CLOSE or AD_State.AD_SHOW_MISS_CB) SDKManager.Instance!.ReleaseFirstAdClock();
             else if (state == AD_State.AD_SHOW) SDKManager.Instance!.hideWaitOverlay();
         }
 
