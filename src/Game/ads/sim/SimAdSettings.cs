@@ -43,7 +43,7 @@ namespace Inkblade.Game.Ads
         public SimFormat interstitial { get; set; } = new();
         public SimFormat rewarded { get; set; } = new() { seconds = 6 };
         /// <summary>The device's own app-open ad (shown by the device side, reported by native messages).</summary>
-        public SimFormat app_open { get; set; } = new() { seconds = 3, revenue = 0.006 };
+        public SimFormat app_open { get; set; } = new() { seconds = 3, revenue = 0.006, networks = new[] { "Google AdMob" } };
         /// <summary>The consent dialog's answer: the consent text the device hands back as given.</summary>
         public string consent { get; set; } = "desktop-consent-given";
         /// <summary>Above 0: a shown panel closes itself after this many real seconds (unattended runs).</summary>
