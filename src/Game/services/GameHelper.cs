@@ -216,7 +216,10 @@ namespace dedezo.sdk
         }
 
         /// <summary>A store page opens in the browser on the desktop (the store app's own link is not a web link).</summary>
-        public void gotoStore(string idapp) => LinkOpener.Open(AppConfig.urlstorehttp + Uri.EscapeDataString(idapp ?? ""));
+        public void gotoStore(string idapp) => LinkOpener.Open(StoreWebLink(idapp));
+
+        /// <summary>The store's web page of a package id; the id is escaped, so it stays one query value.</summary>
+        public static string StoreWebLink(string? idapp) => AppConfig.urlstorehttp + Uri.EscapeDataString(idapp ?? "");
 
         /// <summary>Opens a link from remote data: http and https only (the engine's opener refuses anything else).</summary>
         public void gotoLink(string url) => LinkOpener.Open(url ?? "");

@@ -214,10 +214,18 @@ public sealed class StartupDriverTests
     [InlineData(1f, 1.5f, 2f)] // the floor of two seconds
     public void Splash_bar_reaches_ninety_percent_at_three_quarters(float time, float at90, float total)
     {
-        Assert.Equal(0.9f, SplashLoadingCtr.FillAt(at90, total), 3);
-        Assert.Equal(1f, SplashLoadingCtr.FillAt(total, total), 3);
-        Assert.True(SplashLoadingCtr.FillAt(at90 / 2, total) < 0.5f);
-        Assert.True(time > 0);
+        int ended = 0;
+        using var s = new ServiceScene(_ => SDKManager.CBFinishloadDing += () => ended++);
+        s.Host.RunFrames(1);
+        var splash = s.Sdk.splashLoadingCtr!;
+        splash.showLoading(time, 0, 2);
+        s.Host.RunSeconds(at90);
+        Assert.InRange(splash.imgFill!.FillAmount, 0.88f, 0.92f);
+        s.Host.RunSeconds(total - at90 - 0.05f);
+        Assert.Equal(0, ended);
+        s.Host.RunSeconds(0.1f);
+        Assert.Equal(1, ended);
+        Assert.True(splash.IsDestroyed);
     }
 
     [Fact]
