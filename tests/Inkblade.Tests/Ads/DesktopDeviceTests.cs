@@ -15,8 +15,9 @@ public sealed class DesktopDeviceTests
 {
     static SimAdNetwork Net => (SimAdNetwork)AdNetworkHost.Current!;
 
-    static ServiceScene Scene(SimAdSettings settings, string? remoteValues = null) => new(rt =>
+    static ServiceScene Scene(SimAdSettings settings, string? remoteValues = null, Action<PreferenceStore>? prefs = null) => new(rt =>
     {
+        prefs?.Invoke(rt.GetSystem<PreferenceStore>());
         if (remoteValues != null) File.WriteAllText(Path.Combine(rt.Options.DataDir!, "remote_config.json"), "{\"values\":{" + remoteValues + "}}");
     }, outside: rt => OutsideWorld.ForDesktop(rt, adNetwork: new SimAdNetwork(rt, settings)));
 
@@ -130,5 +131,17 @@ public sealed class DesktopDeviceTests
         Assert.Equal(1, Net.Settings.interstitial.fill);
         Assert.True(s.RunUntil(() => Net.Settings.interstitial.fill == 0, 5f), "the remote settings never applied");
         Assert.Equal(50, Net.Settings.interstitial.latency_ms);
+    }
+
+    [Fact]
+    public void A_player_who_removed_the_ads_gets_no_device_app_open_ad_from_the_first_frame()
+    {
+        using var s = Scene(new SimAdSettings(), prefs: p => p.SetInt("key_mem_rm_ads", 1));
+        Assert.True(Net.AppOpen.Removed);
+        s.Host.RunSeconds(5f);
+        Assert.False(Net.AppOpen.IsLoaded);
+        dedezo.plugin.Android.GameHelperAndroid.showAppOpenAd(true);
+        s.Host.RunFrames(2);
+        Assert.False(Net.Overlay.IsOpen);
     }
 }
