@@ -161,13 +161,16 @@ public sealed class RemoteConfigTests
         Assert.Equal(0, s.Prefs.GetInt("update_status"));
         int shownAt = s.Prefs.GetInt("update_memtime_show");
         popup.onclickClose();
+        // its layer goes with it; the other system popups' parent stays
+        Assert.False(popup.Transform.Parent!.GameObject.ActiveSelf);
+        Assert.True(s.Sdk.PopupShowFirstAds!.Transform.Parent!.GameObject.ActiveSelf);
 
         clock.EpochMilliseconds = (shownAt + 1800L) * 60_000L;
         FIRhelper.parserConfig();
         Assert.False(popup.GameObject.ActiveSelf);
         clock.EpochMilliseconds = (shownAt + 1801L) * 60_000L;
         FIRhelper.parserConfig();
-        Assert.True(popup.GameObject.ActiveSelf);
+        Assert.True(popup.GameObject.ActiveInHierarchy);
     }
 
     [Theory]
