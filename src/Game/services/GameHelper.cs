@@ -134,22 +134,40 @@ namespace dedezo.sdk
                 GameHelperAndroid.showAppOpenAd(true);
                 return false;
             }
-            if (ads.showOpenAd(OnFirstOpenClosed)) return true;
-            bool started = ads.showFull(true, 99, false, true, "OpenAds_first", false, false, OnFirstFullState);
+            if (ads.showOpenAd(FirstOpenReleaser().OnHouse)) return true;
+            bool started = ads.showFull(true, 99, false, true, "OpenAds_first", false, false, FirstOpenReleaser().OnFull);
             if (t == 3 && !started) GameHelperAndroid.showAppOpenAd(true);
             return started;
         }
 
-        static void OnFirstOpenClosed(AD_State state)
-        {
-            if (state is AD_State.AD_CLOSE or AD_State.AD_SHOW_MISS_CB) SDKManager.Instance!.ReleaseFirstAdClock();
-        }
+        static FirstOpenRelease FirstOpenReleaser() => new();
 
-        // the missed-close report resumes as well: the clock this show stopped must never stay stopped
-        static void OnFirstFullState(AD_State state)
+        /// <summary>
+        /// Gives the first-open ad's stopped clock back once per show: on the close, the failure or the missed-close
+        /// report, whichever comes first (a close after the missed-close report must not restart a clock that a later
+        /// ad has stopped).
+        /// </summary>
+        sealed class FirstOpenRelease
         {
-            if (state is AD_State.AD_SHOW_FAIL or AD_State.AD_CLOSE or AD_State.AD_SHOW_MISS_CB) SDKManager.Instance!.ReleaseFirstAdClock();
-            else if (state == AD_State.AD_SHOW) SDKManager.Instance!.hideWaitOverlay();
+            bool _done;
+
+            public void OnHouse(AD_State state)
+            {
+                if (state is AD_State.AD_CLOSE or AD_State.AD_SHOW_MISS_CB) Release();
+            }
+
+            public void OnFull(AD_State state)
+            {
+                if (state is AD_State.AD_SHOW_FAIL or AD_State.AD_CLOSE or AD_State.AD_SHOW_MISS_CB) Release();
+                else if (state == AD_State.AD_SHOW) SDKManager.Instance!.hideWaitOverlay();
+            }
+
+            void Release()
+            {
+                if (_done) return;
+                _done = true;
+                SDKManager.Instance!.ReleaseFirstAdClock();
+            }
         }
 
         public void loadAppOpenAdFull4First()
