@@ -80,6 +80,41 @@ public sealed class PromoTileTests
         Assert.Equal("com.test.b", button.gameProCurr!.pkg);
     }
 
+    // pictures an earlier launch cached: each shows 0.3 s, the last 3.8 s, then the show starts again
+    [Fact]
+    public void A_tile_of_three_pictures_shows_each_for_a_moment_and_holds_the_last()
+    {
+        using var s = new ServiceScene();
+        var pics = new[] { "http://promo.test/1.png", "http://promo.test/2.png", "http://promo.test/3.png" };
+        var caches = DownLoadUtil.pathCache();
+        Directory.CreateDirectory(caches);
+        foreach (var p in pics) File.WriteAllBytes(Path.Combine(caches, ImageLoader.url2nameData(p, 1)), DownloadAndApiTests.Png);
+        s.Config.SetValue("cf_game_promo_android", "{\"ver\":1,\"games\":[{\"name\":\"a\",\"pkg\":\"com.test.a\",\"appid\":\"ida\",\"icon\":\"" +
+            string.Join(",", pics) + "\",\"link\":\"\",\"des\":\"d\"}]}");
+        FIRhelper.parserConfig();
+        var panel = PromoTemplates.BuildPanel(s.Sdk.CanvasLoading!);
+        panel.GameObject.SetActive(true);
+        var tile = panel.listGames[0];
+        Assert.True(s.Pump(() => tile.isani), $"the slideshow never started: ok={tile.isLoadOk} imgs={tile.gameOb?.listImgs.Count} tt={tile.gameOb?.ListTT.Count} nulls={tile.gameOb?.ListTT.Count(x => x == null)} active={tile.GameObject.ActiveInHierarchy}");
+        var shots = tile.gameOb!.ListTT;
+        Assert.Equal(3, shots.Count);
+        int Shown() => shots.IndexOf(tile.uiImg!.Picture);
+        var seen = new List<(float at, int picture)>();
+        int last = -1;
+        for (int frame = 0; frame < 60 * 9; frame++)
+        {
+            int now = Shown();
+            if (now != last) seen.Add((frame / 60f, now));
+            last = now;
+            s.Host.RunFrames(1);
+        }
+        Assert.Equal(new[] { 0, 1, 2, 0, 1, 2, 0 }, seen.Select(x => x.picture).Take(7));
+        Assert.InRange(seen[2].at - seen[1].at, 0.28f, 0.35f);
+        Assert.InRange(seen[3].at - seen[2].at, 3.75f, 3.85f); // the last one is held
+        // the other tiles have no game and stay hidden
+        Assert.False(panel.listGames[1].GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void Nobody_is_signed_in_on_the_desktop_and_the_avatar_answers_false_at_once()
     {
