@@ -66,11 +66,24 @@ public static class Program
                 host.Runtime.MakeCurrent();
                 Battle.MenuScreen.DevelopmentControls = sandbox == DesktopOptions.LobbySandbox;
                 // the splash goes on screen first; the rest of the game is built behind it once that frame is shown
+                if (opts.FirstOpen is int firstOpen) FirstOpenShowcase.Prepare(host.Runtime, firstOpen);
                 Inkblade.Game.GameBootstrap.BuildSplash(host.Runtime);
                 timings?.Stage("splash made");
                 host.AfterFirstFrame = () =>
                 {
-                    var outside = Inkblade.Game.OutsideWorld.ForDesktop(host.Runtime);
+                    Inkblade.Game.OutsideWorld outside;
+                    if (opts.FirstOpen is int kind)
+                    {
+                        var config = new dedezo.sdk.LocalRemoteConfig(host.Runtime);
+                        config.SetValue("ads_region_android", FirstOpenShowcase.Record(kind));
+                        outside = Inkblade.Game.OutsideWorld.ForDesktop(host.Runtime, remoteConfig: config);
+                        var sim = (Inkblade.Game.Ads.SimAdNetwork)outside.AdNetwork;
+                        if (sim.Settings.auto_close_seconds <= 0) sim.Settings.auto_close_seconds = FirstOpenShowcase.AutoClose;
+                        var firstOpenShow = new GameObject(host.Runtime, "FirstOpenShowcase").AddComponent<FirstOpenShowcase>();
+                        firstOpenShow.network = sim;
+                        firstOpenShow.report = console.Say;
+                    }
+                    else outside = Inkblade.Game.OutsideWorld.ForDesktop(host.Runtime);
                     Inkblade.Game.GameBootstrap.BuildBehindSplash(host.Runtime, outside);
                     timings?.Stage("game built");
                     AddSmokeScript();
@@ -198,6 +211,7 @@ public sealed class DesktopOptions
     public string? Open { get; private set; }
     public const string LobbySandbox = "lobby";
     public string? Ad { get; private set; }
+    public int? FirstOpen { get; private set; }
     public int Level { get; private set; }
     public float Strike { get; private set; }
     public int Matches { get; private set; } = 1;
@@ -212,7 +226,7 @@ public sealed class DesktopOptions
     public string? CheckShot { get; private set; }
 
     public const string Usage =
-        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--show SCREEN] [--level N] [--strike S] [--ad KIND]\n" +
+        "usage: Inkblade [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--play MODE] [--show SCREEN] [--level N] [--strike S] [--ad KIND] [--first-open T]\n" +
         "                [--open PANEL] [--sandbox NAME] [--crowd N] [--matches N] [--speed X] [--timings] [--verbose]\n" +
         "  --data-dir DIR     keep saves and logs in DIR (also: INKBLADE_DATA_DIR)\n" +
         "  --frames N         quit after N frames\n" +
@@ -220,6 +234,7 @@ public sealed class DesktopOptions
         "  --play MODE        start a match (single, vs3, vs5, boss) as soon as the lobby shows\n" +
         "  --show SCREEN      open a service screen (noconnection, rate, update, houseads, promo, moregames) as soon as the lobby shows\n" +
         "  --ad KIND          show an ad (interstitial, rewarded, banner, app_open) in the lobby once it is ready\n" +
+        "  --first-open T     start as a launch whose pacing record asks for a first app-open ad of type T (0 to 4)\n" +
         "  --level N          with --play single or boss: the level to play (a boss run sets the fighter down in the arena)\n" +
         "  --strike S         with --play boss: S seconds after that, a blow takes what the bosses have left\n" +
         "  --open PANEL       open a lobby panel or popup once the lobby shows (hint, missions, ranking, top100, daily, cards,\n" +
@@ -268,6 +283,9 @@ public sealed class DesktopOptions
                     o.Ad = Next();
                     if (Array.IndexOf(AdShowcase.Kinds, o.Ad) < 0) throw new ArgumentException("--ad takes interstitial, rewarded, banner or app_open");
                     break;
+                case "--first-open":
+                    if (!int.TryParse(Next(), out int fo) || fo is < 0 or > 4) throw new ArgumentException("--first-open takes a first-open type from 0 to 4");
+                    o.FirstOpen = fo; break;
                 case "--level":
                     if (!int.TryParse(Next(), out int lv) || lv < 1) throw new ArgumentException("--level takes a whole number from 1");
                     o.Level = lv; break;

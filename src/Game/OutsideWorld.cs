@@ -31,7 +31,9 @@ public sealed class OutsideWorld
         IAdNetwork? adNetwork = null)
     {
         remoteConfig ??= new LocalRemoteConfig(runtime);
-        return new OutsideWorld(device ?? new DesktopGameUtil(runtime), remoteConfig, adNetwork ?? DesktopAdNetwork(runtime, remoteConfig));
+        adNetwork ??= DesktopAdNetwork(runtime, remoteConfig);
+        // the device's own app-open ad and consent answer come from the desktop network when it is the one in use
+        return new OutsideWorld(device ?? new DesktopGameUtil(runtime, adNetwork as SimAdNetwork), remoteConfig, adNetwork);
     }
 
     static SimAdNetwork DesktopAdNetwork(Runtime runtime, IRemoteConfigClient remoteConfig)

@@ -24,6 +24,13 @@ public sealed class DeviceInfo : EngineSystem
     public string LanguageCode { get; set; } = "en";
     public string OperatingSystem { get; set; } = Environment.OSVersion.ToString();
     public Version OperatingSystemVersion { get; set; } = Environment.OSVersion.Version;
+    /// <summary>
+    /// The phone platform level the game's records compare against (their "lowest level that shows X" settings). A
+    /// desktop draws every ad kind itself, so it stands as a current phone: 35. A record naming a newer level still
+    /// holds the feature back.
+    /// </summary>
+    public int PlatformApiLevel { get; set; } = DesktopApiLevel;
+    public const int DesktopApiLevel = 35;
 
     protected override void OnAttach()
     {

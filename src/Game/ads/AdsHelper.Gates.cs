@@ -229,15 +229,46 @@ namespace dedezo.sdk
             P.setInt("mem_ads_count_showGift", countGiftShowOfDay);
         }
 
-        /// <summary>Arms the missed-close report of a show that started.</summary>
+        Routine? _fullMissWatch, _giftMissWatch;
+
+        /// <summary>
+        /// Arms the missed-close report of a show that started. The watch counts real seconds while the game is in
+        /// front (status 1): an app-open ad stops the game's clock, and a watch on game time would then never end and
+        /// leave the clock stopped for good. While the ad has the game in the background (status 2) the bridge's check
+        /// on the return takes over.
+        /// </summary>
         void ArmMissedClose(ShowSession session)
         {
             session.MissDone = false;
-            string check = session.Rewarded ? nameof(waitCheckCbGiftErr) : nameof(waitCheckCbFullErr);
-            if (session.Rewarded) statuschekAdsGiftErr = 1;
-            else statuschekAdsFullErr = 1;
-            CancelInvoke(check);
-            Invoke(check, MissedCloseSeconds);
+            if (session.Rewarded)
+            {
+                statuschekAdsGiftErr = 1;
+                StopCoroutine(_giftMissWatch);
+                _giftMissWatch = StartCoroutine(MissedCloseWatch(true));
+            }
+            else
+            {
+                statuschekAdsFullErr = 1;
+                StopCoroutine(_fullMissWatch);
+                _fullMissWatch = StartCoroutine(MissedCloseWatch(false));
+            }
+        }
+
+        System.Collections.IEnumerator MissedCloseWatch(bool rewarded)
+        {
+            float left = MissedCloseSeconds;
+            while (true)
+            {
+                yield return null;
+                int status = rewarded ? statuschekAdsGiftErr : statuschekAdsFullErr;
+                if (status == 0) yield break; // closed, failed, or checked on the return to the game
+                if (status != 1) continue;
+                left -= Runtime.Time.UnscaledDeltaTime;
+                if (left > 0) continue;
+                if (rewarded) waitCheckCbGiftErr();
+                else waitCheckCbFullErr();
+                yield break;
+            }
         }
     }
 }

@@ -85,6 +85,13 @@ namespace dedezo.sdk
             currConfig.loadFromPlayerPrefs();
             adsConfigAllRegion = new Dictionary<string, ObjectAdsCf> { [currConfig.countrycode] = currConfig };
 
+            // nothing on screen yet: the device side may show its app-open ad
+            setIsAdsShowing(false);
+            isInitSuc = false;
+            isWaitShowBanner = false;
+            isShowFulled = false;
+            isChangeToStaticAds = false;
+
             long s = P.getInt("mem_topen_game", -1);
             if (s < 0)
             {
@@ -92,6 +99,11 @@ namespace dedezo.sdk
                 P.setInt("mem_topen_game", (int)(timeOpenGame / 1000));
             }
             else timeOpenGame = s * 1000L;
+
+            countFullShowOfDay = currConfig.fullTotalOfday;
+            countGiftShowOfDay = currConfig.giftTotalOfday;
+            // a player who bought the removal: the device side's app-open ad stays away from the first frame on
+            if (isRemoveAds == 1) GameHelper.setRemoveAds4OpenAds(1);
         }
 
         void Register(int id, AdsBase? tested, AdsBase? adapter)

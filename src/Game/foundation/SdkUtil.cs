@@ -73,8 +73,8 @@ public static class SdkUtil
 
     public static float getHeighBanner() => ScreenDpi() * (isiPad() ? 90f : 50f) / 160f;
 
-    /// <summary>The desktop has no Android API level; 0 keeps callers on their oldest-platform path.</summary>
-    public static int getAndroidBuildVersion() => 0;
+    /// <summary>The platform level the records compare against; the desktop stands as a current phone.</summary>
+    public static int getAndroidBuildVersion() => Device.PlatformApiLevel;
 
     static DeviceInfo Device => Runtime.Current.GetSystem<DeviceInfo>();
 

@@ -246,23 +246,26 @@ namespace dedezo.sdk
 
         public void checkcounty() => Invoke(nameof(checkCoty), 30f);
 
-        /// <summary>In one country the ad controller goes and play is blocked for the rest of the run.</summary>
+        /// <summary>
+        /// In one country the ad controller goes for the rest of the run. The game itself still plays, without ads: a
+        /// refused match would have told the player his connection failed, which it did not.
+        /// </summary>
         public void checkCoty()
         {
             var gh = GameHelper.Instance;
             if (gh == null || gh.countryCode != "cn") return;
-            Log.Warning("dodar: country gate: ads off and play blocked");
+            Log.Warning("dodar: country gate: ads off for this run; matches play without them");
             if (AdsHelper.Instance is { } ads) GameObject.Destroy(ads.GameObject);
-            IsPlayBlocked = true;
+            IsCountryGated = true;
         }
 
-        sealed class CountryBlock { public bool blocked; }
+        sealed class CountryBlock { public bool gated; }
 
-        /// <summary>Set by the country gate; the connection gate then refuses every match.</summary>
-        public static bool IsPlayBlocked
+        /// <summary>Set by the country gate: this run has no ad controller.</summary>
+        public static bool IsCountryGated
         {
-            get => Runtime.Current.Local<CountryBlock>().blocked;
-            private set => Runtime.Current.Local<CountryBlock>().blocked = value;
+            get => Runtime.Current.Local<CountryBlock>().gated;
+            private set => Runtime.Current.Local<CountryBlock>().gated = value;
         }
     }
 }

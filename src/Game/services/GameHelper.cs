@@ -134,21 +134,40 @@ namespace dedezo.sdk
                 GameHelperAndroid.showAppOpenAd(true);
                 return false;
             }
-            if (ads.showOpenAd(OnFirstOpenClosed)) return true;
-            bool started = ads.showFull(true, 99, false, true, "OpenAds_first", false, false, OnFirstFullState);
+            if (ads.showOpenAd(FirstOpenReleaser().OnHouse)) return true;
+            bool started = ads.showFull(true, 99, false, true, "OpenAds_first", false, false, FirstOpenReleaser().OnFull);
             if (t == 3 && !started) GameHelperAndroid.showAppOpenAd(true);
             return started;
         }
 
-        static void OnFirstOpenClosed(AD_State state)
-        {
-            if (state == AD_State.AD_CLOSE) SDKManager.Instance!.ReleaseFirstAdClock();
-        }
+        static FirstOpenRelease FirstOpenReleaser() => new();
 
-        static void OnFirstFullState(AD_State state)
+        /// <summary>
+        /// Gives the first-open ad's stopped clock back once per show: on the close, the failure or the missed-close
+        /// report, whichever comes first (a close after the missed-close report must not restart a clock that a later
+        /// ad has stopped).
+        /// </summary>
+        sealed class FirstOpenRelease
         {
-            if (state is AD_State.AD_SHOW_FAIL or AD_State.AD_CLOSE) SDKManager.Instance!.ReleaseFirstAdClock();
-            else if (state == AD_State.AD_SHOW) SDKManager.Instance!.hideWaitOverlay();
+            bool _done;
+
+            public void OnHouse(AD_State state)
+            {
+                if (state is AD_State.AD_CLOSE or AD_State.AD_SHOW_MISS_CB) Release();
+            }
+
+            public void OnFull(AD_State state)
+            {
+                if (state is AD_State.AD_SHOW_FAIL or AD_State.AD_CLOSE or AD_State.AD_SHOW_MISS_CB) Release();
+                else if (state == AD_State.AD_SHOW) SDKManager.Instance!.hideWaitOverlay();
+            }
+
+            void Release()
+            {
+                if (_done) return;
+                _done = true;
+                SDKManager.Instance!.ReleaseFirstAdClock();
+            }
         }
 
         public void loadAppOpenAdFull4First()
@@ -215,7 +234,10 @@ namespace dedezo.sdk
         }
 
         /// <summary>A store page opens in the browser on the desktop (the store app's own link is not a web link).</summary>
-        public void gotoStore(string idapp) => LinkOpener.Open(AppConfig.urlstorehttp + Uri.EscapeDataString(idapp ?? ""));
+        public void gotoStore(string idapp) => LinkOpener.Open(StoreWebLink(idapp));
+
+        /// <summary>The store's web page of a package id; the id is escaped, so it stays one query value.</summary>
+        public static string StoreWebLink(string? idapp) => AppConfig.urlstorehttp + Uri.EscapeDataString(idapp ?? "");
 
         /// <summary>Opens a link from remote data: http and https only (the engine's opener refuses anything else).</summary>
         public void gotoLink(string url) => LinkOpener.Open(url ?? "");

@@ -198,7 +198,7 @@ namespace dedezo.sdk
             AdsHelper.Instance?.loadOpenAd();
         }
 
-        /// <summary>The house-ad popup: the picture over the whole screen and a close button that works after 3 s.</summary>
+        /// <summary>The house-ad popup: the picture over the whole screen and a close button that works after 3 real seconds.</summary>
         internal static GameObject BuildPopup(Runtime runtime)
         {
             var go = new GameObject(runtime, "PopupMyopenAds");
@@ -251,14 +251,21 @@ namespace dedezo.sdk
 
         protected override void OnEnable()
         {
+            CloseArmed = false;
             if (btClose != null) btClose.Interactable = false;
             StartCoroutine(EnableClose());
             _cbShow?.Invoke(1);
         }
 
+        /// <summary>Whether the player may end the ad: the close works, and so does a tap on the picture.</summary>
+        public bool CloseArmed { get; private set; }
+
+        // real seconds: the first-open ad shows with the game's clock stopped, and the player counts on his own clock
         System.Collections.IEnumerator EnableClose()
         {
-            yield return new WaitForSeconds(CloseDelay);
+            CloseArmed = false;
+            yield return new WaitForSecondsRealtime(CloseDelay);
+            CloseArmed = true;
             if (btClose != null) btClose.Interactable = true;
         }
 
@@ -277,6 +284,8 @@ namespace dedezo.sdk
 
         public void onclickAds()
         {
+            // the picture covers the screen: before the ad could be closed, a tap there is no choice to open a link
+            if (!CloseArmed) return;
             var ad = myads;
             GameObject.SetActive(false);
             if (ad == null) return;
@@ -307,7 +316,7 @@ namespace dedezo.sdk
 
         System.Collections.IEnumerator ShowCloseLater()
         {
-            yield return new WaitForSeconds(3f);
+            yield return new WaitForSecondsRealtime(3f);
             btCclose?.SetActive(true);
         }
 

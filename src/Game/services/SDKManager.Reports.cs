@@ -64,11 +64,6 @@ namespace dedezo.sdk
         /// </summary>
         public bool checkConnection(string title, string msg)
         {
-            if (FIRhelper.IsPlayBlocked)
-            {
-                showPopupNotConnection(title, msg);
-                return false;
-            }
             if (Runtime.Current.GetSystem<HttpService>().Reachability != NetworkReachability.Offline) return true;
             var prefs = Prefs;
             int n = prefs.GetInt("mem_gl_count_play", 0);

@@ -148,7 +148,11 @@ namespace dedezo.sdk
             else gh?.gotoStore(gameidUpdate);
         }
 
-        public void onclickClose() => GameObject.SetActive(false);
+        public void onclickClose()
+        {
+            GameObject.SetActive(false);
+            Transform.Parent?.GameObject.SetActive(false);
+        }
     }
 
     /// <summary>Five stars and a rate button; four or five stars start the store review.</summary>
@@ -246,7 +250,10 @@ namespace dedezo.sdk
             loading.RectTransform.Stretch();
             overlay.GameObject.SetActive(false);
             sdk.CanvasLoading = canvas.Transform;
-            sdk.canvasUpdate = popups.Transform;
+            // the update popup has a layer of its own: closing it takes its parent down with it
+            var updateLayer = UiFactory.CreateRect(popups.Transform, "UpdateLayer");
+            updateLayer.Stretch();
+            sdk.canvasUpdate = updateLayer.Transform;
             sdk.PopupShowFirstAds = overlay.GameObject;
         }
 

@@ -51,6 +51,21 @@ public sealed class AdBoardTests
     }
 
     [Fact]
+    public void A_placement_hands_out_its_channels_in_turn_and_one_without_channels_none()
+    {
+        using var kit = new AdsKit();
+        var gadsme = new GameObject(kit.Runtime, "GadsmeHelper").AddComponent<GadsmeHelper>();
+        var three = new GadsmePlacementIdWithType { type = GadsmePlacementType.P_300x250 };
+        for (int i = 0; i < 3; i++) three.listPlacements.Add(new GadsmePlacementChannel { placementId = "p" + i, channel = i });
+        gadsme.listPlacementsWithType.Add(three);
+        gadsme.listPlacementsWithType.Add(new GadsmePlacementIdWithType { type = GadsmePlacementType.P_960x540 });
+        var got = Enumerable.Range(0, 4).Select(_ => gadsme.getPlacementId(GadsmePlacementType.P_300x250)!.placementId);
+        Assert.Equal(new[] { "p0", "p1", "p2", "p0" }, got);
+        Assert.Null(gadsme.getPlacementId(GadsmePlacementType.P_960x540));
+        Assert.Null(gadsme.getPlacementId(GadsmePlacementType.P_300x50));
+    }
+
+    [Fact]
     public void A_consent_string_is_kept_only_when_longer_than_five()
     {
         using var kit = new AdsKit();

@@ -9,6 +9,18 @@ namespace Inkblade.Tests.Ads;
 
 public sealed class AdsInMatchTests
 {
+    [Fact]
+    public void Where_the_country_gate_removes_the_ads_a_versus_match_still_starts_and_no_network_fault_is_claimed()
+    {
+        using var g = new MatchGame(rt => rt.GetSystem<DeviceInfo>().CountryCode = "CN");
+        g.ToLobby();
+        g.Host.RunSeconds(31f);
+        Assert.Null(AdsHelper.Instance);
+        g.Click(g.Menu.play5vs5Btn);
+        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 20f), "the match never started");
+        Assert.False(SDKManager.Instance!.PopupLoseConnection is { GameObject.ActiveSelf: true });
+    }
+
     [Theory]
     // how the interstitials between rounds end
     [InlineData("closed")]

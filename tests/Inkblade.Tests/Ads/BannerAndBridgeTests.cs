@@ -20,6 +20,25 @@ public sealed class BannerAndBridgeTests
         Assert.True(kit.RunUntil(() => kit.Panel.BannerCount == 0, 0.5f));
     }
 
+    // the record's lowest platform level for banners: the desktop stands as level 35
+    [Theory]
+    [InlineData(0, 35, true)]
+    [InlineData(23, 35, true)]
+    [InlineData(36, 35, false)]
+    [InlineData(23, 21, false)]
+    public void The_lowest_platform_level_for_banners_holds_back_only_older_devices(int lowest, int device, bool shows)
+    {
+        using var kit = new AdsKit();
+        kit.Runtime.GetSystem<Inkblade.Engine.DeviceInfo>().PlatformApiLevel = device;
+        kit.Start(8f);
+        // as a record's "Sdk_version_show_banner" stores it
+        var record = kit.Ads.currConfig;
+        record.verShowBanner = lowest;
+        record.saveAllConfig();
+        ShowBanner(kit);
+        Assert.Equal(shows, kit.RunUntil(() => kit.Panel.BannerCount == 1, 5f));
+    }
+
     [Fact]
     public void A_banner_that_fails_after_an_earlier_one_loaded_is_asked_for_again_until_it_is_hidden()
     {

@@ -136,7 +136,12 @@ public sealed class DeviceFacadeTests
             GameHelper.Instance!.gotoLink("javascript:alert(1)");
             GameHelper.Instance.gotoLink("file:///etc/passwd");
             Assert.Equal(2, log.Lines.Length);
-            Assert.StartsWith("https://play.google.com/store/apps/details?id=com.x%26y", AppConfig.urlstorehttp + Uri.EscapeDataString("com.x&y"));
+            // a store id from remote data opens the store's web page (headless runs accept the link and say so)
+            using var opened = new LogCapture("link not opened (headless)", LogLevel.Info, thisThread: true);
+            GameHelper.Instance.gotoStore("com.x&y");
+            Assert.Equal(2, log.Lines.Length);
+            Assert.Contains("https://play.google.com", Assert.Single(opened.Lines).Text);
+            Assert.Equal("https://play.google.com/store/apps/details?id=com.x%26y", GameHelper.StoreWebLink("com.x&y"));
         }
     }
 

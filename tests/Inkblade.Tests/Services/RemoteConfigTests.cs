@@ -161,13 +161,16 @@ public sealed class RemoteConfigTests
         Assert.Equal(0, s.Prefs.GetInt("update_status"));
         int shownAt = s.Prefs.GetInt("update_memtime_show");
         popup.onclickClose();
+        // its layer goes with it; the other system popups' parent stays
+        Assert.False(popup.Transform.Parent!.GameObject.ActiveSelf);
+        Assert.True(s.Sdk.PopupShowFirstAds!.Transform.Parent!.GameObject.ActiveSelf);
 
         clock.EpochMilliseconds = (shownAt + 1800L) * 60_000L;
         FIRhelper.parserConfig();
         Assert.False(popup.GameObject.ActiveSelf);
         clock.EpochMilliseconds = (shownAt + 1801L) * 60_000L;
         FIRhelper.parserConfig();
-        Assert.True(popup.GameObject.ActiveSelf);
+        Assert.True(popup.GameObject.ActiveInHierarchy);
     }
 
     [Theory]
@@ -214,14 +217,15 @@ public sealed class RemoteConfigTests
     // ---- country gate ----
 
     [Fact]
-    public void The_country_gate_removes_the_ad_controller_and_a_later_country_answer_survives_it()
+    public void The_country_gate_removes_the_ad_controller_lets_play_go_on_and_a_later_country_answer_survives_it()
     {
         using var s = new ServiceScene(rt => rt.GetSystem<DeviceInfo>().CountryCode = "CN");
         Assert.True(s.Pump(() => GameHelper.Instance!.countryCode == "cn"));
         s.Host.RunSeconds(31f);
         Assert.Null(AdsHelper.Instance);
-        Assert.True(FIRhelper.IsPlayBlocked);
-        Assert.False(s.Sdk.checkConnection("", ""));
+        Assert.True(FIRhelper.IsCountryGated);
+        // the run goes on without ads: the connection gate does not claim a network fault
+        Assert.True(s.Sdk.checkConnection("", ""));
         // the device answers again after the gate: nothing reaches the missing controller
         GameHelper.Instance!.HandleGetCountryCode("CN");
         s.Host.RunFrames(3);

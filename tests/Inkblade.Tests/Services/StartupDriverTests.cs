@@ -214,10 +214,57 @@ public sealed class StartupDriverTests
     [InlineData(1f, 1.5f, 2f)] // the floor of two seconds
     public void Splash_bar_reaches_ninety_percent_at_three_quarters(float time, float at90, float total)
     {
-        Assert.Equal(0.9f, SplashLoadingCtr.FillAt(at90, total), 3);
-        Assert.Equal(1f, SplashLoadingCtr.FillAt(total, total), 3);
-        Assert.True(SplashLoadingCtr.FillAt(at90 / 2, total) < 0.5f);
-        Assert.True(time > 0);
+        int ended = 0;
+        using var s = new ServiceScene(_ => SDKManager.CBFinishloadDing += () => ended++);
+        s.Host.RunFrames(1);
+        var splash = s.Sdk.splashLoadingCtr!;
+        splash.showLoading(time, 0, 2);
+        s.Host.RunSeconds(at90);
+        Assert.InRange(splash.imgFill!.FillAmount, 0.88f, 0.92f);
+        s.Host.RunSeconds(total - at90 - 0.05f);
+        Assert.Equal(0, ended);
+        s.Host.RunSeconds(0.1f);
+        Assert.Equal(1, ended);
+        Assert.True(splash.IsDestroyed);
+    }
+
+    /// <summary>A screen that counts what it drew in the frame under way; its capture is as wide as that count.</summary>
+    sealed class CountingScreen : IRenderer
+    {
+        int _drawn;
+        public int Width => 1280;
+        public int Height => 720;
+        public void BeginFrame() => _drawn = 0;
+        public void EndFrame() { }
+        public void Clear(Color color) { }
+        public void DrawLine(System.Numerics.Vector2 a, System.Numerics.Vector2 b, float thickness, Color color) => _drawn++;
+        public void DrawCircle(System.Numerics.Vector2 center, float radius, Color color) => _drawn++;
+        public void DrawCircleOutline(System.Numerics.Vector2 center, float radius, float thickness, Color color) => _drawn++;
+        public void DrawRect(Rect rect, Color color) => _drawn++;
+        public void DrawRectOutline(Rect rect, float thickness, Color color) => _drawn++;
+        public void DrawRoundedRect(Rect rect, float roundness, Color color) => _drawn++;
+        public void DrawTriangle(System.Numerics.Vector2 a, System.Numerics.Vector2 b, System.Numerics.Vector2 c, Color color) => _drawn++;
+        public void DrawPolygon(ReadOnlySpan<System.Numerics.Vector2> points, Color color) => _drawn++;
+        public void DrawText(string text, System.Numerics.Vector2 position, float size, Color color, bool bold = false) => _drawn++;
+        public System.Numerics.Vector2 MeasureText(string text, float size, bool bold = false) => new(text.Length * size * 0.5f, size);
+        public void PushClip(Rect rect) { }
+        public void PopClip() { }
+        public void DrawPicture(Picture picture, Rect dest, Color tint) => _drawn++;
+        public Picture? CaptureScreen() => Picture.Solid(Math.Max(1, _drawn), 1, Color.White);
+    }
+
+    [Fact]
+    public void A_screenshot_is_taken_once_the_frame_is_drawn_and_handed_to_the_callback()
+    {
+        using var s = new ServiceScene(renderer: new CountingScreen());
+        s.Host.RunFrames(2);
+        var shots = new List<Picture?>();
+        s.Sdk.Screenshot(p => shots.Add(p));
+        Assert.Empty(shots);
+        s.Host.RunFrames(2);
+        var shot = Assert.Single(shots);
+        // the splash was on screen: a capture after the frame's drawing holds what it drew
+        Assert.True(shot!.Width > 1, "captured before the frame was drawn");
     }
 
     [Fact]

@@ -2,19 +2,32 @@ using System.Numerics;
 using dedezo.sdk;
 using Inkblade.Engine;
 
-/// <summary>A placement of an advertising service: its board size and channels, handed out in turn.</summary>
-public sealed class AdPlacementWithType
+/// <summary>The board sizes a placement of the advertising service stands for.</summary>
+public enum GadsmePlacementType { P_300x250 = 0, P_300x50 = 1, P_V4x3 = 2, P_300x600 = 3, P_960x540 = 4 }
+
+/// <summary>One channel of a placement: the service's placement id and its channel number.</summary>
+public sealed class GadsmePlacementChannel
 {
-    public AdCanvasSize type;
-    public List<string> channels = new();
+    public string placementId = "";
+    public int channel;
+}
+
+/// <summary>A placement type with its channels, handed out in turn.</summary>
+public sealed class GadsmePlacementIdWithType
+{
+    public GadsmePlacementType type;
+    public List<GadsmePlacementChannel> listPlacements = new();
     public int idx;
 }
+
+/// <summary>A surface of a service board; nothing beyond the common surface.</summary>
+public sealed class GadsmeInfo : BaseAdInfo { }
 
 /// <summary>
 /// The two in-game advertising services' providers. Neither service's client is part of the game, so their
 /// <see cref="BaseAdCanvas.genAd"/> hands out no board and the manager passes their turns on.
 /// </summary>
-public abstract class ServiceAdCanvas : PooledAdCanvas<ServiceBoard>
+public abstract class ServiceAdCanvas<TBoard> : PooledAdCanvas<TBoard> where TBoard : ServiceBoard
 {
     public int stateClick;
     public Vector2 posClick;
@@ -47,11 +60,11 @@ public abstract class ServiceAdCanvas : PooledAdCanvas<ServiceBoard>
         var device = GameHelper.Instance!;
         device.setAllowShowOpenAd(false);
         device.isAlowShowOpen = false;
-        StartCoroutine(WaitResetFlagShowOpenAds());
+        StartCoroutine(waitResetFlagShowOpenAds());
         Log.Info($"dodar: adcv {Word} onclickGadsme Gadsme_clicking={Clicking}");
     }
 
-    System.Collections.IEnumerator WaitResetFlagShowOpenAds()
+    protected System.Collections.IEnumerator waitResetFlagShowOpenAds()
     {
         yield return new WaitForSeconds(3.5f);
         if (stateClick != 1) yield break;
@@ -61,7 +74,7 @@ public abstract class ServiceAdCanvas : PooledAdCanvas<ServiceBoard>
         Log.Info($"dodar: adcv {Word} click but not openLink");
     }
 
-    System.Collections.IEnumerator WaitAfterOpenLink()
+    protected System.Collections.IEnumerator waitResetFlagShowOpenAdsAfterOpenLink()
     {
         yield return new WaitForSecondsRealtime(0.35f);
         AllowOpenAds();
@@ -90,36 +103,36 @@ public abstract class ServiceAdCanvas : PooledAdCanvas<ServiceBoard>
         Log.Info($"dodar: adcv {Word} OnApplicationPause {Label}_clicking={Clicking}");
         stateClick = 0;
         Clicking = false;
-        StartCoroutine(WaitAfterOpenLink());
+        StartCoroutine(waitResetFlagShowOpenAdsAfterOpenLink());
     }
 
     string Label => Word == "gadsme" ? "Gadsme" : "Adverty";
 }
 
-public sealed class GadsmeHelper : ServiceAdCanvas
+public sealed class GadsmeHelper : ServiceAdCanvas<GadsmeObject>
 {
-    public List<AdPlacementWithType> listPlacementsWithType = new();
+    public List<GadsmePlacementIdWithType> listPlacementsWithType = new();
     protected override string Word => "gadsme";
     public bool Gadsme_clicking => Clicking;
 
     public void onclickGadsme() => HandleTap();
 
     /// <summary>The next channel of the placement of <paramref name="type"/>, in turn; none when it has none.</summary>
-    public string? getPlacementId(AdCanvasSize type)
+    public GadsmePlacementChannel? getPlacementId(GadsmePlacementType type)
     {
         foreach (var p in listPlacementsWithType)
         {
             if (p.type != type) continue;
-            if (p.idx >= p.channels.Count) return null;
-            var c = p.channels[p.idx];
-            p.idx = p.idx + 1 >= p.channels.Count ? 0 : p.idx + 1;
+            if (p.idx >= p.listPlacements.Count) return null;
+            var c = p.listPlacements[p.idx];
+            p.idx = p.idx + 1 >= p.listPlacements.Count ? 0 : p.idx + 1;
             return c;
         }
         return null;
     }
 }
 
-public sealed class AdvertyHelper : ServiceAdCanvas
+public sealed class AdvertyHelper : ServiceAdCanvas<AdvertyObject>
 {
     protected override string Word => "adverty";
     public bool Adverty_clicking => Clicking;
@@ -129,12 +142,37 @@ public sealed class AdvertyHelper : ServiceAdCanvas
     public override void onChangeCamera(Camera2D? newCamera) => mainCamera = newCamera ?? Camera2D.Main;
 }
 
+/// <summary>A board of the first service: its surfaces are <see cref="GadsmeInfo"/>, and it takes a placement channel.</summary>
+public sealed class GadsmeObject : ServiceBoard
+{
+    public GadsmePlacementType placementType;
+    /// <summary>The channel taken at the board's first set-up.</summary>
+    public GadsmePlacementChannel? placement;
+
+    protected override void OnFirstSetUp(BaseAdCanvas adhelper)
+    {
+        if (adhelper is GadsmeHelper g) placement = g.getPlacementId(placementType);
+    }
+
+    protected override ServiceBoard NewOfKind(GameObject go) => go.AddComponent<GadsmeObject>().With(placementType);
+
+    GadsmeObject With(GadsmePlacementType t)
+    {
+        placementType = t;
+        return this;
+    }
+}
+
+public sealed class AdvertyObject : ServiceBoard
+{
+    protected override ServiceBoard NewOfKind(GameObject go) => go.AddComponent<AdvertyObject>();
+}
+
 /// <summary>A board of an advertising service: ready when a surface has an ad, with a house surface beside it.</summary>
-public sealed class ServiceBoard : PooledBoard
+public abstract class ServiceBoard : PooledBoard
 {
     public List<BaseAdInfo> listAdInfo = new();
     public List<GameObject> listObBoard = new();
-    public string? placementId;
     Dictionary<GameObject, BaseAdInfo>? _surfaces;
 
     public override void initAds(BaseAdCanvas adhelper, BoardPicture? ttdf)
@@ -145,7 +183,7 @@ public sealed class ServiceBoard : PooledBoard
         {
             isFollowY = false;
             isgetAllImg = false;
-            if (adhelper is GadsmeHelper g) placementId = g.getPlacementId(adType);
+            OnFirstSetUp(adhelper);
             _surfaces = new Dictionary<GameObject, BaseAdInfo>();
             foreach (var s in listAdInfo) if (s.mesh != null) _surfaces[s.mesh.GameObject] = s;
             hideAds();
@@ -195,8 +233,12 @@ public sealed class ServiceBoard : PooledBoard
         var go = new GameObject(Runtime, GameObject.Name);
         go.Transform.SetParent(Transform.Parent, false);
         go.Transform.Position = at;
-        var b = go.AddComponent<ServiceBoard>();
+        var b = NewOfKind(go);
         b.adType = adType;
         return b;
     }
+
+    protected virtual void OnFirstSetUp(BaseAdCanvas adhelper) { }
+
+    protected abstract ServiceBoard NewOfKind(GameObject go);
 }

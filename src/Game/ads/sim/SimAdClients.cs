@@ -119,7 +119,7 @@ namespace Inkblade.Game.Ads
             var f = _net.For(kind);
             bool fill = _net.Fills("max", kind);
             string network = _net.NextNetwork(f);
-            _net.Raise(() =>
+            _net.RaiseLoadAnswer(f, () =>
             {
                 if (fill)
                 {
@@ -127,7 +127,7 @@ namespace Inkblade.Game.Ads
                     Emit(ok, unitId, Info(unitId, kind, network));
                 }
                 else Emit(fail, unitId, null, "no fill");
-            }, f.latency_ms);
+            });
         }
 
         static string Key(SimAdKind kind, string unit) => (kind == SimAdKind.Rewarded ? "r:" : "i:") + unit;
@@ -256,7 +256,7 @@ namespace Inkblade.Game.Ads
             var f = _net.For(kind);
             bool fill = _net.Fills(Client, kind) && !string.IsNullOrEmpty(adsId);
             string network = _net.NextNetwork(f);
-            _net.Raise(() =>
+            _net.RaiseLoadAnswer(f, () =>
             {
                 if (!fill)
                 {
@@ -265,7 +265,7 @@ namespace Inkblade.Game.Ads
                 }
                 lock (_gate) keep(network);
                 loaded();
-            }, f.latency_ms);
+            });
         }
 
         public bool showFull()

@@ -3,7 +3,7 @@ using Inkblade.Engine;
 
 namespace Inkblade.Game.Ads
 {
-    public enum SimAdKind { Banner, Interstitial, Rewarded }
+    public enum SimAdKind { Banner, Interstitial, Rewarded, AppOpen }
 
     /// <summary>
     /// The desktop's own ad network, behind the mediation client's and the plugin's interfaces. Loads fill or fail by
@@ -11,7 +11,7 @@ namespace Inkblade.Game.Ads
     /// thread, as a real client's are; the frame that makes them due waits until they have been raised, so a run in
     /// simulated time sees them at the same frame every time.
     /// </summary>
-    public sealed class SimAdNetwork : IAdNetwork
+    public sealed partial class SimAdNetwork : IAdNetwork
     {
         readonly Runtime _rt;
         readonly List<(long due, long seq, Action raise)> _due = new();
@@ -39,6 +39,10 @@ namespace Inkblade.Game.Ads
 
         public IMaxClient Max => _max ??= new SimMaxClient(this);
 
+        SimAppOpenAd? _appOpen;
+        /// <summary>The device side's own app-open ad.</summary>
+        public SimAppOpenAd AppOpen => _appOpen ??= new SimAppOpenAd(this);
+
         public AdsAdmobMyIF CreatePlugin(string className, IFAdsAdmobMy receiver)
         {
             if (className != dedezo.plugin.Android.AdsAdmobMyAndroid.AdsAdmobMyName)
@@ -50,6 +54,7 @@ namespace Inkblade.Game.Ads
         {
             SimAdKind.Banner => Settings.banner,
             SimAdKind.Interstitial => Settings.interstitial,
+            SimAdKind.AppOpen => Settings.app_open,
             _ => Settings.rewarded,
         };
 
@@ -125,11 +130,43 @@ namespace Inkblade.Game.Ads
             {
                 bool pay = rewarded != null && earned && rewardMode != "none";
                 if (pay && rewardMode != "after_close") Raise(rewarded!);
-                if (!neverClose) Raise(hidden);
+                if (!neverClose) RaiseReport(f, hidden);
                 if (pay && rewardMode == "after_close") Raise(rewarded!, 100);
             });
             Raise(displayed);
         }
+    }
+
+    public sealed partial class SimAdNetwork
+    {
+        /// <summary>The remote configuration's settings, when it carries readable ones; otherwise the network keeps its own.</summary>
+        public void ApplyRemoteSettings(string? text)
+        {
+            if (SimAdSettings.Parse(text, SimAdSettings.RemoteKey) is not { } remote) return;
+            Settings = remote;
+            Log.Info("ad network: settings from the remote configuration");
+        }
+
+        /// <summary>A load's answer after the format's latency, unless the load hangs; sometimes twice.</summary>
+        internal void RaiseLoadAnswer(SimFormat f, Action answer)
+        {
+            if (Roll(f.hang)) return;
+            Raise(answer, f.latency_ms);
+            if (Roll(f.twice)) Raise(answer, f.latency_ms + 50);
+        }
+
+        /// <summary>A report of a show (its close), sometimes sent twice.</summary>
+        internal void RaiseReport(SimFormat f, Action report)
+        {
+            Raise(report);
+            if (Roll(f.twice)) Raise(report, 50);
+        }
+
+        /// <summary>
+        /// A message of the device's native side to a scene object ("GameAdsHelperBridge" and its app-open and
+        /// consent messages), delivered on the main thread as the engine delivers them.
+        /// </summary>
+        public void SendNative(string receiver, string method, string argument) => _rt.Messages.Send(receiver, method, argument ?? "");
     }
 
     /// <summary>The one thread on which every simulated network raises its events; the caller waits for its batch.</summary>

@@ -23,6 +23,10 @@ namespace Inkblade.Game.Ads
         public string[] networks { get; set; } = { "Google AdMob", "AppLovin" };
         /// <summary>Revenue of one impression in US dollars.</summary>
         public double revenue { get; set; } = 0.004;
+        /// <summary>Share of loads that are never answered (a client that hangs).</summary>
+        public double hang { get; set; }
+        /// <summary>Share of load answers and close reports that the network sends twice.</summary>
+        public double twice { get; set; }
     }
 
     /// <summary>
@@ -38,6 +42,10 @@ namespace Inkblade.Game.Ads
         public SimFormat banner { get; set; } = new() { latency_ms = 400 };
         public SimFormat interstitial { get; set; } = new();
         public SimFormat rewarded { get; set; } = new() { seconds = 6 };
+        /// <summary>The device's own app-open ad (shown by the device side, reported by native messages).</summary>
+        public SimFormat app_open { get; set; } = new() { seconds = 3, revenue = 0.006, networks = new[] { "Google AdMob" } };
+        /// <summary>The consent dialog's answer: the consent text the device hands back as given.</summary>
+        public string consent { get; set; } = "desktop-consent-given";
         /// <summary>Above 0: a shown panel closes itself after this many real seconds (unattended runs).</summary>
         public float auto_close_seconds { get; set; }
 
