@@ -15,7 +15,7 @@ public class SkinPassive : CoreComponent
     /// <summary>The health below which the passive fires.</summary>
     public float _Value;
 
-    // The invincibility holds until this real time; renewing moves it on, and only reaching it ends the hold.
+    // The invincibility holds until this real time: `timer` seconds from the moment the passive fired.
     double _invincibleUntil;
     Routine? _invincibleEnd;
     WaitUntil? _deadlinePassed;
@@ -96,16 +96,13 @@ public class SkinPassive : CoreComponent
     void Invincibility(PassiveDataSO data)
     {
         var owner = Owner;
-        if (!(owner.stats.currentHealth < _Value) || owner.shieldFX == null) return;
+        // once until the reset (death, respawn): a fighter that stays below the threshold is not shielded for good
+        if (isTriggerPassive || !(owner.stats.currentHealth < _Value) || owner.shieldFX == null) return;
+        isTriggerPassive = true;
         owner.shieldFX.SetActive(true);
         owner.isInvincible = true;
-        if (!isTriggerPassive)
-        {
-            isTriggerPassive = true;
-            if (data.passiveName == PassiveName.Regeneration) StartCoroutine(HealRoutine(data.valueEffect));
-            else CreateShield(data.valueEffect);
-        }
-        // renewed in every frame below the threshold; it ends data.timer real seconds after the last of them
+        if (data.passiveName == PassiveName.Regeneration) StartCoroutine(HealRoutine(data.valueEffect));
+        else CreateShield(data.valueEffect);
         _invincibleUntil = Runtime.Time.UnscaledTime + (double)data.timer;
         if (!HoldsInvincibility) _invincibleEnd = StartCoroutine(InvincibilityEnd());
     }

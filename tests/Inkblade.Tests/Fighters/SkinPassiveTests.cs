@@ -29,7 +29,7 @@ public class SkinPassiveTests
     };
 
     [Fact]
-    public void Hyper_muteki_shields_once_and_holds_invincibility_until_its_time_after_the_last_frame_below()
+    public void Hyper_muteki_shields_and_holds_invincibility_for_its_time_once_until_the_reset()
     {
         using var arena = new Arena();
         var f = arena.Spawn("f");
@@ -48,25 +48,38 @@ public class SkinPassiveTests
         Assert.Equal(1, f.ShieldBarDraws);
 
         watch.Steps = watch.Exposed = 0;
-        arena.Host.RunSeconds(2.5f); // well past its time, still below the threshold
-        f.stats.currentHealth = 500;
         arena.Host.RunSeconds(0.9f);
-        Assert.True(watch.Steps > 150);
+        Assert.True(watch.Steps > 40);
         Assert.Equal(0, watch.Exposed);
-        Assert.True(f.isInvincible);
         f.core.combat!.TakeDamage(Arena.HitBy(null, damage: 100));
-        Assert.Equal(500f, f.stats.currentHealth);
+        Assert.Equal((250f, 200f), (f.stats.currentHealth, f.stats.currentShield));
 
+        // its time is up while the health stays below: no renewal
         arena.Host.RunSeconds(0.2f);
         Assert.False(f.isInvincible);
         Assert.False(f.shieldFX!.ActiveSelf);
+        watch.Steps = watch.Exposed = 0;
+        arena.Host.RunSeconds(1.5f);
+        Assert.Equal(watch.Steps, watch.Exposed);
 
-        // below again: invincible again, but the shield came once
+        // up and below again: neither shield nor invincibility come back
         f.stats.currentShield = 0;
+        f.stats.currentHealth = 500;
+        arena.Frames(1);
         f.stats.currentHealth = 100;
         arena.Frames(1);
-        Assert.True(f.isInvincible);
+        Assert.False(f.isInvincible);
         Assert.Equal(0f, f.stats.currentShield);
+        Assert.Equal(1, f.ShieldBarDraws);
+
+        // the death resets the passive: the next time below fires it again
+        f.Die(false);
+        f.ResetStats();
+        f.Active();
+        f.stats.currentHealth = 100;
+        arena.Frames(1);
+        Assert.True(f.isInvincible && f.shieldFX!.ActiveSelf);
+        Assert.Equal(200f, f.stats.currentShield);
     }
 
     [Fact]

@@ -117,10 +117,8 @@ public sealed class FirstHourFreshTests
     [Fact]
     public void The_bosses_after_the_second_are_beyond_a_fresh_fighter()
     {
-        // the upgrades are what the later bosses ask for: without them the fighter falls with most of the pool left.
-        // Renek (7) sits this out: with a fighter standing inside it, it can keep to its pursuit facing away and take
-        // blows unanswered for a minute, a fault of its own that this test is not about.
-        foreach (int boss in new[] { 3, 4, 5, 6, 8 })
+        // the upgrades are what the later bosses ask for: without them the fighter falls with most of the pool left
+        foreach (int boss in new[] { 3, 4, 5, 6, 7, 8 })
         {
             using var g = FirstHour.Game(1);
             bool won = FirstHour.PlayBoss(g, boss, out float left);
