@@ -14,6 +14,8 @@ namespace Inkblade.Game.Ads
     public sealed class SimAdNetwork : IAdNetwork
     {
         readonly Runtime _rt;
+        // its own stream: how the ads fill and fail must not move the game's draws
+        readonly IRandom _random;
         readonly List<(long due, long seq, Action raise)> _due = new();
         readonly List<Action> _batch = new();
         long _seq;
@@ -28,9 +30,10 @@ namespace Inkblade.Game.Ads
         /// <summary>Where shown ads are drawn.</summary>
         public SimAdOverlay Overlay { get; }
 
-        public SimAdNetwork(Runtime runtime, SimAdSettings settings)
+        public SimAdNetwork(Runtime runtime, SimAdSettings settings, IRandom? random = null)
         {
             _rt = runtime;
+            _random = random ?? new RandomSource(unchecked((int)runtime.Clock.EpochMilliseconds ^ 0xad5));
             Settings = settings;
             var go = new GameObject(runtime, "SimAdNetwork");
             go.AddComponent<SimAdPump>().network = this;
@@ -60,7 +63,7 @@ namespace Inkblade.Game.Ads
 
         internal bool Fills(string client, SimAdKind kind) => ClientFill?.Invoke(client, kind) ?? Roll(For(kind).fill);
 
-        internal bool Roll(double chance) => chance >= 1 || (chance > 0 && _rt.Random.Value < chance);
+        internal bool Roll(double chance) => chance >= 1 || (chance > 0 && _random.Value < chance);
 
         internal string NextNetwork(SimFormat f)
         {
