@@ -150,13 +150,22 @@ namespace Inkblade.Game.Ads
         {
             foreach (var (batch, done) in Work.GetConsumingEnumerable())
             {
-                foreach (var raise in batch)
-                {
-                    try { raise(); }
-                    catch (Exception e) { Log.Exception(e, "ad network event"); }
-                }
+                Raise(batch);
                 done.Set();
             }
+        }
+
+        // apart from the loop, whose frame and enumerator keep their last item while they wait for the next: the
+        // batch emptied, they hold no network of a game long disposed
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        static void Raise(Action[] batch)
+        {
+            for (int i = 0; i < batch.Length; i++)
+            {
+                try { batch[i](); }
+                catch (Exception e) { Log.Exception(e, "ad network event"); }
+            }
+            Array.Clear(batch);
         }
 
         public static void Run(Action[] batch)
