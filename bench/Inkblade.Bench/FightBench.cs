@@ -48,6 +48,7 @@ sealed class FightBench : RealGameBench, IBenchmark
             ai.OverrideCharactor(ai.infoCharacter!, weapons[(i * 3 + 1) % weapons.Length].prefabWeapon);
             ai.SetupAIdata(new CharacterStats { health = 1e9f, mana = 100, damage = 30, armor = 20, critDmg = 50 });
             ai.Active();
+            _fighters.Add(ai);
         }
         Host.RunSeconds(3f);
     }
@@ -59,5 +60,14 @@ sealed class FightBench : RealGameBench, IBenchmark
         go.AddComponent<BoxCollider2D>().Size = size;
     }
 
+    readonly List<Controller> _fighters = new();
+
     public void Frame() => Host!.RunFrames(1);
+
+    public string? Check()
+    {
+        int fighting = _fighters.Count(f => f.isActive && f.GameObject.ActiveInHierarchy);
+        if (fighting != _fighters.Count) return $"{fighting} of the {_fighters.Count} computer fighters fight";
+        return Player.isActive ? null : "the player's fighter is out";
+    }
 }

@@ -87,6 +87,9 @@ namespace Inkblade.Game.Ads
         internal void Pump()
         {
             long now = Now;
+            // nothing due, the common frame, without the lock the network's thread shares: events are raised on this
+            // thread or on that one while this one waits for it, so the earliest due time read here is never stale
+            if (now < Volatile.Read(ref _earliest)) return;
             lock (_due)
             {
                 if (_due.Count == 0 || now < _earliest) return;
