@@ -35,8 +35,12 @@ public static class BenchRunner
         int one = Array.IndexOf(args, OneArg);
         if (one >= 0 && one + 1 < args.Length) return RunOne(args[one + 1], alloc) ? 0 : 1;
 
-        var filter = args.FirstOrDefault(a => !a.StartsWith('-'));
-        bool Chosen(string name) => filter == null || name.Contains(filter, StringComparison.OrdinalIgnoreCase);
+        // the first word that is no option's value names the benchmarks to run; --skip WORD leaves some out
+        var filter = args.Where((a, i) => !a.StartsWith('-') && (i == 0 || args[i - 1] is not ("--warm" or "--skip"))).FirstOrDefault();
+        int s = Array.IndexOf(args, "--skip");
+        var skip = s >= 0 && s + 1 < args.Length ? args[s + 1] : null;
+        bool Chosen(string name) => (filter == null || name.Contains(filter, StringComparison.OrdinalIgnoreCase))
+                                    && (skip == null || !name.Contains(skip, StringComparison.OrdinalIgnoreCase));
         int failed = 0;
         foreach (var name in All.Select(b => b.Name).Concat(Reports.Select(r => r.Name)).Where(Chosen))
         {

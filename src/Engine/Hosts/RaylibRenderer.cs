@@ -40,15 +40,10 @@ public sealed class RaylibRenderer : IRenderer
         return Outside(p.X - pad, p.Y - pad, p.X + reach, p.Y + reach);
     }
 
-    public void BeginFrame()
-    {
-        _view = new Rect(0, 0, Width, Height);
-        UI.RaylibText.BeginFrame();
-    }
-
+    public void BeginFrame() { _view = new Rect(0, 0, Width, Height); }
     public void EndFrame()
     {
-        UI.RaylibText.EndFrame();
+        UI.RaylibText.EndOutlines();
         // uploads of released pictures go once their last frame is drawn
         if (_released.Count == 0) return;
         foreach (var p in _released)
@@ -83,6 +78,7 @@ public sealed class RaylibRenderer : IRenderer
             return;
         }
         if (Outside(dest.X, dest.Y, dest.XMax, dest.YMax)) return;
+        UI.RaylibText.EndOutlines();
         if (!_textures.TryGetValue(picture, out var tex))
         {
             fixed (byte* px = picture.Rgba)
@@ -103,6 +99,7 @@ public sealed class RaylibRenderer : IRenderer
         var d = b - a;
         float length = d.Length();
         if (length <= 0 || thickness <= 0) return;
+        UI.RaylibText.EndOutlines();
         // a quad, as raylib draws its rectangles and circles: its own lines are triangles, and every switch between
         // the two starts another draw call (a stick figure alternates lines and joints)
         var n = new Vector2(d.Y, -d.X) * (thickness / (2 * length));
@@ -125,12 +122,14 @@ public sealed class RaylibRenderer : IRenderer
     public void DrawCircle(Vector2 center, float radius, Color color)
     {
         if (Outside(center, radius)) return;
+        UI.RaylibText.EndOutlines();
         Raylib.DrawCircleV(center, radius, C(color));
     }
 
     public void DrawCircleOutline(Vector2 center, float radius, float thickness, Color color)
     {
         if (Outside(center, radius + thickness)) return;
+        UI.RaylibText.EndOutlines();
         Raylib.DrawRing(center, MathF.Max(0, radius - thickness / 2), radius + thickness / 2, 0, 360, 36, C(color));
     }
 
@@ -142,18 +141,21 @@ public sealed class RaylibRenderer : IRenderer
             FillView(color);
             return;
         }
+        UI.RaylibText.EndOutlines();
         Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), C(color));
     }
 
     public void DrawRectOutline(Rect r, float thickness, Color color)
     {
         if (Outside(r.X - thickness, r.Y - thickness, r.XMax + thickness, r.YMax + thickness)) return;
+        UI.RaylibText.EndOutlines();
         Raylib.DrawRectangleLinesEx(new Rectangle(r.X, r.Y, r.Width, r.Height), thickness, C(color));
     }
 
     public void DrawRoundedRect(Rect r, float roundness, Color color)
     {
         if (Outside(r.X, r.Y, r.XMax, r.YMax)) return;
+        UI.RaylibText.EndOutlines();
         Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width, r.Height), Math.Clamp(roundness, 0, 1), 8, C(color));
     }
 
@@ -161,6 +163,7 @@ public sealed class RaylibRenderer : IRenderer
     {
         if (Outside(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)),
                 MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y)))) return;
+        UI.RaylibText.EndOutlines();
         // Raylib wants counter-clockwise order on screen (y down); draw both windings' worth by ordering.
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         if (cross < 0) Raylib.DrawTriangle(a, b, c, C(color));
@@ -185,6 +188,7 @@ public sealed class RaylibRenderer : IRenderer
     /// </summary>
     void FillView(Color color)
     {
+        UI.RaylibText.EndOutlines();
         // what is batched so far lies under the fill; a clear keeps to the clip's scissor
         Rlgl.DrawRenderBatchActive();
         Raylib.ClearBackground(C(color));
@@ -221,6 +225,7 @@ public sealed class RaylibRenderer : IRenderer
     {
         if (OutsideText(text, position, size, 0f)) return;
         if (TextDrawer != null && TextDrawer(text, position, size, color, bold)) return;
+        UI.RaylibText.EndOutlines();
         var font = Raylib.GetFontDefault();
         Raylib.DrawTextEx(font, text, position, size, size / 10f, C(color));
         if (bold) Raylib.DrawTextEx(font, text, position + new Vector2(1, 0), size, size / 10f, C(color));

@@ -219,11 +219,11 @@ internal static unsafe class RaylibText
         return fonts;
     }
 
-    // Switching shaders draws the batch so far (costly under a software renderer: a screen of outlined labels between
-    // shapes switched at each of them), so the outline shader is on for the whole frame and everything draws through
-    // it. A vertex's normal (unused in 2D) carries what a uniform would. Raylib may scale a normal to unit length, so it
-    // carries ratios: (1, outline width in atlas texels, outline colour's slot in the palette); everything else leaves
-    // x at 0 (outlined glyphs put the normal back) and draws as raylib's own shader does. The outline is the largest coverage found in eight directions at that width, and
+    // Switching shaders draws the batch so far (costly under a software renderer), so the outline shader stays on from
+    // one outlined label to the next until a shape is drawn; plain text in between draws through it too. A vertex's
+    // normal (unused in 2D) carries what a uniform would. Raylib may scale a normal to unit length, so it carries ratios:
+    // (1, outline width in atlas texels, outline colour's slot in the palette); shapes leave x at 0 and draw as
+    // raylib's own shader does. The outline is the largest coverage found in eight directions at that width, and
     // the fill is laid over it.
     const string InkVertexSource = """
         #version 330
@@ -332,16 +332,8 @@ internal static unsafe class RaylibText
 
     static bool _inOutlines;
 
-    /// <summary>The frame draws through the outline shader from its start.</summary>
-    internal static void BeginFrame()
-    {
-        if (!_hasOutlineShader || _inOutlines) return;
-        Raylib.BeginShaderMode(_outline);
-        _inOutlines = true;
-    }
-
-    /// <summary>Back to raylib's own shader for what the host draws after the frame.</summary>
-    internal static void EndFrame()
+    /// <summary>Leaves the outline shader, if a run of outlined labels left it on; before anything but text is drawn.</summary>
+    internal static void EndOutlines()
     {
         if (!_inOutlines) return;
         _inOutlines = false;
@@ -411,8 +403,6 @@ internal static unsafe class RaylibText
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        // what draws next is no outline
-        if (outlineTexels > 0) Rlgl.Normal3f(0f, 0f, 1f);
     }
 
     static void Quad(float x, float y, float w, float h, float u0, float v0, float u1, float v1)
