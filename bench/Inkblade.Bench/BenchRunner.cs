@@ -2,7 +2,12 @@ using System.Diagnostics;
 
 namespace Inkblade.Bench;
 
-/// <summary>A plain stopwatch harness: warm up (at least 600 frames and 2 s), then time many frames and count managed allocation.</summary>
+/// <summary>
+/// A plain stopwatch harness. Each benchmark runs in a process of its own (the JIT has tiered up nothing for it
+/// beforehand, and nothing an earlier one left stays in the heap) unless <c>--suite</c> runs them all in this one;
+/// it warms up until its frame time is steady, times many frames, counts managed allocation and checks that its
+/// scene is still what it names.
+/// </summary>
 public static class BenchRunner
 {
     // every IBenchmark in this assembly, by name
@@ -18,52 +23,116 @@ public static class BenchRunner
         .OrderBy(b => b.Name, StringComparer.Ordinal)
         .ToList();
 
+    const string OneArg = "--one";
+
     public static int Run(string[] args)
     {
-        var filter = args.FirstOrDefault(a => !a.StartsWith('-'));
         bool alloc = args.Contains("--alloc");
+        bool suite = args.Contains("--suite");
+        int w = Array.IndexOf(args, "--warm");
+        if (w >= 0 && w + 1 < args.Length && double.TryParse(args[w + 1], System.Globalization.CultureInfo.InvariantCulture, out double least)) MinWarmSeconds = least;
         Inkblade.Engine.Log.QuietInfo = true;
-        foreach (var b in All)
+        int one = Array.IndexOf(args, OneArg);
+        if (one >= 0 && one + 1 < args.Length) return RunOne(args[one + 1], alloc) ? 0 : 1;
+
+        // the first word that is no option's value names the benchmarks to run; --skip WORD leaves some out
+        var filter = args.Where((a, i) => !a.StartsWith('-') && (i == 0 || args[i - 1] is not ("--warm" or "--skip"))).FirstOrDefault();
+        int s = Array.IndexOf(args, "--skip");
+        var skip = s >= 0 && s + 1 < args.Length ? args[s + 1] : null;
+        bool Chosen(string name) => (filter == null || name.Contains(filter, StringComparison.OrdinalIgnoreCase))
+                                    && (skip == null || !name.Contains(skip, StringComparison.OrdinalIgnoreCase));
+        int failed = 0;
+        foreach (var name in All.Select(b => b.Name).Concat(Reports.Select(r => r.Name)).Where(Chosen))
         {
-            if (filter != null && !b.Name.Contains(filter, StringComparison.OrdinalIgnoreCase)) continue;
-            using var sampler = alloc ? new AllocationSampler() : null;
-            var r = Measure(b, sampler);
-            Console.WriteLine($"{b.Name,-28} mean {r.MeanMs:0.0000} ms/frame  p95 {r.P95Ms:0.0000} ms  alloc {r.BytesPerFrame:0.0} B/frame  (target {b.Target})");
-            sampler?.Print();
+            bool ok = suite ? RunOne(name, alloc) : RunChild(name, alloc);
+            if (!ok) failed++;
         }
-        foreach (var b in Reports)
-        {
-            if (filter != null && !b.Name.Contains(filter, StringComparison.OrdinalIgnoreCase)) continue;
-            Console.WriteLine(b.Name);
-            b.Run(Console.Out);
-        }
-        return 0;
+        if (failed > 0) Console.WriteLine($"{failed} benchmark(s) FAILED");
+        return failed == 0 ? 0 : 1;
     }
 
-    public readonly record struct Result(double MeanMs, double P95Ms, double BytesPerFrame);
+    static bool RunOne(string name, bool alloc)
+    {
+        if (All.FirstOrDefault(b => b.Name == name) is { } b)
+        {
+            using var sampler = alloc ? new AllocationSampler() : null;
+            var r = Measure(b, sampler);
+            Console.WriteLine($"{b.Name,-28} mean {r.MeanMs:0.0000} ms/frame  p95 {r.P95Ms:0.0000} ms  cpu {r.CpuMs:0.0000} ms  alloc {r.BytesPerFrame:0.0} B/frame  (target {b.Target}; warmed {r.WarmFrames} frames, {r.WarmSeconds:0.0} s)");
+            sampler?.Print();
+            if (r.Problem != null) Console.WriteLine($"  FAILED: {r.Problem}");
+            return r.Problem == null;
+        }
+        var report = Reports.First(x => x.Name == name);
+        Console.WriteLine(report.Name);
+        report.Run(Console.Out);
+        return true;
+    }
 
+    // the same program again, for one benchmark
+    static bool RunChild(string name, bool alloc)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(BenchRunner).Assembly.Location);
+        psi.ArgumentList.Add(OneArg);
+        psi.ArgumentList.Add(name);
+        if (alloc) psi.ArgumentList.Add("--alloc");
+        psi.ArgumentList.Add("--warm");
+        psi.ArgumentList.Add(MinWarmSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var child = Process.Start(psi)!;
+        child.WaitForExit();
+        return child.ExitCode == 0;
+    }
+
+    /// <param name="CpuMs">the main thread's own processor time a frame: on a loaded machine, where the wall time
+    /// also counts the time the thread waited to run, the steadier figure</param>
+    public readonly record struct Result(double MeanMs, double P95Ms, double BytesPerFrame, int WarmFrames, double WarmSeconds, string? Problem, double CpuMs);
+
+    const int Block = 500;
+    /// <summary>The least warm-up, in seconds (<c>--warm S</c>): 2 unless asked.</summary>
+    static double MinWarmSeconds = 2.0;
+
+    /// <summary>
+    /// Warms up for at least 600 frames and 2 s (or <c>--warm</c>'s), then on in blocks of 500 frames until three blocks in a row agree
+    /// within 10 % (at most 30 s), so the hot paths are as compiled as they will get; then times.
+    /// </summary>
     public static Result Measure(IBenchmark b, AllocationSampler? sampler = null, int warmup = 600, int frames = 3000)
     {
         b.Setup();
         try
         {
-            // warm up by frames and by time, so tiered JIT has optimised the hot paths before timing
             var warm = Stopwatch.StartNew();
-            for (int i = 0; i < warmup || warm.Elapsed.TotalSeconds < 2.0; i++) b.Frame();
+            int warmed = 0;
+            for (; warmed < warmup || warm.Elapsed.TotalSeconds < MinWarmSeconds; warmed++) b.Frame();
+            var blocks = new List<double>();
+            var sw = new Stopwatch();
+            while (warm.Elapsed.TotalSeconds < MinWarmSeconds + 30)
+            {
+                sw.Restart();
+                for (int i = 0; i < Block; i++) b.Frame();
+                warmed += Block;
+                blocks.Add(sw.Elapsed.TotalMilliseconds / Block);
+                if (blocks.Count >= 3)
+                {
+                    var last = blocks.TakeLast(3).ToArray();
+                    if (last.Max() <= last.Min() * 1.10) break;
+                }
+            }
+            double warmSeconds = warm.Elapsed.TotalSeconds;
             GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
             var times = new double[frames];
             sampler?.Start();
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = new Stopwatch();
+            double cpu0 = ThreadCpu.Milliseconds();
             for (int i = 0; i < frames; i++)
             {
                 sw.Restart();
                 b.Frame();
                 times[i] = sw.Elapsed.TotalMilliseconds;
             }
+            double cpu = (ThreadCpu.Milliseconds() - cpu0) / frames;
             long after = GC.GetAllocatedBytesForCurrentThread();
             Array.Sort(times);
-            return new Result(times.Average(), times[(int)(frames * 0.95)], (after - before) / (double)frames);
+            return new Result(times.Average(), times[(int)(frames * 0.95)], (after - before) / (double)frames, warmed, warmSeconds, b.Check(), cpu);
         }
         finally { b.Teardown(); }
     }
@@ -76,4 +145,24 @@ public interface IBenchmark
     void Setup();
     void Frame();
     void Teardown();
+    /// <summary>After timing: why the scene is no longer what the name says (a level that ended, fighters gone), or null.</summary>
+    string? Check() => null;
 }
+
+/// <summary>The calling thread's processor time (Linux; elsewhere NaN).</summary>
+static class ThreadCpu
+{
+    struct Timespec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGettime(int clock, out Timespec value);
+
+    const int ThreadCpuTime = 3;
+
+    public static double Milliseconds()
+    {
+        if (!OperatingSystem.IsLinux()) return double.NaN;
+        return ClockGettime(ThreadCpuTime, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
+    }
+}
+

@@ -35,6 +35,18 @@ abstract class RealGameBench
         Host?.Dispose();
         Host = null;
     }
+
+    /// <summary>Null while a match of <paramref name="mode"/> runs with its in-match screen up and no result shown.</summary>
+    protected string? MatchRunning(GAMEMODE mode)
+    {
+        var gm = Gm!;
+        var ui = UIManager.Instance!;
+        if (gm.gameMode != mode || gm.currentState != GAMESTATE.RUNNING) return $"the match is {gm.gameMode} {gm.currentState}, not a running {mode}";
+        if (ui.isScreenActive<WinScreen>() || ui.isScreenActive<LoseScreen>()) return "the result screen is up";
+        if (!ui.isScreenActive<IngameScreen>()) return "the in-match screen is not up";
+        if (!Player.isActive) return "the player's fighter is out";
+        return null;
+    }
 }
 
 /// <summary>
@@ -62,6 +74,9 @@ sealed class BossFightBench : RealGameBench, IBenchmark
         for (int i = 0; i < 600; i++) Frame();
     }
 
+    public string? Check() => MatchRunning(GAMEMODE.BOSS)
+        ?? (_mecha!.GameObject.ActiveInHierarchy && _mecha.stats.currentHealth > 0 ? null : "the Green Mecha is down");
+
     public void Frame()
     {
         Immortal();
@@ -86,6 +101,8 @@ sealed class MonsterLevelBench : RealGameBench, IBenchmark
     {
         Start();
         DataManager.levelSelect = 1;
+        // a level that lasts: its clock would end it within the warm-up
+        DataManager.RoundTimeSingle = 36000;
         Gm!.gameMode = GAMEMODE.SINGLE;
         Gm.OnClickPlay(GAMETYPE.SINGLE);
         Host!.RunUntil(() => Gm!.currentState == GAMESTATE.RUNNING, 15f);
@@ -101,8 +118,19 @@ sealed class MonsterLevelBench : RealGameBench, IBenchmark
             m.ApplyNewStats(new CharacterStats { health = 1e9f, damage = 20, armor = 10 }, true);
             m.Active();
             level.AddEnemy(m);
+            _monsters.Add(m);
         }
         for (int i = 0; i < 300; i++) Frame();
+    }
+
+    readonly List<GroundEnemy> _monsters = new();
+
+    public string? Check()
+    {
+        if (MatchRunning(GAMEMODE.SINGLE) is { } problem) return problem;
+        if (Gm!.LevelTimer <= 0) return "the level's clock ran out";
+        int fighting = _monsters.Count(m => m.isActive && m.GameObject.ActiveInHierarchy);
+        return fighting == Kinds.Length ? null : $"{fighting} of the {Kinds.Length} monsters fight";
     }
 
     public void Frame()

@@ -11,7 +11,12 @@ namespace Inkblade.Bench;
 /// </summary>
 sealed class FightBench : RealGameBench, IBenchmark
 {
-    public string Name => "fight of ten fighters";
+    readonly int _computers;
+    public FightBench() : this(9) { }
+    /// <summary>The player and <paramref name="computers"/> computer fighters.</summary>
+    public FightBench(int computers) { _computers = computers; }
+
+    public string Name => _computers == 9 ? "fight of ten fighters" : $"fight of {_computers + 1} fighters";
     public string Target => "< 0.25 ms, < 1 KB";
 
     public void Setup()
@@ -37,17 +42,19 @@ sealed class FightBench : RealGameBench, IBenchmark
         player.playerController.isInvincible = true;
 
         int i = 0;
-        for (; i < 9; i++)
+        for (; i < _computers; i++)
         {
             var ai = ComputerFighterTemplate.Create(rt);
             ai.team = (TeamInfor)(1 + i % 2);
             ai.layerTarget = CombatLayers.Targets;
-            ai.Transform.Position = new Vector2(-18 + i * 4.5f, 0.5f + (i % 3) * 3f);
+            // spread along the floor and its platforms, whatever their number
+            ai.Transform.Position = new Vector2(-18 + (i * 4.5f) % 40.5f, 0.5f + (i % 3) * 3f);
             ai.Initialize();
             // held as a versus match's later rounds hand a weapon back
             ai.OverrideCharactor(ai.infoCharacter!, weapons[(i * 3 + 1) % weapons.Length].prefabWeapon);
             ai.SetupAIdata(new CharacterStats { health = 1e9f, mana = 100, damage = 30, armor = 20, critDmg = 50 });
             ai.Active();
+            _fighters.Add(ai);
         }
         Host.RunSeconds(3f);
     }
@@ -59,5 +66,36 @@ sealed class FightBench : RealGameBench, IBenchmark
         go.AddComponent<BoxCollider2D>().Size = size;
     }
 
+    readonly List<Controller> _fighters = new();
+
     public void Frame() => Host!.RunFrames(1);
+
+    public string? Check()
+    {
+        int fighting = _fighters.Count(f => f.isActive && f.GameObject.ActiveInHierarchy);
+        if (fighting != _fighters.Count) return $"{fighting} of the {_fighters.Count} computer fighters fight";
+        return Player.isActive ? null : "the player's fighter is out";
+    }
+}
+
+/// <summary>
+/// How a fight's cost grows with its fighters: the fight above with 5, 10, 20 and 40 fighters, each warmed until
+/// steady, the main thread's processor time a frame and each against 10.
+/// </summary>
+public sealed class FightGrowthBench : IReportBenchmark
+{
+    public string Name => "fight growth";
+    static readonly int[] Sizes = { 5, 10, 20, 40 };
+
+    public void Run(TextWriter report)
+    {
+        var cost = new Dictionary<int, BenchRunner.Result>();
+        foreach (int n in Sizes) cost[n] = BenchRunner.Measure(new FightBench(n - 1));
+        foreach (int n in Sizes)
+        {
+            var r = cost[n];
+            report.WriteLine($"  {n,2} fighters: cpu {r.CpuMs:0.0000} ms a frame (wall {r.MeanMs:0.0000}), {r.CpuMs / cost[10].CpuMs:0.00}x 10's, {r.BytesPerFrame:0.0} B a frame{(r.Problem != null ? "  FAILED: " + r.Problem : "")}");
+        }
+        report.WriteLine($"  40 against 10: {cost[40].CpuMs / cost[10].CpuMs:0.00}x (target: at most 4.5x)");
+    }
 }

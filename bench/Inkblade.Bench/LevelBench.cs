@@ -39,6 +39,14 @@ sealed class LevelBench : RealGameBench, IBenchmark
         Host!.RunFrames(1);
     }
 
+    public string? Check()
+    {
+        if (Gm!.currentState != GAMESTATE.RUNNING) return $"the level is {Gm.currentState}";
+        if (!_levels!.LevelPath.Contains("12")) return $"level {_levels.LevelPath} is loaded, not 12";
+        int fighters = _levels.enemies.Count(e => e.GameObject.ActiveInHierarchy);
+        return fighters > 0 ? null : "no computer fighter is left";
+    }
+
     public new void Teardown()
     {
         base.Teardown();

@@ -86,4 +86,5 @@ sealed class MatchHudBench : RealGameBench, IBenchmark
         Host!.RunFrames(1);
     }
 
+    public string? Check() => UIManager.Instance!.isScreenActive<IngameScreen>() ? null : "the in-match screen is not up";
 }

@@ -40,6 +40,7 @@ public sealed class LobbyMissionsBench : IBenchmark
 
     public void Frame() => _host!.RunFrames(1);
     public void Teardown() => _host?.Dispose();
+    public string? Check() => PopupManager.Instance!.GetPopup(PopupName.MISSIONS)!.GameObject.ActiveInHierarchy ? null : "the missions popup is closed";
 }
 
 /// <summary>The top-100 board over the season ranking, scrolled up and down through its hundred rows.</summary>
@@ -69,6 +70,8 @@ public sealed class Top100ScrollBench : IBenchmark
         _scroll!.VerticalNormalizedPosition = t <= 1f ? 1f - t : t - 1f;
         _host!.RunFrames(1);
     }
+
+    public string? Check() => _scroll!.GameObject.ActiveInHierarchy ? null : "the top-100 board is closed";
 
     public void Teardown() => _host?.Dispose();
 }

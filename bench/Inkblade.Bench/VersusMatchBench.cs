@@ -93,7 +93,7 @@ public sealed class VersusMatchBench : IReportBenchmark
     }
 
     // the player's fighter runs back and forth and swings
-    static void Drive(HeadlessHost host)
+    internal static void Drive(HeadlessHost host)
     {
         int f = host.Runtime.Time.FrameCount;
         bool right = (f / 90) % 2 == 0;

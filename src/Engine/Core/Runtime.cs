@@ -9,7 +9,11 @@ public sealed class Runtime : IDisposable
     static Runtime? _globalCurrent;
 
     readonly List<EngineSystem> _systems = new();
-    readonly Dictionary<Type, object> _locals = new();
+    readonly object _localsLock = new();
+    // by LocalIndex<T>: read without a lock (every singleton lookup comes here, many times a frame), written under it
+    object?[] _locals = new object?[64];
+    static int _localTypes;
+    static class LocalIndex<T> { public static readonly int Value = Interlocked.Increment(ref _localTypes) - 1; }
     readonly Dictionary<Type, EngineSystem> _systemsByType = new();
     float _accumulator;
     bool _disposed;
@@ -65,11 +69,28 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public T Local<T>() where T : class, new()
     {
-        lock (_locals)
+        int i = LocalIndex<T>.Value;
+        var slots = Volatile.Read(ref _locals);
+        if ((uint)i < (uint)slots.Length && slots[i] is { } o) return System.Runtime.CompilerServices.Unsafe.As<T>(o);
+        return MakeLocal<T>(i);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    T MakeLocal<T>(int i) where T : class, new()
+    {
+        lock (_localsLock)
         {
-            if (_locals.TryGetValue(typeof(T), out var o)) return (T)o;
+            var slots = _locals;
+            if (i < slots.Length && slots[i] is T made) return made;
+            if (i >= slots.Length)
+            {
+                var grown = new object?[Math.Max(slots.Length * 2, i + 1)];
+                Array.Copy(slots, grown, slots.Length);
+                slots = grown;
+            }
             var t = new T();
-            _locals[typeof(T)] = t;
+            Volatile.Write(ref slots[i], t);
+            Volatile.Write(ref _locals, slots);
             return t;
         }
     }

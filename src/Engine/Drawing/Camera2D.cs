@@ -170,6 +170,10 @@ public abstract class WorldRenderer : Component
     /// <summary>Multiplies every colour drawn (tint and opacity).</summary>
     public Color Tint { get; set; } = Color.White;
 
+    // the draw list's bookkeeping: when it was enabled (the order among equal sorting orders) and where it sits
+    internal int EnableSeq;
+    internal int DrawIndex = -1;
+
     protected override void OnEnable() => Runtime.GetSystem<WorldRenderSystem>().Add(this);
     protected override void OnDisable() => Runtime.GetSystem<WorldRenderSystem>().Remove(this);
 
@@ -180,31 +184,38 @@ public abstract class WorldRenderer : Component
 /// <summary>Draws every enabled <see cref="WorldRenderer"/> with the main camera.</summary>
 public sealed class WorldRenderSystem : EngineSystem
 {
-    readonly List<WorldRenderer> _renderers = new();
+    // a renderer that goes leaves a hole, closed before the next draw: a fight's many hit effects and bars turning
+    // on and off each frame cost a pass over the list, not a shift of it each
+    readonly List<WorldRenderer?> _renderers = new();
     readonly WorldCanvas _canvas = new();
     bool _unsorted;
+    int _holes;
     int _seq;
-    readonly Dictionary<WorldRenderer, int> _enableSeq = new();
 
-    public int Count => _renderers.Count;
+    public int Count => _renderers.Count - _holes;
 
     internal void Add(WorldRenderer r)
     {
-        _enableSeq[r] = _seq++;
+        r.EnableSeq = _seq++;
+        r.DrawIndex = _renderers.Count;
         _renderers.Add(r);
         _unsorted = true;
     }
 
     internal void Remove(WorldRenderer r)
     {
-        _renderers.Remove(r);
-        _enableSeq.Remove(r);
+        int i = r.DrawIndex;
+        r.DrawIndex = -1;
+        if (i < 0 || i >= _renderers.Count || _renderers[i] != r) return;
+        _renderers[i] = null;
+        _holes++;
     }
 
     internal void MarkUnsorted() => _unsorted = true;
 
     public override void DrawWorld(IRenderer renderer)
     {
+        if (_holes > 0) Compact();
         var cam = Camera2D.Main;
         if (cam == null || _renderers.Count == 0) return;
         if (_unsorted)
@@ -212,17 +223,19 @@ public sealed class WorldRenderSystem : EngineSystem
             // insertion sort: stable, allocation-free, cheap when nearly sorted
             for (int i = 1; i < _renderers.Count; i++)
             {
-                var x = _renderers[i];
+                var x = _renderers[i]!;
                 int j = i - 1;
-                while (j >= 0 && Compare(_renderers[j], x) > 0) { _renderers[j + 1] = _renderers[j]; j--; }
+                while (j >= 0 && Compare(_renderers[j]!, x) > 0) { _renderers[j + 1] = _renderers[j]; j--; }
                 _renderers[j + 1] = x;
             }
+            for (int i = 0; i < _renderers.Count; i++) _renderers[i]!.DrawIndex = i;
             _unsorted = false;
         }
         _canvas.Begin(renderer, cam);
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
+            if (r == null) continue; // gone during this pass
             _canvas.Tint = r.Tint;
             try { r.Draw(_canvas); }
             catch (Exception e) { Log.Exception(e, $"drawing '{r.Name}'"); }
@@ -230,10 +243,24 @@ public sealed class WorldRenderSystem : EngineSystem
         _canvas.Tint = Color.White;
     }
 
-    int Compare(WorldRenderer a, WorldRenderer b)
+    void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r == null) continue;
+            r.DrawIndex = w;
+            _renderers[w++] = r;
+        }
+        _renderers.RemoveRange(w, _renderers.Count - w);
+        _holes = 0;
+    }
+
+    static int Compare(WorldRenderer a, WorldRenderer b)
     {
         int c = a.SortingOrder.CompareTo(b.SortingOrder);
-        return c != 0 ? c : _enableSeq[a].CompareTo(_enableSeq[b]);
+        return c != 0 ? c : a.EnableSeq.CompareTo(b.EnableSeq);
     }
 }
 

@@ -225,6 +225,9 @@ internal static class PhysicsGeometry
 
     public static bool PolygonsOverlap(Vector2[] av, Vector2[] an, int ac, Vector2[] bv, Vector2[] bn, int bc)
     {
+        // two upright boxes, as every fighter's body and most queries are: their only axes are x and y, and the
+        // projections on them are the coordinates themselves, so two interval tests give the same answer
+        if (ac == 4 && bc == 4 && Upright(an) && Upright(bn)) return UprightBoxesOverlap(av, bv);
         for (int i = 0; i < ac; i++)
             if (Separated(an[i], av, ac, bv, bc)) return false;
         for (int i = 0; i < bc; i++)
@@ -253,6 +256,33 @@ internal static class PhysicsGeometry
             if (Separated(axis, v, count, seg)) return false;
         }
         return true;
+    }
+
+    // four normals each of x or y alone, of length exactly 1: +x, -x, +y and -y
+    static bool Upright(Vector2[] n) => Unit(n[0]) && Unit(n[1]) && Unit(n[2]) && Unit(n[3]);
+    static bool Unit(Vector2 n) => (n.Y == 0 && MathF.Abs(n.X) == 1) || (n.X == 0 && MathF.Abs(n.Y) == 1);
+
+    // the four axes' tests as the general one makes them, on the -x and -y axes with the projections negated
+    static bool UprightBoxesOverlap(Vector2[] a, Vector2[] b)
+    {
+        Bounds(a, out var minA, out var maxA);
+        Bounds(b, out var minB, out var maxB);
+        return !(Apart(minA.X, maxA.X, minB.X, maxB.X) || Apart(-maxA.X, -minA.X, -maxB.X, -minB.X)
+                 || Apart(minA.Y, maxA.Y, minB.Y, maxB.Y) || Apart(-maxA.Y, -minA.Y, -maxB.Y, -minB.Y));
+
+        static bool Apart(float minA, float maxA, float minB, float maxB) => maxA < minB - Eps || maxB < minA - Eps;
+    }
+
+    static void Bounds(Vector2[] v, out Vector2 min, out Vector2 max)
+    {
+        min = max = v[0];
+        for (int i = 1; i < 4; i++)
+        {
+            if (v[i].X < min.X) min.X = v[i].X;
+            if (v[i].X > max.X) max.X = v[i].X;
+            if (v[i].Y < min.Y) min.Y = v[i].Y;
+            if (v[i].Y > max.Y) max.Y = v[i].Y;
+        }
     }
 
     static bool Separated(Vector2 axis, Vector2[] a, int ac, Vector2[] b, int bc) =>

@@ -108,7 +108,6 @@ public class Melee : Weapon
             _hits.Clear();
             return;
         }
-        Log.Info($"Send : {hit.effectType} by {controller}");
         for (int i = 0; i < _hits.Count; i++)
         {
             var c = _hits[i];

@@ -14,6 +14,8 @@ namespace Inkblade.Game.Ads
     public sealed partial class SimAdNetwork : IAdNetwork
     {
         readonly Runtime _rt;
+        // its own stream: how the ads fill and fail must not move the game's draws
+        readonly IRandom _random;
         readonly List<(long due, long seq, Action raise)> _due = new();
         readonly List<Action> _batch = new();
         long _seq;
@@ -28,9 +30,10 @@ namespace Inkblade.Game.Ads
         /// <summary>Where shown ads are drawn.</summary>
         public SimAdOverlay Overlay { get; }
 
-        public SimAdNetwork(Runtime runtime, SimAdSettings settings)
+        public SimAdNetwork(Runtime runtime, SimAdSettings settings, IRandom? random = null)
         {
             _rt = runtime;
+            _random = random ?? new RandomSource(unchecked((int)runtime.Clock.EpochMilliseconds ^ 0xad5));
             Settings = settings;
             var go = new GameObject(runtime, "SimAdNetwork");
             go.AddComponent<SimAdPump>().network = this;
@@ -65,7 +68,7 @@ namespace Inkblade.Game.Ads
 
         internal bool Fills(string client, SimAdKind kind) => ClientFill?.Invoke(client, kind) ?? Roll(For(kind).fill);
 
-        internal bool Roll(double chance) => chance >= 1 || (chance > 0 && _rt.Random.Value < chance);
+        internal bool Roll(double chance) => chance >= 1 || (chance > 0 && _random.Value < chance);
 
         internal string NextNetwork(SimFormat f)
         {
@@ -89,6 +92,9 @@ namespace Inkblade.Game.Ads
         internal void Pump()
         {
             long now = Now;
+            // nothing due, the common frame, without the lock the network's thread shares: events are raised on this
+            // thread or on that one while this one waits for it, so the earliest due time read here is never stale
+            if (now < Volatile.Read(ref _earliest)) return;
             lock (_due)
             {
                 if (_due.Count == 0 || now < _earliest) return;
@@ -184,13 +190,22 @@ namespace Inkblade.Game.Ads
         {
             foreach (var (batch, done) in Work.GetConsumingEnumerable())
             {
-                foreach (var raise in batch)
-                {
-                    try { raise(); }
-                    catch (Exception e) { Log.Exception(e, "ad network event"); }
-                }
+                Raise(batch);
                 done.Set();
             }
+        }
+
+        // apart from the loop, whose frame and enumerator keep their last item while they wait for the next: the
+        // batch emptied, they hold no network of a game long disposed
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        static void Raise(Action[] batch)
+        {
+            for (int i = 0; i < batch.Length; i++)
+            {
+                try { batch[i](); }
+                catch (Exception e) { Log.Exception(e, "ad network event"); }
+            }
+            Array.Clear(batch);
         }
 
         public static void Run(Action[] batch)

@@ -1,0 +1,75 @@
+using Battle;
+using Inkblade.Engine;
+using Inkblade.Game;
+
+namespace Inkblade.Bench;
+
+/// <summary>
+/// What a five-a-side match allocates on the main thread in each frame of its rounds, from a round's first running
+/// frame to its last: the real game headless from the lobby's button, the player's fighter on a scripted input, two
+/// matches (the first pays for what a run makes once). Reports the second match's frames: how many allocated at all,
+/// the largest and its round, and the bytes a frame on average.
+/// </summary>
+public sealed class VersusAllocBench : IReportBenchmark
+{
+    public string Name => "versus frames allocating";
+
+    public void Run(TextWriter report)
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { DataDir = null });
+        Log.QuietInfo = true;
+        var prefs = host.Runtime.GetSystem<PreferenceStore>();
+        prefs.SetInt("tutorial_step", 6);
+        prefs.SetInt("daily_current_day", 99);
+        prefs.SetString("scoreCurrentSingle", "1000");
+        var network = new Inkblade.Game.Ads.SimAdNetwork(host.Runtime, new Inkblade.Game.Ads.SimAdSettings { auto_close_seconds = 0.5f });
+        var gm = GameBootstrap.Build(host.Runtime, OutsideWorld.ForDesktop(host.Runtime, adNetwork: network));
+        var ui = UIManager.Instance!;
+        var menu = ui.GetScreen<MenuScreen>()!;
+        if (!host.RunUntil(() => menu.GameObject.ActiveSelf, 10f)) { report.WriteLine("  the lobby never came"); return; }
+
+        for (int m = 1; m <= 2; m++)
+        {
+            host.Click(menu.play5vs5Btn.RectTransform.ScreenRect.Center);
+            int frames = 0, allocating = 0, worstRound = 0, worstAt = 0;
+            long total = 0, worst = 0;
+            var byRound = new List<(int frames, int allocating, long bytes)>();
+            bool ended = host.RunUntil(() =>
+            {
+                if (ui.isScreenActive<WinScreen>() || ui.isScreenActive<LoseScreen>()) return true;
+                // a frame counts when it starts and ends inside the same running round
+                int round = gm.GetCurrentRound();
+                bool running = gm.currentState == GAMESTATE.RUNNING;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                VersusMatchBench.Drive(host);
+                host.RunFrames(1);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (running && gm.currentState == GAMESTATE.RUNNING && gm.GetCurrentRound() == round)
+                {
+                    while (byRound.Count < round) byRound.Add((0, 0, 0));
+                    var r = byRound[round - 1];
+                    byRound[round - 1] = (r.frames + 1, r.allocating + (bytes > 0 ? 1 : 0), r.bytes + bytes);
+                    frames++;
+                    total += bytes;
+                    if (bytes > 0) allocating++;
+                    if (bytes > worst) { worst = bytes; worstRound = round; worstAt = byRound[round - 1].frames; }
+                }
+                return false;
+            }, 600f);
+            host.Input.KeyUp(Key.A); host.Input.KeyUp(Key.D); host.Input.KeyUp(Key.J);
+            if (!ended) { report.WriteLine($"  match {m} did not end"); return; }
+            report.WriteLine($"  match {m}: {frames} running frames in {byRound.Count} rounds, {allocating} allocated, {total / Math.Max(1, frames):0.0} B a frame;" +
+                             $" the largest {worst} B (round {worstRound}, its frame {worstAt})");
+            for (int r = 0; r < byRound.Count; r++)
+                report.WriteLine($"    round {r + 1}: {byRound[r].frames} frames, {byRound[r].allocating} allocated, {byRound[r].bytes} B");
+            host.RunSeconds(15f);
+            var rate = dedezo.sdk.SDKManager.Instance!.ratePopControl;
+            if (rate != null && rate.GameObject.ActiveInHierarchy) host.Click(rate.Close!.RectTransform.ScreenRect.Center);
+            var table = PopupManager.Instance!.GetPopup(PopupName.SCORETABLE);
+            if (table != null && table.GameObject.ActiveSelf) table.Hide();
+            host.RunSeconds(1f);
+            gm.BackToMenu();
+            if (!host.RunUntil(() => menu.GameObject.ActiveSelf, 10f)) { report.WriteLine($"  no lobby after match {m}"); return; }
+        }
+    }
+}
