@@ -17,9 +17,12 @@ public sealed class SmokeScript : Component
     public int clickCount = 3;
     /// <summary>Where the match's screenshots go (search.png, intro.png, fight.png, between.png when rounds follow, result.png, after-result.png); none takes none.</summary>
     public string? shotsDir;
+    /// <summary>A button clicked from outside the game (xdotool): where it shows is logged once, what it reads at the end.</summary>
+    public string? watchTarget;
 
     ScriptedTaps? _taps;
     int _clickedAt = -1;
+    bool _watchShown;
     float _searchFor, _introFor, _runningFor, _betweenFor, _resultFor;
     bool _search, _intro, _fight, _between;
 
@@ -27,11 +30,13 @@ public sealed class SmokeScript : Component
     {
         var input = Runtime.GetSystem<InputSystem>();
         if (clickTarget != null) input.Source = _taps = new ScriptedTaps(input.Source!);
+        if (watchTarget != null) host.BeforeQuit += ReportWatched;
     }
 
     protected override void Update()
     {
         if (clickTarget != null) Clicks();
+        if (watchTarget != null && !_watchShown) Watch();
         if (shotsDir != null) Shots();
     }
 
@@ -53,6 +58,23 @@ public sealed class SmokeScript : Component
             var label = Find(clickTarget!)?.GetComponentInChildren<Label>();
             Log.Info($"smoke: '{clickTarget}' reads \"{label?.Text}\"");
         }
+    }
+
+    void Watch()
+    {
+        var button = Find(watchTarget!);
+        if (button == null || !button.GameObject.ActiveInHierarchy || Runtime.Time.FrameCount < 30) return;
+        _watchShown = true;
+        var at = button.RectTransform.ScreenRect.Center;
+        Log.Info($"smoke: '{watchTarget}' shows at {at.X:0},{at.Y:0}");
+    }
+
+    void ReportWatched()
+    {
+        var button = Find(watchTarget!);
+        var label = button?.GetComponentInChildren<Label>();
+        bool shown = button != null && button.GameObject.ActiveInHierarchy;
+        Log.Info($"smoke: '{watchTarget}' {(shown ? "shown" : "gone")}, reads \"{label?.Text}\"");
     }
 
     void Shots()
