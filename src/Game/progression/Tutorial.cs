@@ -130,6 +130,8 @@ public sealed class TutorialPopup : Popup
     {
         base.Initialize(popupManager);
         popupName = PopupName.TUTORIAL;
+        // the hint's only way out, so Escape takes it too
+        closeButton.Cancels = true;
         closeButton.OnClick.AddListener(Hide);
     }
 
@@ -163,6 +165,7 @@ public sealed class NotEnoughCoin : Popup
     {
         base.Initialize(popupManager);
         popupName = PopupName.NOTENOUGHCOIN;
+        close.Cancels = true;
         close.OnClick.AddListener(Hide);
     }
 }
