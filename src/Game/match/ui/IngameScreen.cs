@@ -83,6 +83,8 @@ namespace Battle
         {
             var match = Match;
             RoundName?.Transform.Parent?.GameObject.SetActive(match.gameMode != GAMEMODE.BOSS);
+            // a boss fight has no clock: its bar is the measure
+            timerText?.GameObject.SetActive(match.gameMode != GAMEMODE.BOSS);
             scoreBoard?.SetupScoreBoard();
             RoundName?.GameObject.SetActive(match.gameType == GAMETYPE.VS5 || match.gameType == GAMETYPE.VS3);
         }
