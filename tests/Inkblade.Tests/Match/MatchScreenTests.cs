@@ -29,4 +29,45 @@ public sealed class MatchScreenTests
         Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 10f), "the level never ran");
         Assert.True(Shown(g.Ingame.timerText), "a single level lost its clock after a boss fight");
     }
+
+    /// <summary>Single level 1 with its three rivals, played to its result: the player leads the board on a win, a rival on a loss.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_result_lights_the_top_of_the_board_with_the_figures_centred_and_confetti_only_on_a_win(bool win)
+    {
+        var bots = new BotLevels { FightersForLoad = _ => 3 };
+        using var g = new MatchGame(bots.Install);
+        g.ToLobby();
+        g.Prefs.SetInt("round_time_single", 4);
+        g.PlayLevel(1);
+        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 15f), "the level never ran");
+        var top = win ? g.PlayerRecord : bots.Live[0].infoCharacter!;
+        top.score = 3;
+        g.Gm.UpdateScoreBoard(top);
+        bool confetti = false;
+        Assert.True(g.RunUntil(() =>
+        {
+            confetti |= g.Win.winFXs.Any(f => f.ActiveInHierarchy);
+            return g.Shown(g.Win);
+        }, 20f), "no result screen");
+        confetti |= g.Win.winFXs.Any(f => f.ActiveInHierarchy);
+        for (int i = 0; i < 120; i++)
+        {
+            g.Host.RunFrames(1);
+            confetti |= g.Win.winFXs.Any(f => f.ActiveInHierarchy);
+        }
+        Assert.Equal(win, confetti);
+
+        var figures = g.Win.charts.Where(c => c.GameObject.ActiveInHierarchy).ToArray();
+        Assert.Equal(3, figures.Length);
+        float Centre(Inkblade.Engine.Component c) => c.GetComponent<Inkblade.Engine.UI.RectTransform>()!.ScreenRect.Center.X;
+        float screenMiddle = g.Runtime.Options.ScreenWidth / 2f;
+        Assert.InRange(figures.Average(Centre), screenMiddle - 2f, screenMiddle + 2f);
+        // the first figure filled is the top of the board
+        var first = g.Win.charts[0];
+        Assert.Equal(top.characterName, first.characterName!.Text);
+        var spotlight = g.Win.Transform.FindDeep("Spotlight")!.GameObject.GetComponent<Inkblade.Engine.UI.RectTransform>()!;
+        Assert.InRange(spotlight.ScreenRect.Center.X, Centre(first) - 2f, Centre(first) + 2f);
+    }
 }

@@ -31,8 +31,8 @@ public static class MatchScreens
     static readonly Color Paper = MatchIcons.Paper;
     static readonly Color Night = new(0.1f, 0.11f, 0.16f, 0.94f);
     static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
-    // the result's podium stands before a darker veil, so the fighters left in the level do not mingle with it
-    static readonly Color ResultShade = new(0.04f, 0.04f, 0.07f, 0.86f);
+    // the result's podium stands before an opaque veil: the fighters left in the level, zoomed in, do not show through
+    static readonly Color ResultShade = new(0.04f, 0.04f, 0.07f, 1f);
     static readonly Color ButtonBlue = new(0.25f, 0.5f, 0.9f);
     static readonly Color ButtonGreen = new(0.25f, 0.68f, 0.35f);
     static readonly Color ButtonGrey = new(0.45f, 0.47f, 0.52f);
@@ -346,6 +346,7 @@ public static class MatchScreens
         var glow = UiBits.Image(t, "Spotlight", new Color(1f, 0.95f, 0.7f, 0.25f), MatchIcons.Disc("glow", Color.White), UiBits.Center,
             new Vector2(0, 60), new Vector2(900, 360));
         s.efWin.Add(glow.GameObject);
+        s.spotlight = glow.RectTransform;
         var fx = UiBits.Stretch(t, "WinFX");
         fx.GameObject.AddComponent<UiBurst>().loop = true;
         s.winFXs = new[] { fx.GameObject };
