@@ -70,4 +70,38 @@ public sealed class MatchScreenTests
         var spotlight = g.Win.Transform.FindDeep("Spotlight")!.GameObject.GetComponent<Inkblade.Engine.UI.RectTransform>()!;
         Assert.InRange(spotlight.ScreenRect.Center.X, Centre(first) - 2f, Centre(first) + 2f);
     }
+
+    /// <summary>A killing blow flings the body up and away; the camera stays where the fighter fell, and a respawn takes it back.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_camera_holds_where_the_fighter_died(bool boss)
+    {
+        using var g = new MatchGame();
+        g.ToLobby();
+        if (boss)
+        {
+            DataManager.currentBossLevel = 1;
+            DataManager.currentBossLevelSelect = 1;
+            g.PlayBoss();
+        }
+        else g.PlayLevel(1);
+        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING && !g.Level.IsCountingDown, 15f), "the fight never ran");
+        g.Host.RunSeconds(1f);
+        var camera = CameraController.Instance!;
+        var player = PlayerManager.Instance!.playerController!;
+        var fell = camera.Transform.Position;
+        player.OnTakeDamage(new DamageInfo { damage = 1_000_000, isTrueDMG = true, hitDirection = new System.Numerics.Vector2(1f, 0f), stunForce = 20f, stunTime = 1f });
+        for (int i = 0; i < 60; i++)
+        {
+            g.Host.RunFrames(1);
+            Assert.True(System.Numerics.Vector2.Distance(fell, camera.Transform.Position) < 1.5f,
+                $"the camera left the place of the death for {camera.Transform.Position} (from {fell})");
+        }
+        if (boss) return;
+        Assert.True(g.RunUntil(() => player.isActive, 8f), "no respawn");
+        g.Host.RunSeconds(1f);
+        Assert.True(System.Numerics.Vector2.Distance(player.Transform.Position + new System.Numerics.Vector2(0f, 1f), camera.Transform.Position) < 1.5f,
+            "the camera did not come back to the respawned fighter");
+    }
 }
