@@ -104,4 +104,20 @@ public sealed class MatchScreenTests
         Assert.True(System.Numerics.Vector2.Distance(player.Transform.Position + new System.Numerics.Vector2(0f, 1f), camera.Transform.Position) < 1.5f,
             "the camera did not come back to the respawned fighter");
     }
+
+    static bool Inside(Inkblade.Engine.Rect outer, Inkblade.Engine.Rect inner) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
+
+    [Fact]
+    public void The_rank_bar_stays_inside_its_panel()
+    {
+        using var s = new MatchUiScene();
+        s.Ui.ActiveScreen<WinScreen>(true);
+        s.Win.ShowCurrentRank(0, 50, null);
+        s.Frame(2);
+        var panel = s.Win.rankCurrent!.Transform.Parent!.GameObject.GetComponent<Inkblade.Engine.UI.RectTransform>()!;
+        Assert.True(panel.GameObject.ActiveInHierarchy);
+        Assert.True(Inside(panel.ScreenRect, s.Win.rankCurrent.RectTransform.ScreenRect), "the rank bar runs past its panel");
+        Assert.True(Inside(panel.ScreenRect, s.Win.effSlider!.RectTransform.ScreenRect), "the trailing bar runs past its panel");
+    }
 }

@@ -392,6 +392,9 @@ public static class MatchScreens
         UiBits.Keyed(UiBits.Label(button.Transform, "Caption", english, 20, Color.White, UiBits.Bottom, new Vector2(0, -16), new Vector2(140, 26),
             bold: true, outline: true), key);
 
+    // the bar from just right of the tier icon to just inside the panel's right edge (a left anchor places its left end)
+    static readonly Vector2 RankBarAt = new(124, 0), RankBarSize = new(410, 22);
+
     static void BuildRankBar(Transform t, WinScreen s)
     {
         var group = UiBits.Image(t, "RankBar", Color.White, MatchIcons.Panel("rank", Night), UiBits.Bottom, new Vector2(0, 190), new Vector2(560, 80));
@@ -404,12 +407,12 @@ public static class MatchScreens
             .Scale(icon.Transform, 1.5f, 1f, 0.25f, 0.35f));
         s.rankAnim = anim;
         var trail = UiFactory.CreateSlider(group.Transform, "EffSlider", 0, 1, 0, new Color(1f, 0.95f, 0.7f));
-        trail.RectTransform.Place(UiBits.Left, new Vector2(310, 0), new Vector2(420, 22));
+        trail.RectTransform.Place(UiBits.Left, RankBarAt, RankBarSize);
         trail.Interactable = false;
         if (trail.HandleRect != null) trail.HandleRect.GameObject.SetActive(false);
         s.effSlider = trail;
         var bar = UiFactory.CreateSlider(group.Transform, "RankCurrent", 0, 1, 0, MatchIcons.Gold);
-        bar.RectTransform.Place(UiBits.Left, new Vector2(310, 0), new Vector2(420, 22));
+        bar.RectTransform.Place(UiBits.Left, RankBarAt, RankBarSize);
         bar.Interactable = false;
         if (bar.HandleRect != null) bar.HandleRect.GameObject.SetActive(false);
         s.rankCurrent = bar;
@@ -503,20 +506,23 @@ public static class MatchScreens
         return slot;
     }
 
-    static void SearchChrome(Transform panel, OpponentSearchPopup p, float ringY)
+    // the ring and its counter sit in the panel's top right corner, beside the title, clear of every card's name
+    static readonly Vector2 RingAt = new(390, 236);
+
+    static void SearchChrome(Transform panel, OpponentSearchPopup p)
     {
         var title = UiBits.Label(panel, "Title", "Finding opponents...", 34, Color.White, UiBits.Top, new Vector2(0, -40), new Vector2(700, 50), bold: true);
         UiBits.Keyed(title, "finding_opponents");
         var anim = title.GameObject.AddComponent<ClipPlayer>();
         anim.AddClip(new UiClip("Connecting", ClipWrap.PingPong).Value(a => title.Alpha = a, 1f, 0.45f, 0f, 0.6f));
         p.FindingAnim = anim;
-        var ring = UiBits.Image(panel, "Ring", new Color(0.35f, 0.7f, 1f), UiSprite.Circle("ring", Color.White), UiBits.Bottom, new Vector2(0, ringY),
+        var ring = UiBits.Image(panel, "Ring", new Color(0.35f, 0.7f, 1f), UiSprite.Circle("ring", Color.White), UiBits.Center, RingAt,
             new Vector2(70, 70));
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Radial360;
         p.fillImg = ring;
-        UiBits.Image(panel, "RingHole", Night, MatchIcons.Disc("hole", Color.White), UiBits.Bottom, new Vector2(0, ringY), new Vector2(50, 50));
-        p.timerText = UiBits.Label(panel, "Counter", "30", 22, Color.White, UiBits.Bottom, new Vector2(0, ringY), new Vector2(60, 30), bold: true);
+        UiBits.Image(panel, "RingHole", Night, MatchIcons.Disc("hole", Color.White), UiBits.Center, RingAt, new Vector2(50, 50));
+        p.timerText = UiBits.Label(panel, "Counter", "30", 22, Color.White, UiBits.Center, RingAt, new Vector2(60, 30), bold: true);
     }
 
     public static FindingPopup CreateFindingPopup(Transform parent)
@@ -534,7 +540,7 @@ public static class MatchScreens
             p.listSlotUser.Add(BuildSlotUser(row.Transform, "Slot " + i, new Vector2(-340 + 170 * (i % 5), 0)));
         }
         UiBits.Label(panel.Transform, "VS", "VS", 40, MatchIcons.Gold, UiBits.Center, new Vector2(0, -13), new Vector2(100, 40), bold: true, outline: true);
-        SearchChrome(panel.Transform, p, 40);
+        SearchChrome(panel.Transform, p);
         return p;
     }
 
@@ -548,7 +554,7 @@ public static class MatchScreens
             var at = new Vector2(-255 + 170 * (i % 4), i < 4 ? 110 : -90);
             p.listSlotUser.Add(BuildSlotUser(panel.Transform, "Slot " + i, at));
         }
-        SearchChrome(panel.Transform, p, 40);
+        SearchChrome(panel.Transform, p);
         return p;
     }
 
