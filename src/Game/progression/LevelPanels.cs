@@ -210,7 +210,8 @@ public sealed class BossLevelButton : Component
     public void UpdateButton(int newLevel)
     {
         level = newLevel;
-        if (reward != null) reward.Text = MenuUi.Num(level * RewardPerLevel);
+        // what a win pays, not what the fight costs
+        if (reward != null) reward.Text = "+" + MenuUi.Num(level * RewardPerLevel);
         bool locked = level > DataManager.currentBossLevel;
         lockIcon?.SetActive(locked);
         if (bgButton != null) bgButton.Color = locked ? lockBg : level == DataManager.currentBossLevelSelect ? selectBg : unlockBg;
@@ -240,6 +241,8 @@ public sealed class BossModelUI : Component
         holder.Stretch();
         var look = BossLook(entry);
         var figure = holder.GameObject.AddComponent<StickPortrait>();
+        // the figure's box reaches past the stage over the paging arrows: it must not take their clicks
+        figure.RaycastTarget = false;
         figure.SetSkin(look);
         figure.SetAnimation(0, "Idle", true);
         float scale = Math.Clamp(entry.bossModelingData.bossScale.X, 0.5f, 2f);

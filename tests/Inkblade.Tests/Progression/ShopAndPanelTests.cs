@@ -227,7 +227,7 @@ public class PanelTests
         Assert.Equal(CoinDisplay.MatchPosition, g.Ui.coinDisplay.AnchoredPosition);
         panel.OnClickNext();
         panel.OnClickNext();
-        Assert.Equal("1500", panel.levelButton.reward!.Text);
+        Assert.Equal("+1500", panel.levelButton.reward!.Text);
         Assert.Equal(panel.bossDatas[2].Name, g.Gm.nameBossTarget);
         panel.levelButton.SelectLevel();
         Assert.Equal(0, g.Gm.gameCount); // level 3 is locked

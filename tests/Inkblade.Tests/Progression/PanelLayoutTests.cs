@@ -1,0 +1,61 @@
+using Battle;
+using Inkblade.Engine;
+using Inkblade.Engine.UI;
+
+namespace Inkblade.Tests.Progression;
+
+/// <summary>The lobby's panels as a player meets them: clicks reach their buttons and no text runs into a box.</summary>
+public class PanelLayoutTests
+{
+    static Rect RectOf(Component c) => c.GetComponent<RectTransform>()!.ScreenRect;
+
+    /// <summary>Where a one-line label's text is drawn: its box narrowed to the text's width by its alignment.</summary>
+    internal static Rect Drawn(Label l)
+    {
+        var box = RectOf(l);
+        float w = MathF.Min(box.Width, l.PreferredWidth);
+        float x = l.Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => box.X,
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => box.XMax - w,
+            _ => box.X + (box.Width - w) / 2f,
+        };
+        return new Rect(x, box.Y, w, box.Height);
+    }
+
+    internal static bool Overlap(Rect a, Rect b) => a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
+
+    [Fact]
+    public void The_boss_panel_pages_both_ways_by_click_and_its_texts_stay_off_the_stage()
+    {
+        using var g = new MenuGame();
+        g.ToPlainLobby();
+        g.Click(g.Menu.hellModeBtn);
+        var panel = g.Menu.bossLevelPanel;
+        g.Host.RunFrames(2);
+        g.Click(panel.nextPageBtn);
+        g.Click(panel.nextPageBtn);
+        g.Host.RunFrames(2);
+        Assert.Equal(2, panel.currentPage);
+        g.Click(panel.previousPageBtn);
+        g.Click(panel.previousPageBtn);
+        g.Host.RunFrames(2);
+        Assert.Equal(0, panel.currentPage);
+
+        // every text of the panel's right side stays clear of the boss's stage
+        var stage = RectOf(panel.bossModelUI);
+        var labels = new List<Label>();
+        panel.GameObject.GetComponentsInChildren(labels);
+        var into = labels.Where(l => l.GameObject.ActiveInHierarchy && l.Text.Length > 0 && !l.Transform.IsChildOf(panel.bossModelUI.Transform)
+            && Overlap(RectOf(l), stage)).Select(l => $"{l.Name} \"{l.Text}\"").ToList();
+        Assert.Empty(into);
+        // the reward reads as a gain, and the lock on a locked fight leaves its caption clear
+        Assert.StartsWith("+", panel.levelButton.reward!.Text);
+        g.Click(panel.nextPageBtn);
+        g.Host.RunFrames(2);
+        var lockIcon = panel.levelButton.lockIcon!;
+        Assert.True(lockIcon.ActiveInHierarchy, "the second boss is not locked on a fresh save");
+        var caption = panel.levelButton.Transform.Find("Caption")!.GameObject.GetComponent<Label>()!;
+        Assert.False(Overlap(lockIcon.GetComponent<RectTransform>()!.ScreenRect, Drawn(caption)), "the lock covers FIGHT");
+    }
+}
