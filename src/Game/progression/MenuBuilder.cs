@@ -186,15 +186,15 @@ public static class MenuBuilder
         modelUi.bossATK = StatRow(panel.Transform, "ATK", "boss_attack", "Attack", Red, y);
         modelUi.bossDEF = StatRow(panel.Transform, "DEF", "boss_defence", "Defence", Blue, y - 44);
         modelUi.bossHP = StatRow(panel.Transform, "HP", "boss_health", "Health", Green, y - 88);
-        var play = Button(panel.Transform, "Play", "", Red, Center, new Vector2(300, -190), new Vector2(220, 76));
+        var play = Button(panel.Transform, "Play", "", Red, Center, new Vector2(318, -190), new Vector2(190, 76));
         var lb = play.GameObject.AddComponent<BossLevelButton>();
         // the caption in the middle, the lock (when shown) at the left edge, clear of it
-        Keyed(Label(play.Transform, "Caption", "FIGHT", 28f, Color.White, Center, new Vector2(14, 0), new Vector2(150, 60), bold: true), "boss_fight");
+        Keyed(Label(play.Transform, "Caption", "FIGHT", 28f, Color.White, Center, new Vector2(14, 0), new Vector2(130, 60), bold: true), "boss_fight");
         lb.lockIcon = Image(play.Transform, "Lock", Color.White, UiSprite.Icon("glyph Lock", UiGlyph.Lock, Color.White), Left, new Vector2(26, 0), new Vector2(28, 28)).GameObject;
         // what a win pays, beside the button: "Reward (coin) +500"
-        Keyed(Label(panel.Transform, "RewardCaption", "Reward", 20f, Ink, Center, new Vector2(60, -190), new Vector2(110, 36), TextAnchor.MiddleRight), "boss_reward");
-        Image(panel.Transform, "RewardCoin", Color.White, CoinIcon, Center, new Vector2(132, -190), new Vector2(28, 28));
-        lb.reward = Label(panel.Transform, "Reward", "+500", 24f, Ink, Center, new Vector2(177, -190), new Vector2(60, 36), TextAnchor.MiddleLeft, bold: true);
+        Keyed(Label(panel.Transform, "RewardCaption", "Reward", 20f, Ink, Center, new Vector2(40, -190), new Vector2(110, 36), TextAnchor.MiddleRight), "boss_reward");
+        Image(panel.Transform, "RewardCoin", Color.White, CoinIcon, Center, new Vector2(112, -190), new Vector2(28, 28));
+        lb.reward = Label(panel.Transform, "Reward", "+500", 24f, Ink, Center, new Vector2(170, -190), new Vector2(80, 36), TextAnchor.MiddleLeft, bold: true);
         p.levelButton = lb;
         root.GameObject.SetActive(false);
         return p;
