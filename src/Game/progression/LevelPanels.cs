@@ -138,7 +138,7 @@ public sealed class BossLevelPanel : Component
         SetShown(previousPageBtn, currentPage != 0);
         for (int i = 0; i < BossIMG.Count; i++) BossIMG[i].SetActive(i == currentPage);
         var b = bossDatas[currentPage];
-        if (bossName != null) bossName.Text = b.Name;
+        CatalogueTexts.Show(bossName, CatalogueTexts.BossNameKey(b), b.Name);
         levelButton.UpdateButton(currentPage + 1);
         bossModelUI.SetupDes(b);
         if (GameManager.HasInstance) GameManager.Instance!.nameBossTarget = b.Name;
@@ -267,7 +267,7 @@ public sealed class BossModelUI : Component
     public void SetupDes(BossDataSO entry)
     {
         bossName = entry.Name;
-        if (bossDes != null) bossDes.Text = entry.description;
+        CatalogueTexts.Show(bossDes, CatalogueTexts.BossDescriptionKey(entry), entry.description);
         if (bossATK != null) bossATK.Text = MenuUi.Num(entry.bossATK);
         if (bossDEF != null) bossDEF.Text = MenuUi.Num(entry.bossDEF);
         if (bossHP != null) bossHP.Text = MenuUi.Num(entry.bossHP);

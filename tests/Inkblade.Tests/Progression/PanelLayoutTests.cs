@@ -58,4 +58,30 @@ public class PanelLayoutTests
         var caption = panel.levelButton.Transform.Find("Caption")!.GameObject.GetComponent<Label>()!;
         Assert.False(Overlap(lockIcon.GetComponent<RectTransform>()!.ScreenRect, Drawn(caption)), "the lock covers FIGHT");
     }
+
+    [Fact]
+    public void The_ranking_tier_badge_cuts_no_players_line_and_the_line_follows_a_language_switch()
+    {
+        using var g = new MenuGame();
+        g.ToPlainLobby();
+        g.Click(g.Menu.ranking);
+        g.Host.RunSeconds(0.5f);
+        var all = new List<Milestone>();
+        g.Runtime.Scene.FindObjectsOfType(all);
+        var big = all.Where(m => m.numberUserInMilestoneUI is { } l && l.GameObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(big);
+        foreach (var m in big)
+        {
+            var users = m.numberUserInMilestoneUI!;
+            var box = RectOf(users);
+            // the text as drawn: as many lines as it wraps to, from the top of its box
+            var drawn = new Rect(box.X, box.Y + (box.Height - users.PreferredHeight) / 2f, box.Width, users.PreferredHeight);
+            Assert.True(users.PreferredHeight <= box.Height + 0.5f, $"\"{users.Text}\" needs {users.PreferredHeight} of {box.Height}");
+            Assert.False(Overlap(drawn, RectOf(m.rankIconUI!)), $"the tier badge cuts \"{users.Text}\"");
+        }
+        Assert.EndsWith(" players in this rank", big[0].numberUserInMilestoneUI!.Text);
+        MutilLanguage.Instance().setLang("de");
+        g.Host.RunFrames(1);
+        Assert.EndsWith(" Spieler in diesem Rang", big[0].numberUserInMilestoneUI!.Text);
+    }
 }
