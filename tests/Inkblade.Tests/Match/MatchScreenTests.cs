@@ -120,4 +120,61 @@ public sealed class MatchScreenTests
         Assert.True(Inside(panel.ScreenRect, s.Win.rankCurrent.RectTransform.ScreenRect), "the rank bar runs past its panel");
         Assert.True(Inside(panel.ScreenRect, s.Win.effSlider!.RectTransform.ScreenRect), "the trailing bar runs past its panel");
     }
+
+    static Inkblade.Engine.Rect ScreenRectOf(GameObject go) => go.GetComponent<Inkblade.Engine.UI.RectTransform>()!.ScreenRect;
+
+    static bool Overlap(Inkblade.Engine.Rect a, Inkblade.Engine.Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    [Fact]
+    public void A_versus_match_keeps_its_panels_apart_backs_its_round_count_and_keeps_the_hud_clear()
+    {
+        using var g = new MatchGame();
+        g.ToLobby();
+        g.PlayVersus(GAMETYPE.VS3);
+        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING && !g.Level.IsCountingDown, 20f), "the round never ran");
+
+        // the respawn countdown leaves the kill feed in sight
+        Assert.False(Overlap(ScreenRectOf(g.Ingame.countDown!), ScreenRectOf(g.Ingame.announcement!.GameObject)), "the respawn panel covers the kill feed");
+
+        // between rounds, every number and caption stands on the group's backing
+        g.Ingame.TimeDelayRound(3f, null);
+        g.Host.RunSeconds(1f);
+        var group = g.Ingame.timeDelayRound!;
+        var backing = group.GetComponentsInChildren<Inkblade.Engine.UI.Image>().FirstOrDefault();
+        Assert.NotNull(backing);
+        var back = backing!.RectTransform.ScreenRect;
+        foreach (var l in group.GetComponentsInChildren<Inkblade.Engine.UI.Label>())
+        {
+            var r = l.RectTransform.ScreenRect;
+            float w = MathF.Min(r.Width, l.PreferredWidth);
+            Assert.True(r.X + (r.Width - w) / 2f >= back.X && r.X + (r.Width + w) / 2f <= back.XMax && r.Y >= back.Y && r.YMax <= back.YMax,
+                $"\"{l.Text}\" stands outside the backing");
+        }
+        g.Host.RunSeconds(3f);
+
+        // a fighter whose name would lie over the left score list: the name is not shown there, and is again elsewhere
+        var camera = Camera2D.Main!;
+        var tag = g.Ingame.nameManager!.nameList.First(t => t.Shown);
+        var board = ScreenRectOf(g.Ingame.scoreBoard!.GameObject);
+        var lift = new System.Numerics.Vector2(tag.DeltaOffset3D.X, tag.DeltaOffset3D.Y);
+        void PutTagAt(System.Numerics.Vector2 screen)
+        {
+            // the fighter's bar holder, which the tag follows, moved under the point (the fighter's own loop left as it is)
+            tag.Target!.Position = camera.ScreenToWorld(screen) - lift;
+            g.Host.RunFrames(1);
+        }
+        PutTagAt(new System.Numerics.Vector2(board.X + board.Width / 2f, board.Y + 30f));
+        Assert.Equal(0f, tag.nameChar!.Alpha);
+        PutTagAt(new System.Numerics.Vector2(640f, 420f));
+        Assert.Equal(1f, tag.nameChar.Alpha);
+
+        // a damage number under the clock is not shown there
+        var clock = g.Ingame.timerText!.RectTransform.ScreenRect;
+        HitNumberManager.Instance!.Add("4321", camera.ScreenToWorld(new System.Numerics.Vector2(clock.X + clock.Width / 2f, clock.Y + clock.Height / 2f)), false, "default");
+        g.Host.RunFrames(1);
+        Assert.Equal(0f, HitNumberManager.Instance.FindLive("4321")!.Color.A);
+        HitNumberManager.Instance.Add("8765", camera.ScreenToWorld(new System.Numerics.Vector2(640f, 420f)), false, "default");
+        g.Host.RunFrames(1);
+        Assert.True(HitNumberManager.Instance.FindLive("8765")!.Color.A > 0.5f);
+    }
 }

@@ -158,6 +158,7 @@ public static class MatchScreens
 
         // the timer block: round title above, time below it in versus matches
         var timerBlock = UiBits.Rect(t, "Timer", UiBits.Top, new Vector2(0, -70), new Vector2(260, 110));
+        s.hudBoxes.Add(timerBlock);
         var roundParent = UiBits.Rect(timerBlock.Transform, "RoundNameParent", UiBits.Center, new Vector2(0, 28), new Vector2(260, 40));
         s.RoundName = UiBits.FillLabel(roundParent.Transform, "RoundName", "", 30, Color.White, bold: true, outline: true);
         s.timerText = UiBits.Label(timerBlock.Transform, "TimerText", "0:00", 44, Color.White, UiBits.Center, new Vector2(0, 15), new Vector2(200, 52),
@@ -165,6 +166,7 @@ public static class MatchScreens
 
         s.bossHealthBar = MakeFillBar(t, "BossHealth", new Color(0.9f, 0.2f, 0.25f), UiBits.Top, new Vector2(0, -36), new Vector2(620, 30));
         s.bossHealthBar.GameObject.SetActive(false);
+        s.hudBoxes.Add(s.bossHealthBar.GetComponent<RectTransform>()!);
 
         s.announcement = BuildKillFeed(t);
 
@@ -177,7 +179,8 @@ public static class MatchScreens
         s.openSetting = UiBits.Button(t, "OpenSetting", "", ButtonGrey, UiFactory.TopRight, new Vector2(-46, -46), new Vector2(64, 64), glyph: UiGlyph.Gear);
 
         // respawn countdown
-        var countDown = UiBits.Image(t, "CountDown", Color.White, MatchIcons.Panel("count", Ribbon), UiBits.Center, new Vector2(0, 150), new Vector2(300, 120));
+        // below the kill feed (which runs along y -160 from the top), above the middle of the fight
+        var countDown = UiBits.Image(t, "CountDown", Color.White, MatchIcons.Panel("count", Ribbon), UiBits.Center, new Vector2(0, 60), new Vector2(300, 120));
         UiBits.Keyed(UiBits.Label(countDown.Transform, "Caption", "Respawn in", 24, Color.White, UiBits.Top, new Vector2(0, -22), new Vector2(280, 30)),
             "respawn_in");
         s.timeCountDownText = UiBits.Label(countDown.Transform, "Number", "5", 60, MatchIcons.Gold, UiBits.Center, new Vector2(0, -14), new Vector2(120, 70),
@@ -224,6 +227,10 @@ public static class MatchScreens
         board.scoreTeam1 = TeamTotal(t, "ScoreTeam1", new Vector2(-200, -60), MatchIcons.Team1Color);
         board.scoreTeam2 = TeamTotal(t, "ScoreTeam2", new Vector2(200, -60), MatchIcons.Team2Color);
         s.scoreBoard = board;
+        s.hudBoxes.Add(col1);
+        s.hudBoxes.Add(col2);
+        s.hudBoxes.Add(board.scoreTeam1.Transform.Parent!.GameObject.GetComponent<RectTransform>()!);
+        s.hudBoxes.Add(board.scoreTeam2.Transform.Parent!.GameObject.GetComponent<RectTransform>()!);
     }
 
     static void Column(GameObject go)
@@ -268,6 +275,8 @@ public static class MatchScreens
     {
         var group = UiBits.Rect(t, "TimeDelayRound", UiBits.Center, new Vector2(0, 60), new Vector2(520, 200));
         var clips = group.GameObject.AddComponent<ClipPlayer>();
+        // a backing under the numbers and their captions, so they never stand bare over the fight
+        UiBits.Image(group.Transform, "Backing", Color.White, MatchIcons.Panel("count", Ribbon), UiBits.Center, new Vector2(0, 6), new Vector2(640, 220));
         var p1 = UiBits.Label(group.Transform, "PointTeam1", "0", 90, MatchIcons.Team1Color, UiBits.Center, new Vector2(-170, 0), new Vector2(140, 110),
             bold: true, outline: true);
         var p2 = UiBits.Label(group.Transform, "PointTeam2", "0", 90, MatchIcons.Team2Color, UiBits.Center, new Vector2(170, 0), new Vector2(140, 110),
