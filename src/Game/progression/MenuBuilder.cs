@@ -123,7 +123,8 @@ public static class MenuBuilder
             new Vector2(170, 86), new Vector2(300, 96), raycast: true);
         m.Lock5vs5Icon = lockImg.GameObject.AddComponent<Button>();
         m.Lock5vs5Icon.TargetGraphic = lockImg;
-        var lockGlyph = Image(lockImg.Transform, "Glyph", Color.White, UiSprite.Icon("glyph Lock", UiGlyph.Lock, Color.White), Center, Vector2.Zero, new Vector2(50, 50));
+        // over the button's play glyph, clear of its caption
+        var lockGlyph = Image(lockImg.Transform, "Glyph", Color.White, UiSprite.Icon("glyph Lock", UiGlyph.Lock, Color.White), Left, new Vector2(75, 0), new Vector2(50, 50));
         lockGlyph.GameObject.AddComponent<ClipPlayer>().AddClip(new UiClip("TextLock5vs5")
             .Rotate(lockGlyph.Transform, 0f, 14f, 0f, 0.08f).Rotate(lockGlyph.Transform, 14f, -14f, 0.08f, 0.16f).Rotate(lockGlyph.Transform, -14f, 0f, 0.24f, 0.08f));
         var hint = Image(t, "LockHint", Ink, PanelSprite, Bottom, new Vector2(170, 190), new Vector2(380, 70));

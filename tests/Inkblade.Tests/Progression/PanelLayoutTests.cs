@@ -84,4 +84,19 @@ public class PanelLayoutTests
         g.Host.RunFrames(1);
         Assert.EndsWith(" Spieler in diesem Rang", big[0].numberUserInMilestoneUI!.Text);
     }
+
+    [Fact]
+    public void The_lobby_lock_leaves_the_caption_of_the_button_it_covers_readable()
+    {
+        using var g = new MenuGame();
+        g.ToPlainLobby();
+        var cover = g.Menu.Lock5vs5Icon;
+        Assert.True(cover.GameObject.ActiveInHierarchy, "a fresh save shows no lock");
+        var glyph = cover.Transform.Find("Glyph")!.GameObject.GetComponent<Image>()!;
+        var covered = new[] { g.Menu.playSingle, g.Menu.play5vs5Btn }.Single(b => Overlap(RectOf(b), RectOf(cover)));
+        var caption = MenuUiCaption(covered);
+        Assert.False(Overlap(RectOf(glyph), Drawn(caption)), $"the lock covers \"{caption.Text}\"");
+    }
+
+    static Label MenuUiCaption(Button b) => b.Transform.Find("Label")!.GameObject.GetComponent<Label>()!;
 }
