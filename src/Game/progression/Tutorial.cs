@@ -152,7 +152,8 @@ public sealed class TutorialPopup : Popup
     public override void Hide()
     {
         base.Hide();
-        if (GameManager.HasInstance) GameManager.Instance!.ResumeGame();
+        // it resumes only the pause it made: a fight that ended meanwhile stays ended
+        if (GameManager.HasInstance && GameManager.Instance!.currentState == GAMESTATE.PAUSE) GameManager.Instance.ResumeGame();
     }
 }
 

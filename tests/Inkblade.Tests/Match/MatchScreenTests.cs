@@ -177,4 +177,21 @@ public sealed class MatchScreenTests
         g.Host.RunFrames(1);
         Assert.True(HitNumberManager.Instance.FindLive("8765")!.Color.A > 0.5f);
     }
+
+    [Fact]
+    public void A_boss_fight_won_while_its_hint_is_up_shows_the_victory_without_the_hint()
+    {
+        using var g = new Inkblade.Tests.Enemies.EnemyGame();
+        dedezo.sdk.PlayerPrefsUtil.countShowTutorial = 0;
+        g.PlayBoss(1);
+        g.EnterArena();
+        var hint = PopupManager.Instance!.GetPopup(PopupName.TUTORIAL)!;
+        Assert.True(g.Host.RunUntil(() => hint.isActive, 10f), "the Executioner's first fight shows no hint");
+        // what --strike does: a blow takes what the bosses have left while the hint is up
+        g.Gm.FinishBossChallenge(true);
+        Assert.True(g.Host.RunUntil(() => g.Shown(g.WinBoss), 5f), "no boss result");
+        Assert.False(hint.isActive, "the hint stands over the Victory screen");
+        Assert.False(hint.GameObject.ActiveInHierarchy);
+        Assert.Equal(GAMESTATE.STOP, g.Gm.currentState);
+    }
 }
