@@ -234,11 +234,33 @@ public sealed class BossModelUI : Component
     public string bossName = "";
     public Label? bossDes, bossATK, bossHP, bossDEF;
 
-    /// <summary>The boss drawn as a figure in its own colours (the panel draws no boss templates).</summary>
+    /// <summary>Width and height of the stage's inside, which a boss's own figure is fitted to.</summary>
+    public System.Numerics.Vector2 stageInside = new(320, 350);
+
+    /// <summary>
+    /// The boss drawn as its own figure, as the arena draws it (its preview template: the figure's rig and skin,
+    /// kept inactive and drawn by the panel); a boss without one stands as a stick figure in colours of its own.
+    /// </summary>
     public GameObject Setup(BossDataSO entry)
     {
         var holder = UiFactory.CreateRect(model, entry.PreviewPath);
         holder.Stretch();
+        var own = Runtime.Templates.Exists(entry.PreviewPath) ? Runtime.Templates.Instantiate(entry.PreviewPath) : null;
+        var figureOfItsOwn = own?.GetComponentInChildren<FigureRenderer>(includeInactive: true);
+        if (own != null && figureOfItsOwn != null)
+        {
+            // out of the world's drawing: only the panel draws it
+            own.SetActive(false);
+            figureOfItsOwn.ResetPose();
+            var box = UiFactory.CreateRect(holder.Transform, "Figure");
+            box.Place(MenuUi.Center, System.Numerics.Vector2.Zero, stageInside, MenuUi.Center);
+            var image = box.GameObject.AddComponent<FigureImage>();
+            image.RaycastTarget = false;
+            image.Figure = figureOfItsOwn;
+            holder.GameObject.SetActive(false);
+            return holder.GameObject;
+        }
+        if (own != null) GameObject.Destroy(own);
         var look = BossLook(entry);
         var figure = holder.GameObject.AddComponent<StickPortrait>();
         // the figure's box reaches past the stage over the paging arrows: it must not take their clicks

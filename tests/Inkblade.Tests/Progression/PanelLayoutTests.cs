@@ -99,4 +99,30 @@ public class PanelLayoutTests
     }
 
     static Label MenuUiCaption(Button b) => b.Transform.Find("Label")!.GameObject.GetComponent<Label>()!;
+
+    [Fact]
+    public void Every_boss_page_previews_the_bosss_own_figure_out_of_the_worlds_drawing()
+    {
+        using var g = new MenuGame();
+        g.ToPlainLobby();
+        g.Click(g.Menu.hellModeBtn);
+        var panel = g.Menu.bossLevelPanel;
+        var rigs = new List<string>();
+        for (int page = 0; page < panel.bossDatas.Count; page++)
+        {
+            g.Host.RunFrames(1);
+            var shown = panel.BossIMG[panel.currentPage];
+            Assert.True(shown.ActiveInHierarchy);
+            var image = shown.GetComponentInChildren<FigureImage>();
+            Assert.True(image != null, $"page {page + 1} ({panel.bossDatas[page].Name}) draws no figure of its own");
+            Assert.False(image!.Figure!.GameObject.ActiveInHierarchy, "the preview figure is drawn in the world too");
+            Assert.False(image.RaycastTarget);
+            rigs.Add(image.Figure.Rig!.Name);
+            if (page + 1 < panel.bossDatas.Count) g.Click(panel.nextPageBtn);
+        }
+        // each boss its own rig, none the plain stick figure
+        Assert.DoesNotContain("Stick", rigs);
+        Assert.Equal(rigs.Count, rigs.Distinct().Count());
+        Assert.Equal("Executioner", rigs[0]);
+    }
 }
