@@ -74,8 +74,10 @@ public static class Program
                     AddSmokeScript();
                     if (opts.Show != null) new GameObject(host.Runtime, "ShowService").AddComponent<ShowService>().what = opts.Show;
                     if (opts.Ad != null) new GameObject(host.Runtime, "AdShowcase").AddComponent<AdShowcase>().kind = opts.Ad;
-                    // the shots are of the match's own moments, not of an interstitial over its result
-                    if (opts.ShotsDir != null && outside.AdNetwork is Inkblade.Game.Ads.SimAdNetwork net) net.Settings.interstitial.fill = 0;
+                    // the shots are of the match's own moments, not of an interstitial over its result; a watched button
+                    // is clicked from outside, which an interstitial's own close button must not stand in for
+                    if ((opts.ShotsDir != null || opts.WatchTarget != null) && outside.AdNetwork is Inkblade.Game.Ads.SimAdNetwork net)
+                        net.Settings.interstitial.fill = 0;
                     if (opts.Play == null && opts.Open == null && timings == null) return;
                     var auto = new GameObject(host.Runtime, "AutoPlay").AddComponent<AutoPlay>();
                     auto.mode = opts.Play ?? opts.Open ?? AutoPlay.Vs5;

@@ -23,6 +23,8 @@ public sealed class SmokeScript : Component
     ScriptedTaps? _taps;
     int _clickedAt = -1;
     bool _watchShown;
+    Vector2 _watchAt;
+    int _watchStill;
     float _searchFor, _introFor, _runningFor, _betweenFor, _resultFor;
     bool _search, _intro, _fight, _between;
 
@@ -60,13 +62,17 @@ public sealed class SmokeScript : Component
         }
     }
 
+    // reported once the button has stood still for half a second: a popup zooming in moves its buttons
     void Watch()
     {
         var button = Find(watchTarget!);
-        if (button == null || !button.GameObject.ActiveInHierarchy || Runtime.Time.FrameCount < 30) return;
-        _watchShown = true;
+        if (button == null || !button.GameObject.ActiveInHierarchy || !button.CanClick || Runtime.Time.FrameCount < 30) { _watchStill = 0; return; }
         var at = button.RectTransform.ScreenRect.Center;
-        Log.Info($"smoke: '{watchTarget}' shows at {at.X:0},{at.Y:0}");
+        _watchStill = Vector2.Distance(at, _watchAt) < 0.5f ? _watchStill + 1 : 0;
+        _watchAt = at;
+        if (_watchStill < 30) return;
+        _watchShown = true;
+        Log.Info($"smoke: '{watchTarget}' shows at {at.X:0},{at.Y:0} (in {button.Transform.Parent?.Parent?.Name}/{button.Transform.Parent?.Name})");
     }
 
     void ReportWatched()
@@ -134,11 +140,21 @@ public sealed class SmokeScript : Component
 
     static bool Shown(Component? screen) => screen != null && screen.GameObject.ActiveInHierarchy;
 
+    /// <summary>A button by its name, or by "OWNER/NAME" when several share the name (an ancestor's name, then its own).</summary>
     Button? Find(string name)
     {
         var buttons = new List<Button>();
         Runtime.Scene.FindObjectsOfType(buttons);
-        return buttons.FirstOrDefault(b => b.Name == name && b.GameObject.ActiveInHierarchy) ?? buttons.FirstOrDefault(b => b.Name == name);
+        int slash = name.LastIndexOf('/');
+        string own = slash < 0 ? name : name[(slash + 1)..], owner = slash < 0 ? "" : name[..slash];
+        bool Is(Button b)
+        {
+            if (b.Name != own) return false;
+            if (owner.Length == 0) return true;
+            for (var t = b.Transform.Parent; t != null; t = t.Parent) if (t.Name == owner) return true;
+            return false;
+        }
+        return buttons.FirstOrDefault(b => Is(b) && b.GameObject.ActiveInHierarchy) ?? buttons.FirstOrDefault(Is);
     }
 
     /// <summary>The window's input with taps added: each a press and a release, all before the next frame.</summary>
