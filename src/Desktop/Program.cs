@@ -94,8 +94,10 @@ public static class Program
                         showcase.kind = opts.Ad;
                         showcase.report = console.Say;
                     }
-                    // the shots are of the match's own moments, not of an interstitial over its result
-                    if (opts.ShotsDir != null && outside.AdNetwork is Inkblade.Game.Ads.SimAdNetwork net) net.Settings.interstitial.fill = 0;
+                    // the shots are of the match's own moments, not of an interstitial over its result; a watched button
+                    // is clicked from outside, which an interstitial's own close button must not stand in for
+                    if ((opts.ShotsDir != null || opts.WatchTarget != null) && outside.AdNetwork is Inkblade.Game.Ads.SimAdNetwork net)
+                        net.Settings.interstitial.fill = 0;
                     if (opts.Play == null && opts.Open == null && timings == null) return;
                     var auto = new GameObject(host.Runtime, "AutoPlay").AddComponent<AutoPlay>();
                     auto.mode = opts.Play ?? opts.Open ?? AutoPlay.Vs5;
@@ -112,11 +114,12 @@ public static class Program
 
             void AddSmokeScript()
             {
-                if (opts.ClickTarget == null && (opts.ShotsDir == null || sandbox == SandboxScene.Poses)) return;
+                if (opts.ClickTarget == null && opts.WatchTarget == null && (opts.ShotsDir == null || sandbox == SandboxScene.Poses)) return;
                 var script = new GameObject(host.Runtime, "SmokeScript").AddComponent<SmokeScript>();
                 script.host = host;
                 script.clickTarget = opts.ClickTarget;
                 script.clickCount = opts.ClickCount;
+                script.watchTarget = opts.WatchTarget;
                 script.shotsDir = opts.ShotsDir;
                 script.report = console.Say;
             }
@@ -223,6 +226,7 @@ public sealed class DesktopOptions
     public string? ClickTarget { get; private set; }
     public int ClickCount { get; private set; } = 3;
     public string? ShotsDir { get; private set; }
+    public string? WatchTarget { get; private set; }
     public string? CheckShot { get; private set; }
 
     public const string Usage =
@@ -245,6 +249,8 @@ public sealed class DesktopOptions
         "  --crowd N          add N self-driven stick figures to the playground (frame-rate check)\n" +
         "  --rounds N, --round-time S  with --play: a versus match of N rounds of S seconds (smoke runs)\n" +
         "  --click NAME[xN]   N (3) instant clicks on the button NAME once it shows, all before one frame\n" +
+        "  --watch NAME       log where the button NAME shows and, at the end, whether it still shows and what it reads\n" +
+        "                     (for clicks from outside the game, such as xdotool's)\n" +
         "  --shots DIR        keep intro.png, fight.png and result.png of the match in DIR, then quit\n" +
         "  --check-shot FILE  exit 0 when the PNG holds more than one colour\n" +
         "  --matches N        with --play: play N matches in a row, back to the lobby after each, then quit\n" +
@@ -315,6 +321,7 @@ public sealed class DesktopOptions
                     o.ClickCount = count;
                     break;
                 case "--shots": o.ShotsDir = Next(); break;
+                case "--watch": o.WatchTarget = Next(); break;
                 case "--check-shot": o.CheckShot = Next(); break;
                 case "--matches":
                     if (!int.TryParse(Next(), out int m) || m < 1 || m > 1000) throw new ArgumentException("--matches takes a whole number from 1 to 1000");

@@ -19,9 +19,14 @@ public sealed class SmokeScript : Component
     public string? shotsDir;
     /// <summary>Where the run's results go: the console, at any verbosity, when launched from the command line.</summary>
     public Action<string> report = Log.Info;
+    /// <summary>A button clicked from outside the game (xdotool): where it shows is logged once, what it reads at the end.</summary>
+    public string? watchTarget;
 
     ScriptedTaps? _taps;
     int _clickedAt = -1;
+    bool _watchShown;
+    Vector2 _watchAt;
+    int _watchStill;
     float _searchFor, _introFor, _runningFor, _betweenFor, _resultFor;
     bool _search, _intro, _fight, _between;
 
@@ -29,11 +34,13 @@ public sealed class SmokeScript : Component
     {
         var input = Runtime.GetSystem<InputSystem>();
         if (clickTarget != null) input.Source = _taps = new ScriptedTaps(input.Source!);
+        if (watchTarget != null) host.BeforeQuit += ReportWatched;
     }
 
     protected override void Update()
     {
         if (clickTarget != null) Clicks();
+        if (watchTarget != null && !_watchShown) Watch();
         if (shotsDir != null) Shots();
     }
 
@@ -55,6 +62,27 @@ public sealed class SmokeScript : Component
             var label = Find(clickTarget!)?.GetComponentInChildren<Label>();
             report($"smoke: '{clickTarget}' reads \"{label?.Text}\"");
         }
+    }
+
+    // reported once the button has stood still for half a second: a popup zooming in moves its buttons
+    void Watch()
+    {
+        var button = Find(watchTarget!);
+        if (button == null || !button.GameObject.ActiveInHierarchy || !button.CanClick || Runtime.Time.FrameCount < 30) { _watchStill = 0; return; }
+        var at = button.RectTransform.ScreenRect.Center;
+        _watchStill = Vector2.Distance(at, _watchAt) < 0.5f ? _watchStill + 1 : 0;
+        _watchAt = at;
+        if (_watchStill < 30) return;
+        _watchShown = true;
+        report($"smoke: '{watchTarget}' shows at {at.X:0},{at.Y:0} (in {button.Transform.Parent?.Parent?.Name}/{button.Transform.Parent?.Name})");
+    }
+
+    void ReportWatched()
+    {
+        var button = Find(watchTarget!);
+        var label = button?.GetComponentInChildren<Label>();
+        bool shown = button != null && button.GameObject.ActiveInHierarchy;
+        report($"smoke: '{watchTarget}' {(shown ? "shown" : "gone")}, reads \"{label?.Text}\"");
     }
 
     void Shots()
@@ -114,11 +142,21 @@ public sealed class SmokeScript : Component
 
     static bool Shown(Component? screen) => screen != null && screen.GameObject.ActiveInHierarchy;
 
+    /// <summary>A button by its name, or by "OWNER/NAME" when several share the name (an ancestor's name, then its own).</summary>
     Button? Find(string name)
     {
         var buttons = new List<Button>();
         Runtime.Scene.FindObjectsOfType(buttons);
-        return buttons.FirstOrDefault(b => b.Name == name && b.GameObject.ActiveInHierarchy) ?? buttons.FirstOrDefault(b => b.Name == name);
+        int slash = name.LastIndexOf('/');
+        string own = slash < 0 ? name : name[(slash + 1)..], owner = slash < 0 ? "" : name[..slash];
+        bool Is(Button b)
+        {
+            if (b.Name != own) return false;
+            if (owner.Length == 0) return true;
+            for (var t = b.Transform.Parent; t != null; t = t.Parent) if (t.Name == owner) return true;
+            return false;
+        }
+        return buttons.FirstOrDefault(b => Is(b) && b.GameObject.ActiveInHierarchy) ?? buttons.FirstOrDefault(Is);
     }
 
     /// <summary>The window's input with taps added: each a press and a release, all before the next frame.</summary>

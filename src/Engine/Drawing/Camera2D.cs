@@ -281,6 +281,15 @@ public sealed class WorldCanvas
     public float PixelsPerUnit => _ppu;
     public Rect ViewRect => _view;
 
+    /// <summary>A view of its own (an interface element drawing a figure): centre, scale and the world rectangle it shows.</summary>
+    internal void Begin(IRenderer r, Vector2 center, float pixelsPerUnit, Rect view)
+    {
+        _r = r; _cam = null!; _w = r.Width; _h = r.Height;
+        _ppu = pixelsPerUnit;
+        _center = center;
+        _view = view;
+    }
+
     internal void Begin(IRenderer r, Camera2D cam)
     {
         _r = r; _cam = cam; _w = r.Width; _h = r.Height;

@@ -58,6 +58,7 @@ public sealed class WindowHost : IDisposable
             DataDir = options.DataDir,
             DataDirProblem = options.DataDirProblem,
         });
+        WindowMouseEvents.Listen();
         Runtime.GetSystem<InputSystem>().Source = new RaylibInput();
     }
 
@@ -88,6 +89,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Ends the run after the frame being drawn.</summary>
     public void Quit() => _quit = true;
+
+    /// <summary>Called once when the run ends, the scene still whole (a scripted run's last report).</summary>
+    public Action? BeforeQuit;
 
     /// <summary>Runs until the window closes or the frame limit is reached.</summary>
     public void Run()
@@ -151,6 +155,7 @@ public sealed class WindowHost : IDisposable
             }
             if (last) break;
         }
+        BeforeQuit?.Invoke();
     }
 
     /// <summary>Saves what has been drawn this frame as a PNG.</summary>
@@ -237,8 +242,15 @@ internal sealed class RaylibInput : IInputSource
     {
         bool down = Raylib.IsMouseButtonDown(button);
         if (_latched[i]) { _latched[i] = false; return down; }
-        if (!down && Raylib.IsMouseButtonPressed(button)) { _latched[i] = true; return true; }
+        if (!down && (Raylib.IsMouseButtonPressed(button) || PressedInBatch((int)button))) { _latched[i] = true; return true; }
         return down;
+    }
+
+    static bool PressedInBatch(int button)
+    {
+        var events = WindowMouseEvents.Events;
+        for (int e = 0; e < events.Count; e++) if (events[e].Button == button && events[e].Down) return true;
+        return false;
     }
 
     /// <summary>
@@ -250,12 +262,28 @@ internal sealed class RaylibInput : IInputSource
     {
         var at = into.MousePosition;
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool between = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (_leftDown != down) into.Pointers.Add((0, at, down));
-        else if (between)
+        if (WindowMouseEvents.Listening)
         {
-            into.Pointers.Add((0, at, !down));
-            into.Pointers.Add((0, at, down));
+            // each press and release where it happened, however many came in one batch
+            var events = WindowMouseEvents.Events;
+            for (int e = 0; e < events.Count; e++)
+            {
+                var ev = events[e];
+                if (ev.Button != (int)MouseButton.Left || ev.Down == _leftDown) continue;
+                into.Pointers.Add((0, ev.Position, ev.Down));
+                _leftDown = ev.Down;
+            }
+            if (_leftDown != down) into.Pointers.Add((0, at, down));
+        }
+        else
+        {
+            bool between = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left);
+            if (_leftDown != down) into.Pointers.Add((0, at, down));
+            else if (between)
+            {
+                into.Pointers.Add((0, at, !down));
+                into.Pointers.Add((0, at, down));
+            }
         }
         _leftDown = down;
         into.LeftMouse = down;
@@ -281,6 +309,7 @@ internal sealed class RaylibInput : IInputSource
         LeftButton(into);
         into.RightMouse = Held(MouseButton.Right, 1);
         into.MiddleMouse = Held(MouseButton.Middle, 2);
+        WindowMouseEvents.Clear();
         into.Wheel = Raylib.GetMouseWheelMove();
         int touches = Raylib.GetTouchPointCount();
         for (int i = 0; i < touches; i++)

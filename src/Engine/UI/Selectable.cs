@@ -141,6 +141,25 @@ public class Button : Selectable, IPointerClickHandler
     public UiEvent OnPress { get; } = new();
     public UiEvent OnRelease { get; } = new();
 
+    bool? _cancels;
+    /// <summary>
+    /// Whether Escape presses this button when it is the topmost one uncovered (a popup's close or back). Buttons
+    /// named "Close" or "Back" are, unless set otherwise.
+    /// </summary>
+    public bool Cancels
+    {
+        get => _cancels ?? Name is "Close" or "Back";
+        set => _cancels = value;
+    }
+
+    /// <summary>A click from elsewhere than a pointer (a key): what a click on it does, when it could be clicked.</summary>
+    public bool Press()
+    {
+        if (!CanClick) return false;
+        OnClick.Invoke();
+        return true;
+    }
+
     public bool CanClick
     {
         get

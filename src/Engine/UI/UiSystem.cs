@@ -274,6 +274,44 @@ public sealed class UiSystem : EngineSystem
         return null;
     }
 
+    /// <summary>
+    /// Presses the topmost close or back button (<see cref="Button.Cancels"/>) that a click at its centre would reach:
+    /// one covered by a popup above it is left alone, so Escape only ever closes what is on top. Returns it, or null.
+    /// </summary>
+    public Button? PressTopmostCancel()
+    {
+        for (int i = _drawRoots.Count - 1; i >= 0; i--)
+        {
+            var c = _drawRoots[i];
+            var items = c.Items;
+            var targets = c.Targets;
+            for (int k = targets.Count - 1; k >= 0; k--)
+            {
+                var it = items[targets[k]];
+                var g = it.Graphic!;
+                if (g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+                var button = CancelButtonOf(g.GameObject);
+                if (button == null || !button.CanClick) continue;
+                var at = button.RectTransform.ScreenRect.Center;
+                if (it.HasClip && !it.Clip.Contains(at)) continue;
+                if (FindHandler<IPointerClickHandler>(Raycast(at)) != button.GameObject) continue;
+                return button.Press() ? button : null;
+            }
+        }
+        return null;
+    }
+
+    static Button? CancelButtonOf(GameObject go)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            var cs = t.GameObject.Components;
+            for (int i = 0; i < cs.Count; i++)
+                if (cs[i] is Button b && b.IsActiveAndEnabled) return b.Cancels ? b : null;
+        }
+        return null;
+    }
+
     /// <summary>Whether the pointer is over a pointer target of the interface this frame.</summary>
     public bool IsPointerOverUi(int pointerId = 0) => _pointers.TryGetValue(pointerId, out var s) && s.OverUi;
 
@@ -536,6 +574,8 @@ public sealed class UiSystem : EngineSystem
     void RouteKeyboard(InputSystem input)
     {
         var s = _selected;
+        // a field being edited takes Escape to put its text back
+        if (input.GetKeyDown(Key.Escape) && s is not InputField { IsActiveAndEnabled: true }) PressTopmostCancel();
         if (s == null) return;
         if (s.IsDestroyed || !s.IsActiveAndEnabled) { _selected = null; return; }
         if (s is InputField f) f.ProcessKeyboard(input, Runtime.Time.UnscaledTime);

@@ -323,6 +323,8 @@ public class PlayerController : FighterBase, IEquipable
         if (!isActive) return;
 
         AudioManager.Instance!.PlayOneShot("FireExplosion", 1f, 0f, Transform);
+        // the camera holds where the fighter fell, not on the flung body (a respawn takes it back)
+        SetCameraFollow(false);
         base.Die(deactiveCharacter);
         EmptyBars();
         healthBar?.UpdateLife(lifeCount);
@@ -335,6 +337,7 @@ public class PlayerController : FighterBase, IEquipable
 
     void DieInBossLevel()
     {
+        SetCameraFollow(false);
         base.Die(false);
         EmptyBars();
         if (player != null) player.OnDie();

@@ -24,6 +24,8 @@ namespace dedezo.sdk
         public bool setOnStart = true;
         public bool setOnAwake;
         public bool isView;
+        /// <summary>Written before the table's text (a count before "players in this rank"); empty for most labels.</summary>
+        public string prefix = "";
         bool isChangeFont = true;
 
         ITextLabel? _label;
@@ -76,7 +78,10 @@ namespace dedezo.sdk
             {
                 if (MutilLanguage.Instance().isChangeFont) changeFont();
                 if (typeText == TypeText.Text_UI && Label is { } label)
-                    label.Text = MutilLanguage.getStringWithKey(key, stateCap, stateFormat, objectFormat, label.Text ?? "");
+                {
+                    if (prefix.Length == 0) label.Text = MutilLanguage.getStringWithKey(key, stateCap, stateFormat, objectFormat, label.Text ?? "");
+                    else if (MutilLanguage.Instance().Lookup(key) is { } text) label.Text = prefix + MutilLanguage.Recase(text, stateCap);
+                }
                 return true;
             }
             catch (Exception e)

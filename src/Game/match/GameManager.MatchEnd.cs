@@ -119,6 +119,8 @@ namespace Battle
             finishLevel = true;
             // a boss level's intro still counting down would set the ended level running again
             levelController.StopDrop();
+            // the boss hint, if still up, has nothing left to explain and must not stand over the result
+            if (PopupManager.HasInstance && PopupManager.Instance!.GetPopup(PopupName.TUTORIAL) is { isActive: true } hint) hint.Hide();
             RunMatchRoutine(IEFinishBossChallenge(isWin));
         }
 

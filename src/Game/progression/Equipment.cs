@@ -141,7 +141,7 @@ public sealed class PreviewCharacter : Component
             weaponImage.Sprite = MenuUi.WeaponIcon(weapon);
             weaponImage.GameObject.SetActive(weapon != null && weapon.id != 0);
         }
-        if (weaponName != null) weaponName.Text = weapon == null || weapon.id == 0 ? "" : weapon.prefabWeapon.name.Replace("_", " ");
+        CatalogueTexts.ShowWeaponName(weaponName, weapon);
     }
 
     public void PreviewCombo()

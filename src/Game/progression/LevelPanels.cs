@@ -138,7 +138,7 @@ public sealed class BossLevelPanel : Component
         SetShown(previousPageBtn, currentPage != 0);
         for (int i = 0; i < BossIMG.Count; i++) BossIMG[i].SetActive(i == currentPage);
         var b = bossDatas[currentPage];
-        if (bossName != null) bossName.Text = b.Name;
+        CatalogueTexts.Show(bossName, CatalogueTexts.BossNameKey(b), b.Name);
         levelButton.UpdateButton(currentPage + 1);
         bossModelUI.SetupDes(b);
         if (GameManager.HasInstance) GameManager.Instance!.nameBossTarget = b.Name;
@@ -209,7 +209,8 @@ public sealed class BossLevelButton : Component
     public void UpdateButton(int newLevel)
     {
         level = newLevel;
-        if (reward != null) reward.Text = MenuUi.Num(level * RewardPerLevel);
+        // what a win pays, not what the fight costs
+        if (reward != null) reward.Text = "+" + MenuUi.Num(level * RewardPerLevel);
         bool locked = level > DataManager.currentBossLevel;
         lockIcon?.SetActive(locked);
         if (bgButton != null) bgButton.Color = locked ? lockBg : level == DataManager.currentBossLevelSelect ? selectBg : unlockBg;
@@ -232,13 +233,37 @@ public sealed class BossModelUI : Component
     public string bossName = "";
     public Label? bossDes, bossATK, bossHP, bossDEF;
 
-    /// <summary>The boss drawn as a figure in its own colours (the panel draws no boss templates).</summary>
+    /// <summary>Width and height of the stage's inside, which a boss's own figure is fitted to.</summary>
+    public System.Numerics.Vector2 stageInside = new(320, 350);
+
+    /// <summary>
+    /// The boss drawn as its own figure, as the arena draws it (its preview template: the figure's rig and skin,
+    /// kept inactive and drawn by the panel); a boss without one stands as a stick figure in colours of its own.
+    /// </summary>
     public GameObject Setup(BossDataSO entry)
     {
         var holder = UiFactory.CreateRect(model, entry.PreviewPath);
         holder.Stretch();
+        var own = Runtime.Templates.Exists(entry.PreviewPath) ? Runtime.Templates.Instantiate(entry.PreviewPath) : null;
+        var figureOfItsOwn = own?.GetComponentInChildren<FigureRenderer>(includeInactive: true);
+        if (own != null && figureOfItsOwn != null)
+        {
+            // out of the world's drawing: only the panel draws it
+            own.SetActive(false);
+            figureOfItsOwn.ResetPose();
+            var box = UiFactory.CreateRect(holder.Transform, "Figure");
+            box.Place(MenuUi.Center, System.Numerics.Vector2.Zero, stageInside, MenuUi.Center);
+            var image = box.GameObject.AddComponent<FigureImage>();
+            image.RaycastTarget = false;
+            image.Figure = figureOfItsOwn;
+            holder.GameObject.SetActive(false);
+            return holder.GameObject;
+        }
+        if (own != null) GameObject.Destroy(own);
         var look = BossLook(entry);
         var figure = holder.GameObject.AddComponent<StickPortrait>();
+        // the figure's box reaches past the stage over the paging arrows: it must not take their clicks
+        figure.RaycastTarget = false;
         figure.SetSkin(look);
         figure.SetAnimation(0, "Idle", true);
         float scale = Math.Clamp(entry.bossModelingData.bossScale.X, 0.5f, 2f);
@@ -263,7 +288,7 @@ public sealed class BossModelUI : Component
     public void SetupDes(BossDataSO entry)
     {
         bossName = entry.Name;
-        if (bossDes != null) bossDes.Text = entry.description;
+        CatalogueTexts.Show(bossDes, CatalogueTexts.BossDescriptionKey(entry), entry.description);
         if (bossATK != null) bossATK.Text = MenuUi.Num(entry.bossATK);
         if (bossDEF != null) bossDEF.Text = MenuUi.Num(entry.bossDEF);
         if (bossHP != null) bossHP.Text = MenuUi.Num(entry.bossHP);

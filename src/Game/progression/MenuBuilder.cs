@@ -128,7 +128,8 @@ public static class MenuBuilder
             new Vector2(170, 86), new Vector2(300, 96), raycast: true);
         m.Lock5vs5Icon = lockImg.GameObject.AddComponent<Button>();
         m.Lock5vs5Icon.TargetGraphic = lockImg;
-        var lockGlyph = Image(lockImg.Transform, "Glyph", Color.White, UiSprite.Icon("glyph Lock", UiGlyph.Lock, Color.White), Center, Vector2.Zero, new Vector2(50, 50));
+        // over the button's play glyph, clear of its caption
+        var lockGlyph = Image(lockImg.Transform, "Glyph", Color.White, UiSprite.Icon("glyph Lock", UiGlyph.Lock, Color.White), Left, new Vector2(75, 0), new Vector2(50, 50));
         lockGlyph.GameObject.AddComponent<ClipPlayer>().AddClip(new UiClip("TextLock5vs5")
             .Rotate(lockGlyph.Transform, 0f, 14f, 0f, 0.08f).Rotate(lockGlyph.Transform, 14f, -14f, 0.08f, 0.16f).Rotate(lockGlyph.Transform, -14f, 0f, 0.24f, 0.08f));
         var hint = Image(t, "LockHint", Ink, PanelSprite, Bottom, new Vector2(170, 190), new Vector2(380, 70));
@@ -184,18 +185,22 @@ public static class MenuBuilder
         model.Place(Center, new Vector2(0, -6), new Vector2(560, 350), Center);
         modelUi.model = model.Transform;
         p.bossModelUI = modelUi;
-        p.bossName = Label(panel.Transform, "BossName", "", 36f, Ink, Center, new Vector2(150, 150), new Vector2(480, 50), TextAnchor.MiddleLeft, true);
-        modelUi.bossDes = Label(panel.Transform, "Description", "", 20f, Ink, Center, new Vector2(150, 70), new Vector2(480, 100), TextAnchor.UpperLeft);
+        // the texts start clear of the stage's right edge (x -40) and end clear of the next arrow (x 420)
+        p.bossName = Label(panel.Transform, "BossName", "", 36f, Ink, Center, new Vector2(195, 150), new Vector2(410, 50), TextAnchor.MiddleLeft, true);
+        modelUi.bossDes = Label(panel.Transform, "Description", "", 20f, Ink, Center, new Vector2(195, 70), new Vector2(410, 100), TextAnchor.UpperLeft);
         float y = -20;
         modelUi.bossATK = StatRow(panel.Transform, "ATK", "boss_attack", "Attack", Red, y);
         modelUi.bossDEF = StatRow(panel.Transform, "DEF", "boss_defence", "Defence", Blue, y - 44);
         modelUi.bossHP = StatRow(panel.Transform, "HP", "boss_health", "Health", Green, y - 88);
-        var play = Button(panel.Transform, "Play", "", Red, Center, new Vector2(250, -190), new Vector2(260, 76));
+        var play = Button(panel.Transform, "Play", "", Red, Center, new Vector2(318, -190), new Vector2(190, 76));
         var lb = play.GameObject.AddComponent<BossLevelButton>();
-        Keyed(Label(play.Transform, "Caption", "FIGHT", 28f, Color.White, Left, new Vector2(70, 0), new Vector2(120, 60), bold: true), "boss_fight");
-        Image(play.Transform, "Coin", Color.White, CoinIcon, Right, new Vector2(-95, 0), new Vector2(30, 30));
-        lb.reward = Label(play.Transform, "Reward", "500", 24f, Color.White, Right, new Vector2(-42, 0), new Vector2(70, 40), bold: true);
-        lb.lockIcon = Image(play.Transform, "Lock", Color.White, UiSprite.Icon("glyph Lock", UiGlyph.Lock, Color.White), Left, new Vector2(24, 0), new Vector2(28, 28)).GameObject;
+        // the caption in the middle, the lock (when shown) at the left edge, clear of it
+        Keyed(Label(play.Transform, "Caption", "FIGHT", 28f, Color.White, Center, new Vector2(14, 0), new Vector2(130, 60), bold: true), "boss_fight");
+        lb.lockIcon = Image(play.Transform, "Lock", Color.White, UiSprite.Icon("glyph Lock", UiGlyph.Lock, Color.White), Left, new Vector2(26, 0), new Vector2(28, 28)).GameObject;
+        // what a win pays, beside the button: "Reward (coin) +500"
+        Keyed(Label(panel.Transform, "RewardCaption", "Reward", 20f, Ink, Center, new Vector2(40, -190), new Vector2(110, 36), TextAnchor.MiddleRight), "boss_reward");
+        Image(panel.Transform, "RewardCoin", Color.White, CoinIcon, Center, new Vector2(112, -190), new Vector2(28, 28));
+        lb.reward = Label(panel.Transform, "Reward", "+500", 24f, Ink, Center, new Vector2(170, -190), new Vector2(80, 36), TextAnchor.MiddleLeft, bold: true);
         p.levelButton = lb;
         root.GameObject.SetActive(false);
         return p;
@@ -203,8 +208,8 @@ public static class MenuBuilder
 
     static Label StatRow(Transform panel, string name, string key, string english, Color color, float y)
     {
-        Image(panel, name + "Dot", color, MatchIcons.Disc("stat-dot", Color.White), Center, new Vector2(-76, y), new Vector2(20, 20));
-        Keyed(Label(panel, name + "Name", english, 22f, Ink, Center, new Vector2(30, y), new Vector2(180, 36), TextAnchor.MiddleLeft), key);
-        return Label(panel, name, "0", 24f, Ink, Center, new Vector2(260, y), new Vector2(160, 36), TextAnchor.MiddleLeft, true);
+        Image(panel, name + "Dot", color, MatchIcons.Disc("stat-dot", Color.White), Center, new Vector2(0, y), new Vector2(20, 20));
+        Keyed(Label(panel, name + "Name", english, 22f, Ink, Center, new Vector2(105, y), new Vector2(170, 36), TextAnchor.MiddleLeft), key);
+        return Label(panel, name, "0", 24f, Ink, Center, new Vector2(290, y), new Vector2(140, 36), TextAnchor.MiddleLeft, true);
     }
 }

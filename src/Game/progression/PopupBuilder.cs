@@ -146,11 +146,12 @@ internal static class PopupBuilder
         m.rewardsUI = new[] { RewardView(rt.Transform, "BigReward", new Vector2(0, 110), new Vector2(104, 118)),
             RewardView(rt.Transform, "SmallReward", new Vector2(0, 96), new Vector2(86, 96)) };
         var badge = UiFactory.CreateRect(rt.Transform, "Tier");
-        badge.Place(Center, new Vector2(0, -90), new Vector2(100, 100), Center);
+        // below the players count's two lines, so its icon cuts none of them
+        badge.Place(Center, new Vector2(0, -100), new Vector2(100, 100), Center);
         m.rankIconUI = Image(badge.Transform, "Icon", Color.White, null, Center, new Vector2(0, 10), new Vector2(64, 64));
         m.numberMilestoneUI = Label(badge.Transform, "Number", "1", 20f, Ink, Bottom, new Vector2(0, 6), new Vector2(60, 26), bold: true);
         m.openTop100Btn = KeyedButton(rt.Transform, "Top100", "ranking_top100", "Top 100", Ink, Center, new Vector2(0, -170), new Vector2(100, 40), 18f);
-        m.numberUserInMilestoneUI = Label(rt.Transform, "Users", "", 14f, Grey, Center, new Vector2(18, -40), new Vector2(90, 28));
+        m.numberUserInMilestoneUI = Label(rt.Transform, "Users", "", 14f, Grey, Center, new Vector2(18, -37), new Vector2(90, 36));
         m.userAvatarUI = Image(m.numberUserInMilestoneUI.Transform, "Avatar", Color.White, null, Left, new Vector2(-14, 0), new Vector2(24, 24));
         m.scoreUI = Label(rt.Transform, "Score", "", 18f, Ink, Center, new Vector2(0, 34), new Vector2(100, 24), bold: true);
         return m;

@@ -638,8 +638,8 @@ public sealed class Milestone : Component
 
     public void SetNumberUserInMilestone(int number)
     {
-        if (numberUserInMilestoneUI != null)
-            numberUserInMilestoneUI.Text = number.ToString(CultureInfo.InvariantCulture) + MenuUi.Tr("ranking_users_in_rank", " User in rank !");
+        // the count stays, the words follow a language switch
+        CatalogueTexts.ShowAfter(numberUserInMilestoneUI, number.ToString(CultureInfo.InvariantCulture), "ranking_users_in_rank", " User in rank !");
     }
 }
 

@@ -282,7 +282,7 @@ public sealed class WeaponInfoUpdate : Component
         var b = w.prefabWeapon.stats;
         if (currentWeapon != null)
         {
-            currentWeapon.Text = w.prefabWeapon.name.Replace("_", " ");
+            CatalogueTexts.ShowWeaponName(currentWeapon, w);
             currentWeapon.GameObject.SetActive(w.id != 0);
         }
         BonusRows.Row(HP, b.health != 0, "+" + b.health.ToString(CultureInfo.InvariantCulture) + " HP");
@@ -309,14 +309,15 @@ public sealed class SkinInfoUpdater : Component
     protected override void Update()
     {
         var skin = shopSkin?.currentItemSelect?.skin;
-        var name = skin?.skinName ?? "";
+        // a language switch writes the passive again
+        var name = (skin?.skinName ?? "") + "/" + MutilLanguage.Instance().languageCode4mutil;
         if (name == _shown) return;
         _shown = name;
         var p = skin?.passiveData;
         bool any = p != null && p.passiveName != PassiveName.Base;
         for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.SetActive(any);
         if (!any || p == null) return;
-        if (passive != null) passive.Text = p.description;
+        if (passive != null) passive.Text = CatalogueTexts.Passive(p);
         var b = p.stats;
         BonusRows.Row(HP, b.health != 0, "+" + b.health.ToString(CultureInfo.InvariantCulture) + " HP");
         BonusRows.Row(ATK, b.damage != 0, "+" + MenuUi.Num(b.damage) + " ATK");

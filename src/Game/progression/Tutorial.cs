@@ -130,6 +130,8 @@ public sealed class TutorialPopup : Popup
     {
         base.Initialize(popupManager);
         popupName = PopupName.TUTORIAL;
+        // the hint's only way out, so Escape takes it too
+        closeButton.Cancels = true;
         closeButton.OnClick.AddListener(Hide);
     }
 
@@ -150,7 +152,8 @@ public sealed class TutorialPopup : Popup
     public override void Hide()
     {
         base.Hide();
-        if (GameManager.HasInstance) GameManager.Instance!.ResumeGame();
+        // it resumes only the pause it made: a fight that ended meanwhile stays ended
+        if (GameManager.HasInstance && GameManager.Instance!.currentState == GAMESTATE.PAUSE) GameManager.Instance.ResumeGame();
     }
 }
 
@@ -163,6 +166,7 @@ public sealed class NotEnoughCoin : Popup
     {
         base.Initialize(popupManager);
         popupName = PopupName.NOTENOUGHCOIN;
+        close.Cancels = true;
         close.OnClick.AddListener(Hide);
     }
 }

@@ -288,7 +288,8 @@ namespace dedezo.sdk
         {
             var b = UiFactory.CreateButton(parent, name, text, color, fontSize: 28f);
             b.RectTransform.Place(UiFactory.Center, pos, size);
-            if (key != null && b.GetComponentInChildren<Label>() is { } label) Localised(label, key);
+            // the popup is built hidden: its caption is found among inactive children too
+            if (key != null && b.GetComponentInChildren<Label>(true) is { } label) Localised(label, key);
             return b;
         }
 

@@ -129,39 +129,39 @@ public class SearchPopupTests
         Assert.Equal(new[] { RankType.UNRANKED, RankType.UNRANKED, RankType.SILVER, RankType.SILVER }.Select(MatchIcons.RankIcon), ranks);
     }
 
-    [Fact]
-    public void A_three_a_side_search_hides_slots_0_3_5_and_8()
+    [Theory]
+    [InlineData(GAMETYPE.VS3)]
+    [InlineData(GAMETYPE.VS5)]
+    public void A_versus_search_shows_every_participant_the_player_first_in_centred_rows_with_no_name_under_the_ring(GAMETYPE type)
     {
         using var s = new MatchUiScene();
         s.Match.gameMode = GAMEMODE.PVP;
-        s.Match.gameType = GAMETYPE.VS3;
-        Participants(s, "A1", "A2", "B1", "B2", "B3");
+        s.Match.gameType = type;
+        if (type == GAMETYPE.VS3) Participants(s, "A1", "A2", "B1", "B2", "B3");
+        else Participants(s, "A1", "A2", "A3", "A4", "B1", "B2", "B3", "B4", "B5");
+        int side = type == GAMETYPE.VS3 ? 3 : 5;
         var popup = (FindingPopup)s.Popups.ShowPopup(PopupName.FINDING)!;
-        var shown = popup.listSlotUser.Select((x, i) => (x, i)).Where(p => p.x.GameObject.ActiveSelf).Select(p => p.i);
-        Assert.Equal(new[] { 1, 2, 4 }, shown);
-        Assert.False(popup.listSlotUser[0].IsActive);
-        Assert.False(popup.listSlotUser[3].IsActive);
+        var shown = popup.listSlotUser.Select((x, i) => (x, i)).Where(p => p.x.GameObject.ActiveSelf).Select(p => p.i).ToArray();
+        Assert.Equal(Enumerable.Range(0, 2 * side), shown);
+        Assert.True(popup.listSlotUser[0].IsActive, "the player's own card is not in the search");
 
-        // the cards shown stand in two centred rows by side, one spacing apart, with no gaps where hidden ones are
+        // each side in its own row, centred, one spacing apart
         s.Frame();
-        Assert.Equal(new[] { 1, 2 }, shown.Where(i => popup.listSlotUser[i].Transform.Parent == popup.team1));
-        Assert.Equal(new[] { -85f, 85f }, new[] { 1, 2 }.Select(i => X(popup.listSlotUser[i])));
-        Assert.Same(popup.team2, popup.listSlotUser[4].Transform.Parent);
-        Assert.Equal(0f, X(popup.listSlotUser[4]));
-    }
+        var xs = Enumerable.Range(0, side).Select(k => (k - (side - 1) * 0.5f) * FindingPopup.SlotSpacing).ToArray();
+        Assert.All(Enumerable.Range(0, side), i => Assert.Same(popup.team1, popup.listSlotUser[i].Transform.Parent));
+        Assert.All(Enumerable.Range(side, side), i => Assert.Same(popup.team2, popup.listSlotUser[i].Transform.Parent));
+        Assert.Equal(xs, Enumerable.Range(0, side).Select(i => X(popup.listSlotUser[i])));
+        Assert.Equal(xs, Enumerable.Range(side, side).Select(i => X(popup.listSlotUser[i])));
 
-    [Fact]
-    public void A_five_a_side_search_fills_both_rows_of_five_evenly()
-    {
-        using var s = new MatchUiScene();
-        s.Match.gameMode = GAMEMODE.PVP;
-        s.Match.gameType = GAMETYPE.VS5;
-        Participants(s, "A1", "A2", "A3", "A4", "B1", "B2", "B3", "B4", "B5");
-        var popup = (FindingPopup)s.Popups.ShowPopup(PopupName.FINDING)!;
-        var xs = new[] { -340f, -170f, 0f, 170f, 340f };
-        Assert.Equal(xs, Enumerable.Range(0, 5).Select(i => X(popup.listSlotUser[i])));
-        Assert.Equal(xs, Enumerable.Range(5, 5).Select(i => X(popup.listSlotUser[i])));
-        Assert.All(Enumerable.Range(5, 5), i => Assert.Same(popup.team2, popup.listSlotUser[i].Transform.Parent));
+        // the counter's ring covers no card
+        s.Host.RunSeconds(3.5f);
+        var ring = popup.fillImg!.RectTransform.ScreenRect;
+        foreach (var i in shown)
+        {
+            var card = popup.listSlotUser[i].GetComponent<Inkblade.Engine.UI.RectTransform>()!.ScreenRect;
+            bool overlap = ring.X < card.XMax && card.X < ring.XMax && ring.Y < card.YMax && card.Y < ring.YMax;
+            Assert.False(overlap, $"the ring lies over card {i} ({popup.listSlotUser[i].NameText!.Text})");
+        }
     }
 
     [Fact]

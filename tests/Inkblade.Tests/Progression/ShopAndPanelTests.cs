@@ -327,7 +327,7 @@ public class PanelTests
         Assert.False(g.Ui.coinDisplay!.GameObject.ActiveSelf); // the boss button hides it, the panel leaves it so
         panel.OnClickNext();
         panel.OnClickNext();
-        Assert.Equal("1500", panel.levelButton.reward!.Text);
+        Assert.Equal("+1500", panel.levelButton.reward!.Text);
         Assert.Equal(panel.bossDatas[2].Name, g.Gm.nameBossTarget);
         panel.levelButton.SelectLevel();
         Assert.Equal(0, g.Gm.gameCount); // level 3 is locked

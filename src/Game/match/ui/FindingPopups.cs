@@ -214,22 +214,14 @@ namespace Battle
 
         protected override void ActivateSlots() => ActiveSlot(Match.gameType);
 
+        /// <summary>
+        /// Every participant's slot shows, the player's own first, in three- and five-a-side alike (the rows are
+        /// arranged by side afterwards, so a three-a-side match needs no slots left out).
+        /// </summary>
         public void ActiveSlot(GAMETYPE gameType)
         {
             var players = Match.players;
-            for (int i = 0; i < players.Count; i++)
-            {
-                if (gameType == GAMETYPE.VS3 && (i == 0 || i == 3 || i == 5 || i == 8))
-                {
-                    if (i < listSlotUser.Count && listSlotUser[i] != null)
-                    {
-                        listSlotUser[i].GameObject.SetActive(false);
-                        listSlotUser[i].IsActive = false;
-                    }
-                    continue;
-                }
-                StartSlot(i);
-            }
+            for (int i = 0; i < players.Count; i++) StartSlot(i);
             ArrangeRows(players);
         }
 

@@ -120,6 +120,19 @@ public class HitNumberManager : Singleton<HitNumberManager>
         return anchor;
     }
 
+    // a number over the clock or a score list is not shown there
+    bool OverHud(Anchor a)
+    {
+        var cam = Camera2D.Main;
+        var screen = GameManager.HasInstance ? GameManager.Instance!.ingameScreen : null;
+        if (cam == null || screen == null || !screen.GameObject.ActiveInHierarchy) return false;
+        var at = cam.WorldToScreen(a.go.Transform.Position);
+        var ppu = cam.PixelsPerUnit(Runtime.Renderer.Height);
+        float h = a.text.Height * a.go.Transform.LocalScale.Y * ppu;
+        float w = h * 0.6f * a.text.Text.Length;
+        return screen.OverHud(new Rect(at.X - w * 0.5f, at.Y - h * 0.5f, w, h));
+    }
+
     protected override void Update()
     {
         float dt = Runtime.Time.FrameDelta;
@@ -144,6 +157,7 @@ public class HitNumberManager : Singleton<HitNumberManager>
             if (a.crit) pop *= 1.15f;
             a.go.Transform.LocalScale = new Vector2(pop, pop);
             float alpha = k < 0.6f ? 1f : 1f - (k - 0.6f) / 0.4f;
+            if (OverHud(a)) alpha = 0f;
             var c = a.crit ? a.style.critColor : a.style.color;
             a.text.Color = c.WithAlpha(c.A * alpha);
         }

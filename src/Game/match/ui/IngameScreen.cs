@@ -48,6 +48,23 @@ namespace Battle
         public ClipPlayer? titleRoundClips;
         public ClipPlayer? roundNumberClips;
 
+        /// <summary>The HUD's boxes that name tags and damage numbers keep out of: the score lists, the clock, the team totals, the boss bar.</summary>
+        public readonly List<RectTransform> hudBoxes = new();
+
+        /// <summary>Whether a screen rectangle meets one of the HUD's shown boxes.</summary>
+        public bool OverHud(Rect r)
+        {
+            var boxes = hudBoxes;
+            for (int i = 0; i < boxes.Count; i++)
+            {
+                var b = boxes[i];
+                if (b == null || b.IsDestroyed || !b.GameObject.ActiveInHierarchy) continue;
+                var h = b.ScreenRect;
+                if (r.X < h.XMax && h.X < r.XMax && r.Y < h.YMax && h.Y < r.YMax) return true;
+            }
+            return false;
+        }
+
         int _shownSeconds = int.MinValue;
         bool _shownVersus;
         readonly List<ItemTimer> _timers = new();
@@ -83,6 +100,8 @@ namespace Battle
         {
             var match = Match;
             RoundName?.Transform.Parent?.GameObject.SetActive(match.gameMode != GAMEMODE.BOSS);
+            // a boss fight has no clock: its bar is the measure
+            timerText?.GameObject.SetActive(match.gameMode != GAMEMODE.BOSS);
             scoreBoard?.SetupScoreBoard();
             RoundName?.GameObject.SetActive(match.gameType == GAMETYPE.VS5 || match.gameType == GAMETYPE.VS3);
         }

@@ -31,8 +31,8 @@ public static class MatchScreens
     static readonly Color Paper = MatchIcons.Paper;
     static readonly Color Night = new(0.1f, 0.11f, 0.16f, 0.94f);
     static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
-    // the result's podium stands before a darker veil, so the fighters left in the level do not mingle with it
-    static readonly Color ResultShade = new(0.04f, 0.04f, 0.07f, 0.86f);
+    // the result's podium stands before an opaque veil: the fighters left in the level, zoomed in, do not show through
+    static readonly Color ResultShade = new(0.04f, 0.04f, 0.07f, 1f);
     static readonly Color ButtonBlue = new(0.25f, 0.5f, 0.9f);
     static readonly Color ButtonGreen = new(0.25f, 0.68f, 0.35f);
     static readonly Color ButtonGrey = new(0.45f, 0.47f, 0.52f);
@@ -158,6 +158,7 @@ public static class MatchScreens
 
         // the timer block: round title above, time below it in versus matches
         var timerBlock = UiBits.Rect(t, "Timer", UiBits.Top, new Vector2(0, -70), new Vector2(260, 110));
+        s.hudBoxes.Add(timerBlock);
         var roundParent = UiBits.Rect(timerBlock.Transform, "RoundNameParent", UiBits.Center, new Vector2(0, 28), new Vector2(260, 40));
         s.RoundName = UiBits.FillLabel(roundParent.Transform, "RoundName", "", 30, Color.White, bold: true, outline: true);
         s.timerText = UiBits.Label(timerBlock.Transform, "TimerText", "0:00", 44, Color.White, UiBits.Center, new Vector2(0, 15), new Vector2(200, 52),
@@ -165,6 +166,7 @@ public static class MatchScreens
 
         s.bossHealthBar = MakeFillBar(t, "BossHealth", new Color(0.9f, 0.2f, 0.25f), UiBits.Top, new Vector2(0, -36), new Vector2(620, 30));
         s.bossHealthBar.GameObject.SetActive(false);
+        s.hudBoxes.Add(s.bossHealthBar.GetComponent<RectTransform>()!);
 
         s.announcement = BuildKillFeed(t);
 
@@ -177,7 +179,8 @@ public static class MatchScreens
         s.openSetting = UiBits.Button(t, "OpenSetting", "", ButtonGrey, UiFactory.TopRight, new Vector2(-46, -46), new Vector2(64, 64), glyph: UiGlyph.Gear);
 
         // respawn countdown
-        var countDown = UiBits.Image(t, "CountDown", Color.White, MatchIcons.Panel("count", Ribbon), UiBits.Center, new Vector2(0, 150), new Vector2(300, 120));
+        // below the kill feed (which runs along y -160 from the top), above the middle of the fight
+        var countDown = UiBits.Image(t, "CountDown", Color.White, MatchIcons.Panel("count", Ribbon), UiBits.Center, new Vector2(0, 60), new Vector2(300, 120));
         UiBits.Keyed(UiBits.Label(countDown.Transform, "Caption", "Respawn in", 24, Color.White, UiBits.Top, new Vector2(0, -22), new Vector2(280, 30)),
             "respawn_in");
         s.timeCountDownText = UiBits.Label(countDown.Transform, "Number", "5", 60, MatchIcons.Gold, UiBits.Center, new Vector2(0, -14), new Vector2(120, 70),
@@ -224,6 +227,10 @@ public static class MatchScreens
         board.scoreTeam1 = TeamTotal(t, "ScoreTeam1", new Vector2(-200, -60), MatchIcons.Team1Color);
         board.scoreTeam2 = TeamTotal(t, "ScoreTeam2", new Vector2(200, -60), MatchIcons.Team2Color);
         s.scoreBoard = board;
+        s.hudBoxes.Add(col1);
+        s.hudBoxes.Add(col2);
+        s.hudBoxes.Add(board.scoreTeam1.Transform.Parent!.GameObject.GetComponent<RectTransform>()!);
+        s.hudBoxes.Add(board.scoreTeam2.Transform.Parent!.GameObject.GetComponent<RectTransform>()!);
     }
 
     static void Column(GameObject go)
@@ -268,6 +275,8 @@ public static class MatchScreens
     {
         var group = UiBits.Rect(t, "TimeDelayRound", UiBits.Center, new Vector2(0, 60), new Vector2(520, 200));
         var clips = group.GameObject.AddComponent<ClipPlayer>();
+        // a backing under the numbers and their captions, so they never stand bare over the fight
+        UiBits.Image(group.Transform, "Backing", Color.White, MatchIcons.Panel("count", Ribbon), UiBits.Center, new Vector2(0, 6), new Vector2(640, 220));
         var p1 = UiBits.Label(group.Transform, "PointTeam1", "0", 90, MatchIcons.Team1Color, UiBits.Center, new Vector2(-170, 0), new Vector2(140, 110),
             bold: true, outline: true);
         var p2 = UiBits.Label(group.Transform, "PointTeam2", "0", 90, MatchIcons.Team2Color, UiBits.Center, new Vector2(170, 0), new Vector2(140, 110),
@@ -346,6 +355,7 @@ public static class MatchScreens
         var glow = UiBits.Image(t, "Spotlight", new Color(1f, 0.95f, 0.7f, 0.25f), MatchIcons.Disc("glow", Color.White), UiBits.Center,
             new Vector2(0, 60), new Vector2(900, 360));
         s.efWin.Add(glow.GameObject);
+        s.spotlight = glow.RectTransform;
         var fx = UiBits.Stretch(t, "WinFX");
         fx.GameObject.AddComponent<UiBurst>().loop = true;
         s.winFXs = new[] { fx.GameObject };
@@ -391,6 +401,9 @@ public static class MatchScreens
         UiBits.Keyed(UiBits.Label(button.Transform, "Caption", english, 20, Color.White, UiBits.Bottom, new Vector2(0, -16), new Vector2(140, 26),
             bold: true, outline: true), key);
 
+    // the bar from just right of the tier icon to just inside the panel's right edge (a left anchor places its left end)
+    static readonly Vector2 RankBarAt = new(124, 0), RankBarSize = new(410, 22);
+
     static void BuildRankBar(Transform t, WinScreen s)
     {
         var group = UiBits.Image(t, "RankBar", Color.White, MatchIcons.Panel("rank", Night), UiBits.Bottom, new Vector2(0, 190), new Vector2(560, 80));
@@ -403,12 +416,12 @@ public static class MatchScreens
             .Scale(icon.Transform, 1.5f, 1f, 0.25f, 0.35f));
         s.rankAnim = anim;
         var trail = UiFactory.CreateSlider(group.Transform, "EffSlider", 0, 1, 0, new Color(1f, 0.95f, 0.7f));
-        trail.RectTransform.Place(UiBits.Left, new Vector2(310, 0), new Vector2(420, 22));
+        trail.RectTransform.Place(UiBits.Left, RankBarAt, RankBarSize);
         trail.Interactable = false;
         if (trail.HandleRect != null) trail.HandleRect.GameObject.SetActive(false);
         s.effSlider = trail;
         var bar = UiFactory.CreateSlider(group.Transform, "RankCurrent", 0, 1, 0, MatchIcons.Gold);
-        bar.RectTransform.Place(UiBits.Left, new Vector2(310, 0), new Vector2(420, 22));
+        bar.RectTransform.Place(UiBits.Left, RankBarAt, RankBarSize);
         bar.Interactable = false;
         if (bar.HandleRect != null) bar.HandleRect.GameObject.SetActive(false);
         s.rankCurrent = bar;
@@ -502,20 +515,23 @@ public static class MatchScreens
         return slot;
     }
 
-    static void SearchChrome(Transform panel, OpponentSearchPopup p, float ringY)
+    // the ring and its counter sit in the panel's top right corner, beside the title, clear of every card's name
+    static readonly Vector2 RingAt = new(390, 236);
+
+    static void SearchChrome(Transform panel, OpponentSearchPopup p)
     {
         var title = UiBits.Label(panel, "Title", "Finding opponents...", 34, Color.White, UiBits.Top, new Vector2(0, -40), new Vector2(700, 50), bold: true);
         UiBits.Keyed(title, "finding_opponents");
         var anim = title.GameObject.AddComponent<ClipPlayer>();
         anim.AddClip(new UiClip("Connecting", ClipWrap.PingPong).Value(a => title.Alpha = a, 1f, 0.45f, 0f, 0.6f));
         p.FindingAnim = anim;
-        var ring = UiBits.Image(panel, "Ring", new Color(0.35f, 0.7f, 1f), UiSprite.Circle("ring", Color.White), UiBits.Bottom, new Vector2(0, ringY),
+        var ring = UiBits.Image(panel, "Ring", new Color(0.35f, 0.7f, 1f), UiSprite.Circle("ring", Color.White), UiBits.Center, RingAt,
             new Vector2(70, 70));
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Radial360;
         p.fillImg = ring;
-        UiBits.Image(panel, "RingHole", Night, MatchIcons.Disc("hole", Color.White), UiBits.Bottom, new Vector2(0, ringY), new Vector2(50, 50));
-        p.timerText = UiBits.Label(panel, "Counter", "30", 22, Color.White, UiBits.Bottom, new Vector2(0, ringY), new Vector2(60, 30), bold: true);
+        UiBits.Image(panel, "RingHole", Night, MatchIcons.Disc("hole", Color.White), UiBits.Center, RingAt, new Vector2(50, 50));
+        p.timerText = UiBits.Label(panel, "Counter", "30", 22, Color.White, UiBits.Center, RingAt, new Vector2(60, 30), bold: true);
     }
 
     public static FindingPopup CreateFindingPopup(Transform parent)
@@ -533,7 +549,7 @@ public static class MatchScreens
             p.listSlotUser.Add(BuildSlotUser(row.Transform, "Slot " + i, new Vector2(-340 + 170 * (i % 5), 0)));
         }
         UiBits.Label(panel.Transform, "VS", "VS", 40, MatchIcons.Gold, UiBits.Center, new Vector2(0, -13), new Vector2(100, 40), bold: true, outline: true);
-        SearchChrome(panel.Transform, p, 40);
+        SearchChrome(panel.Transform, p);
         return p;
     }
 
@@ -547,7 +563,7 @@ public static class MatchScreens
             var at = new Vector2(-255 + 170 * (i % 4), i < 4 ? 110 : -90);
             p.listSlotUser.Add(BuildSlotUser(panel.Transform, "Slot " + i, at));
         }
-        SearchChrome(panel.Transform, p, 40);
+        SearchChrome(panel.Transform, p);
         return p;
     }
 

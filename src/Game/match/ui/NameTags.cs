@@ -76,6 +76,18 @@ public class NameManager : Component
             }
             tag.Transform.LocalPosition = at;
         }
+        // a name that would lie over the clock or a score list waits, unseen, until its fighter moves away
+        var screen = GameManager.HasInstance ? GameManager.Instance!.ingameScreen : null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var tag = list[i];
+            if (tag == null || tag.IsDestroyed || tag.nameChar == null || !tag.Shown) continue;
+            var r = tag.nameChar.RectTransform.ScreenRect;
+            float w = tag.TextWidth;
+            var drawn = new Rect(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height);
+            float alpha = screen != null && screen.OverHud(drawn) ? 0f : 1f;
+            if (tag.nameChar.Alpha != alpha) tag.nameChar.Alpha = alpha;
+        }
     }
 }
 

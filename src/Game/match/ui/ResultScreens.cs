@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using System.Globalization;
 using dedezo.sdk;
@@ -32,6 +33,13 @@ namespace Battle
         public Image? rankIcon;
         /// <summary>Its clip "IconRank" plays on a rank-up.</summary>
         public ClipPlayer? rankAnim;
+
+        /// <summary>The glow behind the podium: it stands behind the first figure filled (the winner, or the MVP).</summary>
+        public RectTransform? spotlight;
+        /// <summary>Space between two podium figures' centres.</summary>
+        public float podiumSpacing = 200f;
+        /// <summary>Whether the result shown is a win: the win effects play only then (until a result is filled, as one).</summary>
+        public bool isWinState = true;
 
         ScoreBoardPopup? _scoreTable;
         Routine? _rank;
@@ -71,6 +79,8 @@ namespace Battle
             }
             else historyBtn?.GameObject.SetActive(true);
 
+            isWinState = isWin;
+            EnableFX(true);
             FillPodium(players, gameType);
 
             int level = DataManager.levelSelect;
@@ -112,11 +122,36 @@ namespace Battle
             {
                 int room = Math.Max(0, charts.Length - 2);
                 for (int i = 0; i < players.Length && filled < room; i++) Fill(ref filled, players[i]);
-                return;
             }
-            int most = Math.Min(charts.Length, gameType == GAMETYPE.VS3 ? 3 : 5);
-            for (int i = 0; i < players.Length && filled < most; i++)
-                if (players[i] != null && players[i].isWinner) Fill(ref filled, players[i]);
+            else
+            {
+                int most = Math.Min(charts.Length, gameType == GAMETYPE.VS3 ? 3 : 5);
+                for (int i = 0; i < players.Length && filled < most; i++)
+                    if (players[i] != null && players[i].isWinner) Fill(ref filled, players[i]);
+            }
+            StandPodium(filled);
+        }
+
+        /// <summary>
+        /// The filled figures stand centred, the first (the top of the board) in the middle, the next ones to its left
+        /// and right by turns, and the spotlight behind the first (the podium row and the glow share the screen's middle).
+        /// </summary>
+        void StandPodium(int filled)
+        {
+            if (filled == 0) return;
+            int middle = filled / 2;
+            float left = -(filled - 1) * 0.5f * podiumSpacing;
+            for (int rank = 0; rank < filled; rank++)
+            {
+                int step = (rank + 1) / 2;
+                // an even count has its middle right of the centre, so its last figure goes to the left
+                int place = rank == 0 ? middle : rank % 2 == 1 ? middle - step : middle + step;
+                var rt = charts[rank]?.GetComponent<RectTransform>();
+                if (rt == null) continue;
+                rt.AnchoredPosition = new Vector2(left + place * podiumSpacing, rt.AnchoredPosition.Y);
+                if (rank == 0 && spotlight != null)
+                    spotlight.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, spotlight.AnchoredPosition.Y);
+            }
         }
 
         void Fill(ref int filled, CharacterMatchInfo? info)
@@ -212,9 +247,10 @@ namespace Battle
             catch (Exception e) { Log.Exception(e, "rank display follow-up"); }
         }
 
+        /// <summary>Switches the win effects; they never play over a defeat.</summary>
         public void EnableFX(bool value)
         {
-            for (int i = 0; i < winFXs.Length; i++) winFXs[i]?.SetActive(value);
+            for (int i = 0; i < winFXs.Length; i++) winFXs[i]?.SetActive(value && isWinState);
         }
 
         /// <summary>Plays the level this result is for again.</summary>

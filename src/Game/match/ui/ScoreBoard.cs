@@ -73,6 +73,10 @@ public class ScoreBoard : Component
         if (match.gameMode == GAMEMODE.BOSS)
         {
             GameObject.SetActive(false);
+            // the totals hang on the screen, not on the board: they go with it
+            SetTotalShown(scoreTeam1, false);
+            SetTotalShown(scoreTeam2, false);
+            Board2?.GameObject.SetActive(false);
             return;
         }
         GameObject.SetActive(true);
