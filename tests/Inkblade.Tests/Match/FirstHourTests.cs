@@ -7,7 +7,8 @@ namespace Inkblade.Tests.Match;
 /// <summary>
 /// The game's first hour as a new player meets it, played through the real game on the real levels and bosses by a
 /// scripted player (<see cref="ScriptedFighter"/>) over fixed seeds: a fresh fighter wins the first boss and the first
-/// single level more often than not, and every boss falls to the upgrades the coins of the levels before it buy.
+/// single level more often than not, and every later boss and single level falls to the upgrades the coins of the
+/// levels before it buy.
 /// </summary>
 internal static class FirstHour
 {
@@ -32,20 +33,28 @@ internal static class FirstHour
     /// n = 1, 2, ..., and buys an upgrade whenever the coins allow. A won single level n pays at least 40 n (10 n to
     /// 50 n drawn, plus 30 n), boss n pays 500 n; upgrades cost what the equipment's stats page asks.
     /// </summary>
-    public static int[] Road()
+    public static int[] Road() => Roads().bosses;
+
+    /// <summary>The upgrade level at which each single level is played on the same road (index = level, 1 to 12).</summary>
+    public static int[] SingleRoad() => Roads().singles;
+
+    static (int[] bosses, int[] singles) Roads()
     {
-        var at = new int[9];
+        var bosses = new int[9];
+        var singles = new int[13];
         int coins = 0, level = 1;
         void Buy() { while (coins >= StatsTab.PriceFor(level)) { coins -= StatsTab.PriceFor(level); level++; } }
-        for (int n = 1; n <= 8; n++)
+        for (int n = 1; n <= 12; n++)
         {
+            singles[n] = level;
             coins += 40 * n;
             Buy();
-            at[n] = level;
+            if (n > 8) continue;
+            bosses[n] = level;
             coins += 500 * n;
             Buy();
         }
-        return at;
+        return (bosses, singles);
     }
 
     /// <summary>Boss level <paramref name="boss"/> from the lobby's boss panel: walks into the arena and fights. True when the pool ran out.</summary>
@@ -77,13 +86,15 @@ internal static class FirstHour
     }
 
     /// <summary>The lobby's FIGHT (the single level reached) to the result screen. True when the level was won.</summary>
-    public static bool PlaySingle(MatchGame g, float speed)
+    public static bool PlaySingle(MatchGame g, float speed) => PlaySingle(g, speed, out _);
+
+    public static bool PlaySingle(MatchGame g, float speed, out ScriptedFighter player)
     {
         g.Click(g.Menu.playSingle);
         // the button stores the level it plays; a won level moves it on
         int selected = DataManager.levelSelect;
-        var player = new ScriptedFighter(g.Host, () => PlayerManager.Instance!.playerController, () => g.Level.enemies) { Speed = speed };
-        Assert.True(player.PlayUntil(() => g.Shown(g.Win), 150f), "the single level never ended");
+        var fighter = player = new ScriptedFighter(g.Host, () => PlayerManager.Instance!.playerController, () => g.Level.enemies) { Speed = speed };
+        Assert.True(fighter.PlayUntil(() => g.Shown(g.Win), 150f), "the single level never ended");
         return DataManager.levelSelect > selected;
     }
 }
@@ -191,4 +202,60 @@ public sealed class FirstHourRoadSeed2 : FirstHourRoad
 {
     public FirstHourRoadSeed2(ITestOutputHelper output) : base(output) { }
     [Fact] public void Bosses_2_to_8_fall_to_the_upgrades_the_road_has_bought() => Road(2);
+}
+
+/// <summary>
+/// Single levels along the same road, each in fresh games with the upgrades the road has bought by then and the level
+/// reached: won by the scripted player more often than not (three seeds of four). One class a level, so they run side
+/// by side; 90 s of match at three times the game's pace.
+/// </summary>
+public abstract class FirstHourSingleRoad
+{
+    readonly ITestOutputHelper _out;
+    protected FirstHourSingleRoad(ITestOutputHelper output) => _out = output;
+
+    protected void Level(int level)
+    {
+        int upgrades = FirstHour.SingleRoad()[level];
+        var results = new List<string>();
+        int wins = 0;
+        for (int seed = 1; seed <= 4; seed++)
+        {
+            using var g = FirstHour.Game(seed);
+            FirstHour.Upgrades(upgrades);
+            dedezo.sdk.GameRes.SetLevel(dedezo.sdk.Level_type.Normal, level);
+            DataManager.levelSelect = level;
+            bool won = FirstHour.PlaySingle(g, speed: 3f, out var player);
+            Assert.Equal($"Level/Lv {level}", g.Level.LevelPath);
+            if (won) wins++;
+            var board = string.Join(" ", g.Gm.players.OrderByDescending(p => p.score).Select(p => (p.isPlayer ? "me" : "rival") + " " + p.score));
+            results.Add($"seed {seed}: {(won ? "won" : "lost")} ({board}; {player.Deaths} deaths)");
+        }
+        _out.WriteLine(string.Join("\n", results));
+        Assert.True(wins >= 3, $"level {level} at upgrade level {upgrades}: " + string.Join("; ", results));
+    }
+}
+
+public sealed class FirstHourSingleLevel2 : FirstHourSingleRoad
+{
+    public FirstHourSingleLevel2(ITestOutputHelper output) : base(output) { }
+    [Fact] public void Level_2_falls_to_the_upgrades_the_road_has_bought() => Level(2);
+}
+
+public sealed class FirstHourSingleLevel5 : FirstHourSingleRoad
+{
+    public FirstHourSingleLevel5(ITestOutputHelper output) : base(output) { }
+    [Fact] public void Level_5_falls_to_the_upgrades_the_road_has_bought() => Level(5);
+}
+
+public sealed class FirstHourSingleLevel8 : FirstHourSingleRoad
+{
+    public FirstHourSingleLevel8(ITestOutputHelper output) : base(output) { }
+    [Fact] public void Level_8_falls_to_the_upgrades_the_road_has_bought() => Level(8);
+}
+
+public sealed class FirstHourSingleLevel11 : FirstHourSingleRoad
+{
+    public FirstHourSingleLevel11(ITestOutputHelper output) : base(output) { }
+    [Fact] public void Level_11_falls_to_the_upgrades_the_road_has_bought() => Level(11);
 }

@@ -7,7 +7,8 @@ namespace Inkblade.Tests.Match;
 /// <summary>
 /// A player who plays sensibly, on the keys a player presses: walks to the nearest foe still standing (a fighter behind
 /// its shield bubble only when no other is left), swings when in reach and facing it, jumps to a foe above, uses the
-/// skill when the mana is full, and when a hit lands dashes away from the foe and comes back.
+/// skill when the mana is full, and when a hit lands dashes away from the foe and comes back. It jumps a lava pit in
+/// its way (twice if the first jump falls short).
 /// </summary>
 internal sealed class ScriptedFighter
 {
@@ -17,7 +18,10 @@ internal sealed class ScriptedFighter
     float _lastHealth = -1f;
     int _frame, _dodgeFrames, _dodgeDir;
     bool _jHeld, _kHeld, _spaceHeld, _lHeld;
-    public int Dodges, Hits;
+    public int Dodges, Hits, Deaths;
+    bool _wasActive, _airJumped;
+    int _held;
+    readonly List<Lava> _lava = new();
     /// <summary>Game seconds per frame, in frames of 1/60 s: the game's speed-up of simulated time.</summary>
     public float Speed = 1f;
 
@@ -50,6 +54,7 @@ internal sealed class ScriptedFighter
     void Decide()
     {
         _frame++;
+        if (_frame % 60 == 1) _host.Runtime.Scene.FindObjectsOfType(_lava);
         var input = _host.Input;
         // edge keys: held one frame, let go the next
         if (_jHeld) { input.KeyUp(Key.J); _jHeld = false; }
@@ -58,6 +63,9 @@ internal sealed class ScriptedFighter
         if (_lHeld) { input.KeyUp(Key.L); _lHeld = false; }
 
         var me = _me();
+        bool active = me != null && me.isActive;
+        if (_wasActive && !active) Deaths++;
+        _wasActive = active;
         if (me == null || !me.isActive) { Hold(0); _lastHealth = -1f; return; }
         float health = me.stats.currentHealth;
         bool hurt = _lastHealth >= 0f && health < _lastHealth;
@@ -86,6 +94,7 @@ internal sealed class ScriptedFighter
             Hold(_dodgeDir);
             // the dash goes the way the fighter faces: turn first, then dash once the stun is over
             if (!me.isStunning && me.core.movement!.facingDirection == _dodgeDir && !me.isDashing && _frame % 2 == 0) Tap(Key.K, ref _kHeld);
+            AvoidLava(me);
             return;
         }
 
@@ -98,12 +107,36 @@ internal sealed class ScriptedFighter
         if (dy > 1.6f && me.isOnGround && _frame % 20 == 0) Tap(Key.Space, ref _spaceHeld);
         if (inReach && _frame % 3 == 0) Tap(Key.J, ref _jHeld);
         if (inReach && me.stats.currentMana >= me.stats.mana && _frame % 3 == 1) Tap(Key.L, ref _lHeld);
+        AvoidLava(me);
+    }
+
+    void AvoidLava(PlayerController me)
+    {
+        if (me.isOnGround) _airJumped = false;
+        if (_held == 0 || _spaceHeld) return;
+        float x = me.Transform.Position.X;
+        foreach (var lava in _lava)
+        {
+            if (!lava.GameObject.ActiveInHierarchy) continue;
+            var box = lava.GetComponent<BoxCollider2D>();
+            float half = (box?.Size.X ?? 2f) / 2f, cx = lava.Transform.Position.X;
+            float near = _held > 0 ? cx - half - x : x - (cx + half);
+            if (me.isOnGround && near > 0f && near < 1.5f) { Tap(Key.Space, ref _spaceHeld); return; }
+            // over the pit and falling: the second jump
+            if (!me.isOnGround && !_airJumped && MathF.Abs(x - cx) < half + 0.5f && me.core.movement!.currentVelecity.Y < 0f)
+            {
+                _airJumped = true;
+                Tap(Key.Space, ref _spaceHeld);
+                return;
+            }
+        }
     }
 
     void Tap(Key k, ref bool held) { _host.Input.KeyDown(k); held = true; }
 
     void Hold(int dir)
     {
+        _held = dir;
         var input = _host.Input;
         if (dir > 0) { input.KeyUp(Key.A); input.KeyDown(Key.D); }
         else if (dir < 0) { input.KeyUp(Key.D); input.KeyDown(Key.A); }
