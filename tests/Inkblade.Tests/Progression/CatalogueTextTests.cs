@@ -64,6 +64,29 @@ public class CatalogueTextTests
     }
 
     [Fact]
+    public void A_rewarded_ads_panel_counts_down_and_offers_its_reward_in_german()
+    {
+        using var g = new MenuGame(beforeBuild: rt => rt.GetSystem<DeviceInfo>().LanguageCode = "de", watchAdsToEnd: true);
+        g.ToPlainLobby();
+        g.Click(g.Menu.openShopBtn);
+        g.Host.RunFrames(1);
+        var shop = (ShopSkin)g.Menu.equipmentScreen.tabGroup.tabs[g.Menu.shopTabIndex];
+        shop.tabButtons[1].Select();
+        g.Host.RunFrames(1);
+        g.Click(shop.shopTabs.SelectMany(t => t.items).Single(i => i.skin?.skinName == "Pharaoh").GetComponent<Button>()!);
+        Assert.True(g.Host.RunUntil(() => dedezo.sdk.AdsHelper.Instance!.isGift4Show(true), 10f), "no rewarded ad came");
+        g.Click(shop.adsUnlockButton);
+        var overlay = g.Runtime.Scene.FindObjectOfType<Inkblade.Game.Ads.SimAdOverlay>()!;
+        Assert.True(g.Host.RunUntil(() => overlay.IsOpen, 3f), "the ad never showed");
+        g.Host.RunFrames(2);
+        var texts = overlay.GameObject.GetComponentsInChildren<Label>(true).Where(l => l.GameObject.ActiveInHierarchy).Select(l => l.Text).ToList();
+        Assert.Contains(texts, t => t.StartsWith("Belohnung in "));
+        Assert.Contains("MEHR ERFAHREN", texts);
+        Assert.Contains("Sieh bis zum Ende zu, um deine Belohnung zu erhalten", texts);
+        Assert.Contains(texts, t => t.StartsWith("Anzeige · "));
+    }
+
+    [Fact]
     public void Every_weapon_boss_and_passive_of_the_catalogues_has_its_texts_in_every_language()
     {
         var content = new Inkblade.Engine.ContentStore(Inkblade.Engine.ContentStore.FindDefaultRoot());

@@ -79,10 +79,10 @@ public class PanelLayoutTests
             Assert.True(users.PreferredHeight <= box.Height + 0.5f, $"\"{users.Text}\" needs {users.PreferredHeight} of {box.Height}");
             Assert.False(Overlap(drawn, RectOf(m.rankIconUI!)), $"the tier badge cuts \"{users.Text}\"");
         }
-        Assert.EndsWith(" players in this rank", big[0].numberUserInMilestoneUI!.Text);
+        Assert.EndsWith(" User in rank !", big[0].numberUserInMilestoneUI!.Text);
         MutilLanguage.Instance().setLang("de");
         g.Host.RunFrames(1);
-        Assert.EndsWith(" Spieler in diesem Rang", big[0].numberUserInMilestoneUI!.Text);
+        Assert.EndsWith(" Nutzer im Rang !", big[0].numberUserInMilestoneUI!.Text);
     }
 
     [Fact]

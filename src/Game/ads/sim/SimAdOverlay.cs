@@ -24,6 +24,7 @@ namespace Inkblade.Game.Ads
         Canvas _canvas = null!;
         GameObject _panel = null!;
         Label _brand = null!, _line = null!, _tag = null!, _countdown = null!, _reward = null!;
+        Label? _install;
         Image _art = null!;
         Button _close = null!;
         readonly Dictionary<object, (RectTransform rect, Label text)> _banners = new();
@@ -74,6 +75,7 @@ namespace Inkblade.Game.Ads
             var install = UiFactory.CreateButton(card.Transform, "Install", "LEARN MORE", new Color(0.1f, 0.62f, 0.3f), fontSize: 26f);
             install.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(260, 56));
             install.Interactable = false;
+            _install = install.Transform.Find("Label")?.GameObject.GetComponent<Label>();
 
             _tag = UiFactory.CreateLabel(dim.Transform, "Tag", "Ad", 24f, new Color(1f, 0.85f, 0.2f));
             _tag.RectTransform.Place(UiFactory.TopLeft, new Vector2(60, -34), new Vector2(300, 40));
@@ -101,7 +103,8 @@ namespace Inkblade.Game.Ads
             _brand.Text = c.brand;
             _art.Color = c.color;
             _line.Text = c.line;
-            _tag.Text = "Ad · " + network;
+            _tag.Text = T("ad_tag", "Ad") + " · " + network;
+            if (_install != null) _install.Text = T("ad_learn_more", "LEARN MORE");
             _reward.Text = "";
             Refresh();
             _panel.SetActive(true);
@@ -168,9 +171,11 @@ namespace Inkblade.Game.Ads
             _shownSecond = second;
             bool rewarded = _kind == SimAdKind.Rewarded;
             _close.GameObject.SetActive(rewarded || second <= 0);
-            _countdown.Text = second > 0 ? (rewarded ? "Reward in " : "Close in ") + second : "";
-            if (rewarded) _reward.Text = second > 0 ? "Watch to the end to earn your reward" : "Reward earned! Close the ad to collect it";
+            _countdown.Text = second > 0 ? T(rewarded ? "ad_reward_in" : "ad_close_in", rewarded ? "Reward in {0}" : "Close in {0}").Replace("{0}", second.ToString(System.Globalization.CultureInfo.InvariantCulture)) : "";
+            if (rewarded) _reward.Text = second > 0 ? T("ad_watch_to_end", "Watch to the end to earn your reward") : T("ad_reward_earned", "Reward earned! Close the ad to collect it");
         }
+
+        static string T(string key, string english) => global::MutilLanguage.getStringWithKeyNormal(key, english);
 
         // ---- banners: callable from the network's thread ----
 
@@ -191,7 +196,8 @@ namespace Inkblade.Game.Ads
             if (network != null)
             {
                 var c = Creatives[_creative++ % Creatives.Length];
-                b.text.Text = "Ad   " + c.brand + " · " + c.line;
+                // the brand and its line are the advertiser's own words; only the tag is the game's
+                b.text.Text = T("ad_tag", "Ad") + "   " + c.brand + " · " + c.line;
                 b.text.Color = c.color;
             }
             Place(b.rect, bottom, dxCenter);
