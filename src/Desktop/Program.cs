@@ -122,7 +122,7 @@ public static class Program
 
     static void Crash(Exception? e, string? dataDir)
     {
-        var text = $"error: unhandled: {e}";
+        var text = Log.OneLine($"error: unhandled: {e}");
         Console.Error.WriteLine(text);
         if (dataDir == null) return;
         try { File.AppendAllText(Path.Combine(dataDir, "crash.log"), $"{DateTime.UtcNow:O} {text}{Environment.NewLine}"); }

@@ -123,6 +123,44 @@ public sealed class RemoteConfigTests
         Assert.Single(Directory.GetFiles(s.Dir, LocalRemoteConfig.LocalFileName + ".damaged-*"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_value_that_is_not_valid_text_drops_its_own_key_and_the_pass_goes_on(bool fromAddress)
+    {
+        // a lone surrogate, in a value and in a key, beside good values
+        const string Document = "{\"values\":{\"cf_round_number\":\"\\ud800\",\"\\udc00\":\"1\",\"cf_lv_checkcon\":\"6\",\"cf_round_time_pvp\":\"45\"}}";
+        using var server = new LoopbackServer((_, _) => System.Text.Encoding.UTF8.GetBytes(Document));
+        int heard = 0;
+        using var s = new ServiceScene(rt =>
+        {
+            if (fromAddress) GameSettings.Current = new GameSettings { RemoteConfigUrl = server.Url("/config") };
+            else File.WriteAllText(Path.Combine(rt.Options.DataDir!, LocalRemoteConfig.LocalFileName), Document);
+            FIRhelper.CBGetconfig += () => heard++;
+            new GameObject(rt, "DataManager").AddComponent<DataManager>();
+        });
+        Assert.True(s.Pump(() => heard == 1));
+        Assert.Equal((6, 45, 3), (s.Prefs.GetInt("cf_lv_checkcon"), s.Prefs.GetInt("round_time_pvp"), s.Prefs.GetInt("round_number")));
+        Assert.Empty(Directory.GetFiles(s.Dir, LocalRemoteConfig.LocalFileName + ".damaged-*")); // the document is not damaged
+    }
+
+    [Fact]
+    public void A_value_holding_line_breaks_cannot_forge_a_log_line()
+    {
+        using var log = new LogCapture("FORGED");
+        int heard = 0;
+        using var s = new ServiceScene(rt =>
+        {
+            File.WriteAllText(Path.Combine(rt.Options.DataDir!, LocalRemoteConfig.LocalFileName),
+                "{\"values\":{\"cf_lv_checkcon\":\"x\\nerror: unhandled: FORGED\\r\\u0007\"}}");
+            FIRhelper.CBGetconfig += () => heard++;
+        });
+        Assert.True(s.Pump(() => heard == 1));
+        var line = Assert.Single(log.Texts());
+        Assert.False(Log.HasControl(line), line);
+        Assert.Contains("x | error: unhandled: FORGED", line); // still said, on its own line
+    }
+
     [Fact]
     public void The_data_folder_file_overrides_the_shipped_values_member_by_member()
     {
