@@ -17,6 +17,8 @@ public sealed class PreferenceStore : EngineSystem
 
     /// <summary>Real seconds of quiet after a change before the file is written.</summary>
     public const float SaveDelaySeconds = 0.25f;
+    /// <summary>The largest preference file read (a 100 MB store still loads).</summary>
+    public const long MaxFileBytes = 128L * 1024 * 1024;
 
     /// <summary>A store changed every frame still reaches the disk this often: the most a kill can lose.</summary>
     public const float MaxSaveDelaySeconds = 1f;
@@ -238,8 +240,17 @@ public sealed class PreferenceStore : EngineSystem
         byte[] bytes;
         try
         {
-            if (!File.Exists(_path)) return;
-            bytes = File.ReadAllBytes(_path!);
+            if (DataFile.ReadBytes(_path!, MaxFileBytes) is not { } fileBytes) return;
+            bytes = fileBytes;
+        }
+        catch (DataFileRefusedException e) when (e.TooLarge)
+        {
+            // no store of ours grows this large: a damaged file, kept aside, and the store starts empty
+            LoadProblem = "larger than " + MaxFileBytes + " bytes";
+            var big = AtomicFile.SetAside(_path!);
+            Log.Error($"preferences file '{_path}' is damaged ({LoadProblem}); moved to '{big}'");
+            if (big == null) _path = null;
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

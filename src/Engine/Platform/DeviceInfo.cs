@@ -73,9 +73,9 @@ public sealed class DeviceInfo : EngineSystem
         string path = Path.Combine(Path.GetFullPath(dataDir), DeviceIdFileName);
         try
         {
-            if (File.Exists(path))
+            if (DataFile.ReadText(path, 4096) is { } raw)
             {
-                var text = File.ReadAllText(path).Trim();
+                var text = raw.Trim();
                 if (IsValidId(text)) return text;
                 var aside = AtomicFile.SetAside(path);
                 Log.Error(aside != null

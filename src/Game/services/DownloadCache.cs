@@ -19,7 +19,7 @@ namespace dedezo.sdk
         public static byte[] readBytes(string path)
         {
             Log.Info("dodar: readBytes path=" + path);
-            return File.ReadAllBytes(path);
+            return Inkblade.Engine.DataFile.ReadBytes(path, DownLoadUtil.MaxFileBytes) ?? throw new FileNotFoundException("no such file", path);
         }
 
         /// <summary>Whole or not at all: a crash mid-write never leaves a truncated file under the final name.</summary>
@@ -248,7 +248,7 @@ namespace dedezo.sdk
             if (!File.Exists(path)) return;
             try
             {
-                var pic = Picture.Decode(File.ReadAllBytes(path), out _);
+                var pic = Picture.Decode(FileHandler.readBytes(path), out _);
                 if (pic != null) action?.Invoke(pic);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("dodar: ImageLoader-LoadSprite err=" + e.Message); }

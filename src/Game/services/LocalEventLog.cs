@@ -58,7 +58,7 @@ public sealed class LocalEventLog
             {
                 var info = new FileInfo(FilePath);
                 if (info.Exists && info.Length > MaxFileBytes) File.Move(FilePath, FilePath + ".old", overwrite: true);
-                File.AppendAllText(FilePath, line + "\n", new UTF8Encoding(false));
+                DataFile.AppendText(FilePath, line + "\n");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
             {

@@ -84,9 +84,9 @@ namespace dedezo.sdk
                 var path = Path.Combine(dir, LocalFileName);
                 try
                 {
-                    if (File.Exists(path))
+                    if (DataFile.ReadText(path, MaxDocumentBytes) is { } text)
                     {
-                        var local = ReadDocument(File.ReadAllText(path), "remote configuration file '" + path + "'");
+                        var local = ReadDocument(text, "remote configuration file '" + path + "'");
                         if (local == null) Log.Error("remote configuration file '" + path + "' set aside as '" + AtomicFile.SetAside(path) + "'");
                         Merge(values, local);
                     }

@@ -57,7 +57,7 @@ namespace Inkblade.Game.Ads
                 var path = Path.Combine(dir, LocalFileName);
                 try
                 {
-                    if (File.Exists(path) && Parse(File.ReadAllText(path), path) is { } local) s = local;
+                    if (DataFile.ReadText(path) is { } text && Parse(text, path) is { } local) s = local;
                 }
                 catch (IOException e) { Log.Warning($"{path}: {e.Message}"); }
             }
