@@ -97,8 +97,16 @@ public sealed class ProgressionContent
             if (shop.price > 0) p.shopPrice = shop.price;
             foreach (var page in shop.pages ?? new())
             {
-                if (page == null) continue;
-                page.skinItems ??= Array.Empty<SkinItems>();
+                if (page == null) { Problem(ShopPath, "a page is null", required); continue; }
+                page.title ??= "";
+                // a bad cell drops itself only: the rest of its page stays on sale
+                var items = new List<SkinItems>();
+                foreach (var item in page.skinItems ?? Array.Empty<SkinItems>())
+                {
+                    if (item == null || string.IsNullOrEmpty(item.skinName)) { Problem(ShopPath, $"page '{page.title}' has an item without a skin", required); continue; }
+                    items.Add(item);
+                }
+                page.skinItems = items.ToArray();
                 p.pages.Add(page);
             }
         }

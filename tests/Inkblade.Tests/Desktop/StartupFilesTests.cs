@@ -105,12 +105,10 @@ public class StartupFilesTests
 
 public class DamagedFigureStartupTests
 {
-    [Theory]
-    [InlineData("Rigs/Stick", "\"bones\": [", "\"bones\": [null, ", "bones[0] is null")]
-    [InlineData("Clips/Stick", "\"footR\": [[0, 14]", "\"footR\": [null, [0, 14]", "has a key that is null")]
-    public void A_null_in_the_figure_files_is_reported_and_the_game_still_starts_to_the_lobby(string file, string find, string replace, string reported)
+    /// <summary>A copy of the game's content with one text replaced in one file (which must hold it).</summary>
+    internal static TempFolder ContentCopy(string file, string find, string replace)
     {
-        using var dir = new TempFolder();
+        var dir = new TempFolder();
         var src = ContentStore.FindDefaultRoot();
         foreach (var f in Directory.EnumerateFiles(src, "*.json", SearchOption.AllDirectories))
         {
@@ -118,8 +116,19 @@ public class DamagedFigureStartupTests
             Directory.CreateDirectory(Path.GetDirectoryName(dst)!);
             File.Copy(f, dst);
         }
-        var target = Path.Combine(dir.Path, "Figures", file + ".json");
-        File.WriteAllText(target, File.ReadAllText(target).Replace(find, replace));
+        var target = Path.Combine(dir.Path, file + ".json");
+        var text = File.ReadAllText(target);
+        Assert.Contains(find, text);
+        File.WriteAllText(target, text.Replace(find, replace));
+        return dir;
+    }
+
+    [Theory]
+    [InlineData("Rigs/Stick", "\"bones\": [", "\"bones\": [null, ", "bones[0] is null")]
+    [InlineData("Clips/Stick", "\"footR\": [[0, 14]", "\"footR\": [null, [0, 14]", "has a key that is null")]
+    public void A_null_in_the_figure_files_is_reported_and_the_game_still_starts_to_the_lobby(string file, string find, string replace, string reported)
+    {
+        using var dir = ContentCopy("Figures/" + file, find, replace);
 
         // this game's lines only: the other case of this theory may run at the same time
         using var log = new LogCapture(reported, LogLevel.Error, thisThread: true);
@@ -129,5 +138,66 @@ public class DamagedFigureStartupTests
             g.Host.RunSeconds(1f);
         }
         Assert.Contains(log.Errors, e => e.Contains("Figures/"));
+    }
+
+    [Fact]
+    public void A_null_shop_item_drops_itself_and_the_shop_and_the_computer_fighters_still_work()
+    {
+        using var dir = ContentCopy("Progression/Shop", "{\"skinName\": \"Shadow\"}", "null, {\"skinName\": null}, {\"skinName\": \"Shadow\"}");
+        using var errors = new LogCapture(level: LogLevel.Error, thisThread: true);
+        using var g = new MatchGame(options: new RuntimeOptions { ContentRoot = dir.Path });
+        g.ToLobby();
+        g.Click(g.Menu.openShopBtn);
+        g.Host.RunFrames(1);
+        var shop = (ShopSkin)g.Menu.equipmentScreen.tabGroup.tabs[g.Menu.shopTabIndex];
+        var skins = shop.shopTabs.SelectMany(t => t.items).Select(i => i.skin?.skinName).ToList();
+        Assert.Contains("Shadow", skins);
+        Assert.Contains("Ember", skins);
+        Assert.DoesNotContain(null, skins);
+        g.PlayVersus(GAMETYPE.VS3);
+        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING, 20f), "the match never started");
+        g.Host.RunSeconds(3f);
+        Assert.Empty(errors.Errors);
+    }
+}
+
+public class SpecialDataFileTests
+{
+    [Theory]
+    [InlineData("prefs.json", "pipe")]
+    [InlineData("prefs.json", "/dev/zero")]
+    [InlineData("device_id", "pipe")]
+    [InlineData("settings.local.json", "pipe")]
+    [InlineData("remote_config.json", "pipe")]
+    [InlineData("ad_network.json", "pipe")]
+    [InlineData("ad_network.json", "/dev/zero")]
+    [InlineData("log.dat", "pipe")]
+    [InlineData("events.jsonl", "pipe")]
+    public void A_pipe_or_a_device_in_place_of_a_data_file_neither_hangs_nor_fills_memory(string name, string kind)
+    {
+        using var dir = new TempFolder();
+        var path = Path.Combine(dir.Path, name);
+        if (kind == "pipe") Inkblade.Tests.Services.EventLogTests.MakePipe(path);
+        else File.CreateSymbolicLink(path, kind);
+        Exception? failed = null;
+        bool played = false;
+        // the real start-up on a thread of its own, so that a hang fails the test rather than stopping it
+        var start = new Thread(() =>
+        {
+            try
+            {
+                using var host = new HeadlessHost(new RuntimeOptions { DataDir = dir.Path });
+                host.Runtime.MakeCurrent();
+                GameSettings.Current = GameSettings.Load(host.Runtime.Content, dir.Path, _ => null);
+                Inkblade.Game.GameBootstrap.Build(host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(host.Runtime));
+                host.RunSeconds(4f); // past the event log's first entry and its queue
+                played = true;
+            }
+            catch (Exception e) { failed = e; }
+        }, 16 * 1024 * 1024);
+        start.Start();
+        Assert.True(start.Join(TimeSpan.FromSeconds(120)), "start-up hung on " + name);
+        Assert.Null(failed);
+        Assert.True(played);
     }
 }
