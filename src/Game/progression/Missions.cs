@@ -145,10 +145,10 @@ public sealed class MissionManager : Popup
         {
             switch (m.missionUI.typeMission)
             {
-                case TypeMission.Daily when m.innitiatedDate.Date < curentTime.Date:
+                case TypeMission.Daily when m.innitiatedDate.Date < curentTime.Date || Utils.IsDamagedFutureDate(m.innitiatedDate, curentTime):
                     m.Restart(curentTime);
                     break;
-                case TypeMission.Weekly when Utils.StartOfWeek(m.innitiatedDate, DayOfWeek.Monday) < mondayInWeek:
+                case TypeMission.Weekly when Utils.StartOfWeek(m.innitiatedDate, DayOfWeek.Monday) < mondayInWeek || Utils.IsDamagedFutureDate(m.innitiatedDate, curentTime):
                     m.Restart(mondayInWeek);
                     break;
             }
