@@ -106,7 +106,7 @@ public class StartupFilesTests
 public class DamagedFigureStartupTests
 {
     /// <summary>A copy of the game's content with one text replaced in one file (which must hold it).</summary>
-    internal static TempFolder ContentCopy(string file, string find, string replace)
+    internal static TempFolder ContentCopy(string? file, string find, string replace)
     {
         var dir = new TempFolder();
         var src = ContentStore.FindDefaultRoot();
@@ -116,6 +116,7 @@ public class DamagedFigureStartupTests
             Directory.CreateDirectory(Path.GetDirectoryName(dst)!);
             File.Copy(f, dst);
         }
+        if (file == null) return dir;
         var target = Path.Combine(dir.Path, file + ".json");
         var text = File.ReadAllText(target);
         Assert.Contains(find, text);
@@ -138,6 +139,29 @@ public class DamagedFigureStartupTests
             g.Host.RunSeconds(1f);
         }
         Assert.Contains(log.Errors, e => e.Contains("Figures/"));
+    }
+
+    [Theory]
+    // the level files changed, the button pressed
+    [InlineData("Level/Lv 1", "\"playerPos\": [-12, 0.5]", "\"playerPos\": null", "single")]
+    [InlineData("Level/Lv 1", "\"ground\": [", "\"ground\": null, \"was\": [", "single")]
+    [InlineData("Level/LevelPVP *", "\"ground\": [", "\"ground\": null, \"was\": [", "vs5")]
+    public void A_level_a_match_cannot_be_played_on_is_refused_and_the_player_told_in_the_lobby(string files, string find, string replace, string play)
+    {
+        using var dir = ContentCopy(null, "", "");
+        foreach (var f in Directory.GetFiles(Path.Combine(dir.Path, Path.GetDirectoryName(files)!), Path.GetFileName(files) + ".json"))
+            File.WriteAllText(f, File.ReadAllText(f).Replace(find, replace));
+        using var g = new MatchGame(options: new RuntimeOptions { ContentRoot = dir.Path }, authoredLevels: true);
+        MutilLanguage.Instance().setLang("fr");
+        g.ToLobby();
+        g.Click(play == "single" ? g.Menu.playSingle : g.Menu.play5vs5Btn);
+        g.Host.RunSeconds(3f);
+        Assert.True(g.Shown(g.Menu), "the lobby went");
+        Assert.False(g.Shown(g.Ingame));
+        Assert.NotEqual(GAMESTATE.RUNNING, g.Gm.currentState);
+        var notices = new List<SaveNotice>();
+        g.Runtime.Scene.FindObjectsOfType(notices, includeInactive: false);
+        Assert.Contains(notices, n => n.Text.StartsWith("Les données de ce niveau", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -29,7 +29,12 @@ public sealed class SaveNotice : Component
     public static SaveNotice? Create(Runtime runtime)
     {
         var text = MessageFor(runtime);
-        if (text == null) return null;
+        return text == null ? null : Show(runtime, text);
+    }
+
+    /// <summary>Shows <paramref name="text"/> in the notice band for a while (the last one shown replaces an earlier one).</summary>
+    public static SaveNotice Show(Runtime runtime, string text)
+    {
         var canvas = UiFactory.CreateCanvas(runtime, "SaveNotice", 1100);
         var band = UiFactory.CreateImage(canvas.Transform, "Band", new Color(0.55f, 0.12f, 0.1f, 0.92f));
         band.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(980, 56), UiFactory.Center);
@@ -44,6 +49,14 @@ public sealed class SaveNotice : Component
     }
 
     public string Text => _label?.Text ?? "";
+
+    /// <summary>Shows the notice again, with <paramref name="text"/>.</summary>
+    public void Retell(string text)
+    {
+        if (_label != null) _label.Text = text;
+        _hideAt = Runtime.Current.Time.RealtimeSinceStartup + ShowSeconds;
+        GameObject.SetActive(true);
+    }
 
     public bool IsShowing => GameObject.ActiveSelf;
 
