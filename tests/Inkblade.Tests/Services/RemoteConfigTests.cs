@@ -41,6 +41,28 @@ public sealed class RemoteConfigTests
         else Assert.Equal(int.Parse(expected), s.Prefs.GetInt(stored));
     }
 
+    [Theory]
+    // remote key, its text, stored key, value stored (out of range: the default)
+    [InlineData("cf_round_time_single", "-5", "round_time_single", 90)]
+    [InlineData("cf_round_time_pvp", "2147483647", "round_time_pvp", 60)]
+    [InlineData("cf_round_time_pvp", "3600", "round_time_pvp", 3600)]
+    [InlineData("cf_round_number", "1200000000", "round_number", 3)]
+    [InlineData("cf_round_number", "0", "round_number", 3)]
+    [InlineData("cf_round_number", "15", "round_number", 15)]
+    public void Match_values_out_of_their_range_store_the_default(string remote, string text, string stored, int expected)
+    {
+        using var s = new ServiceScene(outside: rt =>
+        {
+            var config = new LocalRemoteConfig(rt);
+            config.SetValue(remote, text);
+            new GameObject(rt, "DataManager").AddComponent<DataManager>();
+            return OutsideWorld.ForDesktop(rt, remoteConfig: config);
+        });
+        Assert.True(s.Pump(() => FIRhelper.Instance!.statusInitFir == 1));
+        s.Host.RunFrames(3);
+        Assert.Equal(expected, s.Prefs.GetInt(stored));
+    }
+
     [Fact]
     public void The_tracking_prompt_level_is_no_longer_taken_once_done()
     {
