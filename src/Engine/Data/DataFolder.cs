@@ -97,20 +97,26 @@ public static class AtomicFile
     /// Removes the temporary files a kill during a write of <paramref name="path"/> left behind: those whose writer
     /// process is gone, and any over a minute old. Answers how many went.
     /// </summary>
-    public static int SweepStaleTemporaries(string path)
+    public static int SweepStaleTemporaries(string path) =>
+        Sweep(Path.GetDirectoryName(Path.GetFullPath(path))!, TemporaryPrefix(path) + "*.tmp", path);
+
+    /// <summary>The same for every file of a folder (a cache of many files): its temporary files a killed write left.</summary>
+    public static int SweepStaleTemporariesIn(string dir) => Sweep(dir, ".*.tmp", dir);
+
+    static int Sweep(string dir, string pattern, string what)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        string prefix = TemporaryPrefix(path);
         int removed = 0;
         try
         {
             if (!Directory.Exists(dir)) return 0;
-            foreach (var tmp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            foreach (var tmp in Directory.EnumerateFiles(dir, pattern))
             {
-                var name = Path.GetFileName(tmp.AsSpan());
-                var rest = name[prefix.Length..];
-                int dot = rest.IndexOf('.');
-                bool writerGone = dot <= 0 || !int.TryParse(rest[..dot], NumberStyles.None, CultureInfo.InvariantCulture, out int pid) || !IsRunning(pid);
+                // ".NAME.PID.XXXXXXXX.tmp": the writer's process id is the third part from the end
+                var name = Path.GetFileName(tmp.AsSpan())[..^4];
+                int last = name.LastIndexOf('.');
+                var head = last > 0 ? name[..last] : ReadOnlySpan<char>.Empty;
+                int dot = head.LastIndexOf('.');
+                bool writerGone = dot < 0 || !int.TryParse(head[(dot + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int pid) || !IsRunning(pid);
                 if (!writerGone && DateTime.UtcNow - File.GetLastWriteTimeUtc(tmp) < StaleAfter) continue;
                 try { File.Delete(tmp); removed++; }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -120,7 +126,7 @@ public static class AtomicFile
         {
             Log.Warning($"could not sweep temporary files in '{dir}': {Log.Clean(e.Message)}");
         }
-        if (removed > 0) Log.Info($"removed {removed} stale temporary file(s) of '{path}'");
+        if (removed > 0) Log.Info($"removed {removed} stale temporary file(s) of '{what}'");
         return removed;
     }
 

@@ -71,6 +71,7 @@ public sealed class DeviceInfo : EngineSystem
     {
         if (string.IsNullOrEmpty(dataDir)) return NewId();
         string path = Path.Combine(Path.GetFullPath(dataDir), DeviceIdFileName);
+        AtomicFile.SweepStaleTemporaries(path);
         try
         {
             if (DataFile.ReadText(path, 4096) is { } raw)

@@ -313,6 +313,7 @@ namespace dedezo.sdk
         protected override void Awake()
         {
             FirstInstance<DownLoadUtil>.Claim(this);
+            if (Instance == this && !string.IsNullOrEmpty(Runtime.Options.DataDir)) AtomicFile.SweepStaleTemporariesIn(pathCache());
         }
 
         protected override void OnDestroy() => FirstInstance<DownLoadUtil>.Release(this);

@@ -34,7 +34,11 @@ public sealed class LocalEventLog
         }
     }
 
-    public LocalEventLog(string? path) { FilePath = path; }
+    public LocalEventLog(string? path)
+    {
+        FilePath = path;
+        if (path != null) AtomicFile.SweepStaleTemporaries(path);
+    }
 
     public string? FilePath { get; }
 

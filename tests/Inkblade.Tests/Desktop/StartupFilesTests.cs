@@ -224,4 +224,23 @@ public class SpecialDataFileTests
         Assert.Null(failed);
         Assert.True(played);
     }
+
+    [Fact]
+    public void Start_up_sweeps_the_temporary_files_killed_writes_left_beside_every_data_file()
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(dir.Path, "caches"));
+        string[] names = ["caches/aGVsbG8.png", "log.dat", "device_id", "events.jsonl"];
+        // a writer that is gone left one; this process is writing the other (and keeps it)
+        var stale = names.Select(n => Path.Combine(dir.Path, Path.GetDirectoryName(n)!, "." + Path.GetFileName(n) + ".999999999.0badf00d.tmp")).ToList();
+        var live = names.Select(n => Path.Combine(dir.Path, Path.GetDirectoryName(n)!, "." + Path.GetFileName(n) + "." + Environment.ProcessId + ".0badf00d.tmp")).ToList();
+        foreach (var f in stale.Concat(live)) File.WriteAllText(f, "half");
+        using (var g = new MatchGame(options: new RuntimeOptions { DataDir = dir.Path }))
+        {
+            g.ToLobby();
+            g.Host.RunSeconds(3f); // past the event log's first entry
+        }
+        Assert.All(stale, f => Assert.False(File.Exists(f), f));
+        Assert.All(live, f => Assert.True(File.Exists(f), f));
+    }
 }
