@@ -88,7 +88,8 @@ public static class Program
                     auto.onDone = host.Quit;
                 };
             }
-            if (sandbox != null) AddSmokeScript();
+            // the development lobby is the game: its script comes with the game, behind the splash
+            if (sandbox != null && sandbox != DesktopOptions.LobbySandbox) AddSmokeScript();
 
             void AddSmokeScript()
             {
