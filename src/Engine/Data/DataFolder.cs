@@ -64,6 +64,19 @@ public static class AtomicFile
 {
     /// <summary>Test hook: runs after the temporary file is written and before the rename.</summary>
     internal static Action<string>? BeforeRename;
+    static readonly object HookGate = new();
+
+    /// <summary>Adds a test hook beside any other test's (tests run side by side); disposing removes it.</summary>
+    internal static IDisposable Hook(Action<string> beforeRename)
+    {
+        lock (HookGate) BeforeRename += beforeRename;
+        return new Unhook(beforeRename);
+    }
+
+    sealed class Unhook(Action<string> hook) : IDisposable
+    {
+        public void Dispose() { lock (HookGate) BeforeRename -= hook; }
+    }
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 

@@ -155,6 +155,9 @@ public sealed class PreferenceStore : EngineSystem
 
     public override void Shutdown() => Save();
 
+    /// <summary>Raised on the main thread when saves begin to fail (a full disk), once for each run of failures.</summary>
+    public event Action? SaveFailed;
+
     void Harvest()
     {
         var failure = _writing!.Result;
@@ -166,8 +169,10 @@ public sealed class PreferenceStore : EngineSystem
     {
         if (failure == null) { _saveFailed = false; return; }
         // A failed save must not take the game down. Keep the changes and try again after the next delay; one line per run of failures.
-        if (!_saveFailed) Log.Error($"preferences not saved to '{_path}': {Log.Clean(failure.Message)}");
+        bool first = !_saveFailed;
+        if (first) Log.Error($"preferences not saved to '{_path}': {Log.Clean(failure.Message)}");
         _saveFailed = true;
+        if (first) { try { SaveFailed?.Invoke(); } catch (Exception e) { Log.Exception(e, "save failure listener"); } }
         _dirty = true;
         double now = Runtime.Time.RealtimeSinceStartup;
         _firstChangeAt = _lastChangeAt = now;

@@ -84,6 +84,33 @@ public class StartupFilesTests
     }
 
     [Fact]
+    public void Saves_that_fail_on_a_full_disk_are_told_on_screen_once_and_kept_until_they_succeed()
+    {
+        using var dir = new TempFolder();
+        bool full = false;
+        var hook = AtomicFile.Hook(tmp => { if (full && tmp.StartsWith(dir.Path, StringComparison.Ordinal)) throw new IOException("No space left on device"); });
+        try
+        {
+            using var g = new MatchGame(options: new RuntimeOptions { DataDir = dir.Path });
+            g.ToLobby();
+            Assert.Empty(Notices(g));
+            full = true;
+            for (int i = 0; i < 3; i++)
+            {
+                g.Prefs.SetInt("coins", 100 + i);
+                g.Host.RunSeconds(2f);
+            }
+            var notice = Assert.Single(Notices(g));
+            Assert.Contains("could not be saved", notice.Text);
+            Assert.True(notice.IsShowing);
+            full = false;
+            g.Host.RunSeconds(2f);
+            Assert.Contains("\"coins\":102", File.ReadAllText(dir.File(PreferenceStore.FileName)).Replace(" ", ""));
+        }
+        finally { hook.Dispose(); }
+    }
+
+    [Fact]
     public void A_damaged_save_is_told_on_screen_and_a_clean_one_is_not()
     {
         using var dir = new TempFolder();

@@ -137,7 +137,7 @@ public class PreferenceStoreTests
         var p = host.Runtime.GetSystem<PreferenceStore>();
         using var gate = new ManualResetEventSlim(false);
         int started = 0, concurrent = 0, most = 0;
-        AtomicFile.BeforeRename = tmp =>
+        var hook = AtomicFile.Hook(tmp =>
         {
             if (!tmp.StartsWith(dir.Path, StringComparison.Ordinal)) return;
             Interlocked.Increment(ref started);
@@ -145,7 +145,7 @@ public class PreferenceStoreTests
             InterlockedMax(ref most, now);
             gate.Wait(TimeSpan.FromSeconds(30));
             Interlocked.Decrement(ref concurrent);
-        };
+        });
         try
         {
             p.SetString("name", "first");
@@ -160,7 +160,7 @@ public class PreferenceStoreTests
             gate.Set();
             RunUntilSaved(host, p);
         }
-        finally { AtomicFile.BeforeRename = null; }
+        finally { hook.Dispose(); }
 
         Assert.Equal(1, most);
         Assert.Equal(2, started); // the held write, then one for everything since
@@ -212,12 +212,12 @@ public class PreferenceStoreTests
         var saved = File.ReadAllBytes(file);
 
         p.SetString("name", "second");
-        AtomicFile.BeforeRename = tmp =>
+        var hook = AtomicFile.Hook(tmp =>
         {
             if (tmp.StartsWith(dir.Path, StringComparison.Ordinal)) throw new IOException("power cut");
-        };
+        });
         try { p.Save(); }
-        finally { AtomicFile.BeforeRename = null; }
+        finally { hook.Dispose(); }
 
         Assert.Equal(saved, File.ReadAllBytes(file));
         Assert.Equal(new[] { PreferenceStore.FileName }, dir.Files()); // no temporary left behind

@@ -259,7 +259,7 @@ public sealed class EventLogTests
         Assert.True(s.Pump(() => s.Http.InFlight == 0));
         int main = Environment.CurrentManagedThreadId;
         int writesOnMain = 0;
-        AtomicFile.BeforeRename = tmp => { if (tmp.StartsWith(s.Dir) && Environment.CurrentManagedThreadId == main) Interlocked.Increment(ref writesOnMain); };
+        var hook = AtomicFile.Hook(tmp => { if (tmp.StartsWith(s.Dir) && Environment.CurrentManagedThreadId == main) Interlocked.Increment(ref writesOnMain); });
         try
         {
             var log = LogEventApi.Instance();
@@ -274,7 +274,7 @@ public sealed class EventLogTests
             Assert.Empty(QueueLines(s));
             Assert.Equal(0, writesOnMain);
         }
-        finally { AtomicFile.BeforeRename = null; }
+        finally { hook.Dispose(); }
     }
 
     [Fact]

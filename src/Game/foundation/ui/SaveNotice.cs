@@ -26,6 +26,20 @@ public sealed class SaveNotice : Component
         return null;
     }
 
+    sealed class Told { public bool saveFailed; }
+
+    /// <summary>Tells the player once a session when saves begin to fail (a full disk), as for a damaged file.</summary>
+    public static void WatchSaves(Runtime runtime)
+    {
+        runtime.GetSystem<PreferenceStore>().SaveFailed += () =>
+        {
+            var told = runtime.Local<Told>();
+            if (told.saveFailed) return;
+            told.saveFailed = true;
+            Show(runtime, MutilLanguage.getStringWithKeyNormal("saves_failing", "Progress could not be saved (is the disk full?). It is kept until you quit."));
+        };
+    }
+
     public static SaveNotice? Create(Runtime runtime)
     {
         var text = MessageFor(runtime);
