@@ -32,7 +32,7 @@ public static class OutsideLoaders
         {
             if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
             host.RunFrames(1);
-            Thread.Sleep(1);
+            Thread.Yield();
         }
         return true;
     }
@@ -172,7 +172,7 @@ public static class OutsideLoaders
         var server = new Server();
         var queue = Path.Combine(seedDir, LogEventApi.QueueFileName);
         var lines = new System.Text.StringBuilder();
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < 12; i++)
             lines.Append(1_777_636_000_000L + i).Append(";s;").Append(i % 5).Append(";s;").Append(server.Url("/api/logResource?gameid=1122&n=" + i))
                 .Append(";s;{\"level\":").Append(i).Append(",\"flowType\":\"source\",\"dictionaryDetail\":\"entry ").Append(i).Append(" \\u003b \\u2713\"}\n");
         File.WriteAllText(queue, lines.ToString());

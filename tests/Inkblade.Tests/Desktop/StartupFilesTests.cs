@@ -152,9 +152,10 @@ public class DamagedFigureStartupTests
     }
 
     [Theory]
-    [InlineData("Rigs/Stick", "\"bones\": [", "\"bones\": [null, ", "bones[0] is null")]
-    [InlineData("Clips/Stick", "\"footR\": [[0, 14]", "\"footR\": [null, [0, 14]", "has a key that is null")]
-    public void A_null_in_the_figure_files_is_reported_and_the_game_still_starts_to_the_lobby(string file, string find, string replace, string reported)
+    [InlineData("Rigs/Stick", "\"bones\": [", "\"bones\": [null, ", "bones[0] is null", false)]
+    [InlineData("Clips/Stick", "\"footR\": [[0, 14]", "\"footR\": [null, [0, 14]", "has a key that is null", true)]
+    [InlineData("Skins/Stick", "\"skins\": [", "\"skins\": [null, ", "skins[0] is null", true)]
+    public void A_null_in_the_figure_files_is_reported_and_the_game_still_starts_to_the_lobby(string file, string find, string replace, string reported, bool figuresShown)
     {
         using var dir = ContentCopy("Figures/" + file, find, replace);
 
@@ -164,6 +165,8 @@ public class DamagedFigureStartupTests
         {
             g.ToLobby();
             g.Host.RunSeconds(1f);
+            // a bad key or skin drops itself only: the stick figures still stand in the lobby
+            Assert.Equal(figuresShown, g.Runtime.GetSystem<FigureLibrary>().GetSet("Stick") != null);
         }
         Assert.Contains(log.Errors, e => e.Contains("Figures/"));
     }
