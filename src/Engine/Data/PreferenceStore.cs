@@ -309,14 +309,33 @@ public sealed class PreferenceStore : EngineSystem
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json); }
-        catch (JsonException e) { return "not JSON: " + e.Message; }
+        catch (JsonException e)
+        {
+            // a NUL or a stray byte between tokens: the entries around it still read once it is taken out
+            if (WithoutStrayBytes(json.Span) is not { } clean) return "not JSON: " + e.Message;
+            try { doc = JsonDocument.Parse(clean); }
+            catch (JsonException) { return "not JSON: " + e.Message; }
+            dropped.Add("bytes between entries that are not JSON");
+        }
         using (doc)
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
+            // a section whose name does not read (a bad byte in it) is the one the file lacks, in the order we write them
+            var names = new List<string?>();
+            foreach (var section in root.EnumerateObject()) names.Add(TryName(section, out var n) ? n : null);
+            var missing = new Queue<string>(new[] { "ints", "floats", "strings" }.Where(s => !names.Contains(s)));
+            if (names.Count(n => n == null) != missing.Count) missing.Clear();
+            int at = 0;
             foreach (var section in root.EnumerateObject())
             {
-                if (!TryName(section, out var sectionName)) { dropped.Add("a section whose name is not valid text"); continue; }
+                var sectionName = names[at++];
+                if (sectionName == null)
+                {
+                    if (missing.Count == 0) { dropped.Add("a section whose name is not valid text"); continue; }
+                    sectionName = missing.Dequeue();
+                    dropped.Add($"a section whose name is not valid text, read as '{sectionName}'");
+                }
                 Kind kind;
                 switch (sectionName)
                 {
@@ -351,6 +370,34 @@ public sealed class PreferenceStore : EngineSystem
             }
             return null;
         }
+    }
+
+    /// <summary>
+    /// The text with every byte outside a string that no JSON token holds (a NUL, a control byte, a stray letter or
+    /// high byte) taken out; null when there is none to take.
+    /// </summary>
+    static byte[]? WithoutStrayBytes(ReadOnlySpan<byte> json)
+    {
+        var kept = new byte[json.Length];
+        int n = 0;
+        bool inString = false, escaped = false, removed = false;
+        foreach (byte b in json)
+        {
+            if (inString)
+            {
+                kept[n++] = b;
+                if (escaped) escaped = false;
+                else if (b == '\\') escaped = true;
+                else if (b == '"') inString = false;
+                continue;
+            }
+            bool token = b is (byte)'{' or (byte)'}' or (byte)'[' or (byte)']' or (byte)':' or (byte)',' or (byte)'"' or (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t'
+                or (byte)'-' or (byte)'+' or (byte)'.' || (b >= '0' && b <= '9') || "truefalsnE".Contains((char)b);
+            if (!token) { removed = true; continue; }
+            if (b == '"') inString = true;
+            kept[n++] = b;
+        }
+        return removed ? kept[..n] : null;
     }
 
     // Names and texts are checked for valid UTF-8 only when read: a bad byte drops its entry, not the file.

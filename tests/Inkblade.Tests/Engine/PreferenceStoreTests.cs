@@ -278,6 +278,9 @@ public class PreferenceStoreTests
         { "a string where an int goes", Bytes("\"floats\": {\"vol\": 0.5}, \"ints\": {\"bad\": \"1\"}, " + After), "'bad' is not an int" },
         { "an unknown section", Bytes("\"floats\": {\"vol\": 0.5}, \"colours\": {\"bad\": 1}, " + After), "unknown section 'colours'" },
         { "a section that is not an object", Bytes("\"floats\": {\"vol\": 0.5}, \"ints\": [1], " + After), "section 'ints' is not an object" },
+        { "a NUL between entries", Bytes("\"floats\": {\"vol\": 0.5},", 0x00, " " + After), "not JSON" },
+        { "a stray byte between tokens", Bytes("\"floats\": {\"vol\"", 0x7F, ": 0.5}, ", 0xC3, After), "not JSON" },
+        { "a bad byte in a section's name", Bytes("\"flo", 0xFF, "ats\": {\"vol\": 0.5}, " + After), "read as 'floats'" },
     };
 
     static byte[] Bytes(params object[] parts)
