@@ -26,7 +26,7 @@ public static class Program
         DisplayProbe.Begin();
         string? dataDir = null;
         AppDomain.CurrentDomain.UnhandledException += (_, e) => Crash(e.ExceptionObject as Exception, dataDir);
-        dataDir = DataFolder.TryResolve(opts.DataDir, out var dataProblem);
+        dataDir = DataFolder.TryResolve(opts.DataDir, out var dataProblem, out var readOnlySaves);
         // no usable folder: the game still plays, with saves in memory and the log on the console only
         if (dataProblem != null) Console.Error.WriteLine($"warning: {dataProblem}; saves stay in memory this session and no log file is written");
         using var logFile = dataDir != null ? new FileLog(Path.Combine(dataDir, "inkblade.log")) : null;
@@ -43,6 +43,7 @@ public static class Program
                 DataDir = dataDir,
                 Speed = opts.Speed,
                 DataDirProblem = dataProblem,
+                ReadOnlySavesDir = readOnlySaves,
             });
             var timings = opts.Timings ? new RunReport(host, launch) : null;
             timings?.Stage("window open");

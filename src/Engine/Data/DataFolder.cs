@@ -27,8 +27,12 @@ public static class DataFolder
     /// <see cref="Resolve"/> that never throws: answers the folder once it is made and a file could be written in
     /// it, else null with <paramref name="problem"/> saying why (the game then keeps its saves in memory).
     /// </summary>
-    public static string? TryResolve(string? option, out string? problem)
+    public static string? TryResolve(string? option, out string? problem) => TryResolve(option, out problem, out _);
+
+    /// <summary>The same; <paramref name="readOnly"/> is the folder when it exists and reads but cannot be written.</summary>
+    public static string? TryResolve(string? option, out string? problem, out string? readOnly)
     {
+        readOnly = null;
         string? dir = null;
         try
         {
@@ -42,6 +46,11 @@ public static class DataFolder
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             problem = $"the data folder '{Log.Clean(dir ?? option ?? "")}' cannot be used: {Log.Clean(e.Message).TrimEnd('.')}";
+            try
+            {
+                if (dir != null && Directory.Exists(dir)) { _ = Directory.EnumerateFileSystemEntries(dir).Any(); readOnly = dir; }
+            }
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
             return null;
         }
     }

@@ -61,7 +61,17 @@ public sealed class PreferenceStore : EngineSystem
     protected override void OnAttach()
     {
         var dir = Runtime.Options.DataDir;
-        if (string.IsNullOrEmpty(dir)) return;
+        if (string.IsNullOrEmpty(dir))
+        {
+            // a folder we may read but not write: the saves it holds are the player's, read and kept in memory
+            if (Runtime.Options.ReadOnlySavesDir is { Length: > 0 } readOnly)
+            {
+                _path = Path.Combine(Path.GetFullPath(readOnly), FileName);
+                Load();
+                _path = null;
+            }
+            return;
+        }
         _path = Path.Combine(Path.GetFullPath(dir), FileName);
         AtomicFile.SweepStaleTemporaries(_path);
         Load();

@@ -84,6 +84,31 @@ public class StartupFilesTests
     }
 
     [Fact]
+    public void A_data_folder_that_reads_but_cannot_be_written_gives_its_saves_keeps_changes_in_memory_and_says_so()
+    {
+        // a folder nobody may write, even as root
+        Assert.Null(DataFolder.TryResolve(OperatingSystem.IsLinux() ? "/proc" : "", out var problem, out var readOnly));
+        if (OperatingSystem.IsLinux()) Assert.Equal("/proc", readOnly);
+        Assert.NotNull(problem);
+
+        using var dir = new TempFolder();
+        var file = dir.File(PreferenceStore.FileName);
+        File.WriteAllText(file, "{\"ints\": {\"coins\": 1200}}");
+        using (var g = new MatchGame(options: new RuntimeOptions { DataDirProblem = "the data folder cannot be written", ReadOnlySavesDir = dir.Path }))
+        {
+            Assert.Equal(1200, g.Prefs.GetInt("coins"));
+            var notice = Assert.Single(Notices(g));
+            Assert.Contains("cannot be saved", notice.Text);
+            g.ToLobby();
+            g.Prefs.SetInt("coins", 5);
+            g.Host.RunSeconds(2f);
+            Assert.Equal(5, g.Prefs.GetInt("coins"));
+        }
+        Assert.Equal("{\"ints\": {\"coins\": 1200}}", File.ReadAllText(file));
+        Assert.Equal(new[] { PreferenceStore.FileName }, dir.Files());
+    }
+
+    [Fact]
     public void Saves_that_fail_on_a_full_disk_are_told_on_screen_once_and_kept_until_they_succeed()
     {
         using var dir = new TempFolder();
