@@ -194,7 +194,8 @@ public sealed class PreferenceStore : EngineSystem
     {
         try
         {
-            AtomicFile.WriteAllBytes(path, Serialize(snapshot));
+            // streamed to the disk: a large store is never held a second time as its file's bytes
+            AtomicFile.Write(path, s => Serialize(snapshot, s));
             return null;
         }
         catch (Exception e) { return e; }
@@ -210,18 +211,15 @@ public sealed class PreferenceStore : EngineSystem
 
     // File shape: {"ints":{"k":1},"floats":{"k":1},"strings":{"k":"v"}}. The section carries the type,
     // so int 1 and float 1 come back as what they were.
-    static byte[] Serialize(KeyValuePair<string, Value>[] values)
+    static void Serialize(KeyValuePair<string, Value>[] values, Stream to)
     {
-        var buffer = new ArrayBufferWriter<byte>(256 + values.Length * 32);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            WriteSection(w, values, Kind.Int, "ints");
-            WriteSection(w, values, Kind.Float, "floats");
-            WriteSection(w, values, Kind.String, "strings");
-            w.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
+        using var w = new Utf8JsonWriter(to, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        // the writer hands what it holds to the stream every 64 KB, so it never grows with the store
+        WriteSection(w, values, Kind.Int, "ints");
+        WriteSection(w, values, Kind.Float, "floats");
+        WriteSection(w, values, Kind.String, "strings");
+        w.WriteEndObject();
     }
 
     static void WriteSection(Utf8JsonWriter w, KeyValuePair<string, Value>[] values, Kind kind, string name)
@@ -231,6 +229,7 @@ public sealed class PreferenceStore : EngineSystem
         foreach (var (key, v) in values)
         {
             if (v.Kind != kind) continue;
+            if (w.BytesPending > 64 * 1024) w.Flush();
             switch (kind)
             {
                 case Kind.Int: w.WriteNumber(key, v.I); break;

@@ -329,6 +329,27 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void A_large_store_is_streamed_to_its_file_not_held_again_as_its_bytes()
+    {
+        using var dir = new TempFolder();
+        using var host = Host(dir);
+        var p = host.Runtime.GetSystem<PreferenceStore>();
+        var text = new string('x', 1000);
+        for (int i = 0; i < 20_000; i++) p.SetString("k" + i, text); // a 20 MB file
+        p.Save();
+        p.SetInt("one more", 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        p.Save();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long size = new FileInfo(dir.File(PreferenceStore.FileName)).Length;
+        Assert.InRange(size, 20_000_000, 25_000_000);
+        // the snapshot of the entries and the writer's buffers, never the file's bytes (once or doubled while growing)
+        Assert.InRange(allocated, 0, size / 4);
+        using var again = Host(dir);
+        Assert.Equal(text, again.Runtime.GetSystem<PreferenceStore>().GetString("k19999"));
+    }
+
+    [Fact]
     public void A_byte_order_mark_and_deep_or_duplicated_input_do_not_take_the_store_down()
     {
         using var dir = new TempFolder();
