@@ -220,6 +220,21 @@ public class DamagedFigureStartupTests
     }
 
     [Fact]
+    public void Menu_lists_of_thousands_of_entries_are_cut_to_their_bounds_at_start_up()
+    {
+        var day = "{\"coin\": 200},";
+        using var dir = ContentCopy("Progression/DailyReward", "    " + day, "    " + string.Concat(Enumerable.Repeat(day, 3000)));
+        var cards = Path.Combine(dir.Path, "Progression", "MysteryCards.json");
+        File.WriteAllText(cards, "{\"cards\": [" + string.Join(",", Enumerable.Range(1, 3000).Select(i => $"{{\"id\": {i}, \"adsRequire\": 3, \"skinName\": \"Ninja\"}}")) + "]}");
+        using var log = new LogCapture("entries; the first", LogLevel.Warning);
+        using var g = new MatchGame(options: new RuntimeOptions { ContentRoot = dir.Path });
+        g.ToLobby();
+        var daily = (DailyReward)PopupManager.Instance!.GetPopup(PopupName.DAILYREWARD)!;
+        Assert.Equal(ProgressionContent.MaxDays, daily.gifts.Length);
+        Assert.Equal(2, log.Texts().Length); // the days and the cards, once each
+    }
+
+    [Fact]
     public void A_null_shop_item_drops_itself_and_the_shop_and_the_computer_fighters_still_work()
     {
         using var dir = ContentCopy("Progression/Shop", "{\"skinName\": \"Shadow\"}", "null, {\"skinName\": null}, {\"skinName\": \"Shadow\"}");
