@@ -383,7 +383,6 @@ namespace Myapi
             Log.Error("dodar: event-log queue '" + path + "' is not a queue (" + why + "); set aside as '" + aside + "'");
         }
 
-        bool _resending;
         int _inFlight;
         long _queuedBytes;
         int _droppedThisLaunch;
@@ -397,39 +396,39 @@ namespace Myapi
         public int DroppedThisLaunch => _droppedThisLaunch;
 
         /// <summary>
-        /// Resends the waiting entries one at a time, oldest first. Each entry is tried at most once a launch: one
-        /// that is refused or gets no answer stays in the queue for the next launch, and the chain goes on with the
-        /// next, so no entry holds back the rest.
+        /// Resends the waiting entries, oldest first, as many at once as the bound on requests in flight leaves room
+        /// for. Each entry is tried at most once a launch: one that is refused or gets no answer stays in the queue
+        /// for the next launch, and the others go on, so no entry holds back the rest.
         /// </summary>
         public void pushMemLog() => Resend();
 
         void Resend()
         {
-            if (_resending || _inFlight >= MaxInFlight) return;
-            var log = listQueueLog.Find(static l => !l.triedThisLaunch);
-            if (log == null) return;
-            var api = ApiManager.Instance;
-            if (api == null)
+            while (_inFlight < MaxInFlight)
             {
-                Log.Warning("dodar: ex=no ApiManager to resend the event log");
-                return;
-            }
-            log.triedThisLaunch = true;
-            log.tryCount++;
-            saveListLog();
-            _resending = true;
-            _inFlight++;
-            api.postRequest(log.url, log.jsonData, (ok, reply) =>
-            {
-                _resending = false;
-                _inFlight--;
-                if (IsDelivered(ok, reply) && listQueueLog.Remove(log))
+                var log = listQueueLog.Find(static l => !l.triedThisLaunch);
+                if (log == null) return;
+                var api = ApiManager.Instance;
+                if (api == null)
                 {
-                    _queuedBytes -= log.bytes;
-                    saveListLog();
+                    Log.Warning("dodar: ex=no ApiManager to resend the event log");
+                    return;
                 }
-                Resend();
-            }, -1, false, false);
+                log.triedThisLaunch = true;
+                log.tryCount++;
+                saveListLog();
+                _inFlight++;
+                api.postRequest(log.url, log.jsonData, (ok, reply) =>
+                {
+                    _inFlight--;
+                    if (IsDelivered(ok, reply) && listQueueLog.Remove(log))
+                    {
+                        _queuedBytes -= log.bytes;
+                        saveListLog();
+                    }
+                    Resend();
+                }, -1, false, false);
+            }
         }
 
         /// <summary>Removes one entry and rewrites the file.</summary>
