@@ -17,6 +17,7 @@ public static class Loaders
         yield return Texts(contentRoot);
         yield return Settings(contentRoot, Path.Combine(dataRoot, "settings"));
         yield return Backend(contentRoot, Path.Combine(dataRoot, "backend"));
+        foreach (var l in OutsideLoaders.All(contentRoot, dataRoot)) yield return l;
     }
 
     static List<Target> Files(string contentRoot, string folder, Func<string, bool>? keep = null)

@@ -38,7 +38,8 @@ public static class Program
         // an exception the game caught and logged (a frame callback, a template) is a fault all the same
         Log.AddSink(static (level, message) =>
         {
-            if (level == LogLevel.Error && message.Contains("\n   at ", StringComparison.Ordinal)) LoggedException = message;
+            // (a logged trace is one line: its line breaks are written " | ")
+            if (level == LogLevel.Error && message.Contains(" |    at ", StringComparison.Ordinal)) LoggedException = message;
         });
         var work = Path.Combine(Path.GetTempPath(), "inkblade-fuzz-" + Environment.ProcessId);
         try
@@ -101,7 +102,7 @@ public static class Program
                 loader.Feed(target);
                 if (LoggedException is { } logged)
                 {
-                    var first = logged.Split('\n');
+                    var first = logged.Split(" | ");
                     var at = first.FirstOrDefault(l => l.TrimStart().StartsWith("at Inkblade", StringComparison.Ordinal) || l.TrimStart().StartsWith("at Battle", StringComparison.Ordinal)) ?? (first.Length > 1 ? first[1] : "");
                     var key = "logged " + Log.Clean(first[0], 80) + " " + at.Trim();
                     if (!result.Faults.ContainsKey(key))

@@ -26,7 +26,7 @@ public static class Program
         DisplayProbe.Begin();
         string? dataDir = null;
         AppDomain.CurrentDomain.UnhandledException += (_, e) => Crash(e.ExceptionObject as Exception, dataDir);
-        dataDir = DataFolder.TryResolve(opts.DataDir, out var dataProblem);
+        dataDir = DataFolder.TryResolve(opts.DataDir, out var dataProblem, out var readOnlySaves);
         // no usable folder: the game still plays, with saves in memory and the log on the console only
         if (dataProblem != null) Console.Error.WriteLine($"warning: {dataProblem}; saves stay in memory this session and no log file is written");
         using var logFile = dataDir != null ? new FileLog(Path.Combine(dataDir, "inkblade.log")) : null;
@@ -45,6 +45,7 @@ public static class Program
                 DataDir = dataDir,
                 Speed = opts.Speed,
                 DataDirProblem = dataProblem,
+                ReadOnlySavesDir = readOnlySaves,
             });
             var timings = opts.Timings ? new RunReport(host, launch) : null;
             timings?.Stage("window open");
@@ -110,7 +111,8 @@ public static class Program
                     auto.onDone = host.Quit;
                 };
             }
-            if (sandbox != null) AddSmokeScript();
+            // the development lobby is the game: its script comes with the game, behind the splash
+            if (sandbox != null && sandbox != DesktopOptions.LobbySandbox) AddSmokeScript();
 
             void AddSmokeScript()
             {
@@ -140,7 +142,7 @@ public static class Program
 
     static void Crash(Exception? e, string? dataDir)
     {
-        var text = $"error: unhandled: {e}";
+        var text = Log.OneLine($"error: unhandled: {e}");
         Console.Error.WriteLine(text);
         if (dataDir == null) return;
         try { File.AppendAllText(Path.Combine(dataDir, "crash.log"), $"{DateTime.UtcNow:O} {text}{Environment.NewLine}"); }

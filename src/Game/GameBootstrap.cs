@@ -72,6 +72,7 @@ public static class GameBootstrap
         gm.rankingController = ranking;
         gm.pannelNoInternet = noInternet;
         SaveNotice.Create(runtime);
+        SaveNotice.WatchSaves(runtime);
         // the splash still shows: the menus' code is compiled now rather than at the first popup
         CodeWarmup.Start(ui.GameObject);
         return gm;

@@ -74,7 +74,8 @@ public sealed class FigureLibrary : EngineSystem
         if (_sets.TryGetValue(name, out var set)) return set;
         var key = (Runtime.Content.Root, name);
         if (Built.TryGetValue(key, out var shared)) return _sets[name] = shared;
-        try { set = Built.GetOrAdd(key, LoadSet(Runtime.Content, name)); }
+        // in play a bad clip or skin drops itself only (logged), so one bad entry cannot hide every figure
+        try { set = Built.GetOrAdd(key, LoadSet(Runtime.Content, name, problem => Log.Error($"figure set '{name}': {Log.Clean(problem, 400)}"))); }
         catch (Exception e) when (e is InvalidDataException or FileNotFoundException)
         {
             Log.Error($"figure set '{name}': {Log.Clean(e.Message, 400)}");
@@ -85,10 +86,11 @@ public sealed class FigureLibrary : EngineSystem
     }
 
     /// <summary>
-    /// Reads a set; throws with the file and the fault named (for validation and start-up). A set with any fault is
-    /// refused whole, never half loaded.
+    /// Reads a set; throws with the file and the fault named (for validation). With <paramref name="dropped"/>, a clip
+    /// or skin that cannot be built, and a null key of a clip, are told to it and left out instead; the rig and the
+    /// state machine are whole or refused.
     /// </summary>
-    public static FigureSet LoadSet(ContentStore content, string rigName)
+    public static FigureSet LoadSet(ContentStore content, string rigName, Action<string>? dropped = null)
     {
         var rig = ParseRig(content.LoadRequired<RigData>($"Figures/Rigs/{rigName}"), $"Figures/Rigs/{rigName}");
         var clips = new List<AnimationClip>();
@@ -97,11 +99,17 @@ public sealed class FigureLibrary : EngineSystem
         {
             var lib = content.LoadRequired<ClipLibraryData>(path);
             if (lib.Rig != rig.Name) throw new InvalidDataException($"'{path}' is for rig '{lib.Rig}', not '{rig.Name}'");
-            foreach (var c in Entries(lib.Clips, path, "clips"))
+            foreach (var c in Entries(lib.Clips, path, "clips", dropped))
             {
                 // a repeated name is refused before its clip is built: a file of one clip repeated stops at the second
                 if (c.Name != null && byName.ContainsKey(c.Name)) throw new InvalidDataException($"rig '{rig.Name}' has two clips named '{c.Name}'");
-                var clip = ParseClip(c, rig, path);
+                AnimationClip clip;
+                try { clip = ParseClip(c, rig, path, dropped); }
+                catch (InvalidDataException e) when (dropped != null)
+                {
+                    dropped(e.Message + "; the clip is left out");
+                    continue;
+                }
                 byName[clip.Name] = clip;
                 clips.Add(clip);
             }
@@ -111,11 +119,18 @@ public sealed class FigureLibrary : EngineSystem
         {
             var lib = content.LoadRequired<SkinLibraryData>(path);
             if (lib.Rig != rig.Name) throw new InvalidDataException($"'{path}' is for rig '{lib.Rig}', not '{rig.Name}'");
-            foreach (var s in Entries(lib.Skins, path, "skins"))
+            foreach (var s in Entries(lib.Skins, path, "skins", dropped))
             {
                 s.Colors ??= new();
-                s.Accessories = Entries(s.Accessories, path, $"skin '{s.Name}' accessories").ToList();
-                skins.Add(FigureSkin.Build(s, rig));
+                s.Accessories = Entries(s.Accessories, path, $"skin '{s.Name}' accessories", dropped).ToList();
+                FigureSkin skin;
+                try { skin = FigureSkin.Build(s, rig); }
+                catch (Exception e) when (dropped != null && e is InvalidDataException or ArgumentException or NullReferenceException)
+                {
+                    dropped($"'{path}': skin '{s.Name}': {e.Message}; the skin is left out");
+                    continue;
+                }
+                skins.Add(skin);
             }
         }
         AnimatorController? controller = null;
@@ -134,11 +149,15 @@ public sealed class FigureLibrary : EngineSystem
     }
 
     /// <summary>The entries of a list from a file; a missing list is empty, a null entry is refused with its file and place.</summary>
-    static IEnumerable<T> Entries<T>(List<T>? list, string where, string field) where T : class
+    static IEnumerable<T> Entries<T>(List<T>? list, string where, string field, Action<string>? dropped = null) where T : class
     {
         if (list == null) yield break;
         for (int i = 0; i < list.Count; i++)
-            yield return list[i] ?? throw new InvalidDataException($"'{where}': {field}[{i}] is null");
+        {
+            if (list[i] is { } entry) yield return entry;
+            else if (dropped != null) dropped($"'{where}': {field}[{i}] is null; it is left out");
+            else throw new InvalidDataException($"'{where}': {field}[{i}] is null");
+        }
     }
 
     static IEnumerable<string> FilesOf(ContentStore content, string folder, string rig)
@@ -161,16 +180,22 @@ public sealed class FigureLibrary : EngineSystem
     }
 
     /// <summary>A clip of a rig from its data: keys as [time, angle] or [time, angle, x, y] per bone, times normalised.</summary>
-    public static AnimationClip ParseClip(ClipData data, Rig rig, string where)
+    public static AnimationClip ParseClip(ClipData data, Rig rig, string where, Action<string>? dropped = null)
     {
         string what = $"'{where}': clip '{data.Name}'";
         var tracks = new List<BoneTrack>();
-        foreach (var (bone, keys) in data.Keys ?? new())
+        foreach (var (bone, given) in data.Keys ?? new())
         {
+            var keys = given;
             int bi = rig.IndexOf(bone);
             if (bi < 0) throw new InvalidDataException($"{what} keys a missing bone '{bone}'");
+            if (keys != null && keys.Contains(null!))
+            {
+                if (dropped == null) throw new InvalidDataException($"{what}: bone '{bone}' has a key that is null");
+                dropped($"{what}: bone '{bone}' has a key that is null; it is left out");
+                keys = keys.Where(k => k != null).ToList();
+            }
             if (keys == null || keys.Count == 0) throw new InvalidDataException($"{what}: bone '{bone}' has no keys");
-            if (keys.Contains(null!)) throw new InvalidDataException($"{what}: bone '{bone}' has a key that is null");
             int width = keys[0].Length;
             if (width != 2 && width != 4) throw new InvalidDataException($"{what}: bone '{bone}' keys are [time, angle] or [time, angle, x, y]");
             var list = new List<BoneKey>();

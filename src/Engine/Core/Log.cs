@@ -62,6 +62,7 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         if (level == LogLevel.Error) Interlocked.Increment(ref ErrorCount);
+        message = OneLine(message);
         var sinks = _sinks;
         if (sinks.Length == 0)
         {
@@ -106,6 +107,26 @@ public static class Log
         }
         if (cut) "...".CopyTo(chars.AsSpan(span.Length));
         return new string(chars);
+    }
+
+    /// <summary>
+    /// Every message is one line of its own, whatever it carries: a control character becomes '?' and a line break
+    /// " | " (a stack trace stays readable), so no value from outside can start a line that looks like the game's.
+    /// A clean message is answered as it is, with no allocation.
+    /// </summary>
+    public static string OneLine(string? message)
+    {
+        if (message == null) return "";
+        if (!HasControl(message)) return message;
+        var sb = new System.Text.StringBuilder(message.Length + 16);
+        for (int i = 0; i < message.Length; i++)
+        {
+            char c = message[i];
+            if (c == '\r' && i + 1 < message.Length && message[i + 1] == '\n') continue;
+            if (c is '\n' or '\r' or '\u2028' or '\u2029') sb.Append(" | ");
+            else sb.Append(char.IsControl(c) ? '?' : c);
+        }
+        return sb.ToString();
     }
 
     /// <summary>

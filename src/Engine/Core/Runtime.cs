@@ -234,4 +234,6 @@ public sealed class RuntimeOptions
     public string? DataDir { get; init; }
     /// <summary>Why the game runs without a data folder (it could not be made or written), or null.</summary>
     public string? DataDirProblem { get; init; }
+    /// <summary>A data folder that reads but cannot be written: its saves are read, and changes stay in memory.</summary>
+    public string? ReadOnlySavesDir { get; init; }
 }

@@ -27,8 +27,12 @@ public static class DataFolder
     /// <see cref="Resolve"/> that never throws: answers the folder once it is made and a file could be written in
     /// it, else null with <paramref name="problem"/> saying why (the game then keeps its saves in memory).
     /// </summary>
-    public static string? TryResolve(string? option, out string? problem)
+    public static string? TryResolve(string? option, out string? problem) => TryResolve(option, out problem, out _);
+
+    /// <summary>The same; <paramref name="readOnly"/> is the folder when it exists and reads but cannot be written.</summary>
+    public static string? TryResolve(string? option, out string? problem, out string? readOnly)
     {
+        readOnly = null;
         string? dir = null;
         try
         {
@@ -42,6 +46,11 @@ public static class DataFolder
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             problem = $"the data folder '{Log.Clean(dir ?? option ?? "")}' cannot be used: {Log.Clean(e.Message).TrimEnd('.')}";
+            try
+            {
+                if (dir != null && Directory.Exists(dir)) { _ = Directory.EnumerateFileSystemEntries(dir).Any(); readOnly = dir; }
+            }
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
             return null;
         }
     }
@@ -64,19 +73,44 @@ public static class AtomicFile
 {
     /// <summary>Test hook: runs after the temporary file is written and before the rename.</summary>
     internal static Action<string>? BeforeRename;
+    static readonly object HookGate = new();
+
+    /// <summary>Adds a test hook beside any other test's (tests run side by side); disposing removes it.</summary>
+    internal static IDisposable Hook(Action<string> beforeRename)
+    {
+        lock (HookGate) BeforeRename += beforeRename;
+        return new Unhook(beforeRename);
+    }
+
+    sealed class Unhook(Action<string> hook) : IDisposable
+    {
+        public void Dispose() { lock (HookGate) BeforeRename -= hook; }
+    }
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
+    public static void WriteAllBytes(string path, byte[] bytes) => Write(path, s => s.Write(bytes));
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var copy = bytes.ToArray();
+        Write(path, s => s.Write(copy));
+    }
+
+    /// <summary>
+    /// The same, with the content streamed into the temporary file by <paramref name="write"/>: a large file is never
+    /// held whole in memory on its way to the disk.
+    /// </summary>
+    public static void Write(string path, Action<Stream> write)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var tmp = Path.Combine(dir, TemporaryPrefix(path) + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024))
             {
-                fs.Write(bytes);
+                write(fs);
                 fs.Flush(flushToDisk: true);
             }
             BeforeRename?.Invoke(tmp);
@@ -97,20 +131,26 @@ public static class AtomicFile
     /// Removes the temporary files a kill during a write of <paramref name="path"/> left behind: those whose writer
     /// process is gone, and any over a minute old. Answers how many went.
     /// </summary>
-    public static int SweepStaleTemporaries(string path)
+    public static int SweepStaleTemporaries(string path) =>
+        Sweep(Path.GetDirectoryName(Path.GetFullPath(path))!, TemporaryPrefix(path) + "*.tmp", path);
+
+    /// <summary>The same for every file of a folder (a cache of many files): its temporary files a killed write left.</summary>
+    public static int SweepStaleTemporariesIn(string dir) => Sweep(dir, ".*.tmp", dir);
+
+    static int Sweep(string dir, string pattern, string what)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        string prefix = TemporaryPrefix(path);
         int removed = 0;
         try
         {
             if (!Directory.Exists(dir)) return 0;
-            foreach (var tmp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            foreach (var tmp in Directory.EnumerateFiles(dir, pattern))
             {
-                var name = Path.GetFileName(tmp.AsSpan());
-                var rest = name[prefix.Length..];
-                int dot = rest.IndexOf('.');
-                bool writerGone = dot <= 0 || !int.TryParse(rest[..dot], NumberStyles.None, CultureInfo.InvariantCulture, out int pid) || !IsRunning(pid);
+                // ".NAME.PID.XXXXXXXX.tmp": the writer's process id is the third part from the end
+                var name = Path.GetFileName(tmp.AsSpan())[..^4];
+                int last = name.LastIndexOf('.');
+                var head = last > 0 ? name[..last] : ReadOnlySpan<char>.Empty;
+                int dot = head.LastIndexOf('.');
+                bool writerGone = dot < 0 || !int.TryParse(head[(dot + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int pid) || !IsRunning(pid);
                 if (!writerGone && DateTime.UtcNow - File.GetLastWriteTimeUtc(tmp) < StaleAfter) continue;
                 try { File.Delete(tmp); removed++; }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -120,7 +160,7 @@ public static class AtomicFile
         {
             Log.Warning($"could not sweep temporary files in '{dir}': {Log.Clean(e.Message)}");
         }
-        if (removed > 0) Log.Info($"removed {removed} stale temporary file(s) of '{path}'");
+        if (removed > 0) Log.Info($"removed {removed} stale temporary file(s) of '{what}'");
         return removed;
     }
 

@@ -17,6 +17,8 @@ public sealed class PreferenceStore : EngineSystem
 
     /// <summary>Real seconds of quiet after a change before the file is written.</summary>
     public const float SaveDelaySeconds = 0.25f;
+    /// <summary>The largest preference file read (a 100 MB store still loads).</summary>
+    public const long MaxFileBytes = 128L * 1024 * 1024;
 
     /// <summary>A store changed every frame still reaches the disk this often: the most a kill can lose.</summary>
     public const float MaxSaveDelaySeconds = 1f;
@@ -59,7 +61,17 @@ public sealed class PreferenceStore : EngineSystem
     protected override void OnAttach()
     {
         var dir = Runtime.Options.DataDir;
-        if (string.IsNullOrEmpty(dir)) return;
+        if (string.IsNullOrEmpty(dir))
+        {
+            // a folder we may read but not write: the saves it holds are the player's, read and kept in memory
+            if (Runtime.Options.ReadOnlySavesDir is { Length: > 0 } readOnly)
+            {
+                _path = Path.Combine(Path.GetFullPath(readOnly), FileName);
+                Load();
+                _path = null;
+            }
+            return;
+        }
         _path = Path.Combine(Path.GetFullPath(dir), FileName);
         AtomicFile.SweepStaleTemporaries(_path);
         Load();
@@ -153,6 +165,9 @@ public sealed class PreferenceStore : EngineSystem
 
     public override void Shutdown() => Save();
 
+    /// <summary>Raised on the main thread when saves begin to fail (a full disk), once for each run of failures.</summary>
+    public event Action? SaveFailed;
+
     void Harvest()
     {
         var failure = _writing!.Result;
@@ -164,8 +179,10 @@ public sealed class PreferenceStore : EngineSystem
     {
         if (failure == null) { _saveFailed = false; return; }
         // A failed save must not take the game down. Keep the changes and try again after the next delay; one line per run of failures.
-        if (!_saveFailed) Log.Error($"preferences not saved to '{_path}': {Log.Clean(failure.Message)}");
+        bool first = !_saveFailed;
+        if (first) Log.Error($"preferences not saved to '{_path}': {Log.Clean(failure.Message)}");
         _saveFailed = true;
+        if (first) { try { SaveFailed?.Invoke(); } catch (Exception e) { Log.Exception(e, "save failure listener"); } }
         _dirty = true;
         double now = Runtime.Time.RealtimeSinceStartup;
         _firstChangeAt = _lastChangeAt = now;
@@ -177,7 +194,8 @@ public sealed class PreferenceStore : EngineSystem
     {
         try
         {
-            AtomicFile.WriteAllBytes(path, Serialize(snapshot));
+            // streamed to the disk: a large store is never held a second time as its file's bytes
+            AtomicFile.Write(path, s => Serialize(snapshot, s));
             return null;
         }
         catch (Exception e) { return e; }
@@ -193,18 +211,15 @@ public sealed class PreferenceStore : EngineSystem
 
     // File shape: {"ints":{"k":1},"floats":{"k":1},"strings":{"k":"v"}}. The section carries the type,
     // so int 1 and float 1 come back as what they were.
-    static byte[] Serialize(KeyValuePair<string, Value>[] values)
+    static void Serialize(KeyValuePair<string, Value>[] values, Stream to)
     {
-        var buffer = new ArrayBufferWriter<byte>(256 + values.Length * 32);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            WriteSection(w, values, Kind.Int, "ints");
-            WriteSection(w, values, Kind.Float, "floats");
-            WriteSection(w, values, Kind.String, "strings");
-            w.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
+        using var w = new Utf8JsonWriter(to, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        // the writer hands what it holds to the stream every 64 KB, so it never grows with the store
+        WriteSection(w, values, Kind.Int, "ints");
+        WriteSection(w, values, Kind.Float, "floats");
+        WriteSection(w, values, Kind.String, "strings");
+        w.WriteEndObject();
     }
 
     static void WriteSection(Utf8JsonWriter w, KeyValuePair<string, Value>[] values, Kind kind, string name)
@@ -214,6 +229,7 @@ public sealed class PreferenceStore : EngineSystem
         foreach (var (key, v) in values)
         {
             if (v.Kind != kind) continue;
+            if (w.BytesPending > 64 * 1024) w.Flush();
             switch (kind)
             {
                 case Kind.Int: w.WriteNumber(key, v.I); break;
@@ -238,8 +254,17 @@ public sealed class PreferenceStore : EngineSystem
         byte[] bytes;
         try
         {
-            if (!File.Exists(_path)) return;
-            bytes = File.ReadAllBytes(_path!);
+            if (DataFile.ReadBytes(_path!, MaxFileBytes) is not { } fileBytes) return;
+            bytes = fileBytes;
+        }
+        catch (DataFileRefusedException e) when (e.TooLarge)
+        {
+            // no store of ours grows this large: a damaged file, kept aside, and the store starts empty
+            LoadProblem = "larger than " + MaxFileBytes + " bytes";
+            var big = AtomicFile.SetAside(_path!);
+            Log.Error($"preferences file '{_path}' is damaged ({LoadProblem}); moved to '{big}'");
+            if (big == null) _path = null;
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -293,14 +318,33 @@ public sealed class PreferenceStore : EngineSystem
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json); }
-        catch (JsonException e) { return "not JSON: " + e.Message; }
+        catch (JsonException e)
+        {
+            // a NUL or a stray byte between tokens: the entries around it still read once it is taken out
+            if (WithoutStrayBytes(json.Span) is not { } clean) return "not JSON: " + e.Message;
+            try { doc = JsonDocument.Parse(clean); }
+            catch (JsonException) { return "not JSON: " + e.Message; }
+            dropped.Add("bytes between entries that are not JSON");
+        }
         using (doc)
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
+            // a section whose name does not read (a bad byte in it) is the one the file lacks, in the order we write them
+            var names = new List<string?>();
+            foreach (var section in root.EnumerateObject()) names.Add(TryName(section, out var n) ? n : null);
+            var missing = new Queue<string>(new[] { "ints", "floats", "strings" }.Where(s => !names.Contains(s)));
+            if (names.Count(n => n == null) != missing.Count) missing.Clear();
+            int at = 0;
             foreach (var section in root.EnumerateObject())
             {
-                if (!TryName(section, out var sectionName)) { dropped.Add("a section whose name is not valid text"); continue; }
+                var sectionName = names[at++];
+                if (sectionName == null)
+                {
+                    if (missing.Count == 0) { dropped.Add("a section whose name is not valid text"); continue; }
+                    sectionName = missing.Dequeue();
+                    dropped.Add($"a section whose name is not valid text, read as '{sectionName}'");
+                }
                 Kind kind;
                 switch (sectionName)
                 {
@@ -335,6 +379,34 @@ public sealed class PreferenceStore : EngineSystem
             }
             return null;
         }
+    }
+
+    /// <summary>
+    /// The text with every byte outside a string that no JSON token holds (a NUL, a control byte, a stray letter or
+    /// high byte) taken out; null when there is none to take.
+    /// </summary>
+    static byte[]? WithoutStrayBytes(ReadOnlySpan<byte> json)
+    {
+        var kept = new byte[json.Length];
+        int n = 0;
+        bool inString = false, escaped = false, removed = false;
+        foreach (byte b in json)
+        {
+            if (inString)
+            {
+                kept[n++] = b;
+                if (escaped) escaped = false;
+                else if (b == '\\') escaped = true;
+                else if (b == '"') inString = false;
+                continue;
+            }
+            bool token = b is (byte)'{' or (byte)'}' or (byte)'[' or (byte)']' or (byte)':' or (byte)',' or (byte)'"' or (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t'
+                or (byte)'-' or (byte)'+' or (byte)'.' || (b >= '0' && b <= '9') || "truefalsnE".Contains((char)b);
+            if (!token) { removed = true; continue; }
+            if (b == '"') inString = true;
+            kept[n++] = b;
+        }
+        return removed ? kept[..n] : null;
     }
 
     // Names and texts are checked for valid UTF-8 only when read: a bad byte drops its entry, not the file.

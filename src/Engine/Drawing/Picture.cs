@@ -12,6 +12,9 @@ public sealed class Picture
     /// <summary>Larger pictures are refused before decoding: a remote file must not be able to claim gigabytes.</summary>
     public const int MaxSide = 4096;
 
+    /// <summary>Test hook: runs as a decode begins, on the thread that decodes.</summary>
+    internal static Action? Decoding;
+
     Picture(int width, int height, byte[] rgba)
     {
         Width = width;
@@ -55,12 +58,14 @@ public sealed class Picture
     /// <summary>Decodes a PNG or JPEG by its content (never by a file name); none with the reason when it is not one.</summary>
     public static Picture? Decode(byte[]? data, out string error)
     {
+        Decoding?.Invoke();
         error = "";
         if (data == null || data.Length == 0) { error = "no data"; return null; }
         var kind = Sniff(data);
         if (kind == null) { error = "not a PNG or JPEG picture"; return null; }
         if (!TryReadSize(data, kind, out int w, out int h)) { error = "damaged picture header"; return null; }
         if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) { error = $"picture of {w}x{h} refused (at most {MaxSide} a side)"; return null; }
+        if (kind == ".png" && PngInflatesPastItsSize(data, w, h, out error)) return null;
         try { return DecodeWithRaylib(data, kind, w, h, out error); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -101,6 +106,50 @@ public sealed class Picture
                 finally { Raylib.MemFree(data); }
             }
         }
+    }
+
+    /// <summary>
+    /// A PNG's pixel data is one deflate stream; the decoder would inflate it all, however far past what the header's
+    /// size needs, so a few megabytes could claim gigabytes. Inflated here first into a small scratch buffer, counting:
+    /// past the budget of its size (the rows of its colour type and depth, with their filter bytes and interlace
+    /// passes) the picture is refused.
+    /// </summary>
+    internal static bool PngInflatesPastItsSize(byte[] d, int w, int h, out string error)
+    {
+        error = "";
+        if (d.Length < 33) { error = "damaged picture header"; return true; }
+        int depth = d[24], colour = d[25];
+        int channels = colour switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
+        if (channels == 0 || depth is not (1 or 2 or 4 or 8 or 16)) { error = "damaged picture header"; return true; }
+        long rowBytes = ((long)w * channels * depth + 7) / 8 + 1;
+        // interlacing splits the rows into seven passes: each pass row has its own filter byte and rounding
+        long budget = rowBytes * h + (d[28] == 1 ? 15L * h + 64 : 0);
+        using var idat = new MemoryStream();
+        int at = 8;
+        while (at + 12 <= d.Length)
+        {
+            uint len = BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(at));
+            if (len > d.Length - at - 12) break; // a cut file: the decoder says so
+            if (d[at + 4] == 'I' && d[at + 5] == 'D' && d[at + 6] == 'A' && d[at + 7] == 'T') idat.Write(d, at + 8, (int)len);
+            else if (d[at + 4] == 'I' && d[at + 5] == 'E' && d[at + 6] == 'N' && d[at + 7] == 'D') break;
+            at += 12 + (int)len;
+        }
+        idat.Position = 0;
+        long total = 0;
+        var scratch = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            using var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionMode.Decompress);
+            int n;
+            while ((n = z.Read(scratch, 0, scratch.Length)) > 0)
+            {
+                total += n;
+                if (total > budget) { error = $"picture data inflates past its {w}x{h} size (more than {budget} bytes)"; return true; }
+            }
+        }
+        catch (InvalidDataException) { error = "damaged picture data"; return true; }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(scratch); }
+        return false;
     }
 
     /// <summary>Width and height from the header alone, so that the size is checked before any pixel is decoded.</summary>

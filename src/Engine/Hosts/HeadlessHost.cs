@@ -24,6 +24,7 @@ public sealed class HeadlessHost : IDisposable
             ContentRoot = o.ContentRoot,
             DataDir = o.DataDir,
             DataDirProblem = o.DataDirProblem,
+            ReadOnlySavesDir = o.ReadOnlySavesDir,
         });
         Input = new ScriptedInput();
         Runtime.GetSystem<InputSystem>().Source = Input;

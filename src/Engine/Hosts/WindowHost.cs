@@ -19,6 +19,7 @@ public sealed class WindowOptions
     /// <summary>Game seconds per second of real time (a development option for long runs; 1 plays normally).</summary>
     public float Speed { get; init; } = 1f;
     public string? DataDirProblem { get; init; }
+    public string? ReadOnlySavesDir { get; init; }
 }
 
 /// <summary>A Raylib window: real time, keyboard and mouse, drawing, and (elsewhere) the audio device.</summary>
@@ -57,6 +58,7 @@ public sealed class WindowHost : IDisposable
             ContentRoot = options.ContentRoot,
             DataDir = options.DataDir,
             DataDirProblem = options.DataDirProblem,
+            ReadOnlySavesDir = options.ReadOnlySavesDir,
         });
         WindowMouseEvents.Listen();
         Runtime.GetSystem<InputSystem>().Source = new RaylibInput();

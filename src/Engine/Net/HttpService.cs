@@ -46,6 +46,11 @@ public sealed class HttpResponse
     public Dictionary<string, string> Headers { get; init; } = new(StringComparer.OrdinalIgnoreCase);
     public string? Error { get; init; }
     public bool IsSuccess => Error == null && StatusCode >= 200 && StatusCode < 300;
+    /// <summary>
+    /// Whether the body is known to be whole: its declared length met, or a chunked body's end reached. A body that
+    /// ends when the connection closes may have been cut anywhere, and is not to be kept as a finished file.
+    /// </summary>
+    public bool BodyEndKnown { get; init; } = true;
 }
 
 public enum NetworkReachability { Unknown, Offline, Online }
@@ -202,6 +207,7 @@ public sealed class HttpService : EngineSystem
                     Bytes = bytes,
                     Text = Decode(bytes, answer.Content.Headers.ContentType?.CharSet),
                     Headers = headers,
+                    BodyEndKnown = cap <= 0 || answer.Content.Headers.ContentLength != null || answer.Headers.TransferEncodingChunked == true,
                     Error = status >= 200 && status < 300 ? null : "HTTP " + status,
                 };
             }

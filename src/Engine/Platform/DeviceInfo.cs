@@ -78,11 +78,12 @@ public sealed class DeviceInfo : EngineSystem
     {
         if (string.IsNullOrEmpty(dataDir)) return NewId();
         string path = Path.Combine(Path.GetFullPath(dataDir), DeviceIdFileName);
+        AtomicFile.SweepStaleTemporaries(path);
         try
         {
-            if (File.Exists(path))
+            if (DataFile.ReadText(path, 4096) is { } raw)
             {
-                var text = File.ReadAllText(path).Trim();
+                var text = raw.Trim();
                 if (IsValidId(text)) return text;
                 var aside = AtomicFile.SetAside(path);
                 Log.Error(aside != null

@@ -77,9 +77,9 @@ public sealed class GameSettings
             var path = Path.Combine(dataDir, LocalFileName);
             try
             {
-                if (File.Exists(path))
+                if (DataFile.ReadText(path) is { } localText)
                 {
-                    if (Parse(File.ReadAllText(path)) is { } local) s.Apply(local);
+                    if (Parse(localText) is { } local) s.Apply(local);
                     else
                     {
                         var aside = AtomicFile.SetAside(path);

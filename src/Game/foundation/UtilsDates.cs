@@ -42,6 +42,13 @@ public static partial class Utils
         }
     }
 
+    /// <summary>
+    /// A stored date later than now by more than a day's slack (time zones, a clock a little fast) cannot have been
+    /// written by this clock in the past: one session with the clock set forward wrote it. It is a damaged date, and the
+    /// day rules that read it start again from now, rather than waiting for that date to come.
+    /// </summary>
+    public static bool IsDamagedFutureDate(DateTime stored, DateTime now) => stored > now.AddDays(1);
+
     /// <summary>Midnight of the latest day on or before <paramref name="dt"/> that falls on <paramref name="startOfWeek"/>.</summary>
     public static DateTime StartOfWeek(DateTime dt, DayOfWeek startOfWeek)
     {

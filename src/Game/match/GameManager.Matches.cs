@@ -128,6 +128,13 @@ namespace Battle
 
         public void OnClickPlay(GAMETYPE tempGameType)
         {
+            // a level a match cannot be played on is refused before anything of the match begins
+            if (gameMode is GAMEMODE.SINGLE or GAMEMODE.BOSS
+                && levelController.Unplayable(gameMode, gameMode == GAMEMODE.SINGLE ? Math.Max(1, DataManager.levelSelect) : DataManager.currentBossLevelSelect) is { } why)
+            {
+                RefuseLevel(why);
+                return;
+            }
             // a new request: whatever the previous match was still waiting for leads nowhere now
             EndMatchFlow();
             LastPlayStarted = false;
@@ -290,8 +297,43 @@ namespace Battle
             }
         }
 
+        /// <summary>The player stays where they are and is told; nothing of the match has begun.</summary>
+        void RefuseLevel(string why)
+        {
+            Log.Warning("match refused: " + why);
+            onGameOpen = false;
+            LastPlayStarted = false;
+            var text = MutilLanguage.getStringWithKeyNormal("level_unplayable", "This level's data is damaged, so it cannot be played.");
+            if (_levelNotice == null || _levelNotice.IsDestroyed) _levelNotice = SaveNotice.Show(Runtime, text);
+            else _levelNotice.Retell(text);
+        }
+
+        SaveNotice? _levelNotice;
+
+        /// <summary>A versus level drawn at random; a damaged one gives way to the next that can be played (0: none can).</summary>
+        int PlayableVersusLevel(out string why)
+        {
+            int count = Math.Max(1, maxLevelPVP - 1);
+            int pick = maxLevelPVP > 1 ? Runtime.Random.Range(1, maxLevelPVP) : 1;
+            why = "";
+            for (int i = 0; i < count; i++)
+            {
+                int level = (pick - 1 + i) % count + 1;
+                if (levelController.Unplayable(GAMEMODE.PVP, level) is not { } bad) return level;
+                if (i == 0) why = bad;
+            }
+            return 0;
+        }
+
         void SetupPvpRound(GAMETYPE tempType)
         {
+            int versusLevel = PlayableVersusLevel(out var unplayable);
+            if (versusLevel == 0)
+            {
+                gameMode = GAMEMODE.PVP;
+                if (currentRound == 0) { RefuseLevel(unplayable); return; }
+                Log.Error("no versus level can be played: " + unplayable);
+            }
             gameMode = GAMEMODE.PVP;
             currentRound++;
             gameType = tempType;
@@ -306,7 +348,7 @@ namespace Battle
             levelTimer = TimeOneRound;
             finishLevel = false;
             AudioManager.Instance!.StopAll();
-            level.LoadLevel(maxLevelPVP > 1 ? Runtime.Random.Range(1, maxLevelPVP) : 1);
+            level.LoadLevel(Math.Max(1, versusLevel));
 
             var player = PlayerManager.Instance!;
             if (currentRound == 1)

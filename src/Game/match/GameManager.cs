@@ -211,7 +211,15 @@ namespace Battle
             var stored = PlayerPrefsUtil.Yesterday;
             bool newDay;
             if (string.IsNullOrEmpty(stored)) newDay = true;
-            else if (DateTime.TryParse(stored, CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) newDay = day < today;
+            else if (DateTime.TryParse(stored, CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
+            {
+                newDay = day < today;
+                if (Utils.IsDamagedFutureDate(day, today))
+                {
+                    Log.Warning("stored day " + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + " is later than today; the day starts again from today");
+                    newDay = true;
+                }
+            }
             else
             {
                 Log.Warning("stored day unreadable: '" + stored + "'; taken as an earlier day");

@@ -179,11 +179,12 @@ public sealed class MissionManager : Popup
         SaveDailyMissions(Missions);
     }
 
-    /// <summary>A daily mission dated before today, a weekly one before this week's Monday; achievements never.</summary>
+    /// <summary>A daily mission dated before today, a weekly one before this week's Monday, either dated beyond a day
+    /// ahead of now (a clock that was set forward); achievements never.</summary>
     bool StartsOver(TypeMission t, DateTime dated) => t switch
     {
-        TypeMission.Daily => dated.Date < curentTime.Date,
-        TypeMission.Weekly => Utils.StartOfWeek(dated, DayOfWeek.Monday) < mondayInWeek,
+        TypeMission.Daily => dated.Date < curentTime.Date || Utils.IsDamagedFutureDate(dated, curentTime),
+        TypeMission.Weekly => Utils.StartOfWeek(dated, DayOfWeek.Monday) < mondayInWeek || Utils.IsDamagedFutureDate(dated, curentTime),
         _ => false,
     };
 

@@ -56,7 +56,7 @@ public sealed class ProgressionContent
         var p = new ProgressionContent();
         var m = Read<MissionsFile>(content, MissionsPath, required);
         var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var e in m?.missions ?? new())
+        foreach (var e in Bounded(m?.missions, MaxMissions, MissionsPath, "missions", required))
         {
             if (e == null || string.IsNullOrEmpty(e.missionName)) { Problem(MissionsPath, "a mission without a name", required); continue; }
             if (!names.Add(e.missionName)) { Problem(MissionsPath, $"mission '{e.missionName}' is listed twice", required); continue; }
@@ -68,24 +68,24 @@ public sealed class ProgressionContent
         if (s != null)
         {
             if (Enum.TryParse<SeasonMode>(s.startMode, out var mode)) p.startMode = mode;
-            foreach (var i in s.rankIcons ?? new()) if (!string.IsNullOrEmpty(i)) p.rankIcons.Add(i);
+            foreach (var i in Bounded(s.rankIcons, MaxSeasonEntries, SeasonPath, "rankIcons", required)) if (!string.IsNullOrEmpty(i)) p.rankIcons.Add(i);
             long last = long.MinValue;
-            foreach (var e in s.milestones ?? new())
+            foreach (var e in Bounded(s.milestones, MaxSeasonEntries, SeasonPath, "milestones", required))
             {
                 if (e == null) continue;
                 if (e.Score <= last) { Problem(SeasonPath, $"milestone {e.Score} is not above the one before", required); continue; }
                 last = e.Score;
                 p.milestones.Add(e);
             }
-            foreach (var n in s.topNames ?? new()) if (!string.IsNullOrEmpty(n)) p.topNames.Add(n);
+            foreach (var n in Bounded(s.topNames, MaxSeasonEntries, SeasonPath, "topNames", required)) if (!string.IsNullOrEmpty(n)) p.topNames.Add(n);
         }
         if (p.milestones.Count == 0) Problem(SeasonPath, "no milestones", required);
 
-        foreach (var d in Read<DailyFile>(content, DailyPath, required)?.days ?? new())
+        foreach (var d in Bounded(Read<DailyFile>(content, DailyPath, required)?.days, MaxDays, DailyPath, "days", required))
             if (d != null) { d.skinName ??= ""; p.days.Add(d); }
 
         var ids = new HashSet<int>();
-        foreach (var c in Read<CardsFile>(content, CardsPath, required)?.cards ?? new())
+        foreach (var c in Bounded(Read<CardsFile>(content, CardsPath, required)?.cards, MaxCards, CardsPath, "cards", required))
         {
             if (c == null) continue;
             if (!ids.Add(c.id)) { Problem(CardsPath, $"card id {c.id} is used twice", required); continue; }
@@ -98,10 +98,18 @@ public sealed class ProgressionContent
         if (shop != null)
         {
             if (shop.price > 0) p.shopPrice = shop.price;
-            foreach (var page in shop.pages ?? new())
+            foreach (var page in Bounded(shop.pages, MaxShopPages, ShopPath, "pages", required))
             {
-                if (page == null) continue;
-                page.skinItems ??= Array.Empty<SkinItems>();
+                if (page == null) { Problem(ShopPath, "a page is null", required); continue; }
+                page.title ??= "";
+                // a bad cell drops itself only: the rest of its page stays on sale
+                var items = new List<SkinItems>();
+                foreach (var item in Bounded(page.skinItems, MaxShopItems, ShopPath, $"page '{page.title}' items", required))
+                {
+                    if (item == null || string.IsNullOrEmpty(item.skinName)) { Problem(ShopPath, $"page '{page.title}' has an item without a skin", required); continue; }
+                    items.Add(item);
+                }
+                page.skinItems = items.ToArray();
                 p.pages.Add(page);
             }
         }
@@ -118,6 +126,25 @@ public sealed class ProgressionContent
             foreach (var r in n.requires!)
                 if (!runeIds.Contains(r!.id)) Problem(RunesPath, $"rune node {n.id} needs node {r.id}, which is not listed", required);
         return p;
+    }
+
+    // Each list becomes screens, tiles and cells of the menus: past these (far beyond the authored data) a file of
+    // thousands of entries would stall the start-up for seconds to minutes. The first ones are taken.
+    public const int MaxMissions = 200, MaxSeasonEntries = 200, MaxDays = 31, MaxCards = 50, MaxShopPages = 16, MaxShopItems = 200;
+
+    static IEnumerable<T> Bounded<T>(IEnumerable<T>? list, int max, string path, string field, bool required)
+    {
+        if (list == null) yield break;
+        int n = 0;
+        foreach (var e in list)
+        {
+            if (++n > max)
+            {
+                Problem(path, $"{field} has more than {max} entries; the first {max} are taken", required);
+                yield break;
+            }
+            yield return e;
+        }
     }
 
     static T? Read<T>(ContentStore content, string path, bool required) where T : class =>

@@ -163,7 +163,7 @@ namespace Myapi
             try
             {
                 var path = CachePath(url);
-                return File.Exists(path) ? File.ReadAllText(path) : "";
+                return Inkblade.Engine.DataFile.ReadText(path) ?? "";
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

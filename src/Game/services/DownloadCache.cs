@@ -19,7 +19,7 @@ namespace dedezo.sdk
         public static byte[] readBytes(string path)
         {
             Log.Info("dodar: readBytes path=" + path);
-            return File.ReadAllBytes(path);
+            return Inkblade.Engine.DataFile.ReadBytes(path, DownLoadUtil.MaxFileBytes) ?? throw new FileNotFoundException("no such file", path);
         }
 
         /// <summary>Whole or not at all: a crash mid-write never leaves a truncated file under the final name.</summary>
@@ -105,26 +105,51 @@ namespace dedezo.sdk
             string file = Path.Combine(DownLoadUtil.pathCache(), name);
             if (File.Exists(file))
             {
-                isloading = false;
-                Hand(req.isTexture, loadTexttureFromCache(name, req.wImg, req.hImg));
-                Next();
+                OffMainThread(() => FromCacheFile(file, name), req);
                 return;
             }
             Runtime.GetSystem<HttpService>().Send(new HttpRequest { Url = req.url, MaxResponseBytes = MaxPictureBytes }, r =>
             {
-                isloading = false;
-                Picture? pic = null;
-                if (r.IsSuccess)
+                if (!r.IsSuccess)
                 {
-                    pic = Picture.Decode(r.Bytes, out var why);
-                    if (pic == null) Log.Warning("dodar: ImageLoader picture refused " + Log.Clean(req.url) + ": " + why);
-                    else saveBytesToCache(r.Bytes, name);
+                    Log.Warning("dodar: ImageLoader err=" + r.Error + " url=" + Log.Clean(req.url));
+                    Done(req, null);
+                    return;
                 }
-                else Log.Warning("dodar: ImageLoader err=" + r.Error + " url=" + Log.Clean(req.url));
-                // a failure answers too (with none), so a caller waiting on it can move on
-                Hand(req.isTexture, pic);
-                Next();
+                OffMainThread(() =>
+                {
+                    var pic = Picture.Decode(r.Bytes, out var why);
+                    if (pic == null) Log.Warning("dodar: ImageLoader picture refused " + Log.Clean(req.url) + ": " + why);
+                    // only a whole body is kept: one cut where the connection closed would be served for ever
+                    else if (r.BodyEndKnown) SaveToCacheFile(r.Bytes, file);
+                    return pic;
+                }, req);
             });
+        }
+
+        /// <summary>
+        /// Decodes on a worker (a large or hostile picture must not stall a frame) and hands the finished picture to
+        /// the main thread whole.
+        /// </summary>
+        void OffMainThread(Func<Picture?> decode, Object4Imageloadder req)
+        {
+            var rt = Runtime;
+            Task.Run(() =>
+            {
+                Picture? pic = null;
+                try { pic = decode(); }
+                catch (Exception e) { Log.Exception(e, "picture decode"); }
+                rt.MainThread.Post(() => Done(req, pic));
+            });
+        }
+
+        void Done(Object4Imageloadder req, Picture? pic)
+        {
+            isloading = false;
+            if (IsDestroyed) return;
+            // a failure answers too (with none), so a caller waiting on it can move on
+            Hand(req.isTexture, pic);
+            Next();
         }
 
         void Hand(bool isTexture, Picture? pic)
@@ -182,9 +207,11 @@ namespace dedezo.sdk
             return true;
         }
 
-        public static Picture? loadTexttureFromCache(string name, int w, int h)
+        public static Picture? loadTexttureFromCache(string name, int w, int h) => FromCacheFile(Path.Combine(DownLoadUtil.pathCache(), name), name);
+
+        /// <summary>Any thread: the path is the caller's, never the current runtime's.</summary>
+        static Picture? FromCacheFile(string path, string name)
         {
-            var path = Path.Combine(DownLoadUtil.pathCache(), name);
             if (!File.Exists(path)) return null;
             try
             {
@@ -205,12 +232,14 @@ namespace dedezo.sdk
         }
 
         /// <summary>Keeps the downloaded file as it came (PNG or JPEG); readers decode by content.</summary>
-        public static void saveBytesToCache(byte[] bytes, string name)
+        public static void saveBytesToCache(byte[] bytes, string name) => SaveToCacheFile(bytes, Path.Combine(DownLoadUtil.pathCache(), name));
+
+        /// <summary>Any thread: the path is the caller's, never the current runtime's.</summary>
+        static void SaveToCacheFile(byte[] bytes, string path)
         {
             try
             {
-                DownLoadUtil.checkDirecCache();
-                FileHandler.writeBytes(Path.Combine(DownLoadUtil.pathCache(), name), bytes);
+                FileHandler.writeBytes(path, bytes); // the folder is made by the atomic write
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -248,7 +277,7 @@ namespace dedezo.sdk
             if (!File.Exists(path)) return;
             try
             {
-                var pic = Picture.Decode(File.ReadAllBytes(path), out _);
+                var pic = Picture.Decode(FileHandler.readBytes(path), out _);
                 if (pic != null) action?.Invoke(pic);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("dodar: ImageLoader-LoadSprite err=" + e.Message); }
@@ -284,6 +313,7 @@ namespace dedezo.sdk
         protected override void Awake()
         {
             FirstInstance<DownLoadUtil>.Claim(this);
+            if (Instance == this && !string.IsNullOrEmpty(Runtime.Options.DataDir)) AtomicFile.SweepStaleTemporariesIn(pathCache());
         }
 
         protected override void OnDestroy() => FirstInstance<DownLoadUtil>.Release(this);
@@ -340,7 +370,13 @@ namespace dedezo.sdk
                 var done = _cb;
                 _cb = null;
                 int status;
-                if (r.IsSuccess)
+                if (r.IsSuccess && !r.BodyEndKnown)
+                {
+                    // no length and no chunked end: the connection's close may have cut it anywhere
+                    Log.Warning("dodar: DownLoadUtil err=the answer's end is not known (no length, not chunked); not kept");
+                    status = -1;
+                }
+                else if (r.IsSuccess)
                 {
                     try
                     {

@@ -34,7 +34,11 @@ public sealed class LocalEventLog
         }
     }
 
-    public LocalEventLog(string? path) { FilePath = path; }
+    public LocalEventLog(string? path)
+    {
+        FilePath = path;
+        if (path != null) AtomicFile.SweepStaleTemporaries(path);
+    }
 
     public string? FilePath { get; }
 
@@ -58,7 +62,7 @@ public sealed class LocalEventLog
             {
                 var info = new FileInfo(FilePath);
                 if (info.Exists && info.Length > MaxFileBytes) File.Move(FilePath, FilePath + ".old", overwrite: true);
-                File.AppendAllText(FilePath, line + "\n", new UTF8Encoding(false));
+                DataFile.AppendText(FilePath, line + "\n");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
             {

@@ -25,6 +25,13 @@ namespace Myapi
         public string jsonData = "";
         public int tryCount;
 
+        /// <summary>Tried this launch already (not stored: each launch tries each entry once).</summary>
+        internal bool triedThisLaunch;
+        /// <summary>The entry's line in UTF-8 bytes, line break included.</summary>
+        internal long bytes;
+
+        internal void Measure() => bytes = Encoding.UTF8.GetByteCount(ToString()) + 1;
+
         public override string ToString() =>
             logId.ToString(CultureInfo.InvariantCulture) + Sep + tryCount.ToString(CultureInfo.InvariantCulture) + Sep + url + Sep + jsonData;
 
@@ -118,6 +125,15 @@ namespace Myapi
         public const long MaxAgeMs = 259_200_000L;
         /// <summary>Seconds a new entry's first post may take.</summary>
         public const int FirstPostTimeout = 10;
+        /// <summary>
+        /// Bounds of the queue: a server out of reach for weeks must not fill the disk or slow a launch. The newest
+        /// entries are kept. A file past <see cref="MaxFileReadBytes"/> (no queue of ours grows so large) is set aside unread.
+        /// </summary>
+        public const int MaxQueueEntries = 500;
+        public const long MaxQueueBytes = 512 * 1024;
+        public const long MaxFileReadBytes = 4L * 1024 * 1024;
+        /// <summary>Requests of the event log in flight at once; further new entries wait in the queue.</summary>
+        public const int MaxInFlight = 4;
 
         sealed class Slot { public LogEventApi? instance; }
 
@@ -127,7 +143,7 @@ namespace Myapi
             lock (slot)
             {
                 if (slot.instance != null) return slot.instance;
-                slot.instance = new LogEventApi();
+                slot.instance = new LogEventApi { _runtime = Runtime.Current };
             }
             slot.instance.readLog();
             return slot.instance;
@@ -243,122 +259,184 @@ namespace Myapi
             if (!isLogMysv) return;
             var url = getbaseParam(eventLog);
             var api = ApiManager.Instance;
-            if (api == null)
+            if (api == null || _inFlight >= MaxInFlight)
             {
-                Queue(url, jsonData);
+                // the rest wait in the queue, sent as requests finish
+                saveLog(url, jsonData);
                 return;
             }
+            _inFlight++;
             api.postRequest(url, jsonData, (ok, reply) =>
             {
-                if (IsDelivered(ok, reply)) pushMemLog();
-                else Queue(url, jsonData);
+                _inFlight--;
+                if (IsDelivered(ok, reply))
+                {
+                    pushMemLog();
+                    return;
+                }
+                var log = saveLog(url, jsonData);
+                if (log != null) log.triedThisLaunch = true; // its first post was this launch's try
+                Resend();
             }, FirstPostTimeout, false, false);
         }
 
-        void Queue(string url, string jsonData)
-        {
-            var log = saveLog(url, jsonData);
-            if (log != null) listQueueLog.Add(log);
-        }
-
-        /// <summary>Appends a new entry to the queue file; none when it could not be written.</summary>
+        /// <summary>Adds a new entry to the end of the queue (the oldest go when it is full) and writes the queue.</summary>
         public ObjectLog? saveLog(string url, string jsonData)
         {
             var log = new ObjectLog { logId = SdkUtil.systemCurrentMiliseconds(), url = LineSafe(url), jsonData = LineSafe(jsonData), tryCount = 0 };
-            var path = QueuePath;
-            if (path == null) return log;
-            try
+            log.Measure();
+            if (log.bytes > MaxQueueBytes)
             {
-                File.AppendAllText(path, log + "\n", new UTF8Encoding(false));
-                return log;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("dodar: ex=" + e.Message);
+                Log.Warning("dodar: event-log entry of " + log.bytes.ToString(CultureInfo.InvariantCulture) + " bytes not queued");
                 return null;
             }
+            Add(log);
+            Bound();
+            saveListLog();
+            return listQueueLog.Contains(log) ? log : null;
+        }
+
+        void Add(ObjectLog log)
+        {
+            listQueueLog.Add(log);
+            _queuedBytes += log.bytes;
+        }
+
+        /// <summary>Keeps the queue within its bounds by dropping its oldest entries (said once a launch).</summary>
+        void Bound()
+        {
+            int drop = 0;
+            long bytes = _queuedBytes;
+            while (drop < listQueueLog.Count && (listQueueLog.Count - drop > MaxQueueEntries || bytes > MaxQueueBytes))
+                bytes -= listQueueLog[drop++].bytes;
+            if (drop == 0) return;
+            listQueueLog.RemoveRange(0, drop);
+            _queuedBytes = bytes;
+            _droppedThisLaunch += drop;
+            if (_droppedWarned) return;
+            _droppedWarned = true;
+            Log.Warning("dodar: event-log queue full (at most " + MaxQueueEntries.ToString(CultureInfo.InvariantCulture) + " entries, "
+                + (MaxQueueBytes / 1024).ToString(CultureInfo.InvariantCulture) + " KB): its oldest " + drop.ToString(CultureInfo.InvariantCulture) + " entries dropped");
         }
 
         /// <summary>Nothing that would end or split a queue line survives in a field (entries of our own never hold any).</summary>
         static string LineSafe(string s) =>
             (s ?? "").Replace("\r", "\\r").Replace("\n", "\\n").Replace(ObjectLog.Sep, ";\\u0073;");
 
+        /// <summary>Writes the queue as it stands, whole, from a worker (the main thread only takes the list of entries).</summary>
         public void saveListLog()
         {
             var path = QueuePath;
-            if (path == null) return;
-            try
+            if (path == null || _runtime == null) return;
+            var entries = listQueueLog.ToArray();
+            _runtime.GetSystem<FileWrites>().Post(path, () =>
             {
                 var sb = new StringBuilder();
-                foreach (var l in listQueueLog) sb.Append(l).Append('\n');
-                AtomicFile.WriteAllText(path, sb.ToString());
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("dodar: ex=" + e.Message); }
+                foreach (var l in entries) sb.Append(l).Append('\n');
+                return new UTF8Encoding(false).GetBytes(sb.ToString());
+            });
         }
 
         public void readLog()
         {
             var path = QueuePath;
-            if (path == null || !File.Exists(path)) return;
-            try
+            if (path == null) return;
+            AtomicFile.SweepStaleTemporaries(path);
+            string? text;
+            try { text = DataFile.ReadText(path, MaxFileReadBytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                listQueueLog.Clear();
-                long now = SdkUtil.systemCurrentMiliseconds();
-                foreach (var line in File.ReadAllLines(path, Encoding.UTF8))
-                {
-                    var log = new ObjectLog();
-                    if (!log.fromData(line)) continue;
-                    if (log.tryCount >= MaxTries && now - log.logId > MaxAgeMs) continue;
-                    listQueueLog.Add(log);
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("dodar: ex=" + e.Message); }
-        }
-
-        bool _resending;
-
-        /// <summary>
-        /// Resends the first waiting entry; a delivery goes on with the next. An entry the server answers without a
-        /// delivery moves to the end of the queue and the next one is tried, so one refused entry cannot hold back the
-        /// rest; each entry is tried at most once a launch, and a request that gets no answer at all ends the chain
-        /// until the next launch.
-        /// </summary>
-        public void pushMemLog() => Resend(listQueueLog.Count);
-
-        void Resend(int budget)
-        {
-            if (listQueueLog.Count == 0 || budget <= 0 || _resending) return;
-            var api = ApiManager.Instance;
-            if (api == null)
-            {
-                Log.Warning("dodar: ex=no ApiManager to resend the event log");
+                if (e is DataFileRefusedException) SetAside(path, Log.Clean(e.Message));
+                else Log.Warning("dodar: ex=" + e.Message);
                 return;
             }
-            var log = listQueueLog[0];
-            log.tryCount++;
-            saveListLog();
-            _resending = true;
-            api.postRequest(log.url, log.jsonData, (ok, reply) =>
+            if (text == null) return;
+            listQueueLog.Clear();
+            _queuedBytes = 0;
+            long now = SdkUtil.systemCurrentMiliseconds();
+            int lines = 0, bad = 0;
+            foreach (var range in text.AsSpan().Split('\n'))
             {
-                _resending = false;
-                if (IsDelivered(ok, reply))
+                var line = text.AsSpan()[range].TrimEnd('\r');
+                if (line.IsEmpty) continue;
+                lines++;
+                var log = new ObjectLog();
+                if (!log.fromData(line.ToString())) { bad++; continue; }
+                if (log.tryCount >= MaxTries && now - log.logId > MaxAgeMs) continue;
+                log.Measure();
+                Add(log);
+            }
+            if (lines > 0 && bad == lines)
+            {
+                // not one line of a queue: a file of something else, kept aside rather than read at every launch
+                SetAside(path, "no line is a queue entry");
+                return;
+            }
+            int before = listQueueLog.Count;
+            Bound();
+            if (listQueueLog.Count != before) saveListLog();
+        }
+
+        static void SetAside(string path, string why)
+        {
+            var aside = AtomicFile.SetAside(path);
+            Log.Error("dodar: event-log queue '" + path + "' is not a queue (" + why + "); set aside as '" + aside + "'");
+        }
+
+        int _inFlight;
+        long _queuedBytes;
+        int _droppedThisLaunch;
+        bool _droppedWarned;
+        Runtime? _runtime;
+
+        /// <summary>Requests of the event log in flight (new entries and resends together).</summary>
+        public int InFlight => _inFlight;
+
+        /// <summary>Entries dropped this launch to keep the queue within its bounds.</summary>
+        public int DroppedThisLaunch => _droppedThisLaunch;
+
+        /// <summary>
+        /// Resends the waiting entries, oldest first, as many at once as the bound on requests in flight leaves room
+        /// for. Each entry is tried at most once a launch: one that is refused or gets no answer stays in the queue
+        /// for the next launch, and the others go on, so no entry holds back the rest.
+        /// </summary>
+        public void pushMemLog() => Resend();
+
+        void Resend()
+        {
+            while (_inFlight < MaxInFlight)
+            {
+                var log = listQueueLog.Find(static l => !l.triedThisLaunch);
+                if (log == null) return;
+                var api = ApiManager.Instance;
+                if (api == null)
                 {
-                    listQueueLog.Remove(log);
-                    saveListLog();
-                    Resend(budget - 1);
+                    Log.Warning("dodar: ex=no ApiManager to resend the event log");
                     return;
                 }
-                if (!ok) return; // no answer: the server is out of reach, try again next launch
-                if (listQueueLog.Remove(log)) listQueueLog.Add(log);
+                log.triedThisLaunch = true;
+                log.tryCount++;
                 saveListLog();
-                Resend(budget - 1);
-            }, -1, false, false);
+                _inFlight++;
+                api.postRequest(log.url, log.jsonData, (ok, reply) =>
+                {
+                    _inFlight--;
+                    if (IsDelivered(ok, reply) && listQueueLog.Remove(log))
+                    {
+                        _queuedBytes -= log.bytes;
+                        saveListLog();
+                    }
+                    Resend();
+                }, -1, false, false);
+            }
         }
 
         /// <summary>Removes one entry and rewrites the file.</summary>
         public void removeLogwhenLogOkOrOvertime(ObjectLog log)
         {
-            if (listQueueLog.Remove(log)) saveListLog();
+            if (!listQueueLog.Remove(log)) return;
+            _queuedBytes -= log.bytes;
+            saveListLog();
         }
     }
 }

@@ -84,9 +84,9 @@ namespace dedezo.sdk
                 var path = Path.Combine(dir, LocalFileName);
                 try
                 {
-                    if (File.Exists(path))
+                    if (DataFile.ReadText(path, MaxDocumentBytes) is { } text)
                     {
-                        var local = ReadDocument(File.ReadAllText(path), "remote configuration file '" + path + "'");
+                        var local = ReadDocument(text, "remote configuration file '" + path + "'");
                         if (local == null) Log.Error("remote configuration file '" + path + "' set aside as '" + AtomicFile.SetAside(path) + "'");
                         Merge(values, local);
                     }
@@ -135,25 +135,44 @@ namespace dedezo.sdk
                     return null;
                 }
                 var result = new Dictionary<string, string>(StringComparer.Ordinal);
+                int dropped = 0;
                 foreach (var p in values.EnumerateObject())
                 {
-                    if (rootIsValues && p.Name == "comment") continue;
-                    result[p.Name] = p.Value.ValueKind switch
-                    {
-                        JsonValueKind.String => p.Value.GetString() ?? "",
-                        JsonValueKind.Null => "",
-                        JsonValueKind.Number => p.Value.GetRawText(),
-                        JsonValueKind.True => "true",
-                        JsonValueKind.False => "false",
-                        _ => p.Value.GetRawText(),
-                    };
+                    // a key or text that is not valid UTF-16 (a lone surrogate) drops itself only
+                    if (!TryText(p, out var name, out var value)) { dropped++; continue; }
+                    if (rootIsValues && name == "comment") continue;
+                    result[name] = value;
                 }
+                if (dropped > 0) Log.Warning(what + ": " + dropped.ToString(CultureInfo.InvariantCulture) + " value(s) that are not valid text dropped");
                 return result;
             }
             catch (JsonException e)
             {
                 Log.Error(what + " refused: malformed (" + e.Message + ")");
                 return null;
+            }
+        }
+
+        static bool TryText(JsonProperty p, out string name, out string text)
+        {
+            try
+            {
+                name = p.Name;
+                text = p.Value.ValueKind switch
+                {
+                    JsonValueKind.String => p.Value.GetString() ?? "",
+                    JsonValueKind.Null => "",
+                    JsonValueKind.Number => p.Value.GetRawText(),
+                    JsonValueKind.True => "true",
+                    JsonValueKind.False => "false",
+                    _ => p.Value.GetRawText(),
+                };
+                return true;
+            }
+            catch (InvalidOperationException)
+            {
+                name = text = "";
+                return false;
             }
         }
 

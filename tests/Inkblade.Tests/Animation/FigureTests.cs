@@ -222,20 +222,20 @@ public class FigureTests
     }
 
     [Theory]
-    [InlineData("Rigs/Stick", "\"parent\": \"hip\"", "\"parent\": \"pelvis\"", "missing parent 'pelvis'")]
-    [InlineData("Clips/Stick", "\"footR\": [[0, 14]", "\"tail\": [[0, 14]", "missing bone 'tail'")]
-    [InlineData("Clips/Stick", "\"function\": \"TriggerSkill\" }", "\"function\": \"TriggerSkill\", \"int\": 1, \"string\": \"x\" }", "more than one argument")]
-    [InlineData("Controllers/Stick", "\"clip\": \"Dash\"", "\"clip\": \"Dahs\"", "missing clip 'Dahs'")]
-    [InlineData("Controllers/Stick", "\"parameter\": \"CandoCombo\"", "\"parameter\": \"CanDoCombo\"", "CanDoCombo")]
-    [InlineData("Controllers/Stick", "\"runAbove\"", "\"move\": \"Speed\", \"runAbove\"", "missing parameter 'Speed'")]
-    [InlineData("Skins/Stick", "\"#2F4FA8\"", "\"blue\"", "'blue' is not a colour")]
-    [InlineData("Skins/Stick", "\"preset\": \"hat\"", "\"preset\": \"wig\"", "unknown accessory preset 'wig'")]
-    [InlineData("Rigs/Stick", "\"bones\": [", "\"bones\": [null, ", "bones[0] is null")]
-    [InlineData("Clips/Stick", "\"footR\": [[0, 14]", "\"footR\": [null, [0, 14]", "'footR' has a key that is null")]
-    [InlineData("Clips/Stick", "\"footR\": [[0, 14], [0.5, 18]", "\"footL\": null, \"footR\": [[0, 14], [0.5, 18]", "'footL' has no keys")]
-    [InlineData("Clips/Stick", "\"clips\": [", "\"clips\": [null, ", "clips[0] is null")]
-    [InlineData("Skins/Stick", "\"skins\": [", "\"skins\": [null, ", "skins[0] is null")]
-    public void A_broken_figure_file_is_reported_with_its_fault_and_never_half_loaded(string file, string find, string replace, string message)
+    [InlineData("Rigs/Stick", "\"parent\": \"hip\"", "\"parent\": \"pelvis\"", "missing parent 'pelvis'", false)]
+    [InlineData("Clips/Stick", "\"footR\": [[0, 14]", "\"tail\": [[0, 14]", "missing bone 'tail'", false)]
+    [InlineData("Clips/Stick", "\"function\": \"TriggerSkill\" }", "\"function\": \"TriggerSkill\", \"int\": 1, \"string\": \"x\" }", "more than one argument", false)]
+    [InlineData("Controllers/Stick", "\"clip\": \"Dash\"", "\"clip\": \"Dahs\"", "missing clip 'Dahs'", false)]
+    [InlineData("Controllers/Stick", "\"parameter\": \"CandoCombo\"", "\"parameter\": \"CanDoCombo\"", "CanDoCombo", false)]
+    [InlineData("Controllers/Stick", "\"runAbove\"", "\"move\": \"Speed\", \"runAbove\"", "missing parameter 'Speed'", false)]
+    [InlineData("Skins/Stick", "\"#2F4FA8\"", "\"blue\"", "'blue' is not a colour", true)]
+    [InlineData("Skins/Stick", "\"preset\": \"hat\"", "\"preset\": \"wig\"", "unknown accessory preset 'wig'", true)]
+    [InlineData("Rigs/Stick", "\"bones\": [", "\"bones\": [null, ", "bones[0] is null", false)]
+    [InlineData("Clips/Stick", "\"footR\": [[0, 14]", "\"footR\": [null, [0, 14]", "'footR' has a key that is null", true)]
+    [InlineData("Clips/Stick", "\"footR\": [[0, 14], [0.5, 18]", "\"footL\": null, \"footR\": [[0, 14], [0.5, 18]", "'footL' has no keys", false)]
+    [InlineData("Clips/Stick", "\"clips\": [", "\"clips\": [null, ", "clips[0] is null", true)]
+    [InlineData("Skins/Stick", "\"skins\": [", "\"skins\": [null, ", "skins[0] is null", true)]
+    public void A_broken_figure_file_is_reported_and_in_play_a_bad_clip_key_clip_or_skin_drops_itself_only(string file, string find, string replace, string message, bool playsOn)
     {
         var root = Path.Combine(Path.GetTempPath(), "inkblade-fig-" + Guid.NewGuid().ToString("N"));
         try
@@ -259,7 +259,10 @@ public class FigureTests
 
             using var host = new HeadlessHost(new RuntimeOptions { ContentRoot = root });
             using var log = new LogCapture(message, LogLevel.Error, thisThread: true);
-            Assert.Null(host.Runtime.GetSystem<FigureLibrary>().GetSet("Stick"));
+            // a fault of the rig or the state machine (or a clip it needs) refuses the set whole, never half loaded
+            var set = host.Runtime.GetSystem<FigureLibrary>().GetSet("Stick");
+            Assert.Equal(playsOn, set != null);
+            if (playsOn) Assert.True(set!.Clips.Count > 10 && set.Skins.Count > 3);
             Assert.NotEmpty(log.Lines);
         }
         finally { try { Directory.Delete(root, true); } catch (IOException) { } }

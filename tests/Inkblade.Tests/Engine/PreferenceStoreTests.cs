@@ -137,7 +137,7 @@ public class PreferenceStoreTests
         var p = host.Runtime.GetSystem<PreferenceStore>();
         using var gate = new ManualResetEventSlim(false);
         int started = 0, concurrent = 0, most = 0;
-        AtomicFile.BeforeRename = tmp =>
+        var hook = AtomicFile.Hook(tmp =>
         {
             if (!tmp.StartsWith(dir.Path, StringComparison.Ordinal)) return;
             Interlocked.Increment(ref started);
@@ -145,7 +145,7 @@ public class PreferenceStoreTests
             InterlockedMax(ref most, now);
             gate.Wait(TimeSpan.FromSeconds(30));
             Interlocked.Decrement(ref concurrent);
-        };
+        });
         try
         {
             p.SetString("name", "first");
@@ -160,7 +160,7 @@ public class PreferenceStoreTests
             gate.Set();
             RunUntilSaved(host, p);
         }
-        finally { AtomicFile.BeforeRename = null; }
+        finally { hook.Dispose(); }
 
         Assert.Equal(1, most);
         Assert.Equal(2, started); // the held write, then one for everything since
@@ -212,12 +212,12 @@ public class PreferenceStoreTests
         var saved = File.ReadAllBytes(file);
 
         p.SetString("name", "second");
-        AtomicFile.BeforeRename = tmp =>
+        var hook = AtomicFile.Hook(tmp =>
         {
             if (tmp.StartsWith(dir.Path, StringComparison.Ordinal)) throw new IOException("power cut");
-        };
+        });
         try { p.Save(); }
-        finally { AtomicFile.BeforeRename = null; }
+        finally { hook.Dispose(); }
 
         Assert.Equal(saved, File.ReadAllBytes(file));
         Assert.Equal(new[] { PreferenceStore.FileName }, dir.Files()); // no temporary left behind
@@ -278,6 +278,9 @@ public class PreferenceStoreTests
         { "a string where an int goes", Bytes("\"floats\": {\"vol\": 0.5}, \"ints\": {\"bad\": \"1\"}, " + After), "'bad' is not an int" },
         { "an unknown section", Bytes("\"floats\": {\"vol\": 0.5}, \"colours\": {\"bad\": 1}, " + After), "unknown section 'colours'" },
         { "a section that is not an object", Bytes("\"floats\": {\"vol\": 0.5}, \"ints\": [1], " + After), "section 'ints' is not an object" },
+        { "a NUL between entries", Bytes("\"floats\": {\"vol\": 0.5},", 0x00, " " + After), "not JSON" },
+        { "a stray byte between tokens", Bytes("\"floats\": {\"vol\"", 0x7F, ": 0.5}, ", 0xC3, After), "not JSON" },
+        { "a bad byte in a section's name", Bytes("\"flo", 0xFF, "ats\": {\"vol\": 0.5}, " + After), "read as 'floats'" },
     };
 
     static byte[] Bytes(params object[] parts)
@@ -323,6 +326,27 @@ public class PreferenceStoreTests
         Assert.Null(reread.LoadProblem);
         Assert.Equal(5, reread.Count);
         Assert.Equal("Ink", reread.GetString("mem_name_player"));
+    }
+
+    [Fact]
+    public void A_large_store_is_streamed_to_its_file_not_held_again_as_its_bytes()
+    {
+        using var dir = new TempFolder();
+        using var host = Host(dir);
+        var p = host.Runtime.GetSystem<PreferenceStore>();
+        var text = new string('x', 1000);
+        for (int i = 0; i < 20_000; i++) p.SetString("k" + i, text); // a 20 MB file
+        p.Save();
+        p.SetInt("one more", 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        p.Save();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long size = new FileInfo(dir.File(PreferenceStore.FileName)).Length;
+        Assert.InRange(size, 20_000_000, 25_000_000);
+        // the snapshot of the entries and the writer's buffers, never the file's bytes (once or doubled while growing)
+        Assert.InRange(allocated, 0, size / 4);
+        using var again = Host(dir);
+        Assert.Equal(text, again.Runtime.GetSystem<PreferenceStore>().GetString("k19999"));
     }
 
     [Fact]

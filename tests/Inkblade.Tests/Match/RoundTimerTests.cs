@@ -18,6 +18,22 @@ public sealed class RoundTimerTests
     }
 
     [Theory]
+    // stored round time, the round clock the match starts with
+    [InlineData(-5, 60)]
+    [InlineData(0, 60)]
+    [InlineData(int.MaxValue, 60)]
+    [InlineData(45, 45)]
+    public void A_round_time_out_of_its_range_plays_the_default_instead(int stored, int plays)
+    {
+        using var log = new Inkblade.Tests.Engine.LogCapture("round_time_single", LogLevel.Warning, thisThread: true);
+        using var g = RunningSingle(stored);
+        Assert.Equal(plays, g.Gm.LevelTimer, 0.5f);
+        g.Host.RunSeconds(2f);
+        Assert.False(g.Shown(g.Win));
+        Assert.Equal(plays == stored ? 0 : 1, log.Texts().Length);
+    }
+
+    [Theory]
     [InlineData(GAMESTATE.RUNNING, GAMEMODE.SINGLE, true)]
     [InlineData(GAMESTATE.RUNNING, GAMEMODE.PVP, true)]
     [InlineData(GAMESTATE.RUNNING, GAMEMODE.BOSS, false)]

@@ -64,6 +64,38 @@ public sealed class StartupTests
         Assert.Equal(Today(g.Host), DateTime.Parse(g.Prefs.GetString("bt_yesterday"), CultureInfo.InvariantCulture));
     }
 
+    [Fact]
+    public void One_session_with_the_clock_set_forward_does_not_stop_the_daily_gift_or_the_daily_missions()
+    {
+        using var dir = new Inkblade.Tests.Engine.TempFolder();
+        long day1 = new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        long forward = new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        // each session: whether its start was a new day, the dates of the daily and weekly missions; the tile is then taken
+        (bool newDay, DateTime[] daily, DateTime[] weekly) Session(long ms)
+        {
+            using var g = new MatchGame(options: new RuntimeOptions { DataDir = dir.Path, Clock = new ManualClock(ms) });
+            g.Host.RunFrames(5);
+            bool fresh = g.Prefs.GetInt(DailyReward.CanGetKey) == 1;
+            g.Prefs.SetInt(DailyReward.CanGetKey, 0);
+            var missions = g.Gm.missionManager!.Missions;
+            return (fresh,
+                missions.Where(m => m.missionUI.typeMission == TypeMission.Daily).Select(m => m.innitiatedDate.Date).Distinct().ToArray(),
+                missions.Where(m => m.missionUI.typeMission == TypeMission.Weekly).Select(m => m.innitiatedDate.Date).Distinct().ToArray());
+        }
+        var today = DateTimeOffset.FromUnixTimeMilliseconds(day1).LocalDateTime.Date;
+        Assert.True(Session(forward).newDay);
+        // back to the real date: the dates of 2030 are damaged, the day rules start again from today
+        var back = Session(day1);
+        Assert.True(back.newDay);
+        Assert.Equal(new[] { today }, back.daily);
+        Assert.All(back.weekly, d => Assert.True(d <= today));
+        // and run as usual from then on
+        Assert.False(Session(day1 + 3_600_000L).newDay);
+        var next = Session(day1 + 86_400_000L);
+        Assert.True(next.newDay);
+        Assert.Equal(new[] { today.AddDays(1) }, next.daily);
+    }
+
     [Theory]
     [InlineData("", true)]
     [InlineData("abcd", true)]

@@ -107,6 +107,145 @@ public sealed class DownloadAndApiTests
         Assert.False(File.Exists(Path.Combine(DownLoadUtil.pathCache(), ImageLoader.url2nameData(server.Url("/missing.png"), 1))));
     }
 
+    static uint Crc32(byte[] data)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (byte b in data)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+        }
+        return ~c;
+    }
+
+    /// <summary>A grey PNG whose header says <paramref name="side"/> square and whose data inflates to <paramref name="inflated"/> bytes.</summary>
+    internal static byte[] PngBomb(int side, int inflated)
+    {
+        static void Chunk(MemoryStream o, string type, byte[] data)
+        {
+            var len = new byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(len, (uint)data.Length);
+            o.Write(len);
+            var body = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+            o.Write(body);
+            var crc = new byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(body));
+            o.Write(crc);
+        }
+        var o = new MemoryStream();
+        o.Write(Png.AsSpan(0, 8));
+        var ihdr = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ihdr, (uint)side);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ihdr.AsSpan(4), (uint)side);
+        ihdr[8] = 8; // 8-bit grey
+        Chunk(o, "IHDR", ihdr);
+        var z = new MemoryStream();
+        using (var d = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (int left = inflated; left > 0; left -= zeros.Length) d.Write(zeros, 0, Math.Min(left, zeros.Length));
+        }
+        Chunk(o, "IDAT", z.ToArray());
+        Chunk(o, "IEND", []);
+        return o.ToArray();
+    }
+
+    [Fact]
+    public void A_picture_that_inflates_past_its_size_is_refused_and_pictures_decode_off_the_main_thread()
+    {
+        // 4096 x 4096 grey needs 16.8 MB of rows; this one's data inflates to 256 MB (from about 250 KB)
+        var bomb = PngBomb(4096, 256 << 20);
+        var fair = PngBomb(64, 64 * 65);
+        Assert.InRange(bomb.Length, 1, ImageLoader.MaxPictureBytes);
+        using var server = new LoopbackServer((seen, _) => seen.PathAndQuery.Contains("bomb") ? bomb : fair);
+        using var s = new ServiceScene();
+        int main = Environment.CurrentManagedThreadId, decodesOnMain = 0;
+        Picture.Decoding = () => { if (Environment.CurrentManagedThreadId == main) Interlocked.Increment(ref decodesOnMain); };
+        try
+        {
+            var got = new List<Picture?>();
+            ImageLoader.loadImageTexture(server.Url("/bomb.png"), 60, 50, p => got.Add(p));
+            ImageLoader.loadImageTexture(server.Url("/fair.png"), 60, 50, p => got.Add(p));
+            ImageLoader.loadImageTexture(server.Url("/fair.png"), 60, 50, p => got.Add(p)); // from the cache
+            Assert.True(s.Pump(() => got.Count == 3));
+            Assert.Null(got[0]);
+            Assert.Equal((64, 64), (got[1]!.Width, got[1]!.Height));
+            Assert.Equal(got[1]!.Rgba, got[2]!.Rgba);
+            Assert.Equal(0, decodesOnMain);
+            Assert.False(File.Exists(Path.Combine(DownLoadUtil.pathCache(), ImageLoader.url2nameData(server.Url("/bomb.png"), 1))));
+        }
+        finally { Picture.Decoding = null; }
+    }
+
+    /// <summary>
+    /// A server that answers every connection with <paramref name="head"/> and <paramref name="body"/> and then closes it,
+    /// with no length and no chunks: the close is the body's only end.
+    /// </summary>
+    sealed class CloseDelimitedServer : IDisposable
+    {
+        readonly System.Net.Sockets.TcpListener _listener = new(System.Net.IPAddress.Loopback, 0);
+        readonly CancellationTokenSource _stop = new(TimeSpan.FromSeconds(120));
+        public int Requests;
+
+        public CloseDelimitedServer(byte[] body)
+        {
+            _listener.Start();
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    while (!_stop.IsCancellationRequested)
+                    {
+                        using var c = await _listener.AcceptTcpClientAsync(_stop.Token);
+                        Interlocked.Increment(ref Requests);
+                        var stream = c.GetStream();
+                        var buf = new byte[8192];
+                        var seen = new StringBuilder();
+                        while (!seen.ToString().Contains("\r\n\r\n"))
+                        {
+                            int n = await stream.ReadAsync(buf, _stop.Token);
+                            if (n == 0) break;
+                            seen.Append(Encoding.ASCII.GetString(buf, 0, n));
+                        }
+                        await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"), _stop.Token);
+                        await stream.WriteAsync(body, _stop.Token);
+                    }
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException or System.Net.Sockets.SocketException or ObjectDisposedException) { }
+            });
+        }
+
+        public string Url(string path) => $"http://127.0.0.1:{((System.Net.IPEndPoint)_listener.LocalEndpoint).Port}{path}";
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _listener.Stop();
+        }
+    }
+
+    [Fact]
+    public void A_body_whose_end_is_not_known_is_never_cached_as_a_finished_file()
+    {
+        // half of a file, as a connection cut mid-way would leave it: nothing in the answer says it is short
+        var half = new byte[1_500_000];
+        new Random(3).NextBytes(half);
+        using var server = new CloseDelimitedServer(half);
+        using var pictures = new CloseDelimitedServer(Png);
+        using var s = new ServiceScene();
+        var status = new List<int>();
+        DownLoadUtil.downloadData(server.Url("/file.bin"), "", st => status.Add(st));
+        Picture? pic = null;
+        bool answered = false;
+        ImageLoader.loadImageTexture(pictures.Url("/p.png"), 10, 10, p => { answered = true; pic = p; });
+        Assert.True(s.Pump(() => status.Count == 1 && answered));
+        Assert.Equal(-1, status[0]);
+        Assert.False(File.Exists(Path.Combine(DownLoadUtil.pathCache(), ImageLoader.url2nameData(server.Url("/file.bin"), 2))));
+        // a picture that decodes is shown, but not kept: the next request asks again
+        Assert.NotNull(pic);
+        Assert.False(File.Exists(Path.Combine(DownLoadUtil.pathCache(), ImageLoader.url2nameData(pictures.Url("/p.png"), 1))));
+    }
+
     [Fact]
     public void A_picture_past_its_cap_is_refused_and_answered()
     {

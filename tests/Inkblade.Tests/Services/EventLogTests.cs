@@ -23,6 +23,13 @@ public sealed class EventLogTests
 
     static string QueueFile(ServiceScene s) => Path.Combine(s.Dir, LogEventApi.QueueFileName);
 
+    /// <summary>The queue file's lines once the writes posted so far are done.</summary>
+    static string[] QueueLines(ServiceScene s)
+    {
+        Assert.True(s.Runtime.GetSystem<FileWrites>().Flush(TimeSpan.FromSeconds(30)));
+        return File.Exists(QueueFile(s)) ? File.ReadAllLines(QueueFile(s)) : [];
+    }
+
     static byte[] Reply(string text) => Encoding.UTF8.GetBytes(text);
 
     [Fact]
@@ -102,7 +109,7 @@ public sealed class EventLogTests
                 log.logResource(2, "source", "gold", 1, "gold", 7, 5, 12, "third ;s; with\nbreak");
                 // (the start-up driver's login entry may join them while the game runs)
                 Assert.True(s.Pump(() => log.listQueueLog.Count(l => l.jsonData.Contains("dictionaryDetail")) == 3, 20));
-                Assert.Equal(log.listQueueLog.Count, File.ReadAllLines(QueueFile(s)).Length);
+                Assert.Equal(log.listQueueLog.Count, QueueLines(s).Length);
                 File.Copy(QueueFile(s), Path.Combine(kept, LogEventApi.QueueFileName));
             }
             // second run, server up: resent from the start-up driver 7 s in, one at a time; the refused one goes to the back
@@ -118,7 +125,7 @@ public sealed class EventLogTests
                 var left = Assert.Single(log.listQueueLog);
                 Assert.Contains("second", left.jsonData);
                 Assert.Equal(1, left.tryCount);
-                var line = Assert.Single(File.ReadAllLines(QueueFile(s)));
+                var line = Assert.Single(QueueLines(s));
                 Assert.True(new ObjectLog().fromData(line));
                 var third = server.Requests.Select(r => System.Web.HttpUtility.UrlDecode(Encoding.UTF8.GetString(r.Body))).Last(b => b.Contains("third"));
                 Assert.Equal("third ;s; with\nbreak", JsonDocument.Parse(third).RootElement.GetProperty("dictionaryDetail").GetString());
@@ -128,12 +135,18 @@ public sealed class EventLogTests
     }
 
     [Fact]
-    public void A_resend_without_an_answer_ends_the_chain_until_the_next_launch()
+    public void A_resend_without_an_answer_goes_on_with_the_next_and_each_entry_is_tried_once_a_launch()
     {
-        // the server answers only once the test is over: the resend's time-out is all it gets, however long the
-        // request takes to arrive on a loaded machine
+        // the first resend gets no answer before its time-out (the server holds it until the second is on its
+        // way, however slow the machine); the second gets an error
         using var release = new ManualResetEventSlim(false);
-        using var server = new LoopbackServer((_, _) => { release.Wait(TimeSpan.FromSeconds(60)); return Reply("{\"status\":1}"); });
+        int seen = 0;
+        using var server = new LoopbackServer((_, resp) =>
+        {
+            if (Interlocked.Increment(ref seen) == 1) release.Wait(TimeSpan.FromSeconds(60));
+            resp.StatusCode = 503;
+            return Reply("down");
+        });
         string kept = Path.Combine(Path.GetTempPath(), "inkblade-evlog-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(kept);
         try
@@ -144,18 +157,150 @@ public sealed class EventLogTests
             // a resend takes the service's own time-out: short for a quick test, long enough to reach the server
             s.Http.DefaultTimeoutSeconds = 3f;
             s.Host.RunSeconds(7.2f); // the start-up driver's resend
-            Assert.True(s.Pump(() => server.Requests.Length == 1));
-            // the time-out answers the resend, and the game runs on
-            Assert.True(s.Pump(() => s.Http.InFlight == 0));
+            var log = LogEventApi.Instance();
+            // the time-out answers the first, and the chain goes on with the next
+            Assert.True(s.Pump(() => log.listQueueLog.All(l => l.tryCount == 1)));
+            release.Set();
+            Assert.True(s.Pump(() => server.Requests.Length == 2 && log.InFlight == 0));
+            LogEventApi.Instance().pushMemLog(); // as a delivered new entry would
             s.Host.RunSeconds(1f);
-            Assert.Single(server.Requests);
-            Assert.Equal(new[] { 1, 0 }, LogEventApi.Instance().listQueueLog.Select(l => l.tryCount));
+            Assert.Equal(2, server.Requests.Length);
+            Assert.Equal(new[] { 1, 1 }, LogEventApi.Instance().listQueueLog.Select(l => l.tryCount));
         }
         finally
         {
             release.Set();
             Directory.Delete(kept, true);
         }
+    }
+
+    /// <summary>A queue file of <paramref name="count"/> entries (ids 1 up) whose JSON is about <paramref name="jsonChars"/> long.</summary>
+    static string QueueOf(int count, int jsonChars, string url = "http://127.0.0.1:9/api/login")
+    {
+        var sb = new StringBuilder();
+        var pad = new string('x', jsonChars);
+        for (int i = 1; i <= count; i++) sb.Append(i).Append(";s;0;s;").Append(url).Append(";s;{\"n\":").Append(i).Append(",\"p\":\"").Append(pad).Append("\"}\n");
+        return sb.ToString();
+    }
+
+    [Theory]
+    // entries in the file, JSON size, entries kept (the newest)
+    [InlineData(2_000, 10, LogEventApi.MaxQueueEntries)]
+    [InlineData(300, 4_000, 130)]
+    [InlineData(20, 10, 20)]
+    public void A_queue_past_its_bounds_keeps_its_newest_entries_and_says_so_once(int count, int jsonChars, int kept)
+    {
+        using var log = new LogCapture("event-log queue full", LogLevel.Warning);
+        string dir = Path.Combine(Path.GetTempPath(), "inkblade-evlog-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, LogEventApi.QueueFileName), QueueOf(count, jsonChars));
+            using var server = new LoopbackServer((_, _) => Reply("{\"status\":0}"));
+            using var s = Scene(server, send: false, dir: dir);
+            var queue = LogEventApi.Instance().listQueueLog;
+            Assert.InRange(queue.Count, kept - 2, kept);
+            Assert.Equal(count, queue[^1].logId); // the newest stay
+            Assert.True(queue.Sum(l => Encoding.UTF8.GetByteCount(l.ToString()) + 1) <= LogEventApi.MaxQueueBytes);
+            var lines = QueueLines(s);
+            Assert.Equal(queue.Count, lines.Length);
+            Assert.Equal(queue.Count < count ? 1 : 0, log.Texts().Count(t => t.Contains(s.Dir) || t.Contains("entries dropped")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("big")]
+    [InlineData("garbage")]
+    [InlineData("pipe")]
+    public void A_file_that_is_not_a_queue_is_set_aside_and_not_read_again(string kind)
+    {
+        using var server = new LoopbackServer((_, _) => Reply("{\"status\":1}"));
+        ServiceScene? scene = null;
+        // the real start-up, on a thread of its own, so that a hang fails the test rather than stopping it
+        var start = new Thread(() =>
+        {
+            scene = new ServiceScene(rt =>
+            {
+                GameSettings.Current = new GameSettings { EventLogUrl = server.Url("/api") };
+                var path = Path.Combine(rt.Options.DataDir!, LogEventApi.QueueFileName);
+                if (kind == "pipe") MakePipe(path);
+                else
+                {
+                    var junk = new byte[kind == "big" ? (int)LogEventApi.MaxFileReadBytes + 1 : 100_000];
+                    new Random(5).NextBytes(junk);
+                    for (int i = 0; i < junk.Length; i += 80) junk[i] = (byte)'\n';
+                    if (kind == "big") Encoding.UTF8.GetBytes(QueueOf(1, 10)).CopyTo(junk, 0); // a queue line at the start does not make it one
+                    File.WriteAllBytes(path, junk);
+                }
+            });
+            scene.Host.RunSeconds(3f); // the start-up driver's login entry reads the queue
+        });
+        start.Start();
+        Assert.True(start.Join(TimeSpan.FromSeconds(60)), "start-up hung");
+        using var s = scene!;
+        s.Runtime.MakeCurrent();
+        Assert.Empty(LogEventApi.Instance().listQueueLog);
+        Assert.False(File.Exists(QueueFile(s)));
+        Assert.Single(Directory.GetFiles(s.Dir, LogEventApi.QueueFileName + ".damaged-*"));
+    }
+
+    internal static void MakePipe(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", path)!;
+        Assert.True(p.WaitForExit(30_000) && p.ExitCode == 0);
+    }
+
+    [Fact]
+    public void Requests_in_flight_stay_bounded_the_rest_wait_in_the_queue_written_off_the_main_thread()
+    {
+        using var server = new LoopbackServer((_, _) => Reply("{\"status\":1}"));
+        using var s = Scene(server, send: true);
+        Assert.True(s.Pump(() => s.Http.InFlight == 0));
+        int main = Environment.CurrentManagedThreadId;
+        int writesOnMain = 0;
+        var hook = AtomicFile.Hook(tmp => { if (tmp.StartsWith(s.Dir) && Environment.CurrentManagedThreadId == main) Interlocked.Increment(ref writesOnMain); });
+        try
+        {
+            var log = LogEventApi.Instance();
+            for (int i = 0; i < 40; i++) log.logResource(2, "source", "gold", 1, "gold", i, 0, i, "flood " + i);
+            int most = s.Http.InFlight;
+            Assert.True(s.Pump(() =>
+            {
+                most = Math.Max(most, s.Http.InFlight);
+                return server.Requests.Count(r => Encoding.UTF8.GetString(r.Body).Contains("flood")) == 40 && log.listQueueLog.Count == 0;
+            }));
+            Assert.InRange(most, 1, LogEventApi.MaxInFlight + 1); // (+1: the connection check may be out too)
+            Assert.Empty(QueueLines(s));
+            Assert.Equal(0, writesOnMain);
+        }
+        finally { hook.Dispose(); }
+    }
+
+    [Fact]
+    public void A_refused_entry_is_tried_once_a_launch_however_many_new_entries_are_delivered()
+    {
+        using var server = new LoopbackServer((seen, _) =>
+            Reply(Encoding.UTF8.GetString(seen.Body).Contains("refuse-me") ? "{\"status\":0}" : "{\"status\":1}"));
+        string dir = Path.Combine(Path.GetTempPath(), "inkblade-evlog-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, LogEventApi.QueueFileName), "1;s;0;s;" + server.Url("/api/login") + ";s;{\"refuse-me\":1}\n");
+            using var s = Scene(server, send: true, dir: dir);
+            s.Host.RunSeconds(7.2f); // the start-up driver's resend
+            int Refused() => server.Requests.Count(r => Encoding.UTF8.GetString(r.Body).Contains("refuse-me"));
+            Assert.True(s.Pump(() => Refused() == 1 && LogEventApi.Instance().InFlight == 0));
+            for (int i = 0; i < 3; i++)
+            {
+                LogEventApi.Instance().logLevel(i, "single", TypeDif.Easy, LevelPassStatus.Win, 5, "new " + i);
+                Assert.True(s.Pump(() => server.Requests.Any(r => Encoding.UTF8.GetString(r.Body).Contains("new+" + i)) && LogEventApi.Instance().InFlight == 0));
+            }
+            s.Host.RunFrames(10);
+            Assert.Equal(1, Refused());
+            Assert.Equal(1, Assert.Single(LogEventApi.Instance().listQueueLog).tryCount);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Theory]

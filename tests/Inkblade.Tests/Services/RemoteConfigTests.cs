@@ -41,6 +41,28 @@ public sealed class RemoteConfigTests
         else Assert.Equal(int.Parse(expected), s.Prefs.GetInt(stored));
     }
 
+    [Theory]
+    // remote key, its text, stored key, value stored (out of range: the default)
+    [InlineData("cf_round_time_single", "-5", "round_time_single", 90)]
+    [InlineData("cf_round_time_pvp", "2147483647", "round_time_pvp", 60)]
+    [InlineData("cf_round_time_pvp", "3600", "round_time_pvp", 3600)]
+    [InlineData("cf_round_number", "1200000000", "round_number", 3)]
+    [InlineData("cf_round_number", "0", "round_number", 3)]
+    [InlineData("cf_round_number", "15", "round_number", 15)]
+    public void Match_values_out_of_their_range_store_the_default(string remote, string text, string stored, int expected)
+    {
+        using var s = new ServiceScene(outside: rt =>
+        {
+            var config = new LocalRemoteConfig(rt);
+            config.SetValue(remote, text);
+            new GameObject(rt, "DataManager").AddComponent<DataManager>();
+            return OutsideWorld.ForDesktop(rt, remoteConfig: config);
+        });
+        Assert.True(s.Pump(() => FIRhelper.Instance!.statusInitFir == 1));
+        s.Host.RunFrames(3);
+        Assert.Equal(expected, s.Prefs.GetInt(stored));
+    }
+
     [Fact]
     public void The_tracking_prompt_level_is_no_longer_taken_once_done()
     {
@@ -121,6 +143,44 @@ public sealed class RemoteConfigTests
         Assert.Contains(log.Errors, e => e.Contains(s.Dir)); // this scene's file, not another test's
         // the damaged file is kept aside, not read again
         Assert.Single(Directory.GetFiles(s.Dir, LocalRemoteConfig.LocalFileName + ".damaged-*"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_value_that_is_not_valid_text_drops_its_own_key_and_the_pass_goes_on(bool fromAddress)
+    {
+        // a lone surrogate, in a value and in a key, beside good values
+        const string Document = "{\"values\":{\"cf_round_number\":\"\\ud800\",\"\\udc00\":\"1\",\"cf_lv_checkcon\":\"6\",\"cf_round_time_pvp\":\"45\"}}";
+        using var server = new LoopbackServer((_, _) => System.Text.Encoding.UTF8.GetBytes(Document));
+        int heard = 0;
+        using var s = new ServiceScene(rt =>
+        {
+            if (fromAddress) GameSettings.Current = new GameSettings { RemoteConfigUrl = server.Url("/config") };
+            else File.WriteAllText(Path.Combine(rt.Options.DataDir!, LocalRemoteConfig.LocalFileName), Document);
+            FIRhelper.CBGetconfig += () => heard++;
+            new GameObject(rt, "DataManager").AddComponent<DataManager>();
+        });
+        Assert.True(s.Pump(() => heard == 1));
+        Assert.Equal((6, 45, 3), (s.Prefs.GetInt("cf_lv_checkcon"), s.Prefs.GetInt("round_time_pvp"), s.Prefs.GetInt("round_number")));
+        Assert.Empty(Directory.GetFiles(s.Dir, LocalRemoteConfig.LocalFileName + ".damaged-*")); // the document is not damaged
+    }
+
+    [Fact]
+    public void A_value_holding_line_breaks_cannot_forge_a_log_line()
+    {
+        using var log = new LogCapture("FORGED");
+        int heard = 0;
+        using var s = new ServiceScene(rt =>
+        {
+            File.WriteAllText(Path.Combine(rt.Options.DataDir!, LocalRemoteConfig.LocalFileName),
+                "{\"values\":{\"cf_lv_checkcon\":\"x\\nerror: unhandled: FORGED\\r\\u0007\"}}");
+            FIRhelper.CBGetconfig += () => heard++;
+        });
+        Assert.True(s.Pump(() => heard == 1));
+        var line = Assert.Single(log.Texts());
+        Assert.False(Log.HasControl(line), line);
+        Assert.Contains("x | error: unhandled: FORGED", line); // still said, on its own line
     }
 
     [Fact]

@@ -27,6 +27,20 @@ namespace Inkblade.Game.Ads
         public double hang { get; set; }
         /// <summary>Share of load answers and close reports that the network sends twice.</summary>
         public double twice { get; set; }
+
+        static bool Share(double v) => v >= 0 && v <= 1;
+
+        /// <summary>Why these values cannot be played (a share outside 0 to 1, a negative time...); null when they can.</summary>
+        internal string? Problem()
+        {
+            if (!Share(fill) || !Share(show_fail) || !Share(never_close) || !Share(hang) || !Share(twice)) return "a share outside 0 to 1";
+            if (latency_ms < 0 || latency_ms > 600_000) return "a load time outside 0 to 600000 ms";
+            if (!float.IsFinite(seconds) || seconds < 0 || seconds > 3600) return "a countdown outside 0 to 3600 s";
+            if (!double.IsFinite(revenue) || revenue < 0) return "a revenue that is not a positive number";
+            if (reward == null) return "no reward order";
+            if (networks == null || networks.Length == 0 || Array.Exists(networks, n => string.IsNullOrEmpty(n))) return "no network names";
+            return null;
+        }
     }
 
     /// <summary>
@@ -65,17 +79,39 @@ namespace Inkblade.Game.Ads
                 var path = Path.Combine(dir, LocalFileName);
                 try
                 {
-                    if (File.Exists(path) && Parse(File.ReadAllText(path), path) is { } local) s = local;
+                    if (DataFile.ReadText(path) is { } text && Parse(text, path) is { } local) s = local;
                 }
                 catch (IOException e) { Log.Warning($"{path}: {e.Message}"); }
             }
             return s;
         }
 
+        static SimFormat Checked(SimFormat? f, SimFormat fallback, string name, List<string> bad)
+        {
+            if (f == null) { bad.Add(name + " is null"); return fallback; }
+            if (f.Problem() is { } why) { bad.Add(name + " has " + why); return fallback; }
+            return f;
+        }
+
         public static SimAdSettings? Parse(string? text, string where)
         {
             if (string.IsNullOrWhiteSpace(text)) return null;
-            try { return JsonSerializer.Deserialize<SimAdSettings>(text, Options); }
+            try
+            {
+                var s = JsonSerializer.Deserialize<SimAdSettings>(text, Options);
+                if (s == null) return null;
+                // a format that is null or cannot be played takes the defaults, said once for the document
+                var defaults = new SimAdSettings();
+                var bad = new List<string>();
+                s.banner = Checked(s.banner, defaults.banner, "banner", bad);
+                s.interstitial = Checked(s.interstitial, defaults.interstitial, "interstitial", bad);
+                s.rewarded = Checked(s.rewarded, defaults.rewarded, "rewarded", bad);
+                s.app_open = Checked(s.app_open, defaults.app_open, "app_open", bad);
+                if (s.consent == null) { bad.Add("consent is null"); s.consent = defaults.consent; }
+                if (!float.IsFinite(s.auto_close_seconds) || s.auto_close_seconds < 0) { bad.Add("auto_close_seconds"); s.auto_close_seconds = 0; }
+                if (bad.Count > 0) Log.Warning($"{where}: {string.Join("; ", bad)}; the defaults are used for them");
+                return s;
+            }
             catch (JsonException e)
             {
                 Log.Error($"{where} is malformed ({e.Message}); the ad network keeps its settings");

@@ -80,9 +80,26 @@ public class DataManager : Singleton<DataManager>
     public static int coin { get => GameRes.getRes(RES_type.GOLD, 0); set { } }
 
     public static string currentSkin { get => Prefs.GetString("bt_current_skin", "Base"); set => Prefs.SetString("bt_current_skin", value); }
-    public static int RoundTimePvP { get => Prefs.GetInt("round_time_pvp", 60); set => Prefs.SetInt("round_time_pvp", value); }
-    public static int RoundNumber { get => Prefs.GetInt("round_number", 3); set => Prefs.SetInt("round_number", value); }
-    public static int RoundTimeSingle { get => Prefs.GetInt("round_time_single", 60); set => Prefs.SetInt("round_time_single", value); }
+    public static int RoundTimePvP { get => Sane("round_time_pvp", Prefs.GetInt("round_time_pvp", 60), RoundSeconds, 60); set => Prefs.SetInt("round_time_pvp", value); }
+    public static int RoundNumber { get => Sane("round_number", Prefs.GetInt("round_number", 3), Rounds, 3); set => Prefs.SetInt("round_number", value); }
+    public static int RoundTimeSingle { get => Sane("round_time_single", Prefs.GetInt("round_time_single", 60), RoundSeconds, 60); set => Prefs.SetInt("round_time_single", value); }
+
+    /// <summary>
+    /// What a match can be played with: a round of a second to an hour, one to fifteen rounds. A value outside (from
+    /// the remote configuration or a damaged store) would end a round at once with its rewards, or never.
+    /// </summary>
+    public static readonly (int min, int max) RoundSeconds = (1, 3600), Rounds = (1, 15);
+
+    sealed class Warned { public readonly HashSet<(string, long)> seen = new(); }
+
+    /// <summary>The value when it lies within the range, else the default (said once a value).</summary>
+    static int Sane(string key, long value, (int min, int max) range, int fallback)
+    {
+        if (value >= range.min && value <= range.max) return (int)value;
+        if (Runtime.Current.Local<Warned>().seen.Add((key, value)))
+            Log.Warning($"game value '{key}' = {value} is outside {range.min} to {range.max}; {fallback} used");
+        return fallback;
+    }
     public static int TutorialStep { get => Prefs.GetInt("tutorial_step", 0); set => Prefs.SetInt("tutorial_step", value); }
     public static int IsConnectGooglePlay { get => Prefs.GetInt("isConnectGooglePlay", 0); set => Prefs.SetInt("isConnectGooglePlay", value); }
     public static int CFSwitchMode { get => Prefs.GetInt("cf_switch_mode", 0); set => Prefs.SetInt("cf_switch_mode", value); }
@@ -113,9 +130,9 @@ public class DataManager : Singleton<DataManager>
     /// <summary>Copies the four game values of the remote configuration into the store.</summary>
     public void onGetCfGame()
     {
-        Prefs.SetInt("round_time_pvp", unchecked((int)dedezo.sdk.FIRhelper.FirConfigGet("cf_round_time_pvp", 60)));
-        Prefs.SetInt("round_number", unchecked((int)dedezo.sdk.FIRhelper.FirConfigGet("cf_round_number", 3)));
-        Prefs.SetInt("round_time_single", unchecked((int)dedezo.sdk.FIRhelper.FirConfigGet("cf_round_time_single", 90)));
+        Prefs.SetInt("round_time_pvp", Sane("cf_round_time_pvp", unchecked((int)dedezo.sdk.FIRhelper.FirConfigGet("cf_round_time_pvp", 60)), RoundSeconds, 60));
+        Prefs.SetInt("round_number", Sane("cf_round_number", unchecked((int)dedezo.sdk.FIRhelper.FirConfigGet("cf_round_number", 3)), Rounds, 3));
+        Prefs.SetInt("round_time_single", Sane("cf_round_time_single", unchecked((int)dedezo.sdk.FIRhelper.FirConfigGet("cf_round_time_single", 90)), RoundSeconds, 90));
         Prefs.SetInt("cf_switch_mode", unchecked((int)dedezo.sdk.FIRhelper.FirConfigGet("cf_switch_mode", 0)));
     }
 

@@ -26,10 +26,29 @@ public sealed class SaveNotice : Component
         return null;
     }
 
+    sealed class Told { public bool saveFailed; }
+
+    /// <summary>Tells the player once a session when saves begin to fail (a full disk), as for a damaged file.</summary>
+    public static void WatchSaves(Runtime runtime)
+    {
+        runtime.GetSystem<PreferenceStore>().SaveFailed += () =>
+        {
+            var told = runtime.Local<Told>();
+            if (told.saveFailed) return;
+            told.saveFailed = true;
+            Show(runtime, MutilLanguage.getStringWithKeyNormal("saves_failing", "Progress could not be saved (is the disk full?). It is kept until you quit."));
+        };
+    }
+
     public static SaveNotice? Create(Runtime runtime)
     {
         var text = MessageFor(runtime);
-        if (text == null) return null;
+        return text == null ? null : Show(runtime, text);
+    }
+
+    /// <summary>Shows <paramref name="text"/> in the notice band for a while (the last one shown replaces an earlier one).</summary>
+    public static SaveNotice Show(Runtime runtime, string text)
+    {
         var canvas = UiFactory.CreateCanvas(runtime, "SaveNotice", 1100);
         var band = UiFactory.CreateImage(canvas.Transform, "Band", new Color(0.55f, 0.12f, 0.1f, 0.92f));
         band.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(980, 56), UiFactory.Center);
@@ -44,6 +63,14 @@ public sealed class SaveNotice : Component
     }
 
     public string Text => _label?.Text ?? "";
+
+    /// <summary>Shows the notice again, with <paramref name="text"/>.</summary>
+    public void Retell(string text)
+    {
+        if (_label != null) _label.Text = text;
+        _hideAt = Runtime.Current.Time.RealtimeSinceStartup + ShowSeconds;
+        GameObject.SetActive(true);
+    }
 
     public bool IsShowing => GameObject.ActiveSelf;
 

@@ -145,7 +145,8 @@ public static class LevelBuilder
         foreach (var b in platformParts) Block(ctx, ground, b, theme.platform, theme.edge, "Platform");
 
         var playerPos = Group(rt, root.Transform, "PlayerPos");
-        if (Position(data.playerPos, "playerPos") is { } farPlayer) ctx.Problem(farPlayer);
+        var farPlayer = Position(data.playerPos, "playerPos");
+        if (farPlayer != null) ctx.Problem(farPlayer);
         else playerPos.LocalPosition = data.playerPos;
 
         if (lobby)
@@ -157,6 +158,9 @@ public static class LevelBuilder
 
         var info = root.AddComponent<LevelInfo>();
         info.playerPos = playerPos;
+        // what a match cannot do without: a floor to stand on and a start for the player
+        info.unplayable = groundParts.Count == 0 ? "it has no ground that can be built" : farPlayer != null ? "its player start is not usable" : null;
+        if (info.unplayable != null) ctx.Problem("cannot be played: " + info.unplayable);
 
         var hazards = Group(rt, root.Transform, "Hazards");
         foreach (var h in Parts(ctx, data.hazards, "hazards", CheckHazard)) Hazard(ctx, hazards, h);

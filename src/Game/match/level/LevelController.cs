@@ -64,6 +64,19 @@ public class LevelController : Component
 
     // ---- loading ----
 
+    /// <summary>
+    /// Why a match of <paramref name="mode"/> cannot be played on <paramref name="level"/> (it cannot be read, or it
+    /// lacks a floor or the player's start); null when it can. The level's template is kept for the load that follows.
+    /// </summary>
+    public string? Unplayable(GAMEMODE mode, int level)
+    {
+        var path = LevelPaths.Resolve(Runtime.Templates, mode, level);
+        if (path.Length == 0) return "there is no level to play in mode " + mode;
+        var info = LevelTemplateCache.Load(Runtime, path);
+        if (info == null) return $"level '{path}' cannot be read";
+        return info.unplayable == null ? null : $"level '{path}': {info.unplayable}";
+    }
+
     public void LoadLevel(int level)
     {
         // what the previous level left in the world goes back to the pools, so nothing of it lies in the next one

@@ -17,6 +17,8 @@ public class LevelInfo : Component
     public EnemySpawner[] enemySpawners = Array.Empty<EnemySpawner>();
     public IBossFightArena? bossFightArena;
     public Transform playerPos = null!;
+    /// <summary>Why a match cannot be played here (no floor, no start for the player); null when it can.</summary>
+    public string? unplayable;
     public Transform[] listPosAdmix = Array.Empty<Transform>();
     /// <summary>Pickups the designer laid in the level; they lie there from the start.</summary>
     public PickupPoint[] pickupPoints = Array.Empty<PickupPoint>();
