@@ -24,7 +24,7 @@ namespace Inkblade.Game.Ads
         Canvas _canvas = null!;
         GameObject _panel = null!;
         Label _brand = null!, _line = null!, _tag = null!, _countdown = null!, _reward = null!;
-        Label? _install;
+        Label _install = null!;
         Image _art = null!;
         Button _close = null!;
         readonly Dictionary<object, (RectTransform rect, Label text)> _banners = new();
@@ -72,12 +72,14 @@ namespace Inkblade.Game.Ads
             _line.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(800, 48));
             _reward = UiFactory.CreateLabel(card.Transform, "Reward", "", 28f, new Color(0.72f, 0.46f, 0.05f));
             _reward.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(800, 40));
-            var install = UiFactory.CreateButton(card.Transform, "Install", "LEARN MORE", new Color(0.1f, 0.62f, 0.3f), fontSize: 26f);
+            // the words come from the text table when an ad shows, in the language of that moment
+            var install = UiFactory.CreateButton(card.Transform, "Install", "", new Color(0.1f, 0.62f, 0.3f));
+            _install = UiFactory.CreateLabel(install.Transform, "Label", "", 26f, Color.White);
+            _install.RectTransform.Stretch();
             install.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(260, 56));
             install.Interactable = false;
-            _install = install.Transform.Find("Label")?.GameObject.GetComponent<Label>();
 
-            _tag = UiFactory.CreateLabel(dim.Transform, "Tag", "Ad", 24f, new Color(1f, 0.85f, 0.2f));
+            _tag = UiFactory.CreateLabel(dim.Transform, "Tag", "", 24f, new Color(1f, 0.85f, 0.2f));
             _tag.RectTransform.Place(UiFactory.TopLeft, new Vector2(60, -34), new Vector2(300, 40));
             _tag.Alignment = TextAnchor.MiddleLeft;
             _countdown = UiFactory.CreateLabel(dim.Transform, "Countdown", "", 26f, Color.White);
@@ -104,7 +106,7 @@ namespace Inkblade.Game.Ads
             _art.Color = c.color;
             _line.Text = c.line;
             _tag.Text = T("ad_tag", "Ad") + " · " + network;
-            if (_install != null) _install.Text = T("ad_learn_more", "LEARN MORE");
+            _install.Text = T("ad_learn_more", "LEARN MORE");
             _reward.Text = "";
             Refresh();
             _panel.SetActive(true);
