@@ -4,8 +4,8 @@ using Inkblade.Engine.UI;
 namespace Inkblade.Tests.Progression;
 
 /// <summary>
-/// A player's save written by the January 2026 build (Saves/prefs-2026-01.json, with the older shared claim flag
-/// "isReceived500" of the build before it). Every later build must show it as the player left it: a renamed key,
+/// A player's save written by the game as it stood at the end of 2026, played in January 2026 of its clock
+/// (Saves/prefs-2026-01.json, with the older shared claim flag "isReceived500" of an earlier build). Every later build must show it as the player left it: a renamed key,
 /// JSON field or stored enum number shows up here as coins, missions, claims, cards or unlocks gone.
 /// </summary>
 public class SavedGameTests
