@@ -415,6 +415,7 @@ namespace Myapi
                     return;
                 }
                 log.triedThisLaunch = true;
+                if (!SentToOurServer(log)) continue;
                 log.tryCount++;
                 saveListLog();
                 _inFlight++;
@@ -429,6 +430,23 @@ namespace Myapi
                     Resend();
                 }, -1, false, false);
             }
+        }
+
+        bool _saidForeign;
+
+        /// <summary>
+        /// Every entry is made under the event log's address, so one that names another (a damaged or edited queue)
+        /// is dropped rather than posted wherever it points; with no address set, entries wait for a launch that has one.
+        /// </summary>
+        bool SentToOurServer(ObjectLog log)
+        {
+            var home = BaseAddress();
+            if (home.Length == 0) return false;
+            if (log.url.StartsWith(home + "/", StringComparison.Ordinal)) return true;
+            removeLogwhenLogOkOrOvertime(log);
+            if (!_saidForeign) Log.Warning("dodar: event-log entries addressed to another server than the event log's were dropped");
+            _saidForeign = true;
+            return false;
         }
 
         /// <summary>Removes one entry and rewrites the file.</summary>

@@ -303,6 +303,31 @@ public sealed class EventLogTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void A_queued_entry_addressed_to_another_server_is_dropped_never_posted()
+    {
+        using var ours = new LoopbackServer((_, _) => Reply("{\"status\":1}"));
+        using var other = new LoopbackServer((_, _) => Reply("{\"status\":1}"));
+        using var warned = new LogCapture("another server", LogLevel.Warning);
+        string dir = Path.Combine(Path.GetTempPath(), "inkblade-evlog-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, LogEventApi.QueueFileName),
+                "1;s;0;s;" + other.Url("/api/login") + ";s;{\"elsewhere\":1}\n" +
+                "2;s;0;s;" + ours.Url("/api/login") + ";s;{\"home\":1}\n" +
+                "3;s;0;s;" + other.Url("/api/login") + ";s;{\"elsewhere\":2}\n");
+            using var s = Scene(ours, send: false, dir: dir);
+            s.Host.RunSeconds(7.2f); // the start-up driver's resend
+            Assert.True(s.Pump(() => ours.Requests.Count() == 1 && LogEventApi.Instance().InFlight == 0));
+            s.Host.RunFrames(10);
+            Assert.Empty(other.Requests);
+            Assert.Empty(LogEventApi.Instance().listQueueLog);
+            Assert.Single(warned.Texts());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Theory]
     // tryCount, age in ms, kept at load
     [InlineData(4, 259_200_001L, false)]
