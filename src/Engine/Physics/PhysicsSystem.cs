@@ -54,6 +54,8 @@ public sealed class PhysicsSystem : EngineSystem
     readonly QueryReportFixtureDelegate _insideCallback;
     readonly QueryReportFixtureDelegate _triggerCallback;
     readonly RayCastReportFixtureDelegate _rayCallback;
+    readonly BroadPhaseRayCastCallback _firstRayCallback;
+    Collider2D? _rayInside;
     int _queryStamp;
     int _queryMask;
     Vector2 _queryPoint;
@@ -74,6 +76,7 @@ public sealed class PhysicsSystem : EngineSystem
         _insideCallback = InsideCallback;
         _triggerCallback = TriggerCallback;
         _rayCallback = RayCallback;
+        _firstRayCallback = FirstRayCallback;
     }
 
     public PhysicsLayers Layers { get; } = new();
@@ -757,22 +760,29 @@ public sealed class PhysicsSystem : EngineSystem
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, LayerMask mask)
     {
         if (!PrepareRay(origin, direction, distance, mask)) return default;
-        CollectInside(origin, mask);
-        if (_hits.Count > 0)
+        if (_rayDirection == Vector2.Zero || _rayLength <= 0)
         {
+            CollectInside(origin, mask);
+            if (_hits.Count == 0) return default;
             var c = _hits[0];
             _hits.Clear();
             return new RaycastHit2D(c, origin, -_rayDirection, 0, 0);
         }
-        if (_rayDirection == Vector2.Zero || _rayLength <= 0) return default;
+        SyncIfNeeded();
+        // One walk of the tree answers both: a proxy holding the origin touches the segment however it is clipped.
+        // The layer is tested before the shape, so fighters crowding a floor cost a mask test each, not a ray test.
         _rayAll = false;
         _rayBest = null;
         _rayBestHit = default;
-        _queryStamp++;
-        _world.RayCast(_rayCallback, ToA(origin), ToA(origin + _rayDirection * _rayLength));
-        var hit = _rayBest != null ? _rayBestHit : default;
+        _rayInside = null;
+        _queryPoint = origin;
+        var input = new RayCastInput { Point1 = ToA(origin), Point2 = ToA(origin + _rayDirection * _rayLength), MaxFraction = 1f };
+        _world.ContactManager.BroadPhase.RayCast(_firstRayCallback, ref input);
+        RaycastHit2D hit = _rayInside != null ? new RaycastHit2D(_rayInside, origin, -_rayDirection, 0, 0)
+            : _rayBest != null ? _rayBestHit : default;
         _rayBest = null;
         _rayBestHit = default;
+        _rayInside = null;
         return hit;
     }
 
@@ -893,6 +903,24 @@ public sealed class PhysicsSystem : EngineSystem
         c.QueryStamp = _queryStamp;
         _hits.Add(c);
         return true;
+    }
+
+    float FirstRayCallback(ref RayCastInput input, int proxyId)
+    {
+        var proxy = _world.ContactManager.BroadPhase.GetProxy(proxyId);
+        var f = proxy.Fixture;
+        if (f.Tag is not Collider2D c || !Accepts(f, c)) return -1;
+        _candidate.Load(f);
+        if (_candidate.ContainsPoint(_queryPoint))
+        {
+            // holding the origin beats any hit along the ray; the lowest id among those that hold it
+            if (_rayInside == null || c.InstanceId < _rayInside.InstanceId) _rayInside = c;
+            return -1;
+        }
+        if (_rayInside != null || !f.RayCast(out var output, ref input, proxy.ChildIndex)) return input.MaxFraction;
+        float fraction = output.Fraction;
+        var point = (1f - fraction) * input.Point1 + fraction * input.Point2;
+        return RayCallback(f, point, output.Normal, fraction);
     }
 
     float RayCallback(Fixture f, AVec point, AVec normal, float fraction)
