@@ -24,7 +24,12 @@ public sealed class GameObject : EngineObject
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     /// <summary>Physics layer index (see the physics layer table).</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set { if (_layer != value) { _layer = value; Runtime.Scene.LayerEpoch++; } }
+    }
+    int _layer;
     public Transform Transform { get; }
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;

@@ -17,6 +17,8 @@ public sealed class Scene
     internal CallbackLists Callbacks { get; }
     /// <summary>Bumped by every transform change in the scene, so caches (physics) can skip a check when nothing moved.</summary>
     internal int TransformEpoch;
+    /// <summary>Bumped whenever an object changes layer (queries that split the world by layer look again).</summary>
+    internal int LayerEpoch;
     public int ObjectCount => _objectIndex.Count;
     public IReadOnlyList<GameObject> Roots => _roots;
 

@@ -54,6 +54,12 @@ public sealed class PhysicsSystem : EngineSystem
     readonly QueryReportFixtureDelegate _insideCallback;
     readonly QueryReportFixtureDelegate _triggerCallback;
     readonly RayCastReportFixtureDelegate _rayCallback;
+    readonly BroadPhaseRayCastCallback _firstRayCallback;
+    Collider2D? _rayInside;
+    // static geometry on its own: ground casts need not walk the tree through every fighter standing on it
+    readonly List<Fixture> _statics = new();
+    int _staticsProxyCount = -1, _staticsBodyCount = -1, _staticsLayerEpoch = -1, _shapeVersion, _staticsShapeVersion = -1;
+    int _movingLayers;
     int _queryStamp;
     int _queryMask;
     Vector2 _queryPoint;
@@ -74,6 +80,7 @@ public sealed class PhysicsSystem : EngineSystem
         _insideCallback = InsideCallback;
         _triggerCallback = TriggerCallback;
         _rayCallback = RayCallback;
+        _firstRayCallback = FirstRayCallback;
     }
 
     public PhysicsLayers Layers { get; } = new();
@@ -88,6 +95,8 @@ public sealed class PhysicsSystem : EngineSystem
     internal bool DefersBodyChanges { get; private set; }
 
     internal World World => _world;
+    /// <summary>A body's type changed: static geometry is gathered again before the next ground query.</summary>
+    internal void BodyTypeChanged() => _shapeVersion++;
     internal int BodyCount => _bodies.Count;
     internal int ColliderCount => _colliders.Count;
 
@@ -151,6 +160,7 @@ public sealed class PhysicsSystem : EngineSystem
             rb.Body.Enabled = true;
             Teleport(rb);
         }
+        _shapeVersion++;
         if (rb.PhysicsIndex < 0)
         {
             rb.PhysicsIndex = _bodies.Count;
@@ -163,6 +173,7 @@ public sealed class PhysicsSystem : EngineSystem
     internal void DisableBody(Rigidbody2D rb)
     {
         if (rb.Body != null) rb.Body.Enabled = false;
+        _shapeVersion++;
         SwapRemove.At(_bodies, rb.PhysicsIndex, static (b, i) => b.PhysicsIndex = i);
         rb.PhysicsIndex = -1;
     }
@@ -376,6 +387,7 @@ public sealed class PhysicsSystem : EngineSystem
             c.Fixtures.Add(f);
         }
         _shapeScratch.Clear();
+        _shapeVersion++;
         c.AppliedLayer = layer;
         c.AppliedMatrixVersion = Layers.MatrixVersion;
         c.HostBody?.ApplyMass();
@@ -385,6 +397,7 @@ public sealed class PhysicsSystem : EngineSystem
     void DropFixtures(Collider2D c)
     {
         if (c.Fixtures.Count == 0) return;
+        _shapeVersion++;
         for (int i = 0; i < c.Fixtures.Count; i++)
         {
             var f = c.Fixtures[i];
@@ -402,6 +415,7 @@ public sealed class PhysicsSystem : EngineSystem
         if (layer == c.AppliedLayer && c.AppliedMatrixVersion == Layers.MatrixVersion) return;
         c.AppliedLayer = layer;
         c.AppliedMatrixVersion = Layers.MatrixVersion;
+        _shapeVersion++;
         var cat = (Category)(1 << layer);
         var with = (Category)Layers.CollisionMaskOf(layer);
         for (int i = 0; i < c.Fixtures.Count; i++)
@@ -757,22 +771,30 @@ public sealed class PhysicsSystem : EngineSystem
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, LayerMask mask)
     {
         if (!PrepareRay(origin, direction, distance, mask)) return default;
-        CollectInside(origin, mask);
-        if (_hits.Count > 0)
+        if (_rayDirection == Vector2.Zero || _rayLength <= 0)
         {
+            CollectInside(origin, mask);
+            if (_hits.Count == 0) return default;
             var c = _hits[0];
             _hits.Clear();
             return new RaycastHit2D(c, origin, -_rayDirection, 0, 0);
         }
-        if (_rayDirection == Vector2.Zero || _rayLength <= 0) return default;
+        SyncIfNeeded();
+        // One walk of the tree answers both: a proxy holding the origin touches the segment however it is clipped.
+        // The layer is tested before the shape, so fighters crowding a floor cost a mask test each, not a ray test.
         _rayAll = false;
         _rayBest = null;
         _rayBestHit = default;
-        _queryStamp++;
-        _world.RayCast(_rayCallback, ToA(origin), ToA(origin + _rayDirection * _rayLength));
-        var hit = _rayBest != null ? _rayBestHit : default;
+        _rayInside = null;
+        _queryPoint = origin;
+        var input = new RayCastInput { Point1 = ToA(origin), Point2 = ToA(origin + _rayDirection * _rayLength), MaxFraction = 1f };
+        if (StaticsOnly(mask.Value)) RayCastStatics(ref input);
+        else _world.ContactManager.BroadPhase.RayCast(_firstRayCallback, ref input);
+        RaycastHit2D hit = _rayInside != null ? new RaycastHit2D(_rayInside, origin, -_rayDirection, 0, 0)
+            : _rayBest != null ? _rayBestHit : default;
         _rayBest = null;
         _rayBestHit = default;
+        _rayInside = null;
         return hit;
     }
 
@@ -820,7 +842,8 @@ public sealed class PhysicsSystem : EngineSystem
         _queryMask = mask.Value;
         _query.GetBounds(out var min, out var max);
         var aabb = new AABB(ToA(min), ToA(max));
-        _world.QueryAABB(_overlapCallback, ref aabb);
+        if (StaticsOnly(_queryMask)) QueryStatics(_overlapCallback, ref aabb);
+        else _world.QueryAABB(_overlapCallback, ref aabb);
         SortById(_hits);
         return _hits.Count;
     }
@@ -834,7 +857,8 @@ public sealed class PhysicsSystem : EngineSystem
         _queryPoint = point;
         const float e = 1e-4f;
         var aabb = new AABB(new AVec(point.X - e, point.Y - e), new AVec(point.X + e, point.Y + e));
-        _world.QueryAABB(_insideCallback, ref aabb);
+        if (StaticsOnly(_queryMask)) QueryStatics(_insideCallback, ref aabb);
+        else _world.QueryAABB(_insideCallback, ref aabb);
         SortById(_hits);
     }
 
@@ -893,6 +917,97 @@ public sealed class PhysicsSystem : EngineSystem
         c.QueryStamp = _queryStamp;
         _hits.Add(c);
         return true;
+    }
+
+    /// <summary>
+    /// Whether only static bodies hold colliders of the mask's layers (the ground, mostly): then a query looks at
+    /// those alone, gathered again whenever bodies, fixtures or layers change.
+    /// </summary>
+    bool StaticsOnly(int mask)
+    {
+        var scene = _scene;
+        if (scene == null) return false;
+        if (_world.ProxyCount != _staticsProxyCount || _world.BodyList.Count != _staticsBodyCount
+            || _shapeVersion != _staticsShapeVersion || scene.LayerEpoch != _staticsLayerEpoch)
+        {
+            _staticsProxyCount = _world.ProxyCount;
+            _staticsBodyCount = _world.BodyList.Count;
+            _staticsShapeVersion = _shapeVersion;
+            _staticsLayerEpoch = scene.LayerEpoch;
+            _statics.Clear();
+            _movingLayers = 0;
+            var bodies = _world.BodyList;
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var b = bodies[i];
+                if (!b.Enabled) continue;
+                var fixtures = b.FixtureList;
+                for (int k = 0; k < fixtures.Count; k++)
+                {
+                    var f = fixtures[k];
+                    if (f.Tag is not Collider2D c) continue;
+                    if (b.BodyType == ABodyType.Static) _statics.Add(f);
+                    else _movingLayers |= 1 << PhysicsLayers.Clamp(c.GameObject.Layer);
+                }
+            }
+        }
+        return (mask & _movingLayers) == 0;
+    }
+
+
+    // as the tree's query: each proxy whose fattened bounds touch the box
+    void QueryStatics(QueryReportFixtureDelegate callback, ref AABB aabb)
+    {
+        var bp = _world.ContactManager.BroadPhase;
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var f = _statics[i];
+            for (int k = 0; k < f.ProxyCount; k++)
+            {
+                bp.GetFatAABB(f.Proxies[k].ProxyId, out var fat);
+                if (AABB.TestOverlap(ref fat, ref aabb) && !callback(f)) return;
+            }
+        }
+    }
+
+    // as the tree's cast: proxies whose fattened bounds touch the segment, clipped by each hit
+    void RayCastStatics(ref RayCastInput input)
+    {
+        var bp = _world.ContactManager.BroadPhase;
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var f = _statics[i];
+            for (int k = 0; k < f.ProxyCount; k++)
+            {
+                int id = f.Proxies[k].ProxyId;
+                var end = input.Point1 + input.MaxFraction * (input.Point2 - input.Point1);
+                var a = input.Point1;
+                var seg = new AABB(new AVec(MathF.Min(a.X, end.X), MathF.Min(a.Y, end.Y)), new AVec(MathF.Max(a.X, end.X), MathF.Max(a.Y, end.Y)));
+                bp.GetFatAABB(id, out var fat);
+                if (!AABB.TestOverlap(ref fat, ref seg)) continue;
+                float value = FirstRayCallback(ref input, id);
+                if (value == 0f) return;
+                if (value > 0f) input.MaxFraction = value;
+            }
+        }
+    }
+
+    float FirstRayCallback(ref RayCastInput input, int proxyId)
+    {
+        var proxy = _world.ContactManager.BroadPhase.GetProxy(proxyId);
+        var f = proxy.Fixture;
+        if (f.Tag is not Collider2D c || !Accepts(f, c)) return -1;
+        _candidate.Load(f);
+        if (_candidate.ContainsPoint(_queryPoint))
+        {
+            // holding the origin beats any hit along the ray; the lowest id among those that hold it
+            if (_rayInside == null || c.InstanceId < _rayInside.InstanceId) _rayInside = c;
+            return -1;
+        }
+        if (_rayInside != null || !f.RayCast(out var output, ref input, proxy.ChildIndex)) return input.MaxFraction;
+        float fraction = output.Fraction;
+        var point = (1f - fraction) * input.Point1 + fraction * input.Point2;
+        return RayCallback(f, point, output.Normal, fraction);
     }
 
     float RayCallback(Fixture f, AVec point, AVec normal, float fraction)

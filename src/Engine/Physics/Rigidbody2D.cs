@@ -229,6 +229,7 @@ public sealed class Rigidbody2D : Component
         TypePending = false;
         if (Body == null) return;
         Body.BodyType = ToAether(_type);
+        _system?.BodyTypeChanged();
         ApplyMass();
         if (_type == RigidbodyType2D.Static)
         {

@@ -162,6 +162,49 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void Ground_queries_follow_what_joins_leaves_or_moves_on_the_ground_layer()
+    {
+        // a query of a layer only static bodies hold looks at those alone: each change must reach it at once
+        using var host = new HeadlessHost();
+        var ph = host.Physics();
+        var ground = LayerMask.GetMask("Ground");
+        var floor = PhysicsScene.StaticBox(host, "floor", new Vector2(0, -1), new Vector2(10, 1));
+        var body = PhysicsScene.DynamicBox(host, "body", new Vector2(0, 2), Vector2.One);
+        string? Down(float x) => ph.Raycast(new Vector2(x, 5), -Vector2.UnitY, 10, ground).Collider?.Name;
+        Assert.Equal("floor", Down(0));
+
+        var ledge = PhysicsScene.StaticBox(host, "ledge", new Vector2(0, 3.5f), new Vector2(2, 0.5f));
+        Assert.Equal("ledge", Down(0));
+        ledge.Transform.Position = new Vector2(30, 3.5f);
+        Assert.Equal("floor", Down(0));
+        Assert.Equal("ledge", Down(30));
+
+        body.GameObject.Layer = PhysicsLayers.Ground;    // a moving body joins the layer
+        Assert.Equal("body", Down(0));
+        Assert.Same(body.GetComponent<Collider2D>(), ph.OverlapPoint(new Vector2(0, 2), ground));
+        body.GameObject.Layer = PhysicsLayers.Default;
+        Assert.Equal("floor", Down(0));
+
+        floor.GameObject.Layer = PhysicsLayers.Default;  // and a static one leaves it
+        Assert.Null(Down(0));
+        floor.GameObject.Layer = PhysicsLayers.Ground;
+        floor.Enabled = false;
+        Assert.Empty(ph.OverlapCircleAll(new Vector2(0, -1), 1, ground));
+        floor.Enabled = true;
+        Assert.Equal(new[] { "floor" }, ph.OverlapCircleAll(new Vector2(0, -1), 1, ground).Select(c => c.Name));
+
+        var lift = PhysicsScene.DynamicBox(host, "lift", new Vector2(0, 3.5f), new Vector2(2, 0.5f), PhysicsLayers.Ground);
+        lift.BodyType = RigidbodyType2D.Static;
+        host.RunSteps(1);
+        Assert.Equal("lift", Down(0));
+        lift.BodyType = RigidbodyType2D.Kinematic;
+        host.RunSteps(1);
+        lift.Transform.Position = new Vector2(-30, 3.5f);
+        Assert.Equal("floor", Down(0));
+        Assert.Equal("lift", Down(-30));
+    }
+
+    [Fact]
     public void Triggers_count_in_queries_unless_switched_off()
     {
         using var host = new HeadlessHost();
