@@ -2,7 +2,6 @@ using System.Numerics;
 using Battle;
 using Inkblade.Engine;
 using Inkblade.Game;
-using Inkblade.Game.Platform;
 
 namespace Inkblade.Bench;
 

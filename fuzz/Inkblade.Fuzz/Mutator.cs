@@ -50,65 +50,65 @@ public sealed partial class Mutator(int seed)
         switch (kind)
         {
             case 0:
-            {
-                var c = (byte[])b.Clone();
-                int flips = 1 + _rng.Next(8);
-                for (int i = 0; i < flips && c.Length > 0; i++) c[_rng.Next(c.Length)] ^= (byte)(1 << _rng.Next(8));
-                what = $"{flips} bit flips";
-                return c;
-            }
+                {
+                    var c = (byte[])b.Clone();
+                    int flips = 1 + _rng.Next(8);
+                    for (int i = 0; i < flips && c.Length > 0; i++) c[_rng.Next(c.Length)] ^= (byte)(1 << _rng.Next(8));
+                    what = $"{flips} bit flips";
+                    return c;
+                }
             case 1:
                 what = "cut short";
                 return b.Length == 0 ? b : b[.._rng.Next(b.Length)];
             case 2:
-            {
-                var bad = BadUtf8[_rng.Next(BadUtf8.Length)];
-                // inside a string most of the time: that is where a text field's bad byte sits
-                int at = PickInsideString(b);
-                what = $"invalid UTF-8 {Convert.ToHexString(bad)} at {at}";
-                return Insert(b, at, bad);
-            }
+                {
+                    var bad = BadUtf8[_rng.Next(BadUtf8.Length)];
+                    // inside a string most of the time: that is where a text field's bad byte sits
+                    int at = PickInsideString(b);
+                    what = $"invalid UTF-8 {Convert.ToHexString(bad)} at {at}";
+                    return Insert(b, at, bad);
+                }
             case 3:
-            {
-                int at = b.Length == 0 ? 0 : _rng.Next(b.Length);
-                int len = Math.Min(b.Length - at, 1 + _rng.Next(64));
-                what = $"{len} bytes deleted at {at}";
-                return b[..at].Concat(b[(at + len)..]).ToArray();
-            }
+                {
+                    int at = b.Length == 0 ? 0 : _rng.Next(b.Length);
+                    int len = Math.Min(b.Length - at, 1 + _rng.Next(64));
+                    what = $"{len} bytes deleted at {at}";
+                    return b[..at].Concat(b[(at + len)..]).ToArray();
+                }
             case 4:
-            {
-                if (b.Length == 0) { what = "nothing to repeat"; return b; }
-                int at = _rng.Next(b.Length);
-                int len = Math.Min(b.Length - at, 1 + _rng.Next(200));
-                int times = 1 + _rng.Next(_rng.Next(2) == 0 ? 4 : 2000);
-                what = $"{len} bytes at {at} repeated {times} times";
-                var piece = b[at..(at + len)];
-                var list = new List<byte>(b.Length + piece.Length * times);
-                list.AddRange(b[..at]);
-                for (int i = 0; i < times; i++) list.AddRange(piece);
-                list.AddRange(b[at..]);
-                return list.ToArray();
-            }
+                {
+                    if (b.Length == 0) { what = "nothing to repeat"; return b; }
+                    int at = _rng.Next(b.Length);
+                    int len = Math.Min(b.Length - at, 1 + _rng.Next(200));
+                    int times = 1 + _rng.Next(_rng.Next(2) == 0 ? 4 : 2000);
+                    what = $"{len} bytes at {at} repeated {times} times";
+                    var piece = b[at..(at + len)];
+                    var list = new List<byte>(b.Length + piece.Length * times);
+                    list.AddRange(b[..at]);
+                    for (int i = 0; i < times; i++) list.AddRange(piece);
+                    list.AddRange(b[at..]);
+                    return list.ToArray();
+                }
             case 5:
                 what = "byte-order mark";
                 return new byte[] { 0xEF, 0xBB, 0xBF }.Concat(b).ToArray();
             case 6:
-            {
-                var text = Encoding.UTF8.GetString(b);
-                var matches = NumberToken().Matches(text);
-                if (matches.Count == 0) { what = "no number to change"; return b; }
-                var m = matches[_rng.Next(matches.Count)];
-                var v = Numbers[_rng.Next(Numbers.Length)];
-                what = $"number {m.Value} made {v}";
-                return Encoding.UTF8.GetBytes(text[..m.Index] + v + text[(m.Index + m.Length)..]);
-            }
+                {
+                    var text = Encoding.UTF8.GetString(b);
+                    var matches = NumberToken().Matches(text);
+                    if (matches.Count == 0) { what = "no number to change"; return b; }
+                    var m = matches[_rng.Next(matches.Count)];
+                    var v = Numbers[_rng.Next(Numbers.Length)];
+                    what = $"number {m.Value} made {v}";
+                    return Encoding.UTF8.GetBytes(text[..m.Index] + v + text[(m.Index + m.Length)..]);
+                }
             case 7:
-            {
-                int depth = _rng.Next(2) == 0 ? 65 + _rng.Next(100) : 10_000 + _rng.Next(100_000);
-                int at = PickValueStart(b);
-                what = $"nesting {depth} deep at {at}";
-                return Insert(b, at, Encoding.ASCII.GetBytes(new string('[', depth) + new string(']', depth) + ","));
-            }
+                {
+                    int depth = _rng.Next(2) == 0 ? 65 + _rng.Next(100) : 10_000 + _rng.Next(100_000);
+                    int at = PickValueStart(b);
+                    what = $"nesting {depth} deep at {at}";
+                    return Insert(b, at, Encoding.ASCII.GetBytes(new string('[', depth) + new string(']', depth) + ","));
+                }
             default:
                 return Structured(kind, b, out what);
         }
@@ -144,12 +144,12 @@ public sealed partial class Mutator(int seed)
         {
             case 8: replacement = null; what = $"{where} made null"; break;
             case 9:
-            {
-                var options = new Func<JsonNode?>[] { () => new JsonObject(), () => new JsonArray(), () => JsonValue.Create(""), () => JsonValue.Create(true), () => JsonValue.Create(0), () => JsonValue.Create("#zz") };
-                replacement = options[_rng.Next(options.Length)]();
-                what = $"{where} made {replacement?.ToJsonString() ?? "null"}";
-                break;
-            }
+                {
+                    var options = new Func<JsonNode?>[] { () => new JsonObject(), () => new JsonArray(), () => JsonValue.Create(""), () => JsonValue.Create(true), () => JsonValue.Create(0), () => JsonValue.Create("#zz") };
+                    replacement = options[_rng.Next(options.Length)]();
+                    what = $"{where} made {replacement?.ToJsonString() ?? "null"}";
+                    break;
+                }
             case 10:
                 replacement = JsonNode.Parse(Numbers[_rng.Next(4)]);
                 what = $"{where} made {replacement!.ToJsonString()}";
@@ -159,19 +159,19 @@ public sealed partial class Mutator(int seed)
                 what = $"{where} made a long or control-character text";
                 break;
             case 12:
-            {
-                // an array entry (the array itself when the node is one) repeated many times
-                var array = node as JsonArray ?? parent as JsonArray;
-                if (array == null || array.Count == 0) { what = "no array to repeat"; return b; }
-                var item = array[_rng.Next(array.Count)];
-                int times = 1 + _rng.Next(20_000);
-                // past the largest file any loader takes there is nothing new to learn, only memory to spend
-                int itemBytes = Math.Max(1, item?.ToJsonString().Length ?? 4);
-                times = Math.Min(times, Math.Max(1, MaxOutputBytes / itemBytes));
-                for (int i = 0; i < times; i++) array.Add(item?.DeepClone());
-                what = $"an entry of an array repeated {times} times";
-                return Encoding.UTF8.GetBytes(root.ToJsonString());
-            }
+                {
+                    // an array entry (the array itself when the node is one) repeated many times
+                    var array = node as JsonArray ?? parent as JsonArray;
+                    if (array == null || array.Count == 0) { what = "no array to repeat"; return b; }
+                    var item = array[_rng.Next(array.Count)];
+                    int times = 1 + _rng.Next(20_000);
+                    // past the largest file any loader takes there is nothing new to learn, only memory to spend
+                    int itemBytes = Math.Max(1, item?.ToJsonString().Length ?? 4);
+                    times = Math.Min(times, Math.Max(1, MaxOutputBytes / itemBytes));
+                    for (int i = 0; i < times; i++) array.Add(item?.DeepClone());
+                    what = $"an entry of an array repeated {times} times";
+                    return Encoding.UTF8.GetBytes(root.ToJsonString());
+                }
             default:
                 if (parent is JsonObject po && key is string k) { po.Remove(k); what = $"{where} removed"; return Encoding.UTF8.GetBytes(root.ToJsonString()); }
                 replacement = null; what = $"{where} made null"; break;

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
-using Battle;
 using Inkblade.Engine;
 
 namespace Inkblade.Fuzz;

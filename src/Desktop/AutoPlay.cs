@@ -1,7 +1,6 @@
+using System.Numerics;
 using Battle;
 using Inkblade.Engine;
-using Inkblade.Engine.UI;
-using System.Numerics;
 
 namespace Inkblade.Desktop;
 

@@ -107,6 +107,7 @@ public static class CodeWarmup
         // a method the JIT refuses is simply left to be compiled when first called
         try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException
-            or BadImageFormatException or TypeLoadException or MissingMethodException) { }
+            or BadImageFormatException or TypeLoadException or MissingMethodException)
+        { }
     }
 }

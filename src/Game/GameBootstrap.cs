@@ -1,7 +1,6 @@
 using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
-using Inkblade.Game.Platform;
 using Networking;
 
 namespace Inkblade.Game;

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Battle;
 using Inkblade.Engine;
-using Inkblade.Engine.UI;
-using Inkblade.Game.Platform;
 
 namespace Inkblade.Desktop;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Battle;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
-using Battle;
 
 namespace Inkblade.Desktop;
 

@@ -26,7 +26,7 @@ public readonly struct AnimatorStateInfo
 /// <para>
 /// Animators advance after the frame callbacks, routines and delayed calls and before the late-frame callbacks
 /// (see <see cref="AnimatorSystem"/>), by game time times <see cref="Speed"/>, so the parameters a fighter sets in
-/// its frame callback act in the same frame. <see cref="Play"/> and <see cref="CrossFade"/> take effect at that
+/// its frame callback act in the same frame. <see cref="Play(string, int, float)"/> and <see cref="CrossFade(string, float, int, float)"/> take effect at that
 /// advance (the last request of a frame wins). A fading-out state fires no more events: the incoming state owns
 /// them from the start of the fade.
 /// </para>

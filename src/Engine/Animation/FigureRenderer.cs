@@ -319,12 +319,12 @@ public sealed class FigureRenderer : WorldRenderer
             switch (a.Shape)
             {
                 case AccessoryShape.Polygon:
-                {
-                    var buf = Scratch(pts.Length);
-                    for (int i = 0; i < pts.Length; i++) buf[i] = Vector2.Transform(o + (ax * pts[i].X + ay * pts[i].Y) * unit, m);
-                    canvas.Polygon(buf.AsSpan(0, pts.Length), color);
-                    break;
-                }
+                    {
+                        var buf = Scratch(pts.Length);
+                        for (int i = 0; i < pts.Length; i++) buf[i] = Vector2.Transform(o + (ax * pts[i].X + ay * pts[i].Y) * unit, m);
+                        canvas.Polygon(buf.AsSpan(0, pts.Length), color);
+                        break;
+                    }
                 case AccessoryShape.Circle:
                     canvas.Circle(Vector2.Transform(o + (ax * pts[0].X + ay * pts[0].Y) * unit, m), a.Radius * unit * scale, color);
                     break;
@@ -333,19 +333,19 @@ public sealed class FigureRenderer : WorldRenderer
                         a.Width * unit * scale, color);
                     break;
                 case AccessoryShape.Line:
-                {
-                    float w = a.Width * unit * scale;
-                    var prev = Vector2.Transform(o + (ax * pts[0].X + ay * pts[0].Y) * unit, m);
-                    canvas.Circle(prev, w * 0.5f, color);
-                    for (int i = 1; i < pts.Length; i++)
                     {
-                        var p = Vector2.Transform(o + (ax * pts[i].X + ay * pts[i].Y) * unit, m);
-                        canvas.Line(prev, p, w, color);
-                        canvas.Circle(p, w * 0.5f, color);
-                        prev = p;
+                        float w = a.Width * unit * scale;
+                        var prev = Vector2.Transform(o + (ax * pts[0].X + ay * pts[0].Y) * unit, m);
+                        canvas.Circle(prev, w * 0.5f, color);
+                        for (int i = 1; i < pts.Length; i++)
+                        {
+                            var p = Vector2.Transform(o + (ax * pts[i].X + ay * pts[i].Y) * unit, m);
+                            canvas.Line(prev, p, w, color);
+                            canvas.Circle(p, w * 0.5f, color);
+                            prev = p;
+                        }
+                        break;
                     }
-                    break;
-                }
             }
         }
     }

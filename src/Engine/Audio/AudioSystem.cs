@@ -180,8 +180,13 @@ public sealed class AudioSystem : EngineSystem
         {
             _pending.Add(new Pending
             {
-                Clip = clip, Volume = volume, Due = Runtime.Time.Time + delay, Positioned = positioned, Position = position,
-                Source = source, MaxDistance = maxDistance,
+                Clip = clip,
+                Volume = volume,
+                Due = Runtime.Time.Time + delay,
+                Positioned = positioned,
+                Position = position,
+                Source = source,
+                MaxDistance = maxDistance,
             });
             return true;
         }

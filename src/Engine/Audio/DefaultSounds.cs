@@ -35,27 +35,86 @@ public static class DefaultSounds
     {
         "hit" => Fx(
             new SynthVoice { Wave = Waveform.Noise, Hold = 0.02f, LowPass = 3500, Envelope = new(0.001f, 0.07f, 0f, 0.03f), Gain = 0.8f },
-            new SynthVoice { Wave = Waveform.Square, Frequency = 240, EndFrequency = 70, Hold = 0.06f, Duty = 0.3f, LowPass = 2500,
-                Envelope = new(0.001f, 0.08f, 0.2f, 0.04f), Gain = 0.45f }),
+            new SynthVoice
+            {
+                Wave = Waveform.Square,
+                Frequency = 240,
+                EndFrequency = 70,
+                Hold = 0.06f,
+                Duty = 0.3f,
+                LowPass = 2500,
+                Envelope = new(0.001f, 0.08f, 0.2f, 0.04f),
+                Gain = 0.45f
+            }),
         "swoosh" => Fx(
-            new SynthVoice { Wave = Waveform.Noise, Frequency = 9000, EndFrequency = 2500, Hold = 0.12f, HighPass = 700, LowPass = 4500,
-                Envelope = new(0.07f, 0.05f, 0.6f, 0.12f), Gain = 0.7f }),
+            new SynthVoice
+            {
+                Wave = Waveform.Noise,
+                Frequency = 9000,
+                EndFrequency = 2500,
+                Hold = 0.12f,
+                HighPass = 700,
+                LowPass = 4500,
+                Envelope = new(0.07f, 0.05f, 0.6f, 0.12f),
+                Gain = 0.7f
+            }),
         "slash" => Fx(
-            new SynthVoice { Wave = Waveform.Noise, Frequency = 12000, EndFrequency = 3000, Hold = 0.07f, HighPass = 1200,
-                Envelope = new(0.02f, 0.04f, 0.5f, 0.1f), Gain = 0.7f },
-            new SynthVoice { Wave = Waveform.Sine, Frequency = 2600, EndFrequency = 1700, Start = 0.03f, Hold = 0.03f,
-                Envelope = new(0.002f, 0.05f, 0.3f, 0.12f), Gain = 0.25f }),
+            new SynthVoice
+            {
+                Wave = Waveform.Noise,
+                Frequency = 12000,
+                EndFrequency = 3000,
+                Hold = 0.07f,
+                HighPass = 1200,
+                Envelope = new(0.02f, 0.04f, 0.5f, 0.1f),
+                Gain = 0.7f
+            },
+            new SynthVoice
+            {
+                Wave = Waveform.Sine,
+                Frequency = 2600,
+                EndFrequency = 1700,
+                Start = 0.03f,
+                Hold = 0.03f,
+                Envelope = new(0.002f, 0.05f, 0.3f, 0.12f),
+                Gain = 0.25f
+            }),
         "punch" => Fx(
             new SynthVoice { Wave = Waveform.Sine, Frequency = 130, EndFrequency = 48, Hold = 0.05f, Envelope = new(0.001f, 0.1f, 0.3f, 0.06f), Gain = 0.9f },
             new SynthVoice { Wave = Waveform.Noise, Hold = 0.01f, LowPass = 1800, Envelope = new(0.001f, 0.04f, 0f, 0.02f), Gain = 0.6f }),
         "jump" => Fx(
-            new SynthVoice { Wave = Waveform.Square, Frequency = 280, EndFrequency = 720, Hold = 0.12f, Duty = 0.25f, LowPass = 5000,
-                Envelope = new(0.003f, 0.05f, 0.7f, 0.05f), Gain = 0.35f }),
+            new SynthVoice
+            {
+                Wave = Waveform.Square,
+                Frequency = 280,
+                EndFrequency = 720,
+                Hold = 0.12f,
+                Duty = 0.25f,
+                LowPass = 5000,
+                Envelope = new(0.003f, 0.05f, 0.7f, 0.05f),
+                Gain = 0.35f
+            }),
         "dash" => Fx(
-            new SynthVoice { Wave = Waveform.Noise, Frequency = 6000, EndFrequency = 1200, Hold = 0.12f, HighPass = 500,
-                Envelope = new(0.01f, 0.05f, 0.7f, 0.08f), Gain = 0.6f },
-            new SynthVoice { Wave = Waveform.Saw, Frequency = 420, EndFrequency = 140, Hold = 0.1f, LowPass = 1800,
-                Envelope = new(0.005f, 0.08f, 0.4f, 0.06f), Gain = 0.25f }),
+            new SynthVoice
+            {
+                Wave = Waveform.Noise,
+                Frequency = 6000,
+                EndFrequency = 1200,
+                Hold = 0.12f,
+                HighPass = 500,
+                Envelope = new(0.01f, 0.05f, 0.7f, 0.08f),
+                Gain = 0.6f
+            },
+            new SynthVoice
+            {
+                Wave = Waveform.Saw,
+                Frequency = 420,
+                EndFrequency = 140,
+                Hold = 0.1f,
+                LowPass = 1800,
+                Envelope = new(0.005f, 0.08f, 0.4f, 0.06f),
+                Gain = 0.25f
+            }),
         "coin" => Fx(
             new SynthVoice { Wave = Waveform.Square, Frequency = 988, Hold = 0.06f, Envelope = new(0.001f, 0.02f, 0.8f, 0.01f), Gain = 0.3f },
             new SynthVoice { Wave = Waveform.Square, Frequency = 1319, Start = 0.07f, Hold = 0.08f, Envelope = new(0.001f, 0.05f, 0.6f, 0.18f), Gain = 0.3f }),
@@ -67,12 +126,30 @@ public static class DefaultSounds
             Note(Waveform.Triangle, 88, 0.05f, 0.04f, 0.5f),
             Note(Waveform.Triangle, 91, 0.10f, 0.10f, 0.5f)),
         "explosion" => Fx(
-            new SynthVoice { Wave = Waveform.Noise, Frequency = 2500, EndFrequency = 160, Hold = 0.15f, LowPass = 2200,
-                Envelope = new(0.002f, 0.3f, 0.35f, 0.5f), Gain = 0.9f },
+            new SynthVoice
+            {
+                Wave = Waveform.Noise,
+                Frequency = 2500,
+                EndFrequency = 160,
+                Hold = 0.15f,
+                LowPass = 2200,
+                Envelope = new(0.002f, 0.3f, 0.35f, 0.5f),
+                Gain = 0.9f
+            },
             new SynthVoice { Wave = Waveform.Sine, Frequency = 70, EndFrequency = 28, Hold = 0.2f, Envelope = new(0.002f, 0.25f, 0.4f, 0.3f), Gain = 0.8f }),
         "death" => Fx(
-            new SynthVoice { Wave = Waveform.Saw, Frequency = 420, EndFrequency = 55, Hold = 0.55f, LowPass = 2400, VibratoRate = 9, VibratoDepth = 0.6f,
-                Envelope = new(0.005f, 0.2f, 0.6f, 0.2f), Gain = 0.35f },
+            new SynthVoice
+            {
+                Wave = Waveform.Saw,
+                Frequency = 420,
+                EndFrequency = 55,
+                Hold = 0.55f,
+                LowPass = 2400,
+                VibratoRate = 9,
+                VibratoDepth = 0.6f,
+                Envelope = new(0.005f, 0.2f, 0.6f, 0.2f),
+                Gain = 0.35f
+            },
             new SynthVoice { Wave = Waveform.Noise, Hold = 0.05f, LowPass = 1500, Envelope = new(0.002f, 0.15f, 0f, 0.05f), Gain = 0.4f }),
         "win" => Fx(
             Note(Waveform.Square, 72, 0.00f, 0.12f, 0.22f),
@@ -101,7 +178,12 @@ public static class DefaultSounds
 
     static SynthVoice Note(Waveform wave, int midi, float start, float hold, float gain) => new()
     {
-        Wave = wave, Frequency = Synth.NoteFrequency(midi), Start = start, Hold = hold, Gain = gain, LowPass = 6000,
+        Wave = wave,
+        Frequency = Synth.NoteFrequency(midi),
+        Start = start,
+        Hold = hold,
+        Gain = gain,
+        LowPass = 6000,
         Envelope = new(0.003f, 0.06f, 0.7f, 0.08f),
     };
 
@@ -175,8 +257,13 @@ public static class DefaultSounds
             float f = 1800 + rng.Range(0f, 2600f);
             voices.Add(new SynthVoice
             {
-                Wave = Waveform.Sine, Frequency = f, EndFrequency = f * 0.6f, Start = rng.Range(0f, length), Hold = 0.004f,
-                Envelope = new(0.0005f, 0.01f, 0.2f, 0.02f), Gain = 0.04f + rng.Range(0f, 0.08f),
+                Wave = Waveform.Sine,
+                Frequency = f,
+                EndFrequency = f * 0.6f,
+                Start = rng.Range(0f, length),
+                Hold = 0.004f,
+                Envelope = new(0.0005f, 0.01f, 0.2f, 0.02f),
+                Gain = 0.04f + rng.Range(0f, 0.08f),
             });
         }
         return new SynthRecipe { Length = length, Loop = true, Voices = voices };

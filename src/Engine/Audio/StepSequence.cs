@@ -98,20 +98,53 @@ public sealed class StepSequence
         switch (drum)
         {
             case Drum.Kick:
-                voices.Add(new SynthVoice { Wave = Waveform.Sine, Frequency = 160, EndFrequency = 42, Start = start, Hold = 0.02f,
-                    Envelope = new(0.001f, 0.2f, 0f, 0.06f), Gain = 0.9f * gain });
+                voices.Add(new SynthVoice
+                {
+                    Wave = Waveform.Sine,
+                    Frequency = 160,
+                    EndFrequency = 42,
+                    Start = start,
+                    Hold = 0.02f,
+                    Envelope = new(0.001f, 0.2f, 0f, 0.06f),
+                    Gain = 0.9f * gain
+                });
                 break;
             case Drum.Snare:
-                voices.Add(new SynthVoice { Wave = Waveform.Noise, Start = start, Hold = 0.02f, HighPass = 900, LowPass = 7000,
-                    Envelope = new(0.001f, 0.13f, 0f, 0.05f), Gain = 0.5f * gain, Seed = seed });
-                voices.Add(new SynthVoice { Wave = Waveform.Triangle, Frequency = 200, EndFrequency = 140, Start = start, Hold = 0.02f,
-                    Envelope = new(0.001f, 0.08f, 0f, 0.03f), Gain = 0.35f * gain });
+                voices.Add(new SynthVoice
+                {
+                    Wave = Waveform.Noise,
+                    Start = start,
+                    Hold = 0.02f,
+                    HighPass = 900,
+                    LowPass = 7000,
+                    Envelope = new(0.001f, 0.13f, 0f, 0.05f),
+                    Gain = 0.5f * gain,
+                    Seed = seed
+                });
+                voices.Add(new SynthVoice
+                {
+                    Wave = Waveform.Triangle,
+                    Frequency = 200,
+                    EndFrequency = 140,
+                    Start = start,
+                    Hold = 0.02f,
+                    Envelope = new(0.001f, 0.08f, 0f, 0.03f),
+                    Gain = 0.35f * gain
+                });
                 break;
             case Drum.HiHat:
             case Drum.OpenHat:
                 bool open = drum == Drum.OpenHat;
-                voices.Add(new SynthVoice { Wave = Waveform.Noise, Start = start, Hold = 0.01f, HighPass = 6500,
-                    Envelope = new(0.001f, open ? 0.22f : 0.045f, 0f, 0.03f), Gain = 0.22f * gain, Seed = seed });
+                voices.Add(new SynthVoice
+                {
+                    Wave = Waveform.Noise,
+                    Start = start,
+                    Hold = 0.01f,
+                    HighPass = 6500,
+                    Envelope = new(0.001f, open ? 0.22f : 0.045f, 0f, 0.03f),
+                    Gain = 0.22f * gain,
+                    Seed = seed
+                });
                 break;
         }
     }

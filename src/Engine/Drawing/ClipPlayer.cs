@@ -65,8 +65,14 @@ public sealed class UiClip
                 if (ReferenceEquals(_tracks[i].Target, target) && _tracks[i].Property == property) _tracks[i].First = false;
         var tr = new PropertyTrack
         {
-            Target = target, Property = property, From = from, To = to, Ease = ease, First = first,
-            Start = MathF.Max(0, start), Duration = MathF.Max(0, duration),
+            Target = target,
+            Property = property,
+            From = from,
+            To = to,
+            Ease = ease,
+            First = first,
+            Start = MathF.Max(0, start),
+            Duration = MathF.Max(0, duration),
         };
         // kept in start order so later spans of one property win
         int at = _tracks.Count;

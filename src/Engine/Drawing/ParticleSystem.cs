@@ -252,11 +252,11 @@ public sealed class ParticleSystem : WorldRenderer
             case ParticleStopAction.Disable: GameObject.SetActive(false); break;
             case ParticleStopAction.Destroy: GameObject.Destroy(GameObject); break;
             case ParticleStopAction.ReturnToPool:
-            {
-                var pooled = GetComponentInParent<PooledObject>();
-                Runtime.Pools.Return(pooled != null ? pooled.GameObject : GameObject);
-                break;
-            }
+                {
+                    var pooled = GetComponentInParent<PooledObject>();
+                    Runtime.Pools.Return(pooled != null ? pooled.GameObject : GameObject);
+                    break;
+                }
         }
     }
 

@@ -135,58 +135,58 @@ public sealed class ShapeRenderer : WorldRenderer, IColorHolder, IPatterned
         switch (Shape)
         {
             case ShapeKind.Circle:
-            {
-                var w = World(EllipseSegments);
-                for (int i = 0; i < EllipseSegments; i++)
                 {
-                    float a = i * (2f * MathF.PI / EllipseSegments);
-                    w[i] = Vector2.Transform(Pivot + new Vector2(MathF.Cos(a), MathF.Sin(a)) * Radius, m);
-                }
-                return EllipseSegments;
-            }
-            case ShapeKind.Polygon:
-            {
-                var w = World(_localCount);
-                for (int i = 0; i < _localCount; i++) w[i] = Vector2.Transform(Pivot + _local[i], m);
-                return _localCount;
-            }
-            case ShapeKind.RoundedRect:
-            {
-                var h = Size * 0.5f;
-                float r = Math.Clamp(CornerRadius, 0f, MathF.Min(h.X, h.Y));
-                if (r <= 0f) goto default;
-                int n = 4 * (CornerSegments + 1);
-                var w = World(n);
-                int k = 0;
-                for (int c = 0; c < 4; c++)
-                {
-                    // corners counter-clockwise from the top right
-                    var cc = c switch
+                    var w = World(EllipseSegments);
+                    for (int i = 0; i < EllipseSegments; i++)
                     {
-                        0 => new Vector2(h.X - r, h.Y - r),
-                        1 => new Vector2(-h.X + r, h.Y - r),
-                        2 => new Vector2(-h.X + r, -h.Y + r),
-                        _ => new Vector2(h.X - r, -h.Y + r),
-                    };
-                    float a0 = c * (MathF.PI / 2f);
-                    for (int s = 0; s <= CornerSegments; s++)
-                    {
-                        float a = a0 + s * (MathF.PI / 2f / CornerSegments);
-                        w[k++] = Vector2.Transform(Pivot + cc + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r, m);
+                        float a = i * (2f * MathF.PI / EllipseSegments);
+                        w[i] = Vector2.Transform(Pivot + new Vector2(MathF.Cos(a), MathF.Sin(a)) * Radius, m);
                     }
+                    return EllipseSegments;
                 }
-                return n;
-            }
+            case ShapeKind.Polygon:
+                {
+                    var w = World(_localCount);
+                    for (int i = 0; i < _localCount; i++) w[i] = Vector2.Transform(Pivot + _local[i], m);
+                    return _localCount;
+                }
+            case ShapeKind.RoundedRect:
+                {
+                    var h = Size * 0.5f;
+                    float r = Math.Clamp(CornerRadius, 0f, MathF.Min(h.X, h.Y));
+                    if (r <= 0f) goto default;
+                    int n = 4 * (CornerSegments + 1);
+                    var w = World(n);
+                    int k = 0;
+                    for (int c = 0; c < 4; c++)
+                    {
+                        // corners counter-clockwise from the top right
+                        var cc = c switch
+                        {
+                            0 => new Vector2(h.X - r, h.Y - r),
+                            1 => new Vector2(-h.X + r, h.Y - r),
+                            2 => new Vector2(-h.X + r, -h.Y + r),
+                            _ => new Vector2(h.X - r, -h.Y + r),
+                        };
+                        float a0 = c * (MathF.PI / 2f);
+                        for (int s = 0; s <= CornerSegments; s++)
+                        {
+                            float a = a0 + s * (MathF.PI / 2f / CornerSegments);
+                            w[k++] = Vector2.Transform(Pivot + cc + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r, m);
+                        }
+                    }
+                    return n;
+                }
             default:
-            {
-                var h = Size * 0.5f;
-                var w = World(4);
-                w[0] = Vector2.Transform(Pivot + new Vector2(-h.X, -h.Y), m);
-                w[1] = Vector2.Transform(Pivot + new Vector2(h.X, -h.Y), m);
-                w[2] = Vector2.Transform(Pivot + new Vector2(h.X, h.Y), m);
-                w[3] = Vector2.Transform(Pivot + new Vector2(-h.X, h.Y), m);
-                return 4;
-            }
+                {
+                    var h = Size * 0.5f;
+                    var w = World(4);
+                    w[0] = Vector2.Transform(Pivot + new Vector2(-h.X, -h.Y), m);
+                    w[1] = Vector2.Transform(Pivot + new Vector2(h.X, -h.Y), m);
+                    w[2] = Vector2.Transform(Pivot + new Vector2(h.X, h.Y), m);
+                    w[3] = Vector2.Transform(Pivot + new Vector2(-h.X, h.Y), m);
+                    return 4;
+                }
         }
     }
 

@@ -196,11 +196,17 @@ public sealed class InputSystem : EngineSystem
     public bool GetMouseButton(int button) => button switch { 0 => _raw.LeftMouse, 1 => _raw.RightMouse, 2 => _raw.MiddleMouse, _ => false };
     public bool GetMouseButtonDown(int button) => button switch
     {
-        0 => _raw.LeftMouse && !_prevMouse0, 1 => _raw.RightMouse && !_prevMouse1, 2 => _raw.MiddleMouse && !_prevMouse2, _ => false,
+        0 => _raw.LeftMouse && !_prevMouse0,
+        1 => _raw.RightMouse && !_prevMouse1,
+        2 => _raw.MiddleMouse && !_prevMouse2,
+        _ => false,
     };
     public bool GetMouseButtonUp(int button) => button switch
     {
-        0 => !_raw.LeftMouse && _prevMouse0, 1 => !_raw.RightMouse && _prevMouse1, 2 => !_raw.MiddleMouse && _prevMouse2, _ => false,
+        0 => !_raw.LeftMouse && _prevMouse0,
+        1 => !_raw.RightMouse && _prevMouse1,
+        2 => !_raw.MiddleMouse && _prevMouse2,
+        _ => false,
     };
 
     /// <summary>-1, 0 or 1 from A/D and the arrow keys; both sides held gives 0.</summary>

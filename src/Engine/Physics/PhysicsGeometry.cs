@@ -35,44 +35,44 @@ internal sealed class WorldShape
         switch (shape.ShapeType)
         {
             case ShapeType.Circle:
-            {
-                var c = (CircleShape)shape;
-                var p = c.Position;
-                Kind = WorldShapeKind.Circle;
-                Center = ToWorld(ref p, ref xf);
-                Radius = c.Radius;
-                Count = 0;
-                break;
-            }
-            case ShapeType.Polygon:
-            {
-                var poly = (PolygonShape)shape;
-                var verts = poly.Vertices;
-                var norms = poly.Normals;
-                int n = Math.Min(verts.Count, MaxVertices);
-                for (int i = 0; i < n; i++)
                 {
-                    var v = verts[i];
-                    V[i] = ToWorld(ref v, ref xf);
-                    var nn = norms[i];
-                    var r = AComplex.Multiply(ref nn, ref xf.q);
-                    N[i] = new Vector2(r.X, r.Y);
+                    var c = (CircleShape)shape;
+                    var p = c.Position;
+                    Kind = WorldShapeKind.Circle;
+                    Center = ToWorld(ref p, ref xf);
+                    Radius = c.Radius;
+                    Count = 0;
+                    break;
                 }
-                Kind = WorldShapeKind.Polygon;
-                Count = n;
-                break;
-            }
+            case ShapeType.Polygon:
+                {
+                    var poly = (PolygonShape)shape;
+                    var verts = poly.Vertices;
+                    var norms = poly.Normals;
+                    int n = Math.Min(verts.Count, MaxVertices);
+                    for (int i = 0; i < n; i++)
+                    {
+                        var v = verts[i];
+                        V[i] = ToWorld(ref v, ref xf);
+                        var nn = norms[i];
+                        var r = AComplex.Multiply(ref nn, ref xf.q);
+                        N[i] = new Vector2(r.X, r.Y);
+                    }
+                    Kind = WorldShapeKind.Polygon;
+                    Count = n;
+                    break;
+                }
             case ShapeType.Edge:
-            {
-                var e = (EdgeShape)shape;
-                var a = e.Vertex1;
-                var b = e.Vertex2;
-                V[0] = ToWorld(ref a, ref xf);
-                V[1] = ToWorld(ref b, ref xf);
-                Kind = WorldShapeKind.Segment;
-                Count = 2;
-                break;
-            }
+                {
+                    var e = (EdgeShape)shape;
+                    var a = e.Vertex1;
+                    var b = e.Vertex2;
+                    V[0] = ToWorld(ref a, ref xf);
+                    V[1] = ToWorld(ref b, ref xf);
+                    Kind = WorldShapeKind.Segment;
+                    Count = 2;
+                    break;
+                }
             default:
                 Kind = WorldShapeKind.None;
                 Count = 0;
@@ -142,11 +142,11 @@ internal sealed class WorldShape
         switch (Kind)
         {
             case WorldShapeKind.Circle:
-            {
-                var d = p - Center;
-                float len = d.Length();
-                return len <= Radius ? p : Center + d * (Radius / len);
-            }
+                {
+                    var d = p - Center;
+                    float len = d.Length();
+                    return len <= Radius ? p : Center + d * (Radius / len);
+                }
             case WorldShapeKind.Polygon:
                 return PhysicsGeometry.PointInPolygon(V, N, Count, p) ? p : PhysicsGeometry.ClosestOnPolygonEdge(V, Count, p);
             case WorldShapeKind.Segment:

@@ -201,24 +201,24 @@ internal sealed class TweenCore
         switch (Mode)
         {
             case Kind.Value:
-            {
-                bool back = LoopType == LoopType.Yoyo && (loop & 1) == 1;
-                float e = Easing.Evaluate(Ease, back ? 1f - t : t);
-                if (LoopType == LoopType.Incremental) Write(Start + Change * (loop + e));
-                else Write(e == 1f ? End : e == 0f ? Start : Start + Change * e);
-                break;
-            }
+                {
+                    bool back = LoopType == LoopType.Yoyo && (loop & 1) == 1;
+                    float e = Easing.Evaluate(Ease, back ? 1f - t : t);
+                    if (LoopType == LoopType.Incremental) Write(Start + Change * (loop + e));
+                    else Write(e == 1f ? End : e == 0f ? Start : Start + Change * e);
+                    break;
+                }
             case Kind.Shake:
                 ApplyShake(t);
                 break;
             case Kind.Sequence:
-            {
-                if (loop != SequenceLoop) { SequenceLoop = loop; RewindChildren(); }
-                bool back = LoopType == LoopType.Yoyo && (loop & 1) == 1;
-                double local = (back ? 1f - t : t) * (double)Duration;
-                PlaceChildren(local, callbacks && !back);
-                break;
-            }
+                {
+                    if (loop != SequenceLoop) { SequenceLoop = loop; RewindChildren(); }
+                    bool back = LoopType == LoopType.Yoyo && (loop & 1) == 1;
+                    double local = (back ? 1f - t : t) * (double)Duration;
+                    PlaceChildren(local, callbacks && !back);
+                    break;
+                }
         }
     }
 

@@ -106,37 +106,37 @@ public sealed class UiSprite
         {
             case UiShape.Rect: FillQuad(r, q, c); break;
             case UiShape.RoundedRect:
-            {
-                var area = q;
-                if (l.Thickness > 0) area = Inset(q, l.Thickness * scale);
-                if (area.AxisAligned && l.Roundness > 0) r.DrawRoundedRect(area.Bounds, l.Roundness, c);
-                else FillQuad(r, area, c);
-                break;
-            }
-            case UiShape.Circle:
-            {
-                var center = q.At(0.5f, 0.5f);
-                r.DrawCircle(center, MathF.Min(q.Width, q.Height) / 2, c);
-                break;
-            }
-            case UiShape.Ring:
-            {
-                var center = q.At(0.5f, 0.5f);
-                float t = MathF.Max(1f, l.Thickness * scale);
-                r.DrawCircleOutline(center, MathF.Min(q.Width, q.Height) / 2 - t / 2, t, c);
-                break;
-            }
-            case UiShape.Outline:
-            {
-                float t = MathF.Max(1f, l.Thickness * scale);
-                if (q.AxisAligned) r.DrawRectOutline(q.Bounds, t, c);
-                else
                 {
-                    Vector2 a = q.At(0, 0), b = q.At(1, 0), cc = q.At(1, 1), d = q.At(0, 1);
-                    r.DrawLine(a, b, t, c); r.DrawLine(b, cc, t, c); r.DrawLine(cc, d, t, c); r.DrawLine(d, a, t, c);
+                    var area = q;
+                    if (l.Thickness > 0) area = Inset(q, l.Thickness * scale);
+                    if (area.AxisAligned && l.Roundness > 0) r.DrawRoundedRect(area.Bounds, l.Roundness, c);
+                    else FillQuad(r, area, c);
+                    break;
                 }
-                break;
-            }
+            case UiShape.Circle:
+                {
+                    var center = q.At(0.5f, 0.5f);
+                    r.DrawCircle(center, MathF.Min(q.Width, q.Height) / 2, c);
+                    break;
+                }
+            case UiShape.Ring:
+                {
+                    var center = q.At(0.5f, 0.5f);
+                    float t = MathF.Max(1f, l.Thickness * scale);
+                    r.DrawCircleOutline(center, MathF.Min(q.Width, q.Height) / 2 - t / 2, t, c);
+                    break;
+                }
+            case UiShape.Outline:
+                {
+                    float t = MathF.Max(1f, l.Thickness * scale);
+                    if (q.AxisAligned) r.DrawRectOutline(q.Bounds, t, c);
+                    else
+                    {
+                        Vector2 a = q.At(0, 0), b = q.At(1, 0), cc = q.At(1, 1), d = q.At(0, 1);
+                        r.DrawLine(a, b, t, c); r.DrawLine(b, cc, t, c); r.DrawLine(cc, d, t, c); r.DrawLine(d, a, t, c);
+                    }
+                    break;
+                }
             case UiShape.Glyph: Glyphs.Draw(r, q.CenteredSquare(), l.Glyph, c); break;
             case UiShape.Label:
                 if (!string.IsNullOrEmpty(l.Text))
@@ -188,13 +188,13 @@ internal static class Glyphs
             case UiGlyph.ArrowDown: Tri(r, q, c, new(0.5f, 0.15f), new(0.85f, 0.5f), new(0.15f, 0.5f)); Box(r, q, c, 0.4f, 0.45f, 0.2f, 0.4f); break;
             case UiGlyph.Star: Star(r, q, c); break;
             case UiGlyph.Heart:
-            {
-                float rad = side * 0.22f;
-                r.DrawCircle(q.At(0.3f, 0.62f), rad, c);
-                r.DrawCircle(q.At(0.7f, 0.62f), rad, c);
-                Tri(r, q, c, new(0.09f, 0.55f), new(0.91f, 0.55f), new(0.5f, 0.1f));
-                break;
-            }
+                {
+                    float rad = side * 0.22f;
+                    r.DrawCircle(q.At(0.3f, 0.62f), rad, c);
+                    r.DrawCircle(q.At(0.7f, 0.62f), rad, c);
+                    Tri(r, q, c, new(0.09f, 0.55f), new(0.91f, 0.55f), new(0.5f, 0.1f));
+                    break;
+                }
             case UiGlyph.Lock:
                 r.DrawCircleOutline(q.At(0.5f, 0.6f), side * 0.2f, lw, c);
                 Box(r, q, c, 0.2f, 0.1f, 0.6f, 0.45f);

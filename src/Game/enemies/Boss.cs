@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Inkblade.Engine;
-using Inkblade.Game.Platform;
 
 namespace Battle;
 

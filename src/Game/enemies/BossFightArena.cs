@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Inkblade.Engine;
 using dedezo.sdk;
-using Inkblade.Game.Platform;
+using Inkblade.Engine;
 
 namespace Battle;
 

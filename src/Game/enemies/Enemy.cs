@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Inkblade.Engine;
-using Inkblade.Game.Platform;
 
 namespace Battle;
 

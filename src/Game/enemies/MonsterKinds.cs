@@ -1,6 +1,5 @@
 using System.Numerics;
 using Inkblade.Engine;
-using Inkblade.Game.Platform;
 
 namespace Battle;
 

@@ -1,5 +1,4 @@
 using Battle;
-using Inkblade.Engine;
 
 namespace Inkblade.Game.Platform;
 

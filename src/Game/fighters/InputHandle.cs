@@ -1,7 +1,6 @@
 using Battle;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
-using Inkblade.Game.Platform;
 
 public enum InputType { KEYBOARD = 0, TOUCH = 1 }
 

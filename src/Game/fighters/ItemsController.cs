@@ -1,6 +1,5 @@
 using System.Collections;
 using Inkblade.Engine;
-using Inkblade.Game.Platform;
 
 namespace Battle;
 
@@ -79,15 +78,15 @@ public class ItemsController : CoreComponent
                 Schedule(_power, data, t);
                 break;
             case ItemName.CritticalUp:
-            {
-                Start(_crit, stats, stats.critRate);
-                float x = (v / 100f + 1f) * stats.critRate;
-                if (x == 0f) x = 20f;
-                stats.critRate = FloatMath.ToInt(x);
-                ShowFx(owner.Transform, ItemName.CritticalUp, t);
-                Schedule(_crit, data, t);
-                break;
-            }
+                {
+                    Start(_crit, stats, stats.critRate);
+                    float x = (v / 100f + 1f) * stats.critRate;
+                    if (x == 0f) x = 20f;
+                    stats.critRate = FloatMath.ToInt(x);
+                    ShowFx(owner.Transform, ItemName.CritticalUp, t);
+                    Schedule(_crit, data, t);
+                    break;
+                }
             case ItemName.ArmorUp:
                 Start(_armor, stats, stats.armor);
                 stats.armor = FloatMath.ToInt((v / 100f + 1f) * stats.armor);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Battle;
 using Inkblade.Engine;
-using Inkblade.Game.Platform;
 
 /// <summary>
 /// Owner of the player's fighter and its input. Its object is the fighter's root; it forwards the frame and the

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Battle;
 using Inkblade.Engine;
-using Inkblade.Game.Platform;
 
 /// <summary>
 /// A flying carrier of one hit. Armed by its thrower, spent on its first contact that counts, and sent back to the

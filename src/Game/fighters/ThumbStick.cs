@@ -1,5 +1,4 @@
 using System.Numerics;
-using Inkblade.Engine;
 using Inkblade.Engine.UI;
 
 /// <summary>

@@ -71,12 +71,12 @@ public sealed class WeaponLookRenderer : WorldRenderer
                 Poly(c, V(0.07f, -w * 0.5f), V(0.07f + len * 0.85f, -w * 0.5f), V(0.07f + len, 0f), V(0.07f + len * 0.85f, w * 0.5f), V(0.07f, w * 0.5f));
                 break;
             case "Shaft":
-            {
-                float back = len * 0.35f, front = len * 0.65f;
-                Line(a, MathF.Max(w, 0.03f), V(-back, 0f), V(front, 0f));
-                Poly(c, V(front - 0.04f, -w * 1.4f), V(front + 0.32f, 0f), V(front - 0.04f, w * 1.4f));
-                break;
-            }
+                {
+                    float back = len * 0.35f, front = len * 0.65f;
+                    Line(a, MathF.Max(w, 0.03f), V(-back, 0f), V(front, 0f));
+                    Poly(c, V(front - 0.04f, -w * 1.4f), V(front + 0.32f, 0f), V(front - 0.04f, w * 1.4f));
+                    break;
+                }
             case "AxeHead":
                 Line(a, 0.06f, V(-0.15f, 0f), V(len, 0f));
                 // the edge leads a downward chop: the -y side while the arm points forward
@@ -89,21 +89,21 @@ public sealed class WeaponLookRenderer : WorldRenderer
                 Poly(c, V(len + 0.06f, 0.03f), V(len - 0.3f, -w - 0.35f), V(len + 0.03f, -w * 0.7f));
                 break;
             case "Bow":
-            {
-                // limbs bend back towards the string; the grip is the bow's belly
-                const int Segments = 8;
-                float half = len * 0.5f, depth = 0.22f;
-                int first = _points.Count;
-                for (int i = 0; i <= Segments; i++)
                 {
-                    float y = -half + len * i / Segments;
-                    float u = y / half;
-                    _points.Add(V(-depth * u * u, y));
+                    // limbs bend back towards the string; the grip is the bow's belly
+                    const int Segments = 8;
+                    float half = len * 0.5f, depth = 0.22f;
+                    int first = _points.Count;
+                    for (int i = 0; i <= Segments; i++)
+                    {
+                        float y = -half + len * i / Segments;
+                        float u = y / half;
+                        _points.Add(V(-depth * u * u, y));
+                    }
+                    _pieces.Add(new Piece(Kind.Line, first, Segments + 1, MathF.Max(w, 0.03f), c));
+                    Line(a, 0.015f, V(-depth, -half), V(-depth, half));
+                    break;
                 }
-                _pieces.Add(new Piece(Kind.Line, first, Segments + 1, MathF.Max(w, 0.03f), c));
-                Line(a, 0.015f, V(-depth, -half), V(-depth, half));
-                break;
-            }
             case "Pack":
                 Circle(c, V(0.08f, 0f), 0.14f);
                 Line(a, 0.03f, V(0.08f, 0.13f), V(0.14f, 0.26f));
@@ -170,23 +170,23 @@ public sealed class WeaponLookRenderer : WorldRenderer
                     canvas.Circle(Vector2.Transform(_points[p.First], m), p.Size * scale, color);
                     break;
                 case Kind.Line:
-                {
-                    var prev = Vector2.Transform(_points[p.First], m);
-                    for (int k = 1; k < p.Count; k++)
                     {
-                        var next = Vector2.Transform(_points[p.First + k], m);
-                        canvas.Line(prev, next, p.Size * scale, color);
-                        prev = next;
+                        var prev = Vector2.Transform(_points[p.First], m);
+                        for (int k = 1; k < p.Count; k++)
+                        {
+                            var next = Vector2.Transform(_points[p.First + k], m);
+                            canvas.Line(prev, next, p.Size * scale, color);
+                            prev = next;
+                        }
+                        break;
                     }
-                    break;
-                }
                 case Kind.Polygon:
-                {
-                    if (_scratch.Length < p.Count) _scratch = new Vector2[p.Count * 2];
-                    for (int k = 0; k < p.Count; k++) _scratch[k] = Vector2.Transform(_points[p.First + k], m);
-                    canvas.Polygon(_scratch.AsSpan(0, p.Count), color);
-                    break;
-                }
+                    {
+                        if (_scratch.Length < p.Count) _scratch = new Vector2[p.Count * 2];
+                        for (int k = 0; k < p.Count; k++) _scratch[k] = Vector2.Transform(_points[p.First + k], m);
+                        canvas.Polygon(_scratch.AsSpan(0, p.Count), color);
+                        break;
+                    }
             }
         }
     }

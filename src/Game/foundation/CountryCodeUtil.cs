@@ -5,7 +5,14 @@ public static class CountryCodeUtil
 {
     static readonly Dictionary<string, string> LanguageToCountry = new(StringComparer.Ordinal)
     {
-        ["vi"] = "vn", ["sq"] = "al", ["ca"] = "ad", ["hy"] = "am", ["ar"] = "ae", ["ps"] = "af", ["fa"] = "af", ["zh-hans"] = "cn",
+        ["vi"] = "vn",
+        ["sq"] = "al",
+        ["ca"] = "ad",
+        ["hy"] = "am",
+        ["ar"] = "ae",
+        ["ps"] = "af",
+        ["fa"] = "af",
+        ["zh-hans"] = "cn",
     };
 
     /// <summary>Locales in lookup order; repeats are kept as they are, the first match wins.</summary>

@@ -151,12 +151,28 @@ public static class GameSounds
     static SynthRecipe MechaStep(float thud, float clank) => Fx(
         new SynthVoice { Wave = Waveform.Sine, Frequency = thud, EndFrequency = thud * 0.5f, Hold = 0.1f, Envelope = new(0.002f, 0.14f, 0.2f, 0.1f), Gain = 0.9f },
         new SynthVoice { Wave = Waveform.Noise, Hold = 0.03f, LowPass = 1400, Envelope = new(0.001f, 0.08f, 0.1f, 0.05f), Gain = 0.5f },
-        new SynthVoice { Wave = Waveform.Square, Frequency = clank, EndFrequency = clank * 0.8f, Start = 0.01f, Hold = 0.03f, Duty = 0.3f, LowPass = 3000,
-            Envelope = new(0.001f, 0.05f, 0.1f, 0.04f), Gain = 0.15f });
+        new SynthVoice
+        {
+            Wave = Waveform.Square,
+            Frequency = clank,
+            EndFrequency = clank * 0.8f,
+            Start = 0.01f,
+            Hold = 0.03f,
+            Duty = 0.3f,
+            LowPass = 3000,
+            Envelope = new(0.001f, 0.05f, 0.1f, 0.04f),
+            Gain = 0.15f
+        });
 
     static SynthVoice Note(Waveform wave, int midi, float start, float hold) => new()
     {
-        Wave = wave, Frequency = Synth.NoteFrequency(midi), Start = start, Hold = hold, Gain = 0.22f, Duty = 0.3f, LowPass = 5000,
+        Wave = wave,
+        Frequency = Synth.NoteFrequency(midi),
+        Start = start,
+        Hold = hold,
+        Gain = 0.22f,
+        Duty = 0.3f,
+        LowPass = 5000,
         Envelope = new(0.003f, 0.04f, 0.7f, 0.06f),
     };
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Inkblade.Engine;
-using Inkblade.Game.Match;
 using Inkblade.Engine.UI;
+using Inkblade.Game.Match;
 
 namespace Battle;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using dedezo.sdk;
 using Inkblade.Engine;
 
 namespace Inkblade.Tests.Ads;

@@ -1,4 +1,3 @@
-using dedezo.plugin.Android;
 using dedezo.sdk;
 using Inkblade.Engine;
 using Inkblade.Game;

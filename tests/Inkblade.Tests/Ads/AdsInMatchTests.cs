@@ -2,7 +2,6 @@ using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
 using Inkblade.Game.Ads;
-using Inkblade.Game.Platform;
 using Inkblade.Tests.Match;
 
 namespace Inkblade.Tests.Ads;

@@ -44,9 +44,19 @@ public sealed class PacingRecordTests
         var prefs = host.Runtime.GetSystem<PreferenceStore>();
         var cf = new ObjectAdsCf("vn")
         {
-            maskAdsStatus = 13, fullTotalOfday = 7, fullLevelStart = 3, fullTimeStart = 30_000, fullDeltatime = 45_000,
-            giftDeltatime = 9_000, stepShowFull = "cir:0,6#re:10", stepShowGift = "cir:6", stepShowBanner = "cir:6#re:0",
-            intervalnumoverfull = "1,10,3;11,50,2;4,4,1", OpenAdShowat = 3, typeMyopenAd = 2, excluseFullrunning = "6,40",
+            maskAdsStatus = 13,
+            fullTotalOfday = 7,
+            fullLevelStart = 3,
+            fullTimeStart = 30_000,
+            fullDeltatime = 45_000,
+            giftDeltatime = 9_000,
+            stepShowFull = "cir:0,6#re:10",
+            stepShowGift = "cir:6",
+            stepShowBanner = "cir:6#re:0",
+            intervalnumoverfull = "1,10,3;11,50,2;4,4,1",
+            OpenAdShowat = 3,
+            typeMyopenAd = 2,
+            excluseFullrunning = "6,40",
         };
         cf.parserIntervalnumoverfull(cf.intervalnumoverfull);
         cf.saveAllConfig();

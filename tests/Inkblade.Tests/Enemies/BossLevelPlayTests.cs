@@ -3,7 +3,6 @@ using System.Text.Json;
 using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
-using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Enemies;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Battle;
-using Inkblade.Engine;
 
 namespace Inkblade.Tests.Enemies;
 

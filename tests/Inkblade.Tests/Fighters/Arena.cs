@@ -1,7 +1,6 @@
 using System.Numerics;
 using Battle;
 using Inkblade.Engine;
-using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Fighters;
 
@@ -178,19 +177,19 @@ sealed class Arena : IDisposable
     /// <summary>A hit as a weapon of <paramref name="attacker"/> fills it.</summary>
     public static DamageInfo HitBy(Controller? attacker, int damage = 40, float stunTime = 0.3f, float stunForce = 4f,
         bool crit = false, bool trueDmg = false, EffectType effect = EffectType.None, int facing = 1) => new()
-    {
-        damage = damage,
-        idSender = attacker?.InstanceId ?? 0,
-        isCrittical = crit,
-        isTrueDMG = trueDmg,
-        hitDirection = new Vector2(facing, 0),
-        stunForce = stunForce,
-        stunTime = stunTime,
-        characterType = attacker?.characterType ?? CharacterType.Character,
-        impactSound = "eff_be_hit",
-        owner = attacker,
-        effectType = effect,
-    };
+        {
+            damage = damage,
+            idSender = attacker?.InstanceId ?? 0,
+            isCrittical = crit,
+            isTrueDMG = trueDmg,
+            hitDirection = new Vector2(facing, 0),
+            stunForce = stunForce,
+            stunTime = stunTime,
+            characterType = attacker?.characterType ?? CharacterType.Character,
+            impactSound = "eff_be_hit",
+            owner = attacker,
+            effectType = effect,
+        };
 
     public void Frames(int n) => Host.RunFrames(n);
 

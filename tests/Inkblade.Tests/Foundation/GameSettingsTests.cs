@@ -1,9 +1,6 @@
 using System.Text.Json;
-using Battle;
-using dedezo.sdk;
 using Inkblade.Engine;
 using Inkblade.Tests.Engine;
-using Myapi;
 
 namespace Inkblade.Tests.Foundation;
 

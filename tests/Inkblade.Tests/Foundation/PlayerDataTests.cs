@@ -2,8 +2,8 @@ using System.Text.Json;
 using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
-using Inkblade.Tests.Engine;
 using Inkblade.Game.Platform;
+using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Foundation;
 

@@ -1,7 +1,7 @@
 using Battle;
 using Inkblade.Engine;
-using Inkblade.Tests.Engine;
 using Inkblade.Engine.UI;
+using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Foundation;
 

@@ -3,7 +3,6 @@ using Battle;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
 using Inkblade.Game.Match;
-using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Match;
 

@@ -1,5 +1,4 @@
 using Battle;
-using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Match;
 

@@ -1,4 +1,3 @@
-using Battle;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Battle;
 using Inkblade.Engine;
-using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Match;
 

@@ -1,10 +1,9 @@
 using Battle;
+using dedezo.sdk;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
-using dedezo.sdk;
 using Inkblade.Game;
 using Inkblade.Game.Ads;
-using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Match;
 

@@ -1,8 +1,5 @@
 using Battle;
 using Inkblade.Engine;
-using Inkblade.Engine.UI;
-using Inkblade.Game.Match;
-using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Match;
 

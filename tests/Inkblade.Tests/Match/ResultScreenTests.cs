@@ -1,7 +1,6 @@
 using Battle;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
-using Inkblade.Game.Match;
 
 namespace Inkblade.Tests.Match;
 

@@ -1,6 +1,5 @@
 using Battle;
 using Inkblade.Engine;
-using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Match;
 

@@ -1,7 +1,5 @@
 using Battle;
 using dedezo.sdk;
-using Inkblade.Engine;
-using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Match;
 

@@ -1,5 +1,4 @@
 using Battle;
-using Inkblade.Engine;
 using Inkblade.Tests.Fighters;
 
 namespace Inkblade.Tests.Match;

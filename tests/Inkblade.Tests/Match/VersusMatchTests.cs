@@ -1,8 +1,6 @@
 using Battle;
-using Inkblade.Engine;
-using Inkblade.Engine.UI;
-using Inkblade.Game.Platform;
 using dedezo.sdk;
+using Inkblade.Engine.UI;
 
 namespace Inkblade.Tests.Match;
 

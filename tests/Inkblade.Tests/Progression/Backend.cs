@@ -1,6 +1,5 @@
 using System.Text;
 using Inkblade.Engine;
-using Inkblade.Game;
 
 namespace Inkblade.Tests.Progression;
 

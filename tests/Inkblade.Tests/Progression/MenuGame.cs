@@ -2,7 +2,6 @@ using Battle;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
 using Inkblade.Game;
-using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Progression;
 

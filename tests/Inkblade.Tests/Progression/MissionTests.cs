@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Battle;
-using Inkblade.Engine;
 
 namespace Inkblade.Tests.Progression;
 

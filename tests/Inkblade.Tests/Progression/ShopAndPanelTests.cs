@@ -1,7 +1,5 @@
 using Battle;
-using dedezo.sdk;
 using Inkblade.Engine;
-using Inkblade.Game.Platform;
 using Inkblade.Tests.Match;
 
 namespace Inkblade.Tests.Progression;

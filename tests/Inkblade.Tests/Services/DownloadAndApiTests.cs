@@ -178,7 +178,7 @@ public sealed class DownloadAndApiTests
     }
 
     /// <summary>
-    /// A server that answers every connection with <paramref name="head"/> and <paramref name="body"/> and then closes it,
+    /// A server that answers every connection with the head and the body it is given and then closes it,
     /// with no length and no chunks: the close is the body's only end.
     /// </summary>
     sealed class CloseDelimitedServer : IDisposable

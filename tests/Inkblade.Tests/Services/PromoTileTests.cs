@@ -1,5 +1,4 @@
 using dedezo.sdk;
-using Inkblade.Engine;
 
 namespace Inkblade.Tests.Services;
 

@@ -190,8 +190,14 @@ internal static unsafe class RaylibText
                 }
             }
         }
-        return new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1,
-            Format = bpp == 1 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha };
+        return new Raylib_cs.Image
+        {
+            Data = data,
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = bpp == 1 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha
+        };
     }
 
     static void Free(Raster[] list, int count)

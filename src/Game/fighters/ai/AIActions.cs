@@ -1,5 +1,3 @@
-using Inkblade.Engine;
-
 namespace Battle;
 
 /// <summary>One or more upward boosts of 15, 0.3 seconds apart; ends 0.3 seconds after the last.</summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using dedezo.sdk;
 using Inkblade.Engine;
-using Inkblade.Game.Platform;
 
 namespace Battle;
 

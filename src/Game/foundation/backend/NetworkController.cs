@@ -153,8 +153,12 @@ public sealed class NetworkController : Singleton<NetworkController>
             ? new HttpRequest { Method = Inkblade.Engine.HttpMethod.Get, Url = address, TimeoutSeconds = seconds, MaxResponseBytes = MaxReplyBytes }
             : new HttpRequest
             {
-                Method = Inkblade.Engine.HttpMethod.Post, Url = address, TimeoutSeconds = seconds,
-                BytesBody = body, ContentType = JsonContentType, MaxResponseBytes = MaxReplyBytes,
+                Method = Inkblade.Engine.HttpMethod.Post,
+                Url = address,
+                TimeoutSeconds = seconds,
+                BytesBody = body,
+                ContentType = JsonContentType,
+                MaxResponseBytes = MaxReplyBytes,
             };
         HttpResponse? resp = null;
         Send(req, r => resp = r);

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using dedezo.sdk;
 using Inkblade.Engine;
-using Inkblade.Game.Platform;
 
 namespace Battle;
 

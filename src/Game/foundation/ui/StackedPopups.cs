@@ -68,7 +68,7 @@ public class PopupManager : Component
     }
 
     /// <summary>The popups' canvas sort order.</summary>
-    public int SortingOrder 
+    public int SortingOrder
     {
         get => canvas?.SortOrder ?? 0;
         set { if (canvas != null) canvas.SortOrder = value; }

@@ -49,7 +49,7 @@ public class ScreenManager : Component
     public static ScreenManager? CheckInstance => S.instance is { IsDestroyed: false } m ? m : null;
 
     /// <summary>The screens' canvas sort order.</summary>
-    public int SortingOrder 
+    public int SortingOrder
     {
         get => canvas?.SortOrder ?? 0;
         set { if (canvas != null) canvas.SortOrder = value; }

@@ -1,5 +1,4 @@
 using Inkblade.Engine;
-using Inkblade.Game.Platform;
 
 namespace Battle;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
 using Inkblade.Game.Match;
-using Inkblade.Game.Platform;
 
 namespace Battle
 {

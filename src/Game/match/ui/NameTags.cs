@@ -3,7 +3,6 @@ using Battle;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
 using Inkblade.Game.Match;
-using Inkblade.Game.Platform;
 
 /// <summary>The name tags over the computer stick figures of the level.</summary>
 public class NameManager : Component

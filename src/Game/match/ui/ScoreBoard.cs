@@ -3,7 +3,6 @@ using Battle;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
 using Inkblade.Game.Match;
-using Inkblade.Game.Platform;
 
 /// <summary>
 /// The live score board: one row per participant, kept in kill order, in one column (single) or two by side
