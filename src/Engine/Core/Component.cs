@@ -125,6 +125,8 @@ public abstract class Component : EngineObject
     // ---- routines and delayed calls ----
 
     public Routine StartCoroutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);
+    /// <summary>The same, in <paramref name="reuse"/> once that routine of this component has ended.</summary>
+    public Routine StartCoroutine(IEnumerator routine, Routine? reuse) => Runtime.Routines.Start(this, routine, reuse);
     public void StopCoroutine(Routine? routine) => Runtime.Routines.Stop(routine);
     public void StopAllCoroutines() => Runtime.Routines.StopAll(this);
 

@@ -52,6 +52,7 @@ public sealed class Routine
     internal Func<bool>? Condition;
     internal Routine? Awaited;
     internal int YieldFrame;
+    internal bool Listed;
 
     internal Routine(Component owner) { Owner = owner; }
 
@@ -70,9 +71,27 @@ public sealed class RoutineScheduler
 
     public int Count => _routines.Count;
 
-    public Routine Start(Component owner, IEnumerator body)
+    public Routine Start(Component owner, IEnumerator body) => Start(owner, body, null);
+
+    /// <summary>
+    /// Starts <paramref name="body"/> in <paramref name="reuse"/> when that routine of the same owner is done and
+    /// gone from the list (no allocation: a fighter's respawn starts one every death), in a new routine otherwise.
+    /// </summary>
+    public Routine Start(Component owner, IEnumerator body, Routine? reuse)
     {
-        var r = new Routine(owner);
+        Routine r;
+        if (reuse != null && reuse.IsDone && !reuse.Listed && reuse.Owner == owner)
+        {
+            r = reuse;
+            r.Stack.Clear();
+            r.Kind = Routine.WaitKind.NextFrame;
+            r.WakeAt = 0;
+            r.Condition = null;
+            r.Awaited = null;
+            r.YieldFrame = 0;
+            r.IsDone = false;
+        }
+        else r = new Routine(owner);
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
         {
             Log.Warning($"routine not started: '{owner.Name}' is inactive");
@@ -80,6 +99,7 @@ public sealed class RoutineScheduler
             return r;
         }
         r.Stack.Add(body);
+        r.Listed = true;
         _routines.Add(r);
         Step(r); // the body runs up to its first yield at once
         return r;
@@ -189,6 +209,11 @@ public sealed class RoutineScheduler
     {
         if (!_hasDone) return;
         _hasDone = false;
-        _routines.RemoveAll(static r => r.IsDone);
+        _routines.RemoveAll(static r =>
+        {
+            if (!r.IsDone) return false;
+            r.Listed = false;
+            return true;
+        });
     }
 }

@@ -332,7 +332,7 @@ public class PlayerController : FighterBase, IEquipable
         var match = GameManager.Instance!;
         match.ingameScreen.StopItemTime();
         // a death during the round's intro waits for the next round instead
-        if (!match.levelController.IsCountingDown) CRespawn = StartCoroutine(Respawn());
+        if (!match.levelController.IsCountingDown) CRespawn = _respawnRoutine = StartCoroutine(Respawn(), _respawnRoutine);
     }
 
     void DieInBossLevel()
@@ -350,6 +350,9 @@ public class PlayerController : FighterBase, IEquipable
         shieldBar?.UpdateBar(0f);
         fpBar?.UpdateBar(0f);
     }
+
+    // the routine of the last respawn, started again once it has ended
+    Routine? _respawnRoutine;
 
     IEnumerator Respawn()
     {

@@ -150,6 +150,42 @@ public class CoreLoopTests
         _ = steps;
     }
 
+    sealed class Pause : Component
+    {
+        public int Ends;
+        public IEnumerator Wait(float s) { yield return new WaitForSeconds(s); Ends++; }
+    }
+
+    [Fact]
+    public void An_ended_routine_is_used_again_once_gone_from_the_list_and_a_live_or_stopped_one_is_not()
+    {
+        using var host = new HeadlessHost();
+        var p = new GameObject(host.Runtime, "p").AddComponent<Pause>();
+        var first = p.StartCoroutine(p.Wait(0.1f), null);
+        host.RunSeconds(0.2f);
+        Assert.True(first.IsDone);
+        Assert.Equal(1, p.Ends);
+
+        var again = p.StartCoroutine(p.Wait(0.1f), first);
+        Assert.Same(first, again);
+        Assert.False(again.IsDone);
+        Assert.NotSame(again, p.StartCoroutine(p.Wait(0.1f), again)); // still running: a routine of its own
+        host.RunSeconds(0.2f);
+        Assert.True(again.IsDone);
+        Assert.Equal(3, p.Ends);
+
+        // stopped but not yet swept from the list: reusing it would run it twice
+        var stopped = p.StartCoroutine(p.Wait(1f), again);
+        p.StopCoroutine(stopped);
+        var fresh = p.StartCoroutine(p.Wait(0.1f), stopped);
+        Assert.NotSame(stopped, fresh);
+        host.RunSeconds(1.2f);
+        Assert.Equal(4, p.Ends);
+
+        var other = new GameObject(host.Runtime, "other").AddComponent<Pause>();
+        Assert.NotSame(fresh, other.StartCoroutine(other.Wait(0.1f), fresh)); // another owner's routine
+    }
+
     sealed class StepCounter : Component
     {
         public int Steps;

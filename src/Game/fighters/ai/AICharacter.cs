@@ -57,6 +57,7 @@ public class AICharacter : FighterBase, IEquipable
     {
         sensorRange = 10f;
         refreshTime = 2f;
+        _respawnWait = new RespawnWait(this);
     }
 
     /// <summary>The weapon template given at set-up; the fighter takes it back at every respawn.</summary>
@@ -408,7 +409,16 @@ public class AICharacter : FighterBase, IEquipable
         OnRespawn(RespawnDelay);
     }
 
-    public void OnRespawn(float timeRespawn) => CRespawn = StartCoroutine(IEWaitForRespawn(timeRespawn));
+    // one wait, one body and one routine a fighter, used again at every death
+    readonly RespawnWait _respawnWait;
+    Routine? _respawnRoutine;
+
+    public void OnRespawn(float timeRespawn)
+    {
+        // a respawn still waiting keeps its own body
+        if (_respawnRoutine is { IsDone: false }) { CRespawn = StartCoroutine(IEWaitForRespawn(timeRespawn)); return; }
+        CRespawn = _respawnRoutine = StartCoroutine(_respawnWait.Begin(timeRespawn), _respawnRoutine);
+    }
 
     public void StopAll()
     {
@@ -416,10 +426,10 @@ public class AICharacter : FighterBase, IEquipable
         CRespawn = null;
     }
 
-    public IEnumerator IEWaitForRespawn(float timeRespawn)
-    {
-        yield return new WaitForSeconds(timeRespawn);
+    public IEnumerator IEWaitForRespawn(float timeRespawn) => new RespawnWait(this).Begin(timeRespawn);
 
+    void Respawned()
+    {
         Transform.Position = spawnPosition;
         PlayRespawnFx(spawnPosition);
         core.Active();
@@ -432,5 +442,45 @@ public class AICharacter : FighterBase, IEquipable
         isInvincible = false;
         shieldFX?.SetActive(false);
         CRespawn = null;
+    }
+
+    /// <summary>Waits out the respawn delay, then brings the fighter back: an iterator to start again.</summary>
+    sealed class RespawnWait : IEnumerator
+    {
+        readonly AICharacter _owner;
+        WaitForSeconds? _wait;
+        int _step;
+
+        public RespawnWait(AICharacter owner) { _owner = owner; }
+
+        public object? Current { get; private set; }
+
+        public RespawnWait Begin(float seconds)
+        {
+            if (_wait == null || _wait.Seconds != seconds) _wait = new WaitForSeconds(seconds);
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    Current = _wait;
+                    return true;
+                case 1:
+                    _step = 2;
+                    Current = null;
+                    _owner.Respawned();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }
