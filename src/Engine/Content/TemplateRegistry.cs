@@ -55,4 +55,21 @@ public sealed class TemplateRegistry
         if (position.HasValue) go.Transform.Position = position.Value;
         return go;
     }
+
+    /// <summary>
+    /// Builds the template under <paramref name="parent"/> and wakes it when it carries a <typeparamref name="T"/>;
+    /// a copy without one is destroyed at once, so a broken template leaves nothing behind.
+    /// </summary>
+    public T? InstantiateActive<T>(string path, Transform parent) where T : Component
+    {
+        var go = Instantiate(path, parent);
+        var c = go?.GetComponent<T>();
+        if (c == null)
+        {
+            if (go != null) GameObject.DestroyImmediate(go);
+            return null;
+        }
+        go!.SetActive(true);
+        return c;
+    }
 }

@@ -219,9 +219,7 @@ namespace dedezo.sdk
 
         protected override void Awake()
         {
-            var slot = Runtime.Local<Slot>();
-            if (slot.instance != null && !slot.instance.IsDestroyed) return;
-            slot.instance = this;
+            if (!FirstInstance.Claim(ref Runtime.Local<Slot>().instance, this)) return;
             GameObject.Name = ObjectName;
             adsAdmobIF = new AdsAdmobMyAndroid();
         }
@@ -242,9 +240,7 @@ namespace dedezo.sdk
 
         protected override void Awake()
         {
-            var slot = Runtime.Local<Slot>();
-            if (slot.instance != null && !slot.instance.IsDestroyed) return;
-            slot.instance = this;
+            if (!FirstInstance.Claim(ref Runtime.Local<Slot>().instance, this)) return;
             GameObject.Name = ObjectName;
             adsAdmobIF = new AdsAdmobMyLowAndroid();
         }

@@ -69,9 +69,7 @@ public sealed partial class AdsHelper : Component
 
     protected override void Awake()
     {
-        var slot = Runtime.Local<Slot>();
-        if (slot.instance != null && !slot.instance.IsDestroyed) return;
-        slot.instance = this;
+        if (!FirstInstance.Claim(ref Runtime.Local<Slot>().instance, this)) return;
         Register(0, adsAdmob, adsAdmobMy);
         Register(10, adsAdmobLower, adsAdmobMyLower);
         Register(1, adsFb, adsFb);
@@ -115,8 +113,7 @@ public sealed partial class AdsHelper : Component
 
     protected override void OnDestroy()
     {
-        var slot = Runtime.Local<Slot>();
-        if (slot.instance == this) slot.instance = null;
+        FirstInstance.Release(ref Runtime.Local<Slot>().instance, this);
     }
 
     public static int isRemoveAds => PlayerPrefsBase.Instance().getInt("key_mem_rm_ads", 0);

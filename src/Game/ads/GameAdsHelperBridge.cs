@@ -38,15 +38,13 @@ public sealed class GameAdsHelperBridge : Component
 
     protected override void Awake()
     {
-        var s = S;
-        if (s.instance != null && !s.instance.IsDestroyed) return;
-        s.instance = this;
+        if (!FirstInstance.Claim(ref S.instance, this)) return;
         GameObject.Name = ObjectName;
     }
 
     protected override void OnDestroy()
     {
-        if (S.instance == this) S.instance = null;
+        FirstInstance.Release(ref S.instance, this);
     }
 
     static PlayerPrefsBase P => PlayerPrefsBase.Instance();

@@ -150,6 +150,13 @@ public class GameRes
         doAddRes(nameRes, value, desUpdate, isLog, cbAddRes);
     }
 
+    /// <summary>The balance a change of <paramref name="value"/> leaves: never below 0, topping out at the largest int.</summary>
+    public static int BalanceAfter(int old, int value)
+    {
+        long sum = (long)old + value;
+        return sum < 0 ? 0 : sum > int.MaxValue ? int.MaxValue : (int)sum;
+    }
+
     static int Balance(string nameRes)
     {
         int v = P.getInt(ResPrefix + nameRes, AbsentSentinel);
@@ -159,10 +166,9 @@ public class GameRes
     static bool doAddRes(string nameRes, int value, string desUpdate, bool isLog, Action<int, int>? cbAddRes)
     {
         int old = Balance(nameRes);
-        long sum = (long)old + value;
-        bool overdrawn = sum < 0;
+        bool overdrawn = (long)old + value < 0;
         // Everything that announces the new balance tells what is stored: an overdraw ends at 0, a gain tops out.
-        int after = overdrawn ? 0 : sum > int.MaxValue ? int.MaxValue : (int)sum;
+        int after = BalanceAfter(old, value);
         int applied = (int)((long)after - old);
 
         cbAddRes?.Invoke(old, after);

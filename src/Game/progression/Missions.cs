@@ -25,24 +25,7 @@ public sealed class MissionManager : Popup
     public MissionTab? dailyTab, weeklyTab, achievementTab;
     public GameObject? notiDaily, notiWeekly, notiAchievement;
 
-    sealed class Slot { public MissionManager? instance; }
-
-    /// <summary>This game's missions popup.</summary>
-    public static MissionManager? Instance => Runtime.Current.Local<Slot>().instance is { IsDestroyed: false } m ? m : null;
-
     static PreferenceStore Prefs => Runtime.Current.GetSystem<PreferenceStore>();
-
-    protected override void Awake()
-    {
-        var slot = Runtime.Local<Slot>();
-        if (slot.instance == null || slot.instance.IsDestroyed) slot.instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        var slot = Runtime.Local<Slot>();
-        if (slot.instance == this) slot.instance = null;
-    }
 
     public override void Initialize(PopupManager popupManager)
     {
@@ -454,7 +437,7 @@ public sealed class Mission : Component
         else data.AddCoin(CoinPay, 0.5f, "gift_mission");
         d.isGiveReward = true;
         UpdateMissionUI();
-        var m = manager ?? MissionManager.Instance;
+        var m = manager;
         if (d.typeMission == TypeMission.Daily) m?.UpdateMissionProgress(MissionAction.Complete, MissionTarget.Mission, 1, TypeAction.None);
         if (m != null) m.SaveDailyMissions(m.Missions);
         MenuUi.Sound("collect_coin");
@@ -487,7 +470,7 @@ public sealed class Mission : Component
                 break;
         }
         DataManager.levelSelect = DataManager.currentLevel;
-        (manager ?? MissionManager.Instance)?.HideFromGo();
+        manager?.HideFromGo();
     }
 
     static void Play(GameManager gm, RankingController? ranking, GAMEMODE mode, GAMETYPE type, SeasonMode season)

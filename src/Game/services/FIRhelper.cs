@@ -70,8 +70,7 @@ public sealed partial class FIRhelper : Component
     protected override void Awake()
     {
         var s = S;
-        if (s.instance != null && !s.instance.IsDestroyed) return; // a later copy stays inert
-        s.instance = this;
+        if (!FirstInstance.Claim(ref s.instance, this)) return; // a later copy stays inert
         _gcm = P.getString("get_gcm_id", "");
         isLogAdmobRevenueAppsFlyer = P.getInt("is_log_admob_va2af", 1);
         AdmobRevenewDivide = P.getInt("ad_va_divide", 1_000_000_000);

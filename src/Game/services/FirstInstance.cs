@@ -10,17 +10,24 @@ internal static class FirstInstance<T> where T : Component
     public static T? Get() => Runtime.Current.Local<Slot>().instance is { IsDestroyed: false } i ? i : null;
 
     /// <summary>True when <paramref name="c"/> is (now) the instance.</summary>
-    public static bool Claim(T c)
+    public static bool Claim(T c) => FirstInstance.Claim(ref c.Runtime.Local<Slot>().instance, c);
+
+    public static void Release(T c) => FirstInstance.Release(ref c.Runtime.Local<Slot>().instance, c);
+}
+
+/// <summary>The same rule over a slot a class keeps itself, beside other per-game state.</summary>
+internal static class FirstInstance
+{
+    /// <summary>True when <paramref name="c"/> is (now) the one in <paramref name="slot"/>: a live other keeps it.</summary>
+    public static bool Claim<T>(ref T? slot, T c) where T : Component
     {
-        var slot = c.Runtime.Local<Slot>();
-        if (slot.instance != null && !slot.instance.IsDestroyed) return ReferenceEquals(slot.instance, c);
-        slot.instance = c;
+        if (slot != null && !slot.IsDestroyed) return ReferenceEquals(slot, c);
+        slot = c;
         return true;
     }
 
-    public static void Release(T c)
+    public static void Release<T>(ref T? slot, T c) where T : Component
     {
-        var slot = c.Runtime.Local<Slot>();
-        if (ReferenceEquals(slot.instance, c)) slot.instance = null;
+        if (ReferenceEquals(slot, c)) slot = null;
     }
 }

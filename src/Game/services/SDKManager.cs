@@ -131,12 +131,11 @@ public sealed partial class SDKManager : Component
         // the log is shared by the process: only a build that asks for quiet turns it down
         if (isDisableLog) Log.QuietInfo = true;
         var s = S;
-        if (s.instance != null && !s.instance.IsDestroyed)
+        if (!FirstInstance.Claim(ref s.instance, this))
         {
-            if (s.instance != this) GameObject.Destroy(GameObject);
+            GameObject.Destroy(GameObject);
             return;
         }
-        s.instance = this;
         var prefs = Prefs;
         int c = prefs.GetInt("mem_gl_count_play", 0);
         prefs.SetInt("mem_gl_count_play", c + 1);
@@ -160,8 +159,7 @@ public sealed partial class SDKManager : Component
 
     protected override void OnDestroy()
     {
-        var s = S;
-        if (s.instance == this) s.instance = null;
+        FirstInstance.Release(ref S.instance, this);
     }
 
     /// <summary>The first launch of a calendar day (a clock set back to an earlier day is not one).</summary>

@@ -93,7 +93,7 @@ public class WeaponTests
     public void One_critical_draw_serves_every_fighter_a_swing_reaches()
     {
         using var arena = new Arena();
-        var random = new ScriptedRandom(0, 99, 99, 99);
+        var random = new ScriptedRandom(new[] { 0, 99, 99, 99 });
         arena.Runtime.Random = random;
         var (f, _) = arena.Armed("hero", null);
         f.stats.critRate = 50;
@@ -102,7 +102,7 @@ public class WeaponTests
 
         Sword(arena, 0).TriggerSkill(f, 0);
 
-        Assert.Equal(1, random.Draws);
+        Assert.Single(random.Asked);
         Assert.All(dummies, d => Assert.True(d.Hits.Single().isCrittical));
     }
 

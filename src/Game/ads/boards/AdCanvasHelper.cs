@@ -112,13 +112,11 @@ public sealed class AdCanvasHelper : Component
 
     protected override void Awake()
     {
-        var s = S;
-        if (s.instance != null && !s.instance.IsDestroyed)
+        if (!FirstInstance.Claim(ref S.instance, this))
         {
             GameObject.Destroy(GameObject);
             return;
         }
-        s.instance = this;
         foreach (var p in listAdRes)
             if (p != null && !listAdUse.ContainsKey((int)p.TypeAdCanvas)) listAdUse[(int)p.TypeAdCanvas] = p;
         configDefault();

@@ -180,9 +180,8 @@ public class DataManager : Singleton<DataManager>
     public void AddCoin(int value, float delayTime, string where)
     {
         int old = coin;
-        long sum = (long)old + value;
-        // Listeners are told the balance that will be stored: never below 0.
-        int next = sum < 0 ? 0 : sum > int.MaxValue ? int.MaxValue : (int)sum;
+        // Listeners are told the balance that will be stored.
+        int next = GameRes.BalanceAfter(old, value);
         E.onAddCoin?.Invoke(old, next, delayTime);
         GameRes.AddRes(RES_type.GOLD, value, where, true, 0, null);
     }

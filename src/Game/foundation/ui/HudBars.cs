@@ -52,13 +52,8 @@ public class FillBar : Component
     protected override void Update()
     {
         if (shrinkBar == null || fillbar == null) return;
-        if (shrinkTimer > 0f)
-        {
-            shrinkTimer -= Runtime.Time.FrameDelta;
-            return;
-        }
-        // a tenth of the gap each frame, losses and gains alike
-        shrinkBar.FillAmount += (fillbar.FillAmount - shrinkBar.FillAmount) * 0.1f;
+        if (TrailingShrink.Follow(ref shrinkTimer, Runtime.Time.FrameDelta, shrinkBar.FillAmount, fillbar.FillAmount, out var next))
+            shrinkBar.FillAmount = next;
     }
 
     static void FillFromEmpty(Image? bar)
@@ -116,14 +111,26 @@ public class SpriteBar : Component
     protected override void Update()
     {
         if (shrinkBar == null || fillbar == null) return;
-        if (shrinkTimer > 0f)
-        {
-            shrinkTimer -= Runtime.Time.FrameDelta;
-            return;
-        }
         var s = shrinkBar.LocalScale;
-        float x = s.X + (fillbar.LocalScale.X - s.X) * 0.1f;
-        if (x != s.X) shrinkBar.LocalScale = new Vector2(x, s.Y);
+        if (TrailingShrink.Follow(ref shrinkTimer, Runtime.Time.FrameDelta, s.X, fillbar.LocalScale.X, out var x) && x != s.X)
+            shrinkBar.LocalScale = new Vector2(x, s.Y);
+    }
+}
+
+/// <summary>The trailing shrink both bars share: it waits out its pause, then follows the value bar.</summary>
+static class TrailingShrink
+{
+    /// <summary>False while the pause runs; then the next shrink value, a tenth of the gap closer, losses and gains alike.</summary>
+    public static bool Follow(ref float timer, float dt, float shrink, float fill, out float next)
+    {
+        if (timer > 0f)
+        {
+            timer -= dt;
+            next = shrink;
+            return false;
+        }
+        next = shrink + (fill - shrink) * 0.1f;
+        return true;
     }
 }
 

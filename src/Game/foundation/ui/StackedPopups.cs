@@ -164,14 +164,9 @@ public class PopupManager : Component
     /// <summary>A new copy of the first template that is a T, as the last child of <see cref="parent"/>.</summary>
     public T? CheckInstancePopupPrebab<T>() where T : BasePopup
     {
-        for (int i = 0; i < prefabs.Count; i++)
-        {
-            if (!prefabs[i].Is<T>()) continue;
-            var popup = prefabs[i].Create<T>(parent);
-            if (popup != null) popup.mSortOrder = popup.Transform.GetSiblingIndex();
-            return popup;
-        }
-        return null;
+        var popup = StackOrder.CreateFirst<T>(prefabs, parent);
+        if (popup != null) popup.mSortOrder = popup.Transform.GetSiblingIndex();
+        return popup;
     }
 
     public static T? CreateNewInstance<T>() where T : BasePopup => Instance?.CheckInstancePopupPrebab<T>();
@@ -329,7 +324,7 @@ public class BasePopup : Component
     {
         Log.Info("dodar: popup Destroy " + Name);
         var stack = Stack;
-        RemoveFromStack(stack, this);
+        StackOrder.Remove(stack, this);
         var manager = PopupManager.CheckInstance;
         if (isCache)
         {
@@ -381,19 +376,6 @@ public class BasePopup : Component
     /// <summary>Length of the clip of that name in the clip player; 0 without either.</summary>
     public float GetAnimationClipDuration(UiClip? clip) =>
         animation != null && clip != null ? animation.GetClipLength(clip.Name) : 0f;
-
-    internal static void RemoveFromStack<T>(Stack<T> stack, T item) where T : class
-    {
-        if (!stack.Contains(item)) return;
-        var above = new Stack<T>();
-        while (stack.Count > 0)
-        {
-            var p = stack.Pop();
-            if (ReferenceEquals(p, item)) break;
-            above.Push(p);
-        }
-        while (above.Count > 0) stack.Push(above.Pop());
-    }
 }
 
 /// <summary>One reusable popup per type: a cached one is found again, otherwise a new copy is made.</summary>
@@ -430,9 +412,33 @@ public abstract class SingletonPopup<T> : BasePopup where T : SingletonPopup<T>
     }
 }
 
-/// <summary>The reordering both stacks share when an entry moves to the top.</summary>
+/// <summary>What both stacks share: making an entry from its template, taking one out, moving one to the top.</summary>
 static class StackOrder
 {
+    /// <summary>A new copy of the first template that is a T, as the last child of <paramref name="parent"/>.</summary>
+    public static T? CreateFirst<T>(List<TemplateRef> prefabs, Transform parent) where T : Component
+    {
+        for (int i = 0; i < prefabs.Count; i++)
+        {
+            if (!prefabs[i].Is<T>()) continue;
+            return prefabs[i].Create<T>(parent);
+        }
+        return null;
+    }
+
+    public static void Remove<T>(Stack<T> stack, T item) where T : class
+    {
+        if (!stack.Contains(item)) return;
+        var above = new Stack<T>();
+        while (stack.Count > 0)
+        {
+            var p = stack.Pop();
+            if (ReferenceEquals(p, item)) break;
+            above.Push(p);
+        }
+        while (above.Count > 0) stack.Push(above.Pop());
+    }
+
     public static void MoveToTop<T>(Stack<T> stack, int order, Func<T, int> getOrder, Action<T, int> setOrder) where T : class
     {
         T? moved = null;

@@ -134,14 +134,9 @@ public class ScreenManager : Component
 
     public T? CheckInstanceScreenPrebab<T>() where T : BaseScreen
     {
-        for (int i = 0; i < prefabs.Count; i++)
-        {
-            if (!prefabs[i].Is<T>()) continue;
-            var screen = prefabs[i].Create<T>(parent);
-            if (screen != null) screen.mSortOrder = screen.Transform.GetSiblingIndex();
-            return screen;
-        }
-        return null;
+        var screen = StackOrder.CreateFirst<T>(prefabs, parent);
+        if (screen != null) screen.mSortOrder = screen.Transform.GetSiblingIndex();
+        return screen;
     }
 
     public static T? CreateNewInstance<T>() where T : BaseScreen => Instance?.CheckInstanceScreenPrebab<T>();
@@ -339,7 +334,7 @@ public class BaseScreen : Component
     {
         Log.Info("dodar: Screen Destroy " + Name);
         var stack = Stack;
-        BasePopup.RemoveFromStack(stack, this);
+        StackOrder.Remove(stack, this);
         var manager = ScreenManager.CheckInstance;
         if (manager != null && manager.currentScreen == this && stack.Count > 0)
         {

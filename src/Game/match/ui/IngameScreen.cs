@@ -240,15 +240,8 @@ namespace Battle
         public void UpdateItemTime(float time, UiSprite? img)
         {
             if (gridItems == null) return;
-            var go = Runtime.Templates.Instantiate(itemTimer, gridItems);
-            var timer = go?.GetComponent<ItemTimer>();
-            if (timer == null)
-            {
-                if (go != null) GameObject.DestroyImmediate(go);
-                return;
-            }
-            go!.SetActive(true);
-            timer.Setup(time, img);
+            var timer = Runtime.Templates.InstantiateActive<ItemTimer>(itemTimer, gridItems);
+            timer?.Setup(time, img);
         }
 
         public void StopItemTime()

@@ -19,14 +19,8 @@ public class NameManager : Component
         {
             var fighter = enemies[i];
             if (!IsComputerStickFigure(fighter)) continue;
-            var go = Runtime.Templates.Instantiate(nameFollow, Transform);
-            var tag = go?.GetComponent<NameFollow>();
-            if (tag == null)
-            {
-                if (go != null) GameObject.DestroyImmediate(go);
-                continue;
-            }
-            go!.SetActive(true);
+            var tag = Runtime.Templates.InstantiateActive<NameFollow>(nameFollow, Transform);
+            if (tag == null) continue;
             nameList.Add(tag);
             tag.SetTarget(TopBarOf(fighter), 0.55f, 1f, new Vector3(0f, 2.8f, 0f));
             tag.SetName(fighter.infoCharacter);

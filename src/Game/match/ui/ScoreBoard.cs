@@ -39,16 +39,10 @@ public class ScoreBoard : Component
         for (int i = 0; i < allPlayer.Count; i++)
         {
             var info = allPlayer[i];
-            var go = Runtime.Templates.Instantiate(elementPrefab, Transform);
-            var row = go?.GetComponent<ScoreBoardElement>();
-            if (row == null)
-            {
-                if (go != null) GameObject.DestroyImmediate(go);
-                continue;
-            }
-            go!.SetActive(true);
+            var row = Runtime.Templates.InstantiateActive<ScoreBoardElement>(elementPrefab, Transform);
+            if (row == null) continue;
             row.Initialize(info);
-            if (info != null && info.team == TeamInfor.Team2 && Board2 != null) go.Transform.SetParent(Board2.Transform, false);
+            if (info != null && info.team == TeamInfor.Team2 && Board2 != null) row.Transform.SetParent(Board2.Transform, false);
             row.UpdateRank(rows.Count + 1);
             rows.Add(row);
         }

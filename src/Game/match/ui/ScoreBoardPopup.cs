@@ -46,14 +46,8 @@ public class ScoreBoardPopup : Popup
             var p = players[i];
             if (p == null) continue;
             var column = p.team == TeamInfor.Team1 ? parentLeft : parentRight;
-            var go = column == null ? null : Runtime.Templates.Instantiate(slotPrefab, column);
-            var slot = go?.GetComponent<SlotScore>();
-            if (slot == null)
-            {
-                if (go != null) GameObject.DestroyImmediate(go);
-                continue;
-            }
-            go!.SetActive(true);
+            var slot = column == null ? null : Runtime.Templates.InstantiateActive<SlotScore>(slotPrefab, column);
+            if (slot == null) continue;
             slot.userInfo = new UserInfo
             {
                 ID = p.id,

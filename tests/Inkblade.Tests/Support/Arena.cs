@@ -129,16 +129,19 @@ sealed class Arena : IDisposable
         while (time.FixedTime < target) Host.RunFrames(1);
     }
 
-    public TestFighter Spawn(string name, TeamInfor team = TeamInfor.Team1, CharacterType kind = CharacterType.Character,
-        float health = 1000, int damage = 40, int armor = 0, Vector2 at = default, float gravityScale = 0f)
+    /// <summary>
+    /// What every test fighter is built on: the root body, the core with its hit box and parts, and the stick
+    /// figure's animator with <typeparamref name="TBody"/> beside it under "Body".
+    /// </summary>
+    public static (GameObject root, Core core, TBody body) FighterFrame<TBody>(Runtime rt, string name, int layer, Vector2 at,
+        float gravityScale, Action<CollisionSenses>? senses = null) where TBody : Component, new()
     {
-        var rt = Runtime;
-        var root = new GameObject(rt, name) { Layer = FighterLayer };
+        var root = new GameObject(rt, name) { Layer = layer };
         root.Transform.Position = at;
         var rb = root.AddComponent<Rigidbody2D>();
         rb.FreezeRotation = true;
         rb.GravityScale = gravityScale;
-        var coreGo = new GameObject(rt, "Core") { Layer = FighterLayer };
+        var coreGo = new GameObject(rt, "Core") { Layer = layer };
         coreGo.Transform.SetParent(root.Transform, false);
         var hitBox = coreGo.AddComponent<BoxCollider2D>();
         hitBox.Size = new Vector2(0.6f, 1.8f);
@@ -146,7 +149,8 @@ sealed class Arena : IDisposable
         hitBox.Friction = 0f;
         var core = coreGo.AddComponent<Core>();
         coreGo.AddComponent<Movement>();
-        coreGo.AddComponent<CollisionSenses>();
+        var s = coreGo.AddComponent<CollisionSenses>();
+        senses?.Invoke(s);
         coreGo.AddComponent<Combat>();
         coreGo.AddComponent<SkinPassive>();
         coreGo.AddComponent<ItemsController>();
@@ -155,7 +159,14 @@ sealed class Arena : IDisposable
         bodyGo.Transform.SetParent(root.Transform, false);
         var animator = bodyGo.AddComponent<Animator>();
         animator.Controller = rt.GetSystem<FigureLibrary>().GetSet("Stick")!.Controller;
-        var body = bodyGo.AddComponent<TestBody>();
+        return (root, core, bodyGo.AddComponent<TBody>());
+    }
+
+    public TestFighter Spawn(string name, TeamInfor team = TeamInfor.Team1, CharacterType kind = CharacterType.Character,
+        float health = 1000, int damage = 40, int armor = 0, Vector2 at = default, float gravityScale = 0f)
+    {
+        var rt = Runtime;
+        var (root, core, body) = FighterFrame<TestBody>(rt, name, FighterLayer, at, gravityScale);
 
         var shield = new GameObject(rt, "ShieldFX");
         shield.Transform.SetParent(root.Transform, false);

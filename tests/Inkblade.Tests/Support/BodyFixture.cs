@@ -54,15 +54,3 @@ static class Bodies
 
     public static float Damage(this TestFighter f) => f.stats.health - f.stats.currentHealth;
 }
-
-/// <summary>Whole-number draws from a list, in turn (then the last one again); reals at their lower bound.</summary>
-sealed class ScriptedRandom : IRandom
-{
-    readonly int[] _ints;
-    int _next;
-    public ScriptedRandom(params int[] ints) { _ints = ints; }
-    public int Draws => _next;
-    public int Range(int minInclusive, int maxExclusive) => _ints[Math.Min(_next++, _ints.Length - 1)];
-    public float Range(float minInclusive, float maxInclusive) => minInclusive;
-    public float Value => 0f;
-}

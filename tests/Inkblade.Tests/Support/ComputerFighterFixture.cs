@@ -97,33 +97,12 @@ sealed class AiArena : IDisposable
     {
         var rt = Runtime;
         int layer = Arena.FighterLayer;
-        var root = new GameObject(rt, name) { Layer = layer };
-        root.Transform.Position = at;
-        var rb = root.AddComponent<Rigidbody2D>();
-        rb.FreezeRotation = true;
-        rb.GravityScale = gravityScale;
-
-        var coreGo = new GameObject(rt, "Core") { Layer = layer };
-        coreGo.Transform.SetParent(root.Transform, false);
-        var hitBox = coreGo.AddComponent<BoxCollider2D>();
-        hitBox.Size = new Vector2(0.6f, 1.8f);
-        hitBox.Offset = new Vector2(0f, 0.9f);
-        hitBox.Friction = 0f;
-        var core = coreGo.AddComponent<Core>();
-        coreGo.AddComponent<Movement>();
-        var senses = coreGo.AddComponent<CollisionSenses>();
-        senses.groundAheadRayOffset = new Vector2(0.5f, 0.2f);
-        senses.wallRayOffset = new Vector2(0.3f, 0.9f);
-        coreGo.AddComponent<Combat>();
-        coreGo.AddComponent<SkinPassive>();
-        coreGo.AddComponent<ItemsController>();
-
-        var bodyGo = new GameObject(rt, "Body");
-        bodyGo.Transform.SetParent(root.Transform, false);
-        var animator = bodyGo.AddComponent<Animator>();
-        animator.Controller = rt.GetSystem<FigureLibrary>().GetSet("Stick")!.Controller;
-        var body = bodyGo.AddComponent<TestStickBody>();
-        var skin = bodyGo.AddComponent<TestSkin>();
+        var (root, core, body) = Arena.FighterFrame<TestStickBody>(rt, name, layer, at, gravityScale, static senses =>
+        {
+            senses.groundAheadRayOffset = new Vector2(0.5f, 0.2f);
+            senses.wallRayOffset = new Vector2(0.3f, 0.9f);
+        });
+        var skin = body.GameObject.AddComponent<TestSkin>();
 
         var topBar = new GameObject(rt, "TopBar");
         topBar.Transform.SetParent(root.Transform, false);

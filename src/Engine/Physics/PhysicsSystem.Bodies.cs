@@ -1,0 +1,312 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Inkblade.Engine;
+
+public sealed partial class PhysicsSystem
+{
+    // ================= registration =================
+
+    internal void MarkStructureDirty() => _structureDirty = true;
+
+    internal void EnableBody(Rigidbody2D rb)
+    {
+        if (rb.Body == null) rb.CreateBody(_world);
+        else
+        {
+            rb.Body.Enabled = true;
+            Teleport(rb);
+        }
+        _shapeVersion++;
+        if (rb.PhysicsIndex < 0)
+        {
+            rb.PhysicsIndex = _bodies.Count;
+            _bodies.Add(rb);
+        }
+        _hostsDirty = true;
+        _structureDirty = true;
+    }
+
+    internal void DisableBody(Rigidbody2D rb)
+    {
+        if (rb.Body != null) rb.Body.Enabled = false;
+        _shapeVersion++;
+        SwapRemove.At(_bodies, rb.PhysicsIndex, static (b, i) => b.PhysicsIndex = i);
+        rb.PhysicsIndex = -1;
+    }
+
+    internal void DestroyBody(Rigidbody2D rb)
+    {
+        DisableBody(rb);
+        var body = rb.Body;
+        if (body == null) return;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.HostBody != rb) continue;
+            DropFixtures(c);
+            c.HostBody = null;
+            c.Body = null;
+            c.NeedsHost = true;
+            c.ShapeDirty = true;
+        }
+        if (body.World != null) _world.Remove(body);
+        rb.Body = null;
+        rb.TypePending = false;
+        _pendingTypes.Remove(rb);
+        _hostsDirty = true;
+        _structureDirty = true;
+    }
+
+    internal void AddCollider(Collider2D c)
+    {
+        if (c.Registered) return;
+        c.Registered = true;
+        c.PhysicsIndex = _colliders.Count;
+        _colliders.Add(c);
+        c.NeedsHost = true;
+        c.ShapeDirty = true;
+        c.SyncedVersion = int.MinValue;
+        _structureDirty = true;
+    }
+
+    internal void RemoveCollider(Collider2D c)
+    {
+        if (!c.Registered) return;
+        DropFixtures(c);
+        if (c.OwnBody != null)
+        {
+            if (c.OwnBody.World != null) _world.Remove(c.OwnBody);
+            c.OwnBody = null;
+        }
+        c.Body = null;
+        c.HostBody = null;
+        SwapRemove.At(_colliders, c.PhysicsIndex, static (x, i) => x.PhysicsIndex = i);
+        c.PhysicsIndex = -1;
+        c.Registered = false;
+        // a trigger that goes away while overlapping owes its partners an exit
+        for (int i = 0; i < _triggerList.Count; i++)
+        {
+            var p = _triggerList[i];
+            if ((p.A == c || p.B == c) && p.Touching)
+            {
+                p.Touching = false;
+                MarkDirty(p);
+            }
+        }
+    }
+
+    internal void QueueTypeChange(Rigidbody2D rb)
+    {
+        if (rb.TypePending) return;
+        rb.TypePending = true;
+        _pendingTypes.Add(rb);
+    }
+
+    internal void Teleport(Rigidbody2D rb)
+    {
+        var body = rb.Body;
+        if (body == null || _world.IsLocked) return;
+        var t = rb.Transform;
+        var p = t.Position;
+        body.SetTransform(new AVec(p.X, p.Y), t.Rotation * Deg2Rad);
+        rb.SyncedVersion = t.Version;
+    }
+
+    void ApplyPendingTypes()
+    {
+        for (int i = 0; i < _pendingTypes.Count; i++)
+        {
+            var rb = _pendingTypes[i];
+            if (rb.TypePending && !rb.IsDestroyed) rb.ApplyType();
+            rb.TypePending = false;
+        }
+        _pendingTypes.Clear();
+    }
+
+    // ================= transforms and shapes =================
+
+    /// <summary>Brings the world up to date with code that moved transforms or changed colliders since the last look.</summary>
+    internal void SyncIfNeeded()
+    {
+        if (_structureDirty || _scene == null || _scene.TransformEpoch != _syncedEpoch) Sync();
+    }
+
+    void Sync()
+    {
+        if (_world.IsLocked || _scene == null) return;
+        bool hosts = _hostsDirty;
+        _hostsDirty = false;
+        _structureDirty = false;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Transform.Version != rb.SyncedVersion) Teleport(rb);
+        }
+        for (int i = 0; i < _colliders.Count; i++) SyncCollider(_colliders[i], hosts);
+        _syncedEpoch = _scene.TransformEpoch;
+    }
+
+    void SyncCollider(Collider2D c, bool hosts)
+    {
+        if (hosts || c.NeedsHost)
+        {
+            c.NeedsHost = false;
+            var rb = c.GameObject.GetComponentInParent<Rigidbody2D>();
+            if (rb != c.HostBody || (rb == null && c.OwnBody == null) || (rb != null && c.Body != rb.Body))
+            {
+                DropFixtures(c);
+                if (rb != null && c.OwnBody != null)
+                {
+                    if (c.OwnBody.World != null) _world.Remove(c.OwnBody);
+                    c.OwnBody = null;
+                }
+                c.HostBody = rb;
+                c.ShapeDirty = true;
+            }
+        }
+        var host = c.HostBody;
+        if (host != null && host.Body == null)
+        {
+            host.CreateBody(_world).Enabled = host.IsActiveAndEnabled;
+            c.ShapeDirty = true;
+        }
+
+        var t = c.Transform;
+        int version = t.Version;
+        if (version != c.SyncedVersion || c.ShapeDirty)
+        {
+            c.SyncedVersion = version;
+            var frameT = host != null ? host.Transform : t;
+            var framePos = frameT.Position;
+            float frameRot = frameT.Rotation * Deg2Rad;
+            var frame = Matrix3x2.CreateRotation(frameRot) * Matrix3x2.CreateTranslation(framePos);
+            Matrix3x2.Invert(frame, out var inv);
+            var rel = t.WorldMatrix * inv;
+
+            if (host == null)
+            {
+                if (c.OwnBody == null)
+                {
+                    c.OwnBody = _world.CreateBody(new AVec(framePos.X, framePos.Y), frameRot, ABodyType.Static);
+                    c.OwnBody.Tag = c;
+                    c.OwnBody.IgnoreCCD = true; // sweeps only for bodies that ask (see Rigidbody2D.ContinuousCollision)
+                    c.ShapeDirty = true;
+                }
+                else
+                {
+                    var bp = c.OwnBody.Position;
+                    if (bp.X != framePos.X || bp.Y != framePos.Y || c.OwnBody.Rotation != frameRot)
+                        c.OwnBody.SetTransform(new AVec(framePos.X, framePos.Y), frameRot);
+                }
+                c.Body = c.OwnBody;
+            }
+            else c.Body = host.Body;
+
+            if (c.ShapeDirty) Rebuild(c, rel);
+            else if (!Close(rel, c.BuiltRelative))
+            {
+                if (c.SameGeometry(rel, c.BuiltRelative)) c.BuiltRelative = rel;
+                else Rebuild(c, rel);
+            }
+        }
+        ApplyFilter(c);
+    }
+
+    static bool Close(in Matrix3x2 a, in Matrix3x2 b)
+    {
+        const float e = 1e-4f;
+        return MathF.Abs(a.M11 - b.M11) < e && MathF.Abs(a.M12 - b.M12) < e && MathF.Abs(a.M21 - b.M21) < e &&
+               MathF.Abs(a.M22 - b.M22) < e && MathF.Abs(a.M31 - b.M31) < e && MathF.Abs(a.M32 - b.M32) < e;
+    }
+
+    void Rebuild(Collider2D c, in Matrix3x2 rel)
+    {
+        DropFixtures(c);
+        c.ShapeDirty = false;
+        c.BuiltRelative = rel;
+        var body = c.Body;
+        if (body == null) return;
+        _shapeScratch.Clear();
+        try { c.BuildShapes(rel, _shapeScratch, c.IsTrigger ? 0f : 1f); }
+        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on '{c.Name}'"); }
+        int layer = PhysicsLayers.Clamp(c.GameObject.Layer);
+        for (int i = 0; i < _shapeScratch.Count; i++)
+        {
+            // filter and sensor flags before the next contact search, which happens no sooner than the next step
+            var f = new Fixture(_shapeScratch[i]) { Tag = c };
+            body.Add(f);
+            f.IsSensor = c.IsTrigger;
+            f.Friction = c.Friction;
+            f.Restitution = c.Bounciness;
+            f.CollisionCategories = (Category)(1 << layer);
+            f.CollidesWith = (Category)Layers.CollisionMaskOf(layer);
+            c.Fixtures.Add(f);
+        }
+        _shapeScratch.Clear();
+        _shapeVersion++;
+        c.AppliedLayer = layer;
+        c.AppliedMatrixVersion = Layers.MatrixVersion;
+        c.HostBody?.ApplyMass();
+        if (c.IsTrigger && c.Fixtures.Count > 0 && c.Registered && !_triggerColliders.Contains(c)) _triggerColliders.Add(c);
+    }
+
+    void DropFixtures(Collider2D c)
+    {
+        if (c.Fixtures.Count == 0) return;
+        _shapeVersion++;
+        for (int i = 0; i < c.Fixtures.Count; i++)
+        {
+            var f = c.Fixtures[i];
+            var b = f.Body;
+            if (b != null && b.World != null) b.Remove(f);
+        }
+        c.Fixtures.Clear();
+        c.HostBody?.ApplyMass();
+        _triggerColliders.Remove(c);
+    }
+
+    void ApplyFilter(Collider2D c)
+    {
+        int layer = PhysicsLayers.Clamp(c.GameObject.Layer);
+        if (layer == c.AppliedLayer && c.AppliedMatrixVersion == Layers.MatrixVersion) return;
+        c.AppliedLayer = layer;
+        c.AppliedMatrixVersion = Layers.MatrixVersion;
+        _shapeVersion++;
+        var cat = (Category)(1 << layer);
+        var with = (Category)Layers.CollisionMaskOf(layer);
+        for (int i = 0; i < c.Fixtures.Count; i++)
+        {
+            var f = c.Fixtures[i];
+            if (f.CollisionCategories != cat) f.CollisionCategories = cat;
+            if (f.CollidesWith != with) f.CollidesWith = with;
+        }
+    }
+
+    void WriteBack()
+    {
+        if (_scene == null) return;
+        bool clean = _scene.TransformEpoch == _syncedEpoch;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            if (body.BodyType == ABodyType.Static) continue;
+            var t = rb.Transform;
+            var p = body.Position;
+            var cur = t.Position;
+            if (cur.X != p.X || cur.Y != p.Y) t.Position = new Vector2(p.X, p.Y);
+            if (!rb.FreezeRotation)
+            {
+                float deg = body.Rotation * Rad2Deg;
+                if (t.Rotation != deg) t.Rotation = deg;
+            }
+            rb.SyncedVersion = t.Version;
+        }
+        // only our own writes happened since the last sync: the world already agrees with every transform
+        if (clean) _syncedEpoch = _scene.TransformEpoch;
+    }
+}
