@@ -1,6 +1,5 @@
 using Battle;
 using Inkblade.Engine;
-using Inkblade.Game;
 
 namespace Inkblade.Bench;
 
@@ -17,16 +16,8 @@ public sealed class VersusAllocBench : IReportBenchmark
     public void Run(TextWriter report)
     {
         using var host = new HeadlessHost(new RuntimeOptions { DataDir = null });
-        Log.QuietInfo = true;
-        var prefs = host.Runtime.GetSystem<PreferenceStore>();
-        prefs.SetInt("tutorial_step", 6);
-        prefs.SetInt("daily_current_day", 99);
-        prefs.SetString("scoreCurrentSingle", "1000");
-        var network = new Inkblade.Game.Ads.SimAdNetwork(host.Runtime, new Inkblade.Game.Ads.SimAdSettings { auto_close_seconds = 0.5f });
-        var gm = GameBootstrap.Build(host.Runtime, OutsideWorld.ForDesktop(host.Runtime, adNetwork: network));
-        var ui = UIManager.Instance!;
-        var menu = ui.GetScreen<MenuScreen>()!;
-        if (!host.RunUntil(() => menu.GameObject.ActiveSelf, 10f)) { report.WriteLine("  the lobby never came"); return; }
+        if (VersusMatchBench.ToLobby(host, report) is not { } lobby) return;
+        var (gm, ui, menu) = lobby;
 
         for (int m = 1; m <= 2; m++)
         {

@@ -22,21 +22,30 @@ public sealed class VersusMatchBench : IReportBenchmark
     public string Name => "versus match";
     const int Matches = 20;
 
-    public void Run(TextWriter report)
+    /// <summary>
+    /// The real game headless in the lobby, for a player past the first run with 5 VS 5 open, whose interstitials
+    /// between rounds close themselves half a second after they show; null (and said) when the lobby never comes.
+    /// </summary>
+    internal static (GameManager gm, UIManager ui, MenuScreen menu)? ToLobby(HeadlessHost host, TextWriter report)
     {
-        using var host = new HeadlessHost(new RuntimeOptions { DataDir = null });
         Log.QuietInfo = true;
-        // a player past the first run, with 5 VS 5 open
         var prefs = host.Runtime.GetSystem<PreferenceStore>();
         prefs.SetInt("tutorial_step", 6);
         prefs.SetInt("daily_current_day", 99);
         prefs.SetString("scoreCurrentSingle", "1000");
-        // the interstitials between rounds close themselves half a second after they show
         var network = new Inkblade.Game.Ads.SimAdNetwork(host.Runtime, new Inkblade.Game.Ads.SimAdSettings { auto_close_seconds = 0.5f });
         var gm = GameBootstrap.Build(host.Runtime, OutsideWorld.ForDesktop(host.Runtime, adNetwork: network));
         var ui = UIManager.Instance!;
         var menu = ui.GetScreen<MenuScreen>()!;
-        if (!host.RunUntil(() => menu.GameObject.ActiveSelf, 10f)) { report.WriteLine("  the lobby never came"); return; }
+        if (!host.RunUntil(() => menu.GameObject.ActiveSelf, 10f)) { report.WriteLine("  the lobby never came"); return null; }
+        return (gm, ui, menu);
+    }
+
+    public void Run(TextWriter report)
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { DataDir = null });
+        if (ToLobby(host, report) is not { } lobby) return;
+        var (gm, ui, menu) = lobby;
 
         var memory = new List<long>();
         double simulated = 0, wall = 0;
