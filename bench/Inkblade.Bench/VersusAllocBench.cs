@@ -54,13 +54,7 @@ public sealed class VersusAllocBench : IReportBenchmark
             for (int r = 0; r < byRound.Count; r++)
                 report.WriteLine($"    round {r + 1}: {byRound[r].frames} frames, {byRound[r].allocating} allocated, {byRound[r].bytes} B");
             host.RunSeconds(15f);
-            var rate = dedezo.sdk.SDKManager.Instance!.ratePopControl;
-            if (rate != null && rate.GameObject.ActiveInHierarchy) host.Click(rate.Close!.RectTransform.ScreenRect.Center);
-            var table = PopupManager.Instance!.GetPopup(PopupName.SCORETABLE);
-            if (table != null && table.GameObject.ActiveSelf) table.Hide();
-            host.RunSeconds(1f);
-            gm.BackToMenu();
-            if (!host.RunUntil(() => menu.GameObject.ActiveSelf, 10f)) { report.WriteLine($"  no lobby after match {m}"); return; }
+            if (!VersusMatchBench.BackToLobby(host, gm, menu)) { report.WriteLine($"  no lobby after match {m}"); return; }
         }
     }
 }

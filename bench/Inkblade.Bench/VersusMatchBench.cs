@@ -41,6 +41,21 @@ public sealed class VersusMatchBench : IReportBenchmark
         return (gm, ui, menu);
     }
 
+    /// <summary>
+    /// Leaves a match's result as a player does: "later" on the rating prompt (the third match of a run offers it over
+    /// the result, and it stays over the lobby), the score table closed, then home; false when the lobby never comes.
+    /// </summary>
+    internal static bool BackToLobby(HeadlessHost host, GameManager gm, MenuScreen menu)
+    {
+        var rate = dedezo.sdk.SDKManager.Instance!.ratePopControl;
+        if (rate != null && rate.GameObject.ActiveInHierarchy) host.Click(rate.Close!.RectTransform.ScreenRect.Center);
+        var table = PopupManager.Instance!.GetPopup(PopupName.SCORETABLE);
+        if (table != null && table.GameObject.ActiveSelf) table.Hide();
+        host.RunSeconds(1f);
+        gm.BackToMenu();
+        return host.RunUntil(() => menu.GameObject.ActiveSelf, 10f);
+    }
+
     public void Run(TextWriter report)
     {
         using var host = new HeadlessHost(new RuntimeOptions { DataDir = null });
@@ -70,15 +85,7 @@ public sealed class VersusMatchBench : IReportBenchmark
             }, 400f);
             host.Input.KeyUp(Key.A); host.Input.KeyUp(Key.D); host.Input.KeyUp(Key.J);
             host.RunSeconds(15f); // the result, the rank display and the score table
-            // leave as a player does: "later" on the rating prompt (the third match of a run offers it over the
-            // result, and it stays over the lobby), close the score table, then home
-            var rate = dedezo.sdk.SDKManager.Instance!.ratePopControl;
-            if (rate != null && rate.GameObject.ActiveInHierarchy) host.Click(rate.Close!.RectTransform.ScreenRect.Center);
-            var table = PopupManager.Instance!.GetPopup(PopupName.SCORETABLE);
-            if (table != null && table.GameObject.ActiveSelf) table.Hide();
-            host.RunSeconds(1f);
-            gm.BackToMenu();
-            if (!host.RunUntil(() => menu.GameObject.ActiveSelf, 10f)) { report.WriteLine($"  no lobby after match {m + 1}"); return; }
+            if (!BackToLobby(host, gm, menu)) { report.WriteLine($"  no lobby after match {m + 1}"); return; }
             sw.Stop();
             if (!ended) { report.WriteLine($"  match {m + 1} did not end: state {gm.currentState}, round {gm.GetCurrentRound()}, {gm.scorePerRound.Count} rounds played, points {gm.pointTeam1}-{gm.pointTeam2}, screens: {string.Join(",", ui.screens.Where(x => x != null && x.GameObject.ActiveSelf).Select(x => x.GetType().Name))}, the lobby's button under {Covering(host, menu.play5vs5Btn)}"); return; }
             wall += sw.Elapsed.TotalSeconds;
