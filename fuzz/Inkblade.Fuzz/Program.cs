@@ -83,9 +83,11 @@ public static class Program
     static Result Run(Loader loader, int seed, int inputs, double maxMs, string? outDir)
     {
         var result = new Result();
-        // each loader its own stream of the seed, so one loader can be run alone and give the same inputs
-        var mutator = new Mutator(HashCode.Combine(seed, StableHash(loader.Name)));
-        var pick = new Random(HashCode.Combine(seed, StableHash(loader.Name), 7));
+        // each loader its own stream of the seed, so one loader can be run alone and give the same inputs; the mix is
+        // our own, as HashCode is seeded afresh in every process and would make a fixed seed give other inputs each run
+        int stream = unchecked(seed * 1_000_003 + StableHash(loader.Name));
+        var mutator = new Mutator(stream);
+        var pick = new Random(unchecked(stream * 31 + 7));
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < inputs; i++)
         {

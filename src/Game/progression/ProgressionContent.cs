@@ -113,15 +113,29 @@ public sealed class ProgressionContent
                 p.pages.Add(page);
             }
         }
+        // each node is a disc and each need a drawn link and label: a node is listed once and needs another once, and a
+        // page holds a few dozen; repeats are dropped before the bounds count, so a flood of one entry cuts off no other
         var runeIds = new HashSet<int>();
+        int twice = 0, beyond = 0;
         foreach (var n in Read<RunesFile>(content, RunesPath, required)?.nodes ?? new())
         {
             if (n == null) continue;
-            if (!runeIds.Add(n.id)) { Problem(RunesPath, $"rune node {n.id} is listed twice", required); continue; }
-            n.requires ??= new();
-            n.requires.RemoveAll(static r => r == null);
+            if (!runeIds.Contains(n.id) && p.runes.Count == MaxRuneNodes) { beyond++; continue; }
+            if (!runeIds.Add(n.id)) { twice++; continue; }
+            var needs = new List<RuneRequireData?>();
+            var needIds = new HashSet<int>();
+            foreach (var r in n.requires ?? new())
+            {
+                if (r == null) continue;
+                if (!needIds.Add(r.id)) { twice++; continue; }
+                if (needs.Count == MaxRuneNeeds) { beyond++; continue; }
+                needs.Add(r);
+            }
+            n.requires = needs;
             p.runes.Add(n);
         }
+        if (twice > 0) Problem(RunesPath, $"{twice} nodes or needs are listed twice; the first of each is taken", required);
+        if (beyond > 0) Problem(RunesPath, $"more than {MaxRuneNodes} nodes or {MaxRuneNeeds} needs of a node; {beyond} past them are dropped", required);
         foreach (var n in p.runes)
             foreach (var r in n.requires!)
                 if (!runeIds.Contains(r!.id)) Problem(RunesPath, $"rune node {n.id} needs node {r.id}, which is not listed", required);
@@ -130,7 +144,8 @@ public sealed class ProgressionContent
 
     // Each list becomes screens, tiles and cells of the menus: past these (far beyond the authored data) a file of
     // thousands of entries would stall the start-up for seconds to minutes. The first ones are taken.
-    public const int MaxMissions = 200, MaxSeasonEntries = 200, MaxDays = 31, MaxCards = 50, MaxShopPages = 16, MaxShopItems = 200;
+    public const int MaxMissions = 200, MaxSeasonEntries = 200, MaxDays = 31, MaxCards = 50, MaxShopPages = 16, MaxShopItems = 200,
+        MaxRuneNodes = 50, MaxRuneNeeds = 8;
 
     static IEnumerable<T> Bounded<T>(IEnumerable<T>? list, int max, string path, string field, bool required)
     {

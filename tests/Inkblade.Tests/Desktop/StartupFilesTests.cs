@@ -234,6 +234,47 @@ public class DamagedFigureStartupTests
         Assert.Equal(2, log.Texts().Length); // the days and the cards, once each
     }
 
+    [Theory]
+    [InlineData(20000, 7, 2)]   // one node and one need repeated: the six authored, node 7 once, node 6 needs 4 and 5
+    [InlineData(1, 50, 8)]      // a hundred distinct nodes, node 6 needing a hundred: the first of each bound
+    public void A_rune_page_of_thousands_of_nodes_and_needs_is_cut_to_its_bounds_at_start_up(int repeats, int nodes, int needs)
+    {
+        int distinct = repeats == 1 ? 100 : 1;
+        var ids = Enumerable.Range(7, distinct).SelectMany(id => Enumerable.Repeat(id, repeats));
+        var extraNeeds = string.Concat(ids.Select(id => $"{{\"id\": {id}, \"levelRequre\": 1}}, "));
+        var extraNodes = string.Concat(ids.Select(id => $",\n    {{\"id\": {id}, \"nodeLevel\": 0, \"x\": 0, \"y\": 0, \"requires\": []}}"));
+        var need = "{\"id\": 4, \"levelRequre\": 5}, ";
+        using var dir = ContentCopy("Progression/Runes", need, repeats > 1 ? string.Concat(Enumerable.Repeat(need, repeats)) : need + extraNeeds);
+        var runes = Path.Combine(dir.Path, "Progression", "Runes.json");
+        File.WriteAllText(runes, File.ReadAllText(runes).Replace("\"levelRequre\": 5}]}", "\"levelRequre\": 5}]}" + extraNodes));
+        using var log = new LogCapture("content 'Progression/Runes'", LogLevel.Warning);
+        using var g = new MatchGame(options: new RuntimeOptions { ContentRoot = dir.Path });
+        g.ToLobby();
+        var tab = g.Runtime.Scene.FindObjectOfType<RuneTab>(includeInactive: true)!;
+        Assert.Equal(nodes, tab.skillButtons.Length);
+        var six = tab.skillButtons.Single(b => b.node.id == 6);
+        Assert.Equal(needs, six.nodes.Length);
+        Assert.Equal(new[] { 4, repeats > 1 ? 5 : 7 }, six.nodes.Take(2).Select(n => n.node!.node.id));
+        Assert.InRange(log.Texts().Length, 1, 2); // said once a kind, not once an entry
+    }
+
+    [Fact]
+    public void Opponent_names_a_page_long_are_cut_to_a_name_tag_before_a_match_lays_them_out()
+    {
+        var names = string.Join(", ", Enumerable.Range(0, 8).Select(i => $"\"{(char)('a' + i)}{new string('x', 200_000)}\""));
+        using var dir = ContentCopy(null, "", "");
+        File.WriteAllText(Path.Combine(dir.Path, "Catalogue", "OpponentNames.json"), $"{{\"names\": [{names}]}}");
+        using var log = new LogCapture("characters and are cut", LogLevel.Warning);
+        using var g = new MatchGame(options: new RuntimeOptions { ContentRoot = dir.Path });
+        g.ToLobby();
+        g.PlayVersus(GAMETYPE.VS3);
+        Assert.True(g.RunUntil(() => g.Gm.currentState == GAMESTATE.RUNNING && !g.Level.IsCountingDown, 20f), "the round never ran");
+        var computer = g.Gm.players.Skip(1).ToList(); // the player first
+        Assert.Equal(5, computer.Count);
+        Assert.All(computer, p => Assert.InRange(p.characterName.Length, 2, CatalogueLoader.MaxOpponentNameLength));
+        Assert.Single(log.Texts());
+    }
+
     [Fact]
     public void A_null_shop_item_drops_itself_and_the_shop_and_the_computer_fighters_still_work()
     {

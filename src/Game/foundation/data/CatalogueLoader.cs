@@ -117,16 +117,22 @@ public static class CatalogueLoader
         return bosses.ToArray();
     }
 
+    public const int MaxOpponentNameLength = 16;
+
     public static List<string> LoadOpponentNames(ContentStore content, bool required = false)
     {
         var result = new List<string>();
         var file = Read<NamesFile>(content, OpponentNamesPath, required);
         if (file == null) return result;
+        int cut = 0;
         foreach (var n in file.names ?? Array.Empty<string?>())
         {
             if (string.IsNullOrWhiteSpace(n)) { Problem(OpponentNamesPath, "an empty name", required); continue; }
+            // a name is a tag over a fighter and a line of the tables: a page-long one would be laid out every frame
+            if (n.Length > MaxOpponentNameLength) { cut++; result.Add(n[..MaxOpponentNameLength]); continue; }
             result.Add(n);
         }
+        if (cut > 0) Problem(OpponentNamesPath, $"{cut} names are longer than {MaxOpponentNameLength} characters and are cut", required);
         return result;
     }
 
