@@ -25,6 +25,13 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     /// <summary>True when an instance is recorded, without logging.</summary>
     public static bool HasInstance => Current.instance is { IsDestroyed: false };
 
+    /// <summary>The instance a class cannot work without: missing, it fails by its name, not as a null read later.</summary>
+    public static T Required => Current.instance is { IsDestroyed: false } i ? i
+        : throw new InvalidOperationException(typeof(T).Name + " is not in this game");
+
+    /// <summary>The instance when there is one, without logging: for a class that works on without it.</summary>
+    public static T? Optional => Current.instance is { IsDestroyed: false } i ? i : null;
+
     protected override void Awake()
     {
         Runtime.Local<Slot>().instance = (T)this;
