@@ -19,7 +19,7 @@ public abstract class AdsBenchBase : IBenchmark
 
     public virtual void Setup()
     {
-        Host = new HeadlessHost(new RuntimeOptions { DataDir = null });
+        Host = BenchRunner.NewHost(new RuntimeOptions { DataDir = null });
         Net = new SimAdNetwork(Host.Runtime, Settings);
         GameBootstrap.BuildServices(Host.Runtime, OutsideWorld.ForDesktop(Host.Runtime, adNetwork: Net)).isShowSplashLoading = false;
         Ads = AdsHelper.Instance!;

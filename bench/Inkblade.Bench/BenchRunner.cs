@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Inkblade.Engine;
 
 namespace Inkblade.Bench;
 
@@ -29,6 +30,7 @@ public static class BenchRunner
     {
         bool alloc = args.Contains("--alloc");
         bool suite = args.Contains("--suite");
+        Brief = args.Contains("--brief");
         int w = Array.IndexOf(args, "--warm");
         if (w >= 0 && w + 1 < args.Length && double.TryParse(args[w + 1], System.Globalization.CultureInfo.InvariantCulture, out double least)) MinWarmSeconds = least;
         Inkblade.Engine.Log.QuietInfo = true;
@@ -44,17 +46,34 @@ public static class BenchRunner
         int failed = 0;
         foreach (var name in All.Select(b => b.Name).Concat(Reports.Select(r => r.Name)).Where(Chosen))
         {
-            bool ok = suite ? RunOne(name, alloc) : RunChild(name, alloc);
+            bool ok = suite ? RunInSuite(name, alloc, out _) : RunChild(name, alloc);
             if (!ok) failed++;
         }
         if (failed > 0) Console.WriteLine($"{failed} benchmark(s) FAILED");
         return failed == 0 ? 0 : 1;
     }
 
+    /// <summary>
+    /// Runs one benchmark in this process, as the suite does, then checks that nothing holds the games it made;
+    /// <paramref name="leftover"/> names what is still reachable (null: nothing).
+    /// </summary>
+    internal static bool RunInSuite(string name, bool alloc, out string? leftover)
+    {
+        lock (Made) Made.Clear();
+        bool ok = RunOne(name, alloc);
+        leftover = Leftover();
+        if (leftover != null) Console.WriteLine($"  FAILED: still reachable after the run: {leftover}");
+        return ok && leftover == null;
+    }
+
+    // A fresh instance runs, and is dropped after: the lists above live as long as the process, and a benchmark's
+    // fields (its host, the game's objects it watches) would keep every earlier game in the heap of a suite.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     static bool RunOne(string name, bool alloc)
     {
-        if (All.FirstOrDefault(b => b.Name == name) is { } b)
+        if (All.FirstOrDefault(x => x.Name == name) is { } listed)
         {
+            var b = (IBenchmark)Activator.CreateInstance(listed.GetType())!;
             using var sampler = alloc ? new AllocationSampler() : null;
             var r = Measure(b, sampler);
             Console.WriteLine($"{b.Name,-28} mean {r.MeanMs:0.0000} ms/frame  p95 {r.P95Ms:0.0000} ms  cpu {r.CpuMs:0.0000} ms  alloc {r.BytesPerFrame:0.0} B/frame  (target {b.Target}; warmed {r.WarmFrames} frames, {r.WarmSeconds:0.0} s)");
@@ -62,10 +81,45 @@ public static class BenchRunner
             if (r.Problem != null) Console.WriteLine($"  FAILED: {r.Problem}");
             return r.Problem == null;
         }
-        var report = Reports.First(x => x.Name == name);
+        var report = (IReportBenchmark)Activator.CreateInstance(Reports.First(x => x.Name == name).GetType())!;
         Console.WriteLine(report.Name);
         report.Run(Console.Out);
         return true;
+    }
+
+    // the games made since the current benchmark started: each one's runtime, scene and physics world
+    static readonly List<(string What, WeakReference Game)> Made = new();
+
+    /// <summary>A headless host whose game the suite checks is collected once the benchmark that made it has run.</summary>
+    public static HeadlessHost NewHost(RuntimeOptions? options = null)
+    {
+        var host = new HeadlessHost(options);
+        Watch(host.Runtime);
+        return host;
+    }
+
+    static void Watch(Runtime? rt)
+    {
+        if (rt == null) return;
+        lock (Made)
+        {
+            Made.Add(("a runtime", new WeakReference(rt)));
+            Made.Add(("its scene", new WeakReference(rt.Scene)));
+            if (rt.FindSystem<PhysicsSystem>() is { } physics) Made.Add(("its physics world", new WeakReference(physics.World)));
+        }
+    }
+
+    // A thread still finishing a disposed game's work (a request in flight, the ad network's timer) may hold it a
+    // moment: a few collections, a little apart, before anything counts as held.
+    static string? Leftover()
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+            lock (Made) if (Made.All(m => !m.Game.IsAlive)) return null;
+            Thread.Sleep(20);
+        }
+        lock (Made) return string.Join(", ", Made.Where(m => m.Game.IsAlive).Select(m => m.What).Distinct());
     }
 
     // the same program again, for one benchmark
@@ -92,20 +146,29 @@ public static class BenchRunner
     static double MinWarmSeconds = 2.0;
 
     /// <summary>
+    /// <c>--brief</c>: a few frames warmed and a few timed, no figures worth reading: that each benchmark still runs,
+    /// its scene is still what it names and, in the suite, it leaves nothing of its games behind.
+    /// </summary>
+    internal static bool Brief;
+    const int BriefFrames = 60;
+
+    /// <summary>
     /// Warms up for at least 600 frames and 2 s (or <c>--warm</c>'s), then on in blocks of 500 frames until three blocks in a row agree
     /// within 10 % (at most 30 s), so the hot paths are as compiled as they will get; then times.
     /// </summary>
     public static Result Measure(IBenchmark b, AllocationSampler? sampler = null, int warmup = 600, int frames = 3000)
     {
         b.Setup();
+        Watch(Runtime.CurrentOrNull);
+        if (Brief) (warmup, frames) = (BriefFrames, BriefFrames);
         try
         {
             var warm = Stopwatch.StartNew();
             int warmed = 0;
-            for (; warmed < warmup || warm.Elapsed.TotalSeconds < MinWarmSeconds; warmed++) b.Frame();
+            for (; warmed < warmup || (!Brief && warm.Elapsed.TotalSeconds < MinWarmSeconds); warmed++) b.Frame();
             var blocks = new List<double>();
             var sw = new Stopwatch();
-            while (warm.Elapsed.TotalSeconds < MinWarmSeconds + 30)
+            while (!Brief && warm.Elapsed.TotalSeconds < MinWarmSeconds + 30)
             {
                 sw.Restart();
                 for (int i = 0; i < Block; i++) b.Frame();

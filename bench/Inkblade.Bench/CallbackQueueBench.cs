@@ -16,7 +16,7 @@ public sealed class CallbackQueueBench : IBenchmark
 
     public void Setup()
     {
-        _host = new HeadlessHost();
+        _host = BenchRunner.NewHost();
         _queue = new GameObject(_host.Runtime, "AdsProcessCB").AddComponent<AdsProcessCB>();
         for (int i = 0; i < 64; i++) _queue.Enqueue(static () => { }, 3600f);
         _work = () => _runs++;

@@ -12,7 +12,7 @@ public sealed class CoreFrameBench : IBenchmark
 
     public void Setup()
     {
-        _host = new HeadlessHost();
+        _host = BenchRunner.NewHost();
         var rt = _host.Runtime;
         for (int i = 0; i < 100; i++)
         {

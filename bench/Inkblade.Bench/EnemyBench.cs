@@ -13,7 +13,7 @@ abstract class RealGameBench
 
     protected void Start()
     {
-        Host = new HeadlessHost();
+        Host = BenchRunner.NewHost();
         Log.QuietInfo = true;
         GameSettings.Current = new GameSettings();
         Gm = GameBootstrap.Build(Host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(Host.Runtime));

@@ -15,7 +15,7 @@ public class FigureBench : IBenchmark
 
     public void Setup()
     {
-        _host = new HeadlessHost();
+        _host = BenchRunner.NewHost();
         var rt = _host.Runtime;
         if (Drawn) new GameObject(rt, "Camera").AddComponent<Camera2D>().OrthographicSize = 8f;
         var set = rt.GetSystem<FigureLibrary>().GetSet("Stick") ?? throw new InvalidOperationException("no stick figure set");

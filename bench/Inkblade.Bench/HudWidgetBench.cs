@@ -18,7 +18,7 @@ public sealed class HudWidgetBench : IBenchmark
 
     public void Setup()
     {
-        _host = new HeadlessHost();
+        _host = BenchRunner.NewHost();
         var rt = _host.Runtime;
         var canvas = UiFactory.CreateCanvas(rt, "hud");
         for (int i = 0; i < 20; i++)

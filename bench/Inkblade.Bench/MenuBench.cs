@@ -11,7 +11,7 @@ internal static class MenuBenchGame
 {
     public static HeadlessHost Start()
     {
-        var host = new HeadlessHost(new RuntimeOptions { DataDir = null });
+        var host = BenchRunner.NewHost(new RuntimeOptions { DataDir = null });
         Log.QuietInfo = true;
         var prefs = host.Runtime.GetSystem<PreferenceStore>();
         prefs.SetInt("tutorial_step", 6);

@@ -17,7 +17,7 @@ public class PhysicsBench : IBenchmark
 
     public void Setup()
     {
-        _host = new HeadlessHost();
+        _host = BenchRunner.NewHost();
         var rt = _host.Runtime;
         int fighters = rt.GetSystem<PhysicsSystem>().Layers.Register("Fighter");
         Platform(rt, new Vector2(0, -0.5f), new Vector2(60, 1));

@@ -62,7 +62,7 @@ public sealed class RemoteConfigPassBench : IBenchmark
 
     public void Setup()
     {
-        _host = new HeadlessHost(new RuntimeOptions { DataDir = null });
+        _host = BenchRunner.NewHost(new RuntimeOptions { DataDir = null });
         _host.Runtime.MakeCurrent();
         GameSettings.Current = new GameSettings();
         _host.Runtime.GetSystem<HttpService>().Reachability = NetworkReachability.Offline;
@@ -111,7 +111,7 @@ public sealed class EventLogPushBench : IBenchmark
     public void Setup()
     {
         _server = new BenchServer("{\"status\":1}");
-        _host = new HeadlessHost(new RuntimeOptions { DataDir = null });
+        _host = BenchRunner.NewHost(new RuntimeOptions { DataDir = null });
         _host.Runtime.MakeCurrent();
         GameSettings.Current = new GameSettings { EventLogUrl = _server.Url + "/api", EventLogSend = true };
         GameBootstrap.BuildServices(_host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(_host.Runtime));
@@ -148,7 +148,7 @@ public sealed class StartupBench : IReportBenchmark
             var times = new List<double>();
             for (int run = 0; run < 6; run++)
             {
-                using var host = new HeadlessHost(new RuntimeOptions { DataDir = null });
+                using var host = BenchRunner.NewHost(new RuntimeOptions { DataDir = null });
                 host.Runtime.MakeCurrent();
                 GameSettings.Current = settings;
                 var sw = Stopwatch.StartNew();

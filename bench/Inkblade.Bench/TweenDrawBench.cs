@@ -12,7 +12,7 @@ public sealed class TweenDrawBench : IBenchmark
 
     public void Setup()
     {
-        _host = new HeadlessHost();
+        _host = BenchRunner.NewHost();
         var rt = _host.Runtime;
         new GameObject(rt, "camera").AddComponent<Camera2D>().OrthographicSize = 6f;
         var eases = Enum.GetValues<Ease>();

@@ -17,7 +17,7 @@ public sealed class UiBench : IBenchmark
 
     public void Setup()
     {
-        _host = new HeadlessHost();
+        _host = BenchRunner.NewHost();
         var rt = _host.Runtime;
         var canvas = UiFactory.CreateCanvas(rt, "Canvas");
         var list = UiFactory.CreateRect(canvas.Transform, "List");

@@ -15,7 +15,7 @@ public sealed class VersusAllocBench : IReportBenchmark
 
     public void Run(TextWriter report)
     {
-        using var host = new HeadlessHost(new RuntimeOptions { DataDir = null });
+        using var host = BenchRunner.NewHost(new RuntimeOptions { DataDir = null });
         if (VersusMatchBench.ToLobby(host, report) is not { } lobby) return;
         var (gm, ui, menu) = lobby;
 

@@ -58,7 +58,7 @@ public sealed class VersusMatchBench : IReportBenchmark
 
     public void Run(TextWriter report)
     {
-        using var host = new HeadlessHost(new RuntimeOptions { DataDir = null });
+        using var host = BenchRunner.NewHost(new RuntimeOptions { DataDir = null });
         if (ToLobby(host, report) is not { } lobby) return;
         var (gm, ui, menu) = lobby;
 
