@@ -15,8 +15,7 @@ abstract class RealGameBench
     {
         Host = BenchRunner.NewHost();
         Log.QuietInfo = true;
-        GameSettings.Current = new GameSettings();
-        Gm = GameBootstrap.Build(Host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(Host.Runtime));
+        Gm = GameBootstrap.Build(Host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(Host.Runtime, settings: new GameSettings()));
         Host.RunUntil(() => UIManager.Instance?.screens.Any(s => s.screenName == ScreenName.MENU && s.GameObject.ActiveSelf) == true, 10f);
     }
     protected LevelController Level => Gm!.levelController;

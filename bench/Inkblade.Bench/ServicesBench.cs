@@ -64,7 +64,6 @@ public sealed class RemoteConfigPassBench : IBenchmark
     {
         _host = BenchRunner.NewHost(new RuntimeOptions { DataDir = null });
         _host.Runtime.MakeCurrent();
-        GameSettings.Current = new GameSettings();
         _host.Runtime.GetSystem<HttpService>().Reachability = NetworkReachability.Offline;
         var config = new LocalRemoteConfig(_host.Runtime);
         string country(string c, int i) => $"\"{c}\":{{\"fullTotalOfday\":{10 + i},\"fullLevelStart\":{i},\"fullTimeStart\":30,\"fullDeltatime\":45,\"giftDeltatime\":20," +
@@ -81,7 +80,7 @@ public sealed class RemoteConfigPassBench : IBenchmark
         config.SetValue("cf_game_update_android", "{\"status\":0,\"version\":4}");
         config.SetValue("cf_round_time_pvp", "60");
         config.SetValue("cf_lv_checkcon", "50");
-        GameBootstrap.BuildServices(_host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(_host.Runtime, remoteConfig: config));
+        GameBootstrap.BuildServices(_host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(_host.Runtime, remoteConfig: config, settings: new GameSettings()));
         _host.RunFrames(5);
     }
 
@@ -113,8 +112,8 @@ public sealed class EventLogPushBench : IBenchmark
         _server = new BenchServer("{\"status\":1}");
         _host = BenchRunner.NewHost(new RuntimeOptions { DataDir = null });
         _host.Runtime.MakeCurrent();
-        GameSettings.Current = new GameSettings { EventLogUrl = _server.Url + "/api", EventLogSend = true };
-        GameBootstrap.BuildServices(_host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(_host.Runtime));
+        var settings = new GameSettings { EventLogUrl = _server.Url + "/api", EventLogSend = true };
+        GameBootstrap.BuildServices(_host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(_host.Runtime, settings: settings));
         _host.RunFrames(5);
     }
 
@@ -150,9 +149,8 @@ public sealed class StartupBench : IReportBenchmark
             {
                 using var host = BenchRunner.NewHost(new RuntimeOptions { DataDir = null });
                 host.Runtime.MakeCurrent();
-                GameSettings.Current = settings;
                 var sw = Stopwatch.StartNew();
-                GameBootstrap.Build(host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(host.Runtime));
+                GameBootstrap.Build(host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(host.Runtime, settings: settings));
                 var menu = UIManager.Instance!.GetScreen<MenuScreen>()!;
                 bool up = host.RunUntil(() => menu.GameObject.ActiveSelf, 10f);
                 sw.Stop();

@@ -210,7 +210,7 @@ public static class Loaders
                 {
                     host?.Dispose();
                     host = new HeadlessHost(new RuntimeOptions { ContentRoot = contentRoot });
-                    GameSettings.Current = new GameSettings { BackendUrl = "http://backend.test" };
+                    GameSettings.Install(host.Runtime, new GameSettings { BackendUrl = "http://backend.test" });
                     net = new GameObject(host.Runtime, "NetworkController").AddComponent<Networking.NetworkController>();
                     ranking = new GameObject(host.Runtime, "Ranking").AddComponent<RankingController>();
                     host.RunFrames(1);

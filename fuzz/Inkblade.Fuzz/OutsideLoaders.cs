@@ -92,10 +92,9 @@ public static class OutsideLoaders
     {
         var host = new HeadlessHost(new RuntimeOptions { ContentRoot = contentRoot, DataDir = dataDir, Clock = new ManualClock(1_777_636_800_000L) });
         host.Runtime.MakeCurrent();
-        GameSettings.Current = settings;
         host.Runtime.GetSystem<HttpService>().Reachability = NetworkReachability.Online;
         before?.Invoke(host.Runtime);
-        GameBootstrap.BuildServices(host.Runtime, OutsideWorld.ForDesktop(host.Runtime));
+        GameBootstrap.BuildServices(host.Runtime, OutsideWorld.ForDesktop(host.Runtime, settings: settings));
         return host;
     }
 
@@ -281,8 +280,7 @@ public static class OutsideLoaders
             {
                 using var host = new HeadlessHost(new RuntimeOptions { ContentRoot = contentRoot });
                 host.Runtime.MakeCurrent();
-                GameSettings.Current = new GameSettings();
-                var gm = GameBootstrap.Build(host.Runtime, OutsideWorld.ForDesktop(host.Runtime));
+                var gm = GameBootstrap.Build(host.Runtime, OutsideWorld.ForDesktop(host.Runtime, settings: new GameSettings()));
                 SDKManager.Instance!.isShowSplashLoading = false;
                 host.RunSeconds(1f);
                 var menu = UIManager.Instance!.GetScreen<MenuScreen>()!;

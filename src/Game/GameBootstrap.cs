@@ -104,6 +104,8 @@ public static class GameBootstrap
         dedezo.plugin.Android.GameHelperAndroid.Util = outside.Device;
         FIRhelper.RemoteConfig = outside.RemoteConfig;
         AdNetworkHost.Install(runtime, outside.AdNetwork);
+        // read when first asked for, as the desktop's settings always were
+        GameSettings.Install(runtime, () => outside.Settings);
         // the operators' "cf_sim_ad_network" takes over from the files once the configuration has arrived
         if (outside.AdNetwork is Ads.SimAdNetwork sim) FIRhelper.CBGetconfig += () => sim.ApplyRemoteSettings(FIRhelper.RemoteConfig.GetText(Ads.SimAdSettings.RemoteKey));
         ServiceTemplates.Register(runtime);

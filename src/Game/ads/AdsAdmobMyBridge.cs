@@ -209,7 +209,7 @@ namespace dedezo.sdk
         sealed class Slot { public AdsAdmobMyBridge? instance; public readonly AdmobPluginEvents events = new(); }
 
         public static AdsAdmobMyBridge? Instance => InstanceIn(Runtime.Current);
-        internal static AdsAdmobMyBridge? InstanceIn(Runtime rt) => rt.Local<Slot>().instance is { IsDestroyed: false } i ? i : null;
+        internal static AdsAdmobMyBridge? InstanceIn(Runtime rt) => FirstInstance.Live(rt.Local<Slot>().instance);
 
         /// <summary>The bridge's static events: valid before any bridge exists.</summary>
         public static AdmobPluginEvents PluginEvents => Runtime.Current.Local<Slot>().events;
@@ -231,7 +231,7 @@ namespace dedezo.sdk
         sealed class Slot { public AdsAdmobMyLowBridge? instance; public readonly AdmobPluginEvents events = new(); }
 
         public static AdsAdmobMyLowBridge? Instance => InstanceIn(Runtime.Current);
-        internal static AdsAdmobMyLowBridge? InstanceIn(Runtime rt) => rt.Local<Slot>().instance is { IsDestroyed: false } i ? i : null;
+        internal static AdsAdmobMyLowBridge? InstanceIn(Runtime rt) => FirstInstance.Live(rt.Local<Slot>().instance);
 
         public static AdmobPluginEvents PluginEvents => Runtime.Current.Local<Slot>().events;
 

@@ -21,7 +21,7 @@ public sealed class GameAdsHelperBridge : Component
 
     static State S => Runtime.Current.Local<State>();
 
-    public static GameAdsHelperBridge? Instance => S.instance is { IsDestroyed: false } i ? i : null;
+    public static GameAdsHelperBridge? Instance => FirstInstance.Live(S.instance);
 
     /// <summary>Consent dialog: 0 shown, 1 an answer (its text), 2 finished.</summary>
     public static event Action<int, string>? CBRequestGDPR

@@ -34,19 +34,37 @@ public sealed class GameSettings
 
     public bool IsOffline => BackendUrl.Length == 0;
 
-    sealed class Slot { public GameSettings? current; }
+    sealed class Slot
+    {
+        public Func<GameSettings>? world;
+        public GameSettings? alone;
+    }
 
-    /// <summary>This runtime's settings, loaded on first use; tests may replace them.</summary>
+    /// <summary>
+    /// This runtime's settings: those of the outside world its game was built over; in a runtime with no game (a
+    /// lone component under test), its own (<see cref="Own"/>).
+    /// </summary>
     public static GameSettings Current
     {
         get
         {
             var rt = Runtime.Current;
-            var slot = rt.Local<Slot>();
-            return slot.current ??= Load(rt.Content, rt.Options.DataDir, Environment.GetEnvironmentVariable);
+            return rt.Local<Slot>().world?.Invoke() ?? Own(rt);
         }
-        set => Runtime.Current.Local<Slot>().current = value;
     }
+
+    /// <summary>The runtime's own settings: loaded once, on first use, unless given by <see cref="Install(Runtime, GameSettings)"/>.</summary>
+    internal static GameSettings Own(Runtime runtime)
+    {
+        var slot = runtime.Local<Slot>();
+        return slot.alone ??= Load(runtime.Content, runtime.Options.DataDir, Environment.GetEnvironmentVariable);
+    }
+
+    /// <summary>The game built over an outside world reads the world's settings (<paramref name="world"/>) from now on.</summary>
+    internal static void Install(Runtime runtime, Func<GameSettings> world) => runtime.Local<Slot>().world = world;
+
+    /// <summary>The settings of a runtime with no game over an outside world.</summary>
+    internal static void Install(Runtime runtime, GameSettings settings) => runtime.Local<Slot>().alone = settings;
 
     /// <summary>The file form: snake-case members and a comment for the designers.</summary>
     sealed class FileForm

@@ -32,7 +32,7 @@ public sealed partial class FIRhelper : Component
 
     static State S => Runtime.Current.Local<State>();
 
-    public static FIRhelper? Instance => S.instance is { IsDestroyed: false } i ? i : null;
+    public static FIRhelper? Instance => FirstInstance.Live(S.instance);
 
     /// <summary>The remote-configuration client, wired at start-up.</summary>
     public static IRemoteConfigClient RemoteConfig

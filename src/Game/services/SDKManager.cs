@@ -69,7 +69,7 @@ public sealed partial class SDKManager : Component
 
     static State S => Runtime.Current.Local<State>();
 
-    public static SDKManager? Instance => S.instance is { IsDestroyed: false } i ? i : null;
+    public static SDKManager? Instance => FirstInstance.Live(S.instance);
 
     /// <summary>Raised once when the loading splash has finished.</summary>
     public static event Action? CBFinishloadDing

@@ -323,8 +323,8 @@ public class SpecialDataFileTests
             {
                 using var host = new HeadlessHost(new RuntimeOptions { DataDir = dir.Path });
                 host.Runtime.MakeCurrent();
-                GameSettings.Current = GameSettings.Load(host.Runtime.Content, dir.Path, _ => null);
-                Inkblade.Game.GameBootstrap.Build(host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(host.Runtime));
+                var settings = GameSettings.Load(host.Runtime.Content, dir.Path, _ => null);
+                Inkblade.Game.GameBootstrap.Build(host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(host.Runtime, settings: settings));
                 host.RunSeconds(4f); // past the event log's first entry and its queue
                 played = true;
             }

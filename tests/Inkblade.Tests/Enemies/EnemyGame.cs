@@ -14,12 +14,11 @@ internal sealed class EnemyGame : IDisposable
     public EnemyGame(Action<Runtime>? beforeBuild = null)
     {
         Host = new HeadlessHost();
-        GameSettings.Current = new GameSettings();
         Host.Runtime.GetSystem<HttpService>().Reachability = NetworkReachability.Online;
         // a player who has seen the boss hint twice: it no longer pauses the first boss fight
         Host.Runtime.GetSystem<PreferenceStore>().SetInt("count_show_tutorial", 2);
         beforeBuild?.Invoke(Host.Runtime);
-        Gm = GameBootstrap.Build(Host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(Host.Runtime));
+        Gm = GameBootstrap.Build(Host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(Host.Runtime, settings: new GameSettings()));
         // no splash: its 3 s of frames were about a third of every fixture's start
         dedezo.sdk.SDKManager.Instance!.isShowSplashLoading = false;
         Assert.True(Host.RunUntil(() => Menu.GameObject.ActiveSelf, 5f), "the lobby never came");

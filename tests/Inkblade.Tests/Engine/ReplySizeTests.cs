@@ -91,7 +91,7 @@ public class ReplySizeTests
     {
         using var server = new FloodServer(Huge, declared);
         using var host = new HeadlessHost();
-        GameSettings.Current = new GameSettings { BackendUrl = server.Url("").TrimEnd('/') };
+        GameSettings.Install(host.Runtime, new GameSettings { BackendUrl = server.Url("").TrimEnd('/') });
         var net = new GameObject(host.Runtime, "NetworkController").AddComponent<NetworkController>();
         (bool ok, string? text)? reply = null;
         net.APIGet(Tags.GetSeason, (ok, text) => reply = (ok, text), "?");
@@ -133,7 +133,7 @@ public class ReplySizeTests
     {
         using var site = new FloodServer(Huge, declareLength: true);
         using var host = new HeadlessHost();
-        GameSettings.Current = new GameSettings { ConnectionCheckUrl = site.Url() };
+        GameSettings.Install(host.Runtime, new GameSettings { ConnectionCheckUrl = site.Url() });
         var net = new GameObject(host.Runtime, "NetworkController").AddComponent<NetworkController>();
         var got = new List<bool>();
         for (int i = 0; i < 3; i++)

@@ -100,10 +100,37 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_game_reads_the_settings_of_the_world_it_was_built_over_each_in_its_own_runtime()
+    {
+        using var a = new Inkblade.Tests.Services.ServiceScene(settings: new GameSettings { GameServerUrl = "https://a.test/" });
+        using var b = new Inkblade.Tests.Services.ServiceScene(settings: new GameSettings { GameServerUrl = "https://b.test/" });
+        a.Runtime.MakeCurrent();
+        Assert.Equal("https://a.test/", Myapi.ApiManager.baseAppUrl);
+        b.Runtime.MakeCurrent();
+        Assert.Equal("https://b.test/", Myapi.ApiManager.baseAppUrl);
+    }
+
+    [Fact]
+    public void The_desktop_world_reads_the_runtimes_own_settings_once_and_when_first_asked()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        using var host = new HeadlessHost(new RuntimeOptions { DataDir = data });
+        host.Runtime.MakeCurrent();
+        var world = Inkblade.Game.OutsideWorld.ForDesktop(host.Runtime);
+        // written after the world is made: the file is read when the settings are first asked for
+        File.WriteAllText(Path.Combine(data, GameSettings.LocalFileName), "{\"backend_url\":\"https://local.test/\"}");
+        // the splash asks before the game is built over the world: the same settings, not a second read
+        var before = GameSettings.Current;
+        Assert.Same(before, world.Settings);
+        Assert.Equal("https://local.test", world.Settings.BackendUrl);
+    }
+
+    [Fact]
     public void The_backend_client_takes_its_address_and_time_out_from_the_settings()
     {
         using var host = new HeadlessHost();
-        GameSettings.Current = new GameSettings { BackendUrl = "https://api.test", BackendTimeoutSeconds = 3 };
+        GameSettings.Install(host.Runtime, new GameSettings { BackendUrl = "https://api.test", BackendTimeoutSeconds = 3 });
         var net = new GameObject(host.Runtime, "NetworkController").AddComponent<Networking.NetworkController>();
         Assert.Equal(("https://api.test", 3), (net.Url, net.timeOut));
     }

@@ -15,10 +15,10 @@ public class NetworkControllerTests
         public void Send(HttpRequest req, Action<HttpResponse> answer) => Sent.Add((req, answer));
     }
 
-    static (HeadlessHost host, NetworkController net, FakeTransport wire) Make(string url = Base)
+    static (HeadlessHost host, NetworkController net, FakeTransport wire) Make(string url = Base, string site = "")
     {
         var host = new HeadlessHost();
-        GameSettings.Current = new GameSettings { BackendUrl = url };
+        GameSettings.Install(host.Runtime, new GameSettings { BackendUrl = url, ConnectionCheckUrl = site });
         var net = new GameObject(host.Runtime, "NetworkController").AddComponent<NetworkController>();
         var wire = new FakeTransport();
         net.Transport = wire.Send;
@@ -257,9 +257,8 @@ public class NetworkControllerTests
     [InlineData("host not found: x", 0, false)]
     public void Connection_check(string? error, int status, bool online)
     {
-        var (host, net, wire) = Make();
+        var (host, net, wire) = Make(site: "http://site.test/");
         using var _ = host;
-        GameSettings.Current.ConnectionCheckUrl = "http://site.test/";
         bool? got = null;
         net.CheckInternetConnection(v => got = v);
         var (req, answer) = Assert.Single(wire.Sent);
@@ -272,9 +271,8 @@ public class NetworkControllerTests
     [Fact]
     public void Connection_checks_out_together_each_get_their_own_answer_and_are_used_again()
     {
-        var (host, net, wire) = Make();
+        var (host, net, wire) = Make(site: "http://site.test/");
         using var _ = host;
-        GameSettings.Current.ConnectionCheckUrl = "http://site.test/";
         var got = new List<string>();
         for (int round = 0; round < 2; round++)
         {
@@ -296,7 +294,7 @@ public class NetworkControllerTests
     {
         using var site = new Inkblade.Tests.Engine.LoopbackServer((_, res) => { res.StatusCode = 200; return Array.Empty<byte>(); });
         using var host = new HeadlessHost();
-        GameSettings.Current = new GameSettings { ConnectionCheckUrl = site.Url("/") };
+        GameSettings.Install(host.Runtime, new GameSettings { ConnectionCheckUrl = site.Url("/") });
         var net = new GameObject(host.Runtime, "NetworkController").AddComponent<NetworkController>();
         int answers = 0;
         bool online = true;
@@ -323,9 +321,8 @@ public class NetworkControllerTests
     [Fact]
     public void Connection_check_without_a_site_asks_the_platform()
     {
-        var (host, net, wire) = Make();
+        var (host, net, wire) = Make(site: "");
         using var _ = host;
-        GameSettings.Current.ConnectionCheckUrl = "";
         var http = host.Runtime.GetSystem<HttpService>();
         http.Reachability = NetworkReachability.Offline;
         var got = new List<bool>();
@@ -351,7 +348,7 @@ public class NetworkControllerTests
             return Encoding.UTF8.GetBytes("{\"status\":1,\"data\":{\"name\":\"Zoë\"}}");
         });
         using var host = new HeadlessHost();
-        GameSettings.Current = new GameSettings { BackendUrl = server.Url("") };
+        GameSettings.Install(host.Runtime, new GameSettings { BackendUrl = server.Url("") });
         var net = new GameObject(host.Runtime, "NetworkController").AddComponent<NetworkController>();
         var login = new Replies();
         var season = new Replies();
@@ -386,7 +383,7 @@ public class NetworkControllerTests
         try
         {
             using var host = new HeadlessHost();
-            GameSettings.Current = new GameSettings { BackendUrl = server.Url(""), BackendTimeoutSeconds = 1 };
+            GameSettings.Install(host.Runtime, new GameSettings { BackendUrl = server.Url(""), BackendTimeoutSeconds = 1 });
             var net = new GameObject(host.Runtime, "NetworkController").AddComponent<NetworkController>();
             var replies = new Replies();
             var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -404,7 +401,7 @@ public class NetworkControllerTests
     {
         using var host = new HeadlessHost();
         using var closed = new Inkblade.Tests.Engine.ClosedPort();
-        GameSettings.Current = new GameSettings { BackendUrl = "http://127.0.0.1:" + closed.Port };
+        GameSettings.Install(host.Runtime, new GameSettings { BackendUrl = "http://127.0.0.1:" + closed.Port });
         var net = new GameObject(host.Runtime, "NetworkController").AddComponent<NetworkController>();
         var replies = new Replies();
         net.APIGet(Tags.GetSeason, replies.Add, "?");

@@ -52,8 +52,7 @@ public class PlayerDataTests
         public WholeGame()
         {
             Prefs = Host.Runtime.GetSystem<PreferenceStore>();
-            GameSettings.Current = new GameSettings();
-            var gm = Inkblade.Game.GameBootstrap.Build(Host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(Host.Runtime));
+            var gm = Inkblade.Game.GameBootstrap.Build(Host.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(Host.Runtime, settings: new GameSettings()));
             Data = DataManager.Instance!;
             Missions = MissionLog.On(gm.missionManager!);
         }

@@ -193,7 +193,7 @@ public class SdkUtilTests
         using var host = new HeadlessHost(new RuntimeOptions { Clock = new ManualClock(1_767_225_600_000) });
         // only this test's own lines: the menus of games running beside it ask the online clock too
         using var log = new LogCapture("Get time", LogLevel.Warning, thisThread: true);
-        GameSettings.Current = new GameSettings { OnlineDateUrl = server.Url("/") };
+        GameSettings.Install(host.Runtime, new GameSettings { OnlineDateUrl = server.Url("/") });
         DateTime? online = null;
         Utils.GetNistTime(t => online = t);
         Assert.Null(online); // never inside the call: the frame does not wait on the network
@@ -202,7 +202,7 @@ public class SdkUtilTests
         Assert.Empty(log.Lines);
 
         using var closed = new Inkblade.Tests.Engine.ClosedPort();
-        GameSettings.Current = new GameSettings { OnlineDateUrl = closed.Url() };
+        GameSettings.Install(host.Runtime, new GameSettings { OnlineDateUrl = closed.Url() });
         DateTime? fallback = null;
         Utils.GetNistTime(t => fallback = t);
         Assert.True(Pump(host, () => fallback != null));

@@ -236,6 +236,34 @@ public class StackedPopupTests
         Assert.False(b2.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData("popups")]
+    [InlineData("screens")]
+    public void Each_game_has_one_manager_made_from_its_template_on_first_use_and_anew_once_destroyed(string kind)
+    {
+        Func<Component?> instance = kind == "popups" ? () => PopupManager.Instance : () => ScreenManager.Instance;
+        Func<Component?> check = kind == "popups" ? () => PopupManager.CheckInstance : () => ScreenManager.CheckInstance;
+        using var a = new HeadlessHost();
+        a.Runtime.MakeCurrent();
+        Assert.Null(check()); // asking never makes one
+        var m = instance()!;
+        Assert.Same(m, instance());
+        Assert.Same(m, check());
+
+        using var b = new HeadlessHost();
+        b.Runtime.MakeCurrent();
+        Assert.Null(check());
+        Assert.NotSame(m, instance());
+
+        a.Runtime.MakeCurrent();
+        Assert.Same(m, check());
+        GameObject.DestroyImmediate(m.GameObject);
+        Assert.Null(check());
+        var again = instance()!;
+        Assert.NotSame(m, again);
+        Assert.False(again.IsDestroyed);
+    }
+
     [Fact]
     public void No_template_of_the_type_makes_nothing()
     {

@@ -19,7 +19,7 @@ static class WalletRecords
     {
         var host = new HeadlessHost();
         host.Runtime.MakeCurrent();
-        GameSettings.Current = new GameSettings { EventLogSend = true };
+        GameSettings.Install(host.Runtime, new GameSettings { EventLogSend = true });
         new GameObject(host.Runtime, "AdjustHelper").AddComponent<AdjustHelper>().listEvent = AdjustHelper.FullEventList();
         return host;
     }

@@ -18,10 +18,10 @@ internal sealed class MatchGame : IDisposable
     public readonly GameManager Gm;
 
     public MatchGame(Action<Runtime>? beforeBuild = null, RuntimeOptions? options = null, SimAdSettings? ads = null,
-        bool authoredLevels = false, bool splash = true, Func<Runtime, IRemoteConfigClient>? remoteConfig = null)
+        bool authoredLevels = false, bool splash = true, Func<Runtime, IRemoteConfigClient>? remoteConfig = null,
+        GameSettings? settings = null)
     {
         Host = new HeadlessHost(options);
-        GameSettings.Current = new GameSettings();
         Http.Reachability = NetworkReachability.Online;
         // a player past the first run: the hints are done, the daily tiles taken and 5 VS 5 open
         var prefs = Host.Runtime.GetSystem<PreferenceStore>();
@@ -32,7 +32,8 @@ internal sealed class MatchGame : IDisposable
         var network = new SimAdNetwork(Host.Runtime, ads ?? new SimAdSettings { auto_close_seconds = AdCloseSeconds });
         if (!authoredLevels) new BotLevels().Install(Host.Runtime);
         beforeBuild?.Invoke(Host.Runtime);
-        Gm = GameBootstrap.Build(Host.Runtime, OutsideWorld.ForDesktop(Host.Runtime, remoteConfig: remoteConfig?.Invoke(Host.Runtime), adNetwork: network));
+        Gm = GameBootstrap.Build(Host.Runtime, OutsideWorld.ForDesktop(Host.Runtime, remoteConfig: remoteConfig?.Invoke(Host.Runtime), adNetwork: network,
+            settings: settings ?? new GameSettings()));
         // the lobby at once, without the splash over it
         if (!splash) dedezo.sdk.SDKManager.Instance!.isShowSplashLoading = false;
         _missions = MissionLog.On(Gm.missionManager!);

@@ -61,7 +61,7 @@ public sealed class MatchWaitTests
     public void A_match_starts_when_the_opponent_fetch_never_answers()
     {
         int asked = 0;
-        using var g = new MatchGame(_ => GameSettings.Current = new GameSettings { BackendUrl = "http://backend.test" });
+        using var g = new MatchGame(settings: new GameSettings { BackendUrl = "http://backend.test" });
         NetworkController.Instance!.Transport = (req, done) => { if (req.Url.Contains("get-list-user-randomly")) asked++; };
         g.Gm.opponentFetchLimit = 3f;
         g.ToLobby();
@@ -127,7 +127,7 @@ public sealed class MatchWaitTests
     {
         int fetches = 0;
         // no interstitial between the rounds: the wait timed here is the backend's
-        using var g = new MatchGame(_ => GameSettings.Current = new GameSettings { BackendUrl = "http://backend.test" },
+        using var g = new MatchGame(settings: new GameSettings { BackendUrl = "http://backend.test" },
             ads: new Inkblade.Game.Ads.SimAdSettings { interstitial = new() { fill = 0 } });
         NetworkController.Instance!.Transport = (req, done) =>
         {
@@ -151,7 +151,7 @@ public sealed class MatchWaitTests
     [InlineData("vs5")]
     public void A_play_press_against_a_silent_backend_shows_the_wait_at_once_until_the_match_comes(string mode)
     {
-        using var g = new MatchGame(_ => GameSettings.Current = new GameSettings { BackendUrl = "http://backend.test" });
+        using var g = new MatchGame(settings: new GameSettings { BackendUrl = "http://backend.test" });
         NetworkController.Instance!.Transport = (req, done) => { if (!req.Url.Contains("get-list-user-randomly")) done(new HttpResponse { StatusCode = 404, Error = "no" }); };
         g.Gm.opponentFetchLimit = 4f;
         g.ToLobby();
@@ -171,7 +171,7 @@ public sealed class MatchWaitTests
     [Fact]
     public void A_quick_answer_never_flashes_the_wait_and_leaving_ends_it()
     {
-        using var g = new MatchGame(_ => GameSettings.Current = new GameSettings { BackendUrl = "http://backend.test" });
+        using var g = new MatchGame(settings: new GameSettings { BackendUrl = "http://backend.test" });
         NetworkController.Instance!.Transport = (_, done) => done(new HttpResponse { StatusCode = 404, Error = "no" });
         g.ToLobby();
         var notice = WaitNotice.For(g.Runtime);

@@ -118,11 +118,8 @@ public sealed class StartupTests
     public void The_login_reply_decides_the_login_and_the_name(string reply, bool accepted)
     {
         var posted = new List<string>();
-        using var g = new MatchGame(rt =>
-        {
-            GameSettings.Current = new GameSettings { BackendUrl = "http://backend.test" };
-            rt.GetSystem<PreferenceStore>().SetString("bt_username", "Player One");
-        });
+        using var g = new MatchGame(rt => rt.GetSystem<PreferenceStore>().SetString("bt_username", "Player One"),
+            settings: new GameSettings { BackendUrl = "http://backend.test" });
         NetworkController.Instance!.Transport = (req, done) =>
         {
             posted.Add(req.Url);
@@ -141,7 +138,7 @@ public sealed class ConnectionPollTests
     public void The_connection_poll_asks_every_five_seconds_after_each_answer_and_shows_the_panel_while_offline()
     {
         var pending = new List<Action<HttpResponse>>();
-        using var g = new MatchGame(_ => GameSettings.Current = new GameSettings { ConnectionCheckUrl = "http://site.test/" });
+        using var g = new MatchGame(settings: new GameSettings { ConnectionCheckUrl = "http://site.test/" });
         NetworkController.Instance!.Transport = (req, done) => { if (req.Url == "http://site.test/") pending.Add(done); };
         g.ToLobby();
         var panel = g.Gm.pannelNoInternet!.GameObject;

@@ -1,11 +1,10 @@
 using System.Text;
-using Inkblade.Engine;
 
 namespace Inkblade.Tests.Progression;
 
 /// <summary>
 /// The game's backend on 127.0.0.1: the season and leaderboard replies as set, everything else refused the way the
-/// backend refuses (status 0). Hand <see cref="Install"/> to <see cref="MenuGame"/> as its beforeBuild.
+/// backend refuses (status 0). Hand <see cref="Settings"/> to <see cref="MenuGame"/> as its settings.
 /// </summary>
 internal sealed class Backend : IDisposable
 {
@@ -32,7 +31,8 @@ internal sealed class Backend : IDisposable
 
     public string[] Paths => _server.Requests.Select(r => r.PathAndQuery).ToArray();
 
-    public void Install(Runtime _) => GameSettings.Current = new GameSettings { BackendUrl = _server.Url("") };
+    /// <summary>Settings that point the game at this backend.</summary>
+    public GameSettings Settings => new() { BackendUrl = _server.Url("") };
 
     static long Ms(DateTime d) => new DateTimeOffset(d).ToUnixTimeMilliseconds();
 

@@ -24,7 +24,7 @@ internal sealed class MenuGame : IDisposable
     public static DateTime Jan(int day, int hour = 12) => new(2026, 1, day, hour, 0, 0, DateTimeKind.Local);
 
     public MenuGame(DateTime? now = null, string? dir = null, Action<PreferenceStore>? seed = null, bool? ownDir = null,
-        Action<Runtime>? beforeBuild = null, int width = 1280, int height = 720, bool watchAdsToEnd = false)
+        Action<Runtime>? beforeBuild = null, int width = 1280, int height = 720, bool watchAdsToEnd = false, GameSettings? settings = null)
     {
         _ownDir = ownDir ?? dir == null;
         _watch = watchAdsToEnd;
@@ -32,7 +32,6 @@ internal sealed class MenuGame : IDisposable
         Directory.CreateDirectory(Dir);
         var clock = new ManualClock(new DateTimeOffset(now ?? Jan(5)).ToUnixTimeMilliseconds());
         Host = new HeadlessHost(new RuntimeOptions { DataDir = Dir, Clock = clock, ScreenWidth = width, ScreenHeight = height });
-        GameSettings.Current = new GameSettings();
         Host.Runtime.GetSystem<HttpService>().Reachability = NetworkReachability.Online;
         Level.Install(Host.Runtime);
         // the ads a match shows are closed as a player would, a moment after they show; or watched to the end,
@@ -42,7 +41,7 @@ internal sealed class MenuGame : IDisposable
         var network = new Inkblade.Game.Ads.SimAdNetwork(Host.Runtime, ads);
         seed?.Invoke(Prefs);
         beforeBuild?.Invoke(Host.Runtime);
-        Gm = GameBootstrap.Build(Host.Runtime, OutsideWorld.ForDesktop(Host.Runtime, adNetwork: network));
+        Gm = GameBootstrap.Build(Host.Runtime, OutsideWorld.ForDesktop(Host.Runtime, adNetwork: network, settings: settings ?? new GameSettings()));
     }
 
     /// <summary>Stores everything, closes this game and starts the next one on the same data, <paramref name="later"/> on.</summary>

@@ -67,7 +67,7 @@ public class RankingTests
             p.SetString("scoreCurrentVS3", "700");
             p.SetString("scoreCurrentSingle", "1500");
             p.SetInt("tutorial_step", 4);
-        }, beforeBuild: backend.Install);
+        }, settings: backend.Settings);
         g.ToPlainLobby();
         Assert.True(g.Host.RunUntil(() => backend.Paths.Any(p => p.StartsWith("/api/get-season")), 5f));
         Assert.Empty(g.Ranking.milestones); // nothing laid out until the reply
@@ -235,7 +235,7 @@ public class SeasonServerTests
 
     static MenuGame Start(Backend backend, Action<PreferenceStore>? seed = null)
     {
-        var g = new MenuGame(Now, seed: seed, beforeBuild: backend.Install);
+        var g = new MenuGame(Now, seed: seed, settings: backend.Settings);
         g.ToPlainLobby();
         Assert.True(g.Host.RunUntil(() => backend.Paths.Any(p => p.StartsWith("/api/get-season")), 5f), "the season was never asked for");
         g.Host.RunSeconds(0.5f);
@@ -352,7 +352,7 @@ public class VersusLockTests
     {
         using var backend = new Backend();
         backend.SeasonReply.Reset();
-        using var g = new MenuGame(seed: p => p.SetString("scoreCurrentSingle", stored), beforeBuild: backend.Install);
+        using var g = new MenuGame(seed: p => p.SetString("scoreCurrentSingle", stored), settings: backend.Settings);
         g.ToPlainLobby();
         Assert.True(g.Host.RunUntil(() => backend.Paths.Any(p => p.StartsWith("/api/get-season")), 5f));
         Assert.Empty(g.Ranking.milestones);

@@ -348,14 +348,14 @@ public sealed class DownloadAndApiTests
     public void Online_time_comes_from_the_date_header_in_local_wall_clock_milliseconds()
     {
         using var server = new LoopbackServer((_, resp) => { resp.Headers["Date"] = "Fri, 01 May 2026 12:00:00 GMT"; return Array.Empty<byte>(); });
-        using var s = new ServiceScene(_ => { });
-        GameSettings.Current = new GameSettings { OnlineDateUrl = server.Url("/") };
+        var settings = new GameSettings { OnlineDateUrl = server.Url("/") };
+        using var s = new ServiceScene(settings: settings);
         (bool ok, long ms)? got = null;
         ApiManager.Instance!.getTimeOnline((ok, ms) => got = (ok, ms));
         Assert.True(s.Pump(() => got != null));
         var utc = new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
         Assert.Equal((true, new DateTimeOffset(utc).ToUnixTimeMilliseconds() + (long)TimeZoneInfo.Local.GetUtcOffset(utc).TotalMilliseconds), got!.Value);
-        GameSettings.Current = new GameSettings { OnlineDateUrl = "" };
+        settings.OnlineDateUrl = "";
         got = null;
         ApiManager.Instance.getTimeOnline((ok, ms) => got = (ok, ms));
         Assert.True(s.Pump(() => got != null));

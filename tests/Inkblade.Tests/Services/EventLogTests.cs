@@ -12,9 +12,8 @@ public sealed class EventLogTests
     /// <summary>A game whose event log posts to the loopback server (new entries only when <paramref name="send"/>).</summary>
     static ServiceScene Scene(LoopbackServer server, bool send, string? dir = null, long startMs = ServiceScene.StartMs)
     {
-        var s = new ServiceScene(startMs: startMs, beforeBuild: rt =>
+        var s = new ServiceScene(startMs: startMs, settings: new GameSettings { EventLogUrl = server.Url("/api"), EventLogSend = send }, beforeBuild: rt =>
         {
-            GameSettings.Current = new GameSettings { EventLogUrl = server.Url("/api"), EventLogSend = send };
             if (dir != null) foreach (var f in Directory.GetFiles(dir)) File.Copy(f, Path.Combine(rt.Options.DataDir!, Path.GetFileName(f)), true);
         });
         return s;
@@ -221,7 +220,6 @@ public sealed class EventLogTests
         {
             scene = new ServiceScene(rt =>
             {
-                GameSettings.Current = new GameSettings { EventLogUrl = server.Url("/api") };
                 var path = Path.Combine(rt.Options.DataDir!, LogEventApi.QueueFileName);
                 if (kind == "pipe") MakePipe(path);
                 else
@@ -232,7 +230,7 @@ public sealed class EventLogTests
                     if (kind == "big") Encoding.UTF8.GetBytes(QueueOf(1, 10)).CopyTo(junk, 0); // a queue line at the start does not make it one
                     File.WriteAllBytes(path, junk);
                 }
-            });
+            }, settings: new GameSettings { EventLogUrl = server.Url("/api") });
             scene.Host.RunSeconds(3f); // the start-up driver's login entry reads the queue
         });
         start.Start();

@@ -83,7 +83,8 @@ public sealed class GameStartupTests
     {
         using var host = new HeadlessHost();
         host.Runtime.MakeCurrent();
-        GameSettings.Current = new GameSettings();
+        // the splash runs before there is a world: the runtime's own settings, which the desktop's world then takes
+        GameSettings.Install(host.Runtime, new GameSettings());
         host.Runtime.GetSystem<PreferenceStore>().SetInt("mem_status_play", 1);
         var sdk = new GameObject(host.Runtime, "SDKManager").AddComponent<SDKManager>();
         host.RunFrames(1);

@@ -156,11 +156,10 @@ public sealed class RemoteConfigTests
         int heard = 0;
         using var s = new ServiceScene(rt =>
         {
-            if (fromAddress) GameSettings.Current = new GameSettings { RemoteConfigUrl = server.Url("/config") };
-            else File.WriteAllText(Path.Combine(rt.Options.DataDir!, LocalRemoteConfig.LocalFileName), Document);
+            if (!fromAddress) File.WriteAllText(Path.Combine(rt.Options.DataDir!, LocalRemoteConfig.LocalFileName), Document);
             FIRhelper.CBGetconfig += () => heard++;
             new GameObject(rt, "DataManager").AddComponent<DataManager>();
-        });
+        }, settings: new GameSettings { RemoteConfigUrl = fromAddress ? server.Url("/config") : "" });
         Assert.True(s.Pump(() => heard == 1));
         Assert.Equal((6, 45, 3), (s.Prefs.GetInt("cf_lv_checkcon"), s.Prefs.GetInt("round_time_pvp"), s.Prefs.GetInt("round_number")));
         Assert.Empty(Directory.GetFiles(s.Dir, LocalRemoteConfig.LocalFileName + ".damaged-*")); // the document is not damaged
@@ -302,11 +301,10 @@ public sealed class RemoteConfigTests
         int heard = 0;
         using var s = new ServiceScene(rt =>
         {
-            GameSettings.Current = new GameSettings { RemoteConfigUrl = server.Url("/config.json") };
             FIRhelper.CBGetconfig += () => heard++;
             new GameObject(rt, "DataManager").AddComponent<DataManager>();
             rt.GetSystem<PreferenceStore>().SetInt("round_number", 9);
-        });
+        }, settings: new GameSettings { RemoteConfigUrl = server.Url("/config.json") });
         Assert.True(s.Pump(() => server.Requests.Length == 1));
         // the answer handed over, and the frames after it: by then the listeners have run or never will
         Assert.True(s.Pump(() => s.Http.InFlight == 0));

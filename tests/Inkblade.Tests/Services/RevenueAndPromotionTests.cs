@@ -67,7 +67,7 @@ public sealed class RevenueAndPromotionTests
     public void Conversion_data_sets_the_install_source_and_only_the_first_set_reaches_the_event_log()
     {
         using var server = new LoopbackServer((_, _) => System.Text.Encoding.UTF8.GetBytes("{\"status\":1}"));
-        using var s = new ServiceScene(_ => GameSettings.Current = new GameSettings { EventLogUrl = server.Url("/api"), EventLogSend = true });
+        using var s = new ServiceScene(settings: new GameSettings { EventLogUrl = server.Url("/api"), EventLogSend = true });
         var af = AppsFlyerHelperScript.Instance!;
         af.onConversionDataSuccess("{\"media_source\":\"restricted\",\"campaign\":\"spring \\\"sale\\\"\",\"other\":1}");
         af.onConversionDataSuccess("{\"media_source\":\"applovin_int\"}");

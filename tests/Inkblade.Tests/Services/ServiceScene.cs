@@ -15,15 +15,15 @@ internal sealed class ServiceScene : IDisposable
     public const long StartMs = 1_777_636_800_000L;
 
     public ServiceScene(Action<Runtime>? beforeBuild = null, bool withDataDir = true, long startMs = StartMs, int width = 1280, int height = 720,
-        Func<Runtime, OutsideWorld>? outside = null, IRenderer? renderer = null)
+        Func<Runtime, OutsideWorld>? outside = null, IRenderer? renderer = null, GameSettings? settings = null)
     {
         Directory.CreateDirectory(Dir);
         Host = new HeadlessHost(new RuntimeOptions { DataDir = withDataDir ? Dir : null, Clock = new ManualClock(startMs), ScreenWidth = width, ScreenHeight = height, Renderer = renderer });
         Host.Runtime.MakeCurrent();
-        GameSettings.Current = new GameSettings();
         Http.Reachability = NetworkReachability.Online;
         beforeBuild?.Invoke(Host.Runtime);
-        Sdk = GameBootstrap.BuildServices(Host.Runtime, outside?.Invoke(Host.Runtime) ?? OutsideWorld.ForDesktop(Host.Runtime));
+        var world = outside?.Invoke(Host.Runtime) ?? OutsideWorld.ForDesktop(Host.Runtime);
+        Sdk = GameBootstrap.BuildServices(Host.Runtime, world.WithSettings(settings ?? new GameSettings()));
     }
 
     public Runtime Runtime => Host.Runtime;

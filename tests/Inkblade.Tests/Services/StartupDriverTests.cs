@@ -77,8 +77,7 @@ public sealed class StartupDriverTests
             var dir = s.Dir;
             using var again = new HeadlessHost(new RuntimeOptions { DataDir = dir, Clock = new ManualClock(ServiceScene.StartMs + 3_600_000) });
             again.Runtime.MakeCurrent();
-            GameSettings.Current = new GameSettings();
-            var sdk = Inkblade.Game.GameBootstrap.BuildServices(again.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(again.Runtime));
+            var sdk = Inkblade.Game.GameBootstrap.BuildServices(again.Runtime, Inkblade.Game.OutsideWorld.ForDesktop(again.Runtime, settings: new GameSettings()));
             again.RunFrames(2);
             Assert.Equal(2, again.Runtime.GetSystem<PreferenceStore>().GetInt("mem_gl_count_play"));
             Assert.False(sdk.flagNewDay);

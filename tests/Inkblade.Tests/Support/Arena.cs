@@ -80,13 +80,12 @@ sealed class Arena : IDisposable
 
     public Arena()
     {
-        GameSettings.Current = new GameSettings();
         // a player past the first run: no hint or daily popup over the field
         var prefs = Runtime.GetSystem<PreferenceStore>();
         prefs.SetInt("tutorial_step", 6);
         prefs.SetInt("daily_current_day", 99);
         Audio = new HeardSounds(Runtime);
-        Gm = Inkblade.Game.GameBootstrap.Build(Runtime, Inkblade.Game.OutsideWorld.ForDesktop(Runtime));
+        Gm = Inkblade.Game.GameBootstrap.Build(Runtime, Inkblade.Game.OutsideWorld.ForDesktop(Runtime, settings: new GameSettings()));
         // no splash: its 3 s of frames were about a third of every fixture's start
         dedezo.sdk.SDKManager.Instance!.isShowSplashLoading = false;
         Assert.True(Host.RunUntil(() => UIManager.Instance!.GetScreen<MenuScreen>()!.GameObject.ActiveSelf, 5f), "the lobby never came");

@@ -1,5 +1,5 @@
+using dedezo.sdk;
 using Inkblade.Engine;
-using Inkblade.Engine.UI;
 
 namespace GamePlugins;
 
@@ -7,24 +7,16 @@ namespace GamePlugins;
 /// The SDK layer's popup manager: popups made on first use from its templates, shown as a stack with one shared
 /// backdrop under the top popup; hidden ones are cached or destroyed.
 /// </summary>
-public class PopupManager : Component
+public class PopupManager : StackedManager<PopupManager, BasePopup>
 {
     public const string ResourcePath = "Popup/PopupManager";
 
-    sealed class Slot { public PopupManager? instance; }
-
-    static Slot S => Runtime.Current.Local<Slot>();
-
     /// <summary>The popup camera: off except while a popup asks to be drawn through it.</summary>
     public GameObject? camera;
-    public Canvas? canvas;
-    public Transform parent = null!;
     public GameObject? transparent;
     public bool usingDefaultTransparent = true;
-    public List<TemplateRef> prefabs = new();
     public Stack<BasePopup> popupStacks = new();
     public List<BasePopup> cachePopup = new();
-    public int defaultSortingOrder;
     /// <summary>Size the popup camera takes from the main camera at creation.</summary>
     public float cameraOrthographicSize;
     /// <summary>The camera the popups' canvas draws through; none while the popup camera is off.</summary>
@@ -33,45 +25,24 @@ public class PopupManager : Component
     Transform? _transparentTransform;
 
     /// <summary>The current manager, made from its template when there is none.</summary>
-    public static PopupManager? Instance
+    public static PopupManager? Instance => FirstInstance.GetOrMake(ref Recorded, Runtime.Current, static rt =>
     {
-        get
-        {
-            var s = S;
-            if (s.instance != null && !s.instance.IsDestroyed) return s.instance;
-            StackedTemplates.EnsureRegistered(Runtime.Current);
-            s.instance = LoadResource<PopupManager>(ResourcePath);
-            return s.instance;
-        }
-    }
+        StackedTemplates.EnsureRegistered(rt);
+        return LoadResource<PopupManager>(ResourcePath);
+    });
 
-    /// <summary>The current manager or none; never makes one.</summary>
-    public static PopupManager? CheckInstance => S.instance is { IsDestroyed: false } m ? m : null;
+    protected override Stack<BasePopup> Entries => popupStacks;
 
     protected override void Awake()
     {
-        S.instance = this;
+        base.Awake();
         _transparentTransform = transparent?.Transform;
-        defaultSortingOrder = SortingOrder;
         if (camera != null)
         {
             camera.SetActive(false);
             cameraOrthographicSize = Camera2D.Main?.OrthographicSize ?? cameraOrthographicSize;
         }
         GameObject.DontDestroyOnLoad();
-    }
-
-    protected override void OnDestroy()
-    {
-        var s = Runtime.Local<Slot>();
-        if (s.instance == this) s.instance = null;
-    }
-
-    /// <summary>The popups' canvas sort order.</summary>
-    public int SortingOrder
-    {
-        get => canvas?.SortOrder ?? 0;
-        set { if (canvas != null) canvas.SortOrder = value; }
     }
 
     public static void ActiveCamera()
@@ -135,22 +106,7 @@ public class PopupManager : Component
         return popupStacks.Count > 0;
     }
 
-    public bool CheckStack(Type type) => popupStacks.Count > 0 && popupStacks.Peek().GetType() == type;
-
-    public void SetSortingOrder(int order) => SortingOrder = order;
-
-    public void ResetOrder() => SortingOrder = defaultSortingOrder;
-
-    public bool IsOfType<T>(object? value) => value is T;
-
-    public bool Contains<T>()
-    {
-        for (int i = 0; i < prefabs.Count; i++)
-            if (prefabs[i].Is<T>()) return true;
-        return false;
-    }
-
-    /// <summary>The first child of <see cref="parent"/> that carries a T (cached popups included).</summary>
+    /// <summary>The first child of the popups' parent that carries a T (cached popups included).</summary>
     public T? CheckExistPopup<T>() where T : class
     {
         for (int i = 0; i < parent.ChildCount; i++)
@@ -161,45 +117,24 @@ public class PopupManager : Component
         return null;
     }
 
-    /// <summary>A new copy of the first template that is a T, as the last child of <see cref="parent"/>.</summary>
-    public T? CheckInstancePopupPrebab<T>() where T : BasePopup
-    {
-        var popup = StackOrder.CreateFirst<T>(prefabs, parent);
-        if (popup != null) popup.mSortOrder = popup.Transform.GetSiblingIndex();
-        return popup;
-    }
+    /// <summary>A new copy of the first template that is a T, as the last child of the popups' parent.</summary>
+    public T? CheckInstancePopupPrebab<T>() where T : BasePopup => CreateEntry<T>();
 
     public static T? CreateNewInstance<T>() where T : BasePopup => Instance?.CheckInstancePopupPrebab<T>();
-
-    /// <summary>Makes a copy of the resource template named "[" + name + "]", kept for the whole run.</summary>
-    public static T? LoadResource<T>(string name) where T : Component
-    {
-        var go = Runtime.Current.Templates.Instantiate(name);
-        if (go == null) return null;
-        go.Name = "[" + name + "]";
-        go.DontDestroyOnLoad();
-        go.SetActive(true);
-        var c = go.GetComponent<T>();
-        if (c == null) Log.Error("template '" + name + "' carries no " + typeof(T).Name);
-        return c;
-    }
 }
 
 /// <summary>
 /// Base of every stacked popup: show and hide clips, the shared backdrop, its place among the popups, and cache
 /// or destroy once hidden. The steps are delayed calls by name, on game time.
 /// </summary>
-public class BasePopup : Component
+public class BasePopup : StackedEntry<BasePopup>
 {
     public ClipPlayer? animation;
-    public UiClip? showAnimationClip;
-    public UiClip? hideAnimationClip;
-    public bool isCache;
     public bool isShowed;
-    public int mSortOrder;
-    public Stack<BasePopup>? refStacks;
-    public Action? showCompletedCallback;
-    public Action? hideCompletedCallback;
+
+    protected override ClipPlayer? Clips => animation;
+    protected override string Kind => "popup";
+    protected override List<BasePopup>? ManagerCache => PopupManager.CheckInstance?.cachePopup;
 
     protected override void Awake()
     {
@@ -207,11 +142,7 @@ public class BasePopup : Component
         animation = GetComponent<ClipPlayer>();
         mSortOrder = Transform.GetSiblingIndex();
         refStacks = PopupManager.Instance?.popupStacks;
-        if (animation != null && showAnimationClip != null && hideAnimationClip != null)
-        {
-            animation.AddClip(showAnimationClip);
-            animation.AddClip(hideAnimationClip);
-        }
+        AddClips();
     }
 
     Stack<BasePopup> Stack => refStacks ??= PopupManager.Instance?.popupStacks ?? new Stack<BasePopup>();
@@ -247,11 +178,7 @@ public class BasePopup : Component
             checkListCache();
             stack.Push(this);
         }
-        if (stack.Count > 0)
-        {
-            int o = stack.Peek().mSortOrder;
-            if (o != -2) ChangeSortOrder(o + 1);
-        }
+        SortAboveTop(stack);
         if (waitTime != 0f) Invoke(nameof(AnimateShow), waitTime);
         else AnimateShow();
     }
@@ -326,16 +253,7 @@ public class BasePopup : Component
         var stack = Stack;
         StackOrder.Remove(stack, this);
         var manager = PopupManager.CheckInstance;
-        if (isCache)
-        {
-            GameObject.SetActive(false);
-            if (manager != null)
-            {
-                if (manager.cachePopup.Contains(this)) Log.Info("dodar: popup Destroy " + Name + ", cache follow err");
-                else manager.cachePopup.Add(this);
-            }
-        }
-        else if (GameObject.ActiveSelf) GameObject.DestroyImmediate(GameObject);
+        CacheOrDestroy(manager?.cachePopup);
         hideCompletedCallback?.Invoke();
         manager?.ResetOrder();
         var screens = ScreenManager.CheckInstance;
@@ -355,27 +273,6 @@ public class BasePopup : Component
         }
     }
 
-    /// <summary>Lifts the popup whose order is <paramref name="order"/> to the top; the others close ranks under it.</summary>
-    public void MoveElementToTopStack(Stack<BasePopup> stack, int order)
-    {
-        Log.Info("dodar: popup MoveElementToTopStack " + Name + ", order=" + order);
-        StackOrder.MoveToTop(stack, order, static p => p.mSortOrder, static (p, o) => p.ChangeSortOrder(o));
-    }
-
-    public void ChangeSortOrder(int newSortOrder)
-    {
-        if (newSortOrder == -1) return;
-        Transform.SetSiblingIndex(newSortOrder);
-        mSortOrder = newSortOrder;
-    }
-
-    public int SortOrder() => mSortOrder;
-
-    public void checkListCache() => PopupManager.CheckInstance?.cachePopup.Remove(this);
-
-    /// <summary>Length of the clip of that name in the clip player; 0 without either.</summary>
-    public float GetAnimationClipDuration(UiClip? clip) =>
-        animation != null && clip != null ? animation.GetClipLength(clip.Name) : 0f;
 }
 
 /// <summary>One reusable popup per type: a cached one is found again, otherwise a new copy is made.</summary>
@@ -383,90 +280,12 @@ public abstract class SingletonPopup<T> : BasePopup where T : SingletonPopup<T>
 {
     sealed class Slot { public T? instance; }
 
-    static Slot S => Runtime.Current.Local<Slot>();
+    static ref T? Recorded => ref Runtime.Current.Local<Slot>().instance;
 
-    public static T? Instance
-    {
-        get
-        {
-            var s = S;
-            if (s.instance != null && !s.instance.IsDestroyed) return s.instance;
-            var m = PopupManager.Instance;
-            if (m == null) return null;
-            s.instance = m.CheckExistPopup<T>() ?? m.CheckInstancePopupPrebab<T>();
-            return s.instance;
-        }
-    }
+    public static T? Instance => FirstInstance.GetOrMake(ref Recorded, Runtime.Current,
+        static _ => PopupManager.Instance is { } m ? m.CheckExistPopup<T>() ?? m.CheckInstancePopupPrebab<T>() : null);
 
     /// <summary>The cached instance or one already under the manager; never makes one.</summary>
-    public static T? CheckInstance
-    {
-        get
-        {
-            var s = S;
-            if (s.instance != null && !s.instance.IsDestroyed) return s.instance;
-            var found = PopupManager.CheckInstance?.CheckExistPopup<T>();
-            if (found != null) s.instance = found;
-            return found;
-        }
-    }
-}
-
-/// <summary>What both stacks share: making an entry from its template, taking one out, moving one to the top.</summary>
-static class StackOrder
-{
-    /// <summary>A new copy of the first template that is a T, as the last child of <paramref name="parent"/>.</summary>
-    public static T? CreateFirst<T>(List<TemplateRef> prefabs, Transform parent) where T : Component
-    {
-        for (int i = 0; i < prefabs.Count; i++)
-        {
-            if (!prefabs[i].Is<T>()) continue;
-            return prefabs[i].Create<T>(parent);
-        }
-        return null;
-    }
-
-    public static void Remove<T>(Stack<T> stack, T item) where T : class
-    {
-        if (!stack.Contains(item)) return;
-        var above = new Stack<T>();
-        while (stack.Count > 0)
-        {
-            var p = stack.Pop();
-            if (ReferenceEquals(p, item)) break;
-            above.Push(p);
-        }
-        while (above.Count > 0) stack.Push(above.Pop());
-    }
-
-    public static void MoveToTop<T>(Stack<T> stack, int order, Func<T, int> getOrder, Action<T, int> setOrder) where T : class
-    {
-        T? moved = null;
-        var others = new Stack<T>();
-        int index = -1;
-        while (stack.Count > 0)
-        {
-            var p = stack.Pop();
-            if (getOrder(p) == order)
-            {
-                // with two entries of this order only the lower one is kept
-                moved = p;
-                continue;
-            }
-            others.Push(p);
-            index = getOrder(p);
-        }
-        while (others.Count > 0)
-        {
-            var p = others.Pop();
-            if (index != -1) setOrder(p, index);
-            stack.Push(p);
-            index++;
-        }
-        if (moved != null)
-        {
-            if (index != -1) setOrder(moved, index);
-            stack.Push(moved);
-        }
-    }
+    public static T? CheckInstance => FirstInstance.GetOrMake(ref Recorded, Runtime.Current,
+        static _ => PopupManager.CheckInstance?.CheckExistPopup<T>());
 }

@@ -1,5 +1,5 @@
+using dedezo.sdk;
 using Inkblade.Engine;
-using Inkblade.Engine.UI;
 
 namespace GamePlugins;
 
@@ -16,49 +16,27 @@ public sealed class ScreenFlowException : InvalidOperationException
 /// The SDK layer's screen manager: screens made on first use from its templates and kept as a stack; showing one
 /// sends the current one to the background, finishing one brings back the screen below.
 /// </summary>
-public class ScreenManager : Component
+public class ScreenManager : StackedManager<ScreenManager, BaseScreen>
 {
     public const string ResourcePath = "Prefabs/ScreenManager";
 
-    sealed class Slot { public ScreenManager? instance; }
-
-    static Slot S => Runtime.Current.Local<Slot>();
-
-    public Canvas? canvas;
-    public Transform parent = null!;
     public BaseScreen? currentScreen;
-    public List<TemplateRef> prefabs = new();
     public Stack<BaseScreen> screenStacks = new();
     public List<BaseScreen> cacheScreen = new();
-    /// <summary>Screens that were under <see cref="parent"/> when the manager was made; each is handed out once.</summary>
+    /// <summary>Screens that were under the screens' parent when the manager was made; each is handed out once.</summary>
     public List<BaseScreen> ExistScreen = new();
-    public int defaultSortingOrder;
 
-    public static ScreenManager? Instance
+    public static ScreenManager? Instance => FirstInstance.GetOrMake(ref Recorded, Runtime.Current, static rt =>
     {
-        get
-        {
-            var s = S;
-            if (s.instance != null && !s.instance.IsDestroyed) return s.instance;
-            StackedTemplates.EnsureRegistered(Runtime.Current);
-            s.instance = PopupManager.LoadResource<ScreenManager>(ResourcePath);
-            return s.instance;
-        }
-    }
+        StackedTemplates.EnsureRegistered(rt);
+        return PopupManager.LoadResource<ScreenManager>(ResourcePath);
+    });
 
-    public static ScreenManager? CheckInstance => S.instance is { IsDestroyed: false } m ? m : null;
-
-    /// <summary>The screens' canvas sort order.</summary>
-    public int SortingOrder
-    {
-        get => canvas?.SortOrder ?? 0;
-        set { if (canvas != null) canvas.SortOrder = value; }
-    }
+    protected override Stack<BaseScreen> Entries => screenStacks;
 
     protected override void Awake()
     {
-        S.instance = this;
-        defaultSortingOrder = SortingOrder;
+        base.Awake();
         ExistScreen.Clear();
         // at most one of the template's screens starts active: the first active one
         int firstActive = -1;
@@ -78,12 +56,6 @@ public class ScreenManager : Component
         GameObject.DontDestroyOnLoad();
     }
 
-    protected override void OnDestroy()
-    {
-        var s = Runtime.Local<Slot>();
-        if (s.instance == this) s.instance = null;
-    }
-
     /// <summary>A popup opened over the screens: the current screen's controls stop.</summary>
     public void showPopup()
     {
@@ -93,21 +65,6 @@ public class ScreenManager : Component
     public void hidePopup()
     {
         if (currentScreen is { IsDestroyed: false } c) c.onEnableControl();
-    }
-
-    public bool CheckStack(Type type) => screenStacks.Count > 0 && screenStacks.Peek().GetType() == type;
-
-    public void SetSortingOrder(int order) => SortingOrder = order;
-
-    public void ResetOrder() => SortingOrder = defaultSortingOrder;
-
-    public bool IsOfType<T>(object? value) => value is T;
-
-    public bool Contains<T>()
-    {
-        for (int i = 0; i < prefabs.Count; i++)
-            if (prefabs[i].Is<T>()) return true;
-        return false;
     }
 
     /// <summary>The first listed screen that is a T, else the first cached one; taken out of its list.</summary>
@@ -132,38 +89,28 @@ public class ScreenManager : Component
         return null;
     }
 
-    public T? CheckInstanceScreenPrebab<T>() where T : BaseScreen
-    {
-        var screen = StackOrder.CreateFirst<T>(prefabs, parent);
-        if (screen != null) screen.mSortOrder = screen.Transform.GetSiblingIndex();
-        return screen;
-    }
+    public T? CheckInstanceScreenPrebab<T>() where T : BaseScreen => CreateEntry<T>();
 
     public static T? CreateNewInstance<T>() where T : BaseScreen => Instance?.CheckInstanceScreenPrebab<T>();
-
-    public static T? LoadResource<T>(string name) where T : Component => PopupManager.LoadResource<T>(name);
 }
 
 /// <summary>
 /// Base of every stacked screen: foreground, background or finished, with show and hide clips and hooks that
 /// switch its controls. A flow check catches derived screens that skip the base's creation or enable step.
 /// </summary>
-public class BaseScreen : Component
+public class BaseScreen : StackedEntry<BaseScreen>
 {
     public ClipPlayer? screenanimation;
-    public UiClip? showAnimationClip;
-    public UiClip? hideAnimationClip;
-    public bool isCache;
     public ScreenStatus screenStatus;
     public bool isCallShow;
     public bool isAniShow;
     public bool isAniHide;
-    public int mSortOrder;
     public Transform? mTransform;
-    public Stack<BaseScreen>? refStacks;
-    public Action? showCompletedCallback;
-    public Action? hideCompletedCallback;
     public int flagCheckFollow;
+
+    protected override ClipPlayer? Clips => screenanimation;
+    protected override string Kind => "Screen";
+    protected override List<BaseScreen>? ManagerCache => ScreenManager.CheckInstance?.cacheScreen;
 
     protected override void Awake()
     {
@@ -197,11 +144,7 @@ public class BaseScreen : Component
         mSortOrder = Transform.GetSiblingIndex();
         var m = ScreenManager.CheckInstance;
         if (m != null) refStacks = m.screenStacks;
-        if (screenanimation != null && showAnimationClip != null && hideAnimationClip != null)
-        {
-            screenanimation.AddClip(showAnimationClip);
-            screenanimation.AddClip(hideAnimationClip);
-        }
+        AddClips();
     }
 
     public void checkFlowScreen()
@@ -232,11 +175,7 @@ public class BaseScreen : Component
             checkListCache();
             stack.Push(this);
         }
-        if (stack.Count > 0)
-        {
-            int o = stack.Peek().mSortOrder;
-            if (o != -2) ChangeSortOrder(o + 1);
-        }
+        SortAboveTop(stack);
         AnimateShow(isAniShow);
     }
 
@@ -341,39 +280,11 @@ public class BaseScreen : Component
             manager.currentScreen = null;
             stack.Peek().Show(false, null, null);
         }
-        if (isCache)
-        {
-            GameObject.SetActive(false);
-            if (manager != null)
-            {
-                if (manager.cacheScreen.Contains(this)) Log.Info("dodar: Screen Destroy " + Name + ", cache follow err");
-                else manager.cacheScreen.Add(this);
-            }
-        }
-        else if (GameObject.ActiveSelf) GameObject.DestroyImmediate(GameObject);
+        CacheOrDestroy(manager?.cacheScreen);
         hideCompletedCallback?.Invoke();
         manager?.ResetOrder();
     }
 
-    public void MoveElementToTopStack(Stack<BaseScreen> stack, int order)
-    {
-        Log.Info("dodar: Screen MoveElementToTopStack " + Name + ", order=" + order);
-        StackOrder.MoveToTop(stack, order, static s => s.mSortOrder, static (s, o) => s.ChangeSortOrder(o));
-    }
-
-    public void ChangeSortOrder(int newSortOrder)
-    {
-        if (newSortOrder == -1) return;
-        Transform.SetSiblingIndex(newSortOrder);
-        mSortOrder = newSortOrder;
-    }
-
-    public int SortOrder() => mSortOrder;
-
-    public void checkListCache() => ScreenManager.CheckInstance?.cacheScreen.Remove(this);
-
-    public float GetAnimationClipDuration(UiClip? clip) =>
-        screenanimation != null && clip != null ? screenanimation.GetClipLength(clip.Name) : 0f;
 }
 
 /// <summary>One reusable screen per type: a listed or cached one first, otherwise a new copy.</summary>
@@ -381,30 +292,11 @@ public abstract class SingletonScreen<T> : BaseScreen where T : SingletonScreen<
 {
     sealed class Slot { public T? instance; }
 
-    static Slot S => Runtime.Current.Local<Slot>();
+    static ref T? Recorded => ref Runtime.Current.Local<Slot>().instance;
 
-    public static T? Instance
-    {
-        get
-        {
-            var s = S;
-            if (s.instance != null && !s.instance.IsDestroyed) return s.instance;
-            var m = ScreenManager.Instance;
-            if (m == null) return null;
-            s.instance = m.CheckExistScreen<T>() ?? m.CheckInstanceScreenPrebab<T>();
-            return s.instance;
-        }
-    }
+    public static T? Instance => FirstInstance.GetOrMake(ref Recorded, Runtime.Current,
+        static _ => ScreenManager.Instance is { } m ? m.CheckExistScreen<T>() ?? m.CheckInstanceScreenPrebab<T>() : null);
 
-    public static T? CheckInstance
-    {
-        get
-        {
-            var s = S;
-            if (s.instance != null && !s.instance.IsDestroyed) return s.instance;
-            var found = ScreenManager.CheckInstance?.CheckExistScreen<T>();
-            if (found != null) s.instance = found;
-            return found;
-        }
-    }
+    public static T? CheckInstance => FirstInstance.GetOrMake(ref Recorded, Runtime.Current,
+        static _ => ScreenManager.CheckInstance?.CheckExistScreen<T>());
 }

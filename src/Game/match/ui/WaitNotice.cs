@@ -21,10 +21,10 @@ public sealed class WaitNotice : Component
     string[] _frames = Array.Empty<string>();
 
     /// <summary>The runtime's notice, made on first use (hidden).</summary>
-    public static WaitNotice For(Runtime runtime)
+    public static WaitNotice For(Runtime runtime) => dedezo.sdk.FirstInstance.GetOrMake(ref runtime.Local<Slot>().notice, runtime, Make)!;
+
+    static WaitNotice Make(Runtime runtime)
     {
-        var slot = runtime.Local<Slot>();
-        if (slot.notice is { IsDestroyed: false } n) return n;
         var canvas = UiFactory.CreateCanvas(runtime, "WaitNotice", 900);
         var band = UiFactory.CreateImage(canvas.Transform, "Band", new Color(0.12f, 0.12f, 0.16f, 0.88f), UiSprite.RoundedRect("wait-box", Color.White, 0.3f));
         // under the title, above the menu buttons and clear of the no-connection band at the foot
@@ -32,11 +32,10 @@ public sealed class WaitNotice : Component
         var label = UiFactory.CreateLabel(band.Transform, "Text", "", 26f, Color.White);
         label.RectTransform.Stretch();
         label.Alignment = TextAnchor.MiddleCenter;
-        n = canvas.GameObject.AddComponent<WaitNotice>();
+        var n = canvas.GameObject.AddComponent<WaitNotice>();
         n._label = label;
         n._band = band;
         band.GameObject.SetActive(false);
-        slot.notice = n;
         return n;
     }
 
