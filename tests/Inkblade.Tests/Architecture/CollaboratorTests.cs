@@ -10,7 +10,7 @@ namespace Inkblade.Tests.Architecture;
 /// </summary>
 public class CollaboratorFormTests_MatchFightersEnemies
 {
-    static readonly string[] Folders = ["match", "fighters"];
+    static readonly string[] Folders = ["match", "fighters", "enemies"];
 
     /// <summary>Reads of a manager that may stand outside a collaborator property, as "file: text", each under why.</summary>
     static readonly string[] Allowed = [];
