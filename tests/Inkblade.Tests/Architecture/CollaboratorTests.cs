@@ -1,4 +1,8 @@
 using System.Text.RegularExpressions;
+using Battle;
+using Inkblade.Engine;
+using Inkblade.Tests.Engine;
+using Inkblade.Tests.Fighters;
 
 namespace Inkblade.Tests.Architecture;
 
@@ -136,5 +140,45 @@ public class CollaboratorFormTests_MatchFightersEnemies
                 "bad.cs:9: FindingPopup.Instance",
             ],
             StrayReads(files, managers));
+    }
+
+    /// <summary>
+    /// What the three forms do when their manager is gone, in the real game: a required one fails at once and by name
+    /// (not with a logged miss and a null read later), an optional one is passed over in silence (the boss arena asks
+    /// for the player every frame), and one whose miss is worth an error logs it once.
+    /// </summary>
+    [Theory]
+    [InlineData("HitNumberManager", "fails")]
+    [InlineData("PlayerManager", "silent")]
+    [InlineData("DataManager", "logged")]
+    public void A_missing_manager_fails_by_name_is_passed_over_or_is_logged_as_its_property_says(string manager, string answer)
+    {
+        using var arena = new Arena();
+        var rt = arena.Runtime;
+        var target = arena.Spawn("target");
+        var boss = new GameObject(rt, "Boss arena").AddComponent<BossFightArena>();
+        Component gone = manager switch
+        {
+            "HitNumberManager" => arena.Numbers,
+            "PlayerManager" => PlayerManager.Instance!,
+            _ => DataManager.Instance!,
+        };
+        GameObject.DestroyImmediate(gone.GameObject);
+        using var log = new LogCapture(manager, thisThread: true);
+        switch (answer)
+        {
+            case "fails":
+                var e = Assert.Throws<InvalidOperationException>(() => target.OnTakeDamage(Arena.HitBy(null)));
+                Assert.Equal("HitNumberManager is not in this game", e.Message);
+                break;
+            case "silent":
+                arena.Host.RunFrames(3);
+                Assert.False(boss.battleActive);
+                break;
+            default:
+                Assert.Null(StatusManager.BurnItem());
+                break;
+        }
+        Assert.Equal(answer == "logged" ? ["DataManager: Instance doesn't exist"] : Array.Empty<string>(), log.Errors);
     }
 }
