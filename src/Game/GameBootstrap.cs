@@ -65,6 +65,7 @@ public static class GameBootstrap
 
         var gm = Manager<GameManager>(runtime, "GameManager");
         gm.levelController = levels;
+        levels.match = gm;
         gm.lobbyManager = lobby;
         gm.ingameScreen = ui.GetScreen<IngameScreen>() ?? throw new InvalidOperationException("the menus built no IngameScreen");
         gm.missionManager = missions;

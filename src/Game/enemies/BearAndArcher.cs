@@ -146,6 +146,8 @@ public class BearAttackState : State
 /// <summary>Rears up, leaps onto the target's place and lands with a blow; then the action ends.</summary>
 public class BearRagingAction : AIAction
 {
+    static CameraController? Camera => CameraController.Instance;
+
     readonly Bear bear;
     readonly Transform target;
     float actionTimer;
@@ -194,7 +196,7 @@ public class BearRagingAction : AIAction
         actionTimer = 0f;
         stateAction = 2;
         bear.PlayAnimation("BearRagingEnd", 0f, 1, true);
-        CameraController.Instance?.ShakeCamera(0.4f, 0.8f, 8, 90, true);
+        Camera?.ShakeCamera(0.4f, 0.8f, 8, 90, true);
         bear.HitBox(new Vector2(0f, 1f), bear.landSize, bear.Hit(bear.stats.damage, 8f, 0.5f));
     }
 
@@ -326,6 +328,8 @@ public class ArcherDemonAttackState : State
 /// <summary>The archer's body: its clips loose the arrows from the bow at the target it aimed at.</summary>
 public class ArcherDemonAnimator : AnimatorHandle
 {
+    static AudioManager Sound => AudioManager.Required;
+
     public ArcherDemon archerDemon = null!;
     public Transform? bow;
     Transform? aim;
@@ -363,6 +367,6 @@ public class ArcherDemonAnimator : AnimatorHandle
             stunTime = 0.3f,
             characterType = a.characterType,
         });
-        AudioManager.Instance!.PlayOneShot("eff_bow_shot", 1f, 0f, null);
+        Sound.PlayOneShot("eff_bow_shot", 1f, 0f, null);
     }
 }

@@ -12,6 +12,10 @@ namespace Battle;
 /// </summary>
 public abstract class Boss : Controller
 {
+    static GameManager Match => GameManager.Required;
+    static HitNumberManager HitNumbers => HitNumberManager.Required;
+    static AudioManager Sound => AudioManager.Required;
+
     public BossFightArena? arena;
     State? currentState;
     public readonly Queue<AIAction> queueAction = new();
@@ -77,7 +81,7 @@ public abstract class Boss : Controller
     protected override void Update()
     {
         if (!isActive) return;
-        var match = GameManager.Instance!.currentState;
+        var match = Match.currentState;
         if (match == GAMESTATE.PAUSE) return;
         core.UpdateLogicCore();
         currentState?.UpdateLogic();
@@ -89,7 +93,7 @@ public abstract class Boss : Controller
     protected override void FixedUpdate()
     {
         if (!isActive) return;
-        var match = GameManager.Instance!.currentState;
+        var match = Match.currentState;
         if (match == GAMESTATE.PAUSE) return;
         currentState?.UpdatePhysic();
         if (isActive && queueAction.Count > 0 && match != GAMESTATE.STOP) queueAction.Peek().UpdatePhysic(Runtime.Time.FixedDeltaTime);
@@ -137,7 +141,7 @@ public abstract class Boss : Controller
 
     void OnTakeRawDamage(DamageInfo damageInfo)
     {
-        HitNumberManager.Instance!.Add(damageInfo.damage.ToString(CultureInfo.InvariantCulture), Transform.Position + new Vector2(0f, 2f),
+        HitNumbers.Add(damageInfo.damage.ToString(CultureInfo.InvariantCulture), Transform.Position + new Vector2(0f, 2f),
             damageInfo.isCrittical, "default");
         arena?.OnBossTakeDamage(damageInfo.damage);
         stats.ApplyDamage(damageInfo.damage);
@@ -224,7 +228,7 @@ public abstract class Boss : Controller
         var look = Look;
         look?.BeginFade();
         float v = 2f;
-        AudioManager.Instance!.PlayOneShot("OnBossDefeat", 1f, 0f, null);
+        Sound.PlayOneShot("OnBossDefeat", 1f, 0f, null);
         while (v > 0f)
         {
             if (look != null) look.Opacity = v;
@@ -232,7 +236,7 @@ public abstract class Boss : Controller
             yield return null;
         }
         if (look != null) look.Opacity = 0f;
-        AudioManager.Instance!.PlayOneShot("BossDead", 1f, 0f, null);
+        Sound.PlayOneShot("BossDead", 1f, 0f, null);
         if (groundChest != null)
         {
             groundChest.Transform.Position = Transform.Position + new Vector2(0f, 1f);

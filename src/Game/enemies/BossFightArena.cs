@@ -12,6 +12,13 @@ namespace Battle;
 /// </summary>
 public class BossFightArena : Component, IBossFightArena
 {
+    static GameManager? Match => GameManager.Optional;
+    static UIManager? Screens => UIManager.Instance;
+    static PopupManager? Popups => PopupManager.Instance;
+    static PlayerManager? Player => PlayerManager.Optional;
+    static AudioManager? Sound => AudioManager.Optional;
+    static CameraController? Camera => CameraController.Instance;
+
     public const float BannerDelay = 3f;
     public const float FinishDelay = 10f;
 
@@ -44,20 +51,20 @@ public class BossFightArena : Component, IBossFightArena
         }
         PlayBossMusic();
         currentHealth = totalHealth;
-        var cam = CameraController.Instance;
+        var cam = Camera;
         if (cam != null)
         {
             cam.SetOffset(new Vector3(offsetCamera.X, offsetCamera.Y, 0f));
             cam.SetOrthoCameraSize(new Vector2(arenaRangeX, arenaRangeY), 1.5f);
         }
-        healthBar = UIManager.Instance?.GetScreen<IngameScreen>()?.bossHealthBar;
+        healthBar = Screens?.GetScreen<IngameScreen>()?.bossHealthBar;
         healthBar?.Deactive();
     }
 
     protected override void Update()
     {
-        if (battleActive || !PlayerManager.HasInstance) return;
-        if (Contains(PlayerManager.Instance!.Transform.Position)) OnTriggerBattle();
+        if (battleActive || Player is not { } player) return;
+        if (Contains(player.Transform.Position)) OnTriggerBattle();
     }
 
     /// <summary>Whether a point lies in the trigger box, edges included.</summary>
@@ -69,7 +76,7 @@ public class BossFightArena : Component, IBossFightArena
 
     static void PlayBossMusic()
     {
-        if (AudioManager.HasInstance) AudioManager.Instance!.PlayMusic(GameSounds.BossMusic, 1f, true);
+        Sound?.PlayMusic(GameSounds.BossMusic, 1f, true);
     }
 
     public void OnTriggerBattle()
@@ -87,7 +94,7 @@ public class BossFightArena : Component, IBossFightArena
         if (PlayerPrefsUtil.countShowTutorial <= 1 && bosses.Length > 0 && bosses[0] is Executioner)
         {
             PlayerPrefsUtil.countShowTutorial = PlayerPrefsUtil.countShowTutorial + 1;
-            PopupManager.Instance?.ShowPopup(PopupName.TUTORIAL);
+            Popups?.ShowPopup(PopupName.TUTORIAL);
         }
         for (int i = 0; i < bosses.Length; i++)
         {
@@ -116,8 +123,8 @@ public class BossFightArena : Component, IBossFightArena
     IEnumerator FinishFight()
     {
         yield return new WaitForSeconds(BannerDelay);
-        UIManager.Instance?.GetScreen<IngameScreen>()?.OnDefeatBoss();
+        Screens?.GetScreen<IngameScreen>()?.OnDefeatBoss();
         yield return new WaitForSeconds(FinishDelay);
-        if (GameManager.HasInstance) GameManager.Instance!.FinishBossChallenge(true);
+        Match?.FinishBossChallenge(true);
     }
 }

@@ -9,6 +9,8 @@ namespace Battle;
 /// </summary>
 public class Rocket : Projectile
 {
+    static AudioManager Sound => AudioManager.Required;
+
     public const float LifeTime = 5f;
     public const float SearchRadius = 100f;
     public int state;
@@ -111,7 +113,7 @@ public class Rocket : Projectile
         impact?.SetActive(true);
         impact?.GetComponent<ParticleSystem>()?.Play();
         DisableOwnCollider();
-        AudioManager.Instance!.PlayOneShot("Explosion", 0.7f, 0f, null);
+        Sound.PlayOneShot("Explosion", 0.7f, 0f, null);
         Array.Clear(_slots);
         _struck.Clear();
         Physics2D.OverlapCircle(Transform.Position, explosionRange, layerTarget, _slots);

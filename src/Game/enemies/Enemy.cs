@@ -10,6 +10,10 @@ namespace Battle;
 /// </summary>
 public abstract class Enemy : Controller
 {
+    static GameManager Match => GameManager.Required;
+    static HitNumberManager HitNumbers => HitNumberManager.Required;
+    static StatusManager? Statuses => StatusManager.Instance;
+
     static readonly int HashMoveAmount = Animator.StringToHash("MoveAmount");
     static readonly int HashInteracting = Animator.StringToHash("IsInteracting");
     State? currentState;
@@ -46,7 +50,7 @@ public abstract class Enemy : Controller
             animator.SetFloat(HashMoveAmount, MathF.Abs(core.movement?.currentVelecity.X ?? 0f));
             isInteracting = animator.GetBool(HashInteracting);
         }
-        var match = GameManager.Instance!.currentState;
+        var match = Match.currentState;
         if (!isActive || match == GAMESTATE.PAUSE) return;
         core.UpdateLogicCore();
         UpdateEffect();
@@ -56,7 +60,7 @@ public abstract class Enemy : Controller
 
     public virtual void PhysicUpdate()
     {
-        if (!isActive || GameManager.Instance!.currentState == GAMESTATE.STOP) return;
+        if (!isActive || Match.currentState == GAMESTATE.STOP) return;
         currentState?.UpdatePhysic();
     }
 
@@ -67,7 +71,7 @@ public abstract class Enemy : Controller
     public override void OnTakeDamage(DamageInfo damageInfo)
     {
         int dealt = MonsterDamage(damageInfo, stats.armor);
-        HitNumberManager.Instance!.Add(dealt.ToString(CultureInfo.InvariantCulture), Transform.Position + new Vector2(0f, 2f),
+        HitNumbers.Add(dealt.ToString(CultureInfo.InvariantCulture), Transform.Position + new Vector2(0f, 2f),
             damageInfo.isCrittical, "default");
         stats.ApplyDamage(dealt);
         ReactToHit(damageInfo);
@@ -81,7 +85,7 @@ public abstract class Enemy : Controller
     protected virtual void ReactToHit(DamageInfo damageInfo)
     {
         if (damageInfo.effectType != EffectType.None)
-            AddEffect(StatusManager.Instance?.getTypeOf(damageInfo.effectType), damageInfo.owner?.core.itemsController?.Data);
+            AddEffect(Statuses?.getTypeOf(damageInfo.effectType), damageInfo.owner?.core.itemsController?.Data);
         animatorHandle?.PlayAnimation("Stun", 0.1f, 1, true);
         hitFX?.Play();
     }
@@ -113,6 +117,8 @@ public abstract class Enemy : Controller
 /// <summary>The walking monster: patrol, chase and attack over one 3-slot view buffer.</summary>
 public class GroundEnemy : Enemy
 {
+    static GameManager Match => GameManager.Required;
+
     public const int ViewSlots = 3;
     // the overlap sees more than the view keeps, so the monster's own collider and other monsters never crowd a target out
     const int Scratch = 16;
@@ -181,7 +187,7 @@ public class GroundEnemy : Enemy
         base.Die(deactiveCharacter);
         healthBar?.Deactive();
         core.Deactive();
-        GameManager.Instance!.levelController.SpawnItem(Transform.Position);
+        Match.levelController.SpawnItem(Transform.Position);
         var pools = Runtime.Pools;
         pools.Return(GameObject, 2f);
     }

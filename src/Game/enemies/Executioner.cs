@@ -170,6 +170,8 @@ public class ExecutionerComboAction : AIAction
 
 public class JumpingAttackAction : AIAction
 {
+    static AudioManager Sound => AudioManager.Required;
+
     readonly Executioner executioner;
     readonly Transform target;
     float timer;
@@ -219,7 +221,7 @@ public class JumpingAttackAction : AIAction
         float tx = target.Position.X, bx = executioner.Transform.Position.X;
         float x = tx < bx ? tx + 3f : tx > bx ? tx - 3f : executioner.Facing < 0 ? tx + 3f : tx - 3f;
         x = executioner.FitX(x, originY, executioner.xMin, executioner.xMax);
-        AudioManager.Instance!.PlayOneShot("DropDown", 1f, 0f, null);
+        Sound.PlayOneShot("DropDown", 1f, 0f, null);
         tween = executioner.Own(Tween.Move(executioner.Transform, new Vector2(x, originY), 0.25f).SetEase(Ease.InQuart).OnComplete(() =>
         {
             executioner.PlayAnimation("AttackLanding", 0.1f, 1, true);
@@ -282,6 +284,9 @@ public class ThrowAxeAction : AIAction
 /// <summary>The Executioner's body: its clip events deal the slashes and throw and catch the axes.</summary>
 public class ExecutionerAnimator : AnimatorHandle
 {
+    static AudioManager Sound => AudioManager.Required;
+    static CameraController? Camera => CameraController.Instance;
+
     public ExecutionerAxe[] axes = Array.Empty<ExecutionerAxe>();
     public GameObject[] realAxes = Array.Empty<GameObject>();
     public Vector2 slashPoint = new(2f, 1.8f), slashSize = new(3.5f, 3f);
@@ -309,8 +314,8 @@ public class ExecutionerAnimator : AnimatorHandle
     {
         var e = executioner;
         if (!e.isActive) return;
-        CameraController.Instance?.ShakeCamera(0.5f, 1f, 10, 90, true);
-        AudioManager.Instance!.PlayOneShot("eff_be_hit_heavy", 0.8f, 0f, null);
+        Camera?.ShakeCamera(0.5f, 1f, 10, 90, true);
+        Sound.PlayOneShot("eff_be_hit_heavy", 0.8f, 0f, null);
         groundSlamFX?.Play();
         e.HitBox(groundSlashPoint, groundSlashSize, e.Hit(e.stats.damage, 7f, 0.3f));
     }
@@ -332,8 +337,8 @@ public class ExecutionerAnimator : AnimatorHandle
         foreach (var axe in axes) axe.CatchAxe();
     }
 
-    public void ActiveAxe() => AudioManager.Instance!.PlayOneShot("eff_swing_heavy", 0.8f, 0f, null);
-    public void FlyUp() => AudioManager.Instance!.PlayOneShot("eff_swing_light", 0.8f, 0f, null);
+    public void ActiveAxe() => Sound.PlayOneShot("eff_swing_heavy", 0.8f, 0f, null);
+    public void FlyUp() => Sound.PlayOneShot("eff_swing_light", 0.8f, 0f, null);
     public void EnableRotate() => executioner.rotateWhenAction = true;
     public void DeactiveRotate() => executioner.rotateWhenAction = false;
 }

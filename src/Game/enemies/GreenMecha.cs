@@ -7,6 +7,8 @@ namespace Battle;
 /// <summary>A walking war machine: punches, slams the ground, raises a wave of spikes and launches homing rockets.</summary>
 public class GreenMecha : Boss
 {
+    static AudioManager? Sound => AudioManager.Optional;
+
     public const int Coins = 25;
     /// <summary>How long it stands before it rolls for its next move.</summary>
     public const float IdleMin = 1f, IdleMax = 2f;
@@ -20,7 +22,7 @@ public class GreenMecha : Boss
     public override void Initialize(BossFightArena arena)
     {
         base.Initialize(arena);
-        if (AudioManager.HasInstance) AudioManager.Instance!.PlayAmbience(GameSounds.RainAmbience, 0.5f, true);
+        Sound?.PlayAmbience(GameSounds.RainAmbience, 0.5f, true);
         idleState = new GreenMechaIdleState(this, "Idle");
         chaseState = new GreenMechaChaseState(this, "Chase");
         attackState = new GreenMechaAttackState(this, "Attack");
@@ -214,6 +216,9 @@ public class GroundSpikeAction : AIAction
 /// <summary>The mecha's body: punches, the slam, the spike wave, the rocket volleys and the walk driven by its clips.</summary>
 public class GreenMechaAnimator : AnimatorHandle
 {
+    static AudioManager Sound => AudioManager.Required;
+    static CameraController? Camera => CameraController.Instance;
+
     public GreenMecha greenMecha = null!;
     public Transform[] rocketPos = Array.Empty<Transform>();
     public Func<Rocket>? rocketPrefab;
@@ -248,8 +253,8 @@ public class GreenMechaAnimator : AnimatorHandle
         var m = greenMecha;
         if (!m.isActive) return;
         handFX?.Play();
-        CameraController.Instance?.ShakeCamera(0.25f, 0.5f, 5, 90, true);
-        AudioManager.Instance!.PlayOneShot("eff_be_hit_heavy", 0.5f, 0f, null);
+        Camera?.ShakeCamera(0.25f, 0.5f, 5, 90, true);
+        Sound.PlayOneShot("eff_be_hit_heavy", 0.5f, 0f, null);
         m.HitBox(centerSlashCollider, sizeSlashCollider, m.Hit(m.stats.damage, 5f, 0.3f));
     }
 
@@ -258,8 +263,8 @@ public class GreenMechaAnimator : AnimatorHandle
         var m = greenMecha;
         if (!m.isActive) return;
         groundSlamFX?.Play();
-        CameraController.Instance?.ShakeCamera(0.5f, 1f, 10, 90, true);
-        AudioManager.Instance!.PlayOneShot("Explosion", 0.5f, 0f, null);
+        Camera?.ShakeCamera(0.5f, 1f, 10, 90, true);
+        Sound.PlayOneShot("Explosion", 0.5f, 0f, null);
         m.HitBox(centerGroundSlamCollider, sizeGroundSlamCollider, m.Hit(m.stats.damage, 5f, 0.3f));
     }
 
@@ -267,8 +272,8 @@ public class GreenMechaAnimator : AnimatorHandle
     {
         var m = greenMecha;
         if (!m.isActive || groundSpikes == null) return;
-        CameraController.Instance?.ShakeCamera(0.5f, 1f, 10, 90, true);
-        AudioManager.Instance!.PlayOneShot("Explosion", 0.5f, 0f, null);
+        Camera?.ShakeCamera(0.5f, 1f, 10, 90, true);
+        Sound.PlayOneShot("Explosion", 0.5f, 0f, null);
         groundSpikes.Active(new DamageInfo
         {
             damage = m.stats.damage,
@@ -282,8 +287,8 @@ public class GreenMechaAnimator : AnimatorHandle
     {
         var m = greenMecha;
         if (!m.isActive || rocketPrefab == null || index < 0 || index >= rocketPos.Length) return;
-        if (index == 0) AudioManager.Instance!.PlayOneShot("missile_launch", 0.5f, 0.5f, null);
-        AudioManager.Instance!.PlayOneShot("eff_swing_light", 0.5f, 0f, null);
+        if (index == 0) Sound.PlayOneShot("missile_launch", 0.5f, 0.5f, null);
+        Sound.PlayOneShot("eff_swing_light", 0.5f, 0f, null);
         var point = rocketPos[index];
         var rocket = rocketPrefab();
         // made at the launch point and left in the world there
@@ -302,8 +307,8 @@ public class GreenMechaAnimator : AnimatorHandle
 
     public void FootStep(int index)
     {
-        CameraController.Instance?.ShakeCamera(0.25f, 0.5f, 5, 90, true);
-        if (index >= 0 && index < footStepSfx.Length) AudioManager.Instance!.PlayOneShot(footStepSfx[index], 0.5f, 0f, null);
+        Camera?.ShakeCamera(0.25f, 0.5f, 5, 90, true);
+        if (index >= 0 && index < footStepSfx.Length) Sound.PlayOneShot(footStepSfx[index], 0.5f, 0f, null);
     }
     public void EnableMoveOnAnimator() => moveAnimator = true;
     public void DisableMoveOnAnimator()
@@ -360,6 +365,8 @@ public class GroundSpikes : Component
 
 public class SpikeCollider : Component
 {
+    static AudioManager Sound => AudioManager.Required;
+
     public DamageInfo damageInfo;
     public LayerMask layerContact;
     /// <summary>The spike's hit box, standing on its foot.</summary>
@@ -373,7 +380,7 @@ public class SpikeCollider : Component
         // it shoots up out of the ground
         Transform.LocalScale = new Vector2(1f, 0.1f);
         Tween.Scale(Transform, Vector2.One, 0.08f).SetEase(Ease.OutBack);
-        AudioManager.Instance!.PlayOneShot("eff_be_hit", 0.5f, 0f, null);
+        Sound.PlayOneShot("eff_be_hit", 0.5f, 0f, null);
         groundSpikes = group;
         info.stunForce = 15f;
         info.stunTime = 0.6f;

@@ -6,6 +6,8 @@ namespace Battle;
 /// <summary>A winged sword fighter: rises and drops beside its target, dashes across the arena and slides back to slash, and combos.</summary>
 public class HornetRequiem : Boss
 {
+    static PlayerManager? Player => PlayerManager.Optional;
+
     public const int Coins = 25;
     public HornetRequiemIdleState idleState = null!;
     public HornetRequiemChaseState chaseState = null!;
@@ -62,8 +64,7 @@ public class HornetRequiem : Boss
     public Transform? TargetOrArenaPlayer()
     {
         var t = FirstTarget();
-        if (t != null || arena == null || !arena.battleActive || !PlayerManager.HasInstance) return t;
-        var player = PlayerManager.Instance!;
+        if (t != null || arena == null || !arena.battleActive || Player is not { } player) return t;
         if (!arena.Contains(player.Transform.Position)) return null;
         var hit = player.playerController?.core?.combat;
         return hit != null && hit.GameObject.ActiveInHierarchy ? hit.Transform : null;
@@ -373,6 +374,8 @@ public class HRComboAction : BossTimedAction
 /// <summary>The hornet's body: slashes, the circle slash, the ground slam with its delayed blast, and the sword trails.</summary>
 public class HornetRequiemAnimator : AnimatorHandle
 {
+    static AudioManager Sound => AudioManager.Required;
+
     public HornetRequiem hornetRequiem = null!;
     public ParticleSystem? trails;
     public Vector2 centerSlash = new(2f, 1.8f), sizeSlash = new(3.5f, 3f);
@@ -412,14 +415,14 @@ public class HornetRequiemAnimator : AnimatorHandle
 
     public void Slash()
     {
-        AudioManager.Instance!.PlayOneShot("eff_swing_heavy", 1f, 0f, null);
+        Sound.PlayOneShot("eff_swing_heavy", 1f, 0f, null);
         hornetRequiem.HitBox(centerSlash, sizeSlash, Info(5f, 0.3f));
     }
 
     public void CircleSlash()
     {
         slashFX?.Play();
-        AudioManager.Instance!.PlayOneShot("eff_swing_heavy", 1f, 0f, null);
+        Sound.PlayOneShot("eff_swing_heavy", 1f, 0f, null);
         hornetRequiem.HitCircle(At(circlePoint), circleRange, Info(15f, 0.55f));
     }
 
@@ -428,7 +431,7 @@ public class HornetRequiemAnimator : AnimatorHandle
         if (!hornetRequiem.isActive) return;
         chargeExlosionFX?.Play();
         groundSlamFX?.Play();
-        AudioManager.Instance!.PlayOneShot("eff_be_hit_heavy", 1f, 0f, null);
+        Sound.PlayOneShot("eff_be_hit_heavy", 1f, 0f, null);
         hornetRequiem.HitBox(centerGroundSlam, sizeGroundSlam, Info(5f, 0.51f));
         Invoke(nameof(Explosion), 1f);
     }
@@ -437,14 +440,14 @@ public class HornetRequiemAnimator : AnimatorHandle
     {
         // a blast still pending when the hornet fell does not go off
         if (!hornetRequiem.isActive) return;
-        AudioManager.Instance!.PlayOneShot("Explosion", 1f, 0f, null);
+        Sound.PlayOneShot("Explosion", 1f, 0f, null);
         chargeExlosionFX?.Stop();
         explosionFX?.Play();
         hornetRequiem.HitCircle(At(explosionPoint), explosionRange, Info(15f, 0.51f));
     }
 
-    public void FlyUp() => AudioManager.Instance!.PlayOneShot("eff_swing_light", 0.7f, 0f, null);
-    public void Dash() => AudioManager.Instance!.PlayOneShot("Dash", 1f, 0f, null);
+    public void FlyUp() => Sound.PlayOneShot("eff_swing_light", 0.7f, 0f, null);
+    public void Dash() => Sound.PlayOneShot("Dash", 1f, 0f, null);
     public void EnableRotate() => hornetRequiem.rotateWhenAction = true;
     public void DeactiveRotate() => hornetRequiem.rotateWhenAction = false;
 }

@@ -30,6 +30,10 @@ public class Creeper : GroundEnemy
 
 public class CreeperExplodeState : State
 {
+    static AudioManager Sound => AudioManager.Required;
+    static CameraController? Camera => CameraController.Instance;
+    static dedezo.sdk.GameHelper? Device => dedezo.sdk.GameHelper.Instance;
+
     public const float Fuse = 1.5f;
     public const float BlastRangeSquared = 4f;
     public const string ExplosionFx = "ExplosionRed";
@@ -44,7 +48,7 @@ public class CreeperExplodeState : State
     public override void EnterState()
     {
         creeper.core.movement?.SetVelocityX(0f);
-        AudioManager.Instance!.PlayOneShot("countdown", 1f, 0f, creeper.Transform);
+        Sound.PlayOneShot("countdown", 1f, 0f, creeper.Transform);
         explodeTimer = Fuse;
         // a creeper felled during an earlier fuse kept the flag; each fuse shows its flush again
         animExplosion = false;
@@ -68,14 +72,14 @@ public class CreeperExplodeState : State
     {
         animExplosion = false;
         var rt = Runtime.Current;
-        AudioManager.Instance!.PlayOneShot("FireExplosion", 1f, 0f, creeper.Transform);
+        Sound.PlayOneShot("FireExplosion", 1f, 0f, creeper.Transform);
         var fx = rt.Pools.Spawn("FX", ExplosionFx, creeper.Transform.Position + new Vector2(0f, 1f));
         if (fx != null)
         {
             fx.GetComponentInChildren<ParticleSystem>(true)?.Play();
             rt.Pools.Return(fx, 2f);
         }
-        dedezo.sdk.GameHelper.Instance?.Vibrate(dedezo.sdk.Type_vibreate.Vib_Light);
+        Device?.Vibrate(dedezo.sdk.Type_vibreate.Vib_Light);
         var buffer = creeper.GetTargetInView();
         var self = creeper.Transform.Position;
         var hit = new DamageInfo { damage = creeper.stats.damage, characterType = CharacterType.Mob };
@@ -94,7 +98,7 @@ public class CreeperExplodeState : State
             receiver.TakeDamage(hit);
         }
         creeper.Die(true);
-        CameraController.Instance?.ShakeCamera(0.5f, 1f, 10, 90, true);
+        Camera?.ShakeCamera(0.5f, 1f, 10, 90, true);
     }
 
     public override void UpdatePhysic() { }

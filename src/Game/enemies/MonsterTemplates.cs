@@ -9,6 +9,8 @@ namespace Battle;
 /// </summary>
 public static class MonsterTemplates
 {
+    static DataManager? Data => DataManager.Optional;
+
     public const string ControllerName = "Monster";
 
     sealed record Kind(EnemyType Type, int WeaponId, float Speed, float Height, Vector2 OffsetView, Vector2 ViewBounds);
@@ -139,7 +141,7 @@ public static class MonsterTemplates
 
     static Weapon? WeaponOf(Runtime rt, int id)
     {
-        var entry = DataManager.HasInstance ? DataManager.Instance!.GetWeapon(id) : null;
+        var entry = Data?.GetWeapon(id);
         if (entry == null)
         {
             var list = CatalogueLoader.LoadWeapons(rt.Content).all.container;

@@ -301,6 +301,8 @@ public class RenekChargeAction : AIAction
 /// <summary>Renek's body: the slashes and the charge's hit, which meets each collider once per charge.</summary>
 public class RenekAnimator : AnimatorHandle
 {
+    static AudioManager Sound => AudioManager.Required;
+
     public Vector2 centerSlashCollider = new(2f, 1.6f), sizeSlashCollider = new(3.5f, 3f);
     public Vector2 centerChargingCollider = new(1.5f, 1.2f), sizeChargingCollider = new(2.5f, 2.4f);
     public Renek renek = null!;
@@ -319,8 +321,8 @@ public class RenekAnimator : AnimatorHandle
 
     public void Slash() => renek.HitBox(centerSlashCollider, sizeSlashCollider, Info(2f, 0.3f));
     public void HeavySlash() => renek.HitBox(centerSlashCollider, sizeSlashCollider, Info(10f, 0.6f));
-    public void OnCharging() => AudioManager.Instance!.PlayOneShot("Dash", 1f, 0f, null);
-    public void OnSpin() => AudioManager.Instance!.PlayOneShot("eff_swing_heavy", 1f, 0f, null);
+    public void OnCharging() => Sound.PlayOneShot("Dash", 1f, 0f, null);
+    public void OnSpin() => Sound.PlayOneShot("eff_swing_heavy", 1f, 0f, null);
     public void StartCharging() => contact = new List<Collider2D>();
 
     public void ChargeCollider() => renek.HitBoxOnce(centerChargingCollider, sizeChargingCollider, Info(10f, 0.6f), contact);

@@ -226,6 +226,9 @@ public class ScaryCrowChargeAction : AIAction
 /// <summary>The crow's body: the thrust, the slashes (a ground slash shakes the camera) and the charge's hit.</summary>
 public class ScaryCrowAnimator : AnimatorHandle
 {
+    static AudioManager Sound => AudioManager.Required;
+    static CameraController? Camera => CameraController.Instance;
+
     public Vector2 slashDamageSize = new(3.5f, 3f), slashDamageCenter = new(2f, 1.6f);
     public Vector2 thrustDamageSize = new(4.5f, 1.5f), thrustDamageCenter = new(2.5f, 1.6f);
     public Vector2 chargeDamageSize = new(2.5f, 2.5f), chargeDamageCenter = new(1.2f, 1.3f);
@@ -256,13 +259,13 @@ public class ScaryCrowAnimator : AnimatorHandle
         if (type != 0)
         {
             groundSlamFx?.Play();
-            CameraController.Instance?.ShakeCamera(0.5f, 1f, 10, 90, true);
+            Camera?.ShakeCamera(0.5f, 1f, 10, 90, true);
         }
         scaryCrow.HitBox(slashDamageCenter, slashDamageSize, Info(scaryCrow.stats.damage, 0f, 3f, 0.3f));
     }
 
-    public void PlaySlashSound(int type) => AudioManager.Instance!.PlayOneShot(type != 0 ? "eff_be_hit_heavy" : "eff_swing_heavy", 1f, 0f, null);
-    public void PlayChargingSound() => AudioManager.Instance!.PlayOneShot("Dash", 1f, 0f, null);
+    public void PlaySlashSound(int type) => Sound.PlayOneShot(type != 0 ? "eff_be_hit_heavy" : "eff_swing_heavy", 1f, 0f, null);
+    public void PlayChargingSound() => Sound.PlayOneShot("Dash", 1f, 0f, null);
     public void EnableRotate() => scaryCrow.rotateWhenAction = true;
     public void DisableRotate() => scaryCrow.rotateWhenAction = false;
 

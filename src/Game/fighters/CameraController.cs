@@ -9,6 +9,8 @@ namespace Battle;
 /// </summary>
 public sealed class CameraController : Singleton<CameraController>
 {
+    static PlayerManager? Player => PlayerManager.Instance;
+
     const float FollowSmoothTime = 0.1f;
     static readonly Vector3 DefaultOffset = new(0f, 1f, -500f);
 
@@ -75,7 +77,7 @@ public sealed class CameraController : Singleton<CameraController>
     /// <summary>Back on the player at the default offset and size (the menu and the lobby).</summary>
     public void CameraOnMain(Vector2 posCamStart)
     {
-        targetFollow = PlayerManager.Instance?.Transform;
+        targetFollow = Player?.Transform;
         offset = DefaultOffset;
         PlaceAt(posCamStart + new Vector2(0f, 1f), 5f);
     }

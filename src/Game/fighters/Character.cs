@@ -9,6 +9,8 @@ namespace Battle
     /// </summary>
     public class Character : AnimatorHandle, IStickBody
     {
+        static AudioManager Sound => AudioManager.Required;
+
         public const string LeftHandPoint = "LeftHand";
         public const string RightHandPoint = "RightHand";
 
@@ -114,7 +116,7 @@ namespace Battle
         void Perform(MoveSetInfo move)
         {
             _currentMoveSet = move;
-            AudioManager.Instance!.PlayOneShot(move.activeSound, 1f, 0f, controller != null ? controller.Transform : Transform);
+            Sound.PlayOneShot(move.activeSound, 1f, 0f, controller != null ? controller.Transform : Transform);
             PlayAnimation(move.animationName, 0.1f, 1, true);
         }
 

@@ -9,6 +9,9 @@ namespace Battle;
 /// </summary>
 public class Combat : CoreComponent, IDamage
 {
+    static GameManager Match => GameManager.Required;
+    static AudioManager Sound => AudioManager.Required;
+
     float stunTimer;
 
     public override void Initialize(Core core) => base.Initialize(core);
@@ -41,14 +44,14 @@ public class Combat : CoreComponent, IDamage
         if (damageInfo.idSender == controller.InstanceId) return;
         if (controller.isInvincible) return;
         if (damageInfo.characterType == controller.characterType
-            && GameManager.Instance!.gameMode == GAMEMODE.PVP
+            && Match.gameMode == GAMEMODE.PVP
             && damageInfo.owner != null
             && damageInfo.owner.team == controller.team) return;
 
         if (controller.characterType != CharacterType.Boss)
             core.movement?.SetVelocity(new Vector2(damageInfo.hitDirection.X * damageInfo.stunForce,
                 damageInfo.hitDirection.Y * damageInfo.stunForce));
-        AudioManager.Instance!.PlayOneShot(damageInfo.impactSound, 1f, 0f, Transform);
+        Sound.PlayOneShot(damageInfo.impactSound, 1f, 0f, Transform);
         controller.isStunning = true;
         stunTimer = damageInfo.stunTime;
         controller.OnTakeDamage(damageInfo);

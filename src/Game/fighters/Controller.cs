@@ -9,6 +9,9 @@ namespace Battle;
 /// </summary>
 public abstract class Controller : Component
 {
+    static HitNumberManager HitNumbers => HitNumberManager.Required;
+    static StatusManager? Statuses => StatusManager.Instance;
+
     public Core core = null!;
     public AnimatorHandle? animatorHandle;
     public CharacterType characterType;
@@ -65,7 +68,7 @@ public abstract class Controller : Component
         block.critDmg = owner != null ? owner.stats.critDmg : 0;
         int dealt = DamageCaculate.DmgOnhit(block, damageInfo.isCrittical, damageInfo.isTrueDMG);
 
-        HitNumberManager.Instance!.Add(dealt.ToString(CultureInfo.InvariantCulture), Transform.Position + new Vector2(0f, 2f),
+        HitNumbers.Add(dealt.ToString(CultureInfo.InvariantCulture), Transform.Position + new Vector2(0f, 2f),
             damageInfo.isCrittical, "default");
         stats.ApplyDamage(dealt);
         stats.GainMana(false);
@@ -81,7 +84,7 @@ public abstract class Controller : Component
         }
 
         if (damageInfo.effectType == EffectType.Ignite)
-            AddEffect(StatusManager.Instance?.getTypeOf(EffectType.Ignite), StatusManager.BurnItem());
+            AddEffect(Statuses?.getTypeOf(EffectType.Ignite), StatusManager.BurnItem());
 
         if (damageInfo.stunTime < 0.5f)
         {

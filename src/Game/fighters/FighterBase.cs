@@ -10,6 +10,8 @@ namespace Battle;
 /// </summary>
 public abstract class FighterBase : Controller
 {
+    static GameManager Match => GameManager.Required;
+
     public const float RespawnDelay = 5f;
     /// <summary>Pooled under "FX" and shown at the spawn point as the fighter comes back.</summary>
     public const string RespawnFxName = "RespawnFX";
@@ -40,7 +42,7 @@ public abstract class FighterBase : Controller
     {
         currentDamageAgent.owner = null;
         killer.OnKillObject(1);
-        GameManager.Instance!.ingameScreen.announcement!.Setup(killer.infoCharacter?.characterName ?? "", infoCharacter?.characterName ?? "", OnPlayerSide);
+        Match.ingameScreen.announcement!.Setup(killer.infoCharacter?.characterName ?? "", infoCharacter?.characterName ?? "", OnPlayerSide);
     }
 
     /// <summary>A death with no killer of its own (a burn, a lava pit) goes to the last fighter that hit this one.</summary>
@@ -53,7 +55,7 @@ public abstract class FighterBase : Controller
     {
         if (infoCharacter == null) return;
         infoCharacter.score += scoreReward;
-        GameManager.Instance!.UpdateScoreBoard(infoCharacter);
+        Match.UpdateScoreBoard(infoCharacter);
     }
 
     // ---- respawn ----

@@ -9,6 +9,8 @@ namespace Battle;
 /// </summary>
 public static class FigureSkins
 {
+    static DataManager? Data => DataManager.Optional;
+
     sealed class Cache
     {
         public readonly Dictionary<(Rig, string), FigureSkin?> Built = new();
@@ -31,7 +33,7 @@ public static class FigureSkins
 
     static Skin? CatalogueSkin(Cache cache, string name)
     {
-        if (DataManager.HasInstance && DataManager.Instance!.skinContainer != null) return DataManager.Instance.GetSkin(name);
+        if (Data is { skinContainer: not null } data) return data.GetSkin(name);
         cache.Catalogue ??= CatalogueLoader.LoadSkins(Runtime.Current.Content);
         foreach (var s in cache.Catalogue.listSkin)
             if (s.skinName == name) return s;

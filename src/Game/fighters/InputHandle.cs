@@ -20,6 +20,8 @@ public enum InputType { KEYBOARD = 0, TOUCH = 1 }
 /// </summary>
 public sealed class InputHandle : Component
 {
+    static GameManager Match => GameManager.Required;
+
     public InputType inputType;
 
     TouchButton? jumpButton, lightButton, skillButton, dashButton;
@@ -63,7 +65,7 @@ public sealed class InputHandle : Component
 
     public void ProcessInput()
     {
-        if (GameManager.Instance!.currentState != GAMESTATE.RUNNING) return;
+        if (Match.currentState != GAMESTATE.RUNNING) return;
 
         // a press that comes while its latch is set stays in the button for the next latch period
         Take(ref jumpPressed, jumpButton);

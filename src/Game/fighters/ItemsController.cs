@@ -6,6 +6,9 @@ namespace Battle;
 /// <summary>Applies the match item a fighter picked up: heals at once, or a timed raise that is undone at its end.</summary>
 public class ItemsController : CoreComponent
 {
+    static GameManager Match => GameManager.Required;
+    static StatusManager? Statuses => StatusManager.Optional;
+
     public bool isActive;
     public ItemsDataSO? Data;
     /// <summary>What this fighter's own hits carry.</summary>
@@ -179,7 +182,7 @@ public class ItemsController : CoreComponent
     void HealTeam(TeamInfor team, int heals)
     {
         if (team == TeamInfor.Team3) return;
-        var level = GameManager.Instance!.levelController;
+        var level = Match.levelController;
         var list = team == TeamInfor.Team1 ? level.team1 : level.team2;
         for (int i = 0; i < list.Count; i++)
         {
@@ -206,6 +209,6 @@ public class ItemsController : CoreComponent
 
     void ShowFx(Transform at, ItemName name, float seconds)
     {
-        if (StatusManager.HasInstance) StatusManager.Instance!.VFX_Items(at, name, seconds);
+        Statuses?.VFX_Items(at, name, seconds);
     }
 }

@@ -11,6 +11,11 @@ namespace Battle;
 /// </summary>
 public class PlayerController : FighterBase, IEquipable
 {
+    static GameManager Match => GameManager.Required;
+    static AudioManager Sound => AudioManager.Required;
+    static DataManager? Data => DataManager.Instance;
+    static CameraController? Camera => CameraController.Instance;
+
     public bool isDashing;
     PlayerManager? player;
     IStickBody? character;
@@ -77,7 +82,7 @@ public class PlayerController : FighterBase, IEquipable
         // the fighter back to its start, mid-fight, with the input blocked meanwhile.
         CancelRespawn();
         SetCameraFollow(true);
-        var data = DataManager.Instance;
+        var data = Data;
         infoCharacter = new CharacterMatchInfo(InstanceId, DataManager.userName)
         {
             skin = data?.GetSkin(DataManager.currentSkin),
@@ -113,7 +118,7 @@ public class PlayerController : FighterBase, IEquipable
     /// <summary>The upgrade levels, the worn skin and its passive; full health. The skin shop calls it too.</summary>
     public void SetupStats()
     {
-        var data = DataManager.Instance;
+        var data = Data;
         if (infoCharacter != null) infoCharacter.skin = data?.GetSkin(DataManager.currentSkin);
         core.skinPassive?.RemovePassive();
         WearRecordSkin();
@@ -165,14 +170,14 @@ public class PlayerController : FighterBase, IEquipable
         if (name != null) skinCharacter?.RandomSkin(name);
     }
 
-    static void SetCameraFollow(bool on) => CameraController.Instance?.SetStatusFollow(on);
+    static void SetCameraFollow(bool on) => Camera?.SetStatusFollow(on);
 
     // ---- every frame ----
 
     public void UpdateScript()
     {
         if (!isActive) return;
-        bool inMatch = GameManager.Instance!.gameMode != GAMEMODE.NONE;
+        bool inMatch = Match.gameMode != GAMEMODE.NONE;
         Show(healthBar, inMatch);
         Show(shieldBar, inMatch);
         Show(fpBar, false);
@@ -266,7 +271,7 @@ public class PlayerController : FighterBase, IEquipable
         dashRecoveryTimer = now + dashRecoveryTime;
         dashFX?.Play();
         animatorHandle?.PlayAnimation("Dash", 0.1f, 1, false);
-        AudioManager.Instance!.PlayOneShot("Dash", 1f, 0f, Transform);
+        Sound.PlayOneShot("Dash", 1f, 0f, Transform);
     }
 
     void EndDash()
@@ -286,7 +291,7 @@ public class PlayerController : FighterBase, IEquipable
     public override void OnTakeDamage(DamageInfo damageInfo)
     {
         if (!isActive) return;
-        if (string.IsNullOrEmpty(damageInfo.impactSound)) AudioManager.Instance!.PlayOneShot("eff_be_hit2", 0.6f, 0f, null);
+        if (string.IsNullOrEmpty(damageInfo.impactSound)) Sound.PlayOneShot("eff_be_hit2", 0.6f, 0f, null);
         base.OnTakeDamage(damageInfo);
         UpdateHPBar();
         UpdateShieldBar();
@@ -298,7 +303,7 @@ public class PlayerController : FighterBase, IEquipable
             core.movement?.SetVelocity(new Vector2(damageInfo.hitDirection.X, 1f) * 20f);
             SetOwnCollider(false);
             animatorHandle?.PlayAnimation("Dead", 0.1f, 1, true);
-            if (GameManager.Instance!.gameMode == GAMEMODE.BOSS)
+            if (Match.gameMode == GAMEMODE.BOSS)
             {
                 DieInBossLevel();
                 return;
@@ -313,7 +318,7 @@ public class PlayerController : FighterBase, IEquipable
     public override void Die(bool deactiveCharacter)
     {
         // A boss level ends with the player's death however it came (a hazard too): no credit, no respawn.
-        if (GameManager.Instance!.gameMode == GAMEMODE.BOSS)
+        if (Match.gameMode == GAMEMODE.BOSS)
         {
             if (isActive) DieInBossLevel();
             return;
@@ -322,14 +327,14 @@ public class PlayerController : FighterBase, IEquipable
         CreditLastHitter();
         if (!isActive) return;
 
-        AudioManager.Instance!.PlayOneShot("FireExplosion", 1f, 0f, Transform);
+        Sound.PlayOneShot("FireExplosion", 1f, 0f, Transform);
         // the camera holds where the fighter fell, not on the flung body (a respawn takes it back)
         SetCameraFollow(false);
         base.Die(deactiveCharacter);
         EmptyBars();
         healthBar?.UpdateLife(lifeCount);
         core.Deactive();
-        var match = GameManager.Instance!;
+        var match = Match;
         match.ingameScreen.StopItemTime();
         // a death during the round's intro waits for the next round instead
         if (!match.levelController.IsCountingDown) CRespawn = _respawnRoutine = StartCoroutine(Respawn(), _respawnRoutine);
@@ -341,7 +346,7 @@ public class PlayerController : FighterBase, IEquipable
         base.Die(false);
         EmptyBars();
         if (player != null) player.OnDie();
-        else GameManager.Instance!.OnPlayerDead();
+        else Match.OnPlayerDead();
     }
 
     void EmptyBars()
@@ -356,7 +361,7 @@ public class PlayerController : FighterBase, IEquipable
 
     IEnumerator Respawn()
     {
-        var screen = GameManager.Instance!.ingameScreen;
+        var screen = Match.ingameScreen;
         screen.StatusBlocker(true);
         respawnBlocking = true;
         screen.CountDown(RespawnDelay);
@@ -370,7 +375,7 @@ public class PlayerController : FighterBase, IEquipable
         SetOwnCollider(true);
         Root.Position += new Vector2(spawnPos.X, spawnPos.Y) - Transform.Position;
         core.skinPassive?.ResetPassive();
-        RestoreBody(DataManager.Instance?.GetCurrentWeapon()?.prefabWeapon);
+        RestoreBody(Data?.GetCurrentWeapon()?.prefabWeapon);
         isActive = true;
         core.Active();
         respawnInvincible = true;
@@ -414,7 +419,7 @@ public class PlayerController : FighterBase, IEquipable
         if (respawnBlocking)
         {
             respawnBlocking = false;
-            GameManager.Instance!.ingameScreen.StatusBlocker(false);
+            Match.ingameScreen.StatusBlocker(false);
         }
         EndRespawnInvincibility();
     }

@@ -8,6 +8,8 @@ using Inkblade.Engine;
 /// </summary>
 public class PlayerManager : Singleton<PlayerManager>
 {
+    static GameManager Match => GameManager.Required;
+
     public PlayerController playerController = null!;
     public InputHandle? input;
     /// <summary>Not read.</summary>
@@ -51,5 +53,5 @@ public class PlayerManager : Singleton<PlayerManager>
         if (menu) playerController.StopAll();
     }
 
-    public void OnDie() => GameManager.Instance!.OnPlayerDead();
+    public void OnDie() => Match.OnPlayerDead();
 }

@@ -100,6 +100,8 @@ namespace Battle
     /// <summary>Flies level for half a second, then drops; sticks in the ground, or hits the first fighter once.</summary>
     public class Arrow : Projectile
     {
+        static AudioManager Sound => AudioManager.Required;
+
         public const float FlightSpeed = 10f;
         public const float LevelFlight = 0.5f;
         public const float LifeTime = 5f;
@@ -150,7 +152,7 @@ namespace Battle
             // stuck in a wall it stays in sight until its time is up
             if (other.GameObject.Layer == LayerMask.NameToLayer(PhysicsLayers.GroundName)) return;
             display?.SetActive(false);
-            AudioManager.Instance!.PlayOneShot("eff_be_hit2", 1f, 0f, other.Transform);
+            Sound.PlayOneShot("eff_be_hit2", 1f, 0f, other.Transform);
             other.GameObject.GetComponent<IDamage>()?.TakeDamage(damageInfo);
         }
     }

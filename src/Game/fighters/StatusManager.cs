@@ -6,6 +6,8 @@ namespace Battle;
 /// <summary>Makes status effects from their templates and shows the pooled item effects.</summary>
 public class StatusManager : Singleton<StatusManager>
 {
+    static DataManager? Data => DataManager.Instance;
+
     // template paths; a path nobody registered gives a bare effect object
     string Ignite = FighterEffects.IgniteTemplate;
     string Regen = FighterEffects.RegenTemplate;
@@ -62,7 +64,7 @@ public class StatusManager : Singleton<StatusManager>
     /// <summary>The first entry of the match-item catalogue: its continue timer is the burning time.</summary>
     public static ItemsDataSO? BurnItem()
     {
-        var items = DataManager.Instance?.itemContainer?.container;
+        var items = Data?.itemContainer?.container;
         return items is { Length: > 0 } ? items[0] : null;
     }
 }

@@ -9,6 +9,8 @@ namespace Battle;
 /// </summary>
 public sealed class ViewQuery
 {
+    static GameManager Match => GameManager.Required;
+
     public const int Slots = 8;
     readonly Collider2D?[] _colls = new Collider2D?[Slots];
 
@@ -71,7 +73,7 @@ public sealed class ViewQuery
     {
         var receiver = c.GetComponent<IDamage>();
         if (receiver == null) return false;
-        if (GameManager.Instance!.gameMode != GAMEMODE.SINGLE && receiver.Controller.team == self.team) return false;
+        if (Match.gameMode != GAMEMODE.SINGLE && receiver.Controller.team == self.team) return false;
         return self.core.combat == null || !self.core.combat.IsSelfCollider(c);
     }
 

@@ -9,6 +9,8 @@ namespace Battle;
 /// </summary>
 public static class WeaponTemplates
 {
+    static DataManager? Data => DataManager.Optional;
+
     sealed class Cache
     {
         public readonly Dictionary<WeaponTemplate, Weapon> ByRecord = new(ReferenceEqualityComparer.Instance);
@@ -39,7 +41,7 @@ public static class WeaponTemplates
     /// <summary>The catalogue's weapon 0 (the bare fist), or a built-in fist when there is no catalogue.</summary>
     public static Weapon Fist()
     {
-        var entry = DataManager.HasInstance ? DataManager.Instance!.GetWeapon(0) : null;
+        var entry = Data?.GetWeapon(0);
         if (entry != null) return Of(entry)!;
         var c = C;
         c.BareFist ??= new WeaponTemplate

@@ -38,7 +38,7 @@ public partial class GameManager
     /// <summary>The win/lose sequence that leads to the result screen.</summary>
     public IEnumerator IEWin(bool isWin, bool timeUp)
     {
-        CameraController.Instance!.SetOrthoSize(2.6f, 0.7f);
+        Camera.SetOrthoSize(2.6f, 0.7f);
         ingameScreen.StopCountDownReSpawn();
         long scoreCurrent = rankingController?.scoreCurrent ?? 0;
         int scoreEndgame = 0;
@@ -51,7 +51,7 @@ public partial class GameManager
                 if (target != null) missionManager.UpdateMissionProgress(MissionAction.Complete, target.Value, 1, TypeAction.None);
                 missionManager.UpdateMissionProgress(MissionAction.Complete, MissionTarget.Games, 1, TypeAction.None);
             }
-            AudioManager.Instance!.PlayOneShot("TimeUp", 0.8f);
+            Sound.PlayOneShot("TimeUp", 0.8f);
             ingameScreen.timeUpAnnouncement?.SetActive(true);
             yield return new WaitForSeconds(2f);
             ingameScreen.timeUpAnnouncement?.SetActive(false);
@@ -62,7 +62,7 @@ public partial class GameManager
         rankingController?.UpdateScore(scoreEndgame);
         if (isWin)
         {
-            AudioManager.Instance!.PlayOneShot("Victory", 0.8f);
+            Sound.PlayOneShot("Victory", 0.8f);
             ingameScreen.victoryAnnouncement?.SetActive(true);
             if (timeUp && missionManager != null)
             {
@@ -72,7 +72,7 @@ public partial class GameManager
         }
         else
         {
-            AudioManager.Instance!.PlayOneShot("Defeat", 0.8f);
+            Sound.PlayOneShot("Defeat", 0.8f);
             ingameScreen.loseAnnouncement?.SetActive(true);
         }
         yield return new WaitForSeconds(2f);
@@ -80,17 +80,17 @@ public partial class GameManager
         ingameScreen.victoryAnnouncement?.SetActive(false);
         ingameScreen.loseAnnouncement?.SetActive(false);
         if (gameMode == GAMEMODE.PVP) currentRound = 0;
-        UIManager.Instance!.ActiveScreen<WinScreen>(true)!.InitializeCharts(Board.GetScoreBoardChart(), isWin, gameType);
+        Screens.ActiveScreen<WinScreen>(true)!.InitializeCharts(Board.GetScoreBoardChart(), isWin, gameType);
         SetCoinCounterVisible(true);
-        (PopupManager.Instance!.GetPopup(PopupName.FINDING) as FindingPopup)?.ResetFinding();
+        (Popups.GetPopup(PopupName.FINDING) as FindingPopup)?.ResetFinding();
         if (gameMode == GAMEMODE.BOSS) yield break;
 
         bool versus = gameMode == GAMEMODE.PVP;
         int before = scoreCurrent > int.MaxValue ? int.MaxValue : scoreCurrent < int.MinValue ? int.MinValue : (int)scoreCurrent;
         AskInterstitial(() =>
         {
-            var then = Once(() => { if (versus) (PopupManager.Instance!.GetPopup(PopupName.SCORETABLE) as ScoreBoardPopup)?.Active(); }, rankDisplayLimit, "rank display");
-            UIManager.Instance!.GetScreen<WinScreen>()!.ShowCurrentRank(before, scoreEndgame, then);
+            var then = Once(() => { if (versus) (Popups.GetPopup(PopupName.SCORETABLE) as ScoreBoardPopup)?.Active(); }, rankDisplayLimit, "rank display");
+            Screens.GetScreen<WinScreen>()!.ShowCurrentRank(before, scoreEndgame, then);
         });
     }
 
@@ -104,9 +104,9 @@ public partial class GameManager
         ingameScreen.UpdateTime(0);
         var level = levelController;
         lobbyManager.OnPlayLevel();
-        AudioManager.Instance!.StopAll();
-        UIManager.Instance!.ActiveScreen<IngameScreen>(false);
-        CameraController.Instance!.CamOnStart(PlayerManager.Instance!.Transform.Position);
+        Sound.StopAll();
+        Screens.ActiveScreen<IngameScreen>(false);
+        Camera.CamOnStart(Player.Transform.Position);
         // in a boss level the level starts its own intro
         level.LoadLevel(boss);
     }
@@ -119,7 +119,7 @@ public partial class GameManager
         // a boss level's intro still counting down would set the ended level running again
         levelController.StopDrop();
         // the boss hint, if still up, has nothing left to explain and must not stand over the result
-        if (PopupManager.HasInstance && PopupManager.Instance!.GetPopup(PopupName.TUTORIAL) is { isActive: true } hint) hint.Hide();
+        if (PopupsIfAny?.GetPopup(PopupName.TUTORIAL) is { isActive: true } hint) hint.Hide();
         RunMatchRoutine(IEFinishBossChallenge(isWin));
     }
 
@@ -133,12 +133,12 @@ public partial class GameManager
         else
         {
             yield return new WaitForSeconds(1f);
-            AudioManager.Instance!.PlayOneShot("Defeat", 0.8f);
+            Sound.PlayOneShot("Defeat", 0.8f);
             ingameScreen.loseAnnouncement?.SetActive(true);
             yield return new WaitForSeconds(2f);
         }
         levelController.FreeAll();
-        UIManager.Instance!.ActiveScreen<WinChallenge>(true)!.SetStatusChallenge(isWin);
+        Screens.ActiveScreen<WinChallenge>(true)!.SetStatusChallenge(isWin);
         SetCoinCounterVisible(true);
     }
 

@@ -114,7 +114,7 @@ public partial class GameManager
     {
         var go = Once(next, adWaitLimit, "interstitial");
         // the country gate may have taken the ad controller away: then there is no ad to wait for
-        var ads = AdsHelper.Instance;
+        var ads = Ads;
         bool started = ads != null && ads.showFull(false, GameRes.GetLevel(Level_type.Normal), false, false, "play_game", false, true, state =>
         {
             // the ad layer's own "no close report came" ends the wait as a close does
@@ -141,11 +141,11 @@ public partial class GameManager
         onGameOpen = true;
         gameCount++;
         numberKill = 0;
-        if (gameMode != GAMEMODE.PVP) AdsHelper.Instance?.showBanner(AD_BANNER_POS.BOTTOM, App_Open_ad_Orien.Orien_Landscape, 320, 0);
+        if (gameMode != GAMEMODE.PVP) Ads?.showBanner(AD_BANNER_POS.BOTTOM, App_Open_ad_Orien.Orien_Landscape, 320, 0);
         // fewer than one round would never start a match
         maxRound = Math.Max(1, DataManager.RoundNumber);
         if (gameMode == GAMEMODE.PVP) currentRound = 0;
-        var sdk = SDKManager.Instance;
+        var sdk = Sdk;
         if (sdk != null && !sdk.checkConnection("", "")) return;
         LastPlayStarted = true;
         dataManager?.ResetBeforeMatch();
@@ -206,7 +206,7 @@ public partial class GameManager
         var done = Once(() => { notice.End(); callback(); }, opponentFetchLimit, "opponent fetch");
         Utils.DoAction(this, () =>
         {
-            NetworkController.Instance!.APIGet(Tags.GetUserRandom, (ok, text) =>
+            Network.APIGet(Tags.GetUserRandom, (ok, text) =>
             {
                 if (ok)
                 {
@@ -234,7 +234,7 @@ public partial class GameManager
 
     CharacterMatchInfo? PlayerRecord()
     {
-        var record = PlayerManager.Instance!.playerController?.infoCharacter;
+        var record = Player.playerController?.infoCharacter;
         if (record == null) Log.Error("the player has no match record");
         return record;
     }
@@ -247,7 +247,7 @@ public partial class GameManager
         gameType = tempType;
         finishLevel = false;
         var level = levelController;
-        AudioManager.Instance!.StopAll();
+        Sound.StopAll();
         currentState = GAMESTATE.PAUSE;
         ingameScreen.UpdateTime(levelTimer);
         lobbyManager.OnPlayLevel();
@@ -260,13 +260,13 @@ public partial class GameManager
         if (own != null) players.Add(own);
         AddComputerParticipants(level.enemies, null);
         if (userDataInfos.Count > 9) DrawBackendNames();
-        PopupManager.Instance!.ShowPopup(PopupName.FINDSINGLE);
-        UIManager.Instance!.ActiveScreen<IngameScreen>(false);
+        Popups.ShowPopup(PopupName.FINDSINGLE);
+        Screens.ActiveScreen<IngameScreen>(false);
         ingameScreen.StatusBlocker(false);
         ingameScreen.countDown?.SetActive(false);
         Board.InitializeScoreBoard(players);
         ingameScreen.nameManager?.Setup();
-        CameraController.Instance!.CamOnStart(PlayerManager.Instance!.Transform.Position);
+        Camera.CamOnStart(Player.Transform.Position);
         WatchRoundStart(6f + LevelController.SingleIntroSeconds);
     }
 
@@ -346,10 +346,10 @@ public partial class GameManager
         level.FreeAll();
         levelTimer = TimeOneRound;
         finishLevel = false;
-        AudioManager.Instance!.StopAll();
+        Sound.StopAll();
         level.LoadLevel(Math.Max(1, versusLevel));
 
-        var player = PlayerManager.Instance!;
+        var player = Player;
         if (currentRound == 1)
         {
             currentState = GAMESTATE.PAUSE;
@@ -368,11 +368,11 @@ public partial class GameManager
                     if (!players[i].isPlayer) players[i].characterName = userDataInfos[i].name ?? "";
             }
             Board.InitializeScoreBoard(players);
-            PopupManager.Instance!.ShowPopup(PopupName.FINDING);
-            UIManager.Instance!.ActiveScreen<IngameScreen>(false);
+            Popups.ShowPopup(PopupName.FINDING);
+            Screens.ActiveScreen<IngameScreen>(false);
             ingameScreen.StatusBlocker(false);
             ingameScreen.countDown?.SetActive(false);
-            CameraController.Instance!.CamOnStart(player.Transform.Position);
+            Camera.CamOnStart(player.Transform.Position);
             WatchRoundStart(6f + LevelController.VersusIntroSeconds);
         }
         else DressKeptParticipants(level);

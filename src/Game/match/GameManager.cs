@@ -22,6 +22,18 @@ public class Round
 /// </summary>
 public partial class GameManager : Singleton<GameManager>
 {
+    static UIManager Screens => UIManager.Required;
+    static PopupManager Popups => PopupManager.Required;
+    static PopupManager? PopupsIfAny => PopupManager.Optional;
+    static PlayerManager Player => PlayerManager.Required;
+    static AudioManager Sound => AudioManager.Required;
+    static CameraController Camera => CameraController.Required;
+    static NetworkController Network => NetworkController.Required;
+    static DataManager? Data => DataManager.Instance;
+    static AdsHelper? Ads => AdsHelper.Instance;
+    static SDKManager? Sdk => SDKManager.Instance;
+    static GameHelper? Device => GameHelper.Instance;
+
     public const float PingSeconds = 5f;
     /// <summary>A connection check still unanswered after this long no longer holds back the next one.</summary>
     public const float PingGiveUpSeconds = 30f;
@@ -143,12 +155,12 @@ public partial class GameManager : Singleton<GameManager>
     protected override void Awake()
     {
         base.Awake();
-        dataManager ??= DataManager.Instance;
+        dataManager ??= Data;
         // the save record first: screens and popups read it when they initialise
         if (dataManager != null) dataManager.LoadData();
         else Log.Error("no data manager: the save record is not loaded");
-        UIManager.Instance!.Initialize();
-        PlayerManager.Instance!.Initialize();
+        Screens.Initialize();
+        Player.Initialize();
         onGameOpen = false;
         _onConnectionAnswer = OnConnectionAnswer;
     }
@@ -164,7 +176,7 @@ public partial class GameManager : Singleton<GameManager>
         Invoke(nameof(LoadAds), 2f);
 
         var name = DataManager.userName;
-        var device = GameHelper.Instance;
+        var device = Device;
         string deviceId = device?.deviceid ?? "";
         if (name.Length <= 4)
         {
@@ -246,7 +258,7 @@ public partial class GameManager : Singleton<GameManager>
         {
             isStopCheckInternet = true;
             _pingStartedAt = Runtime.Time.UnscaledTime;
-            NetworkController.Instance!.CheckInternetConnection(_onConnectionAnswer);
+            Network.CheckInternetConnection(_onConnectionAnswer);
         }
 
         DisarmWatchWhenRunning();
@@ -265,7 +277,7 @@ public partial class GameManager : Singleton<GameManager>
         if (connected)
         {
             if (panel != null && !panel.GameObject.IsDestroyed && panel.GameObject.ActiveSelf) panel.GameObject.SetActive(false);
-            if (!UIManager.Instance!.isScreenActive<IngameScreen>()) SetCoinCounterVisible(true);
+            if (!Screens.isScreenActive<IngameScreen>()) SetCoinCounterVisible(true);
             if (_lastConnected != true) Log.Info("Have internet connection!");
         }
         else
@@ -298,7 +310,7 @@ public partial class GameManager : Singleton<GameManager>
     public void CreateOrUpdateUserDataAPI(UserDataInfo userDataInfo)
     {
         if (textStatusGP != null && !textStatusGP.IsDestroyed) textStatusGP.Text = userDataInfo.name ?? "";
-        NetworkController.Instance!.APIPost(Tags.Login, userDataInfo, (ok, text) =>
+        Network.APIPost(Tags.Login, userDataInfo, (ok, text) =>
         {
             if (BaseResult<UserDataInfo>.TryGetSuccess(ok, text, out var reply) && reply != null)
             {
@@ -325,12 +337,12 @@ public partial class GameManager : Singleton<GameManager>
             DataManager.userName = signedIn;
             if (dataManager != null) dataManager.userDataInfo.avatar_url = Prefs.GetString("GameUserAva", "");
         }
-        UIManager.Instance!.GetScreen<MenuScreen>()!.infoPlayer.LoadInfoUser();
+        Screens.GetScreen<MenuScreen>()!.infoPlayer.LoadInfoUser();
     }
 
     public void LoadAds()
     {
-        var ads = AdsHelper.Instance;
+        var ads = Ads;
         if (ads == null) return;
         int level = GameRes.GetLevel(Level_type.Normal);
         ads.loadFull4ThisTurn(false, level, true, null);
@@ -341,7 +353,7 @@ public partial class GameManager : Singleton<GameManager>
     {
         currentState = GAMESTATE.PAUSE;
         Fire(E.onPause, "pause");
-        PlayerManager.Instance!.playerController?.Pause();
+        Player.playerController?.Pause();
         levelController.OnPause();
     }
 
@@ -349,7 +361,7 @@ public partial class GameManager : Singleton<GameManager>
     {
         currentState = GAMESTATE.RUNNING;
         Fire(E.onResume, "resume");
-        PlayerManager.Instance!.playerController?.Resume();
+        Player.playerController?.Resume();
         levelController.OnResume();
     }
 
@@ -359,23 +371,23 @@ public partial class GameManager : Singleton<GameManager>
         EndMatchFlow();
         currentState = GAMESTATE.STOP;
         gameMode = GAMEMODE.NONE;
-        AudioManager.Instance!.StopAll();
-        AudioManager.Instance!.PlayMusic("MainTheme", 0.4f, true);
+        Sound.StopAll();
+        Sound.PlayMusic("MainTheme", 0.4f, true);
         var level = levelController;
         level.FreeAll();
         level.StopDrop();
         ingameScreen.StopItemTime();
-        var player = PlayerManager.Instance!;
+        var player = Player;
         player.ResetCharacter(true);
         lobbyManager.OnEnterLobby();
-        CameraController.Instance!.CamOnStart(player.Transform.Position);
+        Camera.CamOnStart(player.Transform.Position);
         CloseMatchPopups();
-        UIManager.Instance!.ActiveScreen<MenuScreen>(true);
+        Screens.ActiveScreen<MenuScreen>(true);
         SetCoinCounterVisible(true);
         // a level left before its result ends here, once; the way in at start-up has nothing to end
         if (!onGameOpen) return;
         onGameOpen = false;
-        SDKManager.Instance?.onEndGame(GameRes.GetLevel(Level_type.Normal), LevelPassStatus.EndOther, "back_to_menu", "", TypeDif.Normal);
+        Sdk?.onEndGame(GameRes.GetLevel(Level_type.Normal), LevelPassStatus.EndOther, "back_to_menu", "", TypeDif.Normal);
     }
 
     public void UpdateScoreBoard(CharacterMatchInfo player) => Board.UpdateScoreBoard(player);
@@ -384,14 +396,14 @@ public partial class GameManager : Singleton<GameManager>
 
     static void SetCoinCounterVisible(bool visible)
     {
-        var coins = UIManager.Instance!.coinDisplay;
+        var coins = Screens.coinDisplay;
         if (coins != null && !coins.IsDestroyed) coins.GameObject.SetActive(visible);
     }
 
     /// <summary>Closes every popup of the match left (search, score table), so none stays over the lobby.</summary>
     static void CloseMatchPopups()
     {
-        var popups = PopupManager.Instance!;
+        var popups = Popups;
         if (popups.GetPopup(PopupName.FINDING) is { isActive: true } versus) versus.Hide();
         if (popups.GetPopup(PopupName.FINDSINGLE) is { isActive: true } single) single.Hide();
         if (popups.GetPopup(PopupName.SCORETABLE) is not ScoreBoardPopup table) return;

@@ -12,6 +12,10 @@ namespace Battle;
 /// </summary>
 public class AICharacter : FighterBase, IEquipable
 {
+    static GameManager Match => GameManager.Required;
+    static AudioManager Sound => AudioManager.Required;
+    static DataManager? Data => DataManager.Optional;
+
     public bool isDashing;
     /// <summary>The animator handle seen as a stick-figure body; set at set-up.</summary>
     public IStickBody? character;
@@ -84,8 +88,8 @@ public class AICharacter : FighterBase, IEquipable
         // A hit survived in an earlier use of this pooled fighter must not earn anyone a kill in this one.
         currentDamageAgent = default;
 
-        skinData = DataManager.HasInstance ? DataManager.Instance!.GetRandomSkin() : null;
-        string name = DataManager.HasInstance ? DataManager.Instance!.GetRandomName() : "";
+        skinData = Data?.GetRandomSkin();
+        string name = Data is { } data ? data.GetRandomName() : "";
         infoCharacter = new CharacterMatchInfo(InstanceId, name)
         {
             isPlayer = false,
@@ -103,7 +107,7 @@ public class AICharacter : FighterBase, IEquipable
         handle.Initialize(this);
         if (skinData != null) skin?.RandomSkin(skinData.skinName);
 
-        weaponDefault = GameManager.Instance!.GetWeaponForEnemy();
+        weaponDefault = Match.GetWeaponForEnemy();
         character.EquipWeapon(weaponDefault);
 
         ownCollider = GetComponent<Collider2D>();
@@ -310,7 +314,7 @@ public class AICharacter : FighterBase, IEquipable
         }
         else isInteracting = false;
 
-        var match = GameManager.Instance!.currentState;
+        var match = Match.currentState;
         if (!isActive || match == GAMESTATE.PAUSE) return;
 
         if (refreshTimer > 0f)
@@ -345,7 +349,7 @@ public class AICharacter : FighterBase, IEquipable
     protected override void FixedUpdate()
     {
         if (!isFirstInit || !isActive) return;
-        var match = GameManager.Instance!.currentState;
+        var match = Match.currentState;
         if (match == GAMESTATE.PAUSE) return;
         if (isInteracting && !isStunning) core.movement?.SetVelocityX(0f);
         if (match == GAMESTATE.STOP) return;
@@ -370,16 +374,16 @@ public class AICharacter : FighterBase, IEquipable
             return;
         }
 
-        GameManager.Instance!.levelController.SpawnItem(Transform.Position);
+        Match.levelController.SpawnItem(Transform.Position);
         core.movement?.SetVelocity(new Vector2(damageInfo.hitDirection.X * 20f, 20f));
         var owner = damageInfo.owner;
         if (owner != null)
         {
-            var missions = GameManager.Instance!.missionManager;
+            var missions = Match.missionManager;
             if (damageInfo.characterType == CharacterType.Character && owner.infoCharacter is { isPlayer: true })
             {
                 missions?.UpdateMissionProgress(MissionAction.Kill, MissionTarget.Players, 1, ModeOfKill());
-                GameManager.Instance!.AddPlayerKill();
+                Match.AddPlayerKill();
             }
             missions?.UpdateMissionProgress(MissionAction.Kill, MissionTarget.Players, 1, TypeAction.AllPVP);
             CreditKill(owner);
@@ -387,7 +391,7 @@ public class AICharacter : FighterBase, IEquipable
         Die(false);
     }
 
-    static TypeAction ModeOfKill() => GameManager.Instance!.gameType switch
+    static TypeAction ModeOfKill() => Match.gameType switch
     {
         GAMETYPE.VS3 => TypeAction.VS3,
         GAMETYPE.VS5 => TypeAction.VS5,
@@ -401,7 +405,7 @@ public class AICharacter : FighterBase, IEquipable
 
         base.Die(deactiveCharacter);
         healthBar?.Deactive();
-        AudioManager.Instance!.PlayOneShot("FireExplosion", 1f, 0f, Transform);
+        Sound.PlayOneShot("FireExplosion", 1f, 0f, Transform);
         SetOwnCollider(false);
         core.Deactive();
         // thrown off as the player's fighter is: the death clip holds until the respawn resets the body

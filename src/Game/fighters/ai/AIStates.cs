@@ -170,6 +170,9 @@ public sealed class ChaseTargetState : State
 /// </summary>
 public sealed class AttackState : State
 {
+    static GameManager Match => GameManager.Required;
+    static DataManager? Data => DataManager.Optional;
+
     readonly AICharacter aiCharacter;
     float delayEnterState;
     float comboTimer;
@@ -184,7 +187,7 @@ public sealed class AttackState : State
 
     // Players past the first levels meet quicker opponents.
     static int PlayerLevel() =>
-        DataManager.HasInstance && DataManager.Instance!.userData is { } data ? data.stats.level : 1;
+        Data?.userData is { } data ? data.stats.level : 1;
 
     float DrawDelay() => PlayerLevel() > 5 ? Random.Range(0f, 0.3f) : Random.Range(0.3f, 0.7f);
 
@@ -217,7 +220,7 @@ public sealed class AttackState : State
 
         var found = aiCharacter.GetTargetInView();
         var own = aiCharacter.Transform.Position;
-        bool versus = GameManager.Instance!.gameMode == GAMEMODE.PVP;
+        bool versus = Match.gameMode == GAMEMODE.PVP;
         int inReach = 0;
         Collider2D? last = null;
         for (int i = 0; i < found.Length; i++)

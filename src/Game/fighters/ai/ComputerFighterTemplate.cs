@@ -11,6 +11,8 @@ namespace Battle;
 /// </summary>
 public static class ComputerFighterTemplate
 {
+    static DataManager? Data => DataManager.Optional;
+
     public const string Pool = "Character";
     public const string Name = "Character";
 
@@ -57,7 +59,7 @@ public static class ComputerFighterTemplate
     /// <summary>The catalogue's first weapon (the fist): what a computer fighter holds when the match gives it none.</summary>
     static WeaponTemplate? Fist(Runtime runtime)
     {
-        var list = DataManager.HasInstance ? DataManager.Instance!.weaponContainer?.container : null;
+        var list = Data?.weaponContainer?.container;
         if (list == null || list.Length == 0) list = CatalogueLoader.LoadWeapons(runtime.Content).all.container;
         return list.Length > 0 ? list[0].prefabWeapon : null;
     }

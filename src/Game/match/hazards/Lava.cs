@@ -5,6 +5,8 @@ namespace Battle;
 /// <summary>Lava: a fighter that falls in dies at once, whatever its health or shield, in a burst of fire.</summary>
 public class Lava : Component, ITriggerHandler2D
 {
+    static AudioManager Sound => AudioManager.Required;
+
     public const string FireDeathTemplate = "FireDeath";
 
     public void OnTriggerEnter2D(Collider2D other)
@@ -14,7 +16,7 @@ public class Lava : Component, ITriggerHandler2D
         var controller = combat.Controller;
         // a fighter already dying must not lose a second life to the same fall
         if (!controller.isActive) return;
-        AudioManager.Instance!.PlayOneShot("FireExplosion", 1f, 0f, null);
+        Sound.PlayOneShot("FireExplosion", 1f, 0f, null);
         controller.Die(true);
         var pools = Runtime.Pools;
         var fx = pools.Spawn("FX", FireDeathTemplate, other.Transform.Position);

@@ -23,6 +23,8 @@ public enum EnemyType
 /// </summary>
 public class EnemySpawner : Component
 {
+    static DataManager Data => DataManager.Required;
+
     public const string PoolName = "Character";
     static readonly string[] TemplateNames = System.Enum.GetNames<EnemyType>();
 
@@ -68,14 +70,14 @@ public class EnemySpawner : Component
         var ai = fighter as AICharacter;
         ai?.Initialize();
         levelController.AddEnemy(fighter);
-        SplitTeams(levelController.enemies, GameManager.Instance!.gameMode);
+        SplitTeams(levelController.enemies, levelController.match.gameMode);
         int d = CharacterLevel(Runtime.Random, PlayerLevel(), dedezo.sdk.GameRes.GetLevel(dedezo.sdk.Level_type.Normal));
         statsOverride.InitializeStats(CharacterStatsOf(d));
         if (ai != null) ai.SetupAIdata(statsOverride);
         else fighter.ApplyNewStats(statsOverride, true);
     }
 
-    static int PlayerLevel() => DataManager.Instance!.GetStats().level;
+    static int PlayerLevel() => Data.GetStats().level;
 
     /// <summary>
     /// Sides by the count of stick figures so far: in a versus match the first half (rounded down) are the player's

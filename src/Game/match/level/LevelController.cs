@@ -10,6 +10,10 @@ namespace Battle;
 /// </summary>
 public class LevelController : Component
 {
+    static UIManager Screens => UIManager.Required;
+    static AudioManager Sound => AudioManager.Required;
+    static PlayerManager Player => PlayerManager.Required;
+
     /// <summary>How long the intro countdown runs before the round starts, in a versus round and otherwise.</summary>
     public const float VersusIntroSeconds = 4.6f;
     public const float SingleIntroSeconds = 2.0f;
@@ -21,6 +25,8 @@ public class LevelController : Component
     const float SkyHeight = 20f;
     const float DropHeight = 2f;
 
+    /// <summary>The match driver that holds this controller, wired at start-up.</summary>
+    public GameManager match = null!;
     /// <summary>The level built beneath this controller.</summary>
     public LevelInfo? currentLevel;
     /// <summary>The loaded template itself (never active): the versus start point and the sky drop read its points.</summary>
@@ -90,7 +96,7 @@ public class LevelController : Component
 
         DestroyChildren();
 
-        var mode = GameManager.Instance!.gameMode;
+        var mode = match.gameMode;
         var path = LevelPaths.Resolve(Runtime.Templates, mode, level);
         _levelPath = path;
 
@@ -153,9 +159,8 @@ public class LevelController : Component
 
     IEnumerator CountDown()
     {
-        var screen = UIManager.Instance!.GetScreen<IngameScreen>()!;
-        var audio = AudioManager.Instance!;
-        var match = GameManager.Instance!;
+        var screen = Screens.GetScreen<IngameScreen>()!;
+        var audio = Sound;
         var time = Runtime.Time;
         // each step waits for its moment from the start, so a late frame does not push every later step
         float start = time.Time;
@@ -178,7 +183,7 @@ public class LevelController : Component
         yield return Until(start, at += 1.5f);
         screen.StatusBlocker(false);
         audio.PlayOneShot("Fight", 1f, 0f, null);
-        AudioManager.Instance!.PlayMusic(BattleMusic, 0.3f, true);
+        Sound.PlayMusic(BattleMusic, 0.3f, true);
         yield return Until(start, at += 0.5f);
         coroutineDrop = null;
         StartRound();
@@ -192,7 +197,7 @@ public class LevelController : Component
             StopCoroutine(coroutineDrop);
             coroutineDrop = null;
         }
-        GameManager.Instance!.currentState = GAMESTATE.RUNNING;
+        match.currentState = GAMESTATE.RUNNING;
         for (int i = 0; i < enemies.Count; i++) enemies[i].Active();
         DivideTeam();
     }
@@ -204,7 +209,7 @@ public class LevelController : Component
         // filled once per countdown; never twice over
         team1.Clear();
         team2.Clear();
-        var player = PlayerManager.Instance!.playerController;
+        var player = Player.playerController;
         if (player != null) team1.Add(player);
         for (int i = 0; i < enemies.Count; i++)
         {
@@ -231,7 +236,7 @@ public class LevelController : Component
     public void OnEnemyDie(Controller character)
     {
         enemies.Remove(character);
-        if (enemies.Count == 0) GameManager.Instance!.FinishBattle(true, false);
+        if (enemies.Count == 0) match.FinishBattle(true, false);
     }
 
     // ---- freeing ----
@@ -241,7 +246,7 @@ public class LevelController : Component
         AdCanvasHelper.FreeAll();
         CancelPendingDrop();
         ReturnPooled();
-        UIManager.Instance!.GetScreen<IngameScreen>()!.nameManager?.Clear();
+        Screens.GetScreen<IngameScreen>()!.nameManager?.Clear();
         items.Clear();
         enemies.Clear();
         team1.Clear();
@@ -263,7 +268,7 @@ public class LevelController : Component
             StopCoroutine(coroutineDrop);
             coroutineDrop = null;
             // an intro stopped halfway takes its title, banner and input blocker with it
-            var screen = UIManager.Instance!.GetScreen<IngameScreen>()!;
+            var screen = Screens.GetScreen<IngameScreen>()!;
             screen.titleRound?.SetActive(false);
             screen.readyAnnouncement?.SetActive(false);
             screen.StatusBlocker(false);
@@ -303,7 +308,7 @@ public class LevelController : Component
     /// <summary>Half time: a helicopter, then five match items on parachutes above the level's spawn points.</summary>
     public void SpawnItemSky()
     {
-        AudioManager.Instance!.PlayOneShot("helicopter", 2f, 0f, null);
+        Sound.PlayOneShot("helicopter", 2f, 0f, null);
         isSpawn = true;
         CancelPendingDrop();
         _pendingDrop = StartCoroutine(DropSky());

@@ -9,6 +9,8 @@ namespace Battle;
 /// </summary>
 public class LevelInfo : Component
 {
+    static PlayerManager Player => PlayerManager.Required;
+
     /// <summary>A versus level holds this many stick-figure spawn points; three a side leaves the last four off.</summary>
     public const int VersusFighters = 9;
     const int Vs3Off = 4;
@@ -28,7 +30,7 @@ public class LevelInfo : Component
     public void Initialize(LevelController levelController)
     {
         this.levelController = levelController;
-        if (playerPos != null) PlayerManager.Instance!.OnPlayLevel(new Vector3(playerPos.Position, 0f));
+        if (playerPos != null) Player.OnPlayLevel(new Vector3(playerPos.Position, 0f));
         SpawnEnemy();
         PlacePickups();
         bossFightArena?.Initialize();
@@ -38,7 +40,7 @@ public class LevelInfo : Component
     public void SpawnEnemy()
     {
         if (levelController == null) return;
-        var match = GameManager.Instance!;
+        var match = levelController.match;
         bool vs3 = match.gameMode == GAMEMODE.PVP && match.gameType == GAMETYPE.VS3;
         int characters = 0;
         for (int i = 0; i < enemySpawners.Length; i++)

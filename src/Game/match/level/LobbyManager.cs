@@ -32,10 +32,12 @@ public class LobbyManager : Component
 /// <summary>The root of a lobby template.</summary>
 public class LobbyPlace : Component
 {
+    static PlayerManager Player => PlayerManager.Required;
+
     public Transform? playerPos;
 
     public void ActiveLobby()
     {
-        if (playerPos != null) PlayerManager.Instance!.Transform.Position = playerPos.Position;
+        if (playerPos != null) Player.Transform.Position = playerPos.Position;
     }
 }

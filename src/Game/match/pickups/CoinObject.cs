@@ -7,6 +7,8 @@ namespace Battle;
 /// <summary>A coin from a boss's chest: bursts out, spins, and vanishes when the player touches it. It changes no balance.</summary>
 public class CoinObject : Component, ITriggerHandler2D
 {
+    static AudioManager Sound => AudioManager.Required;
+
     const float ArmDelay = 1f;
     /// <summary>Degrees a second (five a frame at sixty frames a second).</summary>
     const float SpinSpeed = 300f;
@@ -50,7 +52,7 @@ public class CoinObject : Component, ITriggerHandler2D
     public void OnTriggerEnter2D(Collider2D other)
     {
         if (!isActive || other.GameObject.GetComponentInParent<PlayerManager>() == null) return;
-        AudioManager.Instance!.PlayOneShot("collect_coin", 0.7f, 0f, null);
+        Sound.PlayOneShot("collect_coin", 0.7f, 0f, null);
         isActive = false;
         GameObject.Destroy(GameObject);
     }

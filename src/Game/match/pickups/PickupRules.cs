@@ -5,6 +5,9 @@ namespace Battle;
 /// <summary>Who may take a pickup, and what taking it does to the fighter.</summary>
 static class PickupRules
 {
+    static UIManager Screens => UIManager.Required;
+    static DataManager? Data => DataManager.Optional;
+
     /// <summary>
     /// The fighter behind a touching collider when it can take pickups: a controller whose core applies items, and the
     /// equip interface. Fighters keep their colliders on child objects, so both are looked up from the collider upward.
@@ -35,7 +38,7 @@ static class PickupRules
         }
         items.SetItems(item);
         if (item != null && item.timer > 0f && (other.GameObject.CompareTag("Player") || controller.GameObject.CompareTag("Player")))
-            UIManager.Instance!.GetScreen<IngameScreen>()!.UpdateItemTime((int)item.timer, PickupLook.Icon(item));
+            Screens.GetScreen<IngameScreen>()!.UpdateItemTime((int)item.timer, PickupLook.Icon(item));
     }
 
     public static ItemsDataSO? RandomItem(IRandom random)
@@ -69,7 +72,7 @@ static class PickupRules
 
     static DataManager? Catalogue()
     {
-        if (DataManager.HasInstance) return DataManager.Instance;
+        if (Data is { } data) return data;
         Log.Error("pickups: no data store for the catalogues");
         return null;
     }

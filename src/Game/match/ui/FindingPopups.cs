@@ -23,7 +23,8 @@ public abstract class OpponentSearchPopup : Popup
 
     Routine? _search;
 
-    protected static GameManager Match => GameManager.Instance!;
+    protected static GameManager Match => GameManager.Required;
+    static DataManager Data => DataManager.Required;
 
     /// <summary>Whether the backend's users take the slots' pictures and ranks (more than 9 came back).</summary>
     protected static bool HasBackendUsers => Match.userDataInfos.Count >= 10;
@@ -103,7 +104,7 @@ public abstract class OpponentSearchPopup : Popup
             if (p.isPlayer)
             {
                 slot.timeFinding = 0f;
-                var data = DataManager.Instance!;
+                var data = Data;
                 slot.AvatarSprite = MatchIcons.SkinIcon(data.GetSkin(DataManager.currentSkin) ?? p.skin);
                 slot.NameUser = DataManager.userName;
                 slot.UpdateRankIcon(TierIcon(StoredSeasonScore()));
@@ -156,7 +157,7 @@ public abstract class OpponentSearchPopup : Popup
     /// <summary>The player's current tier icon and the icon of the next milestone to reach.</summary>
     protected static (UiSprite current, UiSprite next) RankIconPair()
     {
-        var ranking = GameManager.Instance!.rankingController;
+        var ranking = Match.rankingController;
         long score = ranking?.scoreCurrent ?? 0;
         var tier = ranking?.getRanking(score) ?? RankType.UNRANKED;
         var current = MatchIcons.RankIcon(tier);
@@ -174,7 +175,7 @@ public abstract class OpponentSearchPopup : Popup
 
     protected static UiSprite TierIcon(long seasonScore)
     {
-        var ranking = GameManager.Instance!.rankingController;
+        var ranking = Match.rankingController;
         return MatchIcons.RankIcon(ranking?.getRanking(seasonScore) ?? RankType.UNRANKED);
     }
 
@@ -182,7 +183,7 @@ public abstract class OpponentSearchPopup : Popup
     protected static long SeasonScore(UserDataInfo? user)
     {
         if (user == null) return 0;
-        return (GameManager.Instance!.rankingController?.seasonMode ?? SeasonMode.Single) switch
+        return (Match.rankingController?.seasonMode ?? SeasonMode.Single) switch
         {
             SeasonMode.VS3 => user.score_sv3,
             SeasonMode.VS5 => user.score_vs5,
@@ -193,7 +194,7 @@ public abstract class OpponentSearchPopup : Popup
     /// <summary>The player's own season score as the ranking stored it for its current mode.</summary>
     static long StoredSeasonScore()
     {
-        var mode = GameManager.Instance!.rankingController?.seasonMode ?? SeasonMode.Single;
+        var mode = Match.rankingController?.seasonMode ?? SeasonMode.Single;
         var text = Runtime.Current.GetSystem<PreferenceStore>().GetString("scoreCurrent" + mode, "0");
         return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
     }
@@ -202,12 +203,14 @@ public abstract class OpponentSearchPopup : Popup
 /// <summary>The search before a versus match: two rows of slots, three a side hidden for a three-a-side match.</summary>
 public class FindingPopup : OpponentSearchPopup
 {
+    static dedezo.sdk.AdsHelper? Ads => dedezo.sdk.AdsHelper.Instance;
+
     /// <summary>The designer rows of the two sides.</summary>
     public Transform? team1, team2;
 
     protected override void OnEnable()
     {
-        dedezo.sdk.AdsHelper.Instance?.hideBanner(0);
+        Ads?.hideBanner(0);
         base.OnEnable();
     }
 

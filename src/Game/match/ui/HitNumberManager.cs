@@ -27,6 +27,8 @@ public sealed class HitNumberStyle
 /// </summary>
 public class HitNumberManager : Singleton<HitNumberManager>
 {
+    static GameManager? Match => GameManager.Optional;
+
     sealed class Anchor
     {
         public GameObject go = null!;
@@ -123,7 +125,7 @@ public class HitNumberManager : Singleton<HitNumberManager>
     bool OverHud(Anchor a)
     {
         var cam = Camera2D.Main;
-        var screen = GameManager.HasInstance ? GameManager.Instance!.ingameScreen : null;
+        var screen = Match?.ingameScreen;
         if (cam == null || screen == null || !screen.GameObject.ActiveInHierarchy) return false;
         var at = cam.WorldToScreen(a.go.Transform.Position);
         var ppu = cam.PixelsPerUnit(Runtime.Renderer.Height);

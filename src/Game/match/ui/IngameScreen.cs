@@ -13,6 +13,10 @@ namespace Battle
     /// </summary>
     public class IngameScreen : ScreenUI, IOnScreenControls
     {
+        static GameManager Match => GameManager.Required;
+        static PopupManager Popups => PopupManager.Required;
+        static AudioManager Sound => AudioManager.Required;
+
         public StaticThumb? staticThumb { get; set; }
         public TouchButton? jumpButton { get; set; }
         public TouchButton? lightAttack { get; set; }
@@ -69,8 +73,6 @@ namespace Battle
         readonly List<ItemTimer> _timers = new();
         readonly List<Label> _labels = new();
 
-        static GameManager Match => GameManager.Instance!;
-
         public override void Initialize(UIManager uiManager)
         {
             screenName = ScreenName.INGAME;
@@ -80,7 +82,7 @@ namespace Battle
         public void OpenSetting()
         {
             if (Match.currentState != GAMESTATE.RUNNING) return;
-            var popup = PopupManager.Instance!.ShowPopup(PopupName.SETTING);
+            var popup = Popups.ShowPopup(PopupName.SETTING);
             (popup as SettingPopup)?.ShowWhere(ScreenName.INGAME);
         }
 
@@ -269,7 +271,7 @@ namespace Battle
 
         public void OnDefeatBoss()
         {
-            AudioManager.Instance!.PlayOneShot("Execution", 1f);
+            Sound.PlayOneShot("Execution", 1f);
             bossDefeat?.SetActive(true);
         }
     }
@@ -304,6 +306,8 @@ namespace Battle
 /// <summary>The kill feed: who killed whom, in side colours in versus matches.</summary>
 public class DeadAnnouncement : Component
 {
+    static Battle.GameManager Match => Battle.GameManager.Required;
+
     public Label? killerTxt;
     public Label? victimTxt;
     /// <summary>Its clip "Died" is the feed line's appearance.</summary>
@@ -317,7 +321,7 @@ public class DeadAnnouncement : Component
         if (killerTxt != null) killerTxt.Text = killer;
         if (victimTxt != null) victimTxt.Text = victim ?? "";
         Color k, v;
-        if (Battle.GameManager.Instance!.gameMode == Battle.GAMEMODE.PVP)
+        if (Match.gameMode == Battle.GAMEMODE.PVP)
         {
             v = isTeam1 ? MatchIcons.Team1Color : MatchIcons.Team2Color;
             k = isTeam1 ? MatchIcons.Team2Color : MatchIcons.Team1Color;

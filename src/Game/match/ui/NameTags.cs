@@ -7,6 +7,9 @@ using Inkblade.Game.Match;
 /// <summary>The name tags over the computer stick figures of the level.</summary>
 public class NameManager : Component
 {
+    static GameManager Match => GameManager.Required;
+    static GameManager? MatchIfAny => GameManager.Optional;
+
     /// <summary>Template path of a tag.</summary>
     public string nameFollow = MatchUiTemplates.NameFollowPath;
     public readonly List<NameFollow> nameList = new();
@@ -14,7 +17,7 @@ public class NameManager : Component
     public void Setup()
     {
         Clear();
-        var enemies = GameManager.Instance!.levelController.enemies;
+        var enemies = Match.levelController.enemies;
         for (int i = 0; i < enemies.Count; i++)
         {
             var fighter = enemies[i];
@@ -70,7 +73,7 @@ public class NameManager : Component
             tag.Transform.LocalPosition = at;
         }
         // a name that would lie over the clock or a score list waits, unseen, until its fighter moves away
-        var screen = GameManager.HasInstance ? GameManager.Instance!.ingameScreen : null;
+        var screen = MatchIfAny?.ingameScreen;
         for (int i = 0; i < list.Count; i++)
         {
             var tag = list[i];
@@ -87,6 +90,8 @@ public class NameManager : Component
 /// <summary>A name that floats over a point of a fighter, placed on the interface each frame after the fighters moved.</summary>
 public class NameFollow : Component
 {
+    static GameManager Match => GameManager.Required;
+
     public Transform? Target;
     public Vector3 DeltaOffset3D;
     public Label? nameChar;
@@ -113,7 +118,7 @@ public class NameFollow : Component
     {
         if (nameChar == null) return;
         nameChar.Text = Infor?.characterName ?? "";
-        var mode = GameManager.Instance!.gameMode;
+        var mode = Match.gameMode;
         if (mode == GAMEMODE.PVP && Infor != null)
             nameChar.Color = Infor.team == TeamInfor.Team1 ? MatchIcons.Team1Color : MatchIcons.Team2Color;
     }

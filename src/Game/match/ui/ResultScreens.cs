@@ -46,7 +46,14 @@ public class WinScreen : ScreenUI
     /// <summary>The level this result is for (the one just played), once the result is filled.</summary>
     public int PlayedLevel { get; private set; }
 
-    static GameManager Match => GameManager.Instance!;
+    static GameManager Match => GameManager.Required;
+    static UIManager Screens => UIManager.Required;
+    static PopupManager Popups => PopupManager.Required;
+    static AudioManager Sound => AudioManager.Required;
+    static DataManager Data => DataManager.Required;
+    static CoinDisplay Coins => CoinDisplay.Required;
+    static AdsHelper? Ads => AdsHelper.Instance;
+    static SDKManager? Sdk => SDKManager.Instance;
 
     public override void Initialize(UIManager uiManager)
     {
@@ -58,7 +65,7 @@ public class WinScreen : ScreenUI
         _scoreTable = FindScoreTable();
     }
 
-    static ScoreBoardPopup? FindScoreTable() => PopupManager.Instance!.GetPopup(PopupName.SCORETABLE) as ScoreBoardPopup;
+    static ScoreBoardPopup? FindScoreTable() => Popups.GetPopup(PopupName.SCORETABLE) as ScoreBoardPopup;
 
     ScoreBoardPopup? ScoreTable => _scoreTable is { IsDestroyed: false } t ? t : _scoreTable = FindScoreTable();
 
@@ -68,12 +75,12 @@ public class WinScreen : ScreenUI
     {
         players ??= Array.Empty<CharacterMatchInfo>();
         var match = Match;
-        AdsHelper.Instance?.hideBanner(0);
-        if (match.gameCount == 3) SDKManager.Instance?.showRate();
+        Ads?.hideBanner(0);
+        if (match.gameCount == 3) Sdk?.showRate();
 
         if (gameType == GAMETYPE.SINGLE)
         {
-            CoinDisplay.Instance!.SetupPosition(false);
+            Coins.SetupPosition(false);
             historyBtn?.GameObject.SetActive(false);
         }
         else historyBtn?.GameObject.SetActive(true);
@@ -85,13 +92,13 @@ public class WinScreen : ScreenUI
         int level = DataManager.levelSelect;
         int reward;
         string reason;
-        var sdk = SDKManager.Instance;
+        var sdk = Sdk;
         if (isWin)
         {
             // the match end has already moved the selection on to the next level
             level -= 1;
-            AudioManager.Instance!.StopMusic();
-            AudioManager.Instance.PlayOneShot("WinCrowdCheer", 1f);
+            Sound.StopMusic();
+            Sound.PlayOneShot("WinCrowdCheer", 1f);
             sdk?.onEndGame(level, LevelPassStatus.Win, "menu", "", TypeDif.Normal);
             reward = Runtime.Random.Range(10 * level, 50 * level) + 30 * level;
             reason = "win_battle";
@@ -107,7 +114,7 @@ public class WinScreen : ScreenUI
         bool versus = gameType != GAMETYPE.SINGLE;
         if (replayLabel != null) UiBits.Keyed(replayLabel, versus ? "rematch" : "replay");
         if (nextLabel != null) UiBits.Keyed(nextLabel, versus ? "new_match" : "next_level");
-        DataManager.Instance!.AddCoin(reward, 1f, reason);
+        Data.AddCoin(reward, 1f, reason);
 
         nextLevelBtn?.GameObject.SetActive(true);
         match.onGameOpen = false;
@@ -182,7 +189,7 @@ public class WinScreen : ScreenUI
 
     IEnumerator RankRoutine(int currentScore, int score, Action? callback)
     {
-        var ranking = GameManager.Instance!.rankingController;
+        var ranking = Match.rankingController;
         var list = ranking?.GetListMilestone();
         Milestone? m = null;
         if (list != null)
@@ -255,20 +262,20 @@ public class WinScreen : ScreenUI
     /// <summary>Plays the level this result is for again.</summary>
     public void Replay()
     {
-        SDKManager.Instance?.onPlayGame(ReplayTarget(), LevelPassStatus.Play, "fromlose", "", TypeDif.Normal);
+        Sdk?.onPlayGame(ReplayTarget(), LevelPassStatus.Play, "fromlose", "", TypeDif.Normal);
         CloseScoreTable();
         Match.ReplayLevel();
-        AdsHelper.Instance?.showBanner(AD_BANNER_POS.BOTTOM, App_Open_ad_Orien.Orien_Landscape, 320, 0);
+        Ads?.showBanner(AD_BANNER_POS.BOTTOM, App_Open_ad_Orien.Orien_Landscape, 320, 0);
     }
 
     /// <summary>Plays the level after the one this result is for; a level not unlocked yet is won first.</summary>
     public void NextLevel()
     {
-        SDKManager.Instance?.onPlayGame(NextTarget(), LevelPassStatus.Play, "next_level", "", TypeDif.Normal);
+        Sdk?.onPlayGame(NextTarget(), LevelPassStatus.Play, "next_level", "", TypeDif.Normal);
         CloseScoreTable();
         Match.PlayNextLevel();
-        CoinDisplay.Instance!.SetupPosition(true);
-        AdsHelper.Instance?.showBanner(AD_BANNER_POS.BOTTOM, App_Open_ad_Orien.Orien_Landscape, 320, 0);
+        Coins.SetupPosition(true);
+        Ads?.showBanner(AD_BANNER_POS.BOTTOM, App_Open_ad_Orien.Orien_Landscape, 320, 0);
     }
 
     // The level the next match will be set up with, as the match driver chooses it: a single match plays this
@@ -291,10 +298,10 @@ public class WinScreen : ScreenUI
     {
         CloseScoreTable();
         Match.BackToMenu();
-        CoinDisplay.Instance!.SetupPosition(true);
-        AdsHelper.Instance?.hideBanner(0);
+        Coins.SetupPosition(true);
+        Ads?.hideBanner(0);
         TutorialUtils.End_Tutorial_ClaimRanking_1();
-        TutorialUtils.Start_Tutorial_ClaimRanking_2(UIManager.Instance!.GetScreen<MenuScreen>()?.ranking.RectTransform);
+        TutorialUtils.Start_Tutorial_ClaimRanking_2(Screens.GetScreen<MenuScreen>()?.ranking.RectTransform);
     }
 
     void CloseScoreTable()
@@ -316,6 +323,10 @@ public class WinScreen : ScreenUI
 /// <summary>The end of a boss fight: the player's figure cheering or crying, the reward and the next boss.</summary>
 public class WinChallenge : ScreenUI
 {
+    static GameManager Match => GameManager.Required;
+    static AudioManager Sound => AudioManager.Required;
+    static DataManager Data => DataManager.Required;
+
     public StickPortrait? skeletonAnimation;
     public Label? coinEarnTxt;
     public Label? bannerText;
@@ -334,7 +345,7 @@ public class WinChallenge : ScreenUI
 
     public override void ActiveScreen() => GameObject.SetActive(true);
 
-    public void BackToMenu() => GameManager.Instance!.BackToMenu();
+    public void BackToMenu() => Match.BackToMenu();
 
     public void SetStatusChallenge(bool isWin)
     {
@@ -354,11 +365,11 @@ public class WinChallenge : ScreenUI
         }
         SetLook(0, 2);
         if (bannerText != null) bannerText.Text = UiBits.Text("victory", "Victory");
-        AudioManager.Instance!.PlayOneShot("WinCrowdCheer", 1f);
+        Sound.PlayOneShot("WinCrowdCheer", 1f);
         int reward = 500 * boss;
         if (boss >= DataManager.currentBossLevel) DataManager.currentBossLevel += 1;
         FIRhelper.logEvent(string.Format(inv, "boss_level_{0:000}_win", boss));
-        DataManager.Instance!.AddCoin(reward, 1f, "win_boss");
+        Data.AddCoin(reward, 1f, "win_boss");
         if (coinEarnTxt != null)
         {
             coinEarnTxt.GameObject.SetActive(true);
@@ -383,6 +394,8 @@ public class WinChallenge : ScreenUI
 /// <summary>A lost-match screen with replay and home: registered, not shown by the match flow.</summary>
 public class LoseScreen : ScreenUI
 {
+    static GameManager Match => GameManager.Required;
+
     public Button? replay, homeBtn;
 
     public override void Initialize(UIManager uiManager)
@@ -392,7 +405,7 @@ public class LoseScreen : ScreenUI
         homeBtn?.OnClick.AddListener(BackToMenu);
     }
 
-    public void ReplayLevel() => GameManager.Instance!.OnClickPlay(GameManager.Instance!.gameType);
+    public void ReplayLevel() => Match.OnClickPlay(Match.gameType);
 
-    public void BackToMenu() => GameManager.Instance!.BackToMenu();
+    public void BackToMenu() => Match.BackToMenu();
 }

@@ -20,7 +20,7 @@ public class ScoreBoard : Component
 
     int _shownTeam1 = -1, _shownTeam2 = -1;
 
-    static GameManager Match => GameManager.Instance!;
+    static GameManager Match => GameManager.Required;
 
     public void InitializeScoreBoard(List<CharacterMatchInfo> allPlayer)
     {

@@ -25,15 +25,18 @@ public class ScoreBoardPopup : Popup
     static readonly Color VictoryColor = new(1f, 235f / 255f, 4f / 255f, 1f);
     static readonly Color DefeatColor = new(1f, 1f, 1f, 1f);
 
-    static GameManager Match => GameManager.Instance!;
+    static GameManager Match => GameManager.Required;
+    static UIManager Screens => UIManager.Required;
+    static CoinDisplay Coins => CoinDisplay.Required;
+    static CoinFx CoinBurst => CoinFx.Required;
 
-    static WinScreen? Result => UIManager.Instance!.GetScreen<WinScreen>();
+    static WinScreen? Result => Screens.GetScreen<WinScreen>();
 
     /// <summary>Builds the table at the end of a versus match and opens it.</summary>
     public void Active()
     {
         SetCoins(false, false);
-        CoinDisplay.Instance!.SetupPosition(false);
+        Coins.SetupPosition(false);
         Result?.EnableFX(false);
 
         ResetBoard();
@@ -110,8 +113,8 @@ public class ScoreBoardPopup : Popup
     /// <summary>Opens the table from the result screen's button, through the popup queue.</summary>
     public void ShowFromResult()
     {
-        if (PopupManager.HasInstance && PopupManager.Instance!.GetPopup(PopupName.SCORETABLE) == this)
-            PopupManager.Instance.ShowPopup(PopupName.SCORETABLE);
+        if (popupManager is { } popups && popups.GetPopup(PopupName.SCORETABLE) == this)
+            popups.ShowPopup(PopupName.SCORETABLE);
         else Show();
     }
 
@@ -124,8 +127,8 @@ public class ScoreBoardPopup : Popup
     // Through the popup queue when this table is one of its popups, so the closing report drops its own entry.
     void Open(Action close)
     {
-        if (PopupManager.HasInstance && PopupManager.Instance!.GetPopup(PopupName.SCORETABLE) == this)
-            PopupManager.Instance.ShowPopup(PopupName.SCORETABLE);
+        if (popupManager is { } popups && popups.GetPopup(PopupName.SCORETABLE) == this)
+            popups.ShowPopup(PopupName.SCORETABLE);
         else Show();
         SetClose(close);
     }
@@ -156,7 +159,7 @@ public class ScoreBoardPopup : Popup
     public void HideInFirst()
     {
         SetCoins(true, true);
-        CoinFx.Instance!.PlayFx(EndFx);
+        CoinBurst.PlayFx(EndFx);
         Result?.EnableFX(true);
         // the close button's Hide ran just before and already told the popup queue
         if (!isActive) return;
@@ -205,8 +208,8 @@ public class ScoreBoardPopup : Popup
     /// <summary>Shows or hides the coin counter and (unless none) the coin effect.</summary>
     static void SetCoins(bool counter, bool? effect)
     {
-        CoinDisplay.Instance!.GameObject.SetActive(counter);
-        if (effect is bool fx) CoinFx.Instance!.GameObject.SetActive(fx);
+        Coins.GameObject.SetActive(counter);
+        if (effect is bool fx) CoinBurst.GameObject.SetActive(fx);
     }
 }
 
@@ -224,6 +227,8 @@ public sealed class UserInfo
 /// <summary>A row of the score table.</summary>
 public class SlotScore : Component
 {
+    static GameManager Match => GameManager.Required;
+
     public Label? NameText, ScoreText, TeamText;
     public Image? AvatarImage;
     public GameObject? MVP;
@@ -241,6 +246,6 @@ public class SlotScore : Component
         var bg = GetComponent<Image>();
         if (bg != null) bg.Sprite = info.isWinner ? winIMG : loseIMG;
         if (TeamText != null)
-            TeamText.Text = GameManager.Instance!.gameType == GAMETYPE.SINGLE ? UiBits.Text("single", "Single") : NumberTexts.Of(info.scoreUser);
+            TeamText.Text = Match.gameType == GAMETYPE.SINGLE ? UiBits.Text("single", "Single") : NumberTexts.Of(info.scoreUser);
     }
 }

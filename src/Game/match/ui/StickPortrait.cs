@@ -11,6 +11,8 @@ namespace Inkblade.Game.Match;
 /// </summary>
 public sealed class StickPortrait : Graphic
 {
+    static DataManager? Data => DataManager.Optional;
+
     public enum Mood { Idle, Happy, Cry }
 
     Color _body = MatchIcons.Ink, _head = MatchIcons.Ink, _accent = MatchIcons.Ink;
@@ -39,8 +41,7 @@ public sealed class StickPortrait : Graphic
 
     public void SetSkin(string skinName)
     {
-        var data = DataManager.HasInstance ? DataManager.Instance : null;
-        var skin = data?.GetSkin(skinName);
+        var skin = Data?.GetSkin(skinName);
         if (skin != null) SetSkin(skin);
         else SkinName = skinName ?? "";
     }
