@@ -15,6 +15,8 @@ public sealed partial class AdsHelper : Component
     sealed class Slot { public AdsHelper? instance; }
 
     public static AdsHelper? Instance => Runtime.Current.Local<Slot>().instance is { IsDestroyed: false } i ? i : null;
+    public static AdsHelper? Optional => Instance;
+    public static AdsHelper Required => Instance ?? Collaborator.Missing<AdsHelper>();
 
     // ---- adapter slots (set by the scene); adsAdmob and adsAdmobLower only switch ids 0 and 10 on ----
     public AdsBase? adsAdmob;

@@ -13,6 +13,8 @@ namespace Myapi;
 public sealed class ApiManager : Component
 {
     public static ApiManager? Instance => FirstInstance<ApiManager>.Get();
+    public static ApiManager? Optional => Instance;
+    public static ApiManager Required => Instance ?? Collaborator.Missing<ApiManager>();
 
     public const string API_GIFT_CODE = "checkgiftcode?";
 

@@ -106,6 +106,8 @@ public sealed class AdjustHelper : Component
 public sealed class AnalyticCommonParam : Component
 {
     public static AnalyticCommonParam? Instance => FirstInstance<AnalyticCommonParam>.Get();
+    public static AnalyticCommonParam? Optional => Instance;
+    public static AnalyticCommonParam Required => Instance ?? Collaborator.Missing<AnalyticCommonParam>();
 
     protected override void Awake()
     {

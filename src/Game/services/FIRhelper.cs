@@ -33,6 +33,8 @@ public sealed partial class FIRhelper : Component
     static State S => Runtime.Current.Local<State>();
 
     public static FIRhelper? Instance => S.instance is { IsDestroyed: false } i ? i : null;
+    public static FIRhelper? Optional => Instance;
+    public static FIRhelper Required => Instance ?? Collaborator.Missing<FIRhelper>();
 
     /// <summary>The remote-configuration client, wired at start-up.</summary>
     public static IRemoteConfigClient RemoteConfig

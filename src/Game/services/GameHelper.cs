@@ -12,6 +12,8 @@ public enum Type_vibreate { Vib_Max = 0, Vib_Error = 1, Vib_Success = 2, Vib_War
 public sealed class GameHelper : Component
 {
     public static GameHelper? Instance => FirstInstance<GameHelper>.Get();
+    public static GameHelper? Optional => Instance;
+    public static GameHelper Required => Instance ?? Collaborator.Missing<GameHelper>();
 
     public const string CountryDefault = "default";
     /// <summary>The object the device's answers are addressed to.</summary>

@@ -39,6 +39,7 @@ namespace dedezo.sdk
         public const string PopupPath = "Popup/PopupMyopenAds";
 
         public static MyAdsOpen? Instance => FirstInstance<MyAdsOpen>.Get();
+        public static MyAdsOpen? Optional => Instance;
 
         public readonly List<MyOpenAdsOb> ListMyAdsOpen = new();
         public int idxShow;

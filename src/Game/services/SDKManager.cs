@@ -70,6 +70,8 @@ public sealed partial class SDKManager : Component
     static State S => Runtime.Current.Local<State>();
 
     public static SDKManager? Instance => S.instance is { IsDestroyed: false } i ? i : null;
+    public static SDKManager? Optional => Instance;
+    public static SDKManager Required => Instance ?? Collaborator.Missing<SDKManager>();
 
     /// <summary>Raised once when the loading splash has finished.</summary>
     public static event Action? CBFinishloadDing
