@@ -65,6 +65,10 @@ public sealed partial class FIRhelper : Component
     }
 
     static PlayerPrefsBase P => PlayerPrefsBase.Instance();
+    static AdsHelper? Ads => AdsHelper.Optional;
+    static GameHelper? Device => GameHelper.Optional;
+    static SDKManager Sdk => SDKManager.Required;
+    static SDKManager? SdkIfAny => SDKManager.Optional;
     static LocalEventLog Events => LocalEventLog.Current;
 
     static bool Ready => Instance is { statusInitFir: 1 };
