@@ -9,7 +9,7 @@ namespace Inkblade.Tests.Architecture;
 /// </summary>
 public class CollaboratorFormTests_Lobby
 {
-    static readonly string[] Folders = ["src/Game/services", "src/Game/ads", "src/Game/foundation", "src/Game/platform"];
+    static readonly string[] Folders = ["src/Game/progression", "src/Game/services", "src/Game/ads", "src/Game/foundation", "src/Game/platform"];
 
     /// <summary>The managers' own machinery, where reaching the slot is the point.</summary>
     static readonly string[] Exempt =
