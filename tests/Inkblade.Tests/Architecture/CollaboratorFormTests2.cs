@@ -9,7 +9,7 @@ namespace Inkblade.Tests.Architecture;
 /// </summary>
 public class CollaboratorFormTests_Lobby
 {
-    static readonly string[] Folders = ["src/Game/progression", "src/Game/services", "src/Game/ads", "src/Game/foundation", "src/Game/platform"];
+    static readonly string[] Folders = ["src/Game/progression", "src/Game/services", "src/Game/ads", "src/Game/foundation", "src/Game/platform", "src/Desktop"];
 
     /// <summary>The managers' own machinery, where reaching the slot is the point.</summary>
     static readonly string[] Exempt =
@@ -125,5 +125,25 @@ public class CollaboratorFormTests_Lobby
                 "b.cs:4: var lang = MutilLanguage.Instance();",
             ],
             StrayReaches(files, managers));
+    }
+
+    public static TheoryData<string, Func<object>> RequiredManagers => new()
+    {
+        { "GameManager", () => Battle.GameManager.Required },
+        { "SDKManager", () => dedezo.sdk.SDKManager.Required },
+        { "GameHelper", () => dedezo.sdk.GameHelper.Required },
+        { "ApiManager", () => Myapi.ApiManager.Required },
+        { "AnalyticCommonParam", () => dedezo.sdk.AnalyticCommonParam.Required },
+        { "FIRhelper", () => dedezo.sdk.FIRhelper.Required },
+    };
+
+    [Theory]
+    [MemberData(nameof(RequiredManagers))]
+    public void A_required_manager_the_game_lacks_fails_by_its_name(string name, Func<object> required)
+    {
+        using var host = new Inkblade.Engine.HeadlessHost();
+        host.Runtime.MakeCurrent();
+        var e = Assert.Throws<InvalidOperationException>(required);
+        Assert.Equal(name + " is not in this game", e.Message);
     }
 }
