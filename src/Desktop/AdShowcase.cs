@@ -10,6 +10,10 @@ namespace Inkblade.Desktop;
 /// </summary>
 public sealed class AdShowcase : Component
 {
+    static UIManager? Ui => UIManager.Optional;
+    static AdsHelper? Ads => AdsHelper.Optional;
+    static PlayerPrefsBase P => PlayerPrefsBase.Instance();
+
     public const string Interstitial = "interstitial", Rewarded = "rewarded", Banner = "banner", AppOpen = "app_open";
     public static readonly string[] Kinds = { Interstitial, Rewarded, Banner, AppOpen };
 
@@ -21,9 +25,9 @@ public sealed class AdShowcase : Component
     protected override void Update()
     {
         if (_asked) return;
-        var ui = UIManager.HasInstance ? UIManager.Instance : null;
+        var ui = Ui;
         var menu = ui?.GetScreen<MenuScreen>();
-        var ads = AdsHelper.Instance;
+        var ads = Ads;
         if (menu == null || !menu.GameObject.ActiveInHierarchy || ads == null || !ads.isInitSuc) return;
         switch (kind)
         {
@@ -40,7 +44,7 @@ public sealed class AdShowcase : Component
                 if (!ads.isFull4Show(true, true, false)) return;
                 _asked = true;
                 // as the native side would ask; the first launch needs the launch count the record asks for
-                var p = PlayerPrefsBase.Instance();
+                var p = P;
                 p.setInt("cf_open_ad_showat", 1);
                 p.setInt("cf_open_ad_level_show", 0);
                 Runtime.Messages.Send(GameAdsHelperBridge.ObjectName, "showOpenAd", "showcase");

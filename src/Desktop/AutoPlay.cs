@@ -18,6 +18,13 @@ public sealed class AutoPlay : Component
     public static readonly string[] Modes = { Single, Vs3, Vs5, Boss };
     public static readonly string[] Popups = { "lobby", "hint", "missions", "ranking", "top100", "daily", "cards", "settings", "equipment", "weapons", "skins", "levels", "bosses" };
 
+    static UIManager? Ui => UIManager.Optional;
+    static GameManager Match => GameManager.Required;
+    static GameManager? MatchIfAny => GameManager.Optional;
+    static PopupManager Dialogs => PopupManager.Required;
+    static PopupManager? DialogsIfAny => PopupManager.Instance;
+    static PlayerManager? Player => PlayerManager.Optional;
+
     public string mode = Vs5;
     /// <summary>The single or boss level to play; 0 keeps the stored choice.</summary>
     public int level;
@@ -42,7 +49,7 @@ public sealed class AutoPlay : Component
     protected override void Update()
     {
         WalkIntoArena();
-        var ui = UIManager.HasInstance ? UIManager.Instance : null;
+        var ui = Ui;
         var menu = ui?.GetScreen<MenuScreen>();
         if (ui == null || menu == null) return;
         float now = Runtime.Time.UnscaledTime;
@@ -62,7 +69,7 @@ public sealed class AutoPlay : Component
             // after the remote configuration has been copied into the settings, which the lobby waits for
             if (rounds > 0) DataManager.RoundNumber = rounds;
             if (roundTime > 0) DataManager.RoundTimePvP = roundTime;
-            var popups = PopupManager.Instance!;
+            var popups = Dialogs;
             // past the first run's daily gift (closing it brings the first hint, which "hint" leaves up)
             if (popups.GetPopup(PopupName.DAILYREWARD) is { isActive: true } daily) daily.Hide();
             if (mode != "hint" && popups.GetPopup(PopupName.TUTORIAL_UI) is { isActive: true } hint) hint.Hide();
@@ -85,9 +92,9 @@ public sealed class AutoPlay : Component
         }
         // the result, the rank display and the score table take their time before the way home
         if (now - _endedAt < 15f) return;
-        var table = PopupManager.Instance?.GetPopup(PopupName.SCORETABLE);
+        var table = DialogsIfAny?.GetPopup(PopupName.SCORETABLE);
         if (table != null && table.GameObject.ActiveSelf) table.Hide();
-        if (GameManager.HasInstance) GameManager.Instance!.BackToMenu();
+        MatchIfAny?.BackToMenu();
         _inMatch = false;
         _played++;
         onMilestone?.Invoke(_played);
@@ -95,7 +102,7 @@ public sealed class AutoPlay : Component
 
     void Play(MenuScreen menu)
     {
-        var gm = GameManager.Instance!;
+        var gm = Match;
         switch (mode)
         {
             case Single:
@@ -129,7 +136,7 @@ public sealed class AutoPlay : Component
 
     void Open(MenuScreen menu)
     {
-        var gm = GameManager.Instance!;
+        var gm = Match;
         switch (mode)
         {
             case "missions": menu.dailyMission.OnClick.Invoke(); break;
@@ -154,14 +161,14 @@ public sealed class AutoPlay : Component
         if (_walkIn > 0f) return;
         _walkIn = -1f;
         var arena = Arena;
-        if (arena?.center == null || !PlayerManager.HasInstance) return;
+        if (arena?.center == null || Player is not { } player) return;
         var at = arena.center.Position + new Vector2(-arena.arenaRangeX / 2f + 3f, -arena.arenaRangeY / 2f + 1f);
-        PlayerManager.Instance!.Transform.Position = at;
+        player.Transform.Position = at;
         if (strike > 0f) _strikeIn = strike;
     }
 
     // the boss level's own arena, as the level controller built it
-    static BossFightArena? Arena => GameManager.Instance?.levelController.currentLevel?.bossFightArena as BossFightArena;
+    static BossFightArena? Arena => MatchIfAny?.levelController.currentLevel?.bossFightArena as BossFightArena;
 
     void StrikeBosses()
     {

@@ -12,6 +12,8 @@ namespace Inkblade.Desktop;
 /// </summary>
 public sealed class FirstOpenShowcase : Component
 {
+    static MyAdsOpen? HouseOpenAd => MyAdsOpen.Optional;
+
     public const int Wait = 20;
     /// <summary>The panel closes itself this long after it shows (longer than its countdown).</summary>
     public const float AutoClose = 4.5f;
@@ -41,7 +43,7 @@ public sealed class FirstOpenShowcase : Component
     protected override void Update()
     {
         var overlay = network?.Overlay;
-        var popup = MyAdsOpen.Instance?.PopupAdsOpen;
+        var popup = HouseOpenAd?.PopupAdsOpen;
         bool showing = (overlay != null && overlay.IsOpen) || (popup != null && popup.ActiveSelf);
         switch (_stage)
         {

@@ -7,6 +7,10 @@ namespace Inkblade.Desktop;
 /// <summary>Opens one of the service layer's screens as soon as the lobby shows: for looking at them in a real window.</summary>
 public sealed class ShowService : Component
 {
+    static UIManager? Ui => UIManager.Optional;
+    static SDKManager? Sdk => SDKManager.Optional;
+    static MyAdsOpen? HouseOpenAd => MyAdsOpen.Optional;
+
     public static readonly string[] Names = { "noconnection", "rate", "update", "houseads", "promo", "moregames" };
 
     public string what = "rate";
@@ -15,8 +19,8 @@ public sealed class ShowService : Component
     protected override void Update()
     {
         if (_done) return;
-        var menu = UIManager.HasInstance ? UIManager.Instance!.GetScreen<MenuScreen>() : null;
-        var sdk = SDKManager.Instance;
+        var menu = Ui?.GetScreen<MenuScreen>();
+        var sdk = Sdk;
         if (menu == null || !menu.GameObject.ActiveInHierarchy || sdk == null) return;
         _done = true;
         switch (what)
@@ -28,7 +32,7 @@ public sealed class ShowService : Component
                 break;
             case "update": sdk.showUpdate(AppConfig.verapp, 1, "com.vandrel.arena.next", "", "A new season is here", "New arenas and fighters are waiting. Update now to keep your rank."); break;
             case "houseads":
-                MyAdsOpen.Instance?.load(st => { if (st == AD_State.AD_LOAD_OK) MyAdsOpen.Instance?.show(null); });
+                HouseOpenAd?.load(st => { if (st == AD_State.AD_LOAD_OK) HouseOpenAd?.show(null); });
                 break;
             case "moregames": sdk.showMoreGames(); break;
             case "promo":

@@ -11,6 +11,10 @@ namespace Inkblade.Desktop;
 /// </summary>
 public sealed class SmokeScript : Component
 {
+    static UIManager? Ui => UIManager.Optional;
+    static GameManager? Match => GameManager.Optional;
+    static PopupManager? Popups => PopupManager.Optional;
+
     public WindowHost host = null!;
     /// <summary>The button to click, by its object's name, and how many press-and-release pairs go in before one frame.</summary>
     public string? clickTarget;
@@ -87,13 +91,13 @@ public sealed class SmokeScript : Component
 
     void Shots()
     {
-        var ui = UIManager.HasInstance ? UIManager.Instance : null;
-        var gm = GameManager.HasInstance ? GameManager.Instance : null;
+        var ui = Ui;
+        var gm = Match;
         if (ui == null || gm == null) return;
         var ingame = ui.GetScreen<IngameScreen>();
         float dt = Runtime.Time.UnscaledDeltaTime;
         // the opponents' cards, most of them revealed
-        var finding = PopupManager.HasInstance ? PopupManager.Instance!.GetPopup(PopupName.FINDING) : null;
+        var finding = Popups?.GetPopup(PopupName.FINDING);
         _searchFor = finding != null && finding.GameObject.ActiveInHierarchy ? _searchFor + dt : 0f;
         if (!_search && _searchFor >= 3.5f)
         {

@@ -10,6 +10,13 @@ namespace Inkblade.Desktop;
 /// </summary>
 public static class FightArena
 {
+    static GameManager Match => GameManager.Required;
+    static UIManager Ui => UIManager.Required;
+    static PopupManager Popups => PopupManager.Required;
+    static PlayerManager Player => PlayerManager.Required;
+    static CameraController Camera => CameraController.Required;
+    static DataManager Data => DataManager.Required;
+
     public static ArenaStage Build(Runtime rt) => Stage(rt, new Vector2(-8, 0.5f), platforms: true, (data, cam) =>
     {
         var weapons = data.weaponContainer?.container ?? Array.Empty<WeaponDataSO>();
@@ -51,18 +58,18 @@ public static class FightArena
             Playground.Block(rt, "Wall R", new Vector2(20.5f, 5), new Vector2(1, 12), ground, new Color(0.22f, 0.22f, 0.25f));
 
             // a single level that never ends: the match driver's clock is held, its mode and state are the fighters'
-            var gm = GameManager.Instance!;
+            var gm = Match;
             gm.Enabled = false;
             gm.gameMode = GAMEMODE.SINGLE;
             gm.currentState = GAMESTATE.RUNNING;
-            UIManager.Instance!.ActiveScreen<IngameScreen>(false);
+            Ui.ActiveScreen<IngameScreen>(false);
             // the lobby's popups (daily gift, hints) have no place in an arena
-            PopupManager.Instance!.GameObject.SetActive(false);
-            var player = PlayerManager.Instance!;
+            Popups.GameObject.SetActive(false);
+            var player = Player;
             player.OnPlayLevel(new Vector3(playerAt, 0));
-            var cam = CameraController.Instance!;
+            var cam = Camera;
             cam.CameraOnMain(playerAt);
-            fill(DataManager.Instance!, cam);
+            fill(Data, cam);
         };
         return stage;
     }
@@ -71,12 +78,14 @@ public static class FightArena
 /// <summary>Turns the game into an arena once, on the first frame its lobby shows.</summary>
 public sealed class ArenaStage : Component
 {
+    static UIManager Ui => UIManager.Required;
+
     public Action? Setup;
     public bool Staged { get; private set; }
 
     protected override void Update()
     {
-        if (Staged || UIManager.Instance!.GetScreen<MenuScreen>() is not { } menu || !menu.GameObject.ActiveSelf) return;
+        if (Staged || Ui.GetScreen<MenuScreen>() is not { } menu || !menu.GameObject.ActiveSelf) return;
         Staged = true;
         Setup?.Invoke();
     }

@@ -8,6 +8,8 @@ namespace dedezo.sdk;
 /// </summary>
 public class AdsAdmobMy : AdsBase, IFloorWaterfall
 {
+    static AdsAdmobMyBridge? Bridge => AdsAdmobMyBridge.Instance;
+
     public const string AdmobIdMark = "ca-app-pub";
 
     public readonly List<AdsECPM> listBannerEcpm = new();
@@ -24,7 +26,7 @@ public class AdsAdmobMy : AdsBase, IFloorWaterfall
     protected void SetLoadingFull(string unit) => _loadingFullUnit = unit;
     protected void SetLoadingGift(string unit) => _loadingGiftUnit = unit;
 
-    protected virtual AdsAdmobMyIF? Plugin => AdsAdmobMyBridge.Instance?.adsAdmobIF;
+    protected virtual AdsAdmobMyIF? Plugin => Bridge?.adsAdmobIF;
     protected virtual AdmobPluginEvents BridgeEvents => AdsAdmobMyBridge.PluginEvents;
 
     public override string getname() => "adsmobMy";
@@ -36,7 +38,7 @@ public class AdsAdmobMy : AdsBase, IFloorWaterfall
         isEnable = true;
     }
 
-    AdsHelper? Helper => advhelper ?? AdsHelper.Instance;
+    AdsHelper? Helper => advhelper ?? Ads;
     int Orien => (int)(Helper?.bnOrien ?? App_Open_ad_Orien.Orien_Landscape);
 
     protected override void Start()
@@ -195,7 +197,7 @@ public class AdsAdmobMy : AdsBase, IFloorWaterfall
         }
         isProcessShowBN = false;
         idxCurrEcpmBN = 0;
-        AdsProcessCB.Instance().Enqueue(() =>
+        MainQueue.Enqueue(() =>
         {
             if (loaded)
             {
@@ -308,7 +310,7 @@ public class AdsAdmobMy : AdsBase, IFloorWaterfall
 
     void Later(AdCallBack? cb, AD_State state)
     {
-        if (cb != null) AdsProcessCB.Instance().Enqueue(() => cb(state));
+        if (cb != null) MainQueue.Enqueue(() => cb(state));
     }
 
     protected void OnInterstitialDisplayedEvent() => Later(cbFullShow, AD_State.AD_SHOW);

@@ -96,6 +96,8 @@ namespace dedezo.sdk
     {
         public AdsAdmobMyIF? adsAdmobIF;
 
+        AdsProcessCB OwnQueue => AdsProcessCB.Instance(Runtime);
+
         protected abstract AdmobPluginEvents Events { get; }
         protected abstract string PaidLogPrefix { get; }
 
@@ -104,7 +106,7 @@ namespace dedezo.sdk
         {
             var ev = Events;
             if (!hasSubscriber(ev)) return;
-            AdsProcessCB.Instance(Runtime).Enqueue(() => raise(ev));
+            OwnQueue.Enqueue(() => raise(ev));
         }
 
         public void onBannerLoaded() => Post(e => e.onBNLoaded != null, e => e.onBNLoaded?.Invoke());

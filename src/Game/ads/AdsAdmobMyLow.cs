@@ -7,11 +7,13 @@ namespace dedezo.sdk;
 /// </summary>
 public sealed class AdsAdmobMyLow : AdsAdmobMy
 {
+    static AdsAdmobMyLowBridge? LowBridge => AdsAdmobMyLowBridge.Instance;
+
     /// <summary>Banner requests one show may make before its failure is reported.</summary>
     public int bannerTries = 3;
     float _dxCenter;
 
-    protected override AdsAdmobMyIF? Plugin => AdsAdmobMyLowBridge.Instance?.adsAdmobIF;
+    protected override AdsAdmobMyIF? Plugin => LowBridge?.adsAdmobIF;
     protected override AdmobPluginEvents BridgeEvents => AdsAdmobMyLowBridge.PluginEvents;
 
     public override string getname() => "adsmobMyLow";
@@ -21,7 +23,7 @@ public sealed class AdsAdmobMyLow : AdsAdmobMy
     protected override void BuildLists() { }
 
     static bool IsAdmobId(string? id) => id != null && id.Contains(AdmobIdMark, StringComparison.Ordinal);
-    int OrienValue => (int)((advhelper ?? AdsHelper.Instance)?.bnOrien ?? App_Open_ad_Orien.Orien_Landscape);
+    int OrienValue => (int)((advhelper ?? Ads)?.bnOrien ?? App_Open_ad_Orien.Orien_Landscape);
 
     public override bool showBanner(int type, int pos, int width, AdCallBack? cb, float dxCenter)
     {
@@ -63,7 +65,7 @@ public sealed class AdsAdmobMyLow : AdsAdmobMy
         {
             // 1 s, 2 s, 4 s ... between tries rather than asking again at once for ever
             float wait = MathF.Pow(2, BNTryLoad - 1);
-            AdsProcessCB.Instance().Enqueue(() =>
+            MainQueue.Enqueue(() =>
             {
                 if (IsDestroyed || !Slot(0).isBNLoading) return;
                 tryLoadBanner(0);

@@ -54,6 +54,10 @@ namespace dedezo.sdk
 
         static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
         protected static PlayerPrefsBase P => PlayerPrefsBase.Instance();
+        protected static AdsHelper? Ads => AdsHelper.Optional;
+        protected static AdsProcessCB MainQueue => AdsProcessCB.Instance();
+        /// <summary>The queue of this ad's own game, for calls that arrive on a client's thread.</summary>
+        protected AdsProcessCB OwnQueue => AdsProcessCB.Instance(Runtime);
 
         public string KeyBanner => string.Format(Inv, "mem_df{0}_bn_id", adsType);
         public string KeySplash => string.Format(Inv, "mem_df{0}_spl_id", adsType);
@@ -127,22 +131,22 @@ namespace dedezo.sdk
         /// <summary>An interstitial closed or failed to appear: the next one is preloaded 2 s later when the controller asks so.</summary>
         public void onFullClose()
         {
-            var h = advhelper ?? AdsHelper.Instance;
+            var h = advhelper ?? Ads;
             if (h == null || !h.isFullLoadWhenClose) return;
-            AdsProcessCB.Instance().Enqueue(() =>
+            MainQueue.Enqueue(() =>
             {
-                var c = advhelper ?? AdsHelper.Instance;
+                var c = advhelper ?? Ads;
                 c?.loadFull4ThisTurn(false, c.levelCurr4Full, false, null);
             }, 2f);
         }
 
         public void onGiftClose()
         {
-            var h = advhelper ?? AdsHelper.Instance;
+            var h = advhelper ?? Ads;
             if (h == null || !h.isGiftLoadWhenClose) return;
-            AdsProcessCB.Instance().Enqueue(() =>
+            MainQueue.Enqueue(() =>
             {
-                var c = advhelper ?? AdsHelper.Instance;
+                var c = advhelper ?? Ads;
                 c?.loadGift4ThisTurn(c.levelCurr4Gift, null);
             }, 2f);
         }
@@ -171,14 +175,14 @@ namespace dedezo.sdk
         }
 
         /// <summary>A failed load tries again 1 s later, counting the attempt; out of attempts it answers the callers.</summary>
-        protected void RetryFullLater() => AdsProcessCB.Instance().Enqueue(() =>
+        protected void RetryFullLater() => MainQueue.Enqueue(() =>
         {
             if (IsDestroyed) return;
             FullTryLoad++;
             tryLoadFull(false);
         }, 1f);
 
-        protected void RetryGiftLater() => AdsProcessCB.Instance().Enqueue(() =>
+        protected void RetryGiftLater() => MainQueue.Enqueue(() =>
         {
             if (IsDestroyed) return;
             GiftTryLoad++;

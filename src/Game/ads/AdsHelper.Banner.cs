@@ -280,7 +280,7 @@ public sealed partial class AdsHelper
     {
         if (mybanner == null) return;
         mybanner.OnClick.RemoveAllListeners();
-        mybanner.OnClick.AddListener(() => GameHelper.Instance!.gotoLink(actionBanner));
+        mybanner.OnClick.AddListener(() => Device.gotoLink(actionBanner));
         mybanner.Interactable = false;
         if (imgBanner.Length <= 2) initMyBanner();
         if (stateMybanner < 0 || imgBanner.Length < 4) return;
@@ -342,14 +342,14 @@ public sealed partial class AdsHelper
 
     public void loadOpenAd()
     {
-        if (currConfig.typeMyopenAd <= 0 || MyAdsOpen.Instance is not { } house) return;
+        if (currConfig.typeMyopenAd <= 0 || HouseOpenAd is not { } house) return;
         house.loadMyOpenAds();
         house.load(null);
     }
 
     public bool showOpenAd(AdCallBack? cb)
     {
-        if (currConfig.typeMyopenAd <= 0 || MyAdsOpen.Instance is not { } house) return false;
+        if (currConfig.typeMyopenAd <= 0 || HouseOpenAd is not { } house) return false;
         stepShowMyAdOpen++;
         if (stepShowMyAdOpen < currConfig.typeMyopenAd) return false;
         stepShowMyAdOpen = 0;

@@ -158,11 +158,11 @@ public sealed partial class AdsHelper
         ArmMissedClose(session);
         int n = P.getInt("count_full_4_point", 0) + 1;
         P.setInt("count_full_4_point", n);
-        AnalyticCommonParam.Instance!.countShowAdsFull = n;
+        Analytics.countShowAdsFull = n;
         checkLogVipAds();
         AdjustHelper.LogEvent(AdjustEventName.AdsFull, null);
         AdjustHelper.LogEvent(AdjustEventName.AdsTotal, null);
-        LogEventApi.Instance().LogAds(AdsTypeLog.Interstitial, session.Where ?? "");
+        Events.LogAds(AdsTypeLog.Interstitial, session.Where ?? "");
     }
 
     /// <summary>Skips an excluded adapter, unless it is the mediation adapter holding a fill of a network that is not excluded.</summary>
@@ -206,7 +206,7 @@ public sealed partial class AdsHelper
         showTransFullGift();
         tFullShow = now;
         if (second) tFull2Show = now;
-        if (session.IsShowLoad || second) SDKManager.Instance!.showWait4ShowFull();
+        if (session.IsShowLoad || second) Sdk.showWait4ShowFull();
         FIRhelper.logEvent("show_ads_full");
         if (second) FIRhelper.logEvent("show_ads_full2");
         if (session.Where == "OpenAds") FIRhelper.logEvent("show_ads_full_open");
@@ -229,7 +229,7 @@ public sealed partial class AdsHelper
         else if (state == AD_State.AD_SHOW)
         {
             HideCover();
-            SDKManager.Instance!.closeWaitShowFull();
+            Sdk.closeWaitShowFull();
             session.Report(state);
         }
         else session.Report(state);
@@ -248,7 +248,7 @@ public sealed partial class AdsHelper
         if (_fullSession == null || _fullSession == session) setIsAdsShowing(false);
         session.MissDone = true;
         statuschekAdsFullErr = 0;
-        SDKManager.Instance!.closeWaitShowFull();
+        Sdk.closeWaitShowFull();
         onclickCloseFullGift(false, true, second);
     }
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Inkblade.Engine;
-using Myapi;
 
 namespace dedezo.sdk;
 
@@ -34,7 +33,7 @@ public sealed partial class AdsHelper
 
     sealed class TotalCount { public int value = -1; }
 
-    public static int countTotalShowAds => CountTotalShowAds < 0 ? PlayerPrefsBase.Instance().getInt("mem_count_to_show", 0) : CountTotalShowAds;
+    public static int countTotalShowAds => CountTotalShowAds < 0 ? P.getInt("mem_count_to_show", 0) : CountTotalShowAds;
 
     static long Now => SdkUtil.systemCurrentMiliseconds();
 
@@ -60,11 +59,11 @@ public sealed partial class AdsHelper
 
     public void removeAdsWithTimeInterval(int hours, Action<bool>? result)
     {
-        ApiManager.Instance!.getTimeOnline((ok, serverMs) =>
+        Api.getTimeOnline((ok, serverMs) =>
         {
             result?.Invoke(ok);
             if (!ok) return;
-            var sdk = SDKManager.Instance!;
+            var sdk = Sdk;
             sdk.timeOnline = (int)(serverMs / 60_000);
             sdk.timeWhenGetOnline = (int)(Now / 60_000);
             P.setInt("ads_remove_inval", hours * 60);
@@ -76,11 +75,11 @@ public sealed partial class AdsHelper
     {
         if (P.getInt("ads_remove_inval", 0) <= 0) return;
         countTryCheckRemoveInterval++;
-        ApiManager.Instance!.getTimeOnline((ok, serverMs) =>
+        Api.getTimeOnline((ok, serverMs) =>
         {
             if (ok)
             {
-                var sdk = SDKManager.Instance!;
+                var sdk = Sdk;
                 sdk.timeOnline = (int)(serverMs / 60_000);
                 sdk.timeWhenGetOnline = (int)(Now / 60_000);
             }
@@ -91,7 +90,7 @@ public sealed partial class AdsHelper
     public bool isRemoveAdsInterval()
     {
         long len = P.getInt("ads_remove_inval", 0);
-        var sdk = SDKManager.Instance!;
+        var sdk = Sdk;
         long online = sdk.timeOnline;
         if (len <= 0 || online <= 0 || cfStatusRemoveAdsInterval != 1) return false;
         long m = Now / 60_000;
@@ -105,7 +104,7 @@ public sealed partial class AdsHelper
     public void setIsAdsShowing(bool v)
     {
         isAdsShowing = v;
-        GameHelper.Instance!.setFlagAdShowing();
+        Device.setFlagAdShowing();
     }
 
     /// <summary>False while another full-screen ad started less than the overtime ago; an older one stops counting.</summary>
@@ -129,7 +128,7 @@ public sealed partial class AdsHelper
         cover.SetActive(false);
         var child = cover.Transform.ChildCount > 0 ? cover.Transform.GetChild(0).GameObject : null;
         child?.SetActive(false);
-        AdsProcessCB.Instance().Enqueue(() =>
+        MainQueue.Enqueue(() =>
         {
             if (child != null && !cover.IsDestroyed && cover.ActiveInHierarchy) child.SetActive(true);
         }, 1f);
@@ -158,7 +157,7 @@ public sealed partial class AdsHelper
         else
         {
             statuschekAdsFullErr = 0;
-            SDKManager.Instance!.closeWaitShowFull();
+            Sdk.closeWaitShowFull();
             _fullSession?.Report(AD_State.AD_SHOW_FAIL);
         }
     }
@@ -189,7 +188,7 @@ public sealed partial class AdsHelper
     {
         int c = countTotalShowAds + 1;
         CountTotalShowAds = c;
-        PlayerPrefsBase.Instance().setInt("mem_count_to_show", c);
+        P.setInt("mem_count_to_show", c);
         string name = string.Format(CultureInfo.InvariantCulture, "show_ads_total_{0:000}", c);
         FIRhelper.logEvent(name);
         if (c == 3 || c == 5 || c == 15 || c % 10 == 0) AppsFlyerHelperScript.logEvent(name, null);
@@ -209,7 +208,7 @@ public sealed partial class AdsHelper
     {
         countFullShowOfDay = P.getInt("mem_ads_count_showFull", currConfig.fullTotalOfday);
         countGiftShowOfDay = P.getInt("mem_ads_count_showGift", currConfig.giftTotalOfday);
-        if (!SDKManager.Instance!.flagNewDay) return;
+        if (!Sdk.flagNewDay) return;
         Log.Info("dodar: ads helper reset TotalShowGift");
         countFullShowOfDay = currConfig.fullTotalOfday;
         countGiftShowOfDay = currConfig.giftTotalOfday;

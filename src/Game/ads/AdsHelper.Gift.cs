@@ -69,11 +69,11 @@ public sealed partial class AdsHelper
             ArmMissedClose(session);
             int n = P.getInt("count_gift_4_point", 0) + 1;
             P.setInt("count_gift_4_point", n);
-            AnalyticCommonParam.Instance!.countShowAdsGift = n;
+            Analytics.countShowAdsGift = n;
             checkLogVipAds();
             AdjustHelper.LogEvent(AdjustEventName.AdsGift, null);
             AdjustHelper.LogEvent(AdjustEventName.AdsTotal, null);
-            LogEventApi.Instance().LogAds(AdsTypeLog.Reward, showWhere ?? "");
+            Events.LogAds(AdsTypeLog.Reward, showWhere ?? "");
             return 0;
         }
         if (IsOffline) FIRhelper.logEvent("show_ads_reward_fail_not_con");

@@ -15,6 +15,8 @@ public sealed partial class AdsHelper : Component
     sealed class Slot { public AdsHelper? instance; }
 
     public static AdsHelper? Instance => FirstInstance.Live(Runtime.Current.Local<Slot>().instance);
+    public static AdsHelper? Optional => Instance;
+    public static AdsHelper Required => Instance ?? Collaborator.Missing<AdsHelper>();
 
     // ---- adapter slots (set by the scene); adsAdmob and adsAdmobLower only switch ids 0 and 10 on ----
     public AdsBase? adsAdmob;
@@ -65,6 +67,13 @@ public sealed partial class AdsHelper : Component
     public int level4ApplovinGift { get; private set; }
 
     static PlayerPrefsBase P => PlayerPrefsBase.Instance();
+    static GameHelper Device => GameHelper.Required;
+    static SDKManager Sdk => SDKManager.Required;
+    static Myapi.ApiManager Api => Myapi.ApiManager.Required;
+    static AnalyticCommonParam Analytics => AnalyticCommonParam.Required;
+    static Myapi.LogEventApi Events => Myapi.LogEventApi.Instance();
+    static AdsProcessCB MainQueue => AdsProcessCB.Instance();
+    static MyAdsOpen? HouseOpenAd => MyAdsOpen.Optional;
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     protected override void Awake()
@@ -116,11 +125,11 @@ public sealed partial class AdsHelper : Component
         FirstInstance.Release(ref Runtime.Local<Slot>().instance, this);
     }
 
-    public static int isRemoveAds => PlayerPrefsBase.Instance().getInt("key_mem_rm_ads", 0);
+    public static int isRemoveAds => P.getInt("key_mem_rm_ads", 0);
 
     public static void setRemoveAds()
     {
-        PlayerPrefsBase.Instance().setInt("key_mem_rm_ads", 1);
+        P.setInt("key_mem_rm_ads", 1);
         Log.Info("dodar: ads helper setRemoveAds");
         GameHelper.setRemoveAds4OpenAds(1);
         var h = Instance;
@@ -174,7 +183,7 @@ public sealed partial class AdsHelper : Component
 
     IEnumerator LoadStart()
     {
-        if (isShowOpenAds(true) > 0) GameHelper.Instance!.loadAppOpenAdFull4First();
+        if (isShowOpenAds(true) > 0) Device.loadAppOpenAdFull4First();
         yield return new WaitForSeconds(1.1f);
         loadOpenAd();
         if (isFullLoadStart) loadFull4ThisTurn(false, 99, false, null);
@@ -214,7 +223,7 @@ public sealed partial class AdsHelper : Component
     /// <summary>Puts the record of the device's country (else "default") in force and rebuilds the step lists.</summary>
     public void configWithRegion()
     {
-        string code = GameHelper.Instance!.countryCode;
+        string code = Device.countryCode;
         Log.Info("dodar: ads helper cf ads=" + code);
         if (!adsConfigAllRegion.TryGetValue(code, out var cf))
         {
@@ -237,7 +246,7 @@ public sealed partial class AdsHelper : Component
         }
         if (cf.OpenAdShowat == -1) return;
         string openId = P.getString("mem_df0_open_id", OpenAdIdAndroid);
-        GameHelper.Instance!.configAppOpenAd(cf.OpenAdShowtype, cf.OpenAdShowat, cf.OpenAdIsShowFirstOpen, cf.OpenAdDelTimeOpen, openId);
+        Device.configAppOpenAd(cf.OpenAdShowtype, cf.OpenAdShowat, cf.OpenAdIsShowFirstOpen, cf.OpenAdDelTimeOpen, openId);
         if (isDisableAds(0)) hideBanner(0);
     }
 

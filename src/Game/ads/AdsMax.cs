@@ -10,6 +10,9 @@ namespace dedezo.sdk;
 /// </summary>
 public sealed class AdsMax : AdsBase
 {
+    static AdCanvasHelper? Boards => AdCanvasHelper.Optional;
+    static GameHelper Device => GameHelper.Required;
+
     public const string OwnNetworkName = "AppLovin";
     /// <summary>How long a held-back fill waits before it may show.</summary>
     public int timewaitload = 60_000;
@@ -45,8 +48,8 @@ public sealed class AdsMax : AdsBase
     public override void AdsAwake() => isEnable = true;
 
     static long Now => SdkUtil.systemCurrentMiliseconds();
-    ObjectAdsCf? Cf => (advhelper ?? AdsHelper.Instance)?.currConfig;
-    AdsHelper? Helper => advhelper ?? AdsHelper.Instance;
+    ObjectAdsCf? Cf => (advhelper ?? Ads)?.currConfig;
+    AdsHelper? Helper => advhelper ?? Ads;
     bool FullBelowLevel => Cf is { } c && (Helper?.level4ApplovinFull ?? 0) < c.levelShowAppLovin;
     bool GiftBelowLevel => Cf is { } c && (Helper?.level4ApplovinGift ?? 0) < c.levelShowAppLovin;
     int State => Cf?.stateShowAppLlovin ?? 0;
@@ -61,7 +64,7 @@ public sealed class AdsMax : AdsBase
         Client.InitializeSdk();
     }
 
-    void OnInitialized(MaxSdkConfiguration cfg) => AdsProcessCB.Instance(Runtime).Enqueue(() =>
+    void OnInitialized(MaxSdkConfiguration cfg) => OwnQueue.Enqueue(() =>
     {
         if (IsDestroyed) return;
         isAdsInited = true;
@@ -72,17 +75,17 @@ public sealed class AdsMax : AdsBase
         }
         if (adsType != 6) return;
         Helper?.onAdsInitSuc();
-        AdsProcessCB.Instance().Enqueue(() =>
+        MainQueue.Enqueue(() =>
         {
             Helper?.loadFull4ThisTurn(false, 99, false, null);
             Helper?.loadGift4ThisTurn(99, null);
         }, 0.1f);
-        if (AdCanvasHelper.Instance != null && P.getInt("user_allow_track_ads", 0) != -1) AdCanvasHelper.Instance.ShowCMPIOS();
+        if (Boards != null && P.getInt("user_allow_track_ads", 0) != -1) Boards.ShowCMPIOS();
     });
 
     /// <summary>Client thread: only hands the event over.</summary>
     void OnAdEvent(MaxAdEvent kind, string unitId, MaxAdInfo? info, string? error) =>
-        AdsProcessCB.Instance(Runtime).Enqueue(() => { if (!IsDestroyed) Handle(kind, unitId ?? "", info); });
+        OwnQueue.Enqueue(() => { if (!IsDestroyed) Handle(kind, unitId ?? "", info); });
 
     bool IsFullUnit(string u) => u.Length > 0 && (u == fullId || u == splashId);
 
@@ -134,7 +137,7 @@ public sealed class AdsMax : AdsBase
             case MaxAdEvent.BannerRevenuePaid or MaxAdEvent.InterstitialRevenuePaid or MaxAdEvent.RewardedRevenuePaid:
                 if (unit.Length > 0 && (unit == bannerId || IsFullUnit(unit) || unit == giftId) && info != null)
                     FIRhelper.logEventAdsPaidMax(unit, info.AdUnitIdentifier, info.NetworkName, info.AdFormat, info.Revenue,
-                        GameHelper.Instance!.countryCode, info.NetworkPlacement);
+                        Device.countryCode, info.NetworkPlacement);
                 break;
         }
     }
@@ -215,7 +218,7 @@ public sealed class AdsMax : AdsBase
     void OnBannerFailed()
     {
         Answer(ref cbBanner, AD_State.AD_LOAD_FAIL);
-        AdsProcessCB.Instance().Enqueue(() => Helper?.onBannerLoadFail(adsType), 1f);
+        MainQueue.Enqueue(() => Helper?.onBannerLoadFail(adsType), 1f);
         hideBanner(0);
     }
 
@@ -281,7 +284,7 @@ public sealed class AdsMax : AdsBase
             // this caller is answered here and not kept, so it hears one answer
             if (HeldBack(timeLoadFull4Wait) || getFullLoaded(flag) <= 0)
             {
-                if (cb != null) AdsProcessCB.Instance().Enqueue(() => cb(AD_State.AD_LOAD_OK_WAIT));
+                if (cb != null) MainQueue.Enqueue(() => cb(AD_State.AD_LOAD_OK_WAIT));
             }
             else cb?.Invoke(AD_State.AD_LOAD_OK);
             return;
@@ -386,7 +389,7 @@ public sealed class AdsMax : AdsBase
         {
             if (State == 1 && GiftBelowLevel && Now - timeLoadGift4Wait < timewaitload)
             {
-                if (cb != null) AdsProcessCB.Instance().Enqueue(() => cb(AD_State.AD_LOAD_OK_WAIT));
+                if (cb != null) MainQueue.Enqueue(() => cb(AD_State.AD_LOAD_OK_WAIT));
             }
             else cb?.Invoke(AD_State.AD_LOAD_OK);
             return;

@@ -56,6 +56,8 @@ public delegate void onSHowPgr(int status);
 /// </summary>
 public sealed class LoadingAdsCtr : Component
 {
+    static AdsHelper? Ads => AdsHelper.Optional;
+
     public const float WaitSeconds = 3f;
     onSHowPgr? _cb;
     Routine? _timer;
@@ -84,7 +86,7 @@ public sealed class LoadingAdsCtr : Component
 
     protected override void Update()
     {
-        if (_cb == null || AdsHelper.Instance is not { } ads || !ads.isGift4Show(true)) return;
+        if (_cb == null || Ads is not { } ads || !ads.isGift4Show(true)) return;
         var cb = _cb;
         _cb = null;
         cb(1);

@@ -48,8 +48,12 @@ public sealed class GameAdsHelperBridge : Component
     }
 
     static PlayerPrefsBase P => PlayerPrefsBase.Instance();
+    static AdsHelper? Ads => AdsHelper.Optional;
+    static GameHelper? Device => GameHelper.Optional;
+    static SDKManager Sdk => SDKManager.Required;
+    AdsProcessCB OwnQueue => AdsProcessCB.Instance(Runtime);
 
-    void Queue(Action work) => AdsProcessCB.Instance(Runtime).Enqueue(work);
+    void Queue(Action work) => OwnQueue.Enqueue(work);
 
     [MessageReceiver]
     public void showOpenAd(string description)
@@ -64,17 +68,17 @@ public sealed class GameAdsHelperBridge : Component
         Log.Info("dodar: call showOpenAdsRe=" + description);
         Queue(() =>
         {
-            var ads = AdsHelper.Instance;
+            var ads = Ads;
             if (ads == null || ads.currConfig.OpenAdShowtype == 2) ShowOpenAdNow();
         });
     }
 
     void ShowOpenAdNow()
     {
-        var ads = AdsHelper.Instance;
+        var ads = Ads;
         bool showing = ads != null && ads.isAdsShowing;
         bool allowed = true;
-        if (GameHelper.Instance is { } device)
+        if (Device is { } device)
         {
             allowed = device.isAlowShowOpen;
             // one refused request only
@@ -102,7 +106,7 @@ public sealed class GameAdsHelperBridge : Component
 
     void Pause()
     {
-        var sdk = SDKManager.Instance!;
+        var sdk = Sdk;
         sdk.flagTimeScale = 1;
         Runtime.Time.TimeScale = 0f;
         IsHoldingClock = true;
@@ -114,7 +118,7 @@ public sealed class GameAdsHelperBridge : Component
     {
         if (!IsHoldingClock) return;
         IsHoldingClock = false;
-        var sdk = SDKManager.Instance!;
+        var sdk = Sdk;
         sdk.flagTimeScale = 0;
         Runtime.Time.TimeScale = 1f;
         sdk.CBPauseGame?.Invoke(false);
@@ -128,7 +132,7 @@ public sealed class GameAdsHelperBridge : Component
         {
             if (string.IsNullOrEmpty(description)) return;
             if (description == "onAdClose") FIRhelper.logEvent("show_ads_open_" + description);
-            else if (description == "onFirstAdOpen") SDKManager.Instance!.onFirstAdShow();
+            else if (description == "onFirstAdOpen") Sdk.onFirstAdShow();
         });
     }
 
@@ -136,7 +140,7 @@ public sealed class GameAdsHelperBridge : Component
     public void onOpenAdPaidEvent(string description) => Queue(() =>
     {
         if (!ParseOpenAdPaid(description, out int precision, out string currency, out long micros)) return;
-        var ads = AdsHelper.Instance;
+        var ads = Ads;
         string unit = P.getString("mem_df0_open_id", ads?.OpenAdIdAndroid ?? "");
         FIRhelper.logEventAdsPaidAdmob(3, unit, precision, currency, micros);
     });
@@ -155,14 +159,14 @@ public sealed class GameAdsHelperBridge : Component
             bool allowed = int.TryParse(description.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int status) && status == 3;
             P.setInt("user_allow_track_ads", allowed ? 1 : -1);
         }
-        AdsHelper.Instance?.initAds();
+        Ads?.initAds();
     }
 
     [MessageReceiver]
     public void gameIsResignActive(string description)
     {
         Log.Info("GameAdsHelperBridge gameIsResignActive");
-        var ads = AdsHelper.Instance;
+        var ads = Ads;
         if (ads == null) return;
         if (ads.statuschekAdsFullErr == 1) ads.statuschekAdsFullErr = 2;
         if (ads.statuschekAdsGiftErr == 1) ads.statuschekAdsGiftErr = 2;
@@ -172,7 +176,7 @@ public sealed class GameAdsHelperBridge : Component
     public void gameIsBecomeActive(string description)
     {
         Log.Info("GameAdsHelperBridge gameIsBecomeActive");
-        var ads = AdsHelper.Instance;
+        var ads = Ads;
         if (ads == null) return;
         // on real time: the game's clock may still be stopped when the app comes back
         if (ads.statuschekAdsFullErr == 2) StartCoroutine(CheckLater());
@@ -185,7 +189,7 @@ public sealed class GameAdsHelperBridge : Component
         waitCheckAdsCloseErr();
     }
 
-    public void waitCheckAdsCloseErr() => AdsHelper.Instance?.waitStatusAdsCloseErr();
+    public void waitCheckAdsCloseErr() => Ads?.waitStatusAdsCloseErr();
 
     [MessageReceiver]
     public void AndroidCBOnShowCMP(string description)

@@ -75,6 +75,7 @@ public sealed class ObjectAdsCf
     public ObjectAdsCf(string code) { countrycode = code ?? ""; }
 
     static PlayerPrefsBase P => PlayerPrefsBase.Instance();
+    static AdsHelper? Ads => AdsHelper.Optional;
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     // ---- parsers ----
@@ -82,7 +83,7 @@ public sealed class ObjectAdsCf
     public void parSerStepBN(string? data)
     {
         if (string.IsNullOrEmpty(data)) return;
-        if (AdsHelper.Instance != null && changeTypeBanner()) data = "cir:0";
+        if (Ads != null && changeTypeBanner()) data = "cir:0";
         Log.Info(string.Format(Inv, "dodar: isChangeBNStatic={0}, parSerStepBN={1}", isChangeBNStatic, data));
         ParseStep(data, bnStepShowCircle, bnStepShowRe);
     }

@@ -27,6 +27,8 @@ public interface IClipPlayer
 /// </summary>
 public class AudioManager : Singleton<AudioManager>
 {
+    static PlayerManager? Player => PlayerManager.Optional;
+
     public const float HearingDistance = 10f;
 
     /// <summary>Designer list, read once at creation into <see cref="soundsFXDic"/> and then let go.</summary>
@@ -124,7 +126,7 @@ public class AudioManager : Singleton<AudioManager>
     }
 
     /// <summary>Where the player hears from: the player's fighter root (a scene without the player hears everything as given).</summary>
-    static Transform? Listener() => PlayerManager.HasInstance ? PlayerManager.Instance!.Transform : null;
+    static Transform? Listener() => Player?.Transform;
 
     static void PlayOn(IClipPlayer? player, AudioClip?[] clips, string clipName, float volume, bool isLoop)
     {

@@ -12,6 +12,8 @@ namespace Battle;
 /// </summary>
 public static partial class CatalogueTexts
 {
+    static MutilLanguage Lang => MutilLanguage.Instance();
+
     public static string WeaponKey(WeaponDataSO w) => "weapon_" + w.prefabWeapon.name;
     public static string BossNameKey(BossDataSO b) => "boss_name_" + b.bossLevel.ToString(CultureInfo.InvariantCulture);
     public static string PassiveKey(PassiveName passive) => PassivePrefix + passive;
@@ -67,7 +69,7 @@ public static partial class CatalogueTexts
     public static string Passive(PassiveDataSO p)
     {
         var english = p.description ?? "";
-        var template = MutilLanguage.Instance().Lookup(PassiveKey(p.passiveName));
+        var template = Lang.Lookup(PassiveKey(p.passiveName));
         if (template == null) return english;
         var numbers = Numbers().Matches(english);
         int places = 0;

@@ -29,6 +29,7 @@ public class GameRes
 
     static State S => Runtime.Current.Local<State>();
     static PlayerPrefsBase P => PlayerPrefsBase.Instance();
+    static LogEventApi Events => LogEventApi.Instance();
 
     /// <summary>Cache of the common level; -1 until first read.</summary>
     public static int lvCommon { get => S.lvCommon; private set => S.lvCommon = value; }
@@ -184,7 +185,7 @@ public class GameRes
             try
             {
                 AdjustHelper.LogEvent(spend ? AdjustEventName.ResSpend : AdjustEventName.ResGet, pairs);
-                LogEventApi.Instance().logResource(LevelCommon(), spend ? "sink" : "source", nameRes, 1, nameRes, applied, old, after, desUpdate);
+                Events.logResource(LevelCommon(), spend ? "sink" : "source", nameRes, 1, nameRes, applied, old, after, desUpdate);
             }
             catch (Exception e)
             {

@@ -16,6 +16,9 @@ namespace dedezo.sdk
     /// </summary>
     public sealed class TextMutil : Component
     {
+        static MutilLanguage Lang => MutilLanguage.Instance();
+        static SDKManager? Sdk => SDKManager.Optional;
+
         public string key = "";
         public TypeText typeText = TypeText.Text_UI;
         public StateCapText stateCap = StateCapText.None;
@@ -38,7 +41,7 @@ namespace dedezo.sdk
 
         protected override void Start()
         {
-            var lang = MutilLanguage.Instance();
+            var lang = Lang;
             if (lang.isChangeFont) changeFont();
             if (setOnStart) setText();
             lang.listTxt.Add(this);
@@ -50,7 +53,7 @@ namespace dedezo.sdk
 
         protected override void OnDestroy()
         {
-            try { MutilLanguage.Instance().listTxt.Remove(this); }
+            try { Lang.listTxt.Remove(this); }
             catch (Exception e) { Log.Error(e.ToString()); }
         }
 
@@ -58,7 +61,7 @@ namespace dedezo.sdk
         {
             setOnStart = isSetStart;
             setOnAwake = isSetAwake;
-            if (MutilLanguage.Instance().isChangeFont) changeFont();
+            if (Lang.isChangeFont) changeFont();
         }
 
         public bool setText(string newKey)
@@ -76,11 +79,11 @@ namespace dedezo.sdk
             if (string.IsNullOrEmpty(key)) return false;
             try
             {
-                if (MutilLanguage.Instance().isChangeFont) changeFont();
+                if (Lang.isChangeFont) changeFont();
                 if (typeText == TypeText.Text_UI && Label is { } label)
                 {
                     if (prefix.Length == 0) label.Text = MutilLanguage.getStringWithKey(key, stateCap, stateFormat, objectFormat, label.Text ?? "");
-                    else if (MutilLanguage.Instance().Lookup(key) is { } text) label.Text = prefix + MutilLanguage.Recase(text, stateCap);
+                    else if (Lang.Lookup(key) is { } text) label.Text = prefix + MutilLanguage.Recase(text, stateCap);
                 }
                 return true;
             }
@@ -97,7 +100,7 @@ namespace dedezo.sdk
             isChangeFont = false;
             if (typeText != TypeText.Text_UI || Label is not { } label) return;
             // Only a font that was actually set replaces the label's own; none would leave the label unreadable.
-            if (SDKManager.Instance is not { fontReplace: { Length: > 0 } font } sdk) return;
+            if (Sdk is not { fontReplace: { Length: > 0 } font } sdk) return;
             label.FontName = font;
             label.FontSize = (int)(sdk.fontSize * label.FontSize);
         }

@@ -7,6 +7,7 @@ namespace Battle;
 /// <summary>Game-layer helpers: a countdown label, week and month arithmetic, the online date and picture downloads.</summary>
 public static partial class Utils
 {
+    static PlayerManager Player => PlayerManager.Required;
     sealed class CountdownSlot { public Routine? coroutineCD; }
 
     /// <summary>The countdown routine last started by <see cref="CountDown"/>.</summary>
@@ -33,7 +34,7 @@ public static partial class Utils
         for (int i = timer; i >= 0; i--)
         {
             text.Text = i.ToString(CultureInfo.InvariantCulture);
-            if (!PlayerManager.Instance!.playerController.isActive)
+            if (!Player.playerController.isActive)
             {
                 go.SetActive(false);
                 yield break;

@@ -11,6 +11,9 @@ namespace Battle;
 /// </summary>
 public class CoinDisplay : Singleton<CoinDisplay>
 {
+    static UIManager? Ui => UIManager.Optional;
+    static CoinFx? Flash => CoinFx.Optional;
+
     /// <summary>Over the plain lobby.</summary>
     public static readonly Vector2 MenuPosition = new(-138, -67);
     /// <summary>While a panel or popup is open over the lobby (and on the result screens).</summary>
@@ -44,7 +47,7 @@ public class CoinDisplay : Singleton<CoinDisplay>
     public static void BackFromPopup()
     {
         if (!HasInstance) return;
-        var menu = UIManager.HasInstance ? UIManager.Instance!.GetScreen<MenuScreen>() : null;
+        var menu = Ui?.GetScreen<MenuScreen>();
         bool panelOpen = menu != null && menu.GameObject.ActiveSelf && (menu.equipmentScreen.GameObject.ActiveSelf
             || menu.levelPanel.GameObject.ActiveSelf || menu.bossLevelPanel.GameObject.ActiveSelf);
         Instance!.SetupPosition(!panelOpen);
@@ -76,7 +79,7 @@ public class CoinDisplay : Singleton<CoinDisplay>
         Show(from);
         _count = Tween.Count(from, endValue, CountTime, _onStep!).SetDelay(MathF.Max(0f, delayTime)).SetRealTime().SetTarget(this)
             .OnComplete(_onDone!);
-        if (startValue < endValue && CoinFx.HasInstance) CoinFx.Instance!.PlayFx(_onCoinArrived);
+        if (startValue < endValue) Flash?.PlayFx(_onCoinArrived);
     }
 
     /// <summary>The short form: plain below 100,000, then K, M and B (whole thousands, millions, billions).</summary>

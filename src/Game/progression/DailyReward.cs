@@ -11,6 +11,11 @@ namespace Battle;
 /// </summary>
 public sealed class DailyReward : Popup
 {
+    static AdsHelper? Ads => AdsHelper.Optional;
+    static CoinDisplay? Coins => CoinDisplay.Instance;
+    static DataManager? Data => DataManager.Optional;
+    static UIManager? Ui => UIManager.Optional;
+
     public const string CurrentKey = "daily_current_day";
     public const string CanGetKey = "can_get_daily";
 
@@ -61,11 +66,11 @@ public sealed class DailyReward : Popup
 
     public override void Show()
     {
-        AdsHelper.Instance?.hideBanner(0);
+        Ads?.hideBanner(0);
         base.Show();
         for (int i = 0; i < gifts.Length; i++) gifts[i].Initialize(this);
         RefreshButtons();
-        CoinDisplay.Instance?.SetupPosition(false);
+        Coins?.SetupPosition(false);
     }
 
     public void ResetDay()
@@ -82,7 +87,7 @@ public sealed class DailyReward : Popup
     public void OnClaim()
     {
         if (!CanClaim) return;
-        var data = DataManager.HasInstance ? DataManager.Instance : null;
+        var data = Data;
         int d = currentGift;
         var reward = gifts[d].reward;
         if (!string.IsNullOrEmpty(reward.skinName))
@@ -106,7 +111,7 @@ public sealed class DailyReward : Popup
         UpdateNoti();
         base.Hide();
         CoinDisplay.BackFromPopup();
-        var menu = UIManager.HasInstance ? UIManager.Instance!.GetScreen<MenuScreen>() : null;
+        var menu = Ui?.GetScreen<MenuScreen>();
         if (menu == null || !menu.GameObject.ActiveSelf) return;
         TutorialUtils.Start_Tutorial_Play(menu.SoloPlayButton.RectTransform);
         TutorialUtils.Start_Tutorial_Upgrade(menu.openEquipmentBtn.RectTransform);

@@ -12,7 +12,10 @@ public sealed class EquipmentScreen : Component
     public PreviewCharacter? previewCharacter;
     public bool hasInit;
 
-    static MenuScreen? Menu => UIManager.HasInstance ? UIManager.Instance!.GetScreen<MenuScreen>() : null;
+    static UIManager? Ui => UIManager.Optional;
+    static dedezo.sdk.AdsHelper? Ads => dedezo.sdk.AdsHelper.Optional;
+    static CoinDisplay? Coins => CoinDisplay.Instance;
+    static MenuScreen? Menu => Ui?.GetScreen<MenuScreen>();
 
     public StatsTab? Stats => tabGroup.tabs.Length > 0 ? tabGroup.tabs[0] as StatsTab : null;
 
@@ -28,7 +31,7 @@ public sealed class EquipmentScreen : Component
     /// <summary>Opens on the page chosen last time, or on <paramref name="tab"/> when given.</summary>
     public void ActiveScreen(int tab = -1)
     {
-        var ads = dedezo.sdk.AdsHelper.Instance;
+        var ads = Ads;
         ads?.hideBanner(0);
         ads?.showBanner(dedezo.sdk.AD_BANNER_POS.TOP, dedezo.sdk.App_Open_ad_Orien.Orien_Landscape, 320, 0);
         GameObject.SetActive(true);
@@ -54,8 +57,8 @@ public sealed class EquipmentScreen : Component
     {
         bool wasOpen = GameObject.ActiveSelf;
         GameObject.SetActive(false);
-        CoinDisplay.Instance?.SetupPosition(true);
-        dedezo.sdk.AdsHelper.Instance?.hideBanner(0);
+        Coins?.SetupPosition(true);
+        Ads?.hideBanner(0);
         if (wasOpen && Menu is { } m) TutorialUtils.TryHandOverToRanking(m.ranking.RectTransform);
     }
 }

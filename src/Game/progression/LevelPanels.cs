@@ -9,6 +9,10 @@ namespace Battle;
 /// <summary>The single levels as a paged grid: reached levels can be played, the next one is the last page's.</summary>
 public sealed class LevelPanel : Component
 {
+    static CoinDisplay? Coins => CoinDisplay.Instance;
+    static GameManager? Match => GameManager.Optional;
+    static SDKManager? Sdk => SDKManager.Optional;
+
     public LevelSelectButton[] levelButtons = Array.Empty<LevelSelectButton>();
     public Button closePanelBtn = null!, nextPageBtn = null!, previousPageBtn = null!;
     public int currentPage;
@@ -43,7 +47,7 @@ public sealed class LevelPanel : Component
     public void Close()
     {
         GameObject.SetActive(false);
-        CoinDisplay.Instance?.SetupPosition(true);
+        Coins?.SetupPosition(true);
     }
 
     public void OnClickNext() { currentPage++; UpdatePage(); }
@@ -52,14 +56,14 @@ public sealed class LevelPanel : Component
     public void OnSelectLevel(int level)
     {
         if (level > DataManager.currentLevel) return;
-        var gm = GameManager.HasInstance ? GameManager.Instance : null;
+        var gm = Match;
         if (gm == null) return;
         DataManager.levelSelect = level;
         gm.gameMode = GAMEMODE.SINGLE;
         gm.OnClickPlay(GAMETYPE.SINGLE);
         if (gm.rankingController != null && gm.LastPlayStarted) gm.rankingController.seasonMode = SeasonMode.Single;
         // reported once the match driver has taken it, and only when it did
-        if (gm.LastPlayStarted) SDKManager.Instance?.onPlayGame(level, LevelPassStatus.Play, "menu", "", TypeDif.Normal);
+        if (gm.LastPlayStarted) Sdk?.onPlayGame(level, LevelPassStatus.Play, "menu", "", TypeDif.Normal);
     }
 }
 
@@ -101,6 +105,12 @@ public sealed class LevelSelectButton : Component
 /// <summary>The boss levels, one boss per page with its figures and numbers, and one play button with its reward.</summary>
 public sealed class BossLevelPanel : Component
 {
+    static GameManager? Match => GameManager.Optional;
+    static UIManager? Ui => UIManager.Optional;
+    static AdsHelper? Ads => AdsHelper.Optional;
+    static CoinDisplay? Coins => CoinDisplay.Instance;
+    static SDKManager? Sdk => SDKManager.Optional;
+
     public List<BossDataSO> bossDatas = new();
     public readonly List<GameObject> BossIMG = new();
     public BossModelUI bossModelUI = null!;
@@ -141,7 +151,7 @@ public sealed class BossLevelPanel : Component
         CatalogueTexts.Show(bossName, CatalogueTexts.BossNameKey(b), b.Name);
         levelButton.UpdateButton(currentPage + 1);
         bossModelUI.SetupDes(b);
-        if (GameManager.HasInstance) GameManager.Instance!.nameBossTarget = b.Name;
+        if (Match is { } gm) gm.nameBossTarget = b.Name;
     }
 
     // the paging buttons go by their images: hidden, they take no clicks either
@@ -154,24 +164,24 @@ public sealed class BossLevelPanel : Component
 
     public void Open()
     {
-        var menu = UIManager.HasInstance ? UIManager.Instance!.GetScreen<MenuScreen>() : null;
+        var menu = Ui?.GetScreen<MenuScreen>();
         if (menu != null && menu.equipmentScreen.GameObject.ActiveSelf) menu.equipmentScreen.Deactive();
-        AdsHelper.Instance?.showBanner(AD_BANNER_POS.TOP, App_Open_ad_Orien.Orien_Landscape, 320, 0);
+        Ads?.showBanner(AD_BANNER_POS.TOP, App_Open_ad_Orien.Orien_Landscape, 320, 0);
         GameObject.SetActive(true);
         // the boss button hides the counter on its way here; it shows again when the panel closes
-        CoinDisplay.Instance?.SetupPosition(false);
+        Coins?.SetupPosition(false);
         UpdatePage2();
     }
 
     public void Close()
     {
         GameObject.SetActive(false);
-        if (CoinDisplay.HasInstance)
+        if (Coins is { } coins)
         {
-            CoinDisplay.Instance!.SetupPosition(true);
-            CoinDisplay.Instance!.GameObject.SetActive(true);
+            coins.SetupPosition(true);
+            coins.GameObject.SetActive(true);
         }
-        AdsHelper.Instance?.hideBanner(0);
+        Ads?.hideBanner(0);
     }
 
     public void OnClickNext() { currentPage++; UpdatePage2(); }
@@ -179,12 +189,12 @@ public sealed class BossLevelPanel : Component
 
     public void OnSelectLevel(int level)
     {
-        var gm = GameManager.HasInstance ? GameManager.Instance : null;
+        var gm = Match;
         if (gm == null) return;
         DataManager.currentBossLevelSelect = level;
         gm.gameMode = GAMEMODE.BOSS;
         gm.OnClickPlay(gm.gameType);
-        if (gm.LastPlayStarted) SDKManager.Instance?.onPlayGame(level, LevelPassStatus.Play, "menu", "", TypeDif.Normal);
+        if (gm.LastPlayStarted) Sdk?.onPlayGame(level, LevelPassStatus.Play, "menu", "", TypeDif.Normal);
     }
 }
 

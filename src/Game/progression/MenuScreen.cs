@@ -44,9 +44,13 @@ public sealed class MenuScreen : ScreenUI
     }
     sealed class DevFlag { public bool on; }
 
-    static GameManager? Driver => GameManager.HasInstance ? GameManager.Instance : null;
-    static PopupManager? Popups => PopupManager.HasInstance ? PopupManager.Instance : null;
-    static RankingController? Ranking => Driver?.rankingController ?? Popups?.GetPopup(PopupName.RANKING) as RankingController;
+    static GameManager? Match => GameManager.Optional;
+    static PopupManager? Popups => PopupManager.Optional;
+    static DataManager? Data => DataManager.Optional;
+    static UIManager? Ui => UIManager.Optional;
+    static CoinDisplay? Coins => CoinDisplay.Instance;
+    static SDKManager? Sdk => SDKManager.Optional;
+    static RankingController? Ranking => Match?.rankingController ?? Popups?.GetPopup(PopupName.RANKING) as RankingController;
 
     public override void Initialize(UIManager uiManager)
     {
@@ -72,7 +76,7 @@ public sealed class MenuScreen : ScreenUI
         openMisteryCardBtn.OnClick.AddListener(OpenMisteryCard);
         openEquipmentBtn.OnClick.AddListener(OpenEquipment);
         settingBtn.OnClick.AddListener(OpenSetting);
-        addGold?.OnClick.AddListener(() => DataManager.Instance?.AddCoin(50000, 0, "SA"));
+        addGold?.OnClick.AddListener(() => Data?.AddCoin(50000, 0, "SA"));
         equipmentScreen.Initialize();
         // the lobby is still hidden now: the canvas runs the wait
         Utils.DoAction(uiManager, () => ChangeName(""), 0.5f);
@@ -95,14 +99,14 @@ public sealed class MenuScreen : ScreenUI
         levelPanel.GameObject.SetActive(false);
         bossLevelPanel.Close();
         equipmentScreen.Deactive();
-        CoinDisplay.Instance?.SetupPosition(true);
+        Coins?.SetupPosition(true);
         Utils.DoAction(this, () =>
         {
             TutorialUtils.Start_Tutorial_Play(SoloPlayButton.RectTransform);
             TutorialUtils.Start_Tutorial_Upgrade(openEquipmentBtn.RectTransform);
             TutorialUtils.TryHandOverToRanking(ranking.RectTransform);
         }, 0.5f);
-        (UIManager.HasInstance ? UIManager.Instance!.GetScreen<MenuScreen>() : this)?.infoPlayer.LoadInfoUser();
+        (Ui is { } ui ? ui.GetScreen<MenuScreen>() : this)?.infoPlayer.LoadInfoUser();
     }
 
     /// <summary>
@@ -115,7 +119,7 @@ public sealed class MenuScreen : ScreenUI
     public void OnClickPlay(GAMETYPE gameType)
     {
         if (onShowTextLock5vs5) return;
-        var gm = Driver;
+        var gm = Match;
         if (gm == null) return;
         var type = DataManager.CFSwitchMode != 0 ? (gameType == GAMETYPE.SINGLE ? GAMETYPE.VS5 : GAMETYPE.SINGLE) : gameType;
         var rank = Ranking;
@@ -145,7 +149,7 @@ public sealed class MenuScreen : ScreenUI
     public static void ReportStart(GameManager gm, int level)
     {
         if (!gm.LastPlayStarted) return;
-        SDKManager.Instance?.onPlayGame(level, LevelPassStatus.Play, "menu", "", TypeDif.Normal);
+        Sdk?.onPlayGame(level, LevelPassStatus.Play, "menu", "", TypeDif.Normal);
     }
 
     public void OpenDailyMission() => Popups?.ShowPopup(PopupName.MISSIONS);
@@ -161,7 +165,7 @@ public sealed class MenuScreen : ScreenUI
     public void OnClickHellMode()
     {
         if (onShowTextLock5vs5) return;
-        if (CoinDisplay.HasInstance) CoinDisplay.Instance!.GameObject.SetActive(false);
+        Coins?.GameObject.SetActive(false);
         bossLevelPanel.Open();
     }
 
@@ -169,13 +173,13 @@ public sealed class MenuScreen : ScreenUI
     {
         levelPanel.GameObject.SetActive(true);
         levelPanel.UpdatePage();
-        CoinDisplay.Instance?.SetupPosition(false);
+        Coins?.SetupPosition(false);
     }
 
     /// <summary>The skin shop is a page of the equipment screen: the button opens it there.</summary>
     public void OpenShop()
     {
-        CoinDisplay.Instance?.SetupPosition(false);
+        Coins?.SetupPosition(false);
         equipmentScreen.ActiveScreen(shopTabIndex);
     }
 
@@ -187,7 +191,7 @@ public sealed class MenuScreen : ScreenUI
     {
         TutorialUtils.End_Tutorial_Upgrade_1();
         equipmentScreen.ActiveScreen();
-        CoinDisplay.Instance?.SetupPosition(false);
+        Coins?.SetupPosition(false);
     }
 
     public void OpenSetting()
@@ -210,10 +214,10 @@ public sealed class MenuScreen : ScreenUI
         DataManager.userName = newName;
         userName.Text = newName;
         inputField.SetTextWithoutNotify(newName);
-        var data = DataManager.HasInstance ? DataManager.Instance : null;
+        var data = Data;
         if (data == null) return;
         data.userDataInfo.name = newName;
-        Driver?.CreateOrUpdateUserDataAPI(data.userDataInfo);
+        Match?.CreateOrUpdateUserDataAPI(data.userDataInfo);
     }
 
     public void UpdataStatusNotiQuest(bool isActive)
@@ -266,6 +270,9 @@ public sealed class MenuScreen : ScreenUI
 /// <summary>The player card: name, single-mode season score with its rank badge, and the avatar.</summary>
 public sealed class InfoPlayer : Component
 {
+    static DataManager? Data => DataManager.Optional;
+    static PopupManager? Popups => PopupManager.Optional;
+
     public Label userNameText = null!;
     public Image rankIcon = null!;
     public Label scoreText = null!;
@@ -304,7 +311,7 @@ public sealed class InfoPlayer : Component
 
     void FallbackAvatar()
     {
-        var url = DataManager.HasInstance ? DataManager.Instance!.userDataInfo.avatar_url : null;
+        var url = Data?.userDataInfo.avatar_url;
         if (url != null && url.Length >= 11) UpdateAvatar(url);
         else UpdateAvatar(1);
     }
@@ -319,7 +326,7 @@ public sealed class InfoPlayer : Component
 
     public void UpdateRankIcon(long scoreUser)
     {
-        var ranking = PopupManager.HasInstance ? PopupManager.Instance!.GetPopup(PopupName.RANKING) as RankingController : null;
+        var ranking = Popups?.GetPopup(PopupName.RANKING) as RankingController;
         rankIcon.Sprite = MenuUi.RankIcon(ranking?.getRanking(scoreUser) ?? RankType.UNRANKED);
     }
 
@@ -341,7 +348,7 @@ public sealed class InfoPlayer : Component
 
     public void UpdateAvatar(int idSkin)
     {
-        var skin = DataManager.HasInstance ? DataManager.Instance!.GetSkin(idSkin) : null;
+        var skin = Data?.GetSkin(idSkin);
         ShowPicture(false);
         avatar.OverrideSprite = null;
         avatar.Sprite = MenuUi.SkinIcon(skin);

@@ -24,6 +24,8 @@ internal static class MenuRandom
 /// <summary>The look shared by the lobby, its panels and popups: colours, panels, keyed labels and drawn icons.</summary>
 internal static class MenuUi
 {
+    static AudioManager? Audio => AudioManager.Optional;
+
     public static readonly Color Ink = new(0.12f, 0.12f, 0.16f);
     public static readonly Color Paper = new(0.97f, 0.95f, 0.9f);
     public static readonly Color CardWhite = new(1f, 1f, 1f);
@@ -50,7 +52,7 @@ internal static class MenuUi
     /// <summary>Plays an effect at full volume (nothing while sound is off).</summary>
     public static void Sound(string name)
     {
-        if (AudioManager.HasInstance) AudioManager.Instance!.PlayOneShot(name, 1f);
+        Audio?.PlayOneShot(name, 1f);
     }
 
     public static string Num(long v) => v >= 0 && v < 1000 ? NumberTexts.Of((int)v) : v.ToString(CultureInfo.InvariantCulture);

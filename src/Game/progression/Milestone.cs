@@ -82,6 +82,8 @@ public sealed class Milestone : Component
 /// <summary>A milestone's reward: locked below its score, claimable once reached, greyed once claimed.</summary>
 public sealed class Reward : Component
 {
+    static DataManager? Data => DataManager.Optional;
+
     public Image? iconUI;
     public Label? countUI;
     public Button? OnGiveReward;
@@ -135,7 +137,7 @@ public sealed class Reward : Component
     public void GiveReward()
     {
         var m = Owner;
-        var data = DataManager.HasInstance ? DataManager.Instance : null;
+        var data = Data;
         if (m == null || data == null || m.isReceived || rewardData == null || !m.isAchieve) return;
         var ranking = m.ranking;
         switch (rewardType)
@@ -164,6 +166,8 @@ public sealed class Reward : Component
 /// <summary>A second reward view of the same shape, with the mission gift's enumeration.</summary>
 public sealed class Gift : Component
 {
+    static DataManager? Data => DataManager.Optional;
+
     public Image? iconUI;
     public Label? countUI;
     public Button? OnGiveGift;
@@ -201,7 +205,7 @@ public sealed class Gift : Component
     public void GiveGift()
     {
         var m = Owner;
-        var data = DataManager.HasInstance ? DataManager.Instance : null;
+        var data = Data;
         if (m == null || data == null || m.isReceived) return;
         if (giftData is Skin s) data.OnUnlockSkin(s);
         else if (giftData is WeaponDataSO w) data.UnlockWeapon(w);

@@ -11,6 +11,11 @@ namespace Battle;
 /// </summary>
 public sealed class MissionManager : Popup
 {
+    static GameManager? Match => GameManager.Optional;
+    static UIManager? Ui => UIManager.Optional;
+    static CoinDisplay? Coins => CoinDisplay.Instance;
+    static AdsHelper? Ads => AdsHelper.Optional;
+
     public const string ListKey = "listMission";
     public const string InitializedKey = "initializedManager";
 
@@ -176,7 +181,7 @@ public sealed class MissionManager : Popup
     public void UpdateMissionProgress(MissionAction missionAction, MissionTarget missionTarget, int value, TypeAction typeAction)
     {
         Reported?.Invoke(missionAction, missionTarget, value, typeAction);
-        string boss = GameManager.HasInstance ? GameManager.Instance!.nameBossTarget ?? "" : "";
+        string boss = Match?.nameBossTarget ?? "";
         foreach (var m in Missions)
         {
             var d = m.missionUI;
@@ -236,7 +241,7 @@ public sealed class MissionManager : Popup
         notiDaily?.SetActive(AnyClaimable(TypeMission.Daily));
         notiWeekly?.SetActive(AnyClaimable(TypeMission.Weekly));
         notiAchievement?.SetActive(AnyClaimable(TypeMission.Achievement));
-        var menu = UIManager.HasInstance ? UIManager.Instance!.GetScreen<MenuScreen>() : null;
+        var menu = Ui?.GetScreen<MenuScreen>();
         menu?.UpdataStatusNotiQuest(AnyClaimable());
     }
 
@@ -255,8 +260,8 @@ public sealed class MissionManager : Popup
         weeklyTab?.UpdateMissionUI();
         achievementTab?.UpdateMissionUI();
         tabGroup?.SelectCurrentTab();
-        CoinDisplay.Instance?.SetupPosition(false);
-        AdsHelper.Instance?.hideBanner(0);
+        Coins?.SetupPosition(false);
+        Ads?.hideBanner(0);
     }
 }
 
@@ -284,6 +289,10 @@ public sealed class MissionTab : Tab
 /// <summary>One mission's row: name, progress, reward, and its claim or go button.</summary>
 public sealed class Mission : Component
 {
+    static GameManager? Match => GameManager.Optional;
+    static UIManager? Ui => UIManager.Optional;
+    static DataManager? Data => DataManager.Optional;
+
     public Label? missionText, countRewardText, progressText;
     public Slider? progressSlider;
     public Button? claimBtn, goBtn;
@@ -305,7 +314,7 @@ public sealed class Mission : Component
     /// <summary>The stored mission decides the definition; only the gift comes from the catalogue.</summary>
     internal void ApplyRecord(MissionData r)
     {
-        var data = DataManager.HasInstance ? DataManager.Instance : null;
+        var data = Data;
         var d = new MissionUI
         {
             id = r.id,
@@ -430,7 +439,7 @@ public sealed class Mission : Component
     public void OnGiveReward()
     {
         var d = missionUI;
-        var data = DataManager.HasInstance ? DataManager.Instance : null;
+        var data = Data;
         if (d.isGiveReward || !IsCompleted() || data == null) return;
         if (d.typeGift == TypeGift.Skin && d.reward is Skin s) data.OnUnlockSkin(s);
         else if (d.typeGift == TypeGift.Weapon && d.reward is WeaponDataSO w) data.UnlockWeapon(w);
@@ -448,9 +457,9 @@ public sealed class Mission : Component
     /// <summary>Leads to the mode the mission asks for.</summary>
     public void OnActionMob()
     {
-        var gm = GameManager.HasInstance ? GameManager.Instance : null;
+        var gm = Match;
         var ranking = gm?.rankingController;
-        var menu = UIManager.HasInstance ? UIManager.Instance!.GetScreen<MenuScreen>() : null;
+        var menu = Ui?.GetScreen<MenuScreen>();
         switch (missionUI.typeAction)
         {
             case TypeAction.Boss:

@@ -9,6 +9,10 @@ namespace Battle;
 /// <summary>Face-down cards, each hiding a skin that unlocks after a number of rewarded ads.</summary>
 public sealed class MisteryCard : Popup
 {
+    static AdsHelper? Ads => AdsHelper.Optional;
+    static CoinDisplay? Coins => CoinDisplay.Instance;
+    static PlayerManager? Player => PlayerManager.Optional;
+
     public Card[] cards = Array.Empty<Card>();
     public Button close = null!;
 
@@ -20,14 +24,14 @@ public sealed class MisteryCard : Popup
         close.OnClick.AddListener(() =>
         {
             CoinDisplay.BackFromPopup();
-            AdsHelper.Instance?.hideBanner(0);
+            Ads?.hideBanner(0);
             Hide();
         });
     }
 
     public override void Show()
     {
-        CoinDisplay.Instance?.SetupPosition(false);
+        Coins?.SetupPosition(false);
         base.Show();
         for (int i = 0; i < cards.Length; i++)
         {
@@ -46,7 +50,7 @@ public sealed class MisteryCard : Popup
 
     public void OnSelect(string skin)
     {
-        if (PlayerManager.HasInstance) PlayerManager.Instance!.playerController.EquipSkin(skin);
+        Player?.playerController.EquipSkin(skin);
         DataManager.currentSkin = skin;
         foreach (var c in cards) c.UpdateDisplay();
     }
@@ -60,6 +64,9 @@ public sealed class MisteryCard : Popup
 /// <summary>One mystery card: turned once, then filled by rewarded ads, then a skin selector.</summary>
 public sealed class Card : Component
 {
+    static AdsHelper? Ads => AdsHelper.Optional;
+    static DataManager? Data => DataManager.Optional;
+
     public int id;
     public int adsRequire = 1;
     public string skinName = "";
@@ -177,7 +184,7 @@ public sealed class Card : Component
     public void WatchAds()
     {
         _onAd ??= OnAdAnswer;
-        AdsHelper.Instance?.showGift(DataManager.currentLevel, "mistery_card", _onAd);
+        Ads?.showGift(DataManager.currentLevel, "mistery_card", _onAd);
     }
 
     // only a watched ad counts, and each one once, for this card
@@ -188,7 +195,7 @@ public sealed class Card : Component
         currentProcess = next;
         if (next >= adsRequire)
         {
-            var data = DataManager.HasInstance ? DataManager.Instance : null;
+            var data = Data;
             var skin = data?.GetSkin(skinName);
             if (skin != null)
             {

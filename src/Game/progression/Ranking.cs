@@ -78,7 +78,12 @@ public sealed class RankingController : Popup
     }
 
     static PreferenceStore Prefs => Runtime.Current.GetSystem<PreferenceStore>();
-    static GameManager? Driver => GameManager.HasInstance ? GameManager.Instance : null;
+    static GameManager? Match => GameManager.Optional;
+    static DataManager? Data => DataManager.Optional;
+    static NetworkController? Network => NetworkController.Optional;
+    static UIManager? Ui => UIManager.Optional;
+    static CoinDisplay? Coins => CoinDisplay.Instance;
+    static AdsHelper? Ads => AdsHelper.Optional;
 
     /// <summary>The season id the claimed flags are kept under: the backend's season, or 0 for the local list.</summary>
     public int SeasonKeyId => modeInfo != null && seasonDataInfo != null ? seasonDataInfo.season_id : 0;
@@ -92,7 +97,7 @@ public sealed class RankingController : Popup
         _local = new List<MilestoneUI>(milestonesUI);
         _mode = content.startMode;
         // the tier badges are drawn by the game; the data store keeps their names, one a tier
-        if (DataManager.HasInstance && DataManager.Instance!.rankIcons.Count == 0) DataManager.Instance!.rankIcons.AddRange(content.rankIcons);
+        if (Data is { } data && data.rankIcons.Count == 0) data.rankIcons.AddRange(content.rankIcons);
         // the cap holds from the first update, even one that comes before the season reply
         if (milestonesUI.Count > 0) maxScoreInSeason = milestonesUI[^1].Score;
         _score = GetScoreCurrent();
@@ -107,8 +112,8 @@ public sealed class RankingController : Popup
 
     public void GetSeason(Action<bool> callback)
     {
-        if (!NetworkController.HasInstance) { callback(false); return; }
-        NetworkController.Instance!.APIGet(Tags.GetSeason, (ok, body) =>
+        if (Network is not { } network) { callback(false); return; }
+        network.APIGet(Tags.GetSeason, (ok, body) =>
         {
             if (!ok) { callback(false); return; }
             var reply = BaseResult<List<SeasonDataInfo>>.TryParse(body);
@@ -198,7 +203,7 @@ public sealed class RankingController : Popup
         if (milestonesUI.Count == 0) return;
         maxScoreInSeason = Math.Max(1, milestonesUI[^1].Score);
         _score = GetScoreCurrent();
-        var data = DataManager.HasInstance ? DataManager.Instance : null;
+        var data = Data;
         var rng = MenuRandom.Of(Runtime);
         int n = Math.Max(1, (int)RankType.IMPORTAL);
         int k = 0;
@@ -354,8 +359,8 @@ public sealed class RankingController : Popup
 
     public long GetScoreCurrent()
     {
-        var gm = Driver;
-        var data = DataManager.HasInstance ? DataManager.Instance : null;
+        var gm = Match;
+        var data = Data;
         if (gm != null && gm.isLoginDone && data != null)
             return seasonMode switch
             {
@@ -384,8 +389,8 @@ public sealed class RankingController : Popup
     public void SaveScoreCurrent()
     {
         UpdateStatusNoti();
-        var data = DataManager.HasInstance ? DataManager.Instance : null;
-        if (Driver is { isLoginDone: true } && data != null) SetRecordScore(data.userDataInfo, seasonMode, _score);
+        var data = Data;
+        if (Match is { isLoginDone: true } && data != null) SetRecordScore(data.userDataInfo, seasonMode, _score);
         Prefs.SetString(ScoreKey + seasonMode, _score.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -405,8 +410,8 @@ public sealed class RankingController : Popup
         // the mode's own stored score, whatever mode the running score was loaded for
         _score = GetScoreCurrent() + score;
         if (_score < 0) _score = 0;
-        var data = DataManager.HasInstance ? DataManager.Instance : null;
-        var gm = Driver;
+        var data = Data;
+        var gm = Match;
         if (data != null && gm != null)
         {
             var type = gm.gameType;
@@ -462,7 +467,7 @@ public sealed class RankingController : Popup
 
     public void UpdataStatusLock5vs5()
     {
-        var menu = UIManager.HasInstance ? UIManager.Instance!.GetScreen<MenuScreen>() : null;
+        var menu = Ui?.GetScreen<MenuScreen>();
         menu?.OnSwichStatusLock5vs5(IsVersusUnlocked());
     }
 
@@ -494,8 +499,8 @@ public sealed class RankingController : Popup
         UpdateCountdown(Runtime.Clock.LocalNow);
         if (TimeReset != null)
             TimeReset.Text = DayReset.ToString(CultureInfo.InvariantCulture) + " D " + HourReset.ToString(CultureInfo.InvariantCulture) + " H";
-        CoinDisplay.Instance?.SetupPosition(false);
-        AdsHelper.Instance?.hideBanner(0);
+        Coins?.SetupPosition(false);
+        Ads?.hideBanner(0);
     }
 
     /// <summary>The time left: to the season's close, or to the end of the month without a season.</summary>
@@ -525,9 +530,9 @@ public sealed class RankingController : Popup
     public void ShowPanelReward(object tempReward, RewardType tempRewardType)
     {
         if (tempRewardType == RewardType.Coin || panelShowReward == null) return;
-        if (CoinDisplay.HasInstance) CoinDisplay.Instance!.GameObject.SetActive(false);
+        Coins?.GameObject.SetActive(false);
         panelShowReward.SetActive(true);
-        var data = DataManager.HasInstance ? DataManager.Instance : null;
+        var data = Data;
         if (tempRewardType == RewardType.Weapon) previewCharacter?.EquipWeapon(data?.GetCurrentWeapon());
         else if (tempReward is Skin s) previewCharacter?.SetSkin(s.skinName);
         MenuUi.Sound("ClaimReward");
@@ -539,18 +544,21 @@ public sealed class RankingController : Popup
         if (panelShowReward == null || !panelShowReward.ActiveSelf) return;
         MenuUi.Sound("Claim");
         previewCharacter?.SetSkin("Base");
-        previewCharacter?.EquipWeapon(DataManager.HasInstance ? DataManager.Instance!.GetWeapon(0) : null);
+        previewCharacter?.EquipWeapon(Data?.GetWeapon(0));
         panelShowReward.SetActive(false);
-        if (CoinDisplay.HasInstance) CoinDisplay.Instance!.GameObject.SetActive(true);
+        Coins?.GameObject.SetActive(true);
     }
 }
 
 /// <summary>The ranking points of a match result.</summary>
 public static class RankingCaculate
 {
+    static GameManager? Match => GameManager.Optional;
+    static PopupManager? Popups => PopupManager.Optional;
+
     static RankingController? Ranking =>
-        GameManager.HasInstance && GameManager.Instance!.rankingController is { IsDestroyed: false } r ? r
-        : PopupManager.HasInstance ? PopupManager.Instance!.GetPopup(PopupName.RANKING) as RankingController : null;
+        Match?.rankingController is { IsDestroyed: false } r ? r
+        : Popups?.GetPopup(PopupName.RANKING) as RankingController;
 
     /// <summary>
     /// (S at least 1000 ? 20 or 5 : 200 or 50, for a win or not) plus (24 - 3 x the tier of S) per kill, S being the

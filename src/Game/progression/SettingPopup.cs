@@ -11,6 +11,11 @@ namespace Battle;
 /// </summary>
 public sealed class SettingPopup : Popup
 {
+    static GameManager? Match => GameManager.Optional;
+    static AudioManager? Sound => AudioManager.Optional;
+    static SDKManager? Sdk => SDKManager.Optional;
+    static MutilLanguage Lang => MutilLanguage.Instance();
+
     public Button buttonClose = null!, buttonMusic = null!, buttonSoundFx = null!, buttonVibration = null!, buttonHome = null!,
         buttonRestart = null!, buttonRating = null!;
     public Button? buttonLanguage;
@@ -57,7 +62,7 @@ public sealed class SettingPopup : Popup
         buttonHome.GameObject.SetActive(true);
         buttonRating.GameObject.SetActive(false);
         // the match waits while the settings are open
-        var gm = GameManager.HasInstance ? GameManager.Instance : null;
+        var gm = Match;
         if (gm != null && gm.currentState == GAMESTATE.RUNNING)
         {
             gm.PauseGame();
@@ -75,7 +80,7 @@ public sealed class SettingPopup : Popup
     {
         if (!_pausedMatch) return;
         _pausedMatch = false;
-        var gm = GameManager.HasInstance ? GameManager.Instance : null;
+        var gm = Match;
         if (gm != null && gm.currentState == GAMESTATE.PAUSE) gm.ResumeGame();
     }
 
@@ -87,10 +92,10 @@ public sealed class SettingPopup : Popup
     {
         GameManager.MusicSetting = -GameManager.MusicSetting;
         bool on = GameManager.MusicSetting == 1;
-        if (AudioManager.HasInstance)
+        if (Sound is { } sound)
         {
-            if (on) AudioManager.Instance!.ResumeMusic();
-            else AudioManager.Instance!.StopMusic();
+            if (on) sound.ResumeMusic();
+            else sound.StopMusic();
         }
         CheckStatus(checkMusic, on);
     }
@@ -112,23 +117,23 @@ public sealed class SettingPopup : Popup
         // home, not back into the match: the pause is left for the lobby to end
         _pausedMatch = false;
         Hide();
-        if (GameManager.HasInstance) GameManager.Instance!.BackToMenu();
+        Match?.BackToMenu();
     }
 
     public void ClickButtonRestart()
     {
         _pausedMatch = false;
         Hide();
-        SDKManager.Instance?.onPlayGame(DataManager.currentLevel, LevelPassStatus.PlayRe, "setting", "", TypeDif.Normal);
-        if (GameManager.HasInstance) GameManager.Instance!.OnClickPlay(GameManager.Instance!.gameType);
+        Sdk?.onPlayGame(DataManager.currentLevel, LevelPassStatus.PlayRe, "setting", "", TypeDif.Normal);
+        if (Match is { } match) match.OnClickPlay(match.gameType);
     }
 
-    public void Rating() => SDKManager.Instance?.showRate();
+    public void Rating() => Sdk?.showRate();
 
     /// <summary>The next language of the table; every keyed label follows.</summary>
     public void ClickButtonLanguage()
     {
-        var lang = MutilLanguage.Instance();
+        var lang = Lang;
         var list = lang.SupportedLanguages;
         if (list.Count == 0) return;
         int i = 0;
@@ -140,7 +145,7 @@ public sealed class SettingPopup : Popup
     void ShowLanguage()
     {
         if (languageText == null) return;
-        var lang = MutilLanguage.Instance();
+        var lang = Lang;
         languageText.Text = lang.LanguageName(lang.languageCode4mutil);
     }
 }

@@ -24,8 +24,10 @@ public sealed class ShopSkin : Tab
     AdCallBack? _onAd;
     ShopItem? _adFor;
 
-    static DataManager? Data => DataManager.HasInstance ? DataManager.Instance : null;
-    static PopupManager? Popups => PopupManager.HasInstance ? PopupManager.Instance : null;
+    static DataManager? Data => DataManager.Optional;
+    static PopupManager? Popups => PopupManager.Optional;
+    static PlayerManager? Player => PlayerManager.Optional;
+    static AdsHelper? Ads => AdsHelper.Optional;
 
     public override void Initialize()
     {
@@ -69,7 +71,7 @@ public sealed class ShopSkin : Tab
             if (item.skin != null)
             {
                 DataManager.currentSkin = item.skin.skinName;
-                if (PlayerManager.HasInstance) PlayerManager.Instance!.playerController.SetupStats();
+                Player?.playerController.SetupStats();
             }
         }
         else
@@ -117,7 +119,7 @@ public sealed class ShopSkin : Tab
             case SkinType.ADS:
                 _onAd ??= OnAdAnswer;
                 _adFor = item;
-                AdsHelper.Instance?.showGift(DataManager.currentLevel, "buy_skin", _onAd);
+                Ads?.showGift(DataManager.currentLevel, "buy_skin", _onAd);
                 break;
         }
     }
@@ -192,6 +194,8 @@ public sealed class ShopTab : Component
 /// <summary>One skin cell of the shop.</summary>
 public sealed class ShopItem : Component
 {
+    static DataManager? Data => DataManager.Optional;
+
     public int price = 3000;
     public SkinType skinType;
     public bool isUnlocked, isSelected;
@@ -208,7 +212,7 @@ public sealed class ShopItem : Component
         price = ProgressionContent.Current.shopPrice;
         skinType = type;
         isUnlocked = entry.isDefault;
-        skin = DataManager.HasInstance ? DataManager.Instance!.GetSkin(entry.skinName) : null;
+        skin = Data?.GetSkin(entry.skinName);
         if (skin == null) Log.Warning($"shop: skin '{entry.skinName}' is not in the catalogue");
         if (icon != null) icon.Sprite = MenuUi.SkinIcon(skin);
         Check();
@@ -217,7 +221,7 @@ public sealed class ShopItem : Component
 
     public void Check()
     {
-        var data = DataManager.HasInstance ? DataManager.Instance : null;
+        var data = Data;
         if (skin != null && data?.userData != null && data.userData.ContainsSkin(skin.skinName)) isUnlocked = true;
         lockObj?.SetActive(!isUnlocked);
     }

@@ -7,6 +7,10 @@ namespace Battle;
 /// <summary>The stats page: one purchase raises the fighter's level, at a price that grows with its cube.</summary>
 public sealed class StatsTab : Tab
 {
+    static DataManager? Data => DataManager.Optional;
+    static PlayerManager? Player => PlayerManager.Optional;
+    static PopupManager? Popups => PopupManager.Optional;
+
     public UpgradeButton[] upgradeButtons = Array.Empty<UpgradeButton>();
     public int price;
     public Label? levelText, damageText, healthText, armorText, critText, critDMGText,
@@ -25,7 +29,7 @@ public sealed class StatsTab : Tab
     public override void Active()
     {
         base.Active();
-        var data = DataManager.HasInstance ? DataManager.Instance : null;
+        var data = Data;
         previewCharacter?.EquipWeapon(data?.GetCurrentWeapon());
         previewCharacter?.SetSkin(DataManager.currentSkin);
         ReloadTab();
@@ -33,11 +37,11 @@ public sealed class StatsTab : Tab
 
     public void ReloadTab()
     {
-        var data = DataManager.HasInstance ? DataManager.Instance : null;
+        var data = Data;
         if (data == null) return;
         var s = data.GetStats();
         Set(levelText, MenuUi.Tr("stats_level", "Level") + " " + MenuUi.Num(s.level));
-        var c = PlayerManager.HasInstance ? PlayerManager.Instance!.playerController : null;
+        var c = Player?.playerController;
         if (c != null)
         {
             c.charStats.InitializeStats(s);
@@ -66,11 +70,11 @@ public sealed class StatsTab : Tab
     public bool OnUpgrade()
     {
         TutorialUtils.End_Tutorial_Upgrade();
-        var data = DataManager.HasInstance ? DataManager.Instance : null;
+        var data = Data;
         if (data == null) return false;
         if (DataManager.coin < price)
         {
-            if (PopupManager.HasInstance) PopupManager.Instance!.ShowPopup(PopupName.NOTENOUGHCOIN);
+            Popups?.ShowPopup(PopupName.NOTENOUGHCOIN);
             return false;
         }
         upgradeFX?.Play();
@@ -84,6 +88,8 @@ public sealed class StatsTab : Tab
 /// <summary>One upgrade button of the stats page.</summary>
 public sealed class UpgradeButton : Component
 {
+    static DataManager? Data => DataManager.Optional;
+
     public Button button = null!;
     public Image? bgImage;
     public Color activeSpr = new(0.2f, 0.62f, 0.36f), deactiveSpr = new(0.62f, 0.63f, 0.67f);
@@ -108,7 +114,7 @@ public sealed class UpgradeButton : Component
     {
         price = newPrice;
         if (priceText != null) priceText.Text = MenuUi.Num(newPrice);
-        var data = DataManager.HasInstance ? DataManager.Instance : null;
+        var data = Data;
         if (levelText != null && data != null) levelText.Text = MenuUi.Tr("stats_level", "Level") + " : " + MenuUi.Num(data.GetStats().level);
         if (bgImage != null) bgImage.Color = active ? activeSpr : deactiveSpr;
     }
@@ -129,7 +135,8 @@ public sealed class WeaponTab : Tab
     public Color[] bgBuyBtn = { new(0.62f, 0.63f, 0.67f), new(0.2f, 0.62f, 0.36f), new(0.22f, 0.42f, 0.86f) };
     public WeaponDataSO? currentWeaponSelect { get; private set; }
 
-    static DataManager? Data => DataManager.HasInstance ? DataManager.Instance : null;
+    static DataManager? Data => DataManager.Optional;
+    static PopupManager? Popups => PopupManager.Optional;
 
     public override void Initialize()
     {
@@ -213,7 +220,7 @@ public sealed class WeaponTab : Tab
         {
             if (DataManager.coin < w.goldPrice)
             {
-                if (PopupManager.HasInstance) PopupManager.Instance!.ShowPopup(PopupName.NOTENOUGHCOIN);
+                Popups?.ShowPopup(PopupName.NOTENOUGHCOIN);
                 return;
             }
             confettiFX?.Play();
@@ -302,6 +309,8 @@ public sealed class WeaponInfoUpdate : Component
 /// <summary>What the skin selected in the shop adds, and its passive.</summary>
 public sealed class SkinInfoUpdater : Component
 {
+    static MutilLanguage Lang => MutilLanguage.Instance();
+
     public Label? HP, ATK, DEF, CRIT, CRD, passive;
     public ShopSkin? shopSkin;
     string? _shown;
@@ -310,7 +319,7 @@ public sealed class SkinInfoUpdater : Component
     {
         var skin = shopSkin?.currentItemSelect?.skin;
         // a language switch writes the passive again
-        var name = (skin?.skinName ?? "") + "/" + MutilLanguage.Instance().languageCode4mutil;
+        var name = (skin?.skinName ?? "") + "/" + Lang.languageCode4mutil;
         if (name == _shown) return;
         _shown = name;
         var p = skin?.passiveData;

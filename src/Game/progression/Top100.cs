@@ -10,6 +10,9 @@ namespace Battle;
 /// </summary>
 public sealed class PanelTop100Fake : Component
 {
+    static CoinDisplay? Coins => CoinDisplay.Optional;
+    static NetworkController? Network => NetworkController.Optional;
+
     public const int GeneratedTop = 2_000_000, GeneratedFloor = 1_000_000;
 
     public List<string> listUserNameString = new();
@@ -25,7 +28,7 @@ public sealed class PanelTop100Fake : Component
 
     public void Open()
     {
-        if (CoinDisplay.HasInstance) CoinDisplay.Instance!.GameObject.SetActive(false);
+        Coins?.GameObject.SetActive(false);
         GameObject.SetActive(true);
         if (_started) return;
         _started = true;
@@ -36,7 +39,7 @@ public sealed class PanelTop100Fake : Component
 
     public void Hide()
     {
-        if (CoinDisplay.HasInstance) CoinDisplay.Instance!.GameObject.SetActive(true);
+        Coins?.GameObject.SetActive(true);
         GameObject.SetActive(false);
     }
 
@@ -65,8 +68,8 @@ public sealed class PanelTop100Fake : Component
 
     public void GetLeaderboardInServer(Action<bool> callback)
     {
-        if (!NetworkController.HasInstance) { callback(false); return; }
-        NetworkController.Instance!.APIGet(Tags.GetLeaderboard, (ok, body) =>
+        if (Network is not { } network) { callback(false); return; }
+        network.APIGet(Tags.GetLeaderboard, (ok, body) =>
         {
             if (BaseResult<List<LeaderBoard>>.TryGetSuccess(ok, body, out var data))
             {

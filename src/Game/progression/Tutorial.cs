@@ -14,14 +14,15 @@ public static class TutorialUtils
     public const int Done = 6;
     public const long RankingScoreNeeded = 1000;
 
-    static PopupManager? Popups => PopupManager.HasInstance ? PopupManager.Instance : null;
+    static PopupManager? Popups => PopupManager.Optional;
+    static GameManager? Match => GameManager.Optional;
     static bool DailyOpen => Popups?.isPopupActive(PopupName.DAILYREWARD) ?? false;
 
     static long RankingScore
     {
         get
         {
-            var r = GameManager.HasInstance ? GameManager.Instance!.rankingController : null;
+            var r = Match?.rankingController;
             return r?.scoreCurrent ?? 0;
         }
     }
@@ -123,6 +124,8 @@ public sealed class TutorialUI : Popup
 /// <summary>The boss-fight hint: it pauses the fight; its close button shows after 3 s.</summary>
 public sealed class TutorialPopup : Popup
 {
+    static GameManager? Match => GameManager.Optional;
+
     public Button closeButton = null!;
     public const float CloseDelay = 3f;
 
@@ -139,7 +142,7 @@ public sealed class TutorialPopup : Popup
     {
         base.Show();
         closeButton.GameObject.SetActive(false);
-        if (GameManager.HasInstance) GameManager.Instance!.PauseGame();
+        Match?.PauseGame();
         StartCoroutine(ShowCloseButton());
     }
 
@@ -153,7 +156,7 @@ public sealed class TutorialPopup : Popup
     {
         base.Hide();
         // it resumes only the pause it made: a fight that ended meanwhile stays ended
-        if (GameManager.HasInstance && GameManager.Instance!.currentState == GAMESTATE.PAUSE) GameManager.Instance.ResumeGame();
+        if (Match is { currentState: GAMESTATE.PAUSE } match) match.ResumeGame();
     }
 }
 

@@ -13,6 +13,8 @@ namespace Myapi;
 public sealed class ApiManager : Component
 {
     public static ApiManager? Instance => FirstInstance<ApiManager>.Get();
+    public static ApiManager? Optional => Instance;
+    public static ApiManager Required => Instance ?? Collaborator.Missing<ApiManager>();
 
     public const string API_GIFT_CODE = "checkgiftcode?";
 
@@ -233,7 +235,7 @@ public abstract class BaseApi
         else onLoadErr(idRequest, text);
     };
 
-    static ApiManager Manager => ApiManager.Instance ?? throw new InvalidOperationException("no ApiManager in the scene");
+    static ApiManager Manager => ApiManager.Required;
 
     public void GetRequest(long idRequest, string url, int timeout, bool isgetCache, bool isCache) =>
         Manager.getRequest(url, Reply(idRequest), timeout, isgetCache, isCache);
@@ -264,7 +266,9 @@ public abstract class SingleTonApi<T, TObj> : BaseApi where T : SingleTonApi<T, 
     public long idCurrMax = -1;
     public readonly Dictionary<long, Action<TObj?>> callBacks = new();
 
-    public static T Instance => _instance ??= ApiManager.Instance?.checkApi<T>() ?? new T();
+    static ApiManager? Api => ApiManager.Optional;
+
+    public static T Instance => _instance ??= Api?.checkApi<T>() ?? new T();
 
     internal static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 

@@ -48,6 +48,8 @@ public sealed class MyAdjustEvent
 /// </summary>
 public sealed class AdjustHelper : Component
 {
+    static PlayerPrefsBase P => PlayerPrefsBase.Instance();
+
     public static AdjustHelper? Instance => FirstInstance<AdjustHelper>.Get();
 
     public bool isInit;
@@ -90,7 +92,7 @@ public sealed class AdjustHelper : Component
             return;
         }
         var ev = inst.listEvent[idx];
-        var p = PlayerPrefsBase.Instance();
+        var p = P;
         var partner = new Dictionary<string, string>
         {
             ["Count_show_full"] = p.getInt("analy_pr_countShowAdsFull", 0).ToString(CultureInfo.InvariantCulture),
@@ -106,6 +108,8 @@ public sealed class AdjustHelper : Component
 public sealed class AnalyticCommonParam : Component
 {
     public static AnalyticCommonParam? Instance => FirstInstance<AnalyticCommonParam>.Get();
+    public static AnalyticCommonParam? Optional => Instance;
+    public static AnalyticCommonParam Required => Instance ?? Collaborator.Missing<AnalyticCommonParam>();
 
     protected override void Awake()
     {
@@ -134,6 +138,10 @@ public sealed class AnalyticCommonParam : Component
 /// </summary>
 public sealed class AppsFlyerHelperScript : Component
 {
+    static PlayerPrefsBase P => PlayerPrefsBase.Instance();
+    static SDKManager? Sdk => SDKManager.Optional;
+    static LogEventApi Events => LogEventApi.Instance();
+
     public static AppsFlyerHelperScript? Instance => FirstInstance<AppsFlyerHelperScript>.Get();
 
     public string devKey = "";
@@ -197,8 +205,8 @@ public sealed class AppsFlyerHelperScript : Component
         var data = MyJson.JsonDecoder.DecodeText(conversionData) as Dictionary<string, object?> ?? new Dictionary<string, object?>();
         var entry = new System.Text.StringBuilder("{");
         bool first = true;
-        var sdk = SDKManager.Instance;
-        var p = PlayerPrefsBase.Instance();
+        var sdk = Sdk;
+        var p = P;
         foreach (var (key, value) in data)
         {
             string? text = value == null ? null : Convert.ToString(value, CultureInfo.InvariantCulture);
@@ -224,7 +232,7 @@ public sealed class AppsFlyerHelperScript : Component
         }
         if (isLogCon > 0)
         {
-            LogEventApi.Instance().LogEvent(MyEventLog.AdsMaxConversionData, entry.Append('}').ToString());
+            Events.LogEvent(MyEventLog.AdsMaxConversionData, entry.Append('}').ToString());
             isLogCon--;
         }
         Log.Info("dodar: AF mediaType=" + (sdk?.mediaType ?? (MediaSourceType)p.getInt("mem_mediatype", 10)) + ", meiaCampain=" + (sdk?.mediaCampain ?? ""));

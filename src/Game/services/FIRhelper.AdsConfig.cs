@@ -83,7 +83,7 @@ public sealed partial class FIRhelper
     /// </summary>
     static void parserAdsConfig()
     {
-        var ads = AdsHelper.Instance;
+        var ads = Ads;
         if (ads == null) return;
         var table = ads.adsConfigAllRegion;
         ObjectAdsCf? template = null;

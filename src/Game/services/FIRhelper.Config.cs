@@ -233,7 +233,7 @@ public sealed partial class FIRhelper
         if (status == 0) return;
         if (status == 1 && verShow >= AppConfig.verapp && minutes - memTime <= 1800) return;
         if (!(gameid.Length > 3 || link.Length >= 11)) return;
-        SDKManager.Instance!.showUpdate(ver, status, gameid, link, title, des);
+        Sdk.showUpdate(ver, status, gameid, link, title, des);
         if (status == 1)
         {
             p.setInt("update_status", 0);
@@ -252,10 +252,10 @@ public sealed partial class FIRhelper
     /// </summary>
     public void checkCoty()
     {
-        var gh = GameHelper.Instance;
+        var gh = Device;
         if (gh == null || gh.countryCode != "cn") return;
         Log.Warning("dodar: country gate: ads off for this run; matches play without them");
-        if (AdsHelper.Instance is { } ads) GameObject.Destroy(ads.GameObject);
+        if (Ads is { } ads) GameObject.Destroy(ads.GameObject);
         IsCountryGated = true;
     }
 

@@ -287,7 +287,7 @@ public sealed partial class FIRhelper
             self.gamePromoCurr = null;
             self.getGamePromo();
         }
-        var gh = GameHelper.Instance;
+        var gh = Device;
         if (game.link.Length > 10) gh?.gotoLink(game.link);
         else gh?.gotoStore(game.pkg);
     }
@@ -306,7 +306,7 @@ public sealed partial class FIRhelper
         int mem = p.getInt("my_more_game_id_mem", 0);
         Log.Info("dodar: parserMoregame idcf=" + id + ", idmem=" + mem);
         if (mem >= id) return;
-        var sdk = SDKManager.Instance;
+        var sdk = SdkIfAny;
         sdk?.listMoreGame.Clear();
         if (d.TryGetValue("btMore", out var bt)) p.setString("my_more_game_btmore_mem", Text(d, "btMore", ""));
         if (d.GetValueOrDefault("games") is List<object?> games && sdk != null)

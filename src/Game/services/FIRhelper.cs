@@ -33,6 +33,8 @@ public sealed partial class FIRhelper : Component
     static State S => Runtime.Current.Local<State>();
 
     public static FIRhelper? Instance => FirstInstance.Live(S.instance);
+    public static FIRhelper? Optional => Instance;
+    public static FIRhelper Required => Instance ?? Collaborator.Missing<FIRhelper>();
 
     /// <summary>The remote-configuration client, wired at start-up.</summary>
     public static IRemoteConfigClient RemoteConfig
@@ -63,6 +65,10 @@ public sealed partial class FIRhelper : Component
     }
 
     static PlayerPrefsBase P => PlayerPrefsBase.Instance();
+    static AdsHelper? Ads => AdsHelper.Optional;
+    static GameHelper? Device => GameHelper.Optional;
+    static SDKManager Sdk => SDKManager.Required;
+    static SDKManager? SdkIfAny => SDKManager.Optional;
     static LocalEventLog Events => LocalEventLog.Current;
 
     static bool Ready => Instance is { statusInitFir: 1 };

@@ -12,6 +12,8 @@ public enum Type_vibreate { Vib_Max = 0, Vib_Error = 1, Vib_Success = 2, Vib_War
 public sealed class GameHelper : Component
 {
     public static GameHelper? Instance => FirstInstance<GameHelper>.Get();
+    public static GameHelper? Optional => Instance;
+    public static GameHelper Required => Instance ?? Collaborator.Missing<GameHelper>();
 
     public const string CountryDefault = "default";
     /// <summary>The object the device's answers are addressed to.</summary>
@@ -32,6 +34,10 @@ public sealed class GameHelper : Component
     sealed class Process { public bool isShowCMP; }
 
     static PlayerPrefsBase P => PlayerPrefsBase.Instance();
+    static MutilLanguage Lang => MutilLanguage.Instance();
+    static FIRhelper? Config => FIRhelper.Optional;
+    static AdsHelper? Ads => AdsHelper.Optional;
+    static SDKManager Sdk => SDKManager.Required;
 
     protected override void Awake()
     {
@@ -45,7 +51,7 @@ public sealed class GameHelper : Component
         if (AdsIdentify.StartsWith("00000000-0000", StringComparison.Ordinal)) AdsIdentify = "";
         getLanguageCode();
         if (string.IsNullOrEmpty(languageCode)) languageCode = CountryDefault;
-        MutilLanguage.Instance().initRes();
+        Lang.initRes();
     }
 
     protected override void Start()
@@ -91,7 +97,7 @@ public sealed class GameHelper : Component
             if (IsDestroyed) return;
             Log.Info("dodar: countryCode=" + Log.Clean(code));
             P.setString("mem_countryCode", code);
-            FIRhelper.Instance?.checkcounty();
+            Config?.checkcounty();
             SelectAdsRecord();
         });
     }
@@ -102,7 +108,7 @@ public sealed class GameHelper : Component
     /// </summary>
     static void SelectAdsRecord()
     {
-        var ads = AdsHelper.Instance;
+        var ads = Ads;
         if (ads == null) return;
         try { ads.configWithRegion(); }
         catch (InvalidOperationException e) { Log.Warning("dodar: ex=" + e.Message); }
@@ -122,7 +128,7 @@ public sealed class GameHelper : Component
     public bool showAppOpenAdFirst()
     {
         Log.Info($"dodar: showAppOpenAdFirst isAlowShowOpen={isAlowShowOpen}");
-        var ads = AdsHelper.Instance;
+        var ads = Ads;
         if (!isAlowShowOpen || ads == null || ads.isShowOpenAds(true) <= 0)
         {
             isAlowShowOpen = true;
@@ -159,20 +165,20 @@ public sealed class GameHelper : Component
         public void OnFull(AD_State state)
         {
             if (state is AD_State.AD_SHOW_FAIL or AD_State.AD_CLOSE or AD_State.AD_SHOW_MISS_CB) Release();
-            else if (state == AD_State.AD_SHOW) SDKManager.Instance!.hideWaitOverlay();
+            else if (state == AD_State.AD_SHOW) Sdk.hideWaitOverlay();
         }
 
         void Release()
         {
             if (_done) return;
             _done = true;
-            SDKManager.Instance!.ReleaseFirstAdClock();
+            Sdk.ReleaseFirstAdClock();
         }
     }
 
     public void loadAppOpenAdFull4First()
     {
-        var ads = AdsHelper.Instance;
+        var ads = Ads;
         if (ads != null && ads.isShowOpenAds(true) > 0 && P.getInt("cf_open_ad_type", 0) != 0)
             ads.loadFull4ThisTurn(true, 99, false, null);
     }
@@ -186,7 +192,7 @@ public sealed class GameHelper : Component
 
     public void setFlagAdShowing()
     {
-        var ads = AdsHelper.Instance;
+        var ads = Ads;
         bool allowed = ads == null || (!ads.isAdsShowing && isAlowShowOpen);
         GameHelperAndroid.setAllowShowOpen(allowed);
     }

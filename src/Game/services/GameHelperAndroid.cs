@@ -35,6 +35,8 @@ namespace dedezo.plugin.Android
     /// </summary>
     public static class GameHelperAndroid
     {
+        static GameHelper? Device => GameHelper.Optional;
+
         sealed class Slot { public IGameUtil? util; }
 
         public static IGameUtil Util
@@ -47,11 +49,11 @@ namespace dedezo.plugin.Android
         public const string ReceiverObject = "GameHelper";
 
         public static string getCountryCode(bool isRequestPermission) =>
-            Util.getCountryCode(isRequestPermission, code => GameHelper.Instance?.HandleGetCountryCode(code));
+            Util.getCountryCode(isRequestPermission, code => Device?.HandleGetCountryCode(code));
 
         public static string getLanguageCode() => Util.getLanguageCode();
 
-        public static void getAdsIdentify() => Util.getAdsIdentify(id => GameHelper.Instance?.HandleGetAdsIdentify(id));
+        public static void getAdsIdentify() => Util.getAdsIdentify(id => Device?.HandleGetAdsIdentify(id));
 
         public static void Vibrate(int amply, int lenght) => Util.vibrate(amply, lenght);
         public static void setRemoveAds4OpenAds(int isRemove) => Util.setRemoveAds4OpenAds(isRemove);
@@ -86,6 +88,8 @@ namespace dedezo.plugin.Android
     /// </summary>
     public sealed class DesktopGameUtil : IGameUtil
     {
+        static AdsProcessCB MainQueue => AdsProcessCB.Instance();
+
         public const string NoAdvertisingId = "00000000-0000-0000-0000-000000000000";
         public const string NotificationsFile = "notifications.json";
 
@@ -109,7 +113,7 @@ namespace dedezo.plugin.Android
         // The phone answers later, from its own thread, through the queue. The desktop knows the answer at once: it
         // goes straight into the queue and so comes at the next frame, the same frame every run (a worker thread
         // would land it wherever the scheduler put it, and a game run in simulated time would differ run to run).
-        static void AnswerLater(Action<string> answer, string value) => AdsProcessCB.Instance().Enqueue(() => answer(value));
+        static void AnswerLater(Action<string> answer, string value) => MainQueue.Enqueue(() => answer(value));
 
         public string getCountryCode(bool isRequestPermission, Action<string> answer)
         {

@@ -119,6 +119,10 @@ public sealed class LogOb
 /// </summary>
 public sealed class LogEventApi
 {
+    static GameHelper? Device => GameHelper.Optional;
+    static PlayerPrefsBase P => PlayerPrefsBase.Instance();
+    static ApiManager? Api => ApiManager.Optional;
+
     public const string QueueFileName = "log.dat";
     /// <summary>An entry tried this often and older than this is dropped when the queue is loaded.</summary>
     public const int MaxTries = 4;
@@ -180,7 +184,7 @@ public sealed class LogEventApi
 
     public void logLogin()
     {
-        var json = new Entry().S("country", GameHelper.Instance?.countryCode ?? "").ToString();
+        var json = new Entry().S("country", Device?.countryCode ?? "").ToString();
         SdkUtil.logd("logLogin:=" + json);
         LogEvent(MyEventLog.login, json);
     }
@@ -212,7 +216,7 @@ public sealed class LogEventApi
 
     public void LogAds(AdsTypeLog typeLog, string where)
     {
-        var prefs = PlayerPrefsBase.Instance();
+        var prefs = P;
         int count = prefs.getInt("gameResCountAds", 1);
         var json = new Entry().N("level", GameRes.LevelCommon()).S("typeAd", typeLog.ToString()).S("where", where).N("count", count).ToString();
         SdkUtil.logd("logads:=" + json);
@@ -223,7 +227,7 @@ public sealed class LogEventApi
     /// <summary>The address of a kind; every value is encoded, so none can add parameters or break the query.</summary>
     public string getbaseParam(MyEventLog eventlog)
     {
-        var gh = GameHelper.Instance;
+        var gh = Device;
         string ads = gh?.AdsIdentify ?? "";
         // the all-zero id of a device that limits ad tracking is shared by all of them: the device id tells them apart
         string device = ads.Length > 2 && !ads.StartsWith("00000000-0000", StringComparison.Ordinal) ? ads : gh?.deviceid ?? "";
@@ -238,7 +242,7 @@ public sealed class LogEventApi
     /// <summary>The stored address (remote configuration puts it there) when it is http(s) without credentials, else the setting.</summary>
     static string BaseAddress()
     {
-        var stored = PlayerPrefsBase.Instance().getString("mem_url_log", "");
+        var stored = P.getString("mem_url_log", "");
         if (stored.Length > 0)
         {
             var clean = GameSettings.CleanAddress(stored, "stored event-log address");
@@ -258,7 +262,7 @@ public sealed class LogEventApi
     {
         if (!isLogMysv) return;
         var url = getbaseParam(eventLog);
-        var api = ApiManager.Instance;
+        var api = Api;
         if (api == null || _inFlight >= MaxInFlight)
         {
             // the rest wait in the queue, sent as requests finish
@@ -408,7 +412,7 @@ public sealed class LogEventApi
         {
             var log = listQueueLog.Find(static l => !l.triedThisLaunch);
             if (log == null) return;
-            var api = ApiManager.Instance;
+            var api = Api;
             if (api == null)
             {
                 Log.Warning("dodar: ex=no ApiManager to resend the event log");

@@ -7,6 +7,8 @@ namespace dedezo.sdk;
 /// <summary>The more-games list: each game's icon and name; a tap opens its store page or link.</summary>
 public sealed class PopupMoreGames : Component
 {
+    static GameHelper? Device => GameHelper.Optional;
+
     public const string PopupPath = "Popup/PopupMoreGames";
     public const int MaxRows = 6;
 
@@ -51,7 +53,7 @@ public sealed class PopupMoreGames : Component
     static void Open(MoreGameOb g)
     {
         FIRhelper.logEvent("click_more_game");
-        var gh = GameHelper.Instance;
+        var gh = Device;
         if (g.linkStore.Length > 10) gh?.gotoLink(g.linkStore);
         else if (g.gameId.Length > 0) gh?.gotoStore(g.gameId);
     }

@@ -39,6 +39,7 @@ namespace dedezo.sdk
         public const string PopupPath = "Popup/PopupMyopenAds";
 
         public static MyAdsOpen? Instance => FirstInstance<MyAdsOpen>.Get();
+        public static MyAdsOpen? Optional => Instance;
 
         public readonly List<MyOpenAdsOb> ListMyAdsOpen = new();
         public int idxShow;
@@ -50,6 +51,8 @@ namespace dedezo.sdk
         readonly List<AdCallBack> _loadWaiters = new();
 
         static PlayerPrefsBase P => PlayerPrefsBase.Instance();
+        static SDKManager Sdk => SDKManager.Required;
+        static AdsHelper? Ads => AdsHelper.Optional;
 
         protected override void Awake()
         {
@@ -130,7 +133,7 @@ namespace dedezo.sdk
             isLoaded = false;
             if (PopupAdsOpen == null || PopupAdsOpen.IsDestroyed)
             {
-                var parent = SDKManager.Instance!.PopupShowFirstAds?.Transform.Parent;
+                var parent = Sdk.PopupShowFirstAds?.Transform.Parent;
                 PopupAdsOpen = Runtime.Templates.Instantiate(PopupPath, parent);
                 if (PopupAdsOpen == null) return false;
             }
@@ -140,7 +143,7 @@ namespace dedezo.sdk
                 if (state == 1) cbShow?.Invoke(AD_State.AD_SHOW);
                 else
                 {
-                    AdsHelper.Instance?.onHideMyAdsOpen();
+                    Ads?.onHideMyAdsOpen();
                     var done = cbShow;
                     cbShow = null;
                     done?.Invoke(AD_State.AD_CLOSE);
@@ -148,7 +151,7 @@ namespace dedezo.sdk
             });
             PopupAdsOpen.SetActive(true);
             PopupAdsOpen.GetComponent<RectTransform>()?.Stretch();
-            AdsHelper.Instance?.onShowMyAdsOpen();
+            Ads?.onShowMyAdsOpen();
             FIRhelper.logEvent("show_ads_myopen_show");
             return true;
         }
@@ -195,7 +198,7 @@ namespace dedezo.sdk
             P.setInt("mem_ver_myopen", ver);
             inst.ListMyAdsOpen.Clear();
             foreach (var g in games) inst.ListMyAdsOpen.Add(FromElement(g));
-            AdsHelper.Instance?.loadOpenAd();
+            Ads?.loadOpenAd();
         }
 
         /// <summary>The house-ad popup: the picture over the whole screen and a close button that works after 3 real seconds.</summary>
@@ -229,6 +232,8 @@ namespace dedezo.sdk
     /// <summary>Shows one house ad; reports 1 when it became visible and 2, once, when it went away.</summary>
     public sealed class PopupMyOpenAds : Component
     {
+        static GameHelper? Device => GameHelper.Optional;
+
         public const float CloseDelay = 3f;
 
         public PictureImage? imgContent;
@@ -289,7 +294,7 @@ namespace dedezo.sdk
             var ad = myads;
             GameObject.SetActive(false);
             if (ad == null) return;
-            var gh = GameHelper.Instance;
+            var gh = Device;
             if (ad.gameId.StartsWith("http", StringComparison.Ordinal)) gh?.gotoLink(ad.gameId);
             else if (ad.gameId.Length > 0) gh?.gotoStore(ad.gameId);
         }

@@ -146,6 +146,8 @@ namespace dedezo.sdk
     /// <summary>A panel of up to three tiles that shows the next window of the promotion list each time it opens.</summary>
     public sealed class ListOtherGame : Component
     {
+        static FIRhelper Config => FIRhelper.Required;
+
         public GameObject? obList;
         public Picture? spGameDef;
         public readonly List<PromoGame> listGames = new();
@@ -170,7 +172,7 @@ namespace dedezo.sdk
 
         public void showListOther()
         {
-            var games = FIRhelper.Instance!.getListGamePromo(3);
+            var games = Config.getListGamePromo(3);
             if (games == null || games.Count == 0)
             {
                 obList?.SetActive(false);
@@ -194,6 +196,8 @@ namespace dedezo.sdk
     /// <summary>A single button that shows one promoted game and moves on to the next one at most every 90 s.</summary>
     public sealed class WrapperBtOtherGame : Component
     {
+        static FIRhelper? Config => FIRhelper.Optional;
+
         public const long RotateMs = 90_000;
 
         public long timeShoPromogame;
@@ -217,7 +221,7 @@ namespace dedezo.sdk
         public void showPromoGame()
         {
             Trace(0);
-            var fir = FIRhelper.Instance;
+            var fir = Config;
             gameOther?.GameObject.SetActive(false);
             if (fir == null || gameOther == null) return;
             long now = SdkUtil.systemCurrentMiliseconds();

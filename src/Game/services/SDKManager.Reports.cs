@@ -29,7 +29,7 @@ public sealed partial class SDKManager
         FIRhelper.logEvent(string.Format(inv, "level_{0}{1:000}_play", prefix, lv));
         if (statusplay == LevelPassStatus.PlayRe) FIRhelper.logEvent(string.Format(inv, "level_{0}{1:000}_playre", prefix, lv));
         if (statusplay == LevelPassStatus.PlayAgain) FIRhelper.logEvent(string.Format(inv, "level_{0}{1:000}_playagain", prefix, lv));
-        LogEventApi.Instance().logLevel(lv, mode ?? "", type, statusplay, 0, where ?? "");
+        Events.logLevel(lv, mode ?? "", type, statusplay, 0, where ?? "");
     }
 
     public void onEndGame(int lv, LevelPassStatus stateEnd, string where, string mode, TypeDif type)
@@ -53,7 +53,7 @@ public sealed partial class SDKManager
         var inv = CultureInfo.InvariantCulture;
         FIRhelper.logEvent(string.Format(inv, "level_{0:000}_{1}", lv, word));
         if (extra != null) FIRhelper.logEvent(string.Format(inv, "level_{0:000}_{1}", lv, extra));
-        LogEventApi.Instance().logLevel(lv, mode ?? "", type, stateEnd, (int)duarationPlayLv, where ?? "");
+        Events.logLevel(lv, mode ?? "", type, stateEnd, (int)duarationPlayLv, where ?? "");
     }
 
     // ---- connection gate ----

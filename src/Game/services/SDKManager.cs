@@ -70,6 +70,8 @@ public sealed partial class SDKManager : Component
     static State S => Runtime.Current.Local<State>();
 
     public static SDKManager? Instance => FirstInstance.Live(S.instance);
+    public static SDKManager? Optional => Instance;
+    public static SDKManager Required => Instance ?? Collaborator.Missing<SDKManager>();
 
     /// <summary>Raised once when the loading splash has finished.</summary>
     public static event Action? CBFinishloadDing
@@ -122,6 +124,9 @@ public sealed partial class SDKManager : Component
     public const float FirstWaitDone = 10000f;
 
     static PlayerPrefsBase P => PlayerPrefsBase.Instance();
+    static AdsHelper? Ads => AdsHelper.Optional;
+    static GameHelper Device => GameHelper.Required;
+    static LogEventApi Events => LogEventApi.Instance();
     static PreferenceStore Prefs => Runtime.Current.GetSystem<PreferenceStore>();
 
     public static bool isLogRetenrion { get => S.isLogRetenrion; set => S.isLogRetenrion = value; }
@@ -201,7 +206,7 @@ public sealed partial class SDKManager : Component
     System.Collections.IEnumerator StartWithTheOthers()
     {
         yield return null;
-        var ads = AdsHelper.Instance;
+        var ads = Ads;
         if (AdsHelper.isRemoveAds == 1)
         {
             Log.Info("dodar: sdkmanager removeads not show first");
@@ -237,9 +242,9 @@ public sealed partial class SDKManager : Component
     {
         yield return new WaitForSeconds(0.05f);
         yield return new WaitForSeconds(2f);
-        LogEventApi.Instance().logLogin();
+        Events.logLogin();
         yield return new WaitForSeconds(5f);
-        LogEventApi.Instance().pushMemLog();
+        Events.pushMemLog();
     }
 
     System.Collections.IEnumerator initNotify()
@@ -270,7 +275,7 @@ public sealed partial class SDKManager : Component
             }
         }
         doShowFirst(false, false);
-        var ads = AdsHelper.Instance;
+        var ads = Ads;
         if (ads != null && ads.currConfig.OpenAdIsShowFirstOpen != 2) isAllowShowFirstOpen = false;
     }
 
@@ -284,7 +289,7 @@ public sealed partial class SDKManager : Component
             if (_waitStoppedClock) ReleaseFirstAdClock();
             return false;
         }
-        var ads = AdsHelper.Instance;
+        var ads = Ads;
         if (ads == null || ads.isShowFulled)
         {
             hideWaitOverlay();
@@ -292,7 +297,7 @@ public sealed partial class SDKManager : Component
             return false;
         }
         if (isSetAllowShowFirst) isAllowShowFirstOpen = isAllow;
-        if (GameHelper.Instance!.showAppOpenAdFirst())
+        if (Device.showAppOpenAdFirst())
         {
             Log.Info("dodar: doShowFirst show");
             flagTimeScale = 1;
@@ -344,7 +349,7 @@ public sealed partial class SDKManager : Component
     {
         if (Prefs.GetInt("cf_open_ad_showat", 0) == 1) return true;
         if (AdsHelper.isRemoveAds == 1) return false;
-        var ads = AdsHelper.Instance;
+        var ads = Ads;
         return ads == null || ads.isShowOpenAds(true) <= 0;
     }
 
@@ -354,7 +359,7 @@ public sealed partial class SDKManager : Component
         float real = t.UnscaledDeltaTime;
         if (statusCheckFollowPlay == 1 && t.TimeScale >= 0.00001f) duarationPlayLv += real;
 
-        var ads = AdsHelper.Instance;
+        var ads = Ads;
         float w = ads?.currConfig.OpenAdTimeWaitShowFirst ?? 0;
         if (tcheckFirstShow < w) FirstWaitStep(ads, w, t.TimeScale <= 0.00001f ? real : t.DeltaTime);
 

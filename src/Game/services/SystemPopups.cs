@@ -8,6 +8,9 @@ namespace dedezo.sdk;
 /// <summary>The loading splash: a bar that reaches 90 % at three quarters of its time and 100 % at the end.</summary>
 public sealed class SplashLoadingCtr : Component
 {
+    static SDKManager Sdk => SDKManager.Required;
+    static SDKManager? SdkIfAny => SDKManager.Optional;
+
     public const float perStep = 0.75f;
 
     public Image? imgFill;
@@ -24,7 +27,7 @@ public sealed class SplashLoadingCtr : Component
     public void showLoading(float time, int isWaitCondition, float minwait)
     {
         GetComponent<RectTransform>()?.Stretch();
-        SDKManager.Instance!.isAllowShowFirstOpen = false;
+        Sdk.isAllowShowFirstOpen = false;
         toTimeWait = time;
         minWait = MathF.Max(minwait, 2f);
         stateGetCf = 0;
@@ -77,7 +80,7 @@ public sealed class SplashLoadingCtr : Component
         if (timeRun < toTimeWait) return;
         _ended = true;
         if (txtFill != null) txtFill.Text = "100%";
-        var sdk = SDKManager.Instance;
+        var sdk = SdkIfAny;
         if (sdk != null) sdk.isAllowShowFirstOpen = true;
         // the match driver takes the signed-in name and picture on the splash's end event
         sdk?.onSplashFinishLoding();
@@ -113,6 +116,8 @@ public sealed class PopupNoConnectionCtr : Component
 /// <summary>Offers an update: optional (with a close button) or forced.</summary>
 public sealed class UpdateGameController : Component
 {
+    static GameHelper? Device => GameHelper.Optional;
+
     public Label? txtTitle, txtDes;
     public GameObject? btClose;
     public Button? btUpdate;
@@ -143,7 +148,7 @@ public sealed class UpdateGameController : Component
     public void onClickUpdate()
     {
         if (statusUpdate == 1) onclickClose();
-        var gh = GameHelper.Instance;
+        var gh = Device;
         if (linkUpdate.Length >= 4) gh?.gotoLink(linkUpdate);
         else gh?.gotoStore(gameidUpdate);
     }
@@ -158,6 +163,8 @@ public sealed class UpdateGameController : Component
 /// <summary>Five stars and a rate button; four or five stars start the store review.</summary>
 public sealed class PopupRateCtl : Component
 {
+    static GameHelper Device => GameHelper.Required;
+
     public readonly List<Image> stars = new();
     public int countStar;
     public Button? star1, star2, star3, star4, star5, Rate, Close;
@@ -186,7 +193,7 @@ public sealed class PopupRateCtl : Component
 
     public void onClickRate()
     {
-        if (countStar > 3) GameHelper.Instance!.rate();
+        if (countStar > 3) Device.rate();
         PlayerPrefsUtil.isShowRate = 1;
         GameObject.SetActive(false);
     }
@@ -197,6 +204,8 @@ public sealed class PopupRateCtl : Component
 /// <summary>The rating popup of the stacked-popup layer; nothing opens it in this game.</summary>
 public sealed class RatePopupCtl : GamePlugins.SingletonPopup<RatePopupCtl>
 {
+    static GameHelper Device => GameHelper.Required;
+
     public readonly List<Image> stars = new();
     public int countStar = 5;
 
@@ -212,7 +221,7 @@ public sealed class RatePopupCtl : GamePlugins.SingletonPopup<RatePopupCtl>
     {
         OnCloseClick();
         FIRhelper.logEvent(string.Format(CultureInfo.InvariantCulture, "user_rate_{0}", countStar));
-        if (countStar > 3) GameHelper.Instance!.rate();
+        if (countStar > 3) Device.rate();
     }
 
     public void CloseButton() => Hide(null, false);

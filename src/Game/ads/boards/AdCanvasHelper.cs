@@ -88,6 +88,7 @@ public sealed class AdCanvasHelper : Component
     static Slot S => Runtime.Current.Local<Slot>();
 
     public static AdCanvasHelper? Instance => FirstInstance.Live(S.instance);
+    public static AdCanvasHelper? Optional => Instance;
 
     /// <summary>Boards of the advertising services show even without a loaded ad.</summary>
     public static int cf_adcanvas_alshow { get => S.alshow; set => S.alshow = value; }

@@ -26,7 +26,8 @@ public abstract class PooledAdCanvas<TBoard> : BaseAdCanvas where TBoard : Poole
     public readonly Dictionary<AdCanvasSize, List<BaseAdCanvasObject>> listAdsUse = new();
     public Camera2D? mainCamera;
 
-    protected static BoardPicture? HousePicture => AdCanvasHelper.Instance?.textureDefault;
+    protected static AdCanvasHelper? Boards => AdCanvasHelper.Optional;
+    protected static BoardPicture? HousePicture => Boards?.textureDefault;
 
     public override void onAwake()
     {

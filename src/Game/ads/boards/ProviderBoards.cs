@@ -49,6 +49,7 @@ public abstract class ServiceAdCanvas<TBoard> : PooledAdCanvas<TBoard> where TBo
     }
 
     static PlayerPrefsBase P => PlayerPrefsBase.Instance();
+    static GameHelper Device => GameHelper.Required;
 
     /// <summary>A tap on a board: app-open ads stay away while the link it opens is in front.</summary>
     protected void HandleTap()
@@ -57,7 +58,7 @@ public abstract class ServiceAdCanvas<TBoard> : PooledAdCanvas<TBoard> where TBo
         if ((P.getInt("cf_adcanvas_click", 255) & 1) == 0) return;
         stateClick = 1;
         Clicking = true;
-        var device = GameHelper.Instance!;
+        var device = Device;
         device.setAllowShowOpenAd(false);
         device.isAlowShowOpen = false;
         StartCoroutine(waitResetFlagShowOpenAds());
@@ -83,7 +84,7 @@ public abstract class ServiceAdCanvas<TBoard> : PooledAdCanvas<TBoard> where TBo
 
     static void AllowOpenAds()
     {
-        var device = GameHelper.Instance!;
+        var device = Device;
         device.setAllowShowOpenAd(true);
         device.isAlowShowOpen = true;
     }
@@ -171,6 +172,8 @@ public sealed class AdvertyObject : ServiceBoard
 /// <summary>A board of an advertising service: ready when a surface has an ad, with a house surface beside it.</summary>
 public abstract class ServiceBoard : PooledBoard
 {
+    static AdCanvasHelper? Boards => AdCanvasHelper.Optional;
+
     public List<BaseAdInfo> listAdInfo = new();
     public List<GameObject> listObBoard = new();
     Dictionary<GameObject, BaseAdInfo>? _surfaces;
@@ -212,7 +215,7 @@ public abstract class ServiceBoard : PooledBoard
     public void showAds()
     {
         if (!disableObj) foreach (var o in listObBoard) o.SetActive(true);
-        bool house = AdCanvasHelper.Instance?.useMyDefault ?? true;
+        bool house = Boards?.useMyDefault ?? true;
         foreach (var s in listAdInfo)
         {
             if (s.mesh != null) s.mesh.Enabled = true;

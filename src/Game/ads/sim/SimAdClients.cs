@@ -6,6 +6,8 @@ namespace Inkblade.Game.Ads;
 /// <summary>The simulated mediation client: units load and show through the desktop network; events on its thread.</summary>
 public sealed class SimMaxClient : IMaxClient
 {
+    static GameHelper Device => GameHelper.Required;
+
     readonly SimAdNetwork _net;
     readonly object _gate = new();
     readonly Dictionary<string, string> _loaded = new();
@@ -25,7 +27,7 @@ public sealed class SimMaxClient : IMaxClient
     {
         if (_started) return;
         _started = true;
-        string country = GameHelper.Instance!.countryCode;
+        string country = Device.countryCode;
         _net.Raise(() =>
         {
             IsInitialized = true;

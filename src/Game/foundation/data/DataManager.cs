@@ -10,6 +10,9 @@ namespace Battle;
 /// </summary>
 public class DataManager : Singleton<DataManager>
 {
+    static GameManager Match => GameManager.Required;
+    static PlayerManager Player => PlayerManager.Required;
+
     public const string UserDataKey = "bt_user_data";
     /// <summary>Where an unreadable save text is kept, so that a damaged record is never silently lost.</summary>
     public const string UserDataBackupKey = "bt_user_data_damaged";
@@ -194,10 +197,10 @@ public class DataManager : Singleton<DataManager>
         var record = Record;
         if (record.ContainsSkin(skin.skinName)) return;
         record.skinInfos.Add(new SkinInfo(skin.skinID, skin.skinName));
-        PlayerManager.Instance!.playerController.EquipSkin(skin.skinName);
+        Player.playerController.EquipSkin(skin.skinName);
         currentSkin = skin.skinName;
         SaveData();
-        GameManager.Instance!.missionManager!.UpdateMissionProgress(MissionAction.Unlock, MissionTarget.Skins, 1, TypeAction.None);
+        Match.missionManager!.UpdateMissionProgress(MissionAction.Unlock, MissionTarget.Skins, 1, TypeAction.None);
     }
 
     public void UnlockWeapon(WeaponDataSO weaponData)
@@ -208,14 +211,14 @@ public class DataManager : Singleton<DataManager>
         record.weaponsOwned.Add(weaponData.id);
         EquipWeapon(weaponData);
         SaveData();
-        GameManager.Instance!.missionManager!.UpdateMissionProgress(MissionAction.Unlock, MissionTarget.Weapons, 1, TypeAction.None);
+        Match.missionManager!.UpdateMissionProgress(MissionAction.Unlock, MissionTarget.Weapons, 1, TypeAction.None);
     }
 
     public void EquipWeapon(WeaponDataSO weaponData)
     {
         if (weaponData == null) { Log.Warning("EquipWeapon: no weapon"); return; }
         Record.currentWeapon = weaponData.id;
-        PlayerManager.Instance!.playerController.EquipWeapon(weaponData.prefabWeapon);
+        Player.playerController.EquipWeapon(weaponData.prefabWeapon);
         SaveData();
     }
 

@@ -9,6 +9,8 @@ using Inkblade.Engine.UI;
 /// </summary>
 public class CoinFx : Singleton<CoinFx>
 {
+    static AudioManager? Audio => AudioManager.Optional;
+
     /// <summary>Half-width of the square the coins appear in, local units.</summary>
     public float range = 120f;
     /// <summary>Seconds of the pop and of the flight.</summary>
@@ -75,6 +77,6 @@ public class CoinFx : Singleton<CoinFx>
 
     static void Sound(string name)
     {
-        if (AudioManager.HasInstance) AudioManager.Instance!.PlayOneShot(name, 0.8f);
+        Audio?.PlayOneShot(name, 0.8f);
     }
 }
