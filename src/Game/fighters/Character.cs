@@ -1,5 +1,5 @@
 using Inkblade.Engine;
-using Inkblade.Game.Platform;
+using Inkblade.Game.Fighters;
 
 namespace Battle;
 

@@ -1,6 +1,6 @@
 using Battle;
 
-namespace Inkblade.Game.Platform;
+namespace Inkblade.Game.Fighters;
 
 /// <summary>A stick-figure body that holds a weapon and runs its combo.</summary>
 public interface IStickBody
