@@ -1,3 +1,5 @@
+namespace Inkblade.Game.Fighters;
+
 /// <summary>The on-screen move pad and four buttons, as the in-match screen holds them for the player input.</summary>
 public interface IOnScreenControls
 {

@@ -1,4 +1,5 @@
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 
 /// <summary>
 /// The text service: texts by key from content/texts.json in the chosen language, casing rules, and the language

@@ -1,5 +1,7 @@
 using Inkblade.Engine;
 
+namespace Inkblade.Game.Foundation;
+
 /// <summary>A text label of the interface toolkit, as the text service and the helpers see it.</summary>
 public interface ITextLabel
 {

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Inkblade.Engine;
 
+namespace Inkblade.Game.Foundation;
+
 /// <summary>The text table: per key, one text per language.</summary>
 public sealed class TextTable
 {

@@ -1,4 +1,5 @@
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 
 /// <summary>Interface helpers that need no toolkit of their own.</summary>
 public static class UIExtensions

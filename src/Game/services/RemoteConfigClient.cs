@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 using Inkblade.Game.Platform;
 
 namespace dedezo.sdk;

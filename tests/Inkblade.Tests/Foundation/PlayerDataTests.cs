@@ -3,6 +3,7 @@ using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
 using Inkblade.Game.Fighters;
+using Inkblade.Game.Foundation;
 using Inkblade.Game.Platform;
 using Inkblade.Tests.Engine;
 

@@ -2,6 +2,7 @@ using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
 using Inkblade.Game;
+using Inkblade.Game.Foundation;
 using Inkblade.Game.Platform;
 using Inkblade.Tests.Engine;
 

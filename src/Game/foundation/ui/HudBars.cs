@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
+using Inkblade.Game.Foundation;
 
 /// <summary>
 /// An interface bar whose value jumps at once while a shrink bar behind it catches up after a pause, so a loss
@@ -114,39 +115,5 @@ public class SpriteBar : Component
         var s = shrinkBar.LocalScale;
         if (TrailingShrink.Follow(ref shrinkTimer, Runtime.Time.FrameDelta, s.X, fillbar.LocalScale.X, out var x) && x != s.X)
             shrinkBar.LocalScale = new Vector2(x, s.Y);
-    }
-}
-
-/// <summary>The trailing shrink both bars share: it waits out its pause, then follows the value bar.</summary>
-static class TrailingShrink
-{
-    /// <summary>False while the pause runs; then the next shrink value, a tenth of the gap closer, losses and gains alike.</summary>
-    public static bool Follow(ref float timer, float dt, float shrink, float fill, out float next)
-    {
-        if (timer > 0f)
-        {
-            timer -= dt;
-            next = shrink;
-            return false;
-        }
-        next = shrink + (fill - shrink) * 0.1f;
-        return true;
-    }
-}
-
-/// <summary>How a world shape takes on an interface sprite: its colour and outline shape.</summary>
-public static class SpriteLook
-{
-    public static void Apply(ShapeRenderer? drawer, UiSprite? sprite)
-    {
-        if (drawer == null || sprite == null || sprite.Layers.Count == 0) return;
-        var layer = sprite.Layers[sprite.Layers.Count - 1];
-        drawer.Color = layer.Color;
-        drawer.Shape = layer.Shape switch
-        {
-            UiShape.RoundedRect => ShapeKind.RoundedRect,
-            UiShape.Circle or UiShape.Ring => ShapeKind.Circle,
-            _ => drawer.Shape,
-        };
     }
 }

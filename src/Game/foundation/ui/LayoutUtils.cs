@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
+using Inkblade.Game.Foundation;
 using Inkblade.Game.Platform;
 
 /// <summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
+using Inkblade.Game.Fighters;
 using Inkblade.Game.Match;
 
 namespace Battle;
