@@ -45,16 +45,6 @@ public sealed class GadsmeHelper : ServiceAdCanvas<GadsmeObject>
     }
 }
 
-public sealed class AdvertyHelper : ServiceAdCanvas<AdvertyObject>
-{
-    protected override string Word => "adverty";
-    public bool Adverty_clicking => Clicking;
-
-    public void onclickAdverty() { }
-
-    public override void onChangeCamera(Camera2D? newCamera) => mainCamera = newCamera ?? Camera2D.Main;
-}
-
 /// <summary>A board of the first service: its surfaces are <see cref="GadsmeInfo"/>, and it takes a placement channel.</summary>
 public sealed class GadsmeObject : ServiceBoard
 {
@@ -74,9 +64,4 @@ public sealed class GadsmeObject : ServiceBoard
         placementType = t;
         return this;
     }
-}
-
-public sealed class AdvertyObject : ServiceBoard
-{
-    protected override ServiceBoard NewOfKind(GameObject go) => go.AddComponent<AdvertyObject>();
 }
