@@ -156,30 +156,3 @@ public sealed class TutorialPopup : Popup
         if (GameManager.HasInstance && GameManager.Instance!.currentState == GAMESTATE.PAUSE) GameManager.Instance.ResumeGame();
     }
 }
-
-/// <summary>Shown when a purchase needs more coins than the wallet holds.</summary>
-public sealed class NotEnoughCoin : Popup
-{
-    public Button close = null!;
-
-    public override void Initialize(PopupManager popupManager)
-    {
-        base.Initialize(popupManager);
-        popupName = PopupName.NOTENOUGHCOIN;
-        close.Cancels = true;
-        close.OnClick.AddListener(Hide);
-    }
-}
-
-/// <summary>A reward notice; nothing shows it yet.</summary>
-public sealed class RewardPopup : Popup
-{
-    public Button closeBtn = null!;
-
-    public override void Initialize(PopupManager popupManager)
-    {
-        base.Initialize(popupManager);
-        popupName = PopupName.REWARD;
-        closeBtn.OnClick.AddListener(Hide);
-    }
-}
