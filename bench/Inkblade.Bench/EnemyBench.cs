@@ -2,6 +2,7 @@ using System.Numerics;
 using Battle;
 using Inkblade.Engine;
 using Inkblade.Game;
+using Inkblade.Game.Foundation;
 
 namespace Inkblade.Bench;
 

@@ -5,6 +5,7 @@ using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
 using Inkblade.Game;
+using Inkblade.Game.Foundation;
 
 namespace Inkblade.Bench;
 

@@ -1,6 +1,7 @@
 using Battle;
 using Inkblade.Engine;
 using Inkblade.Game;
+using Inkblade.Game.Foundation;
 
 namespace Inkblade.Fuzz;
 

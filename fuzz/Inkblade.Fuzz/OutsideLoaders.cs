@@ -4,6 +4,7 @@ using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
 using Inkblade.Game;
+using Inkblade.Game.Foundation;
 using Myapi;
 
 namespace Inkblade.Fuzz;

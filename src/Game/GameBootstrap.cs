@@ -1,6 +1,8 @@
 using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
+using Inkblade.Game.Platform;
 using Networking;
 
 namespace Inkblade.Game;

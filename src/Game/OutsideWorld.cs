@@ -2,6 +2,8 @@ using dedezo.plugin.Android;
 using dedezo.sdk;
 using Inkblade.Engine;
 using Inkblade.Game.Ads;
+using Inkblade.Game.Foundation;
+using Inkblade.Game.Platform;
 
 namespace Inkblade.Game;
 

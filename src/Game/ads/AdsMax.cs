@@ -1,4 +1,5 @@
 using Inkblade.Engine;
+using Inkblade.Game.Platform;
 
 namespace dedezo.sdk;
 

@@ -1,5 +1,6 @@
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game.Ads.Boards;
 
 namespace Inkblade.Game.Ads;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 
 namespace Battle;
 

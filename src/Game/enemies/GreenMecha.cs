@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 
 namespace Battle;
 

@@ -1,186 +1,165 @@
 using Inkblade.Engine;
-using Inkblade.Game.Platform;
+using Inkblade.Game.Fighters;
 
-namespace Battle
+namespace Battle;
+
+/// <summary>
+/// The body of every stick figure: holds the weapon in the left hand and runs the light-attack combo over the
+/// weapon's steps. The clips open and close the chain window and time the hit through their events.
+/// </summary>
+public class Character : AnimatorHandle, IStickBody
 {
-    /// <summary>
-    /// The body of every stick figure: holds the weapon in the left hand and runs the light-attack combo over the
-    /// weapon's steps. The clips open and close the chain window and time the hit through their events.
-    /// </summary>
-    public class Character : AnimatorHandle, IStickBody
+    static AudioManager Sound => AudioManager.Required;
+
+    public const string LeftHandPoint = "LeftHand";
+    public const string RightHandPoint = "RightHand";
+
+    public Weapon? defaultWeapon;
+    public Weapon? currentWeapon;
+    protected int currentIndexMoveSet;
+    MoveSetInfo? _currentMoveSet;
+    public Transform? leftHand;
+    public Transform? rightHand;
+    protected FigureRenderer? osteo;
+
+    static Character() => ResetState.Register();
+
+    public MoveSetInfo? currentMoveSet => _currentMoveSet;
+    public int CurrentIndexMoveSet => currentIndexMoveSet;
+    public FigureRenderer? Figure => osteo;
+
+    public override void Initialize(Controller controller)
     {
-        static AudioManager Sound => AudioManager.Required;
-
-        public const string LeftHandPoint = "LeftHand";
-        public const string RightHandPoint = "RightHand";
-
-        public Weapon? defaultWeapon;
-        public Weapon? currentWeapon;
-        protected int currentIndexMoveSet;
-        MoveSetInfo? _currentMoveSet;
-        public Transform? leftHand;
-        public Transform? rightHand;
-        protected FigureRenderer? osteo;
-
-        static Character() => ResetState.Register();
-
-        public MoveSetInfo? currentMoveSet => _currentMoveSet;
-        public int CurrentIndexMoveSet => currentIndexMoveSet;
-        public FigureRenderer? Figure => osteo;
-
-        public override void Initialize(Controller controller)
-        {
-            animator = GetComponent<Animator>();
-            osteo = GetComponent<FigureRenderer>();
-            this.controller = controller;
-            FindHands();
-            ResetAnimator();
-        }
-
-        void FindHands()
-        {
-            if (leftHand == null || leftHand.GameObject.IsDestroyed) leftHand = osteo?.GetAttachment(LeftHandPoint);
-            if (rightHand == null || rightHand.GameObject.IsDestroyed) rightHand = osteo?.GetAttachment(RightHandPoint);
-        }
-
-        public override void ResetAnimator()
-        {
-            GameObject.SetActive(true);
-            if (animator != null)
-            {
-                animator.Speed = 1f;
-                animator.Rebind();
-            }
-            osteo?.ResetPose();
-        }
-
-        public override void UpdateLogic() { }
-
-        /// <summary>
-        /// Holds a copy of <paramref name="weapon"/>, or of the default weapon for none. The holder's weapon block
-        /// becomes the template's own block; its stats are not recomputed here.
-        /// </summary>
-        public virtual void EquipWeapon(Weapon? weapon)
-        {
-            if (currentWeapon != null)
-            {
-                currentWeapon.OnUnequip();
-                if (!currentWeapon.IsDestroyed)
-                {
-                    // hidden at once: a deferred destroy would still draw it this frame
-                    currentWeapon.GameObject.SetActive(false);
-                    GameObject.Destroy(currentWeapon.GameObject);
-                }
-                currentWeapon = null;
-                if (controller != null) controller.weaponStats = new CharacterStats();
-            }
-
-            var template = weapon ?? defaultWeapon;
-            if (template != null && !template.IsDestroyed)
-            {
-                FindHands();
-                currentWeapon = template.Instantiate(leftHand ?? Transform);
-                if (controller != null) controller.weaponStats = template.GetStats();
-                var look = currentWeapon.GetComponent<WeaponLookRenderer>();
-                if (look != null && osteo != null) look.SortingOrder = osteo.SortingOrder + 1;
-                currentWeapon.OnEquip(this);
-            }
-            currentIndexMoveSet = 0;
-        }
-
-        /// <summary>The fighters that hand weapons around as catalogue records.</summary>
-        void IStickBody.EquipWeapon(WeaponTemplate? weapon) => EquipWeapon(WeaponTemplates.Of(weapon));
-
-        WeaponTemplate? IStickBody.currentWeapon => currentWeapon?.Record;
-
-        /// <summary>The light attack: chains the next step inside the window, waits out a running move, or starts over.</summary>
-        public virtual void HandleCombo()
-        {
-            var weapon = currentWeapon;
-            if (animator == null || weapon == null) return;
-            var sets = weapon.moveSets;
-            if (sets.Length == 0) return;
-
-            if (animator.GetBool("CandoCombo"))
-            {
-                currentIndexMoveSet = currentIndexMoveSet + 1 >= sets.Length || currentIndexMoveSet < 0 ? 0 : currentIndexMoveSet + 1;
-                Perform(sets[currentIndexMoveSet]);
-                SetBool("CandoCombo", false);
-                return;
-            }
-            if (controller != null && controller.isInteracting) return;
-            currentIndexMoveSet = 0;
-            Perform(sets[0]);
-        }
-
-        void Perform(MoveSetInfo move)
-        {
-            _currentMoveSet = move;
-            Sound.PlayOneShot(move.activeSound, 1f, 0f, controller != null ? controller.Transform : Transform);
-            PlayAnimation(move.animationName, 0.1f, 1, true);
-        }
-
-        // ---- clip events ----
-
-        /// <summary>The chain window opens: the next press chains the next step.</summary>
-        public void ActiveCombo() => SetBool("CandoCombo", true);
-
-        public void DeactiveCombo() => SetBool("CandoCombo", false);
-
-        /// <summary>The step's hit. A fighter stunned at this frame deals nothing with the move.</summary>
-        public void TriggerSkill()
-        {
-            if (controller == null || controller.isStunning) return;
-            var weapon = currentWeapon;
-            if (weapon == null || weapon.IsDestroyed) return;
-            weapon.TriggerSkill(controller, currentIndexMoveSet);
-        }
+        animator = GetComponent<Animator>();
+        osteo = GetComponent<FigureRenderer>();
+        this.controller = controller;
+        FindHands();
+        ResetAnimator();
     }
 
-    /// <summary>Dresses a stick figure's skeleton in a skin by name.</summary>
-    public class OsteoSkinCharacter : Component, ISkinWearer
+    void FindHands()
     {
-        FigureRenderer? animator;
+        if (leftHand == null || leftHand.GameObject.IsDestroyed) leftHand = osteo?.GetAttachment(LeftHandPoint);
+        if (rightHand == null || rightHand.GameObject.IsDestroyed) rightHand = osteo?.GetAttachment(RightHandPoint);
+    }
 
-        FigureRenderer? Figure
+    public override void ResetAnimator()
+    {
+        GameObject.SetActive(true);
+        if (animator != null)
         {
-            get
+            animator.Speed = 1f;
+            animator.Rebind();
+        }
+        osteo?.ResetPose();
+    }
+
+    public override void UpdateLogic() { }
+
+    /// <summary>
+    /// Holds a copy of <paramref name="weapon"/>, or of the default weapon for none. The holder's weapon block
+    /// becomes the template's own block; its stats are not recomputed here.
+    /// </summary>
+    public virtual void EquipWeapon(Weapon? weapon)
+    {
+        if (currentWeapon != null)
+        {
+            currentWeapon.OnUnequip();
+            if (!currentWeapon.IsDestroyed)
             {
-                if (animator == null || animator.IsDestroyed)
-                    animator = GetComponent<FigureRenderer>() ?? GetComponentInChildren<FigureRenderer>(true);
-                return animator;
+                // hidden at once: a deferred destroy would still draw it this frame
+                currentWeapon.GameObject.SetActive(false);
+                GameObject.Destroy(currentWeapon.GameObject);
             }
+            currentWeapon = null;
+            if (controller != null) controller.weaponStats = new CharacterStats();
         }
 
-        /// <summary>Not random at all: the skin of that name, and the pose back to rest. A body without a skeleton is left alone.</summary>
-        public void RandomSkin(string skinName)
+        var template = weapon ?? defaultWeapon;
+        if (template != null && !template.IsDestroyed)
         {
-            var fig = Figure;
-            if (fig?.Rig == null) return;
-            var skin = FigureSkins.Find(fig, skinName);
-            if (skin != null) fig.SetSkin(skin);
-            else Log.Warning($"figure '{fig.Name}': no skin '{skinName}'");
-            fig.ResetPose();
+            FindHands();
+            currentWeapon = template.Instantiate(leftHand ?? Transform);
+            if (controller != null) controller.weaponStats = template.GetStats();
+            var look = currentWeapon.GetComponent<WeaponLookRenderer>();
+            if (look != null && osteo != null) look.SortingOrder = osteo.SortingOrder + 1;
+            currentWeapon.OnEquip(this);
         }
+        currentIndexMoveSet = 0;
+    }
+
+    /// <summary>The fighters that hand weapons around as catalogue records.</summary>
+    void IStickBody.EquipWeapon(WeaponTemplate? weapon) => EquipWeapon(WeaponTemplates.Of(weapon));
+
+    WeaponTemplate? IStickBody.currentWeapon => currentWeapon?.Record;
+
+    /// <summary>The light attack: chains the next step inside the window, waits out a running move, or starts over.</summary>
+    public virtual void HandleCombo()
+    {
+        var weapon = currentWeapon;
+        if (animator == null || weapon == null) return;
+        var sets = weapon.moveSets;
+        if (sets.Length == 0) return;
+
+        if (animator.GetBool("CandoCombo"))
+        {
+            currentIndexMoveSet = currentIndexMoveSet + 1 >= sets.Length || currentIndexMoveSet < 0 ? 0 : currentIndexMoveSet + 1;
+            Perform(sets[currentIndexMoveSet]);
+            SetBool("CandoCombo", false);
+            return;
+        }
+        if (controller != null && controller.isInteracting) return;
+        currentIndexMoveSet = 0;
+        Perform(sets[0]);
+    }
+
+    void Perform(MoveSetInfo move)
+    {
+        _currentMoveSet = move;
+        Sound.PlayOneShot(move.activeSound, 1f, 0f, controller != null ? controller.Transform : Transform);
+        PlayAnimation(move.animationName, 0.1f, 1, true);
+    }
+
+    // ---- clip events ----
+
+    /// <summary>The chain window opens: the next press chains the next step.</summary>
+    public void ActiveCombo() => SetBool("CandoCombo", true);
+
+    public void DeactiveCombo() => SetBool("CandoCombo", false);
+
+    /// <summary>The step's hit. A fighter stunned at this frame deals nothing with the move.</summary>
+    public void TriggerSkill()
+    {
+        if (controller == null || controller.isStunning) return;
+        var weapon = currentWeapon;
+        if (weapon == null || weapon.IsDestroyed) return;
+        weapon.TriggerSkill(controller, currentIndexMoveSet);
     }
 }
 
-/// <summary>Sets a bool parameter when its state is entered.</summary>
-public sealed class ResetState : StateBehaviour
+/// <summary>Dresses a stick figure's skeleton in a skin by name.</summary>
+public class OsteoSkinCharacter : Component, ISkinWearer
 {
-    public bool status { get; set; }
-    /// <summary>The name of a bool parameter.</summary>
-    public string stateName { get; set; } = "";
+    FigureRenderer? animator;
 
-    public static void Register() => Register<ResetState>(nameof(ResetState));
-
-    public override void OnStateEnter(Animator animator, int layer) => animator.SetBool(stateName, status);
-
-    public override string? Check(Func<string, AnimatorParameterType?> parameterType) =>
-        parameterType(stateName) switch
+    FigureRenderer? Figure
+    {
+        get
         {
-            null => $"sets a missing parameter '{stateName}'",
-            AnimatorParameterType.Bool => null,
-            var t => $"sets '{stateName}', a {t} parameter, as a bool",
-        };
+            if (animator == null || animator.IsDestroyed)
+                animator = GetComponent<FigureRenderer>() ?? GetComponentInChildren<FigureRenderer>(true);
+            return animator;
+        }
+    }
+
+    /// <summary>Not random at all: the skin of that name, and the pose back to rest. A body without a skeleton is left alone.</summary>
+    public void RandomSkin(string skinName)
+    {
+        var fig = Figure;
+        if (fig?.Rig == null) return;
+        var skin = FigureSkins.Find(fig, skinName);
+        if (skin != null) fig.SetSkin(skin);
+        else Log.Warning($"figure '{fig.Name}': no skin '{skinName}'");
+        fig.ResetPose();
+    }
 }

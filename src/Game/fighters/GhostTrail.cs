@@ -1,6 +1,6 @@
 using System.Numerics;
 using Inkblade.Engine;
-using Inkblade.Game.Platform;
+using Inkblade.Game.Fighters;
 
 namespace Battle;
 

@@ -1,6 +1,7 @@
 using Battle;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
+using Inkblade.Game.Fighters;
 
 public enum InputType { KEYBOARD = 0, TOUCH = 1 }
 

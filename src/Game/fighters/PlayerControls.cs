@@ -3,6 +3,8 @@ using Battle;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
 
+namespace Inkblade.Game.Fighters;
+
 /// <summary>
 /// The on-screen move pad (bottom left) and the jump, light attack, skill and dash buttons (bottom right), drawn from
 /// circles, rounded squares and shape icons. The in-match screen holds one; the player input takes its controls.

@@ -1,25 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Inkblade.Engine;
-
-/// <summary>Plays one-shot effects; they overlap.</summary>
-public interface IEffectPlayer
-{
-    void PlayOneShot(AudioClip clip, float volume);
-    void Stop();
-}
-
-/// <summary>Plays one clip at a time (music, ambience): it keeps its clip, loop flag and volume until the next play.</summary>
-public interface IClipPlayer
-{
-    AudioClip? Clip { get; }
-    bool IsPlaying { get; }
-    /// <summary>Puts the clip on and starts it from the beginning.</summary>
-    void Play(AudioClip clip, float volume, bool loop);
-    /// <summary>Starts the clip it holds again; nothing when it holds none.</summary>
-    void Play();
-    void Stop();
-}
+using Inkblade.Game.Foundation;
 
 /// <summary>
 /// The one place the game makes sound: effects by clip or name (optionally delayed, quieter with distance from the

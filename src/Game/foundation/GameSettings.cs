@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Inkblade.Engine;
 
+namespace Inkblade.Game.Foundation;
+
 /// <summary>
 /// Settings the designers set: the backend's base address, the public site of the connection check and of the online
 /// date, the backend time-out. Read from content/settings.json, then overridden member by member by

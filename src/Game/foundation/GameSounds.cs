@@ -1,5 +1,7 @@
 using Inkblade.Engine;
 
+namespace Inkblade.Game.Foundation;
+
 /// <summary>
 /// The game's clips by the names the game plays them under. Most are the engine's stock sounds under a game
 /// name; the rest are synthesized here, once per process (clips never change).

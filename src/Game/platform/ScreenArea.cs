@@ -1,5 +1,7 @@
 using Inkblade.Engine;
 
+namespace Inkblade.Game.Platform;
+
 /// <summary>The screen in pixels and the part of it no notch or rounded corner covers.</summary>
 public interface IScreenArea
 {

@@ -1,3 +1,5 @@
+using Inkblade.Game.Foundation;
+
 namespace dedezo.sdk;
 
 /// <summary>Build constants shared by the service and ad layers.</summary>

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
+using Inkblade.Game.Platform;
 using MyJson;
 
 namespace dedezo.sdk;

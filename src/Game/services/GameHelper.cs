@@ -1,5 +1,6 @@
 using dedezo.plugin.Android;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 
 namespace dedezo.sdk;
 

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 
 namespace Myapi;
 

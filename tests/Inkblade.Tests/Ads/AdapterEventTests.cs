@@ -1,6 +1,7 @@
 using dedezo.sdk;
 using Inkblade.Engine;
 using Inkblade.Game;
+using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Ads;
 

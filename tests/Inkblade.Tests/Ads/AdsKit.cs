@@ -2,6 +2,7 @@ using dedezo.sdk;
 using Inkblade.Engine;
 using Inkblade.Game;
 using Inkblade.Game.Ads;
+using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Ads;
 

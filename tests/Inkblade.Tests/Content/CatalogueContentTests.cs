@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Battle;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 
 namespace Inkblade.Tests.Content;
 

@@ -1,5 +1,6 @@
 using Battle;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 
 namespace Inkblade.Tests.Content;
 

@@ -1,6 +1,7 @@
 using Battle;
 using Inkblade.Desktop;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 using Inkblade.Tests.Engine;
 using Inkblade.Tests.Match;
 

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 
 namespace Inkblade.Tests.Enemies;
 

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 using Networking;
 
 namespace Inkblade.Tests.Engine;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Battle;
 using Inkblade.Engine;
-using Inkblade.Game.Platform;
+using Inkblade.Game.Fighters;
 
 namespace Inkblade.Tests.Fighters;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Battle;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
+using Inkblade.Game.Fighters;
 
 namespace Inkblade.Tests.Fighters;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Foundation;

@@ -1,5 +1,6 @@
 using System.Text;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 using Networking;
 
 namespace Inkblade.Tests.Foundation;

@@ -2,6 +2,8 @@ using System.Text.Json;
 using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game.Fighters;
+using Inkblade.Game.Foundation;
 using Inkblade.Game.Platform;
 using Inkblade.Tests.Engine;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
+using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Foundation;
 

@@ -1,6 +1,7 @@
 using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Foundation;

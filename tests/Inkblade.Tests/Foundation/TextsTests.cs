@@ -1,5 +1,6 @@
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 
 namespace Inkblade.Tests.Foundation;
 

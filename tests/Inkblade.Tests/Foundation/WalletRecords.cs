@@ -1,6 +1,7 @@
 using System.Text.Json;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 using Myapi;
 
 namespace Inkblade.Tests.Foundation;

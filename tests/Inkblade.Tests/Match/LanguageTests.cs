@@ -1,5 +1,6 @@
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
+using Inkblade.Game.Foundation;
 
 namespace Inkblade.Tests.Match;
 

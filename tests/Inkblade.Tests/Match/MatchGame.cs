@@ -4,6 +4,8 @@ using Inkblade.Engine;
 using Inkblade.Engine.UI;
 using Inkblade.Game;
 using Inkblade.Game.Ads;
+using Inkblade.Game.Foundation;
+using Inkblade.Game.Platform;
 
 namespace Inkblade.Tests.Match;
 

@@ -1,6 +1,7 @@
 using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 using Networking;
 
 namespace Inkblade.Tests.Match;

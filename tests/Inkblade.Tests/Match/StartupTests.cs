@@ -2,6 +2,7 @@ using System.Globalization;
 using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 using Networking;
 
 namespace Inkblade.Tests.Match;

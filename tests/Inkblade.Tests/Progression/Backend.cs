@@ -1,4 +1,5 @@
 using System.Text;
+using Inkblade.Game.Foundation;
 
 namespace Inkblade.Tests.Progression;
 

@@ -1,6 +1,7 @@
 using Battle;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
+using Inkblade.Game.Foundation;
 
 namespace Inkblade.Tests.Progression;
 

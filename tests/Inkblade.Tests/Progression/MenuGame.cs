@@ -2,6 +2,7 @@ using Battle;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
 using Inkblade.Game;
+using Inkblade.Game.Foundation;
 
 namespace Inkblade.Tests.Progression;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Battle;
+using Inkblade.Game.Foundation;
 
 namespace Inkblade.Tests.Progression;
 
@@ -196,7 +197,7 @@ public class MissionTests
             g.Missions.UpdateMissionProgress(MissionAction.Victory, MissionTarget.Games, 1, TypeAction.None);
             g.Prefs.Save();
             g.Host.Dispose();
-            g = new MenuGame(D(1, 12, 12), g.Dir, ownDir: true, settings: new global::GameSettings { OnlineDateUrl = site.Url("/") });
+            g = new MenuGame(D(1, 12, 12), g.Dir, ownDir: true, settings: new GameSettings { OnlineDateUrl = site.Url("/") });
             g.ToPlainLobby();
             Assert.True(g.Host.RunUntil(() => g.Mission(Daily).progress == (back ? 1 : 0) && g.Mission(Weekly).progress == (weekBack ? 1 : 0), 5f),
                 $"daily {g.Mission(Daily).progress}, weekly {g.Mission(Weekly).progress}");

@@ -2,6 +2,7 @@ using dedezo.plugin.Android;
 using dedezo.sdk;
 using Inkblade.Engine;
 using Inkblade.Game;
+using Inkblade.Game.Platform;
 using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Services;

@@ -1,6 +1,7 @@
 using System.Text;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 using Inkblade.Tests.Engine;
 using Myapi;
 

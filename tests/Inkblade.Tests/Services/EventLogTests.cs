@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 using Inkblade.Tests.Engine;
 using Myapi;
 

@@ -2,6 +2,8 @@ using Battle;
 using dedezo.sdk;
 using Inkblade.Engine;
 using Inkblade.Game;
+using Inkblade.Game.Foundation;
+using Inkblade.Game.Platform;
 using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Services;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Services;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Battle;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 
 namespace Inkblade.Tests.Fighters;
 

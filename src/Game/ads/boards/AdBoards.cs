@@ -1,6 +1,8 @@
 using System.Numerics;
 using Inkblade.Engine;
 
+namespace Inkblade.Game.Ads.Boards;
+
 /// <summary>The board manager as the game sets it up: the test provider with its board templates, and the two service providers.</summary>
 public static class AdBoards
 {

@@ -2,21 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game.Ads.Boards;
 
 /// <summary>Sizes of in-game ad boards.</summary>
 public enum AdCanvasSize { Size6x5 = 0, Size_3f_6x5 = 1, Size32x5 = 2, Size4x3Video = 3, Size300x600 = 4, Size960x540 = 5 }
 
 /// <summary>Board provider kinds; providers are registered under these values.</summary>
 public enum AdCanvasType { GadsMe = 0, AdVerty = 1 }
-
-/// <summary>A board's house picture: what it shows when no service ad fills it.</summary>
-public sealed class BoardPicture
-{
-    public string name = "";
-    public string title = "INKBLADE";
-    public string line = "Fight on!";
-    public Color color = new(0.86f, 0.2f, 0.2f);
-}
 
 /// <summary>One house image set: its addresses, its store link and the pictures downloaded so far.</summary>
 public sealed class TTAdCanvas

@@ -1,5 +1,6 @@
 using dedezo.sdk;
 using Inkblade.Engine;
+using Inkblade.Game.Platform;
 
 namespace Inkblade.Game.Ads;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Inkblade.Engine;
-using Inkblade.Game.Platform;
+using Inkblade.Game.Fighters;
 
 namespace Battle;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using System.Text.Json;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 
 namespace Networking;
 

@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using Inkblade.Engine;
 using Inkblade.Engine.UI;
+using Inkblade.Game.Foundation;
+using Inkblade.Game.Platform;
 
 /// <summary>
 /// Fits a camera's viewport to the device's safe area. The engine draws every camera over the whole window, so on

@@ -1,8 +1,0 @@
-/// <summary>Kind of fighter, set on each fighter's template.</summary>
-public enum CharacterType { Character = 0, Mob = 1, Boss = 2 }
-
-namespace Battle
-{
-    /// <summary>Side of a fighter in a match; the player is always Team1.</summary>
-    public enum TeamInfor { Team1 = 0, Team2 = 1, Team3 = 2 }
-}
