@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 
 namespace dedezo.sdk;
 

@@ -1,4 +1,5 @@
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 
 /// <summary>
 /// Base of the game-side managers that live as one component in the scene. The recorded instance is kept per
@@ -26,8 +27,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     public static bool HasInstance => Current.instance is { IsDestroyed: false };
 
     /// <summary>The instance a class cannot work without: missing, it fails by its name, not as a null read later.</summary>
-    public static T Required => Current.instance is { IsDestroyed: false } i ? i
-        : throw new InvalidOperationException(typeof(T).Name + " is not in this game");
+    public static T Required => Current.instance is { IsDestroyed: false } i ? i : Collaborator.Missing<T>();
 
     /// <summary>The instance when there is one, without logging: for a class that works on without it.</summary>
     public static T? Optional => Current.instance is { IsDestroyed: false } i ? i : null;
@@ -42,10 +42,4 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     {
         Runtime.Local<Slot>().instance = null;
     }
-}
-
-/// <summary>What a class's required collaborator throws when the game has none: its name, not a null read later.</summary>
-static class Collaborator
-{
-    public static T Missing<T>() => throw new InvalidOperationException(typeof(T).Name + " is not in this game");
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 using Myapi;
 
 namespace dedezo.sdk;

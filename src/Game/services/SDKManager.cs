@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using dedezo.plugin.Android;
 using Inkblade.Engine;
+using Inkblade.Game.Foundation;
 using Myapi;
 
 namespace dedezo.sdk;

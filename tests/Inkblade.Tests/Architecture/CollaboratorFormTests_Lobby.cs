@@ -17,8 +17,8 @@ public class CollaboratorFormTests_Lobby
         "src/Game/foundation/Singleton.cs",
         "src/Game/services/FirstInstance.cs",
         // the stacked popup and screen managers and their lazily made members
-        "src/Game/foundation/ui/StackedPopups.cs",
-        "src/Game/foundation/ui/StackedScreens.cs",
+        "src/Game/foundation/ui/BasePopup.cs",
+        "src/Game/foundation/ui/ScreenManager.cs",
     ];
 
     static readonly Regex Declared = new(
