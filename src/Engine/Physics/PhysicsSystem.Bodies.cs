@@ -232,9 +232,10 @@ public sealed partial class PhysicsSystem
         c.BuiltRelative = rel;
         var body = c.Body;
         if (body == null) return;
-        // the fixtures it left the world with, when nothing they were made from has changed since: the same calls
-        // on the world as new ones would make, without making their shapes again
-        bool reuse = c.Kept.Count > 0 && !c.GeometryDirty && rel == c.ShapesRelative;
+        // the fixtures it left the world with, when nothing they were made from has changed since (or only a turn
+        // that mirrors them onto themselves, as a live fighter's turn keeps them): the same calls on the world as new
+        // ones would make, without making their shapes again
+        bool reuse = c.Kept.Count > 0 && !c.GeometryDirty && (rel == c.ShapesRelative || c.SameGeometry(rel, c.ShapesRelative));
         c.GeometryDirty = false;
         _shapeScratch.Clear();
         if (!reuse)

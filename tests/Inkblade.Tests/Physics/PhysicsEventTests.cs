@@ -275,6 +275,14 @@ public class PhysicsEventTests
         Assert.Equal((nkast.Aether.Physics2D.Dynamics.Category)(1 << (PhysicsLayers.Default + 1)), hit.Fixtures[0].CollisionCategories);
         hit.GameObject.Layer = PhysicsLayers.Default;
 
+        // turned round while off: its centred box mirrors onto itself, kept as a live fighter's turn keeps it
+        rb.GameObject.SetActive(false);
+        rb.Transform.Yaw = 180;
+        rb.GameObject.SetActive(true);
+        Assert.True(hit.IsInWorld);
+        Assert.Equal(fixtures, hit.Fixtures);
+        rb.Transform.Yaw = 0;
+
         // a new size, or a box moved on its body, while off: made again to fit
         foreach (var change in new Action[] { () => hit.Size = new Vector2(0.5f, 2f), () => hit.Transform.LocalPosition = new Vector2(0, 0.5f) })
         {
