@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 
@@ -31,9 +32,13 @@ public sealed class PreferenceStore : EngineSystem
         public int I;
         public float F;
         public string? S;
+        // a string made only when it is read or written (S is null until then)
+        public Func<string>? Make;
     }
 
     readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
+    // keys whose string is still to be made
+    readonly List<string> _deferred = new();
     string? _path;
     bool _dirty;
     bool _saveFailed;
@@ -83,8 +88,13 @@ public sealed class PreferenceStore : EngineSystem
     public float GetFloat(string key, float defaultValue = 0f) =>
         _values.TryGetValue(key, out var v) && v.Kind == Kind.Float ? v.F : defaultValue;
 
-    public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) && v.Kind == Kind.String ? v.S! : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(_values, key);
+        if (Unsafe.IsNullRef(ref slot) || slot.Kind != Kind.String) return defaultValue;
+        if (slot.Make != null) MakeText(ref slot);
+        return slot.S!;
+    }
 
     public void SetInt(string key, int value)
     {
@@ -110,6 +120,36 @@ public sealed class PreferenceStore : EngineSystem
         if (existed && slot.Kind == Kind.String && string.Equals(slot.S, value, StringComparison.Ordinal)) return;
         slot = new Value { Kind = Kind.String, S = value };
         MarkChanged();
+    }
+
+    /// <summary>
+    /// Sets <paramref name="key"/> to the text <paramref name="make"/> gives, asked for only when the key is read or
+    /// the store writes: a record changed many times between two writes (a mission list at every kill) is made once.
+    /// Set it again whenever what it says has changed; it counts as a change like any other.
+    /// <paramref name="make"/> runs on the main thread and must not throw.
+    /// </summary>
+    public void SetString(string key, Func<string> make)
+    {
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_values, key, out bool existed);
+        if (!_deferred.Contains(key)) _deferred.Add(key);
+        slot = new Value { Kind = Kind.String, Make = make };
+        MarkChanged();
+    }
+
+    static void MakeText(ref Value slot)
+    {
+        slot.S = slot.Make!() ?? "";
+        slot.Make = null;
+    }
+
+    void MakeDeferred()
+    {
+        foreach (var key in _deferred)
+        {
+            ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(_values, key);
+            if (!Unsafe.IsNullRef(ref slot) && slot.Make != null) MakeText(ref slot);
+        }
+        _deferred.Clear();
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -188,7 +228,11 @@ public sealed class PreferenceStore : EngineSystem
         _firstChangeAt = _lastChangeAt = now;
     }
 
-    KeyValuePair<string, Value>[] Snapshot() => _values.ToArray();
+    KeyValuePair<string, Value>[] Snapshot()
+    {
+        MakeDeferred();
+        return _values.ToArray();
+    }
 
     static Exception? Write(string path, KeyValuePair<string, Value>[] snapshot)
     {

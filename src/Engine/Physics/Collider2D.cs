@@ -25,7 +25,13 @@ public abstract class Collider2D : Component
     internal ABody? Body;          // the host's body, or OwnBody
     internal ABody? OwnBody;       // a static body of our own when there is no rigid body
     internal readonly List<Fixture> Fixtures = new(1);
+    // the fixtures taken out when the collider left the world, added again when it comes back unchanged
+    internal readonly List<Fixture> Kept = new(1);
     internal bool ShapeDirty = true;
+    // the shape's own data changed (size, offset, trigger): kept fixtures no longer fit
+    internal bool GeometryDirty;
+    // the map the fixtures' shapes were made under
+    internal Matrix3x2 ShapesRelative;
     internal bool NeedsHost = true;
     internal bool Registered;
     internal int SyncedVersion = int.MinValue;
@@ -145,6 +151,7 @@ public abstract class Collider2D : Component
     protected void MarkShapeDirty()
     {
         ShapeDirty = true;
+        GeometryDirty = true;
         _system?.MarkStructureDirty();
     }
 

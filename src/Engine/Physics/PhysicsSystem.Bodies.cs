@@ -76,7 +76,8 @@ public sealed partial class PhysicsSystem
     internal void RemoveCollider(Collider2D c)
     {
         if (!c.Registered) return;
-        DropFixtures(c);
+        // kept: a fighter's boxes off at its death come back at its respawn as they were
+        DropFixtures(c, keep: true);
         if (c.OwnBody != null)
         {
             if (c.OwnBody.World != null) _world.Remove(c.OwnBody);
@@ -158,7 +159,8 @@ public sealed partial class PhysicsSystem
             var rb = c.GameObject.GetComponentInParent<Rigidbody2D>();
             if (rb != c.HostBody || (rb == null && c.OwnBody == null) || (rb != null && c.Body != rb.Body))
             {
-                DropFixtures(c);
+                // shapes are made in the host's space: kept ones fit a new host only where that space is the same
+                DropFixtures(c, keep: true);
                 if (rb != null && c.OwnBody != null)
                 {
                     if (c.OwnBody.World != null) _world.Remove(c.OwnBody);
@@ -225,19 +227,30 @@ public sealed partial class PhysicsSystem
 
     void Rebuild(Collider2D c, in Matrix3x2 rel)
     {
-        DropFixtures(c);
+        if (c.Fixtures.Count > 0) DropFixtures(c);
         c.ShapeDirty = false;
         c.BuiltRelative = rel;
         var body = c.Body;
         if (body == null) return;
+        // the fixtures it left the world with, when nothing they were made from has changed since (or only a turn
+        // that mirrors them onto themselves, as a live fighter's turn keeps them): the same calls on the world as new
+        // ones would make, without making their shapes again
+        bool reuse = c.Kept.Count > 0 && !c.GeometryDirty && (rel == c.ShapesRelative || c.SameGeometry(rel, c.ShapesRelative));
+        c.GeometryDirty = false;
         _shapeScratch.Clear();
-        try { c.BuildShapes(rel, _shapeScratch, c.IsTrigger ? 0f : 1f); }
-        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on '{c.Name}'"); }
+        if (!reuse)
+        {
+            c.Kept.Clear();
+            c.ShapesRelative = rel;
+            try { c.BuildShapes(rel, _shapeScratch, c.IsTrigger ? 0f : 1f); }
+            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on '{c.Name}'"); }
+        }
         int layer = PhysicsLayers.Clamp(c.GameObject.Layer);
-        for (int i = 0; i < _shapeScratch.Count; i++)
+        int count = reuse ? c.Kept.Count : _shapeScratch.Count;
+        for (int i = 0; i < count; i++)
         {
             // filter and sensor flags before the next contact search, which happens no sooner than the next step
-            var f = new Fixture(_shapeScratch[i]) { Tag = c };
+            var f = reuse ? c.Kept[i] : new Fixture(_shapeScratch[i]) { Tag = c };
             body.Add(f);
             f.IsSensor = c.IsTrigger;
             f.Friction = c.Friction;
@@ -246,6 +259,7 @@ public sealed partial class PhysicsSystem
             f.CollidesWith = (Category)Layers.CollisionMaskOf(layer);
             c.Fixtures.Add(f);
         }
+        c.Kept.Clear();
         _shapeScratch.Clear();
         _shapeVersion++;
         c.AppliedLayer = layer;
@@ -254,16 +268,21 @@ public sealed partial class PhysicsSystem
         if (c.IsTrigger && c.Fixtures.Count > 0 && c.Registered && !_triggerColliders.Contains(c)) _triggerColliders.Add(c);
     }
 
-    void DropFixtures(Collider2D c)
+    void DropFixtures(Collider2D c, bool keep = false)
     {
+        if (!keep) c.Kept.Clear();
         if (c.Fixtures.Count == 0) return;
         _shapeVersion++;
+        bool kept = keep;
         for (int i = 0; i < c.Fixtures.Count; i++)
         {
             var f = c.Fixtures[i];
             var b = f.Body;
             if (b != null && b.World != null) b.Remove(f);
+            // a fixture still on a body that left the world cannot be added elsewhere
+            kept &= f.Body == null;
         }
+        if (kept) c.Kept.AddRange(c.Fixtures);
         c.Fixtures.Clear();
         c.HostBody?.ApplyMass();
         _triggerColliders.Remove(c);

@@ -16,6 +16,8 @@ public class Character : AnimatorHandle, IStickBody
 
     public Weapon? defaultWeapon;
     public Weapon? currentWeapon;
+    // the copy this body made and what it was copied from
+    Weapon? _heldTemplate, _heldCopy;
     protected int currentIndexMoveSet;
     MoveSetInfo? _currentMoveSet;
     public Transform? leftHand;
@@ -62,6 +64,22 @@ public class Character : AnimatorHandle, IStickBody
     /// </summary>
     public virtual void EquipWeapon(Weapon? weapon)
     {
+        var template = weapon ?? defaultWeapon;
+        // the same weapon again (a respawn's): the copy in the hand is set back to its template and kept
+        if (template != null && !template.IsDestroyed && _heldTemplate == template && currentWeapon is { IsDestroyed: false, GameObject.ActiveSelf: true } held && held == _heldCopy)
+        {
+            FindHands();
+            if (held.Transform.Parent == (leftHand ?? Transform))
+            {
+                held.TakeBack(template);
+                if (controller != null) controller.weaponStats = template.GetStats();
+                var kept = held.GetComponent<WeaponLookRenderer>();
+                if (kept != null && osteo != null) kept.SortingOrder = osteo.SortingOrder + 1;
+                currentIndexMoveSet = 0;
+                return;
+            }
+        }
+        _heldTemplate = _heldCopy = null;
         if (currentWeapon != null)
         {
             currentWeapon.OnUnequip();
@@ -75,11 +93,12 @@ public class Character : AnimatorHandle, IStickBody
             if (controller != null) controller.weaponStats = new CharacterStats();
         }
 
-        var template = weapon ?? defaultWeapon;
         if (template != null && !template.IsDestroyed)
         {
             FindHands();
             currentWeapon = template.Instantiate(leftHand ?? Transform);
+            _heldTemplate = template;
+            _heldCopy = currentWeapon;
             if (controller != null) controller.weaponStats = template.GetStats();
             var look = currentWeapon.GetComponent<WeaponLookRenderer>();
             if (look != null && osteo != null) look.SortingOrder = osteo.SortingOrder + 1;

@@ -337,7 +337,7 @@ public class PlayerController : FighterBase, IEquipable
         var match = Match;
         match.ingameScreen.StopItemTime();
         // a death during the round's intro waits for the next round instead
-        if (!match.levelController.IsCountingDown) CRespawn = _respawnRoutine = StartCoroutine(Respawn(), _respawnRoutine);
+        if (!match.levelController.IsCountingDown) CRespawn = _respawnRoutine = StartCoroutine(RespawnBody(), _respawnRoutine);
     }
 
     void DieInBossLevel()
@@ -356,19 +356,73 @@ public class PlayerController : FighterBase, IEquipable
         fpBar?.UpdateBar(0f);
     }
 
-    // the routine of the last respawn, started again once it has ended
+    // the routine of the last respawn and its steps, both started again once it has ended
     Routine? _respawnRoutine;
+    RespawnSteps? _respawnSteps;
 
-    IEnumerator Respawn()
+    // a respawn still running (a death in its shield time) keeps its own steps
+    IEnumerator RespawnBody() =>
+        (_respawnSteps == null || _respawnRoutine is { IsDone: false } ? _respawnSteps = new RespawnSteps(this) : _respawnSteps).Begin();
+
+    /// <summary>The respawn: the count-down, the fighter back at its spawn point, the effect, the end of its shield.</summary>
+    sealed class RespawnSteps : IEnumerator
+    {
+        readonly PlayerController _owner;
+        int _step;
+
+        public RespawnSteps(PlayerController owner) { _owner = owner; }
+
+        public object? Current { get; private set; }
+
+        public RespawnSteps Begin()
+        {
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            var o = _owner;
+            switch (_step++)
+            {
+                case 0:
+                    o.Blocked();
+                    Current = o.waitRespawn;
+                    return true;
+                case 1:
+                    o.Back();
+                    Current = o.waitFx;
+                    return true;
+                case 2:
+                    o.PlayRespawnFx(new Vector2(o.spawnPos.X, o.spawnPos.Y));
+                    Current = o.waitShield;
+                    return true;
+                case 3:
+                    o.EndRespawnInvincibility();
+                    o.CRespawn = null;
+                    Current = null;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    void Blocked()
     {
         var screen = Match.ingameScreen;
         screen.StatusBlocker(true);
         respawnBlocking = true;
         screen.CountDown(RespawnDelay);
         SetCameraFollow(false);
-        yield return waitRespawn;
+    }
 
-        screen.StatusBlocker(false);
+    void Back()
+    {
+        GameManager.Instance!.ingameScreen.StatusBlocker(false);
         respawnBlocking = false;
         shieldFX?.SetActive(true);
         SetCameraFollow(true);
@@ -380,13 +434,6 @@ public class PlayerController : FighterBase, IEquipable
         core.Active();
         respawnInvincible = true;
         isInvincible = true;
-        yield return waitFx;
-
-        PlayRespawnFx(new Vector2(spawnPos.X, spawnPos.Y));
-        yield return waitShield;
-
-        EndRespawnInvincibility();
-        CRespawn = null;
     }
 
     void EndRespawnInvincibility()

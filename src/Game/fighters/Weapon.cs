@@ -72,6 +72,9 @@ public abstract class Weapon : Component
         return copy;
     }
 
+    /// <summary>This copy set back to what <paramref name="template"/> gave it, to be held again.</summary>
+    public void TakeBack(Weapon template) => template.CopyTo(this);
+
     protected virtual void CopyTo(Weapon copy)
     {
         copy.damageBonus = damageBonus;

@@ -182,6 +182,7 @@ public sealed class MissionManager : Popup
     {
         Reported?.Invoke(missionAction, missionTarget, value, typeAction);
         string boss = Match?.nameBossTarget ?? "";
+        bool changed = false;
         foreach (var m in Missions)
         {
             var d = m.missionUI;
@@ -189,18 +190,27 @@ public sealed class MissionManager : Popup
             if (typeAction != TypeAction.None && d.typeAction != typeAction) continue;
             if (missionTarget == MissionTarget.Boss && (boss.Length < 6 || !d.missionName.Contains(boss, StringComparison.Ordinal))) continue;
             if (missionTarget == MissionTarget.Mission && !d.missionName.Contains("daily", StringComparison.Ordinal)) continue;
+            int was = m.progress;
             m.UpdateProgress(value);
+            changed |= m.progress != was;
         }
         UpdateStatusNoti();
-        SaveDailyMissions(Missions);
+        // a kill in a match lands here: the list is written out as text only when the store writes
+        if (changed) Prefs.SetString(ListKey, _listText ??= ListText);
     }
 
-    public void SaveDailyMissions(List<Mission> tempDailyMissions)
+    Func<string>? _listText;
+
+    string ListText() => ListText(Missions);
+
+    string ListText(List<Mission> missions)
     {
-        var list = new List<MissionData>(tempDailyMissions.Count);
-        foreach (var m in tempDailyMissions) list.Add(CreateMissionData(m.missionUI, m.progress, m.innitiatedDate));
-        Prefs.SetString(ListKey, JsonSerializer.Serialize(list, RecordJson.Save));
+        var list = new List<MissionData>(missions.Count);
+        foreach (var m in missions) list.Add(CreateMissionData(m.missionUI, m.progress, m.innitiatedDate));
+        return JsonSerializer.Serialize(list, RecordJson.Save);
     }
+
+    public void SaveDailyMissions(List<Mission> tempDailyMissions) => Prefs.SetString(ListKey, ListText(tempDailyMissions));
 
     public MissionData CreateMissionData(MissionUI missionUI, int progress, DateTime innitDate)
     {
@@ -393,9 +403,9 @@ public sealed class Mission : Component
     public void UpdateProgress(int value)
     {
         progress += value;
-        Log.Info("Progress :" + progress + " - Target : " + missionUI.target + " - Value : " + value + " - Mission Name : " + missionUI.missionName);
         if (progress >= missionUI.target) progress = missionUI.target;
-        UpdateMissionUI();
+        // a hidden popup's rows are brought up to date when it shows
+        if (manager is not { isActive: false }) UpdateMissionUI();
     }
 
     public void UpdateMissionUI()

@@ -56,6 +56,41 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void A_string_set_by_what_makes_it_is_made_once_when_read_or_written_and_saved_in_time()
+    {
+        using var dir = new TempFolder();
+        int made = 0, kills = 0;
+        string Record() { made++; return "kills " + kills; }
+        using (var host = Host(dir))
+        {
+            var p = host.Runtime.GetSystem<PreferenceStore>();
+            for (kills = 1; kills <= 50; kills++) p.SetString("record", Record);
+            kills--;
+            Assert.Equal(0, made);
+            Assert.Equal("kills 50", p.GetString("record"));
+            Assert.Equal("kills 50", p.GetString("record"));
+            Assert.Equal(1, made);
+            // set again, and written by the store's own delay, not by a quit
+            kills++;
+            p.SetString("record", Record);
+            host.RunSeconds(PreferenceStore.MaxSaveDelaySeconds + 0.5f);
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(dir.File(PreferenceStore.FileName)) && File.ReadAllText(dir.File(PreferenceStore.FileName)).Contains("kills 51"), 5000));
+            Assert.Equal(2, made);
+            // one replaced or deleted before it was made is never made
+            p.SetString("other", Record);
+            p.SetInt("other", 3);
+            p.SetString("gone", Record);
+            p.DeleteKey("gone");
+        }
+        Assert.Equal(2, made);
+        using var again = Host(dir);
+        var reread = again.Runtime.GetSystem<PreferenceStore>();
+        Assert.Equal("kills 51", reread.GetString("record"));
+        Assert.Equal(3, reread.GetInt("other"));
+        Assert.False(reread.HasKey("gone"));
+    }
+
+    [Fact]
     public void Three_thousandths_read_back_and_added_as_floats_make_exactly_the_float_sum()
     {
         using var dir = new TempFolder();

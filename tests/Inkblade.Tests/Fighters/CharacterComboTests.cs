@@ -107,8 +107,11 @@ public class CharacterComboTests
         body.EquipWeapon(sword);
         var first = body.currentWeapon!;
         body.EquipWeapon(sword);
+        Assert.Same(first, body.currentWeapon); // the same weapon again keeps its copy
+        var bow = arena.Template(WeaponKind.Bow);
+        body.EquipWeapon(bow);
         Assert.NotSame(first, body.currentWeapon);
-        Assert.Same(sword.GetStats(), f.weaponStats);
+        Assert.Same(bow.GetStats(), f.weaponStats);
         Assert.Equal(0, body.CurrentIndexMoveSet);
         arena.Frames(1);
         Assert.True(first.IsDestroyed);

@@ -357,6 +357,38 @@ public class PlayerFighterTests
         Assert.Equal(p.stats.health - 50, p.stats.currentHealth);
     }
 
+    [Fact]
+    public void Every_respawn_runs_in_the_routine_and_steps_of_the_last_one_and_brings_the_fighter_back_as_the_first()
+    {
+        using var rig = new PlayerRig();
+        var p = rig.Player;
+        var start = new Vector2(p.SpawnPosition.X, p.SpawnPosition.Y);
+        var rival = rig.Rival();
+        Routine? first = null;
+        System.Collections.IEnumerator? steps = null;
+        for (int death = 0; death < 3; death++)
+        {
+            rig.Run(1);
+            rig.Steps(25);
+            rig.Run(0);
+            rig.Kill(rival);
+            Assert.False(p.isActive);
+            var routine = p.CRespawn!;
+            first ??= routine;
+            steps ??= routine.Stack[0];
+            Assert.Same(first, routine);
+            Assert.Same(steps, routine.Stack[0]);
+            Assert.True(rig.Screen.countDown!.ActiveSelf);
+            Assert.True(rig.Blocker);
+            Assert.True(rig.Arena.Host.RunUntil(() => p.isActive, 5.3f), $"death {death}: never back");
+            Assert.True(Vector2.Distance(start, rig.Position) < 0.02f);
+            Assert.False(rig.Blocker);
+            Assert.True(p.isInvincible && p.shieldFX!.ActiveSelf);
+            Assert.True(rig.Arena.Host.RunUntil(() => p.CRespawn == null, 1.5f));
+            Assert.False(p.isInvincible || p.shieldFX.ActiveSelf);
+        }
+    }
+
     public enum Death { OwnedHit, OwnerlessAfterOwnedHit, OwnerlessAfterOwnerlessHit, LavaAfterOwnedHit, LavaAfterOwnedHitInAnEarlierLevel }
 
     [Theory]

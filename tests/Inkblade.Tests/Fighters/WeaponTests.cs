@@ -193,6 +193,41 @@ public class WeaponTests
         Assert.Equal(0, body.rightHand!.ChildCount);
     }
 
+    [Theory]
+    [InlineData(WeaponKind.Melee)]
+    [InlineData(WeaponKind.Claw)]
+    [InlineData(WeaponKind.Bow)]
+    [InlineData(WeaponKind.TNTPack)]
+    [InlineData(null)] // the fist
+    public void The_same_weapon_equipped_again_keeps_the_copy_in_the_hand_set_back_to_its_template(WeaponKind? kind)
+    {
+        using var arena = new Arena();
+        var template = kind is { } k ? arena.Template(k) : null;
+        var (f, body) = arena.Armed("hero", template);
+        arena.Frames(1);
+        var held = body.currentWeapon!;
+        var extras = held is Claw c ? c.OtherHand : held is Bow b ? b.posSpawn!.GameObject : null;
+        int bonus = held.damageBonus;
+        held.damageBonus += 7; // what a life may have changed
+
+        // a respawn's: the same copy, nothing made
+        body.EquipWeapon(template);
+        arena.Frames(1);
+        Assert.Same(held, body.currentWeapon);
+        Assert.Equal(bonus, held.damageBonus);
+        Assert.Same((template ?? body.defaultWeapon)!.GetStats(), f.weaponStats);
+        if (extras != null) Assert.False(extras.IsDestroyed);
+        Assert.Equal(0, Inkblade.Tests.Engine.Allocations.Steady(() => body.EquipWeapon(template)));
+
+        // another one: a new copy, the old one gone
+        var other = arena.Template(kind == WeaponKind.Bow ? WeaponKind.Melee : WeaponKind.Bow);
+        body.EquipWeapon(other);
+        arena.Frames(1);
+        Assert.True(held.IsDestroyed);
+        Assert.NotSame(held, body.currentWeapon);
+        if (extras != null) Assert.True(extras.IsDestroyed);
+    }
+
     [Fact]
     public void Every_combo_step_names_a_stick_state_whose_clip_opens_its_window_after_the_hit_at_the_catalogue_times()
     {

@@ -236,6 +236,70 @@ public class PhysicsEventTests
     }
 
     [Fact]
+    public void A_body_switched_off_and_on_comes_back_with_its_own_fixtures_unless_its_shape_changed_and_meets_as_before()
+    {
+        using var host = new HeadlessHost();
+        var groundLog = PhysicsScene.StaticBox(host, "ground", new Vector2(0, -0.5f), new Vector2(20, 1)).GameObject.AddComponent<EventLog>();
+        var (rb, hit, rootLog, _) = Fighter(host, new Vector2(0, 0.6f));
+        host.RunSeconds(0.5f);
+        Assert.Equal(new[] { "hit+ ground" }, rootLog.Events);
+        Assert.Equal(new[] { "hit+ core" }, groundLog.Events);
+        var fixtures = hit.Fixtures.ToArray();
+
+        // death and respawn, as a fighter's: one exit, one enter, the same fixtures, nothing made
+        void OffAndOn()
+        {
+            rb.GameObject.SetActive(false);
+            host.RunSteps(2);
+            rb.Transform.Position = new Vector2(0, 0.6f);
+            rb.Velocity = Vector2.Zero;
+            rb.GameObject.SetActive(true);
+            host.RunSteps(10);
+        }
+        OffAndOn();
+        Assert.Equal(new[] { "hit+ ground", "hit+ ground" }, rootLog.Events);     // off, it hears nothing
+        Assert.Equal(new[] { "hit+ core", "hit- core", "hit+ core" }, groundLog.Events);
+        Assert.Equal(fixtures, hit.Fixtures);
+        // nothing made for its fixtures (1.4 KB a time when they were made again); the contact begun again is the
+        // physics library's few bytes (the logs' own lines left out)
+        rootLog.Enabled = groundLog.Enabled = false;
+        Assert.InRange(Inkblade.Tests.Engine.Allocations.Steady(OffAndOn), 0, 64);
+        Assert.InRange(rb.Transform.Position.Y, 0.45f, 0.55f); // stands on the ground again
+
+        // a layer changed while off applies to the fixtures it keeps
+        rb.GameObject.SetActive(false);
+        hit.GameObject.Layer = PhysicsLayers.Default + 1;
+        rb.GameObject.SetActive(true);
+        Assert.True(hit.IsInWorld);
+        Assert.Equal(fixtures, hit.Fixtures);
+        Assert.Equal((nkast.Aether.Physics2D.Dynamics.Category)(1 << (PhysicsLayers.Default + 1)), hit.Fixtures[0].CollisionCategories);
+        hit.GameObject.Layer = PhysicsLayers.Default;
+
+        // turned round while off: its centred box mirrors onto itself, kept as a live fighter's turn keeps it
+        rb.GameObject.SetActive(false);
+        rb.Transform.Yaw = 180;
+        rb.GameObject.SetActive(true);
+        Assert.True(hit.IsInWorld);
+        Assert.Equal(fixtures, hit.Fixtures);
+        rb.Transform.Yaw = 0;
+
+        // a new size, or a box moved on its body, while off: made again to fit
+        foreach (var change in new Action[] { () => hit.Size = new Vector2(0.5f, 2f), () => hit.Transform.LocalPosition = new Vector2(0, 0.5f) })
+        {
+            rb.GameObject.SetActive(false);
+            change();
+            rb.Transform.Position = new Vector2(0, 3f);
+            rb.GameObject.SetActive(true);
+            Assert.True(hit.IsInWorld);
+            Assert.DoesNotContain(hit.Fixtures[0], fixtures);
+            fixtures = hit.Fixtures.ToArray();
+        }
+        var bounds = hit.Bounds;
+        Assert.Equal(2f, bounds.Height, 3);
+        Assert.Equal(3.5f, bounds.Y + bounds.Height / 2, 3);
+    }
+
+    [Fact]
     public void A_disabled_collider_takes_part_in_no_contacts()
     {
         using var host = new HeadlessHost();

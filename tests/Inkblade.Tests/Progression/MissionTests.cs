@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Battle;
+using Inkblade.Engine;
 using Inkblade.Game.Foundation;
 
 namespace Inkblade.Tests.Progression;
@@ -101,6 +102,74 @@ public class MissionTests
             Assert.Equal(1, g.Mission("Complete 5 daily missions").progress);
         }
         finally { g.Dispose(); }
+    }
+
+    [Fact]
+    public void Kills_in_a_match_reach_the_file_before_any_quit_and_are_there_after_a_restart()
+    {
+        const string Knockouts = "Knock out 300 fighters";
+        using var dir = new Inkblade.Tests.Engine.TempFolder();
+        int kills;
+        using (var g = new Inkblade.Tests.Match.MatchGame(options: new RuntimeOptions { DataDir = dir.Path, Random = new RandomSource(7) }, authoredLevels: true))
+        {
+            g.ToLobby();
+            g.PlayVersus(GAMETYPE.VS5);
+            int Kills() => g.MissionReports.Count(r => r is { Action: MissionAction.Kill, Mode: TypeAction.AllPVP });
+            // the player runs back and forth swinging: the computer fighters it knocks out are what the mission counts
+            var input = g.Host.Input;
+            Assert.True(g.RunUntil(() =>
+            {
+                int f = g.Runtime.Time.FrameCount;
+                if ((f / 90) % 2 == 0) { input.KeyUp(Key.A); input.KeyDown(Key.D); }
+                else { input.KeyUp(Key.D); input.KeyDown(Key.A); }
+                if (f % 20 == 0) input.KeyDown(Key.J); else input.KeyUp(Key.J);
+                return Kills() >= 3;
+            }, 120f), "no kills");
+            input.KeyUp(Key.A); input.KeyUp(Key.D); input.KeyUp(Key.J);
+            kills = Kills();
+            var row = g.Gm.missionManager!.Missions.Single(m => m.missionUI.missionName == Knockouts);
+            Assert.Equal(kills, row.progress);
+            // the store's own write, about a second later, before any quit: a crash then loses nothing
+            var file = dir.File(PreferenceStore.FileName);
+            Assert.True(g.RunUntil(() => Stored(File.ReadAllText(file), Knockouts) >= kills, 3f), "the kills never reached the file");
+            // quit in the middle of the match
+            g.Host.RunSeconds(2f);
+            kills = Kills();
+        }
+        using (var again = new Inkblade.Tests.Match.MatchGame(options: new RuntimeOptions { DataDir = dir.Path }))
+        {
+            again.ToLobby();
+            Assert.Equal(kills, again.Gm.missionManager!.Missions.Single(m => m.missionUI.missionName == Knockouts).progress);
+            Assert.Equal(kills, Stored(again.Prefs.GetString(MissionManager.ListKey), Knockouts));
+            // and the popup shows it when opened
+            again.Click(again.Menu.dailyMission);
+            again.Host.RunFrames(2);
+            var row = again.Gm.missionManager!.Missions.Single(m => m.missionUI.missionName == Knockouts);
+            Assert.Equal($"{kills}/300", row.progressText!.Text);
+        }
+    }
+
+    static int Stored(string json, string mission)
+    {
+        if (json.TrimStart().StartsWith('{'))
+            json = JsonDocument.Parse(json).RootElement.GetProperty("strings").GetProperty(MissionManager.ListKey).GetString()!;
+        return JsonSerializer.Deserialize<List<MissionData>>(json, RecordJson.Save)!.Single(d => d.missionName == mission).progress;
+    }
+
+    [Fact]
+    public void A_hidden_popup_s_rows_catch_up_with_the_reports_when_it_opens()
+    {
+        using var g = new MenuGame();
+        g.ToPlainLobby();
+        for (int i = 0; i < 3; i++) g.Missions.UpdateMissionProgress(MissionAction.Victory, MissionTarget.Games, 1, TypeAction.None);
+        g.Click(g.Menu.dailyMission);
+        var m = g.Mission(Daily);
+        Assert.Equal("2/2", m.progressText!.Text);
+        Assert.True(m.claimBtn!.Interactable);
+        Assert.Equal("3/15", g.Mission(Weekly).progressText!.Text);
+        // while it is open, at once
+        g.Missions.UpdateMissionProgress(MissionAction.Victory, MissionTarget.Games, 1, TypeAction.None);
+        Assert.Equal("4/15", g.Mission(Weekly).progressText!.Text);
     }
 
     [Fact]
