@@ -422,7 +422,7 @@ public class PlayerController : FighterBase, IEquipable
 
     void Back()
     {
-        GameManager.Instance!.ingameScreen.StatusBlocker(false);
+        Match.ingameScreen.StatusBlocker(false);
         respawnBlocking = false;
         shieldFX?.SetActive(true);
         SetCameraFollow(true);
