@@ -58,6 +58,16 @@ public class ShopTests
         Assert.Equal(watched ? "Pharaoh" : "Base", DataManager.currentSkin);
     }
 
+    // the special skins' page, the skin's cell, then its "where it comes from" button
+    static void ClickSpecial(MenuGame g, string skin)
+    {
+        var shop = Open(g);
+        shop.tabButtons[2].Select();
+        g.Host.RunFrames(1);
+        g.Click(Cell(shop, skin).GetComponent<Inkblade.Engine.UI.Button>()!);
+        g.Click(shop.specialButton);
+    }
+
     [Theory]
     [InlineData("Golden", PopupName.DAILYREWARD)]
     [InlineData("Dragon", PopupName.DAILYREWARD)]
@@ -66,11 +76,7 @@ public class ShopTests
     {
         using var g = new MenuGame();
         g.ToPlainLobby();
-        var shop = Open(g);
-        shop.tabButtons[2].Select();
-        g.Host.RunFrames(1);
-        g.Click(Cell(shop, skin).GetComponent<Inkblade.Engine.UI.Button>()!);
-        g.Click(shop.specialButton);
+        ClickSpecial(g, skin);
         Assert.True(g.Popups.isPopupActive(opens));
     }
 
@@ -81,11 +87,7 @@ public class ShopTests
     {
         using var g = new MenuGame(seed: p => p.SetInt("tutorial_step", TutorialUtils.Done));
         g.ToPlainLobby();
-        var shop = Open(g);
-        shop.tabButtons[2].Select();
-        g.Host.RunFrames(1);
-        g.Click(Cell(shop, skin).GetComponent<Inkblade.Engine.UI.Button>()!);
-        g.Click(shop.specialButton);
+        ClickSpecial(g, skin);
         g.Host.RunSeconds(0.6f);
         if (opens == PopupName.DAILYREWARD) g.Click(g.Popup<DailyReward>(opens).close);
         else g.Click(g.Popup<MisteryCard>(opens).close);
