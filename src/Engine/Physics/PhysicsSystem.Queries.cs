@@ -147,6 +147,7 @@ public sealed partial class PhysicsSystem
         _query.GetBounds(out var min, out var max);
         var aabb = new AABB(ToA(min), ToA(max));
         if (StaticsOnly(_queryMask)) QueryStatics(_overlapCallback, ref aabb);
+        else if (FewHold(_queryMask)) QueryLayers(_overlapCallback, ref aabb, _queryMask);
         else _world.QueryAABB(_overlapCallback, ref aabb);
         SortById(_hits);
         return _hits.Count;
@@ -239,6 +240,7 @@ public sealed partial class PhysicsSystem
             _staticsShapeVersion = _shapeVersion;
             _staticsLayerEpoch = scene.LayerEpoch;
             _statics.Clear();
+            for (int l = 0; l < _byLayer.Length; l++) _byLayer[l].Clear();
             _movingLayers = 0;
             var bodies = _world.BodyList;
             for (int i = 0; i < bodies.Count; i++)
@@ -250,6 +252,7 @@ public sealed partial class PhysicsSystem
                 {
                     var f = fixtures[k];
                     if (f.Tag is not Collider2D c) continue;
+                    _byLayer[PhysicsLayers.Clamp(c.GameObject.Layer)].Add(f);
                     if (b.BodyType == ABodyType.Static) _statics.Add(f);
                     else _movingLayers |= 1 << PhysicsLayers.Clamp(c.GameObject.Layer);
                 }
@@ -259,19 +262,43 @@ public sealed partial class PhysicsSystem
     }
 
 
-    // as the tree's query: each proxy whose fattened bounds touch the box
-    void QueryStatics(QueryReportFixtureDelegate callback, ref AABB aabb)
+    /// <summary>
+    /// Whether the mask's layers hold at most a third of the world's fixtures (the fighters' hit boxes among their
+    /// bodies, the level and projectiles beside a crowd): then looking at those alone beats walking the tree,
+    /// whose every node in a crowd covers fixtures of the other layers too.
+    /// </summary>
+    bool FewHold(int mask)
+    {
+        StaticsOnly(mask); // gathers the layers' lists again when anything changed
+        int held = 0;
+        for (int bits = mask; bits != 0; bits &= bits - 1)
+            held += _byLayer[System.Numerics.BitOperations.TrailingZeroCount(bits)].Count;
+        return held * 3 <= _world.ProxyCount;
+    }
+
+    // as the tree's query over the mask's layers alone: each proxy whose fattened bounds touch the box
+    void QueryLayers(QueryReportFixtureDelegate callback, ref AABB aabb, int mask)
+    {
+        for (int bits = mask; bits != 0; bits &= bits - 1)
+            if (!QueryList(_byLayer[System.Numerics.BitOperations.TrailingZeroCount(bits)], callback, ref aabb)) return;
+    }
+
+    void QueryStatics(QueryReportFixtureDelegate callback, ref AABB aabb) => QueryList(_statics, callback, ref aabb);
+
+    // as the tree's query: each proxy whose fattened bounds touch the box; false once the callback stops it
+    bool QueryList(List<Fixture> list, QueryReportFixtureDelegate callback, ref AABB aabb)
     {
         var bp = _world.ContactManager.BroadPhase;
-        for (int i = 0; i < _statics.Count; i++)
+        for (int i = 0; i < list.Count; i++)
         {
-            var f = _statics[i];
+            var f = list[i];
             for (int k = 0; k < f.ProxyCount; k++)
             {
                 bp.GetFatAABB(f.Proxies[k].ProxyId, out var fat);
-                if (AABB.TestOverlap(ref fat, ref aabb) && !callback(f)) return;
+                if (AABB.TestOverlap(ref fat, ref aabb) && !callback(f)) return false;
             }
         }
+        return true;
     }
 
     // as the tree's cast: proxies whose fattened bounds touch the segment, clipped by each hit

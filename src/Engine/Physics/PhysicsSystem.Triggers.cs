@@ -20,6 +20,9 @@ public sealed partial class PhysicsSystem
             var body = t.Body;
             if (body == null || !body.Enabled || body.World == null) continue;
             _triggerProbe = t;
+            // only fixtures of layers the trigger meets can pair with it
+            int mask = Layers.CollisionMaskOf(t.GameObject.Layer);
+            bool few = FewHold(mask);
             body.GetTransform(out ATransform xf);
             for (int f = 0; f < t.Fixtures.Count; f++)
             {
@@ -27,7 +30,8 @@ public sealed partial class PhysicsSystem
                 // the fixture's own copy of its bounds is not kept up to date by teleports: compute them
                 fx.Shape.ComputeAABB(out AABB aabb, ref xf, 0);
                 _triggerProbeFixture = fx;
-                _world.QueryAABB(_triggerCallback, ref aabb);
+                if (few) QueryLayers(_triggerCallback, ref aabb, mask);
+                else _world.QueryAABB(_triggerCallback, ref aabb);
             }
         }
         _triggerProbe = null;

@@ -54,6 +54,8 @@ public sealed partial class PhysicsSystem : EngineSystem
     Collider2D? _rayInside;
     // static geometry on its own: ground casts need not walk the tree through every fighter standing on it
     readonly List<Fixture> _statics = new();
+    // every fixture by its collider's layer, gathered with the statics
+    readonly List<Fixture>[] _byLayer = NewLayerLists();
     int _staticsProxyCount = -1, _staticsBodyCount = -1, _staticsLayerEpoch = -1, _shapeVersion, _staticsShapeVersion = -1;
     int _movingLayers;
     int _queryStamp;
@@ -65,6 +67,13 @@ public sealed partial class PhysicsSystem : EngineSystem
     bool _rayAll;
     Collider2D? _rayBest;
     RaycastHit2D _rayBestHit;
+
+    static List<Fixture>[] NewLayerLists()
+    {
+        var lists = new List<Fixture>[PhysicsLayers.Count];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new List<Fixture>();
+        return lists;
+    }
 
     public PhysicsSystem()
     {

@@ -48,6 +48,42 @@ public class PhysicsEventTests
         Assert.Equal(new[] { "trigger+ lava", "trigger- lava" }, rootLog.Events);
     }
 
+    [Fact]
+    public void A_trigger_standing_in_a_crowd_it_ignores_meets_what_comes_and_goes()
+    {
+        // it looks at the fixtures of the layers it meets alone, not at the crowd around it
+        using var host = new HeadlessHost();
+        var ph = host.Physics();
+        ph.Gravity = Vector2.Zero;
+        int crowdLayer = ph.Layers.Register("Crowd"), zoneLayer = ph.Layers.Register("Zone");
+        ph.Layers.IgnoreLayerCollision(crowdLayer, crowdLayer);
+        ph.Layers.IgnoreLayerCollision(crowdLayer, zoneLayer);
+        ph.Layers.IgnoreLayerCollision(crowdLayer, PhysicsLayers.Default);
+        var crowd = Enumerable.Range(0, 12)
+            .Select(i => PhysicsScene.DynamicBox(host, $"c{i}", new Vector2(i % 4 - 1.5f, i / 4 - 1), Vector2.One, crowdLayer)).ToList();
+        var zone = PhysicsScene.StaticBox(host, "zone", Vector2.Zero, new Vector2(4, 4), zoneLayer);
+        zone.IsTrigger = true;
+        var log = zone.GameObject.AddComponent<EventLog>();
+        var arrow = PhysicsScene.DynamicBox(host, "arrow", new Vector2(-6, 0), new Vector2(0.2f, 0.2f));
+        arrow.GetComponent<Collider2D>()!.IsTrigger = true;
+        arrow.Velocity = new Vector2(10, 0);
+        var stone = PhysicsScene.DynamicBox(host, "stone", new Vector2(30, 0), Vector2.One);
+
+        host.RunSeconds(1.5f);                            // the arrow flies through
+        Assert.Equal(new[] { "trigger+ arrow", "trigger- arrow" }, log.Events);
+        log.Events.Clear();
+
+        stone.Transform.Position = new Vector2(0.5f, 0);  // teleported in, then out
+        host.RunSteps(1);
+        stone.Transform.Position = new Vector2(30, 0);
+        host.RunSteps(1);
+        crowd[6].GameObject.Layer = PhysicsLayers.Default; // one of the crowd joins a layer the zone meets
+        host.RunSteps(1);
+        zone.GameObject.Layer = crowdLayer;                // and the zone itself joins the crowd's
+        host.RunSteps(1);
+        Assert.Equal(new[] { "trigger+ stone", "trigger- stone", "trigger+ c6", "trigger- c6" }, log.Events);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
