@@ -269,6 +269,7 @@ public sealed partial class PhysicsSystem
     /// </summary>
     bool FewHold(int mask)
     {
+        if (!LooksAtFewLayersAlone) return false;
         StaticsOnly(mask); // gathers the layers' lists again when anything changed
         int held = 0;
         for (int bits = mask; bits != 0; bits &= bits - 1)

@@ -49,6 +49,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     readonly QueryReportFixtureDelegate _overlapCallback;
     readonly QueryReportFixtureDelegate _insideCallback;
     readonly QueryReportFixtureDelegate _triggerCallback;
+    readonly BroadPhaseQueryCallback _rankCallback;
     readonly RayCastReportFixtureDelegate _rayCallback;
     readonly BroadPhaseRayCastCallback _firstRayCallback;
     Collider2D? _rayInside;
@@ -84,6 +85,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         _overlapCallback = OverlapCallback;
         _insideCallback = InsideCallback;
         _triggerCallback = TriggerCallback;
+        _rankCallback = RankCallback;
         _rayCallback = RayCallback;
         _firstRayCallback = FirstRayCallback;
     }
@@ -100,6 +102,8 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal bool DefersBodyChanges { get; private set; }
 
     internal World World => _world;
+    /// <summary>Off, every query and trigger walks the whole tree (tests compare the two ways).</summary>
+    internal bool LooksAtFewLayersAlone { get; set; } = true;
     /// <summary>A body's type changed: static geometry is gathered again before the next ground query.</summary>
     internal void BodyTypeChanged() => _shapeVersion++;
     internal int BodyCount => _bodies.Count;
