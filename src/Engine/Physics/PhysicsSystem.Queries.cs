@@ -15,7 +15,7 @@ public sealed partial class PhysicsSystem
     {
         ArgumentNullException.ThrowIfNull(results);
         _query.SetBox(center, size, angle);
-        return CopyHits(CollectOverlaps(mask), results);
+        return CopyHits(CollectOverlaps(mask, results.Length), results);
     }
 
     public int OverlapBox(Vector2 center, Vector2 size, float angle, LayerMask mask, List<Collider2D> results)
@@ -39,7 +39,7 @@ public sealed partial class PhysicsSystem
     {
         ArgumentNullException.ThrowIfNull(results);
         _query.SetCircle(center, radius);
-        return CopyHits(CollectOverlaps(mask), results);
+        return CopyHits(CollectOverlaps(mask, results.Length), results);
     }
 
     public int OverlapCircle(Vector2 center, float radius, LayerMask mask, List<Collider2D> results)
@@ -138,7 +138,8 @@ public sealed partial class PhysicsSystem
         return results.Count;
     }
 
-    int CollectOverlaps(LayerMask mask)
+    /// <param name="limit">how many of the lowest ids the caller keeps: a single layer's list, in id order, stops there</param>
+    int CollectOverlaps(LayerMask mask, int limit = int.MaxValue)
     {
         SyncIfNeeded();
         _hits.Clear();
@@ -147,7 +148,12 @@ public sealed partial class PhysicsSystem
         _query.GetBounds(out var min, out var max);
         var aabb = new AABB(ToA(min), ToA(max));
         if (StaticsOnly(_queryMask)) QueryStatics(_overlapCallback, ref aabb);
-        else if (FewHold(_queryMask)) QueryLayers(_overlapCallback, ref aabb, _queryMask);
+        else if (FewHold(_queryMask))
+        {
+            if (System.Numerics.BitOperations.IsPow2((uint)_queryMask)) _hitLimit = limit;
+            QueryLayers(_overlapCallback, ref aabb, _queryMask);
+            _hitLimit = int.MaxValue;
+        }
         else _world.QueryAABB(_overlapCallback, ref aabb);
         SortById(_hits);
         return _hits.Count;
@@ -211,7 +217,7 @@ public sealed partial class PhysicsSystem
         if (!_query.Overlaps(_candidate)) return true;
         c.QueryStamp = _queryStamp;
         _hits.Add(c);
-        return true;
+        return _hits.Count < _hitLimit;
     }
 
     bool InsideCallback(Fixture f)
@@ -257,6 +263,7 @@ public sealed partial class PhysicsSystem
                     else _movingLayers |= 1 << PhysicsLayers.Clamp(c.GameObject.Layer);
                 }
             }
+            for (int l = 0; l < _byLayer.Length; l++) SortByColliderId(_byLayer[l]);
         }
         return (mask & _movingLayers) == 0;
     }
@@ -370,6 +377,19 @@ public sealed partial class PhysicsSystem
     }
 
     static AVec ToA(Vector2 v) => new(v.X, v.Y);
+
+    // stable: a collider's fixtures stay together and in their order
+    static void SortByColliderId(List<Fixture> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int id = ((Collider2D)x.Tag).InstanceId;
+            int j = i - 1;
+            while (j >= 0 && ((Collider2D)list[j].Tag).InstanceId > id) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+    }
 
     // insertion sorts: the lists are short, and the library sorts allocate a comparison delegate per call
     static void SortById(List<Collider2D> list)

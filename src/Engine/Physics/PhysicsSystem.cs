@@ -55,12 +55,13 @@ public sealed partial class PhysicsSystem : EngineSystem
     Collider2D? _rayInside;
     // static geometry on its own: ground casts need not walk the tree through every fighter standing on it
     readonly List<Fixture> _statics = new();
-    // every fixture by its collider's layer, gathered with the statics
+    // every fixture by its collider's layer, lowest collider id first, gathered with the statics
     readonly List<Fixture>[] _byLayer = NewLayerLists();
     int _staticsProxyCount = -1, _staticsBodyCount = -1, _staticsLayerEpoch = -1, _shapeVersion, _staticsShapeVersion = -1;
     int _movingLayers;
     int _queryStamp;
     int _queryMask;
+    int _hitLimit = int.MaxValue;
     Vector2 _queryPoint;
     Vector2 _rayOrigin;
     Vector2 _rayDirection;

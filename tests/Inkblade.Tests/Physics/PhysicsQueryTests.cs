@@ -215,8 +215,8 @@ public class PhysicsQueryTests
         foreach (int l in new[] { crowdLayer, hitLayer }) ph.Layers.IgnoreLayerCollision(l, l);
         ph.Layers.IgnoreLayerCollision(crowdLayer, hitLayer);
         ph.Gravity = Vector2.Zero;
-        var crowd = Enumerable.Range(0, 12)
-            .Select(i => PhysicsScene.DynamicBox(host, $"c{i}", new Vector2(i % 4 - 1.5f, i / 4), Vector2.One, crowdLayer)).ToList();
+        var crowd = Enumerable.Range(0, 24)
+            .Select(i => PhysicsScene.DynamicBox(host, $"c{i}", new Vector2(i % 6 * 0.6f - 1.5f, i / 6 * 0.6f), Vector2.One, crowdLayer)).ToList();
         var a = PhysicsScene.DynamicBox(host, "a", new Vector2(0, 1), Vector2.One, hitLayer);
         var b = PhysicsScene.DynamicBox(host, "b", new Vector2(10, 1), Vector2.One, hitLayer);
         var few = new LayerMask(1 << hitLayer);
@@ -228,9 +228,10 @@ public class PhysicsQueryTests
             Assert.Equal(expected, ph.OverlapBoxAll(center, size, 0, few).Select(c => c.Name));
             var walked = ph.OverlapBoxAll(center, size, 0, all).Where(c => c.GameObject.Layer == hitLayer).Select(c => c.Name);
             Assert.Equal(expected, walked);
-            var slots = new Collider2D?[8];
-            int n = ph.OverlapCircle(center, 2, few, slots);
-            Assert.Equal(expected.Length, n);
+            // fewer slots than hits: the lowest ids, as ever
+            var slots = new Collider2D?[2];
+            int n = ph.OverlapBox(center, size, 0, few, slots);
+            Assert.Equal(expected.Take(2), slots.Take(n).Select(c => c!.Name));
         }
         Sees("a");
 
@@ -256,6 +257,14 @@ public class PhysicsQueryTests
         Sees("b", "wall");
         wall.GameObject.Layer = crowdLayer;
         Sees("b");
+        foreach (int i in new[] { 9, 2, 6 }) crowd[i].GameObject.Layer = hitLayer;
+        Sees("c2", "c6", "c9", "b");
+        var old = crowd[1].GameObject;                    // a body made anew comes last in the world's list
+        GameObject.DestroyImmediate(crowd[1]);
+        old.AddComponent<Rigidbody2D>();
+        old.Layer = hitLayer;
+        Sees("c1", "c2", "c6", "c9", "b");
+        Assert.True(ph.World.ProxyCount >= 3 * 6, "the hit layer is no longer a few of the fixtures");
     }
 
     [Fact]
