@@ -270,9 +270,9 @@ public sealed partial class PhysicsSystem
 
 
     /// <summary>
-    /// Whether the mask's layers hold at most a third of the world's fixtures (the fighters' hit boxes among their
-    /// bodies, the level and projectiles beside a crowd): then looking at those alone beats walking the tree,
-    /// whose every node in a crowd covers fixtures of the other layers too.
+    /// Whether the mask's layers hold at most half the world's fixtures (the fighters' hit boxes beside their bodies,
+    /// the level and projectiles beside a crowd): then a test of each one's bounds beats walking the tree, whose
+    /// every node in a crowd covers fixtures of the other layers too, each turned away by a call of its own.
     /// </summary>
     bool FewHold(int mask)
     {
@@ -281,7 +281,7 @@ public sealed partial class PhysicsSystem
         int held = 0;
         for (int bits = mask; bits != 0; bits &= bits - 1)
             held += _byLayer[System.Numerics.BitOperations.TrailingZeroCount(bits)].Count;
-        return held * 3 <= _world.ProxyCount;
+        return held * 2 <= _world.ProxyCount;
     }
 
     // as the tree's query over the mask's layers alone: each proxy whose fattened bounds touch the box

@@ -264,7 +264,7 @@ public class PhysicsQueryTests
         old.AddComponent<Rigidbody2D>();
         old.Layer = hitLayer;
         Sees("c1", "c2", "c6", "c9", "b");
-        Assert.True(ph.World.ProxyCount >= 3 * 6, "the hit layer is no longer a few of the fixtures");
+        Assert.True(ph.World.ProxyCount >= 2 * 6, "the hit layer is no longer a few of the fixtures");
     }
 
     [Fact]
