@@ -15,7 +15,7 @@ public sealed partial class PhysicsSystem
     {
         ArgumentNullException.ThrowIfNull(results);
         _query.SetBox(center, size, angle);
-        return CopyHits(CollectOverlaps(mask), results);
+        return CopyHits(CollectOverlaps(mask, results.Length), results);
     }
 
     public int OverlapBox(Vector2 center, Vector2 size, float angle, LayerMask mask, List<Collider2D> results)
@@ -39,7 +39,7 @@ public sealed partial class PhysicsSystem
     {
         ArgumentNullException.ThrowIfNull(results);
         _query.SetCircle(center, radius);
-        return CopyHits(CollectOverlaps(mask), results);
+        return CopyHits(CollectOverlaps(mask, results.Length), results);
     }
 
     public int OverlapCircle(Vector2 center, float radius, LayerMask mask, List<Collider2D> results)
@@ -138,7 +138,8 @@ public sealed partial class PhysicsSystem
         return results.Count;
     }
 
-    int CollectOverlaps(LayerMask mask)
+    /// <param name="limit">how many of the lowest ids the caller keeps: a single layer's list, in id order, stops there</param>
+    int CollectOverlaps(LayerMask mask, int limit = int.MaxValue)
     {
         SyncIfNeeded();
         _hits.Clear();
@@ -147,6 +148,12 @@ public sealed partial class PhysicsSystem
         _query.GetBounds(out var min, out var max);
         var aabb = new AABB(ToA(min), ToA(max));
         if (StaticsOnly(_queryMask)) QueryStatics(_overlapCallback, ref aabb);
+        else if (FewHold(_queryMask))
+        {
+            if (System.Numerics.BitOperations.IsPow2((uint)_queryMask)) _hitLimit = limit;
+            QueryLayers(_overlapCallback, ref aabb, _queryMask);
+            _hitLimit = int.MaxValue;
+        }
         else _world.QueryAABB(_overlapCallback, ref aabb);
         SortById(_hits);
         return _hits.Count;
@@ -210,7 +217,7 @@ public sealed partial class PhysicsSystem
         if (!_query.Overlaps(_candidate)) return true;
         c.QueryStamp = _queryStamp;
         _hits.Add(c);
-        return true;
+        return _hits.Count < _hitLimit;
     }
 
     bool InsideCallback(Fixture f)
@@ -239,6 +246,7 @@ public sealed partial class PhysicsSystem
             _staticsShapeVersion = _shapeVersion;
             _staticsLayerEpoch = scene.LayerEpoch;
             _statics.Clear();
+            for (int l = 0; l < _byLayer.Length; l++) _byLayer[l].Clear();
             _movingLayers = 0;
             var bodies = _world.BodyList;
             for (int i = 0; i < bodies.Count; i++)
@@ -250,28 +258,55 @@ public sealed partial class PhysicsSystem
                 {
                     var f = fixtures[k];
                     if (f.Tag is not Collider2D c) continue;
+                    _byLayer[PhysicsLayers.Clamp(c.GameObject.Layer)].Add(f);
                     if (b.BodyType == ABodyType.Static) _statics.Add(f);
                     else _movingLayers |= 1 << PhysicsLayers.Clamp(c.GameObject.Layer);
                 }
             }
+            for (int l = 0; l < _byLayer.Length; l++) SortByColliderId(_byLayer[l]);
         }
         return (mask & _movingLayers) == 0;
     }
 
 
-    // as the tree's query: each proxy whose fattened bounds touch the box
-    void QueryStatics(QueryReportFixtureDelegate callback, ref AABB aabb)
+    /// <summary>
+    /// Whether the mask's layers hold at most half the world's fixtures (the fighters' hit boxes beside their bodies,
+    /// the level and projectiles beside a crowd): then a test of each one's bounds beats walking the tree, whose
+    /// every node in a crowd covers fixtures of the other layers too, each turned away by a call of its own.
+    /// </summary>
+    bool FewHold(int mask)
+    {
+        if (!LooksAtFewLayersAlone) return false;
+        StaticsOnly(mask); // gathers the layers' lists again when anything changed
+        int held = 0;
+        for (int bits = mask; bits != 0; bits &= bits - 1)
+            held += _byLayer[System.Numerics.BitOperations.TrailingZeroCount(bits)].Count;
+        return held * 2 <= _world.ProxyCount;
+    }
+
+    // as the tree's query over the mask's layers alone: each proxy whose fattened bounds touch the box
+    void QueryLayers(QueryReportFixtureDelegate callback, ref AABB aabb, int mask)
+    {
+        for (int bits = mask; bits != 0; bits &= bits - 1)
+            if (!QueryList(_byLayer[System.Numerics.BitOperations.TrailingZeroCount(bits)], callback, ref aabb)) return;
+    }
+
+    void QueryStatics(QueryReportFixtureDelegate callback, ref AABB aabb) => QueryList(_statics, callback, ref aabb);
+
+    // as the tree's query: each proxy whose fattened bounds touch the box; false once the callback stops it
+    bool QueryList(List<Fixture> list, QueryReportFixtureDelegate callback, ref AABB aabb)
     {
         var bp = _world.ContactManager.BroadPhase;
-        for (int i = 0; i < _statics.Count; i++)
+        for (int i = 0; i < list.Count; i++)
         {
-            var f = _statics[i];
+            var f = list[i];
             for (int k = 0; k < f.ProxyCount; k++)
             {
                 bp.GetFatAABB(f.Proxies[k].ProxyId, out var fat);
-                if (AABB.TestOverlap(ref fat, ref aabb) && !callback(f)) return;
+                if (AABB.TestOverlap(ref fat, ref aabb) && !callback(f)) return false;
             }
         }
+        return true;
     }
 
     // as the tree's cast: proxies whose fattened bounds touch the segment, clipped by each hit
@@ -342,6 +377,19 @@ public sealed partial class PhysicsSystem
     }
 
     static AVec ToA(Vector2 v) => new(v.X, v.Y);
+
+    // stable: a collider's fixtures stay together and in their order
+    static void SortByColliderId(List<Fixture> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int id = ((Collider2D)x.Tag).InstanceId;
+            int j = i - 1;
+            while (j >= 0 && ((Collider2D)list[j].Tag).InstanceId > id) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+    }
 
     // insertion sorts: the lists are short, and the library sorts allocate a comparison delegate per call
     static void SortById(List<Collider2D> list)

@@ -2,6 +2,7 @@ using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Inkblade.Engine;
 
@@ -14,12 +15,16 @@ public sealed partial class PhysicsSystem
     void DetectTriggers()
     {
         _stepStamp++;
+        _treeRanked = false;
         for (int i = 0; i < _triggerColliders.Count; i++)
         {
             var t = _triggerColliders[i];
             var body = t.Body;
             if (body == null || !body.Enabled || body.World == null) continue;
             _triggerProbe = t;
+            // only fixtures of layers the trigger meets can pair with it
+            int mask = Layers.CollisionMaskOf(t.GameObject.Layer);
+            bool few = FewHold(mask);
             body.GetTransform(out ATransform xf);
             for (int f = 0; f < t.Fixtures.Count; f++)
             {
@@ -27,7 +32,8 @@ public sealed partial class PhysicsSystem
                 // the fixture's own copy of its bounds is not kept up to date by teleports: compute them
                 fx.Shape.ComputeAABB(out AABB aabb, ref xf, 0);
                 _triggerProbeFixture = fx;
-                _world.QueryAABB(_triggerCallback, ref aabb);
+                if (few) QueryLayersInTreeOrder(ref aabb, mask);
+                else _world.QueryAABB(_triggerCallback, ref aabb);
             }
         }
         _triggerProbe = null;
@@ -39,6 +45,76 @@ public sealed partial class PhysicsSystem
             {
                 p.Touching = false;
                 MarkDirty(p);
+            }
+        }
+    }
+
+    // The tree reports what a query finds in one fixed order (its own walk, whatever the box), and the order in which
+    // pairs begin and end is the order their events go out in. A trigger that looks at its layers' fixtures alone
+    // meets them in that order too: the tree is walked once a step to rank its proxies, and what each trigger finds
+    // is sorted by rank. The fixtures it skips are those the callback would have turned away untouched.
+    int[] _treeRank = new int[64];
+    int _nextRank;
+    bool _treeRanked;
+    Fixture[] _found = new Fixture[16];
+    int[] _foundRank = new int[16];
+
+    void RankTree()
+    {
+        _treeRanked = true;
+        _nextRank = 0;
+        var everywhere = new AABB(new AVec(-float.MaxValue, -float.MaxValue), new AVec(float.MaxValue, float.MaxValue));
+        _world.ContactManager.BroadPhase.Query(_rankCallback, ref everywhere);
+    }
+
+    bool RankCallback(int proxyId)
+    {
+        if (proxyId >= _treeRank.Length) Array.Resize(ref _treeRank, Math.Max(proxyId + 1, _treeRank.Length * 2));
+        _treeRank[proxyId] = _nextRank++;
+        return true;
+    }
+
+    void QueryLayersInTreeOrder(ref AABB aabb, int mask)
+    {
+        if (!_treeRanked) RankTree();
+        var bp = _world.ContactManager.BroadPhase;
+        int n = 0;
+        for (int bits = mask; bits != 0; bits &= bits - 1)
+        {
+            var list = _byLayer[System.Numerics.BitOperations.TrailingZeroCount(bits)];
+            for (int i = 0; i < list.Count; i++)
+            {
+                var f = list[i];
+                for (int k = 0; k < f.ProxyCount; k++)
+                {
+                    int id = f.Proxies[k].ProxyId;
+                    bp.GetFatAABB(id, out var fat);
+                    if (!AABB.TestOverlap(ref fat, ref aabb)) continue;
+                    if (n == _found.Length)
+                    {
+                        Array.Resize(ref _found, n * 2);
+                        Array.Resize(ref _foundRank, n * 2);
+                    }
+                    // insertion by rank: a trigger finds a handful
+                    int r = _treeRank[id], j = n++;
+                    for (; j > 0 && _foundRank[j - 1] > r; j--)
+                    {
+                        _found[j] = _found[j - 1];
+                        _foundRank[j] = _foundRank[j - 1];
+                    }
+                    _found[j] = f;
+                    _foundRank[j] = r;
+                }
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var f = _found[i];
+            _found[i] = null!;
+            if (!_triggerCallback(f))
+            {
+                Array.Clear(_found, i, n - i);
+                return;
             }
         }
     }

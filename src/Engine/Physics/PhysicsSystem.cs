@@ -49,15 +49,19 @@ public sealed partial class PhysicsSystem : EngineSystem
     readonly QueryReportFixtureDelegate _overlapCallback;
     readonly QueryReportFixtureDelegate _insideCallback;
     readonly QueryReportFixtureDelegate _triggerCallback;
+    readonly BroadPhaseQueryCallback _rankCallback;
     readonly RayCastReportFixtureDelegate _rayCallback;
     readonly BroadPhaseRayCastCallback _firstRayCallback;
     Collider2D? _rayInside;
     // static geometry on its own: ground casts need not walk the tree through every fighter standing on it
     readonly List<Fixture> _statics = new();
+    // every fixture by its collider's layer, lowest collider id first, gathered with the statics
+    readonly List<Fixture>[] _byLayer = NewLayerLists();
     int _staticsProxyCount = -1, _staticsBodyCount = -1, _staticsLayerEpoch = -1, _shapeVersion, _staticsShapeVersion = -1;
     int _movingLayers;
     int _queryStamp;
     int _queryMask;
+    int _hitLimit = int.MaxValue;
     Vector2 _queryPoint;
     Vector2 _rayOrigin;
     Vector2 _rayDirection;
@@ -65,6 +69,13 @@ public sealed partial class PhysicsSystem : EngineSystem
     bool _rayAll;
     Collider2D? _rayBest;
     RaycastHit2D _rayBestHit;
+
+    static List<Fixture>[] NewLayerLists()
+    {
+        var lists = new List<Fixture>[PhysicsLayers.Count];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new List<Fixture>();
+        return lists;
+    }
 
     public PhysicsSystem()
     {
@@ -75,6 +86,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         _overlapCallback = OverlapCallback;
         _insideCallback = InsideCallback;
         _triggerCallback = TriggerCallback;
+        _rankCallback = RankCallback;
         _rayCallback = RayCallback;
         _firstRayCallback = FirstRayCallback;
     }
@@ -91,6 +103,8 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal bool DefersBodyChanges { get; private set; }
 
     internal World World => _world;
+    /// <summary>Off, every query and trigger walks the whole tree (tests compare the two ways).</summary>
+    internal bool LooksAtFewLayersAlone { get; set; } = true;
     /// <summary>A body's type changed: static geometry is gathered again before the next ground query.</summary>
     internal void BodyTypeChanged() => _shapeVersion++;
     internal int BodyCount => _bodies.Count;

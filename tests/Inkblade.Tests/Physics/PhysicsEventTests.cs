@@ -48,6 +48,89 @@ public class PhysicsEventTests
         Assert.Equal(new[] { "trigger+ lava", "trigger- lava" }, rootLog.Events);
     }
 
+    [Fact]
+    public void A_trigger_standing_in_a_crowd_it_ignores_meets_what_comes_and_goes()
+    {
+        // it looks at the fixtures of the layers it meets alone, not at the crowd around it
+        using var host = new HeadlessHost();
+        var ph = host.Physics();
+        ph.Gravity = Vector2.Zero;
+        int crowdLayer = ph.Layers.Register("Crowd"), zoneLayer = ph.Layers.Register("Zone");
+        ph.Layers.IgnoreLayerCollision(crowdLayer, crowdLayer);
+        ph.Layers.IgnoreLayerCollision(crowdLayer, zoneLayer);
+        ph.Layers.IgnoreLayerCollision(crowdLayer, PhysicsLayers.Default);
+        var crowd = Enumerable.Range(0, 12)
+            .Select(i => PhysicsScene.DynamicBox(host, $"c{i}", new Vector2(i % 4 - 1.5f, i / 4 - 1), Vector2.One, crowdLayer)).ToList();
+        var zone = PhysicsScene.StaticBox(host, "zone", Vector2.Zero, new Vector2(4, 4), zoneLayer);
+        zone.IsTrigger = true;
+        var log = zone.GameObject.AddComponent<EventLog>();
+        var arrow = PhysicsScene.DynamicBox(host, "arrow", new Vector2(-6, 0), new Vector2(0.2f, 0.2f));
+        arrow.GetComponent<Collider2D>()!.IsTrigger = true;
+        arrow.Velocity = new Vector2(10, 0);
+        var stone = PhysicsScene.DynamicBox(host, "stone", new Vector2(30, 0), Vector2.One);
+
+        host.RunSeconds(1.5f);                            // the arrow flies through
+        Assert.Equal(new[] { "trigger+ arrow", "trigger- arrow" }, log.Events);
+        log.Events.Clear();
+
+        stone.Transform.Position = new Vector2(0.5f, 0);  // teleported in, then out
+        host.RunSteps(1);
+        stone.Transform.Position = new Vector2(30, 0);
+        host.RunSteps(1);
+        crowd[6].GameObject.Layer = PhysicsLayers.Default; // one of the crowd joins a layer the zone meets
+        host.RunSteps(1);
+        zone.GameObject.Layer = crowdLayer;                // and the zone itself joins the crowd's
+        host.RunSteps(1);
+        Assert.Equal(new[] { "trigger+ stone", "trigger- stone", "trigger+ c6", "trigger- c6" }, log.Events);
+    }
+
+    sealed class Journal : Component, ITriggerHandler2D
+    {
+        public List<string> Lines = null!;
+        public void OnTriggerEnter2D(Collider2D other) => Lines.Add($"{Runtime.Time.FixedTime:0.00} {Name} + {other.Name}");
+        public void OnTriggerExit2D(Collider2D other) => Lines.Add($"{Runtime.Time.FixedTime:0.00} {Name} - {other.Name}");
+    }
+
+    static List<string> VolleyThroughACrowd(bool fewLayersAlone)
+    {
+        using var host = new HeadlessHost();
+        var ph = host.Physics();
+        ph.LooksAtFewLayersAlone = fewLayersAlone;
+        ph.Gravity = Vector2.Zero;
+        int crowdLayer = ph.Layers.Register("Crowd"), zoneLayer = ph.Layers.Register("Zone");
+        ph.Layers.IgnoreLayerCollision(crowdLayer, crowdLayer);
+        ph.Layers.IgnoreLayerCollision(crowdLayer, zoneLayer);
+        ph.Layers.IgnoreLayerCollision(crowdLayer, PhysicsLayers.Default);
+        var lines = new List<string>();
+        for (int i = 0; i < 24; i++) PhysicsScene.DynamicBox(host, $"c{i}", new Vector2(i % 6 - 2.5f, i / 6 - 1.5f), Vector2.One, crowdLayer);
+        foreach (var (name, at) in new[] { ("zone", new Vector2(0, 0)), ("pad", new Vector2(4, 1)) })
+        {
+            var zone = PhysicsScene.StaticBox(host, name, at, new Vector2(3, 5), zoneLayer);
+            zone.IsTrigger = true;
+            zone.GameObject.AddComponent<Journal>().Lines = lines;
+        }
+        // a volley in a scrambled order: several arrows cross each edge in the same step
+        foreach (int k in new[] { 3, 0, 5, 1, 4, 2 })
+        {
+            var arrow = PhysicsScene.DynamicBox(host, $"a{k}", new Vector2(-4 - (k % 2) * 0.05f, k * 0.5f - 1.25f), new Vector2(0.2f, 0.2f));
+            arrow.GetComponent<Collider2D>()!.IsTrigger = true;
+            arrow.Velocity = new Vector2(8, 0);
+            arrow.GameObject.AddComponent<Journal>().Lines = lines;
+        }
+        host.RunSeconds(1.6f);
+        return lines;
+    }
+
+    [Fact]
+    public void Triggers_that_skip_a_crowd_raise_their_events_in_the_order_of_the_whole_walk()
+    {
+        // the order pairs begin and end in is the order handlers run in: skipping what cannot pair keeps it
+        var walked = VolleyThroughACrowd(fewLayersAlone: false);
+        Assert.Contains("zone + a3", string.Join("|", walked));
+        Assert.Contains("pad - a5", string.Join("|", walked));
+        Assert.Equal(walked, VolleyThroughACrowd(fewLayersAlone: true));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -205,6 +205,69 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void Queries_of_a_layer_few_fixtures_hold_answer_as_the_whole_tree_does_through_a_crowd()
+    {
+        // such a query looks at that layer's fixtures alone; a mask with the crowd walks the tree: the two must agree
+        using var host = new HeadlessHost();
+        var ph = host.Physics();
+        int crowdLayer = ph.Layers.Register("Crowd"), hitLayer = ph.Layers.Register("Hit");
+        // nothing pushes anything: the boxes stay where they are put
+        foreach (int l in new[] { crowdLayer, hitLayer }) ph.Layers.IgnoreLayerCollision(l, l);
+        ph.Layers.IgnoreLayerCollision(crowdLayer, hitLayer);
+        ph.Gravity = Vector2.Zero;
+        var crowd = Enumerable.Range(0, 24)
+            .Select(i => PhysicsScene.DynamicBox(host, $"c{i}", new Vector2(i % 6 * 0.6f - 1.5f, i / 6 * 0.6f), Vector2.One, crowdLayer)).ToList();
+        var a = PhysicsScene.DynamicBox(host, "a", new Vector2(0, 1), Vector2.One, hitLayer);
+        var b = PhysicsScene.DynamicBox(host, "b", new Vector2(10, 1), Vector2.One, hitLayer);
+        var few = new LayerMask(1 << hitLayer);
+        var all = new LayerMask((1 << hitLayer) | (1 << crowdLayer));
+        var center = new Vector2(0, 1);
+        var size = new Vector2(4, 3);
+        void Sees(params string[] expected)
+        {
+            Assert.Equal(expected, ph.OverlapBoxAll(center, size, 0, few).Select(c => c.Name));
+            var walked = ph.OverlapBoxAll(center, size, 0, all).Where(c => c.GameObject.Layer == hitLayer).Select(c => c.Name);
+            Assert.Equal(expected, walked);
+            // fewer slots than hits: the lowest ids, as ever
+            var slots = new Collider2D?[2];
+            int n = ph.OverlapBox(center, size, 0, few, slots);
+            Assert.Equal(expected.Take(2), slots.Take(n).Select(c => c!.Name));
+        }
+        Sees("a");
+
+        b.Transform.Position = new Vector2(0.5f, 1);        // teleported in
+        Sees("a", "b");
+        a.Velocity = new Vector2(40, 0);                   // carried out by the step
+        host.RunSteps(10);
+        Sees("b");
+        crowd[5].GameObject.Layer = hitLayer;              // one of the crowd joins the layer, and leaves it
+        Sees("c5", "b");                                 // lowest instance id first
+        crowd[5].GameObject.Layer = crowdLayer;
+        Sees("b");
+        b.GetComponent<Collider2D>()!.Enabled = false;
+        Sees();
+        b.GetComponent<Collider2D>()!.Enabled = true;
+        Sees("b");
+        b.GameObject.SetActive(false);
+        Sees();
+        b.GameObject.SetActive(true);
+        var wall = PhysicsScene.StaticBox(host, "wall", new Vector2(-1, 1), new Vector2(0.5f, 2), hitLayer);
+        Sees("b", "wall");
+        b.Transform.LocalScale = new Vector2(-1, 1);       // a turn builds its shapes again
+        Sees("b", "wall");
+        wall.GameObject.Layer = crowdLayer;
+        Sees("b");
+        foreach (int i in new[] { 9, 2, 6 }) crowd[i].GameObject.Layer = hitLayer;
+        Sees("c2", "c6", "c9", "b");
+        var old = crowd[1].GameObject;                    // a body made anew comes last in the world's list
+        GameObject.DestroyImmediate(crowd[1]);
+        old.AddComponent<Rigidbody2D>();
+        old.Layer = hitLayer;
+        Sees("c1", "c2", "c6", "c9", "b");
+        Assert.True(ph.World.ProxyCount >= 2 * 6, "the hit layer is no longer a few of the fixtures");
+    }
+
+    [Fact]
     public void Triggers_count_in_queries_unless_switched_off()
     {
         using var host = new HeadlessHost();
