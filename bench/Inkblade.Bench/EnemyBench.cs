@@ -99,8 +99,8 @@ sealed class MonsterLevelBench : RealGameBench, IBenchmark
     {
         Start();
         DataManager.levelSelect = 1;
-        // a level that lasts: its clock would end it within the warm-up
-        DataManager.RoundTimeSingle = 36000;
+        // the longest round the game takes; Frame winds the clock back before it could end the level
+        DataManager.RoundTimeSingle = DataManager.RoundSeconds.max;
         Gm!.gameMode = GAMEMODE.SINGLE;
         Gm.OnClickPlay(GAMETYPE.SINGLE);
         Host!.RunUntil(() => Gm!.currentState == GAMESTATE.RUNNING, 15f);
@@ -123,6 +123,10 @@ sealed class MonsterLevelBench : RealGameBench, IBenchmark
 
     readonly List<GroundEnemy> _monsters = new();
 
+    // The level's clock, which nothing outside the match may set: a warm-up at a fast frame runs past any round.
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "levelTimer")]
+    static extern ref float LevelClock(GameManager gm);
+
     public string? Check()
     {
         if (MatchRunning(GAMEMODE.SINGLE) is { } problem) return problem;
@@ -134,6 +138,9 @@ sealed class MonsterLevelBench : RealGameBench, IBenchmark
     public void Frame()
     {
         Immortal();
+        // wound back halfway: neither the time-up nor the sky drop shortly before it ever comes
+        var gm = Gm!;
+        if (gm.LevelTimer < gm.TimeModeSingle * 0.5f) LevelClock(gm) = gm.TimeModeSingle;
         Host!.RunFrames(1);
     }
 }
