@@ -98,6 +98,10 @@ sealed class MonsterLevelBench : RealGameBench, IBenchmark
     public void Setup()
     {
         Start();
+        // The bench's settings name no site for the connection check, so every five seconds the game asked the
+        // system, whose probe allocates some 70 KB on the main thread (two thirds of the frame's bytes); the shipped
+        // settings name a site, asked from a worker. Held online, as the tests that play the game hold it.
+        Host!.Runtime.GetSystem<HttpService>().Reachability = NetworkReachability.Online;
         DataManager.levelSelect = 1;
         // the longest round the game takes; Frame winds the clock back before it could end the level
         DataManager.RoundTimeSingle = DataManager.RoundSeconds.max;
