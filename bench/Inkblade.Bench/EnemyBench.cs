@@ -99,9 +99,13 @@ sealed class MonsterLevelBench : RealGameBench, IBenchmark
     public void Setup()
     {
         Start();
+        // The bench's settings name no site for the connection check, so every five seconds the game asked the
+        // system, whose probe allocates some 70 KB on the main thread (two thirds of the frame's bytes); the shipped
+        // settings name a site, asked from a worker. Held online, as the tests that play the game hold it.
+        Host!.Runtime.GetSystem<HttpService>().Reachability = NetworkReachability.Online;
         DataManager.levelSelect = 1;
-        // a level that lasts: its clock would end it within the warm-up
-        DataManager.RoundTimeSingle = 36000;
+        // the longest round the game takes; Frame winds the clock back before it could end the level
+        DataManager.RoundTimeSingle = DataManager.RoundSeconds.max;
         Gm!.gameMode = GAMEMODE.SINGLE;
         Gm.OnClickPlay(GAMETYPE.SINGLE);
         Host!.RunUntil(() => Gm!.currentState == GAMESTATE.RUNNING, 15f);
@@ -124,6 +128,10 @@ sealed class MonsterLevelBench : RealGameBench, IBenchmark
 
     readonly List<GroundEnemy> _monsters = new();
 
+    // The level's clock, which nothing outside the match may set: a warm-up at a fast frame runs past any round.
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "levelTimer")]
+    static extern ref float LevelClock(GameManager gm);
+
     public string? Check()
     {
         if (MatchRunning(GAMEMODE.SINGLE) is { } problem) return problem;
@@ -135,6 +143,9 @@ sealed class MonsterLevelBench : RealGameBench, IBenchmark
     public void Frame()
     {
         Immortal();
+        // wound back halfway: neither the time-up nor the sky drop shortly before it ever comes
+        var gm = Gm!;
+        if (gm.LevelTimer < gm.TimeModeSingle * 0.5f) LevelClock(gm) = gm.TimeModeSingle;
         Host!.RunFrames(1);
     }
 }
