@@ -29,7 +29,10 @@ public sealed class WindowScreensBench : IReportBenchmark
         // a player past the first run, so no hint covers the lobby
         prefs.SetInt("tutorial_step", 6);
         prefs.SetInt("daily_current_day", 99);
-        GameBootstrap.Build(host.Runtime, OutsideWorld.ForDesktop(host.Runtime));
+        var outside = OutsideWorld.ForDesktop(host.Runtime);
+        // an interstitial over the result would be timed as the result and the score table: none comes
+        if (outside.AdNetwork is Inkblade.Game.Ads.SimAdNetwork ads) ads.Settings.interstitial.fill = 0;
+        GameBootstrap.Build(host.Runtime, outside);
         var order = new List<string>();
         var lines = new Dictionary<string, string>();
         string phase = "";
