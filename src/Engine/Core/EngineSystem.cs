@@ -22,6 +22,11 @@ public abstract class EngineSystem
     public virtual void AfterPhysicsStep() { }
     /// <summary>Phase 5: tweens advance.</summary>
     public virtual void Animate() { }
+    /// <summary>
+    /// Phase 7, before anything is drawn: whether what this system draws in 7b covers the whole screen opaquely this
+    /// frame, so the world need not be drawn under it.
+    /// </summary>
+    public virtual bool HidesWorld(IRenderer renderer) => false;
     /// <summary>Phase 7a: the world by the camera.</summary>
     public virtual void DrawWorld(IRenderer renderer) { }
     /// <summary>Phase 7b: canvases by sort order.</summary>

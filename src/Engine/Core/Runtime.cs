@@ -179,7 +179,10 @@ public sealed class Runtime : IDisposable
         // 7. drawing
         var r = Renderer;
         r.BeginFrame();
-        for (int i = 0; i < systems.Count; i++) systems[i].DrawWorld(r);
+        bool worldHidden = false;
+        for (int i = 0; i < systems.Count; i++) worldHidden |= systems[i].HidesWorld(r);
+        if (!worldHidden)
+            for (int i = 0; i < systems.Count; i++) systems[i].DrawWorld(r);
         for (int i = 0; i < systems.Count; i++) systems[i].DrawUi(r);
         Scene.Callbacks.Run(CallbackLists.Gui, this);
         // 8. end of frame

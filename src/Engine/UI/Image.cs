@@ -63,7 +63,7 @@ public sealed class Image : Graphic
     protected internal override void Draw(IRenderer r, float groupAlpha, float now)
     {
         var c = DrawColor(groupAlpha, now);
-        if (c.A <= 0f) return;
+        if (c.IsInvisible) return;
         var q = ScreenQuad();
         float scale = RectTransform.ScreenScale.Y;
         var sprite = ActiveSprite;
@@ -94,6 +94,16 @@ public sealed class Image : Graphic
         r.PushClip(q.Sub(part).Bounds);
         sprite.Draw(r, q, c, scale);
         r.PopClip();
+    }
+
+    internal override bool HidesScreen(float width, float height, float groupAlpha, float now)
+    {
+        if (Type == ImageType.Filled && _fill < 1f) return false;
+        var c = DrawColor(groupAlpha, now);
+        var sprite = ActiveSprite;
+        // a plain rectangle, or a sprite with a whole-area rectangle layer, in a colour nothing shows through
+        if (sprite == null ? c.ToBytes().a != 255 : !sprite.PaintsWholeArea(c)) return false;
+        return HoldsScreen(ScreenQuad(), width, height);
     }
 
     static Rect Intersect(Rect a, Rect b)

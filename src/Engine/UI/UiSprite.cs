@@ -87,6 +87,17 @@ public sealed class UiSprite
 
     public UiSprite WithNativeSize(Vector2 size) => new(Name, size, _layers);
 
+    /// <summary>Whether, tinted by <paramref name="tint"/>, one of its layers paints the whole element opaquely.</summary>
+    internal bool PaintsWholeArea(Color tint)
+    {
+        for (int i = 0; i < _layers.Length; i++)
+        {
+            ref readonly var l = ref _layers[i];
+            if (l.Shape == UiShape.Rect && l.Area == UiLayer.Full && (l.Color * tint).ToBytes().a == 255) return true;
+        }
+        return false;
+    }
+
     // ---- drawing ----
 
     /// <summary>Draws every layer into the quad; <paramref name="scale"/> is screen pixels per canvas unit.</summary>
@@ -101,7 +112,7 @@ public sealed class UiSprite
 
     internal static void DrawLayer(IRenderer r, in Quad q, in UiLayer l, Color c, float scale)
     {
-        if (c.A <= 0f) return;
+        if (c.IsInvisible) return;
         switch (l.Shape)
         {
             case UiShape.Rect: FillQuad(r, q, c); break;

@@ -225,15 +225,57 @@ public sealed class UiSystem : EngineSystem
 
     // ---- drawing ----
 
-    public override void DrawUi(IRenderer renderer)
+    // where this frame's drawing starts: the topmost element that paints the whole screen opaquely hides what comes
+    // before it (lower canvases, earlier elements, the world), and a software rasteriser pays for every hidden pixel
+    int _fromRoot, _fromItem;
+    bool _prepared, _covered;
+
+    public override bool HidesWorld(IRenderer renderer)
+    {
+        PrepareDraw(renderer);
+        return _covered;
+    }
+
+    void PrepareDraw(IRenderer renderer)
     {
         Refresh();
+        _prepared = true;
+        _covered = false;
+        _fromRoot = _fromItem = 0;
+        for (int i = _drawRoots.Count - 1; i >= 0; i--)
+        {
+            var items = _drawRoots[i].Items;
+            for (int k = items.Count - 1; k >= 0; k--)
+            {
+                if (!CoversAt(i, k, renderer)) continue;
+                _fromRoot = i;
+                _fromItem = k;
+                _covered = true;
+                return;
+            }
+        }
+    }
+
+    bool CoversAt(int root, int item, IRenderer renderer)
+    {
+        var it = _drawRoots[root].Items[item];
+        // an element under a clip has a clip pushed around it; one with none is outside every clip
+        if (it.Kind != DrawKind.Graphic || it.HasClip) return false;
+        var g = it.Graphic!;
+        return !g.IsDestroyed && g.HidesScreen(renderer.Width, renderer.Height, it.Alpha, Runtime.Time.UnscaledTime);
+    }
+
+    public override void DrawUi(IRenderer renderer)
+    {
+        // the world is drawn between the two and changes nothing here
+        if (!_prepared) PrepareDraw(renderer);
+        _prepared = false;
         float now = Runtime.Time.UnscaledTime;
-        for (int i = 0; i < _drawRoots.Count; i++)
+        for (int i = _fromRoot; i < _drawRoots.Count; i++)
         {
             var items = _drawRoots[i].Items;
             int depth = 0;
-            for (int k = 0; k < items.Count; k++)
+            for (int k = i == _fromRoot ? _fromItem : 0; k < items.Count; k++)
             {
                 var it = items[k];
                 switch (it.Kind)
