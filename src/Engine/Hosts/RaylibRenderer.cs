@@ -10,6 +10,8 @@ public sealed class RaylibRenderer : IRenderer
     readonly Stack<Rect> _clips = new();
     Vector2[] _fan = new Vector2[64];
 
+    public bool PaysForHiddenPixels => true;
+
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
 

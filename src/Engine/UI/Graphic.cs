@@ -52,6 +52,16 @@ public abstract class Graphic : UiBehaviour
     /// </summary>
     internal virtual bool HidesScreen(float width, float height, float groupAlpha, float now) => false;
 
+    /// <summary>
+    /// A screen rectangle of whole pixels that, drawn now, it paints opaquely (every pixel, whatever lay there), or
+    /// false. Geometry is up to date when called. False unless a kind knows.
+    /// </summary>
+    internal virtual bool OpaqueArea(float groupAlpha, float now, out Rect area)
+    {
+        area = default;
+        return false;
+    }
+
     /// <summary>Whether a quad is upright and holds every pixel centre of the screen.</summary>
     internal static bool HoldsScreen(in Quad q, float width, float height)
     {

@@ -103,6 +103,37 @@ public class ScreenCoverTests
         Assert.True(s.Drew(Color.Green));
     }
 
+    // Under a large opaque panel (an opaque border with a translucent fill over it, as the popups' panels are) what
+    // comes before it is drawn only in the four strips around its core: the wider arm between its rounded corners, a
+    // whole pixel inside. A panel that lets anything through changes nothing.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void What_comes_before_a_large_opaque_panel_is_drawn_only_around_it(bool opaque)
+    {
+        using var s = new Scene();
+        s.Rec.PaysForHiddenPixels = true;
+        var border = opaque ? Color.Blue : Color.Blue.WithAlpha(0.9f);
+        var panel = UiFactory.CreateImage(s.Upper, "panel", Color.White, UiSprite.RoundedRect("panel", new Color(0.1f, 0.1f, 0.1f, 0.9f), 0.2f, border));
+        panel.RectTransform.Place(UiFactory.Center, Vector2.Zero, new Vector2(800, 500));
+        Scene.Marker(panel.Transform, "over", Color.Yellow);
+
+        s.Host.RunFrames(2);
+
+        var strips = s.Rec.Of("clip").Select(c => (c.Points[0].X, c.Points[0].Y, c.Points[1].X, c.Points[1].Y)).ToArray();
+        int times = opaque ? 4 : 1;
+        Assert.Equal(times, s.Rec.Calls.Count(c => c.Color == Color.Green));
+        Assert.Equal(times, s.Rec.Calls.Count(c => c.Color == Color.Red));
+        Assert.Single(s.Rec.Calls, c => c.Color == Color.Yellow);
+        Assert.Single(s.Rec.Calls, c => c.Color == border);
+        if (!opaque) { Assert.Empty(strips); return; }
+        // the panel spans x 240..1040, y 110..610 with corners of radius 50
+        Assert.Equal(new[] { (0f, 0f, 1280f, 111f), (0f, 609f, 1280f, 720f), (0f, 111f, 291f, 609f), (989f, 111f, 1280f, 609f) }, strips);
+        // everything from the panel on is drawn once, after the strips
+        int lastUnclip = s.Rec.Calls.FindLastIndex(c => c.Kind == "unclip");
+        Assert.True(s.Rec.Calls.FindIndex(c => c.Color == border) > lastUnclip);
+    }
+
     // A blocker that only takes presses is all but clear: it draws nothing, while still taking the press.
     [Theory]
     [InlineData(0.001f, false)]
