@@ -227,5 +227,27 @@ static class ThreadCpu
         if (!OperatingSystem.IsLinux()) return double.NaN;
         return ClockGettime(ThreadCpuTime, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
     }
+
+    /// <summary>
+    /// Processor time of this process's threads whose name starts with <paramref name="prefix"/> (Mesa's software
+    /// rasteriser runs as "llvmpipe-N"), from the scheduler's own nanosecond count; NaN where there is none.
+    /// </summary>
+    public static double OfThreadsMilliseconds(string prefix)
+    {
+        if (!OperatingSystem.IsLinux() || !Directory.Exists("/proc/self/task")) return double.NaN;
+        double ns = 0;
+        foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+        {
+            try
+            {
+                if (!File.ReadAllText(Path.Combine(task, "comm")).StartsWith(prefix, StringComparison.Ordinal)) continue;
+                var stat = File.ReadAllText(Path.Combine(task, "schedstat"));
+                int space = stat.IndexOf(' ');
+                if (space > 0 && long.TryParse(stat.AsSpan(0, space), out long run)) ns += run;
+            }
+            catch (IOException) { } // a thread that ended meanwhile
+        }
+        return ns / 1e6;
+    }
 }
 

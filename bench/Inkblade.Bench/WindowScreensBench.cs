@@ -29,10 +29,15 @@ public sealed class WindowScreensBench : IReportBenchmark
         // a player past the first run, so no hint covers the lobby
         prefs.SetInt("tutorial_step", 6);
         prefs.SetInt("daily_current_day", 99);
-        GameBootstrap.Build(host.Runtime, OutsideWorld.ForDesktop(host.Runtime));
+        var outside = OutsideWorld.ForDesktop(host.Runtime);
+        // an interstitial over the result would be timed as the result and the score table: none comes
+        if (outside.AdNetwork is Inkblade.Game.Ads.SimAdNetwork ads) ads.Settings.interstitial.fill = 0;
+        GameBootstrap.Build(host.Runtime, outside);
         var order = new List<string>();
         var lines = new Dictionary<string, string>();
         string phase = "";
+        // processor time of the phase so far: the main thread's, and the software rasteriser's threads'
+        double mainCpu0 = ThreadCpu.Milliseconds(), rasterCpu0 = ThreadCpu.OfThreadsMilliseconds("llvmpipe");
         int inPhase = 0, tour = 0;
         host.FrameShown = _ =>
         {
@@ -69,10 +74,15 @@ public sealed class WindowScreensBench : IReportBenchmark
 
         void Close(string p)
         {
+            double mainCpu = ThreadCpu.Milliseconds(), rasterCpu = ThreadCpu.OfThreadsMilliseconds("llvmpipe");
+            double mainMs = (mainCpu - mainCpu0) / Math.Max(1, host.Frames.Count), rasterMs = (rasterCpu - rasterCpu0) / Math.Max(1, host.Frames.Count);
+            mainCpu0 = mainCpu;
+            rasterCpu0 = rasterCpu;
             if (p.Length == 0 || p == "other" || host.Frames.Count == 0) { host.Frames.Reset(); host.TickTimes.Reset(); host.PresentTimes.Reset(); return; }
             var f = host.Frames;
             string line = $"{f.Count,5} frames, {1000.0 / f.MeanMs,5:0.0} fps, p99 {f.Percentile(0.99),5:0.0} ms, max {f.MaxMs,6:0.0} ms, {f.CountOver(17),4} over 17 ms;" +
-                          $" game {host.TickTimes.MeanMs:0.00} ms (p99 {host.TickTimes.Percentile(0.99):0.0}), display {host.PresentTimes.MeanMs:0.00} ms (p99 {host.PresentTimes.Percentile(0.99):0.0})";
+                          $" game {host.TickTimes.MeanMs:0.00} ms (p99 {host.TickTimes.Percentile(0.99):0.0}), display {host.PresentTimes.MeanMs:0.00} ms (p99 {host.PresentTimes.Percentile(0.99):0.0});" +
+                          $" cpu: main thread {mainMs:0.00} ms, rasteriser {rasterMs:0.00} ms";
             if (lines.ContainsKey(p)) lines[p] += "\n               " + line; else { order.Add(p); lines[p] = line; }
             f.Reset(); host.TickTimes.Reset(); host.PresentTimes.Reset();
         }

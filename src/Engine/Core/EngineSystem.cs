@@ -22,6 +22,11 @@ public abstract class EngineSystem
     public virtual void AfterPhysicsStep() { }
     /// <summary>Phase 5: tweens advance.</summary>
     public virtual void Animate() { }
+    /// <summary>
+    /// Phase 7, before anything is drawn: whether this system takes the world's drawing into its own pass in 7b this
+    /// frame (leaving it out under an opaque cover, or drawing it only around one), so 7a does not draw it.
+    /// </summary>
+    public virtual bool TakesWorld(IRenderer renderer) => false;
     /// <summary>Phase 7a: the world by the camera.</summary>
     public virtual void DrawWorld(IRenderer renderer) { }
     /// <summary>Phase 7b: canvases by sort order.</summary>

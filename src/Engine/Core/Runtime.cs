@@ -179,7 +179,9 @@ public sealed class Runtime : IDisposable
         // 7. drawing
         var r = Renderer;
         r.BeginFrame();
-        for (int i = 0; i < systems.Count; i++) systems[i].DrawWorld(r);
+        bool worldTaken = false;
+        for (int i = 0; i < systems.Count; i++) worldTaken |= systems[i].TakesWorld(r);
+        if (!worldTaken) DrawWorld(r);
         for (int i = 0; i < systems.Count; i++) systems[i].DrawUi(r);
         Scene.Callbacks.Run(CallbackLists.Gui, this);
         // 8. end of frame
@@ -188,6 +190,13 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < systems.Count; i++) systems[i].EndFrame();
         FrameEnded?.Invoke();
         r.EndFrame();
+    }
+
+    /// <summary>Phase 7a: every system's world drawing.</summary>
+    internal void DrawWorld(IRenderer r)
+    {
+        var systems = _systems;
+        for (int i = 0; i < systems.Count; i++) systems[i].DrawWorld(r);
     }
 
     /// <summary>Application pause/focus and low-memory notices to every enabled component.</summary>

@@ -14,6 +14,9 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float a) => this with { A = a };
 
+    /// <summary>Whether it draws nothing at all: its alpha rounds to 0 of 255, as <see cref="ToBytes"/> sends it.</summary>
+    public bool IsInvisible => !(Math.Clamp(A, 0, 1) * 255 + 0.5f >= 1f);
+
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

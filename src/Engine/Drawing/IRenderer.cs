@@ -35,6 +35,12 @@ public interface IRenderer
         OutlineCopies.Draw(this, text, position, size, color, outline, outlineWidth, bold);
     void PushClip(Rect rect);
     void PopClip();
+    /// <summary>
+    /// Whether pixels it is sent cost it even when something opaque is drawn over them later (a rasteriser fills
+    /// each one): the interface then keeps what lies under a large opaque panel out of what it sends, at the price of
+    /// issuing that part of the frame once for each strip around the panel.
+    /// </summary>
+    bool PaysForHiddenPixels => false;
     /// <summary>A decoded picture stretched over <paramref name="dest"/>, tinted; renderers without textures skip it.</summary>
     void DrawPicture(Picture picture, Rect dest, Color tint) { }
     /// <summary>What the screen shows now, as a picture; none where nothing is drawn to a screen.</summary>

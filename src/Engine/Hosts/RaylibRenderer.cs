@@ -10,6 +10,8 @@ public sealed class RaylibRenderer : IRenderer
     readonly Stack<Rect> _clips = new();
     Vector2[] _fan = new Vector2[64];
 
+    public bool PaysForHiddenPixels => true;
+
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
 
@@ -77,7 +79,7 @@ public sealed class RaylibRenderer : IRenderer
             if (_textures.ContainsKey(picture) && !_released.Contains(picture)) _released.Add(picture);
             return;
         }
-        if (Outside(dest.X, dest.Y, dest.XMax, dest.YMax)) return;
+        if (tint.IsInvisible || Outside(dest.X, dest.Y, dest.XMax, dest.YMax)) return;
         UI.RaylibText.EndOutlines();
         if (!_textures.TryGetValue(picture, out var tex))
         {
@@ -95,7 +97,7 @@ public sealed class RaylibRenderer : IRenderer
     public void Clear(Color color) => Raylib.ClearBackground(C(color));
     public void DrawLine(Vector2 a, Vector2 b, float thickness, Color color)
     {
-        if (Outside(a, b, thickness)) return;
+        if (color.IsInvisible || Outside(a, b, thickness)) return;
         var d = b - a;
         float length = d.Length();
         if (length <= 0 || thickness <= 0) return;
@@ -121,21 +123,21 @@ public sealed class RaylibRenderer : IRenderer
 
     public void DrawCircle(Vector2 center, float radius, Color color)
     {
-        if (Outside(center, radius)) return;
+        if (color.IsInvisible || Outside(center, radius)) return;
         UI.RaylibText.EndOutlines();
         Raylib.DrawCircleV(center, radius, C(color));
     }
 
     public void DrawCircleOutline(Vector2 center, float radius, float thickness, Color color)
     {
-        if (Outside(center, radius + thickness)) return;
+        if (color.IsInvisible || Outside(center, radius + thickness)) return;
         UI.RaylibText.EndOutlines();
         Raylib.DrawRing(center, MathF.Max(0, radius - thickness / 2), radius + thickness / 2, 0, 360, 36, C(color));
     }
 
     public void DrawRect(Rect r, Color color)
     {
-        if (Outside(r.X, r.Y, r.XMax, r.YMax)) return;
+        if (color.IsInvisible || Outside(r.X, r.Y, r.XMax, r.YMax)) return;
         if (color.ToBytes().a == 255 && r.X <= _view.X && r.Y <= _view.Y && r.XMax >= _view.XMax && r.YMax >= _view.YMax)
         {
             FillView(color);
@@ -147,21 +149,21 @@ public sealed class RaylibRenderer : IRenderer
 
     public void DrawRectOutline(Rect r, float thickness, Color color)
     {
-        if (Outside(r.X - thickness, r.Y - thickness, r.XMax + thickness, r.YMax + thickness)) return;
+        if (color.IsInvisible || Outside(r.X - thickness, r.Y - thickness, r.XMax + thickness, r.YMax + thickness)) return;
         UI.RaylibText.EndOutlines();
         Raylib.DrawRectangleLinesEx(new Rectangle(r.X, r.Y, r.Width, r.Height), thickness, C(color));
     }
 
     public void DrawRoundedRect(Rect r, float roundness, Color color)
     {
-        if (Outside(r.X, r.Y, r.XMax, r.YMax)) return;
+        if (color.IsInvisible || Outside(r.X, r.Y, r.XMax, r.YMax)) return;
         UI.RaylibText.EndOutlines();
         Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width, r.Height), Math.Clamp(roundness, 0, 1), 8, C(color));
     }
 
     public void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
-        if (Outside(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)),
+        if (color.IsInvisible || Outside(MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)),
                 MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y)))) return;
         UI.RaylibText.EndOutlines();
         // Raylib wants counter-clockwise order on screen (y down); draw both windings' worth by ordering.
@@ -172,7 +174,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
-        if (points.Length < 3) return;
+        if (points.Length < 3 || color.IsInvisible) return;
         if (color.ToBytes().a == 255 && Covers(points, _view))
         {
             FillView(color);
@@ -223,7 +225,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void DrawText(string text, Vector2 position, float size, Color color, bool bold = false)
     {
-        if (OutsideText(text, position, size, 0f)) return;
+        if (color.IsInvisible || OutsideText(text, position, size, 0f)) return;
         if (TextDrawer != null && TextDrawer(text, position, size, color, bold)) return;
         UI.RaylibText.EndOutlines();
         var font = Raylib.GetFontDefault();
@@ -233,6 +235,7 @@ public sealed class RaylibRenderer : IRenderer
 
     public void DrawTextOutlined(string text, Vector2 position, float size, Color color, Color outline, float outlineWidth, bool bold = false)
     {
+        if (outline.IsInvisible) { DrawText(text, position, size, color, bold); return; }
         if (OutsideText(text, position, size, outlineWidth)) return;
         if (OutlinedTextDrawer != null && OutlinedTextDrawer(text, position, size, color, outline, outlineWidth, bold)) return;
         OutlineCopies.Draw(this, text, position, size, color, outline, outlineWidth, bold);

@@ -32,6 +32,7 @@ public sealed class WindowHost : IDisposable
     {
         _opt = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeHeap.KeepFreedForReuse();
         // the glyph atlases are rasterised while the window opens
         UI.RaylibText.Prepare();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;

@@ -29,6 +29,27 @@ public static partial class NativeHeap
         }, null);
     }
 
+    /// <summary>
+    /// Keeps memory the C heap frees within a frame for the next one, instead of handing it back to the system at
+    /// each free and faulting it in again: the software rasteriser frees and takes megabytes a frame under a popup,
+    /// a thousand page faults a frame. <see cref="GiveBack"/> still returns it, every few seconds. Elsewhere a no-op.
+    /// </summary>
+    public static void KeepFreedForReuse()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            mallopt(TrimThreshold, 64 << 20);
+            mallopt(MmapThreshold, 16 << 20);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // not glibc (musl)
+    }
+
+    const int TrimThreshold = -1, MmapThreshold = -3;
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int mallopt(int param, int value);
+
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int malloc_trim(nuint pad);
 }

@@ -20,7 +20,7 @@ public sealed class FigureImage : Graphic
         var size = fig?.SizeNode;
         if (fig == null || size == null || fig.IsDestroyed) return;
         var tint = DrawColor(groupAlpha, now);
-        if (tint.A <= 0f) return;
+        if (tint.IsInvisible) return;
         var r = ScreenQuad().Bounds;
         if (r.Width <= 0f || r.Height <= 0f) return;
         // the pose's extent in the world, from its four corners

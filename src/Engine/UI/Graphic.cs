@@ -46,6 +46,30 @@ public abstract class Graphic : UiBehaviour
         return c.WithAlpha(c.A * groupAlpha);
     }
 
+    /// <summary>
+    /// Whether, drawn now, it paints every pixel of a screen of <paramref name="width"/> by <paramref name="height"/>
+    /// opaquely, so nothing drawn before it can show. Geometry is up to date when called. False unless a kind knows.
+    /// </summary>
+    internal virtual bool HidesScreen(float width, float height, float groupAlpha, float now) => false;
+
+    /// <summary>
+    /// A screen rectangle of whole pixels that, drawn now, it paints opaquely (every pixel, whatever lay there), or
+    /// false. Geometry is up to date when called. False unless a kind knows.
+    /// </summary>
+    internal virtual bool OpaqueArea(float groupAlpha, float now, out Rect area)
+    {
+        area = default;
+        return false;
+    }
+
+    /// <summary>Whether a quad is upright and holds every pixel centre of the screen.</summary>
+    internal static bool HoldsScreen(in Quad q, float width, float height)
+    {
+        if (!q.AxisAligned) return false;
+        var b = q.Bounds;
+        return b.X < 0.5f && b.Y < 0.5f && b.XMax > width - 0.5f && b.YMax > height - 0.5f;
+    }
+
     /// <summary>Whether a screen point hits it; the rectangle by default.</summary>
     public virtual bool Raycast(Vector2 screen) => RectTransform.HitCached(screen);
 

@@ -63,7 +63,7 @@ public sealed class Image : Graphic
     protected internal override void Draw(IRenderer r, float groupAlpha, float now)
     {
         var c = DrawColor(groupAlpha, now);
-        if (c.A <= 0f) return;
+        if (c.IsInvisible) return;
         var q = ScreenQuad();
         float scale = RectTransform.ScreenScale.Y;
         var sprite = ActiveSprite;
@@ -94,6 +94,39 @@ public sealed class Image : Graphic
         r.PushClip(q.Sub(part).Bounds);
         sprite.Draw(r, q, c, scale);
         r.PopClip();
+    }
+
+    internal override bool HidesScreen(float width, float height, float groupAlpha, float now)
+    {
+        if (Type == ImageType.Filled && _fill < 1f) return false;
+        var c = DrawColor(groupAlpha, now);
+        var sprite = ActiveSprite;
+        // a plain rectangle, or a sprite with a whole-area rectangle layer, in a colour nothing shows through
+        if (sprite == null ? c.ToBytes().a != 255 : !sprite.PaintsWholeArea(c)) return false;
+        return HoldsScreen(ScreenQuad(), width, height);
+    }
+
+    internal override bool OpaqueArea(float groupAlpha, float now, out Rect area)
+    {
+        area = default;
+        if (Type == ImageType.Filled && _fill < 1f) return false;
+        var q = ScreenQuad();
+        if (!q.AxisAligned) return false;
+        var c = DrawColor(groupAlpha, now);
+        var sprite = ActiveSprite;
+        var b = q.Bounds;
+        Rect core;
+        if (sprite == null)
+        {
+            if (c.ToBytes().a != 255) return false;
+            core = b;
+        }
+        else if (!sprite.OpaqueCore(b, c, out core)) return false;
+        // whole pixels a pixel inside: every one of them has its centre well within the shape
+        float x0 = MathF.Ceiling(core.X) + 1, y0 = MathF.Ceiling(core.Y) + 1, x1 = MathF.Floor(core.XMax) - 1, y1 = MathF.Floor(core.YMax) - 1;
+        if (x1 <= x0 || y1 <= y0) return false;
+        area = new Rect(x0, y0, x1 - x0, y1 - y0);
+        return true;
     }
 
     static Rect Intersect(Rect a, Rect b)

@@ -192,7 +192,7 @@ public sealed class Label : Graphic
         float scale = rt.ScreenScale.Y;
         float px = _fontSize * scale;
         if (px < 1f) return;
-        if (c.A > 0f)
+        if (!c.IsInvisible)
         {
             var oc = OutlineColor.WithAlpha(OutlineColor.A * c.A);
             float o = OutlineWidth * scale;
@@ -203,7 +203,7 @@ public sealed class Label : Graphic
                 var line = _lines[i];
                 if (line.Length == 0) continue;
                 var pos = rt.LocalToScreenCached(origin);
-                if (Outline && o > 0f && oc.A > 0f) r.DrawTextOutlined(line, pos, px, c, oc, o, _bold);
+                if (Outline && o > 0f && !oc.IsInvisible) r.DrawTextOutlined(line, pos, px, c, oc, o, _bold);
                 else r.DrawText(line, pos, px, c, _bold);
             }
         }

@@ -15,7 +15,7 @@ public sealed class PictureImage : Graphic
     protected internal override void Draw(IRenderer r, float groupAlpha, float now)
     {
         var c = DrawColor(groupAlpha, now);
-        if (c.A <= 0f) return;
+        if (c.IsInvisible) return;
         var b = ScreenQuad().Bounds;
         var p = Picture;
         if (p == null || p.IsReleased)

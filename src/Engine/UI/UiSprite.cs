@@ -87,6 +87,47 @@ public sealed class UiSprite
 
     public UiSprite WithNativeSize(Vector2 size) => new(Name, size, _layers);
 
+    /// <summary>Whether, tinted by <paramref name="tint"/>, one of its layers paints the whole element opaquely.</summary>
+    internal bool PaintsWholeArea(Color tint)
+    {
+        for (int i = 0; i < _layers.Length; i++)
+        {
+            ref readonly var l = ref _layers[i];
+            if (l.Shape == UiShape.Rect && l.Area == UiLayer.Full && (l.Color * tint).ToBytes().a == 255) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The largest upright rectangle of <paramref name="bounds"/> (the element on screen) that one whole-area layer,
+    /// tinted, paints opaquely: all of it for a rectangle, the wider of a rounded rectangle's two arms between its
+    /// corners (the corners are cut as the window draws them: radius = roundness times half the shorter side).
+    /// </summary>
+    internal bool OpaqueCore(Rect bounds, Color tint, out Rect core)
+    {
+        core = default;
+        float best = 0;
+        for (int i = 0; i < _layers.Length; i++)
+        {
+            ref readonly var l = ref _layers[i];
+            if (l.Area != UiLayer.Full || l.Thickness > 0 || (l.Color * tint).ToBytes().a != 255) continue;
+            Rect r;
+            if (l.Shape == UiShape.Rect || (l.Shape == UiShape.RoundedRect && l.Roundness <= 0)) r = bounds;
+            else if (l.Shape == UiShape.RoundedRect)
+            {
+                float radius = Math.Clamp(l.Roundness, 0, 1) * MathF.Min(bounds.Width, bounds.Height) / 2;
+                var across = new Rect(bounds.X + radius, bounds.Y, bounds.Width - 2 * radius, bounds.Height);
+                var down = new Rect(bounds.X, bounds.Y + radius, bounds.Width, bounds.Height - 2 * radius);
+                r = across.Width * across.Height >= down.Width * down.Height ? across : down;
+            }
+            else continue;
+            if (r.Width * r.Height <= best) continue;
+            best = r.Width * r.Height;
+            core = r;
+        }
+        return best > 0;
+    }
+
     // ---- drawing ----
 
     /// <summary>Draws every layer into the quad; <paramref name="scale"/> is screen pixels per canvas unit.</summary>
@@ -101,7 +142,7 @@ public sealed class UiSprite
 
     internal static void DrawLayer(IRenderer r, in Quad q, in UiLayer l, Color c, float scale)
     {
-        if (c.A <= 0f) return;
+        if (c.IsInvisible) return;
         switch (l.Shape)
         {
             case UiShape.Rect: FillQuad(r, q, c); break;

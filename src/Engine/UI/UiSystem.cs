@@ -225,15 +225,104 @@ public sealed class UiSystem : EngineSystem
 
     // ---- drawing ----
 
-    public override void DrawUi(IRenderer renderer)
+    // What this frame draws. The topmost element that paints the whole screen opaquely hides everything before it
+    // (lower canvases, earlier elements, the world): drawing starts there. Above that, the topmost large opaque panel
+    // hides what lies under it: for a renderer that pays for hidden pixels, what comes before the panel is drawn in
+    // the strips around it instead, once a strip (each pixel still gets the same draws in the same order).
+    int _fromRoot, _fromItem, _panelRoot, _panelItem;
+    bool _prepared, _covered, _panelled;
+    Rect _panel;
+    readonly Rect[] _strips = new Rect[4];
+
+    /// <summary>Least share of the screen an opaque panel covers before what lies under it is left out.</summary>
+    internal const float PanelShare = 0.2f;
+
+    public override bool TakesWorld(IRenderer renderer)
+    {
+        PrepareDraw(renderer);
+        return _covered || _panelled;
+    }
+
+    void PrepareDraw(IRenderer renderer)
     {
         Refresh();
+        _prepared = true;
+        _covered = _panelled = false;
+        _fromRoot = _fromItem = 0;
+        bool panels = renderer.PaysForHiddenPixels;
         float now = Runtime.Time.UnscaledTime;
-        for (int i = 0; i < _drawRoots.Count; i++)
+        int w = renderer.Width, h = renderer.Height;
+        for (int i = _drawRoots.Count - 1; i >= 0; i--)
         {
             var items = _drawRoots[i].Items;
+            for (int k = items.Count - 1; k >= 0; k--)
+            {
+                var it = items[k];
+                // an element under a clip has a clip pushed around it; one with none is outside every clip
+                if (it.Kind != DrawKind.Graphic || it.HasClip) continue;
+                var g = it.Graphic!;
+                if (g.IsDestroyed) continue;
+                if (g.HidesScreen(w, h, it.Alpha, now))
+                {
+                    _fromRoot = i;
+                    _fromItem = k;
+                    _covered = true;
+                    return;
+                }
+                if (panels && !_panelled && g.OpaqueArea(it.Alpha, now, out var area) && area.Width * area.Height >= PanelShare * w * h)
+                {
+                    _panelled = true;
+                    _panelRoot = i;
+                    _panelItem = k;
+                    _panel = area;
+                }
+            }
+        }
+    }
+
+    public override void DrawUi(IRenderer renderer)
+    {
+        // the world is drawn between the two and changes nothing here
+        if (!_prepared) PrepareDraw(renderer);
+        _prepared = false;
+        float now = Runtime.Time.UnscaledTime;
+        if (!_panelled)
+        {
+            DrawRange(renderer, _fromRoot, _fromItem, _drawRoots.Count, 0, now);
+            return;
+        }
+        int n = Strips(renderer.Width, renderer.Height);
+        for (int s = 0; s < n; s++)
+        {
+            renderer.PushClip(_strips[s]);
+            if (!_covered) Runtime.DrawWorld(renderer);
+            DrawRange(renderer, _fromRoot, _fromItem, _panelRoot, _panelItem, now);
+            renderer.PopClip();
+        }
+        DrawRange(renderer, _panelRoot, _panelItem, _drawRoots.Count, 0, now);
+    }
+
+    // the screen around the panel: above and below it the full width, beside it its height
+    int Strips(int w, int h)
+    {
+        var p = _panel;
+        int n = 0;
+        if (p.Y > 0) _strips[n++] = new Rect(0, 0, w, p.Y);
+        if (p.YMax < h) _strips[n++] = new Rect(0, p.YMax, w, h - p.YMax);
+        if (p.X > 0) _strips[n++] = new Rect(0, p.Y, p.X, p.Height);
+        if (p.XMax < w) _strips[n++] = new Rect(p.XMax, p.Y, w - p.XMax, p.Height);
+        return n;
+    }
+
+    // the draw items from (fromRoot, fromItem) up to, not including, (toRoot, toItem)
+    void DrawRange(IRenderer renderer, int fromRoot, int fromItem, int toRoot, int toItem, float now)
+    {
+        for (int i = fromRoot; i < _drawRoots.Count && i <= toRoot; i++)
+        {
+            var items = _drawRoots[i].Items;
+            int end = i == toRoot ? toItem : items.Count;
             int depth = 0;
-            for (int k = 0; k < items.Count; k++)
+            for (int k = i == fromRoot ? fromItem : 0; k < end; k++)
             {
                 var it = items[k];
                 switch (it.Kind)

@@ -3,7 +3,7 @@ using Inkblade.Engine;
 
 namespace Inkblade.Tests.Drawing;
 
-/// <summary>Keeps every draw call of the last frame, in screen pixels, so tests can see what was drawn where.</summary>
+/// <summary>Keeps every draw call (and clip) of the last frame, in screen pixels, so tests can see what was drawn where.</summary>
 public sealed class RecordingRenderer : IRenderer
 {
     public sealed record Call(string Kind, Vector2[] Points, float Size, Color Color, string? Text = null);
@@ -29,6 +29,8 @@ public sealed class RecordingRenderer : IRenderer
     public void DrawText(string text, Vector2 position, float size, Color color, bool bold = false) =>
         Calls.Add(new("text", new[] { position }, size, color, text));
     public Vector2 MeasureText(string text, float size, bool bold = false) => TextMetrics.Measure(text, size, bold);
-    public void PushClip(Rect rect) { }
-    public void PopClip() { }
+    public void PushClip(Rect rect) => Calls.Add(new("clip", new[] { new Vector2(rect.X, rect.Y), new Vector2(rect.XMax, rect.YMax) }, 0, default));
+    public void PopClip() => Calls.Add(new("unclip", Array.Empty<Vector2>(), 0, default));
+    /// <summary>As a rasteriser says: the interface then leaves out what a large opaque panel hides.</summary>
+    public bool PaysForHiddenPixels { get; set; }
 }
