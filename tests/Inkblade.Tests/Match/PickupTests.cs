@@ -119,6 +119,21 @@ public class PickupTests
     }
 
     [Fact]
+    public void A_weapon_picked_up_mid_round_is_the_copy_made_while_the_level_loaded()
+    {
+        using var w = FieldWith("""{ "weapon": 7, "pos": [0, 0] }""");
+        var template = WeaponTemplates.Of(w.Data.GetWeapon(7))!;
+        var copies = WeaponCopies.Of(w.Runtime);
+        Assert.Equal(1, copies.Count(template));
+        var taker = w.Fighter("taker", new Vector2(0f, 0f), player: true);
+        w.Seconds(1.2f);
+        var held = ((Character)w.Player.Body!).currentWeapon!;
+        Assert.Same(template.Record, held.Record);
+        Assert.Equal(0, copies.Count(template));   // the stocked one, not a new copy
+        Assert.True(held.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Sky_pickups_float_down_over_the_spawn_points_and_are_taken_only_after_landing()
     {
         using var w = FieldWith("");

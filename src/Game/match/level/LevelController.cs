@@ -124,6 +124,7 @@ public class LevelController : Component
             if (currentLevel == null) Log.Error($"level '{path}' has no level root");
         }
         currentLevel?.Initialize(this);
+        PickupRules.StockWeapons(Runtime);
 
         for (int i = 0; i < enemies.Count; i++) enemies[i].Active();
     }
