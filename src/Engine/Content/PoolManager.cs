@@ -9,6 +9,8 @@ public sealed class PooledObject : Component
     public string TemplateName { get; internal set; } = "";
     public bool IsParked { get; internal set; }
     internal int ReturnTicket;
+    // the delayed return of this object, made once: it parks it unless it was taken again since (a later ticket)
+    internal Action<int>? ReturnLater;
 }
 
 /// <summary>
@@ -84,15 +86,18 @@ public sealed class PoolManager
         stack.Push(tag);
     }
 
-    // Its own method: the closure's captures would otherwise be allocated on every return, delayed or not.
+    // One call kept on the object, handed the ticket: effects returned after a delay all round long allocate nothing.
     void ReturnLater(GameObject go, PooledObject tag, float delay)
     {
-        int ticket = tag.ReturnTicket;
-        _rt.Invokes.Schedule(PoolRootObject().GetComponent<PoolAnchor>()!, "return", () =>
-        {
-            if (!tag.IsDestroyed && tag.ReturnTicket == ticket) Return(go);
-        }, delay);
+        tag.ReturnLater ??= ReturnCall(go, tag);
+        _rt.Invokes.Schedule(PoolRootObject().GetComponent<PoolAnchor>()!, "return", tag.ReturnLater, tag.ReturnTicket, delay);
     }
+
+    // apart, so the captures are made only with the call
+    Action<int> ReturnCall(GameObject go, PooledObject tag) => ticket =>
+    {
+        if (!tag.IsDestroyed && tag.ReturnTicket == ticket) Return(go);
+    };
 
     readonly List<Component> _scratch = new();
 
