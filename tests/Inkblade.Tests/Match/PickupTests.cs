@@ -59,6 +59,25 @@ public class PickupTests
     }
 
     [Fact]
+    public void A_pickup_laid_again_arms_a_second_later_and_laying_it_allocates_nothing()
+    {
+        using var w = FieldWith("""{ "weapon": 7, "pos": [0, 0] }""");
+        var item = w.Levels.items.Single();
+        var weapon = item.item;
+        long laying = long.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            // measured apart from the frames: the level's own frames allocate on their own
+            laying = Math.Min(laying, Inkblade.Tests.Engine.Allocations.Steady(() => item.Place(w.Levels, null, weapon), runs: 1));
+            w.Seconds(0.9f);
+            Assert.False(item.isActive);
+            w.Seconds(0.2f);
+            Assert.True(item.isActive);
+        }
+        Assert.Equal(0, laying);
+    }
+
+    [Fact]
     public void A_pooled_pickup_that_held_a_weapon_holds_only_the_match_item_it_draws_next()
     {
         using var w = FieldWith("");
