@@ -69,6 +69,24 @@ public sealed class PoolManager
         catch (Exception e) { Log.Exception(e, $"pool template '{template}'"); return null; }
     }
 
+    /// <summary>
+    /// Makes and parks objects of <paramref name="template"/>, never shown, until <paramref name="count"/> are parked:
+    /// taken during a load, so a round that needs more than the last one did makes none.
+    /// </summary>
+    public void Stock(string pool, string template, int count)
+    {
+        while (ParkedCount(pool, template) < count)
+        {
+            var go = _factories.TryGetValue((pool, template), out var f) ? SafeBuild(f, template) : _rt.Templates.Instantiate(template);
+            if (go == null) return;
+            go.SetActive(false);
+            var tag = go.GetComponent<PooledObject>() ?? go.AddComponent<PooledObject>();
+            tag.PoolName = pool;
+            tag.TemplateName = template;
+            Return(go);
+        }
+    }
+
     /// <summary>Parks the object now, or after <paramref name="delay"/> game seconds unless it is taken again first.</summary>
     public void Return(GameObject? go, float delay = 0f)
     {

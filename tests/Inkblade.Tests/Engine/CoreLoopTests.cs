@@ -314,6 +314,16 @@ public class CoreLoopTests
         int shown = made;
         Assert.Equal(0, Allocations.Steady(Show));
         Assert.Equal(shown, made);
+
+        // stocked ahead: made and parked unseen, then taken without making more
+        host.Runtime.Pools.Stock("FX", "Spark", 3);
+        int stocked = made;
+        Assert.Equal(3, host.Runtime.Pools.ParkedCount("FX", "Spark"));
+        var taken = Enumerable.Range(0, 3).Select(_ => host.Runtime.Pools.Spawn("FX", "Spark", default)!).ToList();
+        Assert.All(taken, t => Assert.True(t.ActiveInHierarchy));
+        Assert.Equal(stocked, made);
+        host.Runtime.Pools.Stock("FX", "Spark", 1);
+        Assert.Equal(stocked + 1, made);
     }
 
     [Fact]

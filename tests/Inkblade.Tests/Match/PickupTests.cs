@@ -107,6 +107,7 @@ public class PickupTests
         speed.timer = timer;
         var taker = w.Fighter("taker", new Vector2(0f, 0f), player);
         var pickup = w.Levels.items.Single();
+        int parked = w.Runtime.Pools.ParkedCount(GroundItem.PoolName, GroundItem.TemplateName);
 
         w.Seconds(0.9f);
         Assert.Null(taker.core.itemsController!.Data);
@@ -116,7 +117,7 @@ public class PickupTests
         if (timer > 0f) Assert.Same(speed, taker.core.itemsController!.Data); // an instant item is used up at once
         Assert.Empty(w.Levels.items);
         Assert.False(pickup.GameObject.ActiveSelf); // back in its pool
-        Assert.Equal(1, w.Runtime.Pools.ParkedCount(GroundItem.PoolName, GroundItem.TemplateName));
+        Assert.Equal(parked + 1, w.Runtime.Pools.ParkedCount(GroundItem.PoolName, GroundItem.TemplateName));
         if (shown < 0) Assert.Empty(w.ItemTimers);
         else
         {
@@ -144,6 +145,7 @@ public class PickupTests
         var template = WeaponTemplates.Of(w.Data.GetWeapon(7))!;
         var copies = WeaponCopies.Of(w.Runtime);
         Assert.Equal(1, copies.Count(template));
+        Assert.Equal(12, w.Runtime.Pools.ParkedCount(GroundItem.PoolName, GroundItem.TemplateName)); // drops, made too
         var taker = w.Fighter("taker", new Vector2(0f, 0f), player: true);
         w.Seconds(1.2f);
         var held = ((Character)w.Player.Body!).currentWeapon!;
