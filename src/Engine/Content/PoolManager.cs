@@ -9,6 +9,8 @@ public sealed class PooledObject : Component
     public string TemplateName { get; internal set; } = "";
     public bool IsParked { get; internal set; }
     internal int ReturnTicket;
+    // the delayed return of this object, made once: it parks it unless it was taken again since (a later ticket)
+    internal Action<int>? ReturnLater;
 }
 
 /// <summary>
@@ -67,6 +69,24 @@ public sealed class PoolManager
         catch (Exception e) { Log.Exception(e, $"pool template '{template}'"); return null; }
     }
 
+    /// <summary>
+    /// Makes and parks objects of <paramref name="template"/>, never shown, until <paramref name="count"/> are parked:
+    /// taken during a load, so a round that needs more than the last one did makes none.
+    /// </summary>
+    public void Stock(string pool, string template, int count)
+    {
+        while (ParkedCount(pool, template) < count)
+        {
+            var go = _factories.TryGetValue((pool, template), out var f) ? SafeBuild(f, template) : _rt.Templates.Instantiate(template);
+            if (go == null) return;
+            go.SetActive(false);
+            var tag = go.GetComponent<PooledObject>() ?? go.AddComponent<PooledObject>();
+            tag.PoolName = pool;
+            tag.TemplateName = template;
+            Return(go);
+        }
+    }
+
     /// <summary>Parks the object now, or after <paramref name="delay"/> game seconds unless it is taken again first.</summary>
     public void Return(GameObject? go, float delay = 0f)
     {
@@ -84,15 +104,18 @@ public sealed class PoolManager
         stack.Push(tag);
     }
 
-    // Its own method: the closure's captures would otherwise be allocated on every return, delayed or not.
+    // One call kept on the object, handed the ticket: effects returned after a delay all round long allocate nothing.
     void ReturnLater(GameObject go, PooledObject tag, float delay)
     {
-        int ticket = tag.ReturnTicket;
-        _rt.Invokes.Schedule(PoolRootObject().GetComponent<PoolAnchor>()!, "return", () =>
-        {
-            if (!tag.IsDestroyed && tag.ReturnTicket == ticket) Return(go);
-        }, delay);
+        tag.ReturnLater ??= ReturnCall(go, tag);
+        _rt.Invokes.Schedule(PoolRootObject().GetComponent<PoolAnchor>()!, "return", tag.ReturnLater, tag.ReturnTicket, delay);
     }
+
+    // apart, so the captures are made only with the call
+    Action<int> ReturnCall(GameObject go, PooledObject tag) => ticket =>
+    {
+        if (!tag.IsDestroyed && tag.ReturnTicket == ticket) Return(go);
+    };
 
     readonly List<Component> _scratch = new();
 

@@ -9,7 +9,9 @@ public sealed class InvokeScheduler
     {
         public Component Owner = null!;
         public string Name = "";
-        public Action Call = null!;
+        public Action? Call;
+        public Action<int>? CallWith;
+        public int Arg;
         public float At;
         public float Rate;
         public bool Dead;
@@ -20,6 +22,8 @@ public sealed class InvokeScheduler
 
     readonly Runtime _rt;
     readonly List<Entry> _entries = new();
+    // entries that ran or were cancelled, for the next calls: a delayed call a frame would otherwise make one each
+    readonly Stack<Entry> _free = new();
     bool _hasDead;
 
     internal InvokeScheduler(Runtime rt) { _rt = rt; }
@@ -38,7 +42,31 @@ public sealed class InvokeScheduler
     /// <summary>Schedules an arbitrary action under a name, so it can be cancelled by that name.</summary>
     public void Schedule(Component owner, string name, Action action, float delay, float rate = -1f)
     {
-        _entries.Add(new Entry { Owner = owner, Name = name, Call = action, At = _rt.Time.Time + Math.Max(0, delay), Rate = rate });
+        var e = Take(owner, name, delay, rate);
+        e.Call = action;
+    }
+
+    /// <summary>
+    /// Once, with <paramref name="arg"/>: a caller that keeps one <paramref name="action"/> and hands each call what
+    /// it needs allocates nothing.
+    /// </summary>
+    public void Schedule(Component owner, string name, Action<int> action, int arg, float delay)
+    {
+        var e = Take(owner, name, delay, -1f);
+        e.CallWith = action;
+        e.Arg = arg;
+    }
+
+    Entry Take(Component owner, string name, float delay, float rate)
+    {
+        var e = _free.Count > 0 ? _free.Pop() : new Entry();
+        e.Owner = owner;
+        e.Name = name;
+        e.At = _rt.Time.Time + Math.Max(0, delay);
+        e.Rate = rate;
+        e.Dead = false;
+        _entries.Add(e);
+        return e;
     }
 
     public void Cancel(Component owner, string name)
@@ -70,13 +98,27 @@ public sealed class InvokeScheduler
             if (e.Dead || e.At > now) continue;
             if (e.Owner.IsDestroyed) { e.Dead = true; _hasDead = true; continue; }
             if (e.Rate > 0) e.At += e.Rate; else { e.Dead = true; _hasDead = true; }
-            try { e.Call(); }
+            try
+            {
+                if (e.CallWith != null) e.CallWith(e.Arg);
+                else e.Call!();
+            }
             catch (Exception ex) { Log.Exception(ex, $"Invoke '{e.Name}' on '{(e.Owner.IsDestroyed ? "destroyed" : e.Owner.Name)}'"); }
         }
         if (_hasDead)
         {
             _hasDead = false;
-            _entries.RemoveAll(static e => e.Dead);
+            int kept = 0;
+            for (int i = 0; i < _entries.Count; i++)
+            {
+                var e = _entries[i];
+                if (!e.Dead) { _entries[kept++] = e; continue; }
+                e.Owner = null!;
+                e.Call = null;
+                e.CallWith = null;
+                _free.Push(e);
+            }
+            _entries.RemoveRange(kept, _entries.Count - kept);
         }
     }
 

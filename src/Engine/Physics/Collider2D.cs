@@ -24,9 +24,13 @@ public abstract class Collider2D : Component
     internal Rigidbody2D? HostBody;
     internal ABody? Body;          // the host's body, or OwnBody
     internal ABody? OwnBody;       // a static body of our own when there is no rigid body
+    internal ABody? SpareBody;     // that body, out of the world while the collider is off, for its next enable
     internal readonly List<Fixture> Fixtures = new(1);
     // the fixtures taken out when the collider left the world, added again when it comes back unchanged
     internal readonly List<Fixture> Kept = new(1);
+    // the fixtures of its place on the body before the last move (a fighter's other facing), and that place's map
+    internal readonly List<Fixture> Other = new(1);
+    internal Matrix3x2 OtherRelative;
     internal bool ShapeDirty = true;
     // the shape's own data changed (size, offset, trigger): kept fixtures no longer fit
     internal bool GeometryDirty;

@@ -81,6 +81,8 @@ public sealed partial class PhysicsSystem
         if (c.OwnBody != null)
         {
             if (c.OwnBody.World != null) _world.Remove(c.OwnBody);
+            // a hazard switched on and off by its clip would make a new body each time
+            c.SpareBody = c.OwnBody.World == null ? c.OwnBody : null;
             c.OwnBody = null;
         }
         c.Body = null;
@@ -191,7 +193,15 @@ public sealed partial class PhysicsSystem
 
             if (host == null)
             {
-                if (c.OwnBody == null)
+                if (c.OwnBody == null && c.SpareBody is { FixtureList.Count: 0 } spare)
+                {
+                    c.SpareBody = null;
+                    _world.Add(spare);
+                    spare.SetTransform(new AVec(framePos.X, framePos.Y), frameRot);
+                    c.OwnBody = spare;
+                    c.ShapeDirty = true;
+                }
+                else if (c.OwnBody == null)
                 {
                     c.OwnBody = _world.CreateBody(new AVec(framePos.X, framePos.Y), frameRot, ABodyType.Static);
                     c.OwnBody.Tag = c;
@@ -212,7 +222,7 @@ public sealed partial class PhysicsSystem
             else if (!Close(rel, c.BuiltRelative))
             {
                 if (c.SameGeometry(rel, c.BuiltRelative)) c.BuiltRelative = rel;
-                else Rebuild(c, rel);
+                else Rebuild(c, rel, moved: true);
             }
         }
         ApplyFilter(c);
@@ -225,8 +235,11 @@ public sealed partial class PhysicsSystem
                MathF.Abs(a.M22 - b.M22) < e && MathF.Abs(a.M31 - b.M31) < e && MathF.Abs(a.M32 - b.M32) < e;
     }
 
-    void Rebuild(Collider2D c, in Matrix3x2 rel)
+    void Rebuild(Collider2D c, in Matrix3x2 rel, bool moved = false)
     {
+        bool back = false;
+        if (c.GeometryDirty) c.Other.Clear();
+        else if (moved && c.Fixtures.Count > 0) back = SwapWithOther(c, rel);
         if (c.Fixtures.Count > 0) DropFixtures(c);
         c.ShapeDirty = false;
         c.BuiltRelative = rel;
@@ -235,7 +248,7 @@ public sealed partial class PhysicsSystem
         // the fixtures it left the world with, when nothing they were made from has changed since (or only a turn
         // that mirrors them onto themselves, as a live fighter's turn keeps them): the same calls on the world as new
         // ones would make, without making their shapes again
-        bool reuse = c.Kept.Count > 0 && !c.GeometryDirty && (rel == c.ShapesRelative || c.SameGeometry(rel, c.ShapesRelative));
+        bool reuse = back || (c.Kept.Count > 0 && !c.GeometryDirty && (rel == c.ShapesRelative || c.SameGeometry(rel, c.ShapesRelative)));
         c.GeometryDirty = false;
         _shapeScratch.Clear();
         if (!reuse)
@@ -266,6 +279,32 @@ public sealed partial class PhysicsSystem
         c.AppliedMatrixVersion = Layers.MatrixVersion;
         c.HostBody?.ApplyMass();
         if (c.IsTrigger && c.Fixtures.Count > 0 && c.Registered && !_triggerColliders.Contains(c)) _triggerColliders.Add(c);
+    }
+
+    readonly List<Fixture> _fixtureScratch = new();
+
+    /// <summary>
+    /// A collider moved on its body: its fixtures go aside for a move back (a fighter turning round twice), and
+    /// true when those it set aside before fit where it is now, left in <see cref="Collider2D.Kept"/> to be added.
+    /// </summary>
+    bool SwapWithOther(Collider2D c, in Matrix3x2 rel)
+    {
+        var builtFor = c.ShapesRelative;
+        c.Kept.Clear();
+        DropFixtures(c, keep: true);
+        bool fits = c.Other.Count > 0 && c.SameGeometry(rel, c.OtherRelative);
+        _fixtureScratch.AddRange(c.Kept);
+        c.Kept.Clear();
+        if (fits)
+        {
+            c.Kept.AddRange(c.Other);
+            c.ShapesRelative = c.OtherRelative;
+        }
+        c.Other.Clear();
+        c.Other.AddRange(_fixtureScratch);
+        c.OtherRelative = builtFor;
+        _fixtureScratch.Clear();
+        return fits;
     }
 
     void DropFixtures(Collider2D c, bool keep = false)

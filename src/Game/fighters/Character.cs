@@ -79,31 +79,43 @@ public class Character : AnimatorHandle, IStickBody
                 return;
             }
         }
-        _heldTemplate = _heldCopy = null;
-        if (currentWeapon != null)
+        var had = currentWeapon;
+        if (had != null)
         {
-            currentWeapon.OnUnequip();
-            if (!currentWeapon.IsDestroyed)
+            if (had == _heldCopy && _heldTemplate is { IsDestroyed: false } was && !had.IsDestroyed)
+                WeaponCopies.Of(Runtime).Park(was, had);   // hidden, for the next body to pick up the same weapon
+            else
             {
-                // hidden at once: a deferred destroy would still draw it this frame
-                currentWeapon.GameObject.SetActive(false);
-                GameObject.Destroy(currentWeapon.GameObject);
+                had.OnUnequip();
+                if (!had.IsDestroyed)
+                {
+                    // hidden at once: a deferred destroy would still draw it this frame
+                    had.GameObject.SetActive(false);
+                    GameObject.Destroy(had.GameObject);
+                }
             }
             currentWeapon = null;
-            if (controller != null) controller.weaponStats = new CharacterStats();
         }
+        _heldTemplate = _heldCopy = null;
 
         if (template != null && !template.IsDestroyed)
         {
             FindHands();
-            currentWeapon = template.Instantiate(leftHand ?? Transform);
+            var hand = leftHand ?? Transform;
+            var copy = WeaponCopies.Of(Runtime).Take(template, hand);
+            bool parked = copy != null;
+            if (copy != null) copy.TakeBack(template);
+            else copy = template.Instantiate(hand);
+            currentWeapon = copy;
             _heldTemplate = template;
-            _heldCopy = currentWeapon;
+            _heldCopy = copy;
             if (controller != null) controller.weaponStats = template.GetStats();
-            var look = currentWeapon.GetComponent<WeaponLookRenderer>();
+            var look = copy.GetComponent<WeaponLookRenderer>();
             if (look != null && osteo != null) look.SortingOrder = osteo.SortingOrder + 1;
-            currentWeapon.OnEquip(this);
+            if (parked) copy.Unpark(this);
+            else copy.OnEquip(this);
         }
+        else if (had != null && controller != null) controller.weaponStats = new CharacterStats();
         currentIndexMoveSet = 0;
     }
 

@@ -22,6 +22,11 @@ public class ItemsController : CoreComponent
         public int before;
         public int generation;
         public bool running;
+        // the end of the last pickup: what it undoes, and the wait and routine it runs in, started again each time
+        public ItemsDataSO? endData;
+        public int endGeneration;
+        public WaitThen? ending;
+        public Routine? run;
     }
 
     readonly Boost _burn = new(), _speed = new(), _power = new(), _crit = new(), _armor = new();
@@ -147,8 +152,16 @@ public class ItemsController : CoreComponent
     void Schedule(Boost b, ItemsDataSO data, float t)
     {
         int generation = ++b.generation;
-        Utils.DoAction(this, () => End(b, data, generation), t);
+        // an earlier pickup's end would find a later generation and do nothing: it stops here instead
+        if (b.run is { IsDone: false }) StopCoroutine(b.run);
+        b.endData = data;
+        b.endGeneration = generation;
+        b.ending ??= Ending(b);
+        // real time, as the item's countdown on screen
+        b.run = StartCoroutine(b.ending.Begin(t, realtime: true), b.run);
     }
+
+    WaitThen Ending(Boost b) => new(() => End(b, b.endData!, b.endGeneration));
 
     void End(Boost b, ItemsDataSO data, int generation)
     {

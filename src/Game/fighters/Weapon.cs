@@ -30,6 +30,20 @@ public abstract class Weapon : Component
     public abstract void OnUnequip();
     public abstract void OnUpdate();
 
+    /// <summary>Put away hidden in the hand, to be held again by the same body.</summary>
+    public virtual void Park()
+    {
+        OnUnequip();
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>Held again after <see cref="Park"/>.</summary>
+    public virtual void Unpark(Character character)
+    {
+        GameObject.SetActive(true);
+        OnEquip(character);
+    }
+
     protected static int FacingOf(Controller holder) => holder.core?.movement?.facingDirection ?? 1;
 
     /// <summary>
@@ -179,6 +193,33 @@ public class Claw : Melee
         otherHand = null;
     }
 
+    // the right hand's copy is put away with the left's and shown again with it
+    public override void Park()
+    {
+        if (OtherHand is { } other)
+        {
+            other.SetActive(false);
+            other.Transform.SetParent(Transform, false);
+        }
+        GameObject.SetActive(false);
+    }
+
+    public override void Unpark(Character character)
+    {
+        GameObject.SetActive(true);
+        if (OtherHand is { } other && character.rightHand is { } hand)
+        {
+            other.Layer = hand.GameObject.Layer;
+            other.Transform.SetParent(hand, false);
+            other.SetActive(true);
+        }
+        else
+        {
+            OnUnequip();
+            OnEquip(character);
+        }
+    }
+
     protected override void CopyTo(Weapon copy)
     {
         base.CopyTo(copy);
@@ -228,6 +269,30 @@ public class Bow : Weapon
     {
         if (posSpawn != null && !posSpawn.GameObject.IsDestroyed) GameObject.Destroy(posSpawn.GameObject);
         posSpawn = null;
+    }
+
+    // the spawn point is put away with the bow and set on the next holder
+    public override void Park()
+    {
+        if (posSpawn != null && !posSpawn.GameObject.IsDestroyed)
+        {
+            posSpawn.GameObject.SetActive(false);
+            posSpawn.SetParent(Transform, false);
+        }
+        GameObject.SetActive(false);
+    }
+
+    public override void Unpark(Character character)
+    {
+        GameObject.SetActive(true);
+        if (posSpawn != null && !posSpawn.GameObject.IsDestroyed)
+        {
+            posSpawn.GameObject.Layer = character.GameObject.Layer;
+            posSpawn.SetParent(character.Transform, false);
+            posSpawn.LocalPosition = spawnOffset;
+            posSpawn.GameObject.SetActive(true);
+        }
+        else OnEquip(character);
     }
 
     public override void OnUpdate() { }

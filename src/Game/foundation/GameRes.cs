@@ -17,6 +17,8 @@ public class GameRes
 
     const string LevelPrefix = "game_res_lv_";
     const string CommonLevelKey = "game_res_lv_cm";
+    // read as a computer fighter starts an attack: made once, not joined on every read
+    const string NormalLevelKey = LevelPrefix + "normal";
     const string OldLevelKey = "game_res_level";
     const string ResPrefix = "game_res_";
 
@@ -41,6 +43,7 @@ public class GameRes
     }
 
     static string LevelName(Level_type t) => t == Level_type.Normal ? "normal" : t.ToString().ToLowerInvariant();
+    static string LevelKey(Level_type t) => t == Level_type.Normal ? NormalLevelKey : LevelPrefix + LevelName(t);
     static string ResName(RES_type t) => t switch
     {
         RES_type.GOLD => "gold",
@@ -59,7 +62,7 @@ public class GameRes
     }
 
     public static int GetLevel(Level_type lvType) =>
-        lvType == Level_type.Common ? LevelCommon() : P.getInt(LevelPrefix + LevelName(lvType), 1);
+        lvType == Level_type.Common ? LevelCommon() : P.getInt(LevelKey(lvType), 1);
 
     public static int GetLevel(string nameLevel) =>
         string.IsNullOrEmpty(nameLevel) ? LevelCommon() : P.getInt(LevelPrefix + nameLevel, 1);
@@ -67,7 +70,7 @@ public class GameRes
     public static void SetLevel(Level_type lvType, int lv)
     {
         if (lvType == Level_type.Common) SetCommon(lv);
-        else P.setInt(LevelPrefix + LevelName(lvType), lv);
+        else P.setInt(LevelKey(lvType), lv);
     }
 
     public static void SetLevel(string nameLevel, int lv)

@@ -298,6 +298,32 @@ public class CoreLoopTests
         Assert.Same(b, again);
         host.RunSeconds(0.5f);
         Assert.True(again.ActiveInHierarchy);
+
+        // an effect shown and returned after a while, again and again (a respawn's), allocates nothing once warm;
+        // a return pending from an earlier showing still leaves the new one alone
+        void Show()
+        {
+            var fx = host.Runtime.Pools.Spawn("FX", "Spark", default)!;
+            host.Runtime.Pools.Return(fx, 0.1f);
+            host.RunFrames(3);
+            var late = host.Runtime.Pools.Spawn("FX", "Spark", default)!;
+            host.Runtime.Pools.Return(late, 0.2f);
+            host.RunSeconds(0.25f);
+        }
+        Show();
+        int shown = made;
+        Assert.Equal(0, Allocations.Steady(Show));
+        Assert.Equal(shown, made);
+
+        // stocked ahead: made and parked unseen, then taken without making more
+        host.Runtime.Pools.Stock("FX", "Spark", 3);
+        int stocked = made;
+        Assert.Equal(3, host.Runtime.Pools.ParkedCount("FX", "Spark"));
+        var taken = Enumerable.Range(0, 3).Select(_ => host.Runtime.Pools.Spawn("FX", "Spark", default)!).ToList();
+        Assert.All(taken, t => Assert.True(t.ActiveInHierarchy));
+        Assert.Equal(stocked, made);
+        host.Runtime.Pools.Stock("FX", "Spark", 1);
+        Assert.Equal(stocked + 1, made);
     }
 
     [Fact]

@@ -2,6 +2,8 @@ using System.Numerics;
 using Battle;
 using Inkblade.Engine;
 
+using Inkblade.Tests.Engine;
+
 namespace Inkblade.Tests.Fighters;
 
 public class CharacterComboTests
@@ -114,8 +116,52 @@ public class CharacterComboTests
         Assert.Same(bow.GetStats(), f.weaponStats);
         Assert.Equal(0, body.CurrentIndexMoveSet);
         arena.Frames(1);
-        Assert.True(first.IsDestroyed);
+        Assert.False(first.GameObject.ActiveSelf); // put away for the next sword, out of this body
         Assert.Single(body.GameObject.GetComponentsInChildren<Weapon>(includeInactive: true));
+    }
+
+    [Fact]
+    public void A_weapon_let_go_is_the_copy_the_next_body_holds_and_swapping_weapons_allocates_nothing()
+    {
+        using var arena = new Arena();
+        var (_, first) = arena.Armed("first", null);
+        var (f2, second) = arena.Armed("second", null, at: new System.Numerics.Vector2(3f, 0f));
+        var claw = arena.Template(WeaponKind.Claw);
+        var bow = arena.Template(WeaponKind.Bow);
+
+        first.EquipWeapon(claw);
+        var clawCopy = (Claw)first.currentWeapon!;
+        var otherHand = clawCopy.OtherHand!;
+        first.EquipWeapon(bow);
+        var bowCopy = (Bow)first.currentWeapon!;
+        var spawn = bowCopy.posSpawn!;
+        first.EquipWeapon(null);
+        Assert.False(otherHand.ActiveSelf);
+        Assert.False(spawn.GameObject.ActiveSelf);
+
+        // the other body takes the same copies, with the right hand's claw and the arrows' spawn point on itself
+        second.EquipWeapon(claw);
+        Assert.Same(clawCopy, second.currentWeapon);
+        Assert.Same(otherHand, clawCopy.OtherHand);
+        Assert.True(otherHand.ActiveInHierarchy);
+        Assert.Same(second.rightHand, otherHand.Transform.Parent);
+        Assert.Same(second.leftHand, clawCopy.Transform.Parent);
+        second.EquipWeapon(bow);
+        Assert.Same(bowCopy, second.currentWeapon);
+        Assert.Same(second.Transform, spawn.Parent);
+        Assert.True(spawn.GameObject.ActiveInHierarchy);
+        Assert.Equal(bow.GetComponent<Bow>()!.spawnOffset, spawn.LocalPosition);
+        Assert.Same(bow.GetStats(), f2.weaponStats);
+        arena.Frames(1);
+        Assert.False(clawCopy.IsDestroyed);
+        Assert.Single(second.GameObject.GetComponentsInChildren<Weapon>(includeInactive: true));
+
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            second.EquipWeapon(claw);
+            second.EquipWeapon(bow);
+            second.EquipWeapon(null);
+        }));
     }
 
     [Fact]

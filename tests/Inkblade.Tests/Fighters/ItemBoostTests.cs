@@ -57,6 +57,32 @@ public class ItemBoostTests
     }
 
     [Theory]
+    [InlineData(ItemName.PowerUp)]
+    [InlineData(ItemName.CritticalUp)]
+    [InlineData(ItemName.ArmorUp)]
+    [InlineData(ItemName.SpeedUp)]
+    [InlineData(ItemName.Burn)]
+    public void A_boost_run_out_and_picked_again_ends_on_time_and_allocates_nothing(ItemName name)
+    {
+        var (arena, f) = Picker(critRate: 10);
+        using var _ = arena;
+        var items = f.core.itemsController!;
+        var item = Item(name, 50, timer: 0.5f);
+        float before = Read(f, name);
+        void Pick()
+        {
+            items.SetItems(item);
+            arena.Host.RunSeconds(0.45f);
+            Assert.True(items.isActive);
+            arena.Host.RunSeconds(0.1f);
+            Assert.False(items.isActive);
+        }
+        Pick();
+        Assert.Equal(0, Inkblade.Tests.Engine.Allocations.Steady(Pick));
+        if (!float.IsNaN(before)) Assert.Equal(before, Read(f, name), 4);
+    }
+
+    [Theory]
     [InlineData(ItemName.PowerUp, 100f, 150f, 225f)]
     [InlineData(ItemName.ArmorUp, 40f, 60f, 90f)]
     [InlineData(ItemName.SpeedUp, 1f, 1.5f, 1.5f)]

@@ -189,7 +189,9 @@ public class WeaponTests
 
         body.EquipWeapon(arena.Template(WeaponKind.Melee, WeaponType.Sword));
         arena.Frames(1);
-        Assert.True(other.IsDestroyed);
+        // put away with the claw for its next holder: hidden, off this body's right hand
+        Assert.False(other.ActiveInHierarchy);
+        Assert.Same(claw.Transform, other.Transform.Parent);
         Assert.Equal(0, body.rightHand!.ChildCount);
     }
 
@@ -219,13 +221,15 @@ public class WeaponTests
         if (extras != null) Assert.False(extras.IsDestroyed);
         Assert.Equal(0, Inkblade.Tests.Engine.Allocations.Steady(() => body.EquipWeapon(template)));
 
-        // another one: a new copy, the old one gone
+        // another one: another copy, the old one put away hidden with what it showed, out of this body
         var other = arena.Template(kind == WeaponKind.Bow ? WeaponKind.Melee : WeaponKind.Bow);
         body.EquipWeapon(other);
         arena.Frames(1);
-        Assert.True(held.IsDestroyed);
+        Assert.False(held.GameObject.ActiveInHierarchy);
         Assert.NotSame(held, body.currentWeapon);
-        if (extras != null) Assert.True(extras.IsDestroyed);
+        Assert.DoesNotContain(held, body.GameObject.GetComponentsInChildren<Weapon>(includeInactive: true));
+        if (extras != null) Assert.False(extras.ActiveInHierarchy);
+        if (extras != null) Assert.Same(held.Transform, extras.Transform.Parent);
     }
 
     [Fact]

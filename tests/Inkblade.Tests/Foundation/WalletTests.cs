@@ -123,6 +123,8 @@ public class WalletTests
         GameRes.transLevelOld2New();
         Assert.Equal(15, GameRes.GetLevel(Level_type.Normal));
         Assert.Equal(12, prefs.GetInt("game_res_level")); // the old key stays
+        // read by every computer fighter that starts an attack
+        Assert.Equal(0, Inkblade.Tests.Engine.Allocations.Steady(() => GameRes.GetLevel(Level_type.Normal)));
     }
 
     [Fact]

@@ -59,6 +59,25 @@ public class PickupTests
     }
 
     [Fact]
+    public void A_pickup_laid_again_arms_a_second_later_and_laying_it_allocates_nothing()
+    {
+        using var w = FieldWith("""{ "weapon": 7, "pos": [0, 0] }""");
+        var item = w.Levels.items.Single();
+        var weapon = item.item;
+        long laying = long.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            // measured apart from the frames: the level's own frames allocate on their own
+            laying = Math.Min(laying, Inkblade.Tests.Engine.Allocations.Steady(() => item.Place(w.Levels, null, weapon), runs: 1));
+            w.Seconds(0.9f);
+            Assert.False(item.isActive);
+            w.Seconds(0.2f);
+            Assert.True(item.isActive);
+        }
+        Assert.Equal(0, laying);
+    }
+
+    [Fact]
     public void A_pooled_pickup_that_held_a_weapon_holds_only_the_match_item_it_draws_next()
     {
         using var w = FieldWith("");
@@ -88,6 +107,7 @@ public class PickupTests
         speed.timer = timer;
         var taker = w.Fighter("taker", new Vector2(0f, 0f), player);
         var pickup = w.Levels.items.Single();
+        int parked = w.Runtime.Pools.ParkedCount(GroundItem.PoolName, GroundItem.TemplateName);
 
         w.Seconds(0.9f);
         Assert.Null(taker.core.itemsController!.Data);
@@ -97,7 +117,7 @@ public class PickupTests
         if (timer > 0f) Assert.Same(speed, taker.core.itemsController!.Data); // an instant item is used up at once
         Assert.Empty(w.Levels.items);
         Assert.False(pickup.GameObject.ActiveSelf); // back in its pool
-        Assert.Equal(1, w.Runtime.Pools.ParkedCount(GroundItem.PoolName, GroundItem.TemplateName));
+        Assert.Equal(parked + 1, w.Runtime.Pools.ParkedCount(GroundItem.PoolName, GroundItem.TemplateName));
         if (shown < 0) Assert.Empty(w.ItemTimers);
         else
         {
@@ -116,6 +136,22 @@ public class PickupTests
         Assert.Same(w.Data.GetWeapon(7)!.prefabWeapon, ((Character)w.Player.Body!).currentWeapon!.Record);
         Assert.Null(taker.core.itemsController!.Data);
         Assert.Empty(w.ItemTimers);
+    }
+
+    [Fact]
+    public void A_weapon_picked_up_mid_round_is_the_copy_made_while_the_level_loaded()
+    {
+        using var w = FieldWith("""{ "weapon": 7, "pos": [0, 0] }""");
+        var template = WeaponTemplates.Of(w.Data.GetWeapon(7))!;
+        var copies = WeaponCopies.Of(w.Runtime);
+        Assert.Equal(1, copies.Count(template));
+        Assert.Equal(12, w.Runtime.Pools.ParkedCount(GroundItem.PoolName, GroundItem.TemplateName)); // drops, made too
+        var taker = w.Fighter("taker", new Vector2(0f, 0f), player: true);
+        w.Seconds(1.2f);
+        var held = ((Character)w.Player.Body!).currentWeapon!;
+        Assert.Same(template.Record, held.Record);
+        Assert.Equal(0, copies.Count(template));   // the stocked one, not a new copy
+        Assert.True(held.GameObject.ActiveInHierarchy);
     }
 
     [Fact]

@@ -365,6 +365,81 @@ public class PhysicsQueryTests
         Assert.Equal(0, Allocations.Steady(() => Turn(20)));
     }
 
+    [Fact]
+    public void A_box_off_centre_turned_back_and_forth_takes_back_its_other_facing_and_is_found_where_it_now_is()
+    {
+        // a turn moves it to the other side of its body: the fixtures of that side are kept from the last turn
+        using var host = new HeadlessHost();
+        var rb = PhysicsScene.DynamicBox(host, "fighter", new Vector2(0, 5), new Vector2(0.6f, 1.8f));
+        rb.GravityScale = 0;
+        var child = new GameObject(host.Runtime, "core");
+        child.Transform.SetParent(rb.Transform, false);
+        var core = child.AddComponent<BoxCollider2D>();
+        core.Size = new Vector2(0.4f, 0.4f);
+        core.Offset = new Vector2(1f, 0f);
+        core.IsTrigger = true;
+        var found = new Collider2D?[4];
+        int Side()
+        {
+            int right = Physics2D.OverlapBox(new Vector2(1f, 5f), new Vector2(0.2f, 0.2f), 0, ~0, found);
+            int left = Physics2D.OverlapBox(new Vector2(-1f, 5f), new Vector2(0.2f, 0.2f), 0, ~0, found);
+            return right > 0 && left == 0 ? 1 : left > 0 && right == 0 ? -1 : 0;
+        }
+        host.RunFrames(2);
+        Assert.Equal(1, Side());
+        void Turn()
+        {
+            rb.Transform.LocalScale = new Vector2(-rb.Transform.LocalScale.X, 1);
+            // a query catches the world up with the turn even in a frame without a physics step
+            Physics2D.OverlapBox(Vector2.Zero, Vector2.One, 0, ~0, found);
+            host.RunFrames(1);
+        }
+        Turn();
+        Assert.Equal(-1, Side());
+        Turn();
+        Assert.Equal(1, Side());
+        Assert.Equal(0, Allocations.Steady(() => { Turn(); Turn(); }));
+        Turn();
+        Assert.Equal(-1, Side());
+        core.Offset = new Vector2(2f, 0f);   // a changed shape is built anew, not taken from a facing before
+        host.RunFrames(1);
+        Assert.Equal(0, Physics2D.OverlapBox(new Vector2(-1f, 5f), new Vector2(0.2f, 0.2f), 0, ~0, found));
+        Assert.Equal(1, Physics2D.OverlapBox(new Vector2(-2f, 5f), new Vector2(0.2f, 0.2f), 0, ~0, found));
+        Turn();
+        Assert.Equal(1, Physics2D.OverlapBox(new Vector2(2f, 5f), new Vector2(0.2f, 0.2f), 0, ~0, found));
+        Assert.Equal(0, Physics2D.OverlapBox(new Vector2(1f, 5f), new Vector2(0.2f, 0.2f), 0, ~0, found));
+    }
+
+    [Fact]
+    public void A_collider_without_a_body_switched_off_and_on_again_is_found_and_allocates_nothing()
+    {
+        // a hazard's clip switches its box on and off all round long
+        using var host = new HeadlessHost();
+        var box = PhysicsScene.StaticBox(host, "zap", new Vector2(3, 1), new Vector2(1, 2), PhysicsLayers.Default);
+        box.IsTrigger = true;
+        var found = new Collider2D?[2];
+        host.RunFrames(1);
+        void Cycle()
+        {
+            box.GameObject.SetActive(false);
+            host.RunFrames(1);
+            box.GameObject.SetActive(true);
+            Physics2D.OverlapBox(Vector2.Zero, Vector2.One, 0, ~0, found);   // the world catches up at once
+            host.RunFrames(1);
+        }
+        Cycle();
+        box.Transform.Position = new Vector2(-3, 1);   // moved while off: it comes back where it is now
+        box.GameObject.SetActive(false);
+        host.RunFrames(1);
+        Assert.Equal(0, Physics2D.OverlapBox(new Vector2(-3, 1), new Vector2(0.2f, 0.2f), 0, ~0, found));
+        box.GameObject.SetActive(true);
+        host.RunFrames(1);
+        Assert.Equal(1, Physics2D.OverlapBox(new Vector2(-3, 1), new Vector2(0.2f, 0.2f), 0, ~0, found));
+        Assert.Equal(0, Physics2D.OverlapBox(new Vector2(3, 1), new Vector2(0.2f, 0.2f), 0, ~0, found));
+        Assert.Equal(0, Allocations.Steady(Cycle));
+        Assert.Same(box, found[0]);
+    }
+
     sealed class Vec2Near : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;

@@ -39,6 +39,7 @@ public class LevelController : Component
     public List<Controller> team2 = new();
     /// <summary>The sky drop has happened in this level or round.</summary>
     public bool isSpawn;
+    const int StockedDrops = 12;
     /// <summary>The running intro countdown; while it runs the player's fighter does not respawn.</summary>
     public Routine? coroutineDrop;
     Routine? _pendingDrop;
@@ -124,6 +125,9 @@ public class LevelController : Component
             if (currentLevel == null) Log.Error($"level '{path}' has no level root");
         }
         currentLevel?.Initialize(this);
+        PickupRules.StockWeapons(Runtime);
+        // more drops than a crowded round leaves lying at once: made now, not mid-round
+        Runtime.Pools.Stock(ItemPool, GroundItem.TemplateName, StockedDrops);
 
         for (int i = 0; i < enemies.Count; i++) enemies[i].Active();
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Inkblade.Engine;
 
@@ -18,6 +17,9 @@ public class GroundItem : Component, ITriggerHandler2D
     Collider2D? _collider;
     Rigidbody2D? _body;
     Routine? _arm;
+    // the arming wait and the routine it last ran in, started again at every drop
+    WaitThen? _arming;
+    Routine? _armRun;
 
     Collider2D? Trigger => _collider ??= FindTrigger(GameObject);
 
@@ -70,12 +72,12 @@ public class GroundItem : Component, ITriggerHandler2D
     {
         GetComponent<PickupLook>()?.Show(item, item2);
         if (_arm != null) StopCoroutine(_arm);
-        _arm = StartCoroutine(ArmLater());
+        _arming ??= new WaitThen(Armed);
+        _arm = _armRun = StartCoroutine(_arming.Begin(ArmDelay), _armRun);
     }
 
-    IEnumerator ArmLater()
+    void Armed()
     {
-        yield return new WaitForSeconds(ArmDelay);
         _arm = null;
         Active();
     }

@@ -59,6 +59,25 @@ static class PickupRules
         return list[random.Range(0, list.Length)]?.prefabWeapon;
     }
 
+    /// <summary>
+    /// A hidden copy of every weapon that can drop, made while the level loads, so a weapon picked up mid-round is
+    /// one of these rather than a new copy.
+    /// </summary>
+    public static void StockWeapons(Runtime rt)
+    {
+        if (Data is not { } data) return;
+        var copies = WeaponCopies.Of(rt);
+        Stock(copies, data.weaponContainer?.container);
+        Stock(copies, data.strongWeapons?.container);
+    }
+
+    static void Stock(WeaponCopies copies, WeaponDataSO[]? list)
+    {
+        if (list == null) return;
+        foreach (var entry in list)
+            if (WeaponTemplates.Of(entry) is { } template) copies.Stock(template);
+    }
+
     public static ItemsDataSO? FindItem(ItemName name)
     {
         var list = Catalogue()?.itemContainer?.container;

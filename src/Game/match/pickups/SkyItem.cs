@@ -23,6 +23,9 @@ public class SkyItem : Component, ITriggerHandler2D
     Collider2D? _collider;
     Rigidbody2D? _body;
     Routine? _land;
+    // the landing wait and the routine it last ran in, started again at every drop
+    WaitThen? _landing;
+    Routine? _landRun;
     LayerMask _ground;
     bool _hasMask;
 
@@ -62,12 +65,12 @@ public class SkyItem : Component, ITriggerHandler2D
         prachute?.SetActive(false);
         if (isGrounded) return;
         isGrounded = true;
-        _land = StartCoroutine(LandLater());
+        _landing ??= new WaitThen(Landed);
+        _land = _landRun = StartCoroutine(_landing.Begin(LandDelay, realtime: true), _landRun);
     }
 
-    System.Collections.IEnumerator LandLater()
+    void Landed()
     {
-        yield return new WaitForSecondsRealtime(LandDelay);
         _land = null;
         if (Trigger is { } c) c.Enabled = true;
         isActive = true;

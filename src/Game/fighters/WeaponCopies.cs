@@ -1,0 +1,58 @@
+using Inkblade.Engine;
+
+namespace Battle;
+
+/// <summary>
+/// Copies of weapons a body let go of, hidden, by the template they were copied from: the next body to pick up the
+/// same weapon holds one of these rather than a new copy. One keeper a runtime.
+/// </summary>
+public sealed class WeaponCopies
+{
+    readonly Dictionary<Weapon, Stack<Weapon>> _byTemplate = new(ReferenceEqualityComparer.Instance);
+    GameObject? _holder;
+
+    public static WeaponCopies Of(Runtime rt) => rt.Local<WeaponCopies>();
+
+    public int Count(Weapon template) => _byTemplate.TryGetValue(template, out var s) ? s.Count : 0;
+
+    /// <summary>Hides <paramref name="copy"/> of <paramref name="template"/> until a body takes it again.</summary>
+    public void Park(Weapon template, Weapon copy)
+    {
+        copy.Park();
+        copy.Transform.SetParent(Holder(copy.Runtime).Transform, false);
+        if (!_byTemplate.TryGetValue(template, out var stack)) _byTemplate[template] = stack = new Stack<Weapon>();
+        stack.Push(copy);
+    }
+
+    /// <summary>A parked copy of <paramref name="template"/> put in <paramref name="hand"/>, still hidden; none when none is left.</summary>
+    public Weapon? Take(Weapon template, Transform hand)
+    {
+        if (!_byTemplate.TryGetValue(template, out var stack)) return null;
+        while (stack.Count > 0)
+        {
+            var copy = stack.Pop();
+            if (copy.IsDestroyed) continue;
+            copy.GameObject.Layer = hand.GameObject.Layer;
+            copy.Transform.SetParent(hand, false);
+            return copy;
+        }
+        return null;
+    }
+
+    /// <summary>One copy of <paramref name="template"/> parked ahead of its first pickup, when none is.</summary>
+    public void Stock(Weapon template)
+    {
+        if (template.IsDestroyed || Count(template) > 0) return;
+        Park(template, template.Instantiate(Holder(template.Runtime).Transform));
+    }
+
+    GameObject Holder(Runtime rt)
+    {
+        if (_holder == null || _holder.IsDestroyed)
+        {
+            _holder = new GameObject(rt, "Weapon copies");
+            _holder.SetActive(false);
+        }
+        return _holder;
+    }
+}
