@@ -16,18 +16,17 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     {
         get
         {
-            var recorded = Current.instance;
-            if (recorded != null && !recorded.IsDestroyed) return recorded;
-            Log.Error(typeof(T).Name + ": Instance doesn't exist");
-            return null;
+            var live = Optional;
+            if (live == null) Log.Error(typeof(T).Name + ": Instance doesn't exist");
+            return live;
         }
     }
 
     /// <summary>True when an instance is recorded, without logging.</summary>
-    public static bool HasInstance => Current.instance is { IsDestroyed: false };
+    public static bool HasInstance => Optional != null;
 
     /// <summary>The instance a class cannot work without: missing, it fails by its name, not as a null read later.</summary>
-    public static T Required => Current.instance is { IsDestroyed: false } i ? i : Collaborator.Missing<T>();
+    public static T Required => Optional ?? Collaborator.Missing<T>();
 
     /// <summary>The instance when there is one, without logging: for a class that works on without it.</summary>
     public static T? Optional => Current.instance is { IsDestroyed: false } i ? i : null;
