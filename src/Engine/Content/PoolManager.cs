@@ -84,6 +84,8 @@ public sealed class PoolManager
             tag.PoolName = pool;
             tag.TemplateName = template;
             Return(go);
+            // its boxes too, or its first showing would make them mid-round
+            _rt.GetSystem<PhysicsSystem>().Prepare(go);
         }
     }
 

@@ -184,12 +184,7 @@ public sealed partial class PhysicsSystem
         if (version != c.SyncedVersion || c.ShapeDirty)
         {
             c.SyncedVersion = version;
-            var frameT = host != null ? host.Transform : t;
-            var framePos = frameT.Position;
-            float frameRot = frameT.Rotation * Deg2Rad;
-            var frame = Matrix3x2.CreateRotation(frameRot) * Matrix3x2.CreateTranslation(framePos);
-            Matrix3x2.Invert(frame, out var inv);
-            var rel = t.WorldMatrix * inv;
+            var rel = BodySpace(t, host != null ? host.Transform : t, out var framePos, out float frameRot);
 
             if (host == null)
             {
@@ -227,6 +222,44 @@ public sealed partial class PhysicsSystem
         }
         ApplyFilter(c);
     }
+
+    /// <summary>The map from <paramref name="t"/>'s local space into the body space of <paramref name="frameT"/>.</summary>
+    static Matrix3x2 BodySpace(Transform t, Transform frameT, out Vector2 framePos, out float frameRot)
+    {
+        framePos = frameT.Position;
+        frameRot = frameT.Rotation * Deg2Rad;
+        var frame = Matrix3x2.CreateRotation(frameRot) * Matrix3x2.CreateTranslation(framePos);
+        Matrix3x2.Invert(frame, out var inv);
+        return t.WorldMatrix * inv;
+    }
+
+    /// <summary>
+    /// Makes the fixtures of the colliders under <paramref name="root"/> that are out of the world and have none, and
+    /// keeps them for their first enable, without the world seeing them: an object made unseen ahead of need (a
+    /// pool's stock) makes nothing when it first shows. Shapes are made where the colliders sit on their bodies now;
+    /// one moved or changed before it shows is built anew then.
+    /// </summary>
+    internal void Prepare(GameObject root)
+    {
+        root.GetComponentsInChildren(_prepareScratch, includeInactive: true);
+        for (int i = 0; i < _prepareScratch.Count; i++)
+        {
+            var c = _prepareScratch[i];
+            if (c.Registered || c.Fixtures.Count > 0 || c.Kept.Count > 0) continue;
+            var host = c.GameObject.GetComponentInParent<Rigidbody2D>();
+            var rel = BodySpace(c.Transform, host != null ? host.Transform : c.Transform, out _, out _);
+            _shapeScratch.Clear();
+            try { c.BuildShapes(rel, _shapeScratch, c.IsTrigger ? 0f : 1f); }
+            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on '{c.Name}'"); }
+            for (int k = 0; k < _shapeScratch.Count; k++) c.Kept.Add(new Fixture(_shapeScratch[k]) { Tag = c });
+            _shapeScratch.Clear();
+            c.ShapesRelative = rel;
+            c.GeometryDirty = false;
+        }
+        _prepareScratch.Clear();
+    }
+
+    readonly List<Collider2D> _prepareScratch = new();
 
     static bool Close(in Matrix3x2 a, in Matrix3x2 b)
     {

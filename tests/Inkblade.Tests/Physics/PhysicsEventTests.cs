@@ -382,6 +382,61 @@ public class PhysicsEventTests
         Assert.Equal(3.5f, bounds.Y + bounds.Height / 2, 3);
     }
 
+    public enum WhileParked { Nothing, Resized, MovedOnItsBody }
+
+    [Theory]
+    [InlineData(WhileParked.Nothing)]
+    [InlineData(WhileParked.Resized)]
+    [InlineData(WhileParked.MovedOnItsBody)]
+    public void An_object_stocked_unseen_shows_with_the_fixtures_made_at_its_stock_unless_changed_while_parked(WhileParked change)
+    {
+        // a pool's stock is made while a level loads: its first showing mid-round must make no shapes
+        using var host = new HeadlessHost();
+        var pools = host.Runtime.Pools;
+        BoxCollider2D? foot = null;
+        pools.RegisterTemplate("Item", "Crate", () =>
+        {
+            var go = new GameObject(host.Runtime, "Crate");
+            var rb = go.AddComponent<Rigidbody2D>();
+            rb.GravityScale = 0;
+            go.AddComponent<BoxCollider2D>().Size = Vector2.One;
+            var child = new GameObject(host.Runtime, "Foot");
+            child.Transform.SetParent(go.Transform, false);
+            child.Transform.LocalPosition = new Vector2(0, -0.6f);
+            foot = child.AddComponent<BoxCollider2D>();
+            foot.Size = new Vector2(0.4f, 0.2f);
+            foot.IsTrigger = true;
+            return go;
+        });
+        var ground = PhysicsScene.StaticBox(host, "ground", new Vector2(5, 1.35f), new Vector2(4, 0.1f));
+        var groundLog = ground.GameObject.AddComponent<EventLog>();
+        int crates = 1 << PhysicsLayers.Default;
+        var found = new Collider2D?[4];
+        host.RunFrames(1);
+
+        pools.Stock("Item", "Crate", 1);
+        var body = foot!.Transform.Parent!.GameObject.GetComponent<BoxCollider2D>()!;
+        var made = (body: body.Kept.ToArray(), foot: foot.Kept.ToArray());
+        Assert.Single(made.body);
+        Assert.Single(made.foot);
+        host.RunFrames(1);
+        Assert.Equal(0, Physics2D.OverlapBox(Vector2.Zero, new Vector2(3, 3), 0, crates, found));   // the world saw none
+
+        if (change == WhileParked.Resized) foot.Size = new Vector2(1.6f, 0.2f);
+        if (change == WhileParked.MovedOnItsBody) foot.Transform.LocalPosition = new Vector2(0.8f, -0.6f);
+        pools.Spawn("Item", "Crate", new Vector2(5, 2));
+        host.RunSteps(1);
+
+        Assert.Equal(made.body, body.Fixtures);
+        Assert.Equal(change == WhileParked.Nothing, made.foot.SequenceEqual(foot.Fixtures));
+        // the foot is where and as big as it is now, and meets what it touches there
+        var footAt = new Vector2(change == WhileParked.MovedOnItsBody ? 5.8f : 5f, 1.4f);
+        Assert.Equal(1, Physics2D.OverlapBox(footAt, new Vector2(0.1f, 0.1f), 0, crates, found));
+        Assert.Same(foot, found[0]);
+        Assert.Equal(change == WhileParked.Resized ? 1 : 0, Physics2D.OverlapBox(new Vector2(4.3f, 1.4f), new Vector2(0.05f, 0.05f), 0, crates, found));
+        Assert.Equal(new[] { "trigger+ Foot" }, groundLog.Events);
+    }
+
     [Fact]
     public void A_disabled_collider_takes_part_in_no_contacts()
     {
