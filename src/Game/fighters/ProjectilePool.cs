@@ -35,6 +35,13 @@ public static class ProjectilePool
         return rt.Pools.Spawn(PoolName, template, at);
     }
 
+    /// <summary>Parks <paramref name="count"/> projectiles of <paramref name="template"/>, made unseen with their boxes.</summary>
+    public static void Stock(Runtime rt, string template, int count)
+    {
+        EnsureTemplates(rt);
+        rt.Pools.Stock(PoolName, template, count);
+    }
+
     public static void Return(GameObject? go)
     {
         if (go != null && !go.IsDestroyed) go.Runtime.Pools.Return(go);

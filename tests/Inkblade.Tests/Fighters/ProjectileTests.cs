@@ -44,6 +44,27 @@ public class ProjectileTests
     }
 
     [Fact]
+    public void An_arrow_stocked_ahead_flies_on_the_box_made_with_it_and_hits_as_a_new_one()
+    {
+        // a level stocks its arrows while it loads: a round's first shot must not make the arrow's box
+        using var arena = new Arena();
+        var shooter = arena.Spawn("shooter");
+        var target = arena.Spawn("target", TeamInfor.Team2, at: new Vector2(3f, 0));
+        ProjectilePool.Stock(arena.Runtime, ProjectilePool.Arrow, 1);
+        Assert.Equal(1, Parked(arena, ProjectilePool.Arrow));
+        var box = arena.Runtime.Scene.FindObjectOfType<Arrow>(includeInactive: true)!.GetComponent<Collider2D>()!;
+        var made = box.Kept.ToArray();
+        Assert.Single(made);
+
+        var arrow = Throw<Arrow>(arena, ProjectilePool.Arrow, shooter, new Vector2(0f, 1.2f));
+        Assert.Same(box.GameObject, arrow.GameObject);
+        arena.Frames(2);
+        Assert.Equal(made, box.Fixtures);
+        Assert.True(arena.Host.RunUntil(() => !arrow.isActive, 1f));
+        Assert.Equal(40f, target.Damage());
+    }
+
+    [Fact]
     public void An_arrow_shot_into_a_wall_sticks_there_in_sight_until_its_time_is_up()
     {
         using var arena = new Arena();

@@ -146,6 +146,7 @@ public class PickupTests
         var copies = WeaponCopies.Of(w.Runtime);
         Assert.Equal(1, copies.Count(template));
         Assert.Equal(12, w.Runtime.Pools.ParkedCount(GroundItem.PoolName, GroundItem.TemplateName)); // drops, made too
+        Assert.Equal(16, w.Runtime.Pools.ParkedCount(ProjectilePool.PoolName, ProjectilePool.Arrow)); // and arrows
         var taker = w.Fighter("taker", new Vector2(0f, 0f), player: true);
         w.Seconds(1.2f);
         var held = ((Character)w.Player.Body!).currentWeapon!;

@@ -40,6 +40,8 @@ public class LevelController : Component
     /// <summary>The sky drop has happened in this level or round.</summary>
     public bool isSpawn;
     const int StockedDrops = 12;
+    // a bow shooting all round long has about ten arrows flying or stuck at once: two bows' worth less a few
+    const int StockedArrows = 16;
     /// <summary>The running intro countdown; while it runs the player's fighter does not respawn.</summary>
     public Routine? coroutineDrop;
     Routine? _pendingDrop;
@@ -128,6 +130,7 @@ public class LevelController : Component
         PickupRules.StockWeapons(Runtime);
         // more drops than a crowded round leaves lying at once: made now, not mid-round
         Runtime.Pools.Stock(ItemPool, GroundItem.TemplateName, StockedDrops);
+        ProjectilePool.Stock(Runtime, ProjectilePool.Arrow, StockedArrows);
 
         for (int i = 0; i < enemies.Count; i++) enemies[i].Active();
     }
