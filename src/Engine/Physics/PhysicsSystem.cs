@@ -33,12 +33,14 @@ public sealed partial class PhysicsSystem : EngineSystem
     bool _structureDirty = true;
     bool _hostsDirty = true;
 
-    // contact bookkeeping: one record per collider pair, however many fixtures touch
-    readonly Dictionary<long, ContactPair> _collisionPairs = new();
-    readonly Dictionary<long, ContactPair> _triggerPairs = new();
-    readonly List<ContactPair> _triggerList = new();
-    readonly List<ContactPair> _dirty = new();
-    readonly Stack<ContactPair> _pairPool = new();
+    // contact bookkeeping: one record per collider pair, however many fixtures touch; sized for a busy round (a
+    // five-a-side match has up to about 30 pairs at once), so its busiest moment makes nothing
+    const int StockedPairs = 64;
+    readonly Dictionary<long, ContactPair> _collisionPairs = new(StockedPairs);
+    readonly Dictionary<long, ContactPair> _triggerPairs = new(StockedPairs);
+    readonly List<ContactPair> _triggerList = new(StockedPairs);
+    readonly List<ContactPair> _dirty = new(StockedPairs);
+    readonly Stack<ContactPair> _pairPool = NewPairPool();
     int _stepStamp;
     Collider2D? _triggerProbe;
     Fixture? _triggerProbeFixture;
@@ -77,9 +79,17 @@ public sealed partial class PhysicsSystem : EngineSystem
         return lists;
     }
 
+    static Stack<ContactPair> NewPairPool()
+    {
+        var pool = new Stack<ContactPair>(StockedPairs);
+        for (int i = 0; i < StockedPairs; i++) pool.Push(new ContactPair());
+        return pool;
+    }
+
     public PhysicsSystem()
     {
         _world = new World(AVec.Zero);
+        SpareContacts.Stock(_world.ContactManager);
         _world.ContactManager.ContactFilter = FilterContact;
         _world.ContactManager.BeginContact = OnBeginContact;
         _world.ContactManager.EndContact = OnEndContact;

@@ -382,6 +382,24 @@ public class PhysicsEventTests
         Assert.Equal(3.5f, bounds.Y + bounds.Height / 2, 3);
     }
 
+    [Fact]
+    public void Forty_boxes_landing_at_once_meet_the_ground_through_contacts_stocked_with_the_world()
+    {
+        // the library makes a contact whenever more are live than ever before: a round's busiest moment would
+        using var host = new HeadlessHost();
+        var groundLog = PhysicsScene.StaticBox(host, "ground", new Vector2(0, -0.5f), new Vector2(100, 1)).GameObject.AddComponent<EventLog>();
+        var boxes = Enumerable.Range(0, 40).Select(i => PhysicsScene.DynamicBox(host, "b" + i, new Vector2(-40 + i * 2, 0.3f), new Vector2(0.5f, 0.5f))).ToList();
+        host.RunSeconds(1f);
+
+        var world = host.Physics().World;
+        var live = new List<nkast.Aether.Physics2D.Dynamics.Contacts.Contact>();
+        for (var c = world.ContactManager.ContactList.Next; c != world.ContactManager.ContactList; c = c.Next) live.Add(c);
+        Assert.Equal(40, live.Count);
+        Assert.All(live, c => Assert.NotEqual(typeof(nkast.Aether.Physics2D.Dynamics.Contacts.Contact), c.GetType()));   // none made
+        Assert.Equal(40, groundLog.Events.Count(e => e.StartsWith("hit+")));
+        Assert.All(boxes, b => Assert.InRange(b.Transform.Position.Y, 0.25f, 0.27f));   // and hold them up as any would
+    }
+
     public enum WhileParked { Nothing, Resized, MovedOnItsBody }
 
     [Theory]
