@@ -80,5 +80,33 @@ public class CharacterStats
         critDmg = a.critDmg + b.critDmg,
     };
 
+    /// <summary>
+    /// Becomes <c>a + b + c</c> in place, its current values 0 as a new block's; counted in <see cref="Fills"/>.
+    /// </summary>
+    public void SetSum(CharacterStats a, CharacterStats b, CharacterStats c)
+    {
+        mana = a.mana + b.mana + c.mana;
+        health = a.health + b.health + c.health;
+        damage = a.damage + b.damage + c.damage;
+        armor = a.armor + b.armor + c.armor;
+        critRate = a.critRate + b.critRate + c.critRate;
+        critDmg = a.critDmg + b.critDmg + c.critDmg;
+        _currentHealth = _currentMana = _currentShield = 0f;
+        shield = 0f;
+        currentShoot2Crit = 0;
+        Fills++;
+    }
+
+    /// <summary>
+    /// How many times <see cref="SetSum"/> filled this block again: numbers raised under one count are not those of
+    /// a later one, though the block is the same object.
+    /// </summary>
+    internal int Fills { get; private set; }
+
+    /// <summary>What the fight has done to the block so far, carried over a sum that starts from nothing.</summary>
+    public readonly record struct Progress(float currentHealth, float currentMana, float currentShield, float shield, int currentShoot2Crit);
+
+    public Progress FightSoFar() => new(currentHealth, currentMana, currentShield, shield, currentShoot2Crit);
+
     public CharacterStats Clone() => (CharacterStats)MemberwiseClone();
 }

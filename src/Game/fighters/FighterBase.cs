@@ -20,6 +20,8 @@ public abstract class FighterBase : Controller
     /// <summary>Holder of the bars; name tags follow it.</summary>
     public Transform? TopBar;
     protected Collider2D? ownCollider;
+    // the sum of the level, skin and weapon blocks, filled again in place at every sum
+    readonly CharacterStats _sum = new();
 
     /// <summary>The animator handle seen as a stick-figure body.</summary>
     protected abstract IStickBody? StickBody { get; }
@@ -33,6 +35,13 @@ public abstract class FighterBase : Controller
     protected void SetOwnCollider(bool on)
     {
         if (ownCollider != null && !ownCollider.IsDestroyed) ownCollider.Enabled = on;
+    }
+
+    /// <summary><see cref="Controller.stats"/> becomes the level, skin and weapon blocks summed, at 0 health.</summary>
+    protected void SumStats()
+    {
+        _sum.SetSum(charStats, skinStats, weaponStats);
+        stats = _sum;
     }
 
     // ---- kill credit ----

@@ -15,10 +15,13 @@ public class ItemsController : CoreComponent
     public EffectType effectType;
 
     // One slot per timed kind. The value before the first of overlapping pickups is kept, and only the last
-    // pickup's end step restores it, so two pickups never leave a raise behind. A death undoes them all.
+    // pickup's end step restores it, so two pickups never leave a raise behind. A death undoes them all. A raise
+    // belongs to the numbers it raised: once the block is summed again (a weapon picked up), its end restores nothing.
     sealed class Boost
     {
         public CharacterStats? block;
+        // the block's fill the raise was made on
+        public int fill;
         public int before;
         public int generation;
         public bool running;
@@ -127,18 +130,22 @@ public class ItemsController : CoreComponent
         Cancel(_speed);
     }
 
-    // A pickup while the same kind still runs on the same block keeps the value from before the first one.
+    // A pickup while the same kind still runs on the same numbers keeps the value from before the first one.
     static void Start(Boost b, CharacterStats? block, int current)
     {
-        if (b.running && b.block == block) return;
+        if (b.running && b.block == block && (block == null || b.fill == block.Fills)) return;
         b.block = block;
+        b.fill = block?.Fills ?? 0;
         b.before = current;
         b.running = true;
     }
 
+    // the numbers the raise was made on, while they are still those of the block
+    static CharacterStats? Raised(Boost b) => b.block != null && b.block.Fills == b.fill ? b.block : null;
+
     static void Undo(Boost b, Action<CharacterStats, int> restore)
     {
-        if (b.running && b.block != null) restore(b.block, b.before);
+        if (b.running && Raised(b) is { } block) restore(block, b.before);
         Cancel(b);
     }
 
@@ -178,13 +185,13 @@ public class ItemsController : CoreComponent
                 owner.speedBoost = 1f;
                 break;
             case ItemName.PowerUp:
-                b.block!.damage = b.before;
+                if (Raised(b) is { } raised) raised.damage = b.before;
                 break;
             case ItemName.CritticalUp:
-                b.block!.critRate = b.before;
+                if (Raised(b) is { } crit) crit.critRate = b.before;
                 break;
             case ItemName.ArmorUp:
-                b.block!.armor = b.before;
+                if (Raised(b) is { } armored) armored.armor = b.before;
                 if (owner.skeletonRendererCustomMaterials != null) owner.skeletonRendererCustomMaterials.Enabled = false;
                 break;
         }

@@ -134,24 +134,24 @@ public class PlayerController : FighterBase, IEquipable
         if (passive != null) skinStats = passive.GetStats();
     }
 
-    /// <summary>Levels + skin + weapon as a new block; without a reset its current values are 0.</summary>
+    /// <summary>Levels + skin + weapon summed anew; without a reset its current values are 0.</summary>
     public override void ApplyNewStats(CharacterStats newStats, bool isReset)
     {
-        stats = charStats + skinStats + weaponStats;
+        SumStats();
         if (isReset) ResetStats();
     }
 
     /// <summary>The menu's weapon choice and weapon pickups.</summary>
     public virtual void EquipWeapon(WeaponTemplate? weapon)
     {
-        var before = stats;
+        var before = stats.FightSoFar();
         character?.EquipWeapon(weapon);
         ApplyNewStats(stats, false);
-        // A new block starts at 0 health; a weapon taken mid-fight must not leave the fighter one hit from death.
+        // A new sum starts at 0 health; a weapon taken mid-fight must not leave the fighter one hit from death.
         KeepCurrentValues(before, stats);
     }
 
-    static void KeepCurrentValues(CharacterStats from, CharacterStats to)
+    static void KeepCurrentValues(in CharacterStats.Progress from, CharacterStats to)
     {
         to.currentHealth = MathF.Min(from.currentHealth, to.health);
         to.currentMana = MathF.Min(from.currentMana, to.mana);

@@ -134,6 +134,72 @@ public class ItemBoostTests
         Assert.Equal((77, 10, 40, 1f), (f.stats.damage, f.stats.critRate, f.stats.armor, f.speedBoost));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_power_boost_ends_on_the_numbers_it_raised_across_weapons_picked_up_and_a_respawn(bool player)
+    {
+        // a weapon picked up or a respawn sums the fighter's numbers anew: a boost running then raised numbers that
+        // are gone, and its end must not put them back over the new ones
+        using var w = new Inkblade.Tests.Match.LevelWorld(5);
+        w.Author("Level/Lv 1", """
+            { "playerPos": [-6, 0.5], "ground": [ { "pos": [0, -0.5], "size": [30, 1] } ],
+              "spawners": [ { "type": "Character", "pos": [6, 0.5] } ] }
+            """);
+        w.Load(GAMEMODE.SINGLE, 1);
+        var ai = (AICharacter)w.Levels.enemies.Single();
+        FighterBase f = player ? w.Player : ai;
+        // the other one stays out of the fight
+        if (player) w.Runtime.Pools.Return(ai.GameObject);
+        else PlayerManager.Instance!.GameObject.SetActive(false);
+        var power = w.Data.itemContainer.container.Single(i => i.itemName == ItemName.PowerUp);
+        power.timer = 3f;
+        var items = f.core.itemsController!;
+        int Sum() => f.charStats.damage + f.skinStats.damage + f.weaponStats.damage;
+        int Raised(int d) => FloatMath.ToInt((power.valueEffect / 100f + 1f) * d);
+        var weapons = w.Data.weaponContainer.container.Select(d => d.prefabWeapon!)
+            .Where(t => t.stats.damage != f.weaponStats.damage).DistinctBy(t => t.stats.damage).Take(2).ToArray();
+        Assert.Equal(2, weapons.Length);
+        w.Seconds(0.5f);
+
+        // a weapon mid-boost: the raise goes with the numbers it raised, and its end leaves the new ones alone
+        int before = Sum();
+        items.SetItems(power);
+        Assert.Equal(Raised(before), f.stats.damage);
+        w.Seconds(1f);
+        ((IEquipable)f).EquipWeapon(weapons[0]);
+        int picked = Sum();
+        Assert.NotEqual(before, picked);
+        Assert.Equal(picked, f.stats.damage);
+        w.Seconds(2.5f);
+        Assert.Equal(picked, f.stats.damage);
+
+        // picked again after another weapon, while the first still runs: the new numbers are raised and put back
+        items.SetItems(power);
+        w.Seconds(1f);
+        ((IEquipable)f).EquipWeapon(weapons[1]);
+        picked = Sum();
+        w.Seconds(1f);
+        items.SetItems(power);
+        Assert.Equal(Raised(picked), f.stats.damage);
+        w.Seconds(3.5f);
+        Assert.Equal(picked, f.stats.damage);
+
+        // a death mid-boost, and the respawn's numbers stay after the boost's time; a boost after it ends on them
+        items.SetItems(power);
+        f.OnTakeDamage(Arena.HitBy(null, damage: 999999, trueDmg: true));
+        Assert.False(f.isActive);
+        Assert.True(w.Host.RunUntil(() => f.isActive, 6f));
+        int respawned = Sum();
+        w.Seconds(3.5f);
+        Assert.Equal(respawned, f.stats.damage);
+        Assert.Equal(f.stats.health, f.stats.currentHealth);
+        items.SetItems(power);
+        Assert.Equal(Raised(respawned), f.stats.damage);
+        w.Seconds(3.5f);
+        Assert.Equal(respawned, f.stats.damage);
+    }
+
     [Fact]
     public void A_boost_shows_its_pooled_effect_above_the_fighter_for_its_time()
     {

@@ -214,8 +214,8 @@ public class AICharacter : FighterBase, IEquipable
     /// <summary>The stats become the sum of the level, skin and weapon blocks.</summary>
     public override void ApplyNewStats(CharacterStats newStats, bool isReset)
     {
-        var before = stats;
-        stats = charStats + skinStats + weaponStats;
+        var before = stats.FightSoFar();
+        SumStats();
         if (isReset)
         {
             ResetStats();
