@@ -271,14 +271,13 @@ public class Bow : Weapon
         posSpawn = null;
     }
 
-    // the spawn point is put away with the bow and set on the next holder
+    // the spawn point is put away with the bow and set on the next holder; a copy parked before anyone held it (made
+    // while a level loads) gets one now, so that its first holder mid-round makes none
     public override void Park()
     {
-        if (posSpawn != null && !posSpawn.GameObject.IsDestroyed)
-        {
-            posSpawn.GameObject.SetActive(false);
-            posSpawn.SetParent(Transform, false);
-        }
+        if (posSpawn == null || posSpawn.GameObject.IsDestroyed) posSpawn = new GameObject(Runtime, "ArrowSpawn").Transform;
+        posSpawn.GameObject.SetActive(false);
+        posSpawn.SetParent(Transform, false);
         GameObject.SetActive(false);
     }
 

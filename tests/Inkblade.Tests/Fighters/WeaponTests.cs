@@ -195,6 +195,27 @@ public class WeaponTests
         Assert.Equal(0, body.rightHand!.ChildCount);
     }
 
+    [Fact]
+    public void A_bow_stocked_ahead_comes_to_its_first_holder_with_the_spawn_point_made_at_its_stock()
+    {
+        // the copies of the weapons that can drop are made while a level loads: a pickup mid-round makes nothing
+        using var arena = new Arena();
+        var template = arena.Template(WeaponKind.Bow);
+        WeaponCopies.Of(arena.Runtime).Stock(template);
+        var (_, body) = arena.Armed("hero", null);
+        int afterStock = new GameObject(arena.Runtime, "marker").InstanceId;
+
+        body.EquipWeapon(template);
+        arena.Frames(1);
+        var bow = (Bow)body.currentWeapon!;
+        Assert.Equal(0, WeaponCopies.Of(arena.Runtime).Count(template));   // the stocked copy
+        var spawn = bow.posSpawn!;
+        Assert.True(spawn.GameObject.InstanceId < afterStock);
+        Assert.Same(body.Transform, spawn.Parent);
+        Assert.Equal(bow.spawnOffset, spawn.LocalPosition);
+        Assert.True(spawn.GameObject.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(WeaponKind.Melee)]
     [InlineData(WeaponKind.Claw)]
