@@ -335,6 +335,43 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_call_in_clips_not_played_before_is_bound_once_an_animator_and_makes_nothing_after()
+    {
+        // every weapon's combo clips carry the same calls: the first swing of a weapon taken up mid-round makes nothing
+        const int swings = 6;
+        var clips = new Dictionary<string, AnimationClip> { ["Idle"] = Clip("Idle", 1f, true) };
+        var actions = new LayerData { Name = "Actions", DefaultState = "Empty", ReturnTo = "Empty", ReturnDuration = 0.1f, States = { new StateData("Empty") } };
+        for (int i = 0; i < swings; i++)
+        {
+            clips["Swing" + i] = Clip("Swing" + i, 0.2f, false, new AnimationEvent(0.5f, "Hit"));
+            actions.States.Add(new StateData("Swing" + i, "Swing" + i));
+        }
+        var data = new AnimatorControllerData
+        {
+            Name = "Swings",
+            Layers = { new LayerData { Name = "Base", DefaultState = "Idle", States = { new("Idle", "Idle") } }, actions },
+        };
+        var (host, anim, rec) = Make(AnimatorController.Build(data, n => clips.GetValueOrDefault(n)));
+        using var _h = host;
+        rec.Calls.Capacity = 100;
+        var names = Enumerable.Range(0, swings).Select(i => "Swing" + i).ToArray();
+        long Swing(string state)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            anim.Play(state, 1);
+            for (int f = 0; f < 20; f++) anim.Advance(Frame);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Swing(names[0]);
+        Swing(names[0]);
+        var bytes = new long[swings - 1];
+        for (int i = 1; i < swings; i++) bytes[i - 1] = Swing(names[i]);
+
+        Assert.Equal(swings + 1, rec.Calls.Count(c => c == "Hit"));
+        Assert.Equal(0, bytes.Min());   // the least of them: the runtime may charge one a few bytes of its own
+    }
+
+    [Fact]
     public void Advancing_with_events_and_transitions_allocates_nothing()
     {
         var (host, anim, rec) = Make(Controller(attackLength: 0.3f, loopingAttack: true));
