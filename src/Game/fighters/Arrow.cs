@@ -14,7 +14,10 @@ public class Arrow : Projectile
 
     public LayerMask layerContact;
     public Rigidbody2D? rb2d;
-    Action? _falling;
+    // made with the arrow, so that a stocked arrow's first flight makes nothing
+    readonly Action _falling;
+
+    public Arrow() { _falling = Falling; }
 
     public override void Initialize(Vector2 direction, DamageInfo damageInfo)
     {
@@ -29,7 +32,7 @@ public class Arrow : Projectile
         TurnAlong(display, direction);
         // a pooled arrow taken again must not drop on its last flight's timer
         Runtime.Invokes.Cancel(this, nameof(Falling));
-        Runtime.Invokes.Schedule(this, nameof(Falling), _falling ??= Falling, LevelFlight);
+        Runtime.Invokes.Schedule(this, nameof(Falling), _falling, LevelFlight);
         Deactive(LifeTime);
     }
 
