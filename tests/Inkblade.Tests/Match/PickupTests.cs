@@ -155,6 +155,26 @@ public class PickupTests
     }
 
     [Fact]
+    public void The_match_items_effects_are_made_while_the_level_loads_and_a_crowded_rounds_pickups_take_those()
+    {
+        using var w = FieldWith("");
+        var pools = w.Runtime.Pools;
+        var taker = w.Fighter("taker", new Vector2(0f, 0f));
+        // a team heal on five mates twice over; of the others, as many as a sky drop brings
+        var stocked = new[] { (ItemName.Heal, 5), (ItemName.HealAll, 10), (ItemName.SpeedUp, 5), (ItemName.PowerUp, 5), (ItemName.CritticalUp, 5), (ItemName.ArmorUp, 5) };
+        foreach (var (name, count) in stocked) Assert.Equal(count, pools.ParkedCount(StatusManager.FxPool, ItemNames.Of(name)));
+        int parts = taker.Transform.ChildCount;
+
+        foreach (var (name, count) in stocked)
+            for (int i = 0; i < count; i++) StatusManager.Instance!.VFX_Items(taker.Transform, name, 1f);
+        // each a parked one, shown on the fighter
+        foreach (var (name, _) in stocked) Assert.Equal(0, pools.ParkedCount(StatusManager.FxPool, ItemNames.Of(name)));
+        Assert.Equal(parts + 35, taker.Transform.ChildCount);
+        w.Seconds(1.1f);
+        foreach (var (name, count) in stocked) Assert.Equal(count, pools.ParkedCount(StatusManager.FxPool, ItemNames.Of(name)));
+    }
+
+    [Fact]
     public void Sky_pickups_float_down_over_the_spawn_points_and_are_taken_only_after_landing()
     {
         using var w = FieldWith("");

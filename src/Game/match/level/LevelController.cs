@@ -128,6 +128,7 @@ public class LevelController : Component
         PickupRules.StockWeapons(Runtime);
         // more drops than a crowded round leaves lying at once: made now, not mid-round
         Runtime.Pools.Stock(ItemPool, GroundItem.TemplateName, StockedDrops);
+        FighterEffects.StockItems(Runtime);
 
         for (int i = 0; i < enemies.Count; i++) enemies[i].Active();
     }
