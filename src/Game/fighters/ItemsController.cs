@@ -38,6 +38,19 @@ public class ItemsController : CoreComponent
         base.Initialize(core);
         Data = null;
         isActive = false;
+        // what the boosts' ends and a team heal run in, made with the fighter rather than at its first pickups
+        Prepare(_burn);
+        Prepare(_speed);
+        Prepare(_power);
+        Prepare(_crit);
+        Prepare(_armor);
+        if (_heals.Count == 0) _heals.Add(new TeamHeal { run = Runtime.Routines.Spare(this) });
+    }
+
+    void Prepare(Boost b)
+    {
+        b.ending ??= Ending(b);
+        b.run ??= Runtime.Routines.Spare(this);
     }
 
     /// <summary>Called by pickups.</summary>

@@ -41,6 +41,14 @@ public class SkinPassive : CoreComponent
     /// <summary>True while the passive's invincibility holds (a dash's end must not take it away).</summary>
     public bool HoldsInvincibility => _invincibleEnd is { IsDone: false };
 
+    public override void Initialize(Core core)
+    {
+        base.Initialize(core);
+        // the routines the heal and the invincibility's end run in, made with the fighter rather than when it fires
+        _heal.run ??= Runtime.Routines.Spare(this);
+        _endRun ??= Runtime.Routines.Spare(this);
+    }
+
     public void SetPassive(PassiveDataSO? passiveData)
     {
         if (passiveData != null && !isActive)

@@ -10,8 +10,9 @@ namespace Battle;
 public sealed class WaitThen : IEnumerator
 {
     readonly Action _then;
-    WaitForSeconds? _game;
-    WaitForSecondsRealtime? _real;
+    // its own waits, set anew at each start
+    readonly WaitForSeconds _game = new(0f);
+    readonly WaitForSecondsRealtime _real = new(0f);
     bool _realtime;
     object? _wait;
     int _step;
@@ -25,8 +26,8 @@ public sealed class WaitThen : IEnumerator
     {
         _wait = null;
         _realtime = realtime;
-        if (realtime && (_real == null || _real.Seconds != seconds)) _real = new WaitForSecondsRealtime(seconds);
-        if (!realtime && (_game == null || _game.Seconds != seconds)) _game = new WaitForSeconds(seconds);
+        if (realtime) _real.Seconds = seconds;
+        else _game.Seconds = seconds;
         _step = 0;
         Current = null;
         return this;

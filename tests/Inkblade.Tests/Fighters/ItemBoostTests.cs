@@ -82,6 +82,34 @@ public class ItemBoostTests
         if (!float.IsNaN(before)) Assert.Equal(before, Read(f, name), 4);
     }
 
+    [Fact]
+    public void A_fighters_first_pickups_make_nothing_mid_round()
+    {
+        var (arena, f) = Picker(critRate: 10);
+        using var _ = arena;
+        arena.Gm.levelController.team1.Add(f);
+        FighterEffects.StockItems(arena.Runtime); // as the level's load does
+        var items = f.core.itemsController!;
+        var picks = new[] { ItemName.Burn, ItemName.PowerUp, ItemName.CritticalUp, ItemName.ArmorUp, ItemName.SpeedUp, ItemName.HealAll }
+            .Select(n => Item(n, 50, timer: n == ItemName.HealAll ? 0f : 0.5f)).ToArray();
+        // the code's own first run, on another fighter
+        var warm = arena.Spawn("warm");
+        warm.skeletonRendererCustomMaterials = warm.GameObject.AddComponent<Toggle>();
+        warm.skeletonRendererCustomMaterials.Enabled = false;
+        foreach (var item in picks) warm.core.itemsController!.SetItems(item);
+        // and room under this fighter for the effects it shows, and in the routines' list for as many as it runs
+        var shown = picks.Where(p => p.itemName != ItemName.Burn).Select(p => StatusManager.Instance!.VFX_Items(f.Transform, p.itemName, 1f)).ToList();
+        foreach (var fx in shown) arena.Runtime.Pools.Return(fx);
+        arena.Host.RunSeconds(0.6f);
+
+        var made = new long[picks.Length];
+        for (int i = 0; i < picks.Length; i++)
+            made[i] = Inkblade.Tests.Engine.Allocations.Steady(() => items.SetItems(picks[i]), runs: 1);
+        Assert.Equal(new long[picks.Length], made);
+        arena.Host.RunSeconds(0.6f);
+        Assert.False(items.isActive);
+    }
+
     [Theory]
     [InlineData(ItemName.PowerUp, 100f, 150f, 225f)]
     [InlineData(ItemName.ArmorUp, 40f, 60f, 90f)]

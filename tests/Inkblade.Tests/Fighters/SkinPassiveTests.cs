@@ -164,29 +164,37 @@ public class SkinPassiveTests
     [InlineData(PassiveName.HyperMuteki)]
     [InlineData(PassiveName.Regeneration)]
     [InlineData(PassiveName.TurnBig)]
-    public void A_passive_fired_again_after_its_reset_does_the_same_and_allocates_nothing(PassiveName name)
+    public void A_passive_fired_first_and_again_after_its_reset_does_the_same_and_allocates_nothing(PassiveName name)
     {
         using var arena = new Arena();
+        var data = Passive(name, trigger: 30, effect: 3, timer: 0.5f, size: new Vector3(1.5f, 1.5f, 1));
+        var warm = arena.Spawn("warm");
         var f = arena.Spawn("f");
-        var passive = f.core.skinPassive!;
-        passive.size = f.animatorHandle!.Transform;
-        passive.SetPassive(Passive(name, trigger: 30, effect: 3, timer: 0.5f, size: new Vector3(1.5f, 1.5f, 1)));
-        var seen = new List<(float health, bool invincible, float scale)>(8);
-        void Fire()
+        foreach (var x in new[] { warm, f })
         {
+            x.core.skinPassive!.size = x.animatorHandle!.Transform;
+            x.core.skinPassive.SetPassive(data);
+            x.HpBarMoves.Capacity = 8; // the test's own record
+        }
+        var seen = new List<(float health, bool invincible, float scale)>(8);
+        void Fire(TestFighter who)
+        {
+            var passive = who.core.skinPassive!;
             seen.Clear();
-            f.stats.currentHealth = 200;
+            who.stats.currentHealth = 200;
             arena.Frames(1);
-            seen.Add((f.stats.currentHealth, f.isInvincible, passive.size.LocalScale.X));
+            seen.Add((who.stats.currentHealth, who.isInvincible, passive.size!.LocalScale.X));
             arena.Host.RunSeconds(0.4f);
-            seen.Add((f.stats.currentHealth, f.isInvincible, passive.size.LocalScale.X));
+            seen.Add((who.stats.currentHealth, who.isInvincible, passive.size.LocalScale.X));
             arena.Host.RunSeconds(0.7f);
-            seen.Add((f.stats.currentHealth, f.isInvincible, passive.size.LocalScale.X));
+            seen.Add((who.stats.currentHealth, who.isInvincible, passive.size.LocalScale.X));
             passive.ResetPassive(); // as a death does
         }
-        Fire();
+        Fire(warm); // the code's own first run, and the arena's first frames
+        arena.Host.RunSeconds(1.1f);
+        Assert.Equal(0, Inkblade.Tests.Engine.Allocations.Steady(() => Fire(f), runs: 1));
         var first = seen.ToArray();
-        Assert.Equal(0, Inkblade.Tests.Engine.Allocations.Steady(Fire));
+        Assert.Equal(0, Inkblade.Tests.Engine.Allocations.Steady(() => Fire(f)));
         Assert.Equal(first, seen);
         var expected = name switch
         {
