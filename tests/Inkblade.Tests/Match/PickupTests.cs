@@ -214,6 +214,25 @@ public class PickupTests
     }
 
     [Fact]
+    public void A_sky_drop_called_again_comes_a_second_later_and_calling_it_makes_nothing()
+    {
+        using var w = FieldWith("");
+        long calling = long.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            // measured apart from the frames: the level's own frames allocate on their own
+            calling = Math.Min(calling, Inkblade.Tests.Engine.Allocations.Steady(w.Levels.SpawnItemSky, runs: 1));
+            w.Seconds(0.9f);
+            Assert.Empty(w.Levels.skyItems);
+            w.Seconds(0.2f);
+            Assert.Equal(5, w.Levels.skyItems.Count);
+            // taken back before the next
+            while (w.Levels.skyItems.Count > 0) w.Levels.DespawnItemSky(w.Levels.skyItems[^1]);
+        }
+        Assert.Equal(0, calling);
+    }
+
+    [Fact]
     public void A_chest_opens_only_for_the_player_and_its_coins_change_no_balance()
     {
         using var w = FieldWith("");
