@@ -27,6 +27,8 @@ public class ItemsController : CoreComponent
         public int endGeneration;
         public WaitThen? ending;
         public Routine? run;
+        // the routine a pickup while one runs starts in: the stopped one is still listed until the frame ends
+        public Routine? other;
     }
 
     readonly Boost _burn = new(), _speed = new(), _power = new(), _crit = new(), _armor = new();
@@ -51,6 +53,7 @@ public class ItemsController : CoreComponent
     {
         b.ending ??= Ending(b);
         b.run ??= Runtime.Routines.Spare(this);
+        b.other ??= Runtime.Routines.Spare(this);
     }
 
     /// <summary>Called by pickups.</summary>
@@ -166,7 +169,11 @@ public class ItemsController : CoreComponent
     {
         int generation = ++b.generation;
         // an earlier pickup's end would find a later generation and do nothing: it stops here instead
-        if (b.run is { IsDone: false }) StopCoroutine(b.run);
+        if (b.run is { IsDone: false })
+        {
+            StopCoroutine(b.run);
+            (b.run, b.other) = (b.other, b.run);
+        }
         b.endData = data;
         b.endGeneration = generation;
         b.ending ??= Ending(b);

@@ -97,6 +97,7 @@ public class ItemBoostTests
         warm.skeletonRendererCustomMaterials = warm.GameObject.AddComponent<Toggle>();
         warm.skeletonRendererCustomMaterials.Enabled = false;
         foreach (var item in picks) warm.core.itemsController!.SetItems(item);
+        foreach (var item in picks) warm.core.itemsController!.SetItems(item);
         // and room under this fighter for the effects it shows, and in the routines' list for as many as it runs
         var shown = picks.Where(p => p.itemName != ItemName.Burn).Select(p => StatusManager.Instance!.VFX_Items(f.Transform, p.itemName, 1f)).ToList();
         foreach (var fx in shown) arena.Runtime.Pools.Return(fx);
@@ -106,7 +107,14 @@ public class ItemBoostTests
         for (int i = 0; i < picks.Length; i++)
             made[i] = Inkblade.Tests.Engine.Allocations.Steady(() => items.SetItems(picks[i]), runs: 1);
         Assert.Equal(new long[picks.Length], made);
-        arena.Host.RunSeconds(0.6f);
+        // and each boost again while it runs (a second team heal at once has one of its own)
+        arena.Host.RunSeconds(0.2f);
+        for (int i = 0; i < picks.Length - 1; i++)
+            made[i] = Inkblade.Tests.Engine.Allocations.Steady(() => items.SetItems(picks[i]), runs: 1);
+        Assert.Equal(new long[picks.Length], made);
+        arena.Host.RunSeconds(0.45f);
+        Assert.True(items.isActive);
+        arena.Host.RunSeconds(0.1f);
         Assert.False(items.isActive);
     }
 
