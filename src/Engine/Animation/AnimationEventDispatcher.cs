@@ -42,7 +42,9 @@ internal sealed class AnimationEventDispatcher
     static readonly object Gate = new();
 
     readonly Animator _animator;
-    readonly Dictionary<AnimationEvent, Target?> _targets = new();
+    // by the method an event names and its argument's kind, all a binding depends on: the same event in another clip
+    // (a weapon's own attack clips) finds the bound methods of the first
+    readonly Dictionary<(string name, AnimationEventArgument argument), Target?> _targets = new();
     readonly List<IAnimationEventReceiver> _receivers = new();
     int _seenComponents = int.MinValue;
 
@@ -64,10 +66,11 @@ internal sealed class AnimationEventDispatcher
                 catch (Exception ex) { Log.Exception(ex, $"animation event '{e.FunctionName}' on '{go.Name}'"); }
             }
         }
-        if (!_targets.TryGetValue(e, out var t))
+        var key = (e.FunctionName, e.Argument);
+        if (!_targets.TryGetValue(key, out var t))
         {
             t = Resolve(go, e);
-            _targets[e] = t;
+            _targets[key] = t;
         }
         for (; t != null; t = t.Next)
         {
@@ -76,7 +79,7 @@ internal sealed class AnimationEventDispatcher
             try { t.Invoke(e); }
             catch (Exception ex) { Log.Exception(ex, $"animation event '{e.FunctionName}' on '{go.Name}'"); }
         }
-        if (!delivered && _receivers.Count == 0 && _targets[e] == null)
+        if (!delivered && _receivers.Count == 0 && _targets[key] == null)
         {
             if (go.Runtime.FirstWarning("animation event", e.FunctionName))
                 Log.Warning($"animation event '{e.FunctionName}' on '{go.Name}' has no receiver");

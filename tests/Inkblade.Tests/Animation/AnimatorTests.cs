@@ -353,4 +353,23 @@ public class AnimatorTests
             }
         }));
     }
+
+    [Fact]
+    public void An_event_of_another_clip_calling_a_method_already_called_allocates_nothing()
+    {
+        var (host, anim, rec) = Make(Controller());
+        using var _h = host;
+        rec.Calls.Capacity = 100;
+        // the chatter's own "Hit" first, then the attack's: a weapon's clips name the methods the last ones named
+        anim.Play("Chatter", 1);
+        for (int i = 0; i < 70; i++) anim.Advance(Frame);
+        Assert.Equal("Hit", rec.Calls[^1]);
+        int before = rec.Calls.Count;
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            anim.Play("Attack", 1);
+            for (int i = 0; i < 40; i++) anim.Advance(Frame);
+        }, runs: 1));
+        Assert.Equal(new[] { "Hit" }, rec.Calls.Skip(before));
+    }
 }
