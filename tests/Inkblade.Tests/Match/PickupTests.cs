@@ -40,6 +40,27 @@ public class PickupTests
         Assert.False(item.isActive);
     }
 
+    [Fact]
+    public void A_drop_stocked_while_the_level_loaded_is_taken_and_laid_making_nothing()
+    {
+        using var w = FieldWith("");
+        var speed = w.Data.itemContainer.container.Single(i => i.itemName == ItemName.SpeedUp);
+        var weapon = w.Data.GetWeapon(7)!.prefabWeapon;
+        GroundItem? drop = null;
+        PickupLook.Icon(speed); // the item's icon, drawn once a game
+        // a stocked drop's first taking and laying: its look and its arming wait made with it
+        long taking = Inkblade.Tests.Engine.Allocations.Steady(() =>
+            drop = w.Runtime.Pools.Spawn(GroundItem.PoolName, GroundItem.TemplateName, Vector2.Zero)!.GetComponent<GroundItem>(), runs: 1);
+        long laying = Inkblade.Tests.Engine.Allocations.Steady(() => drop!.Place(w.Levels, speed, null), runs: 1);
+        var other = w.Runtime.Pools.Spawn(GroundItem.PoolName, GroundItem.TemplateName, new Vector2(2f, 0f))!.GetComponent<GroundItem>()!;
+        long layingWeapon = Inkblade.Tests.Engine.Allocations.Steady(() => other.Place(w.Levels, null, weapon), runs: 1);
+        Assert.Equal((0L, 0L, 0L), (taking, laying, layingWeapon));
+        w.Seconds(1.1f);
+        Assert.True(drop!.isActive && other.isActive);
+        Assert.Same(speed, drop.item2);
+        Assert.Same(weapon, other.item);
+    }
+
     [Theory]
     // selected level, strong list
     [InlineData(10, false)]
