@@ -83,6 +83,9 @@ public sealed class PoolManager
             var tag = go.GetComponent<PooledObject>() ?? go.AddComponent<PooledObject>();
             tag.PoolName = pool;
             tag.TemplateName = template;
+            // and its delayed return, for an effect sent back after a while from its first take on
+            tag.ReturnLater ??= ReturnCall(go, tag);
+            _rt.Invokes.Spare(1);
             Return(go);
             // its boxes too, or its first showing would make them mid-round
             _rt.GetSystem<PhysicsSystem>().Prepare(go);

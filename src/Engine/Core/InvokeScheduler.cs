@@ -69,6 +69,13 @@ public sealed class InvokeScheduler
         return e;
     }
 
+    /// <summary>Makes <paramref name="count"/> more entries ready for calls to come (made during a load, not mid-round).</summary>
+    public void Spare(int count)
+    {
+        for (int i = 0; i < count; i++) _free.Push(new Entry());
+        if (_entries.Capacity < _entries.Count + _free.Count) _entries.Capacity = _entries.Count + _free.Count;
+    }
+
     public void Cancel(Component owner, string name)
     {
         foreach (var e in _entries)

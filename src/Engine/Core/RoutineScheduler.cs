@@ -2,18 +2,21 @@ using System.Collections;
 
 namespace Inkblade.Engine;
 
-/// <summary>Wait this many game seconds (stands still while the time scale is 0).</summary>
+/// <summary>
+/// Wait this many game seconds (stands still while the time scale is 0). Read when yielded: a body that keeps its own
+/// wait may set it anew for its next yield.
+/// </summary>
 public sealed class WaitForSeconds
 {
     public WaitForSeconds(float seconds) { Seconds = seconds; }
-    public float Seconds { get; }
+    public float Seconds { get; set; }
 }
 
-/// <summary>Wait this many real seconds, whatever the time scale.</summary>
+/// <summary>Wait this many real seconds, whatever the time scale. Read when yielded, as <see cref="WaitForSeconds"/>.</summary>
 public sealed class WaitForSecondsRealtime
 {
     public WaitForSecondsRealtime(float seconds) { Seconds = seconds; }
-    public float Seconds { get; }
+    public float Seconds { get; set; }
 }
 
 /// <summary>Resume right after the next physics step.</summary>
@@ -104,6 +107,12 @@ public sealed class RoutineScheduler
         Step(r); // the body runs up to its first yield at once
         return r;
     }
+
+    /// <summary>
+    /// A routine of <paramref name="owner"/> that has not run, for a body started in it later: made ahead with its
+    /// owner, so that the first start mid-round makes nothing either.
+    /// </summary>
+    public Routine Spare(Component owner) => new(owner) { IsDone = true };
 
     public void Stop(Routine? r)
     {

@@ -25,6 +25,20 @@ public static class FighterEffects
         if (!t.Exists(RegenTemplate)) t.Register(RegenTemplate, () => Status<RegenEffect>(runtime, "Regen", new Color(0.4f, 1f, 0.5f)));
     }
 
+    // a team heal shows one on each of five mates (two heals may overlap); the others one a pickup, a sky drop's worth
+    static readonly (ItemName name, int count)[] Stocked =
+    {
+        (ItemName.Heal, 5), (ItemName.HealAll, 10), (ItemName.SpeedUp, 5), (ItemName.PowerUp, 5),
+        (ItemName.CritticalUp, 5), (ItemName.ArmorUp, 5),
+    };
+
+    /// <summary>Parks the item effects a round shows at once, made while the level loads rather than at a pickup.</summary>
+    public static void StockItems(Runtime runtime)
+    {
+        RegisterDefaults(runtime);
+        foreach (var (name, count) in Stocked) runtime.Pools.Stock(StatusManager.FxPool, ItemNames.Of(name), count);
+    }
+
     static void Item(Runtime runtime, ItemName name, Color color, bool rising)
     {
         var t = runtime.Templates;

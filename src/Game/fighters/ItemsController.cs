@@ -30,6 +30,8 @@ public class ItemsController : CoreComponent
         public int endGeneration;
         public WaitThen? ending;
         public Routine? run;
+        // the routine a pickup while one runs starts in: the stopped one is still listed until the frame ends
+        public Routine? other;
     }
 
     readonly Boost _burn = new(), _speed = new(), _power = new(), _crit = new(), _armor = new();
@@ -41,6 +43,20 @@ public class ItemsController : CoreComponent
         base.Initialize(core);
         Data = null;
         isActive = false;
+        // what the boosts' ends and a team heal run in, made with the fighter rather than at its first pickups
+        Prepare(_burn);
+        Prepare(_speed);
+        Prepare(_power);
+        Prepare(_crit);
+        Prepare(_armor);
+        if (_heals.Count == 0) _heals.Add(new TeamHeal { run = Runtime.Routines.Spare(this) });
+    }
+
+    void Prepare(Boost b)
+    {
+        b.ending ??= Ending(b);
+        b.run ??= Runtime.Routines.Spare(this);
+        b.other ??= Runtime.Routines.Spare(this);
     }
 
     /// <summary>Called by pickups.</summary>
@@ -160,7 +176,11 @@ public class ItemsController : CoreComponent
     {
         int generation = ++b.generation;
         // an earlier pickup's end would find a later generation and do nothing: it stops here instead
-        if (b.run is { IsDone: false }) StopCoroutine(b.run);
+        if (b.run is { IsDone: false })
+        {
+            StopCoroutine(b.run);
+            (b.run, b.other) = (b.other, b.run);
+        }
         b.endData = data;
         b.endGeneration = generation;
         b.ending ??= Ending(b);
@@ -199,32 +219,72 @@ public class ItemsController : CoreComponent
         b.block = null;
     }
 
+    // Team heals, each made once and started again in the routine it last ran in: one a pickup still healing.
+    readonly List<TeamHeal> _heals = new(1);
+
     void HealTeam(TeamInfor team, int heals)
     {
         if (team == TeamInfor.Team3) return;
         var level = Match.levelController;
         var list = team == TeamInfor.Team1 ? level.team1 : level.team2;
+        TeamHeal? heal = null;
+        for (int i = 0; i < _heals.Count && heal == null; i++)
+            if (!_heals[i].Running) heal = _heals[i];
+        if (heal == null) _heals.Add(heal = new TeamHeal());
+        heal.Begin(heals);
         for (int i = 0; i < list.Count; i++)
         {
             var mate = list[i];
             if (mate == null || mate.IsDestroyed) continue;
-            StartCoroutine(HealRoutine(mate, heals));
+            heal.mates.Add(mate);
             ShowFx(mate.Transform, ItemName.HealAll, 2f);
         }
+        if (heal.mates.Count > 0) heal.run = StartCoroutine(heal, heal.run);
     }
 
-    static IEnumerator HealRoutine(Controller mate, int heals)
+    /// <summary>One percent to each mate every quarter of a real second, as many times as the item's value (once at least).</summary>
+    sealed class TeamHeal : IEnumerator
     {
-        var wait = new WaitForSecondsRealtime(0.25f);
-        int done = 0;
-        do
+        static readonly WaitForSecondsRealtime Tick = new(0.25f);
+        public readonly List<Controller> mates = new(5);
+        public Routine? run;
+        int _left;
+
+        public bool Running => run is { IsDone: false };
+
+        public object? Current { get; private set; }
+
+        public void Begin(int heals)
         {
-            yield return wait;
-            if (mate.IsDestroyed) yield break;
-            mate.stats.Healing(1f);
-            mate.UpdateHPBar();
-            done++;
-        } while (done < heals);
+            mates.Clear();
+            _left = Math.Max(1, heals);
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            if (Current == null)
+            {
+                Current = Tick;
+                return true;
+            }
+            bool any = false;
+            for (int i = 0; i < mates.Count; i++)
+            {
+                var mate = mates[i];
+                // a mate gone from the game is healed no more
+                if (mate.IsDestroyed) continue;
+                any = true;
+                mate.stats.Healing(1f);
+                mate.UpdateHPBar();
+            }
+            if (--_left > 0 && any) return true;
+            mates.Clear();
+            Current = null;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     void ShowFx(Transform at, ItemName name, float seconds)

@@ -111,14 +111,16 @@ public static class PlayerTemplate
     public static void RegisterEffects(Runtime runtime)
     {
         var t = runtime.Templates;
-        if (t.Exists(PlayerController.RespawnFxName)) return;
-        t.Register(PlayerController.RespawnFxName, () =>
-        {
-            var go = new GameObject(runtime, PlayerController.RespawnFxName);
-            ParticlePresets.Respawn.AddTo(go);
-            return go;
-        });
+        if (!t.Exists(PlayerController.RespawnFxName)) t.Register(PlayerController.RespawnFxName, RespawnFx(runtime));
     }
+
+    // apart, so the capture is made only with the template, not at every respawn's check
+    static Func<GameObject> RespawnFx(Runtime runtime) => () =>
+    {
+        var go = new GameObject(runtime, PlayerController.RespawnFxName);
+        ParticlePresets.Respawn.AddTo(go);
+        return go;
+    };
 
     internal static GameObject Child(Runtime runtime, GameObject parent, string name, int layer)
     {

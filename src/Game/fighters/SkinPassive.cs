@@ -18,8 +18,21 @@ public class SkinPassive : CoreComponent
     // The invincibility holds until this real time: `timer` seconds from the moment the passive fired.
     double _invincibleUntil;
     Routine? _invincibleEnd;
-    WaitUntil? _deadlinePassed;
+    // the passive's waits, steps and callbacks, made with the fighter and started again in the routines they last ran in
+    readonly WaitUntil _deadlinePassed;
+    readonly WaitThen _ending;
+    readonly HealSteps _heal;
+    readonly Action _grown;
+    Routine? _endRun;
     Tween _grow;
+
+    public SkinPassive()
+    {
+        _deadlinePassed = new WaitUntil(DeadlinePassed);
+        _ending = new WaitThen(InvincibilityOver);
+        _heal = new HealSteps(this);
+        _grown = Grown;
+    }
 
     Controller Owner => core.controller;
 
@@ -27,6 +40,14 @@ public class SkinPassive : CoreComponent
 
     /// <summary>True while the passive's invincibility holds (a dash's end must not take it away).</summary>
     public bool HoldsInvincibility => _invincibleEnd is { IsDone: false };
+
+    public override void Initialize(Core core)
+    {
+        base.Initialize(core);
+        // the routines the heal and the invincibility's end run in, made with the fighter rather than when it fires
+        _heal.run ??= Runtime.Routines.Spare(this);
+        _endRun ??= Runtime.Routines.Spare(this);
+    }
 
     public void SetPassive(PassiveDataSO? passiveData)
     {
@@ -78,7 +99,14 @@ public class SkinPassive : CoreComponent
 
     public bool TriggerByHP(float value) => Owner.stats.currentHealth < value;
 
-    public void RegenHP(float value) => StartCoroutine(HealRoutine((int)value));
+    public void RegenHP(float value) => Heal((int)value);
+
+    // one heal at a time takes the kept steps; one started while they run has its own
+    void Heal(int heals)
+    {
+        if (_heal.Running) StartCoroutine(new HealSteps(this).Begin(heals));
+        else _heal.run = StartCoroutine(_heal.Begin(heals), _heal.run);
+    }
 
     void BigBody(PassiveDataSO data)
     {
@@ -89,7 +117,7 @@ public class SkinPassive : CoreComponent
         owner.stats.Healing(data.valueEffect);
         if (size != null)
         {
-            _grow = size.ScaleTo(new Vector2(data.size.X, data.size.Y), data.timer).OnComplete(owner.UpdateHPBar);
+            _grow = size.ScaleTo(new Vector2(data.size.X, data.size.Y), data.timer).OnComplete(_grown);
         }
     }
 
@@ -101,18 +129,19 @@ public class SkinPassive : CoreComponent
         isTriggerPassive = true;
         owner.shieldFX.SetActive(true);
         owner.isInvincible = true;
-        if (data.passiveName == PassiveName.Regeneration) StartCoroutine(HealRoutine(data.valueEffect));
+        if (data.passiveName == PassiveName.Regeneration) Heal(data.valueEffect);
         else CreateShield(data.valueEffect);
         _invincibleUntil = Runtime.Time.UnscaledTime + (double)data.timer;
-        if (!HoldsInvincibility) _invincibleEnd = StartCoroutine(InvincibilityEnd());
+        if (!HoldsInvincibility) _invincibleEnd = _endRun = StartCoroutine(_ending.Begin(_deadlinePassed), _endRun);
     }
 
-    IEnumerator InvincibilityEnd()
+    void InvincibilityOver()
     {
-        yield return _deadlinePassed ??= new WaitUntil(DeadlinePassed);
         _invincibleEnd = null;
         EndInvincibility();
     }
+
+    void Grown() => Owner.UpdateHPBar();
 
     bool DeadlinePassed() => Runtime.Time.UnscaledTime >= _invincibleUntil;
 
@@ -132,15 +161,38 @@ public class SkinPassive : CoreComponent
         Owner.UpdateShieldBar();
     }
 
-    IEnumerator HealRoutine(int heals)
+    /// <summary>One percent at once, then another every half a game second, as many times as asked.</summary>
+    sealed class HealSteps : IEnumerator
     {
-        var owner = Owner;
-        var wait = new WaitForSeconds(0.5f);
-        for (int i = 0; i < heals; i++)
+        static readonly WaitForSeconds Gap = new(0.5f);
+        readonly SkinPassive _passive;
+        Controller? _owner;
+        int _left;
+        public Routine? run;
+
+        public HealSteps(SkinPassive passive) { _passive = passive; }
+
+        public bool Running => run is { IsDone: false };
+
+        public object? Current { get; private set; }
+
+        public HealSteps Begin(int heals)
         {
-            if (i > 0) yield return wait;
-            owner.stats.Healing(1f);
-            owner.UpdateHPBar();
+            _owner = _passive.Owner;
+            _left = heals;
+            Current = null;
+            return this;
         }
+
+        public bool MoveNext()
+        {
+            if (_left <= 0 || _owner == null) return false;
+            _owner.stats.Healing(1f);
+            _owner.UpdateHPBar();
+            Current = --_left > 0 ? Gap : null;
+            return _left > 0;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

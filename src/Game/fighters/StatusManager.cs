@@ -8,6 +8,9 @@ public class StatusManager : Singleton<StatusManager>
 {
     static DataManager? Data => DataManager.Instance;
 
+    /// <summary>The pool the item effects are taken from, by the item's name.</summary>
+    public const string FxPool = "FX";
+
     // template paths; a path nobody registered gives a bare effect object
     string Ignite = FighterEffects.IgniteTemplate;
     string Regen = FighterEffects.RegenTemplate;
@@ -53,7 +56,7 @@ public class StatusManager : Singleton<StatusManager>
     /// <summary>Shows the pooled effect named after the item at <paramref name="item"/> for <paramref name="timer"/> seconds.</summary>
     public GameObject? VFX_Items(Transform? item, ItemName name, float timer)
     {
-        var fx = Runtime.Pools.Spawn("FX", ItemNames.Of(name), Vector2.Zero, item);
+        var fx = Runtime.Pools.Spawn(FxPool, ItemNames.Of(name), Vector2.Zero, item);
         if (fx == null) return null;
         fx.Transform.LocalPosition = new Vector2(0f, 0.75f);
         fx.GetComponentInChildren<ParticleSystem>()?.Play();

@@ -10,9 +10,11 @@ namespace Battle;
 public sealed class WaitThen : IEnumerator
 {
     readonly Action _then;
-    WaitForSeconds? _game;
-    WaitForSecondsRealtime? _real;
+    // its own waits, set anew at each start
+    readonly WaitForSeconds _game = new(0f);
+    readonly WaitForSecondsRealtime _real = new(0f);
     bool _realtime;
+    object? _wait;
     int _step;
 
     public WaitThen(Action then) { _then = then; }
@@ -22,9 +24,19 @@ public sealed class WaitThen : IEnumerator
     /// <summary>Ready to wait <paramref name="seconds"/> of game time, or of real time.</summary>
     public WaitThen Begin(float seconds, bool realtime = false)
     {
+        _wait = null;
         _realtime = realtime;
-        if (realtime && (_real == null || _real.Seconds != seconds)) _real = new WaitForSecondsRealtime(seconds);
-        if (!realtime && (_game == null || _game.Seconds != seconds)) _game = new WaitForSeconds(seconds);
+        if (realtime) _real.Seconds = seconds;
+        else _game.Seconds = seconds;
+        _step = 0;
+        Current = null;
+        return this;
+    }
+
+    /// <summary>Ready to wait on <paramref name="wait"/> (a condition kept by the caller, say).</summary>
+    public WaitThen Begin(object wait)
+    {
+        _wait = wait;
         _step = 0;
         Current = null;
         return this;
@@ -36,7 +48,7 @@ public sealed class WaitThen : IEnumerator
         {
             case 0:
                 _step = 1;
-                Current = _realtime ? _real : _game;
+                Current = _wait ?? (_realtime ? _real : _game);
                 return true;
             case 1:
                 _step = 2;

@@ -324,6 +324,10 @@ public class CoreLoopTests
         Assert.Equal(stocked, made);
         host.Runtime.Pools.Stock("FX", "Spark", 1);
         Assert.Equal(stocked + 1, made);
+        // and sent back after a while from their first take with nothing made for the calls
+        Assert.Equal(0, Allocations.Steady(() => { foreach (var t in taken) host.Runtime.Pools.Return(t, 0.1f); }, runs: 1));
+        host.RunSeconds(0.2f);
+        Assert.Equal(4, host.Runtime.Pools.ParkedCount("FX", "Spark"));
     }
 
     [Fact]

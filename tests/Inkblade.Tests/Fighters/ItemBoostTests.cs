@@ -82,6 +82,42 @@ public class ItemBoostTests
         if (!float.IsNaN(before)) Assert.Equal(before, Read(f, name), 4);
     }
 
+    [Fact]
+    public void A_fighters_first_pickups_make_nothing_mid_round()
+    {
+        var (arena, f) = Picker(critRate: 10);
+        using var _ = arena;
+        arena.Gm.levelController.team1.Add(f);
+        FighterEffects.StockItems(arena.Runtime); // as the level's load does
+        var items = f.core.itemsController!;
+        var picks = new[] { ItemName.Burn, ItemName.PowerUp, ItemName.CritticalUp, ItemName.ArmorUp, ItemName.SpeedUp, ItemName.HealAll }
+            .Select(n => Item(n, 50, timer: n == ItemName.HealAll ? 0f : 0.5f)).ToArray();
+        // the code's own first run, on another fighter
+        var warm = arena.Spawn("warm");
+        warm.skeletonRendererCustomMaterials = warm.GameObject.AddComponent<Toggle>();
+        warm.skeletonRendererCustomMaterials.Enabled = false;
+        foreach (var item in picks) warm.core.itemsController!.SetItems(item);
+        foreach (var item in picks) warm.core.itemsController!.SetItems(item);
+        // and room under this fighter for the effects it shows, and in the routines' list for as many as it runs
+        var shown = picks.Where(p => p.itemName != ItemName.Burn).Select(p => StatusManager.Instance!.VFX_Items(f.Transform, p.itemName, 1f)).ToList();
+        foreach (var fx in shown) arena.Runtime.Pools.Return(fx);
+        arena.Host.RunSeconds(0.6f);
+
+        var made = new long[picks.Length];
+        for (int i = 0; i < picks.Length; i++)
+            made[i] = Inkblade.Tests.Engine.Allocations.Steady(() => items.SetItems(picks[i]), runs: 1);
+        Assert.Equal(new long[picks.Length], made);
+        // and each boost again while it runs (a second team heal at once has one of its own)
+        arena.Host.RunSeconds(0.2f);
+        for (int i = 0; i < picks.Length - 1; i++)
+            made[i] = Inkblade.Tests.Engine.Allocations.Steady(() => items.SetItems(picks[i]), runs: 1);
+        Assert.Equal(new long[picks.Length], made);
+        arena.Host.RunSeconds(0.45f);
+        Assert.True(items.isActive);
+        arena.Host.RunSeconds(0.1f);
+        Assert.False(items.isActive);
+    }
+
     [Theory]
     [InlineData(ItemName.PowerUp, 100f, 150f, 225f)]
     [InlineData(ItemName.ArmorUp, 40f, 60f, 90f)]
@@ -271,5 +307,79 @@ public class ItemBoostTests
         Assert.Equal(mateAfter, mate.stats.currentHealth);
         Assert.Equal(pickerAfter, picker.stats.currentHealth);
         Assert.Equal(500f, foe.stats.currentHealth);
+    }
+
+    [Fact]
+    public void Heal_all_heals_every_mate_together_each_quarter_real_second_and_a_mate_gone_no_more()
+    {
+        using var arena = new Arena();
+        var picker = arena.Spawn("picker");
+        var stays = arena.Spawn("stays");
+        var leaves = arena.Spawn("leaves");
+        arena.Gm.levelController.team1.AddRange(new Controller[] { picker, stays, leaves });
+        foreach (var f in new[] { picker, stays, leaves }) f.stats.currentHealth = 500;
+        var time = arena.Runtime.Time;
+        time.TimeScale = 0.5f; // the ticks count real time
+
+        double start = time.UnscaledTime;
+        picker.core.itemsController!.SetItems(Item(ItemName.HealAll, 6, timer: 0));
+        var ticks = new List<double>();
+        float seen = 500;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            arena.Host.RunFrames(1);
+            if (stays.stats.currentHealth == seen) continue;
+            seen = stays.stats.currentHealth;
+            ticks.Add(time.UnscaledTime);
+            Assert.Equal(seen, picker.stats.currentHealth);
+            if (ticks.Count <= 3) Assert.Equal(seen, leaves.stats.currentHealth);
+            if (ticks.Count == 3) GameObject.Destroy(leaves.GameObject);
+        }
+
+        Assert.Equal(6, ticks.Count);
+        Assert.Equal((560f, 560f, 530f), (picker.stats.currentHealth, stays.stats.currentHealth, leaves.stats.currentHealth));
+        Assert.Equal((6, 6, 3), (picker.HpBarDraws, stays.HpBarDraws, leaves.HpBarDraws));
+        // a tick is the first frame a quarter second after the last
+        double last = start;
+        foreach (var t in ticks)
+        {
+            Assert.InRange(t - last, 0.25 - 1e-6, 0.25 + 1 / 60.0 + 1e-6);
+            last = t;
+        }
+    }
+
+    [Fact]
+    public void Heal_all_picked_while_one_runs_adds_its_own_heals_and_a_heal_all_again_allocates_nothing()
+    {
+        using var arena = new Arena();
+        var picker = arena.Spawn("picker");
+        var mate = arena.Spawn("mate");
+        arena.Gm.levelController.team1.AddRange(new Controller[] { picker, mate });
+        var items = picker.core.itemsController!;
+
+        mate.stats.currentHealth = 500;
+        items.SetItems(Item(ItemName.HealAll, 4, timer: 0));
+        arena.Host.RunSeconds(0.6f);
+        Assert.Equal(520f, mate.stats.currentHealth);
+        items.SetItems(Item(ItemName.HealAll, 4, timer: 0));
+        arena.Host.RunSeconds(0.6f);
+        Assert.Equal(560f, mate.stats.currentHealth); // the first one's last two and the second's first two
+        arena.Host.RunSeconds(0.8f);
+        Assert.Equal(580f, mate.stats.currentHealth);
+
+        var heal = Item(ItemName.HealAll, 2, timer: 0);
+        float healed = 0;
+        void Heal()
+        {
+            float before = mate.stats.currentHealth;
+            items.SetItems(heal);
+            arena.Host.RunSeconds(0.6f);
+            healed = mate.stats.currentHealth - before;
+            arena.Host.RunSeconds(1.5f); // their effects back in the pool
+        }
+        Heal();
+        Assert.Equal(20f, healed);
+        Assert.Equal(0, Inkblade.Tests.Engine.Allocations.Steady(Heal));
+        Assert.Equal(20f, healed);
     }
 }

@@ -364,8 +364,8 @@ public class PlayerFighterTests
         var p = rig.Player;
         var start = new Vector2(p.SpawnPosition.X, p.SpawnPosition.Y);
         var rival = rig.Rival();
-        Routine? first = null;
-        System.Collections.IEnumerator? steps = null;
+        Routine? first = null, countDown = null;
+        System.Collections.IEnumerator? steps = null, counting = null;
         for (int death = 0; death < 3; death++)
         {
             rig.Run(1);
@@ -378,6 +378,11 @@ public class PlayerFighterTests
             steps ??= routine.Stack[0];
             Assert.Same(first, routine);
             Assert.Same(steps, routine.Stack[0]);
+            // and the screen's countdown in its last routine and steps too
+            countDown ??= rig.Screen.CCountDown;
+            counting ??= countDown!.Stack[0];
+            Assert.Same(countDown, rig.Screen.CCountDown);
+            Assert.Same(counting, rig.Screen.CCountDown!.Stack[0]);
             Assert.True(rig.Screen.countDown!.ActiveSelf);
             Assert.True(rig.Blocker);
             Assert.True(rig.Arena.Host.RunUntil(() => p.isActive, 5.3f), $"death {death}: never back");
@@ -386,7 +391,10 @@ public class PlayerFighterTests
             Assert.True(p.isInvincible && p.shieldFX!.ActiveSelf);
             Assert.True(rig.Arena.Host.RunUntil(() => p.CRespawn == null, 1.5f));
             Assert.False(p.isInvincible || p.shieldFX.ActiveSelf);
+            Assert.False(rig.Screen.countDown.ActiveSelf);
         }
+        // the effect's template, looked for at every respawn
+        Assert.Equal(0, Inkblade.Tests.Engine.Allocations.Steady(() => PlayerTemplate.RegisterEffects(rig.Arena.Runtime)));
     }
 
     public enum Death { OwnedHit, OwnerlessAfterOwnedHit, OwnerlessAfterOwnerlessHit, LavaAfterOwnedHit, LavaAfterOwnedHitInAnEarlierLevel }

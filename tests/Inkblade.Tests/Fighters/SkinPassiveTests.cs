@@ -160,6 +160,54 @@ public class SkinPassiveTests
         Assert.Equal(400f, f.stats.currentHealth);
     }
 
+    [Theory]
+    [InlineData(PassiveName.HyperMuteki)]
+    [InlineData(PassiveName.Regeneration)]
+    [InlineData(PassiveName.TurnBig)]
+    public void A_passive_fired_first_and_again_after_its_reset_does_the_same_and_allocates_nothing(PassiveName name)
+    {
+        using var arena = new Arena();
+        var data = Passive(name, trigger: 30, effect: 3, timer: 0.5f, size: new Vector3(1.5f, 1.5f, 1));
+        var warm = arena.Spawn("warm");
+        var f = arena.Spawn("f");
+        foreach (var x in new[] { warm, f })
+        {
+            x.core.skinPassive!.size = x.animatorHandle!.Transform;
+            x.core.skinPassive.SetPassive(data);
+            x.HpBarMoves.Capacity = 8; // the test's own record
+        }
+        var seen = new List<(float health, bool invincible, float scale)>(8);
+        void Fire(TestFighter who)
+        {
+            var passive = who.core.skinPassive!;
+            seen.Clear();
+            who.stats.currentHealth = 200;
+            arena.Frames(1);
+            seen.Add((who.stats.currentHealth, who.isInvincible, passive.size!.LocalScale.X));
+            arena.Host.RunSeconds(0.4f);
+            seen.Add((who.stats.currentHealth, who.isInvincible, passive.size.LocalScale.X));
+            arena.Host.RunSeconds(0.7f);
+            seen.Add((who.stats.currentHealth, who.isInvincible, passive.size.LocalScale.X));
+            passive.ResetPassive(); // as a death does
+        }
+        Fire(warm); // the code's own first run, and the arena's first frames
+        arena.Host.RunSeconds(1.1f);
+        Assert.Equal(0, Inkblade.Tests.Engine.Allocations.Steady(() => Fire(f), runs: 1));
+        var first = seen.ToArray();
+        Assert.Equal(0, Inkblade.Tests.Engine.Allocations.Steady(() => Fire(f)));
+        Assert.Equal(first, seen);
+        var expected = name switch
+        {
+            // a shield and half a second of invincibility; three heals of one percent half a second apart, and half a
+            // second of invincibility; three percent back at once and half a second of growing
+            PassiveName.HyperMuteki => new[] { (200f, true), (200f, true), (200f, false) },
+            PassiveName.Regeneration => new[] { (210f, true), (210f, true), (230f, false) },
+            _ => new[] { (230f, false), (230f, false), (230f, false) },
+        };
+        Assert.Equal(expected, first.Select(s => (s.health, s.invincible)));
+        Assert.Equal(name == PassiveName.TurnBig ? 1.5f : 1f, first[2].scale);
+    }
+
     [Fact]
     public void A_set_passive_is_kept_until_it_is_removed()
     {

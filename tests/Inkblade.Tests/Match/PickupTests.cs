@@ -40,6 +40,27 @@ public class PickupTests
         Assert.False(item.isActive);
     }
 
+    [Fact]
+    public void A_drop_stocked_while_the_level_loaded_is_taken_and_laid_making_nothing()
+    {
+        using var w = FieldWith("");
+        var speed = w.Data.itemContainer.container.Single(i => i.itemName == ItemName.SpeedUp);
+        var weapon = w.Data.GetWeapon(7)!.prefabWeapon;
+        GroundItem? drop = null;
+        PickupLook.Icon(speed); // the item's icon, drawn once a game
+        // a stocked drop's first taking and laying: its look and its arming wait made with it
+        long taking = Inkblade.Tests.Engine.Allocations.Steady(() =>
+            drop = w.Runtime.Pools.Spawn(GroundItem.PoolName, GroundItem.TemplateName, Vector2.Zero)!.GetComponent<GroundItem>(), runs: 1);
+        long laying = Inkblade.Tests.Engine.Allocations.Steady(() => drop!.Place(w.Levels, speed, null), runs: 1);
+        var other = w.Runtime.Pools.Spawn(GroundItem.PoolName, GroundItem.TemplateName, new Vector2(2f, 0f))!.GetComponent<GroundItem>()!;
+        long layingWeapon = Inkblade.Tests.Engine.Allocations.Steady(() => other.Place(w.Levels, null, weapon), runs: 1);
+        Assert.Equal((0L, 0L, 0L), (taking, laying, layingWeapon));
+        w.Seconds(1.1f);
+        Assert.True(drop!.isActive && other.isActive);
+        Assert.Same(speed, drop.item2);
+        Assert.Same(weapon, other.item);
+    }
+
     [Theory]
     // selected level, strong list
     [InlineData(10, false)]
@@ -156,6 +177,26 @@ public class PickupTests
     }
 
     [Fact]
+    public void The_match_items_effects_are_made_while_the_level_loads_and_a_crowded_rounds_pickups_take_those()
+    {
+        using var w = FieldWith("");
+        var pools = w.Runtime.Pools;
+        var taker = w.Fighter("taker", new Vector2(0f, 0f));
+        // a team heal on five mates twice over; of the others, as many as a sky drop brings
+        var stocked = new[] { (ItemName.Heal, 5), (ItemName.HealAll, 10), (ItemName.SpeedUp, 5), (ItemName.PowerUp, 5), (ItemName.CritticalUp, 5), (ItemName.ArmorUp, 5) };
+        foreach (var (name, count) in stocked) Assert.Equal(count, pools.ParkedCount(StatusManager.FxPool, ItemNames.Of(name)));
+        int parts = taker.Transform.ChildCount;
+
+        foreach (var (name, count) in stocked)
+            for (int i = 0; i < count; i++) StatusManager.Instance!.VFX_Items(taker.Transform, name, 1f);
+        // each a parked one, shown on the fighter
+        foreach (var (name, _) in stocked) Assert.Equal(0, pools.ParkedCount(StatusManager.FxPool, ItemNames.Of(name)));
+        Assert.Equal(parts + 35, taker.Transform.ChildCount);
+        w.Seconds(1.1f);
+        foreach (var (name, count) in stocked) Assert.Equal(count, pools.ParkedCount(StatusManager.FxPool, ItemNames.Of(name)));
+    }
+
+    [Fact]
     public void Sky_pickups_float_down_over_the_spawn_points_and_are_taken_only_after_landing()
     {
         using var w = FieldWith("");
@@ -192,6 +233,25 @@ public class PickupTests
         Assert.Contains(lying[0], taken);
         Assert.All(taken, s => Assert.False(s.GameObject.ActiveSelf));
         Assert.Contains(taker.core.itemsController!.Data, taken.Select(s => s.item2));
+    }
+
+    [Fact]
+    public void A_sky_drop_called_again_comes_a_second_later_and_calling_it_makes_nothing()
+    {
+        using var w = FieldWith("");
+        long calling = long.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            // measured apart from the frames: the level's own frames allocate on their own
+            calling = Math.Min(calling, Inkblade.Tests.Engine.Allocations.Steady(w.Levels.SpawnItemSky, runs: 1));
+            w.Seconds(0.9f);
+            Assert.Empty(w.Levels.skyItems);
+            w.Seconds(0.2f);
+            Assert.Equal(5, w.Levels.skyItems.Count);
+            // taken back before the next
+            while (w.Levels.skyItems.Count > 0) w.Levels.DespawnItemSky(w.Levels.skyItems[^1]);
+        }
+        Assert.Equal(0, calling);
     }
 
     [Fact]

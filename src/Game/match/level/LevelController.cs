@@ -45,6 +45,9 @@ public class LevelController : Component
     /// <summary>The running intro countdown; while it runs the player's fighter does not respawn.</summary>
     public Routine? coroutineDrop;
     Routine? _pendingDrop;
+    // the sky drop's wait and the routine it last ran in, started again at every drop
+    WaitThen? _dropping;
+    Routine? _dropRun;
     string _levelPath = "";
 
     /// <summary>The path of the level loaded last, after the rule for numbers past the last authored level.</summary>
@@ -92,8 +95,9 @@ public class LevelController : Component
         CancelPendingDrop();
         ReturnPooled();
         enemies = new List<Controller>();
-        items = new List<GroundItem>();
-        skyItems = new List<SkyItem>();
+        // room for a round's pickups, made now rather than as they fall
+        items = new List<GroundItem>(StockedDrops);
+        skyItems = new List<SkyItem>(SkyDrops);
         team1 = new List<Controller>();
         team2 = new List<Controller>();
         isSpawn = false;
@@ -131,6 +135,7 @@ public class LevelController : Component
         // more drops than a crowded round leaves lying at once: made now, not mid-round
         Runtime.Pools.Stock(ItemPool, GroundItem.TemplateName, StockedDrops);
         ProjectilePool.Stock(Runtime, ProjectilePool.Arrow, StockedArrows);
+        FighterEffects.StockItems(Runtime);
 
         for (int i = 0; i < enemies.Count; i++) enemies[i].Active();
     }
@@ -319,15 +324,15 @@ public class LevelController : Component
         Sound.PlayOneShot("helicopter", 2f, 0f, null);
         isSpawn = true;
         CancelPendingDrop();
-        _pendingDrop = StartCoroutine(DropSky());
+        _dropping ??= new WaitThen(DropSky);
+        _pendingDrop = _dropRun = StartCoroutine(_dropping.Begin(1f, realtime: true), _dropRun);
     }
 
-    IEnumerator DropSky()
+    void DropSky()
     {
-        yield return new WaitForSecondsRealtime(1f);
         _pendingDrop = null;
         var points = levelInfo?.enemySpawners;
-        if (points == null || points.Length == 0) yield break;
+        if (points == null || points.Length == 0) return;
         var random = Runtime.Random;
         var pools = Runtime.Pools;
         for (int i = 0; i < SkyDrops; i++)

@@ -23,12 +23,23 @@ public class GroundItem : Component, ITriggerHandler2D
 
     Collider2D? Trigger => _collider ??= FindTrigger(GameObject);
 
+    // a drop stocked while the level loads is made awake: its first fall mid-round makes nothing
+    protected override void Awake()
+    {
+        _arming = new WaitThen(Armed);
+        _armRun = Runtime.Routines.Spare(this);
+    }
+
+    static readonly List<Collider2D> Found = new(2);
+
     internal static Collider2D? FindTrigger(GameObject go)
     {
-        var list = new List<Collider2D>(2);
-        go.GetComponents(list);
-        foreach (var c in list) if (c.IsTrigger) return c;
-        return null;
+        go.GetComponents(Found);
+        Collider2D? trigger = null;
+        foreach (var c in Found)
+            if (c.IsTrigger) { trigger = c; break; }
+        Found.Clear();
+        return trigger;
     }
 
     /// <summary>A drop: thrown up and sideways, holding either a match item or a weapon (never both).</summary>

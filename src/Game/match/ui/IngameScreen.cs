@@ -175,19 +175,44 @@ public class IngameScreen : ScreenUI, IOnScreenControls
         countDown?.SetActive(true);
         // one respawn at a time: a newer countdown replaces the older one rather than racing it on the label
         if (CCountDown != null) StopCoroutine(CCountDown);
-        CCountDown = StartCoroutine(CountDownRoutine(time));
+        _countDown ??= new CountDownSteps(this);
+        CCountDown = _countDownRun = StartCoroutine(_countDown.Begin(time), _countDownRun);
     }
 
-    IEnumerator CountDownRoutine(float time)
+    // the countdown's steps and the routine they last ran in, started again at every respawn
+    CountDownSteps? _countDown;
+    Routine? _countDownRun;
+
+    /// <summary>Each frame the whole seconds left on the label, until none are; then the group hides.</summary>
+    sealed class CountDownSteps : IEnumerator
     {
-        float c = time + 1f;
-        while (c > 1f)
+        readonly IngameScreen _screen;
+        float _left;
+
+        public CountDownSteps(IngameScreen screen) { _screen = screen; }
+
+        public object? Current => null;
+
+        public CountDownSteps Begin(float time)
         {
-            c -= Runtime.Time.FrameDelta;
-            if (timeCountDownText != null) timeCountDownText.Text = NumberTexts.Of((int)c);
-            yield return null;
+            _left = time + 1f;
+            return this;
         }
-        countDown?.SetActive(false);
+
+        public bool MoveNext()
+        {
+            var s = _screen;
+            if (!(_left > 1f))
+            {
+                s.countDown?.SetActive(false);
+                return false;
+            }
+            _left -= s.Runtime.Time.FrameDelta;
+            if (s.timeCountDownText != null) s.timeCountDownText.Text = NumberTexts.Of((int)_left);
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     public void StopCountDownReSpawn()
