@@ -182,8 +182,11 @@ public sealed class UiSprite
         return new Color(Mix(tr, ur, ta), Mix(tg, ug, ta), Mix(tb, ub, ta), 1f);
     }
 
-    /// <summary>Fewest pixels a fill must hide before the layer under it is drawn in strips around it.</summary>
-    internal const float LeastHidden = 8000f;
+    /// <summary>
+    /// Fewest pixels a fill must hide before the layer under it is drawn in strips around it: each strip is a batch of
+    /// its own for the window, which costs the main thread more than a button's hidden pixels cost the rasteriser.
+    /// </summary>
+    internal const float LeastHidden = 50000f;
 
     /// <summary>
     /// The upright rectangle, in whole pixels a pixel inside the shape, that <paramref name="over"/> paints wholly

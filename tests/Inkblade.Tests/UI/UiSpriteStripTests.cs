@@ -56,10 +56,12 @@ public class UiSpriteStripTests
         Assert.True(rec.Calls.IndexOf(core) > rec.Calls.FindLastIndex(c => c.Kind == "unclip"));
     }
 
-    // what is left as it was: a renderer that does not pay, a small element, a fill that lets everything through
+    // what is left as it was: a renderer that does not pay, an element the size of a button (its strips would cost
+    // more batches than they save), a fill that lets everything through
     [Theory]
     [InlineData(false, 400, 300, 0.94f)]
     [InlineData(true, 90, 60, 1f)]
+    [InlineData(true, 220, 90, 1f)]
     [InlineData(true, 400, 300, 0f)]
     public void Otherwise_border_and_fill_are_drawn_whole(bool pays, float w, float h, float fillAlpha)
     {
