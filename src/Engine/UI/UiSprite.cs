@@ -184,9 +184,10 @@ public sealed class UiSprite
 
     /// <summary>
     /// Fewest pixels a fill must hide before the layer under it is drawn in strips around it: each strip is a batch of
-    /// its own for the window, which costs the main thread more than a button's hidden pixels cost the rasteriser.
+    /// its own for the window, which costs the main thread more than a button's or a list row's hidden pixels cost
+    /// the rasteriser.
     /// </summary>
-    internal const float LeastHidden = 50000f;
+    internal const float LeastHidden = 100000f;
 
     /// <summary>
     /// The upright rectangle, in whole pixels a pixel inside the shape, that <paramref name="over"/> paints wholly

@@ -27,15 +27,15 @@ public class UiSpriteStripTests
     static (float, float, float, float)[] Clips(RecordingRenderer rec) =>
         rec.Of("clip").Select(c => (c.Points[0].X, c.Points[0].Y, c.Points[1].X, c.Points[1].Y)).ToArray();
 
-    // under a fifth of the screen, so the interface's own strips stay out of it: the panel spans x 440..840,
-    // y 210..510; the fill, 3 px in, has corners of radius 29.4: its wider arm is x 472.4..807.6 over y 213..507, and
-    // a whole pixel inside that x 474..806, y 214..506
+    // under a fifth of the screen, so the interface's own strips stay out of it: the panel spans x 390..890,
+    // y 200..520; the fill, 3 px in, has corners of radius 31.4: its wider arm is x 424.4..855.6 over y 203..517, and
+    // a whole pixel inside that x 426..854, y 204..516
     [Fact]
     public void Under_an_opaque_fill_the_border_is_drawn_only_around_the_fill()
     {
-        var rec = Draw(new Color(0.1f, 0.11f, 0.16f), new Vector2(400, 300));
+        var rec = Draw(new Color(0.1f, 0.11f, 0.16f), new Vector2(500, 320));
         Assert.Equal(4, rec.Calls.Count(c => c.Color == Border));
-        Assert.Equal(new[] { (439f, 209f, 841f, 214f), (439f, 506f, 841f, 511f), (439f, 214f, 474f, 506f), (806f, 214f, 841f, 506f) }, Clips(rec));
+        Assert.Equal(new[] { (389f, 199f, 891f, 204f), (389f, 516f, 891f, 521f), (389f, 204f, 426f, 516f), (854f, 204f, 891f, 516f) }, Clips(rec));
         // the fill itself once, whole, after the border
         var fill = Assert.Single(rec.Calls, c => c.Color == new Color(0.1f, 0.11f, 0.16f));
         Assert.True(rec.Calls.IndexOf(fill) > rec.Calls.FindLastIndex(c => c.Kind == "unclip"));
@@ -45,24 +45,24 @@ public class UiSpriteStripTests
     public void Under_a_see_through_fill_the_border_and_fill_go_around_and_one_opaque_rect_fills_the_rest()
     {
         var night = new Color(0.1f, 0.11f, 0.16f, 0.94f);
-        var rec = Draw(night, new Vector2(400, 300));
+        var rec = Draw(night, new Vector2(500, 320));
         Assert.Equal(4, rec.Calls.Count(c => c.Color == Border));
         Assert.Equal(4, rec.Calls.Count(c => c.Color == night));
         Assert.Equal(8, rec.Of("clip").Count());
         var core = Assert.Single(rec.Calls, c => c.Kind == "rect");
-        Assert.Equal(new[] { new Vector2(474, 214), new Vector2(806, 506) }, core.Points);
+        Assert.Equal(new[] { new Vector2(426, 204), new Vector2(854, 516) }, core.Points);
         // as the software rasteriser blends these two: (29, 32, 47)
         Assert.Equal(((byte)29, (byte)32, (byte)47, (byte)255), core.Color.ToBytes());
         Assert.True(rec.Calls.IndexOf(core) > rec.Calls.FindLastIndex(c => c.Kind == "unclip"));
     }
 
-    // what is left as it was: a renderer that does not pay, an element the size of a button (its strips would cost
-    // more batches than they save), a fill that lets everything through
+    // what is left as it was: a renderer that does not pay, an element the size of a button or a list row (its
+    // strips would cost the main thread more batches than they save the rasteriser), a fill that lets everything through
     [Theory]
-    [InlineData(false, 400, 300, 0.94f)]
+    [InlineData(false, 500, 320, 0.94f)]
     [InlineData(true, 90, 60, 1f)]
-    [InlineData(true, 220, 90, 1f)]
-    [InlineData(true, 400, 300, 0f)]
+    [InlineData(true, 800, 90, 1f)]
+    [InlineData(true, 500, 320, 0f)]
     public void Otherwise_border_and_fill_are_drawn_whole(bool pays, float w, float h, float fillAlpha)
     {
         var fill = new Color(0.1f, 0.11f, 0.16f, fillAlpha);
