@@ -6,9 +6,9 @@ namespace Inkblade.Bench;
 
 /// <summary>
 /// Every screen of a match's way in a real window at the game's 60 fps pace: the lobby, a popup over it (the
-/// missions), the opponent search, the round intro, the fight, the result and the score table, each screen's frames
-/// apart (frame time, the game's update and draw calls, the display's part). One round of 20 s. Needs a display, as
-/// the window match does.
+/// missions), the press of play (its frames until the search shows, where the match is set up), the opponent search,
+/// the round intro, the fight, the result and the score table, each screen's frames apart (frame time, the game's
+/// update and draw calls, the display's part). One round of 20 s. Needs a display, as the window match does.
 /// </summary>
 public sealed class WindowScreensBench : IReportBenchmark
 {
@@ -47,6 +47,8 @@ public sealed class WindowScreensBench : IReportBenchmark
             if (ui == null || gm == null || popups == null) return;
             var menu = ui.GetScreen<MenuScreen>();
             string now = Classify(ui, gm, popups, menu);
+            // from the press of play until the search shows: the frames that set the match up
+            if (tour == 2 && now == "lobby") now = "play click";
             if (now != phase)
             {
                 Close(phase);
@@ -65,6 +67,9 @@ public sealed class WindowScreensBench : IReportBenchmark
                 gm.gameMode = GAMEMODE.PVP;
                 gm.OnClickPlay(GAMETYPE.VS5);
                 MenuScreen.ReportStart(gm, DataManager.currentLevel);
+                Close(phase);
+                phase = "play click";
+                inPhase = 0;
             }
             else if (phase == "score table" && inPhase >= 300) { Close(phase); phase = ""; host.Quit(); }
         };

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Battle;
 using Inkblade.Engine;
 
 namespace Inkblade.Game;
@@ -7,9 +8,11 @@ namespace Inkblade.Game;
 /// <summary>
 /// Compiles the code the lobby's popups and panels run when they first open (their own, the game's static helpers,
 /// the engine's interface and tween code, the banner path of the ad layer) on a worker while the splash shows.
-/// Without it the first opening of a popup in a run waited up to 11 ms for the JIT. The rest of the game is left to
-/// compile when it runs: all of it at once held 8 MB more for the whole run. Once a process: compiled code stays for
-/// the process's life.
+/// Without it the first opening of a popup in a run waited up to 11 ms for the JIT. Then the game code of a match
+/// (levels, fighters, pickups, the match screens) and a versus level's parse, which otherwise cost the frame after
+/// the first press of play about 30 ms. Monsters, bosses and the engine are left to compile when they run: all of
+/// the game and engine at once held 8 to 16 MB more for the whole run. Once a process: compiled code stays for the
+/// process's life.
 /// </summary>
 public static class CodeWarmup
 {
@@ -28,7 +31,9 @@ public static class CodeWarmup
         menus.GetComponentsInChildren(parts, true);
         var shown = new HashSet<Type>();
         foreach (var c in parts) shown.Add(c.GetType());
-        var worker = new Thread(() => Run(shown)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
+        // a versus level's file: reading one builds the parser's setters for every part a level has
+        var level = menus.Runtime.Content.ReadText(LevelPaths.VersusPrefix + "1");
+        var worker = new Thread(() => Run(shown, level)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
         worker.Start();
     }
 
@@ -46,6 +51,25 @@ public static class CodeWarmup
         return types;
     }
 
+    /// <summary>What the way from the play button into the fight runs beyond the lobby's code (most of it in the frame that sets the match up).</summary>
+    static HashSet<Type> MatchTypes(HashSet<Type> lobby)
+    {
+        var types = new HashSet<Type>();
+        foreach (var t in typeof(CodeWarmup).Assembly.GetTypes())
+            if (!t.IsNested && t.Namespace is null or "Battle" or "Inkblade.Game.Fighters" or "Inkblade.Game.Match" or "Inkblade.Game.Ads.Boards" && !IsMonster(t))
+                AddWithNested(types, t);
+        types.ExceptWith(lobby);
+        return types;
+    }
+
+    static void ParseLevel(string text)
+    {
+        try { LevelData.Parse(text); }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException or NotSupportedException) { }
+    }
+
+    static bool IsMonster(Type t) => typeof(Enemy).IsAssignableFrom(t) || typeof(Boss).IsAssignableFrom(t);
+
     static void AddWithNested(HashSet<Type> types, Type t)
     {
         if (!types.Add(t)) return;
@@ -62,13 +86,16 @@ public static class CodeWarmup
         return false;
     }
 
-    static void Run(HashSet<Type> shown)
+    static void Run(HashSet<Type> shown, string? level)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var collections = new HashSet<Type>();
         try
         {
-            foreach (var t in Chosen(shown)) Prepare(t, collections);
+            var lobby = Chosen(shown);
+            foreach (var t in lobby) Prepare(t, collections);
+            foreach (var t in MatchTypes(lobby)) Prepare(t, collections);
+            if (level != null) ParseLevel(level);
         }
         catch (ReflectionTypeLoadException) { } // what was compiled stays compiled
         Done.TrySetResult(clock.Elapsed);

@@ -79,7 +79,7 @@ public sealed class HttpService : EngineSystem
 
     readonly CancellationTokenSource _lifetime = new();
     NetworkReachability? _reachabilityOverride;
-    NetworkReachability _probed = NetworkReachability.Unknown;
+    int _probed = (int)NetworkReachability.Unknown, _probing;
     double _probedAt = double.NegativeInfinity;
     int _inFlight;
 
@@ -106,11 +106,25 @@ public sealed class HttpService : EngineSystem
     NetworkReachability Probe()
     {
         double now = Runtime?.Time.RealtimeSinceStartup ?? 0f;
-        if (now - _probedAt < 1f) return _probed;
+        if (now - _probedAt < 1f) return (NetworkReachability)Volatile.Read(ref _probed);
+        bool first = double.IsNegativeInfinity(_probedAt);
         _probedAt = now;
-        try { _probed = NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.Online : NetworkReachability.Offline; }
-        catch (NetworkInformationException) { _probed = NetworkReachability.Unknown; }
-        return _probed;
+        // asking the system reads every interface (milliseconds): only the first answer is waited for, later ones
+        // come from a worker and the last answer stands meanwhile
+        if (first) Volatile.Write(ref _probed, (int)AskSystem());
+        else if (Interlocked.CompareExchange(ref _probing, 1, 0) == 0)
+            ThreadPool.UnsafeQueueUserWorkItem(static s =>
+            {
+                Volatile.Write(ref s._probed, (int)AskSystem());
+                Volatile.Write(ref s._probing, 0);
+            }, this, preferLocal: false);
+        return (NetworkReachability)Volatile.Read(ref _probed);
+    }
+
+    static NetworkReachability AskSystem()
+    {
+        try { return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.Online : NetworkReachability.Offline; }
+        catch (NetworkInformationException) { return NetworkReachability.Unknown; }
     }
 
     public void Get(string url, Action<HttpResponse> onDone, IReadOnlyDictionary<string, string>? headers = null, float timeoutSeconds = 0) =>

@@ -133,11 +133,110 @@ public sealed class UiSprite
     /// <summary>Draws every layer into the quad; <paramref name="scale"/> is screen pixels per canvas unit.</summary>
     internal void Draw(IRenderer r, in Quad q, Color tint, float scale)
     {
+        bool pays = r.PaysForHiddenPixels;
         for (int i = 0; i < _layers.Length; i++)
         {
             ref readonly var l = ref _layers[i];
-            DrawLayer(r, q.Sub(l.Area), l, l.Color * tint, scale);
+            var lq = q.Sub(l.Area);
+            var c = l.Color * tint;
+            if (pays && i + 1 < _layers.Length && l.Shape is UiShape.Rect or UiShape.RoundedRect && lq.AxisAligned && !c.IsInvisible)
+            {
+                ref readonly var over = ref _layers[i + 1];
+                // a border under an opaque fill: the fill hides most of it, so only what lies around the fill is sent
+                if (HiddenCore(q, over, tint, scale, lq.Bounds, opaque: true, out var core))
+                {
+                    DrawAround(r, lq, l, c, scale, core);
+                    continue;
+                }
+                // an opaque border under a see-through fill inside it: where the fill lies wholly over the border,
+                // the two are one opaque colour, drawn once
+                if (l.Area == over.Area && l.Thickness <= 0 && c.ToBytes().a == 255 && over.Shape == UiShape.RoundedRect && over.Thickness > 0
+                    && HiddenCore(q, over, tint, scale, lq.Bounds, opaque: false, out core))
+                {
+                    var oc = over.Color * tint;
+                    DrawAround(r, lq, l, c, scale, core);
+                    DrawAround(r, q.Sub(over.Area), over, oc, scale, core);
+                    r.DrawRect(core, Over(oc, c));
+                    i++;
+                    continue;
+                }
+            }
+            DrawLayer(r, lq, l, c, scale);
         }
+    }
+
+    /// <summary>
+    /// <paramref name="top"/> blended over an opaque <paramref name="under"/> in whole bytes, as the software
+    /// rasteriser blends: each of the two products rounded on its own, then added (a graphics card may differ by one).
+    /// </summary>
+    internal static Color Over(Color top, Color under)
+    {
+        var (tr, tg, tb, ta) = top.ToBytes();
+        var (ur, ug, ub, _) = under.ToBytes();
+        static int Times(int x, int y)
+        {
+            int p = x * y + 0x80;
+            return (p + (p >> 8)) >> 8;
+        }
+        static float Mix(byte t, byte u, byte a) => Math.Min(255, Times(t, a) + Times(u, 255 - a)) / 255f;
+        return new Color(Mix(tr, ur, ta), Mix(tg, ug, ta), Mix(tb, ub, ta), 1f);
+    }
+
+    /// <summary>
+    /// Fewest pixels a fill must hide before the layer under it is drawn in strips around it: each strip is a batch of
+    /// its own for the window, which costs the main thread more than a button's or a list row's hidden pixels cost
+    /// the rasteriser.
+    /// </summary>
+    internal const float LeastHidden = 100000f;
+
+    /// <summary>
+    /// The upright rectangle, in whole pixels a pixel inside the shape, that <paramref name="over"/> paints wholly
+    /// (a rounded rectangle's wider arm between its corners, the corners cut as the window draws them), opaquely when
+    /// asked; false when it covers too little of <paramref name="under"/> to be worth the strips.
+    /// </summary>
+    static bool HiddenCore(in Quad q, in UiLayer over, Color tint, float scale, Rect under, bool opaque, out Rect core)
+    {
+        core = default;
+        if (over.Shape is not (UiShape.Rect or UiShape.RoundedRect)) return false;
+        byte a = (over.Color * tint).ToBytes().a;
+        if (opaque ? a != 255 : a == 0) return false;
+        var oq = q.Sub(over.Area);
+        if (!oq.AxisAligned) return false;
+        if (over.Shape == UiShape.RoundedRect && over.Thickness > 0) oq = Inset(oq, over.Thickness * scale);
+        var b = oq.Bounds;
+        if (over.Shape == UiShape.RoundedRect && over.Roundness > 0)
+        {
+            float radius = Math.Min(over.Roundness, 1f) * MathF.Min(b.Width, b.Height) / 2;
+            var across = new Rect(b.X + radius, b.Y, b.Width - 2 * radius, b.Height);
+            var down = new Rect(b.X, b.Y + radius, b.Width, b.Height - 2 * radius);
+            b = across.Width * across.Height >= down.Width * down.Height ? across : down;
+        }
+        float x0 = MathF.Ceiling(b.X) + 1, y0 = MathF.Ceiling(b.Y) + 1, x1 = MathF.Floor(b.XMax) - 1, y1 = MathF.Floor(b.YMax) - 1;
+        if (x1 <= x0 || y1 <= y0) return false;
+        float hidden = (x1 - x0) * (y1 - y0);
+        if (hidden < LeastHidden || hidden < 0.5f * under.Width * under.Height) return false;
+        core = new Rect(x0, y0, x1 - x0, y1 - y0);
+        return true;
+    }
+
+    // the layer in up to four strips of whole pixels around the hidden core: above and below it the layer's full
+    // width, beside it the core's height (each pixel outside the core still gets the same draws in the same order)
+    static void DrawAround(IRenderer r, in Quad q, in UiLayer l, Color c, float scale, Rect core)
+    {
+        var b = q.Bounds;
+        float x0 = MathF.Floor(b.X) - 1, y0 = MathF.Floor(b.Y) - 1, x1 = MathF.Ceiling(b.XMax) + 1, y1 = MathF.Ceiling(b.YMax) + 1;
+        Strip(r, q, l, c, scale, new Rect(x0, y0, x1 - x0, core.Y - y0));
+        Strip(r, q, l, c, scale, new Rect(x0, core.YMax, x1 - x0, y1 - core.YMax));
+        Strip(r, q, l, c, scale, new Rect(x0, core.Y, core.X - x0, core.Height));
+        Strip(r, q, l, c, scale, new Rect(core.XMax, core.Y, x1 - core.XMax, core.Height));
+    }
+
+    static void Strip(IRenderer r, in Quad q, in UiLayer l, Color c, float scale, Rect strip)
+    {
+        if (strip.Width <= 0 || strip.Height <= 0) return;
+        r.PushClip(strip);
+        DrawLayer(r, q, l, c, scale);
+        r.PopClip();
     }
 
     internal static void DrawLayer(IRenderer r, in Quad q, in UiLayer l, Color c, float scale)

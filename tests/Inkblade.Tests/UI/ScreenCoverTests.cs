@@ -120,18 +120,18 @@ public class ScreenCoverTests
 
         s.Host.RunFrames(2);
 
-        var strips = s.Rec.Of("clip").Select(c => (c.Points[0].X, c.Points[0].Y, c.Points[1].X, c.Points[1].Y)).ToArray();
+        // the interface's strips come first; the panel's own border then goes around its fill (see UiSpriteStripTests)
+        var strips = s.Rec.Of("clip").Take(4).Select(c => (c.Points[0].X, c.Points[0].Y, c.Points[1].X, c.Points[1].Y)).ToArray();
         int times = opaque ? 4 : 1;
         Assert.Equal(times, s.Rec.Calls.Count(c => c.Color == Color.Green));
         Assert.Equal(times, s.Rec.Calls.Count(c => c.Color == Color.Red));
         Assert.Single(s.Rec.Calls, c => c.Color == Color.Yellow);
-        Assert.Single(s.Rec.Calls, c => c.Color == border);
-        if (!opaque) { Assert.Empty(strips); return; }
+        if (!opaque) { Assert.Single(s.Rec.Calls, c => c.Color == border); Assert.Empty(strips); return; }
         // the panel spans x 240..1040, y 110..610 with corners of radius 50
         Assert.Equal(new[] { (0f, 0f, 1280f, 111f), (0f, 609f, 1280f, 720f), (0f, 111f, 291f, 609f), (989f, 111f, 1280f, 609f) }, strips);
-        // everything from the panel on is drawn once, after the strips
-        int lastUnclip = s.Rec.Calls.FindLastIndex(c => c.Kind == "unclip");
-        Assert.True(s.Rec.Calls.FindIndex(c => c.Color == border) > lastUnclip);
+        // everything from the panel on is drawn after the interface's strips
+        int stripsEnd = s.Rec.Calls.Select((c, i) => (c, i)).Where(x => x.c.Kind == "unclip").ElementAt(3).i;
+        Assert.True(s.Rec.Calls.FindIndex(c => c.Color == border) > stripsEnd);
     }
 
     // A blocker that only takes presses is all but clear: it draws nothing, while still taking the press.

@@ -109,7 +109,6 @@ public class LevelController : Component
         _levelPath = path;
 
         LevelTemplateCache.Release(Runtime, path);
-        GC.Collect();
 
         if (path.Length == 0)
         {
