@@ -71,7 +71,8 @@ sealed class LoopbackServer : IDisposable
 
     public void Dispose()
     {
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
+        // closing after the stop looks the port up again, and can find it taken by another test's server by then
+        try { _listener.Stop(); _listener.Close(); } catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
         _loop.Wait(TimeSpan.FromSeconds(2));
     }
 }
