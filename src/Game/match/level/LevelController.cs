@@ -109,6 +109,10 @@ public class LevelController : Component
         _levelPath = path;
 
         LevelTemplateCache.Release(Runtime, path);
+        // the last level is garbage now: freed by a background collection a moment later, while the search shows
+        // (a blocking one here stalled the press of play 15 to 23 ms, and none let the process grow match after match)
+        CancelInvoke(nameof(CollectLastLevel));
+        Invoke(nameof(CollectLastLevel), CollectDelay);
 
         if (path.Length == 0)
         {
@@ -365,4 +369,9 @@ public class LevelController : Component
         skyItems.Remove(skyItem);
         Runtime.Pools.Return(skyItem.GameObject);
     }
+
+    const float CollectDelay = 0.5f;
+
+    void CollectLastLevel() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+
 }
