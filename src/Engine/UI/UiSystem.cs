@@ -219,7 +219,7 @@ public sealed class UiSystem : EngineSystem
     // as GetComponent<RectTransform>, without the generic type test that a walk of every element pays at each node
     static RectTransform? RectOf(GameObject go)
     {
-        var cs = go.Components;
+        var cs = go.ComponentList;
         for (int i = 0; i < cs.Count; i++)
             if (cs[i] is RectTransform r && !r.IsDestroyed) return r;
         return null;
