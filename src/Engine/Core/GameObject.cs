@@ -34,6 +34,9 @@ public sealed class GameObject : EngineObject
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
     public IReadOnlyList<Component> Components => _components;
+    // the list itself, for the engine's walks over every element: read through the interface, each count and item
+    // is a call of its own
+    internal List<Component> ComponentList => _components;
     /// <summary>Bumped whenever a component is added or removed, so caches over the list notice a swap of equal count.</summary>
     internal int ComponentVersion;
 

@@ -40,6 +40,10 @@ public sealed class Transform
     {
         get
         {
+            // unturned, as nearly every interface element and many bones are: the same matrix without the
+            // rotation's trigonometry and the two products
+            if (_localRotation == 0f && _yaw == 0f)
+                return new Matrix3x2(_localScale.X, 0f, 0f, _localScale.Y, _localPosition.X, _localPosition.Y);
             float yawFactor = MathF.Cos(_yaw * (MathF.PI / 180f));
             return Matrix3x2.CreateScale(_localScale.X * yawFactor, _localScale.Y)
                  * Matrix3x2.CreateRotation(_localRotation * (MathF.PI / 180f))

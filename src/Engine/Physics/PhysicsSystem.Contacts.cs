@@ -1,6 +1,7 @@
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
@@ -208,6 +209,9 @@ internal sealed class ContactPair
     public int ListIndex = -1;
     public Vector2 NormalAB, P0, P1, RelativeVelocity;
     public int PointCount;
+    // trigger: the fixtures last found overlapping and where their bodies stood then
+    public Fixture? SeenA, SeenB;
+    public ATransform SeenXfA, SeenXfB;
 
     public void Reset()
     {
@@ -222,5 +226,7 @@ internal sealed class ContactPair
         ListIndex = -1;
         NormalAB = P0 = P1 = RelativeVelocity = Vector2.Zero;
         PointCount = 0;
+        SeenA = SeenB = null;
+        SeenXfA = SeenXfB = default;
     }
 }

@@ -32,6 +32,8 @@ public sealed partial class PhysicsSystem
                 // the fixture's own copy of its bounds is not kept up to date by teleports: compute them
                 fx.Shape.ComputeAABB(out AABB aabb, ref xf, 0);
                 _triggerProbeFixture = fx;
+                _triggerProbeXf = xf;
+                _triggerProbeLoaded = false;
                 if (few) QueryLayersInTreeOrder(ref aabb, mask);
                 else _world.QueryAABB(_triggerCallback, ref aabb);
             }
@@ -121,6 +123,9 @@ public sealed partial class PhysicsSystem
 
     readonly WorldShape _triggerShapeA = new(), _triggerShapeB = new();
 
+    static bool Same(ref ATransform a, ref ATransform b) =>
+        a.p.X == b.p.X && a.p.Y == b.p.Y && a.q.R == b.q.R && a.q.i == b.q.i;
+
     bool TriggerCallback(Fixture other)
     {
         var t = _triggerProbe!;
@@ -133,10 +138,22 @@ public sealed partial class PhysicsSystem
         long key = Key(t, o);
         _triggerPairs.TryGetValue(key, out var p);
         if (p != null && p.Stamp == _stepStamp) return true;
-        // our own exact test: the solver's distance test copies polygon vertices on every call
-        _triggerShapeA.Load(fx);
-        _triggerShapeB.Load(other);
-        if (!_triggerShapeA.Overlaps(_triggerShapeB)) return true;
+        // shapes that overlapped last step and have not moved since still do: a burst bomb resting in a crowd, a
+        // fighter standing in a hazard
+        other.Body.GetTransform(out ATransform otherXf);
+        bool still = p != null && p.Touching && p.Stamp == _stepStamp - 1 && p.SeenA == fx && p.SeenB == other
+                     && Same(ref p.SeenXfA, ref _triggerProbeXf) && Same(ref p.SeenXfB, ref otherXf);
+        if (!still)
+        {
+            // our own exact test: the solver's distance test copies polygon vertices on every call
+            if (!_triggerProbeLoaded)
+            {
+                _triggerShapeA.Load(fx);
+                _triggerProbeLoaded = true;
+            }
+            _triggerShapeB.Load(other);
+            if (!_triggerShapeA.Overlaps(_triggerShapeB)) return true;
+        }
         if (p == null)
         {
             p = NewPair(t, o, key, trigger: true);
@@ -145,6 +162,10 @@ public sealed partial class PhysicsSystem
             _triggerList.Add(p);
         }
         p.Stamp = _stepStamp;
+        p.SeenA = fx;
+        p.SeenB = other;
+        p.SeenXfA = _triggerProbeXf;
+        p.SeenXfB = otherXf;
         if (!p.Touching)
         {
             p.Touching = true;

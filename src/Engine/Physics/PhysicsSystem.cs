@@ -2,6 +2,7 @@ using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
@@ -44,6 +45,8 @@ public sealed partial class PhysicsSystem : EngineSystem
     int _stepStamp;
     Collider2D? _triggerProbe;
     Fixture? _triggerProbeFixture;
+    ATransform _triggerProbeXf;
+    bool _triggerProbeLoaded;
 
     // queries (cached delegates and lists: nothing is allocated per query)
     readonly List<Collider2D> _hits = new();

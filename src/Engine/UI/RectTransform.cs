@@ -258,7 +258,7 @@ public sealed class RectTransform : Component
 
     internal void ScanComponents()
     {
-        var cs = GameObject.Components;
+        var cs = GameObject.ComponentList;
         int n = cs.Count;
         if (n == _scanCount && (n == 0 || ReferenceEquals(cs[n - 1], _scanLast))) return;
         _scanCount = n;

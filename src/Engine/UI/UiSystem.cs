@@ -209,11 +209,20 @@ public sealed class UiSystem : EngineSystem
             var ct = t.GetChild(i);
             var go = ct.GameObject;
             if (!go.ActiveSelf) continue;
-            var crt = go.GetComponent<RectTransform>();
+            var crt = RectOf(go);
             crt?.ResolveAgainst(rt, t);
             Visit(canvas, ct, crt, clip, hasClip, alpha, raycast, false);
         }
         if (pushed) canvas.Items.Add(new DrawItem { Kind = DrawKind.PopClip });
+    }
+
+    // as GetComponent<RectTransform>, without the generic type test that a walk of every element pays at each node
+    static RectTransform? RectOf(GameObject go)
+    {
+        var cs = go.ComponentList;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is RectTransform r && !r.IsDestroyed) return r;
+        return null;
     }
 
     static Rect Intersect(Rect a, Rect b)

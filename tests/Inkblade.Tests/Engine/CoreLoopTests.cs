@@ -360,4 +360,28 @@ public class CoreLoopTests
         a.Transform.Yaw = 180; // turning mirrors the children about the parent
         Assert.Equal(8f, kids[0].Transform.Position.X, 3);
     }
+
+    // the point (1, 1) of a child at (1, 2) scaled (-2, 3), under a parent at (10, 0): unturned, turned a quarter,
+    // turned all the way round by a yaw, and the child itself turned a quarter
+    [Theory]
+    [InlineData(0f, 0f, 0f, 9f, 5f)]
+    [InlineData(90f, 0f, 0f, 5f, -1f)]
+    [InlineData(0f, 180f, 0f, 11f, 5f)]
+    [InlineData(0f, 0f, 90f, 8f, 0f)]
+    public void A_point_goes_through_scale_turn_and_place_of_each_transform_up_the_chain(float parentTurn, float parentYaw, float childTurn, float x, float y)
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject(host.Runtime, "parent");
+        parent.Transform.LocalPosition = new(10, 0);
+        parent.Transform.LocalRotation = parentTurn;
+        parent.Transform.Yaw = parentYaw;
+        var child = new GameObject(host.Runtime, "child");
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.LocalPosition = new(1, 2);
+        child.Transform.LocalScale = new(-2, 3);
+        child.Transform.LocalRotation = childTurn;
+        var p = child.Transform.TransformPoint(new(1, 1));
+        Assert.Equal(x, p.X, 4);
+        Assert.Equal(y, p.Y, 4);
+    }
 }

@@ -189,6 +189,38 @@ public class PhysicsEventTests
         Assert.InRange(probe.TransformAtEvent!.Value.X, -0.7f, -0.4f); // the step that brought it within reach
     }
 
+    // A resting pair is not measured again while neither side moves: whatever changes on either side ends it.
+    [Theory]
+    [InlineData("other moved")]
+    [InlineData("other shrunk")]
+    [InlineData("trigger moved")]
+    [InlineData("trigger shrunk")]
+    public void A_trigger_resting_on_a_still_body_stays_in_until_either_side_moves_or_changes_shape(string change)
+    {
+        using var host = new HeadlessHost();
+        host.Physics().Gravity = Vector2.Zero;
+        var burst = PhysicsScene.StaticBox(host, "burst", Vector2.Zero, new Vector2(1, 1), PhysicsLayers.Default);
+        burst.IsTrigger = true;
+        var log = burst.GameObject.AddComponent<EventLog>();
+        var rb = PhysicsScene.DynamicBox(host, "body", new Vector2(0.9f, 0), new Vector2(1, 1));
+        var box = rb.GetComponent<BoxCollider2D>()!;
+        host.RunSteps(10);
+        Assert.Equal(new[] { "trigger+ body" }, log.Events);
+
+        // the boxes overlap by 0.1: any of these leaves a gap of 0.05
+        switch (change)
+        {
+            case "other moved": rb.Transform.Position = new Vector2(1.05f, 0); break;
+            case "other shrunk": box.Size = new Vector2(0.7f, 1); break;
+            case "trigger moved": burst.Transform.Position = new Vector2(-0.15f, 0); break;
+            case "trigger shrunk": burst.Size = new Vector2(0.7f, 1); break;
+        }
+        host.RunSteps(1);
+        Assert.Equal(new[] { "trigger+ body", "trigger- body" }, log.Events);
+        host.RunSteps(5);
+        Assert.Equal(2, log.Events.Count);
+    }
+
     [Fact]
     public void A_trigger_moved_by_code_sees_static_walls_and_a_disabled_one_owes_an_exit()
     {
