@@ -137,6 +137,8 @@ public sealed class FightGrowthBench : IReportBenchmark
     static readonly int[] Sizes = { 10, 40, 5, 20 };
     const int Blocks = 5;
     const int WarmFrames = 2400, TimedFrames = 3000;
+    /// <summary>Under <c>--brief</c>: one block of a few frames, that the fights still run.</summary>
+    const int BriefFrames = 60;
     const string ChildArg = "--fight-of";
     /// <summary>With <see cref="ChildArg"/>: print every fighter's position after the timed frames.</summary>
     const string PositionsArg = "--positions";
@@ -145,10 +147,11 @@ public sealed class FightGrowthBench : IReportBenchmark
     {
         var cpu = Sizes.ToDictionary(n => n, _ => new List<double>());
         var returned = Sizes.ToDictionary(n => n, _ => 0);
-        for (int b = 0; b < Blocks; b++)
+        int blocks = BenchRunner.Brief ? 1 : Blocks;
+        for (int b = 0; b < blocks; b++)
             foreach (int n in Sizes)
             {
-                var line = RunChild(n, positions: false);
+                var line = RunChild(n);
                 var parts = line.Split(' ');
                 if (parts.Length < 3) { report.WriteLine($"  {n,2} fighters FAILED: {line}"); return; }
                 cpu[n].Add(double.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture));
@@ -157,12 +160,12 @@ public sealed class FightGrowthBench : IReportBenchmark
             }
         foreach (int n in Sizes.Order())
         {
-            var ratios = Enumerable.Range(0, Blocks).Select(b => cpu[n][b] / cpu[10][b]).ToArray();
+            var ratios = Enumerable.Range(0, blocks).Select(b => cpu[n][b] / cpu[10][b]).ToArray();
             report.WriteLine($"  {n,2} fighters: cpu {Median(cpu[n]):0.0000} ms a frame (blocks {cpu[n].Min():0.0000}-{cpu[n].Max():0.0000}), "
                              + $"{Median(ratios):0.00}x 10's (blocks {ratios.Min():0.00}-{ratios.Max():0.00}), at most {returned[n]} put back after falling");
         }
-        var r40 = Enumerable.Range(0, Blocks).Select(b => cpu[40][b] / cpu[10][b]).ToArray();
-        report.WriteLine($"  40 against 10: {Median(r40):0.00}x, median of {Blocks} blocks (target: at most 4.5x)");
+        var r40 = Enumerable.Range(0, blocks).Select(b => cpu[40][b] / cpu[10][b]).ToArray();
+        report.WriteLine($"  40 against 10: {Median(r40):0.00}x, median of {blocks} blocks (target: at most 4.5x)");
     }
 
     static double Median(IEnumerable<double> values)
@@ -171,13 +174,13 @@ public sealed class FightGrowthBench : IReportBenchmark
         return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
 
-    static string RunChild(int fighters, bool positions)
+    static string RunChild(int fighters)
     {
         var psi = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(FightGrowthBench).Assembly.Location);
         psi.ArgumentList.Add(ChildArg);
         psi.ArgumentList.Add(fighters.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (positions) psi.ArgumentList.Add(PositionsArg);
+        if (BenchRunner.Brief) psi.ArgumentList.Add("--brief");
         using var child = System.Diagnostics.Process.Start(psi)!;
         var output = child.StandardOutput.ReadToEnd();
         child.WaitForExit();
@@ -200,11 +203,13 @@ public sealed class FightGrowthBench : IReportBenchmark
         fight.Setup();
         try
         {
-            for (int i = 0; i < WarmFrames; i++) fight.Frame();
+            bool brief = args.Contains("--brief");
+            int warm = brief ? BriefFrames : WarmFrames, timed = brief ? BriefFrames : TimedFrames;
+            for (int i = 0; i < warm; i++) fight.Frame();
             GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
             double cpu0 = ThreadCpu.Milliseconds();
-            for (int i = 0; i < TimedFrames; i++) fight.Frame();
-            double cpu = (ThreadCpu.Milliseconds() - cpu0) / TimedFrames;
+            for (int i = 0; i < timed; i++) fight.Frame();
+            double cpu = (ThreadCpu.Milliseconds() - cpu0) / timed;
             var inv = System.Globalization.CultureInfo.InvariantCulture;
             Console.WriteLine($"{cpu.ToString("0.000000", inv)} {fight.Returned} {fight.Check() ?? "ok"}");
             if (args.Contains(PositionsArg))
