@@ -2,5 +2,5 @@ namespace Inkblade.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args) => BenchRunner.Run(args);
+    public static int Main(string[] args) => FightGrowthBench.TryRunChild(args, out int code) ? code : BenchRunner.Run(args);
 }

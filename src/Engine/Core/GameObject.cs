@@ -38,7 +38,7 @@ public sealed class GameObject : EngineObject
     // is a call of its own
     internal List<Component> ComponentList => _components;
     /// <summary>Bumped whenever a component is added or removed, so caches over the list notice a swap of equal count.</summary>
-    internal int ComponentVersion;
+    public int ComponentVersion { get; private set; }
 
     /// <summary>No-op: there is only one scene and nothing is unloaded with it.</summary>
     public void DontDestroyOnLoad() { }

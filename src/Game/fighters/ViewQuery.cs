@@ -20,18 +20,20 @@ public sealed class ViewQuery
     public Collider2D?[] GetTargetInView(Controller self, Vector2 offsetView, Vector2 viewBounds, LayerMask layerTarget)
     {
         Fill(self, offsetView, viewBounds, layerTarget);
+        bool single = Match.gameMode == GAMEMODE.SINGLE;
         for (int i = 0; i < Slots; i++)
-            if (_colls[i] != null && !IsTarget(self, _colls[i]!)) _colls[i] = null;
+            if (_colls[i] != null && !IsTarget(self, _colls[i]!, single)) _colls[i] = null;
         return _colls;
     }
 
     public Collider2D? GetFirstTargetInView(Controller self, Vector2 offsetView, Vector2 viewBounds, LayerMask layerTarget)
     {
         Fill(self, offsetView, viewBounds, layerTarget);
+        bool single = Match.gameMode == GAMEMODE.SINGLE;
         for (int i = 0; i < Slots; i++)
         {
             var c = _colls[i];
-            if (c != null && IsTarget(self, c)) return c;
+            if (c != null && IsTarget(self, c, single)) return c;
         }
         return null;
     }
@@ -69,12 +71,41 @@ public sealed class ViewQuery
         Physics2D.OverlapBox(center, viewBounds, 0f, layerTarget, _colls);
     }
 
-    static bool IsTarget(Controller self, Collider2D c)
+    bool IsTarget(Controller self, Collider2D c, bool single)
     {
-        var receiver = c.GetComponent<IDamage>();
+        var receiver = Receiver(c);
         if (receiver == null) return false;
-        if (Match.gameMode != GAMEMODE.SINGLE && receiver.Controller.team == self.team) return false;
+        if (!single && receiver.Controller.team == self.team) return false;
         return self.core.combat == null || !self.core.combat.IsSelfCollider(c);
+    }
+
+    // In a crowd the view holds the same few neighbours frame after frame: their hit receivers are remembered,
+    // each good until its object's components change, instead of a scan of the component list per candidate.
+    const int Remembered = 16;
+    readonly Collider2D?[] _seen = new Collider2D?[Remembered];
+    readonly IDamage?[] _seenReceiver = new IDamage?[Remembered];
+    readonly int[] _seenVersion = new int[Remembered];
+    int _nextSeen;
+
+    IDamage? Receiver(Collider2D c)
+    {
+        var go = c.GameObject;
+        for (int i = 0; i < Remembered; i++)
+        {
+            if (!ReferenceEquals(_seen[i], c)) continue;
+            if (_seenVersion[i] == go.ComponentVersion && !(_seenReceiver[i] is Component { IsDestroyed: true })) return _seenReceiver[i];
+            return _seenReceiver[i] = Lookup(i);
+        }
+        int slot = _nextSeen;
+        _nextSeen = (_nextSeen + 1) % Remembered;
+        _seen[slot] = c;
+        return Lookup(slot);
+
+        IDamage? Lookup(int slot)
+        {
+            _seenVersion[slot] = go.ComponentVersion;
+            return _seenReceiver[slot] = c.GetComponent<IDamage>();
+        }
     }
 
     static int Facing(Controller self) => self.core.movement?.facingDirection ?? 1;

@@ -61,6 +61,36 @@ public class ViewQueryTests
     }
 
     [Fact]
+    public void A_hit_receiver_taken_off_or_put_on_counts_from_the_next_look()
+    {
+        using var arena = new Arena();
+        arena.Gm.gameMode = GAMEMODE.PVP;
+        var viewer = arena.Spawn("viewer", TeamInfor.Team2);
+        var foe = arena.Spawn("foe", TeamInfor.Team1, at: new Vector2(3, 0));
+        var view = new ViewQuery();
+        // more fighters seen one by one than the view remembers, the foe among the first
+        var passers = Enumerable.Range(0, 20).Select(i => arena.Spawn($"p{i}", TeamInfor.Team1, at: new Vector2(-20 - i * 3, 0))).ToList();
+
+        Assert.Same(foe.HitBox, view.GetFirstTargetInView(viewer, Offset, Bounds, Targets(arena)));
+        var receiver = foe.HitBox.GetComponent<Combat>()!;
+        GameObject.DestroyImmediate(receiver);
+        Assert.Null(view.GetFirstTargetInView(viewer, Offset, Bounds, Targets(arena)));
+
+        var put = foe.HitBox.GameObject.AddComponent<Combat>();
+        put.Initialize(foe.core);
+        Assert.Same(foe.HitBox, view.GetFirstTargetInView(viewer, Offset, Bounds, Targets(arena)));
+
+        foreach (var p in passers)
+        {
+            p.Transform.Position = new Vector2(1.5f, 0);
+            Assert.Equal(new[] { foe.HitBox, p.HitBox }.OrderBy(c => c.InstanceId), Found(view.GetTargetInView(viewer, Offset, Bounds, Targets(arena))).OrderBy(c => c.InstanceId));
+            p.Transform.Position = new Vector2(-20, 0);
+        }
+        foe.team = TeamInfor.Team2; // read afresh, not remembered with the receiver
+        Assert.Null(view.GetFirstTargetInView(viewer, Offset, Bounds, Targets(arena)));
+    }
+
+    [Fact]
     public void Platforms_ahead_leave_out_those_behind_and_the_one_underfoot()
     {
         using var arena = new Arena();

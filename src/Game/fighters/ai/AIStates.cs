@@ -170,7 +170,6 @@ public sealed class ChaseTargetState : State
 /// </summary>
 public sealed class AttackState : State
 {
-    static GameManager Match => GameManager.Required;
     static DataManager? Data => DataManager.Optional;
 
     readonly AICharacter aiCharacter;
@@ -218,18 +217,15 @@ public sealed class AttackState : State
             return;
         }
 
+        // only targets are left in it: fighters with a hit receiver, of another side outside a single level
         var found = aiCharacter.GetTargetInView();
         var own = aiCharacter.Transform.Position;
-        bool versus = Match.gameMode == GAMEMODE.PVP;
         int inReach = 0;
         Collider2D? last = null;
         for (int i = 0; i < found.Length; i++)
         {
             var c = found[i];
             if (c == null) continue;
-            var receiver = c.GetComponent<IDamage>();
-            if (receiver == null) continue;
-            if (versus && receiver.Controller.team == aiCharacter.team) continue;
             // a reach that wavers a little from frame to frame
             float r = Random.Range(-0.1f, 0f);
             if (Vector2.DistanceSquared(c.Transform.Position, own) <= aiCharacter.attackRange * (1f + r))
