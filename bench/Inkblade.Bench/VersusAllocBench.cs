@@ -12,6 +12,7 @@ namespace Inkblade.Bench;
 public sealed class VersusAllocBench : IReportBenchmark
 {
     public string Name => "versus frames allocating";
+    const int MaxFrames = 600 * 60;
 
     public void Run(TextWriter report)
     {
@@ -25,9 +26,11 @@ public sealed class VersusAllocBench : IReportBenchmark
             int frames = 0, allocating = 0, worstRound = 0, worstAt = 0;
             long total = 0, worst = 0;
             var byRound = new List<(int frames, int allocating, long bytes)>();
-            bool ended = host.RunUntil(() =>
+            // every frame measured, one at a time (a condition that steps a frame of its own under RunUntil would
+            // leave every other frame out)
+            bool ended = false;
+            for (int f = 0; f < MaxFrames && !(ended = ui.isScreenActive<WinScreen>() || ui.isScreenActive<LoseScreen>()); f++)
             {
-                if (ui.isScreenActive<WinScreen>() || ui.isScreenActive<LoseScreen>()) return true;
                 // a frame counts when it starts and ends inside the same running round
                 int round = gm.GetCurrentRound();
                 bool running = gm.currentState == GAMESTATE.RUNNING;
@@ -35,18 +38,15 @@ public sealed class VersusAllocBench : IReportBenchmark
                 VersusMatchBench.Drive(host);
                 host.RunFrames(1);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (running && gm.currentState == GAMESTATE.RUNNING && gm.GetCurrentRound() == round)
-                {
-                    while (byRound.Count < round) byRound.Add((0, 0, 0));
-                    var r = byRound[round - 1];
-                    byRound[round - 1] = (r.frames + 1, r.allocating + (bytes > 0 ? 1 : 0), r.bytes + bytes);
-                    frames++;
-                    total += bytes;
-                    if (bytes > 0) allocating++;
-                    if (bytes > worst) { worst = bytes; worstRound = round; worstAt = byRound[round - 1].frames; }
-                }
-                return false;
-            }, 600f);
+                if (!running || gm.currentState != GAMESTATE.RUNNING || gm.GetCurrentRound() != round) continue;
+                while (byRound.Count < round) byRound.Add((0, 0, 0));
+                var r = byRound[round - 1];
+                byRound[round - 1] = (r.frames + 1, r.allocating + (bytes > 0 ? 1 : 0), r.bytes + bytes);
+                frames++;
+                total += bytes;
+                if (bytes > 0) allocating++;
+                if (bytes > worst) { worst = bytes; worstRound = round; worstAt = byRound[round - 1].frames; }
+            }
             host.Input.KeyUp(Key.A); host.Input.KeyUp(Key.D); host.Input.KeyUp(Key.J);
             if (!ended) { report.WriteLine($"  match {m} did not end"); return; }
             report.WriteLine($"  match {m}: {frames} running frames in {byRound.Count} rounds, {allocating} allocated, {total / Math.Max(1, frames):0.0} B a frame;" +

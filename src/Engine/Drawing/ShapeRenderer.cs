@@ -56,7 +56,17 @@ public sealed class ShapeRenderer : WorldRenderer, IColorHolder, IPatterned
     Vector2[] _world = new Vector2[8];
     readonly Vector2[] _band = new Vector2[4];
 
-    public ShapeKind Shape { get; set; } = ShapeKind.Rectangle;
+    /// <summary>The scratch outline is sized here, not at the first draw: a stocked box first seen mid-round makes nothing.</summary>
+    public ShapeKind Shape
+    {
+        get => _shape;
+        set
+        {
+            _shape = value;
+            if (value is ShapeKind.Circle or ShapeKind.RoundedRect) World(Math.Max(EllipseSegments, 4 * (CornerSegments + 1)));
+        }
+    }
+    ShapeKind _shape = ShapeKind.Rectangle;
     /// <summary>Width and height in local units (rectangles).</summary>
     public Vector2 Size { get; set; } = Vector2.One;
     public float Radius { get; set; } = 0.5f;
@@ -80,6 +90,7 @@ public sealed class ShapeRenderer : WorldRenderer, IColorHolder, IPatterned
     public void SetPoints(ReadOnlySpan<Vector2> points)
     {
         if (_local.Length < points.Length) _local = new Vector2[points.Length];
+        World(points.Length);
         points.CopyTo(_local);
         _localCount = points.Length;
         _localExtent = 0;

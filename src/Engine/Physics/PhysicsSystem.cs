@@ -24,7 +24,8 @@ public sealed partial class PhysicsSystem : EngineSystem
     readonly List<Rigidbody2D> _bodies = new();
     readonly List<Collider2D> _colliders = new();
     readonly List<Collider2D> _triggerColliders = new();
-    readonly List<Rigidbody2D> _pendingTypes = new();
+    // a body's type changed while the world steps (an arrow sticking in a wall): room for a busy step from the start
+    readonly List<Rigidbody2D> _pendingTypes = new(16);
     readonly List<Shape> _shapeScratch = new();
     internal readonly WorldShape Scratch = new();
     readonly WorldShape _query = new();
@@ -59,7 +60,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     readonly BroadPhaseRayCastCallback _firstRayCallback;
     Collider2D? _rayInside;
     // static geometry on its own: ground casts need not walk the tree through every fighter standing on it
-    readonly List<Fixture> _statics = new();
+    readonly List<Fixture> _statics = new(64);
     // every fixture by its collider's layer, lowest collider id first, gathered with the statics
     readonly List<Fixture>[] _byLayer = NewLayerLists();
     int _staticsProxyCount = -1, _staticsBodyCount = -1, _staticsLayerEpoch = -1, _shapeVersion, _staticsShapeVersion = -1;
@@ -78,7 +79,8 @@ public sealed partial class PhysicsSystem : EngineSystem
     static List<Fixture>[] NewLayerLists()
     {
         var lists = new List<Fixture>[PhysicsLayers.Count];
-        for (int i = 0; i < lists.Length; i++) lists[i] = new List<Fixture>();
+        // room for a round's fixtures of a layer from the start: a layer's first arrow or drop mid-round grows nothing
+        for (int i = 0; i < lists.Length; i++) lists[i] = new List<Fixture>(32);
         return lists;
     }
 

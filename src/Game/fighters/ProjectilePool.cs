@@ -21,6 +21,13 @@ public static class ProjectilePool
         var flag = rt.Local<Registered>();
         if (flag.Done) return;
         flag.Done = true;
+        Register(rt);
+    }
+
+    // apart from the check: the builders capture the runtime, and a capture is made on entering the method that
+    // holds it, so every throw would make one
+    static void Register(Runtime rt)
+    {
         var templates = rt.Templates;
         if (!templates.Exists(Arrow)) templates.Register(Arrow, () => BuildArrow(rt));
         if (!templates.Exists(Bomb)) templates.Register(Bomb, () => BuildBomb(rt));

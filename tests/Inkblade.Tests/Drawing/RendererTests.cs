@@ -208,4 +208,43 @@ public class RendererTests
             }
         }));
     }
+
+    [Theory]
+    [InlineData(ShapeKind.RoundedRect)]
+    [InlineData(ShapeKind.Circle)] // stretched, so drawn as an outline of points
+    [InlineData(ShapeKind.Polygon)]
+    public void A_shape_first_coming_into_view_allocates_nothing(ShapeKind kind)
+    {
+        using var host = new HeadlessHost();
+        new GameObject(host.Runtime, "camera").AddComponent<Camera2D>();
+        ShapeRenderer Make(Vector2 at)
+        {
+            var s = Add<ShapeRenderer>(host, kind.ToString(), at);
+            if (kind == ShapeKind.Polygon)
+            {
+                var pts = new Vector2[12];
+                for (int i = 0; i < pts.Length; i++) pts[i] = new Vector2(MathF.Cos(i * 0.5236f), MathF.Sin(i * 0.5236f));
+                s.SetPoints(pts);
+            }
+            else s.Shape = kind;
+            s.Transform.LocalScale = new Vector2(2f, 1f);
+            s.OutlineWidth = 0.05f;
+            return s;
+        }
+        Make(Vector2.Zero);
+        host.RunFrames(60);
+        // each try a fresh shape, made out of sight (as a stocked pickup is) and then brought in: its first draw
+        // would grow its outline buffer every time; the least of a few keeps the runtime's own odd bytes out
+        long least = long.MaxValue;
+        for (int k = 0; k < 4; k++)
+        {
+            var late = Make(new Vector2(500f, 0f));
+            host.RunFrames(1);
+            late.Transform.Position = new Vector2(1f, 1f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrames(1);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+    }
 }

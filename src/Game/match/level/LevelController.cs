@@ -14,6 +14,7 @@ public class LevelController : Component
     static UIManager Screens => UIManager.Required;
     static AudioManager Sound => AudioManager.Required;
     static PlayerManager Player => PlayerManager.Required;
+    static HitNumberManager? HitNumbers => HitNumberManager.Optional;
 
     /// <summary>How long the intro countdown runs before the round starts, in a versus round and otherwise.</summary>
     public const float VersusIntroSeconds = 4.6f;
@@ -42,6 +43,8 @@ public class LevelController : Component
     const int StockedDrops = 12;
     // a bow shooting all round long has about ten arrows flying or stuck at once: two bows' worth less a few
     const int StockedArrows = 16;
+    // ten fighters hit and burning in a clump show a score of damage numbers within a number's life
+    const int StockedHitNumbers = 32;
     /// <summary>The running intro countdown; while it runs the player's fighter does not respawn.</summary>
     public Routine? coroutineDrop;
     Routine? _pendingDrop;
@@ -139,6 +142,7 @@ public class LevelController : Component
         Runtime.Pools.Stock(ItemPool, GroundItem.TemplateName, StockedDrops);
         ProjectilePool.Stock(Runtime, ProjectilePool.Arrow, StockedArrows);
         FighterEffects.StockItems(Runtime);
+        HitNumbers?.Stock(StockedHitNumbers);
 
         for (int i = 0; i < enemies.Count; i++) enemies[i].Active();
     }

@@ -108,17 +108,32 @@ public class HitNumberManager : Singleton<HitNumberManager>
             var a = _anchors[i];
             if (!a.live && !a.go.IsDestroyed) return a;
         }
-        var go = new GameObject(Runtime, "HitNumber " + _anchors.Count);
-        go.SetActive(false);
-        go.Transform.SetParent(Transform, false);
-        var text = go.AddComponent<WorldText>();
-        text.SortingOrder = sortingOrder;
-        var anchor = new Anchor { go = go, text = text };
+        var anchor = MakeAnchor();
         // a destroyed anchor is replaced where it stood
         for (int i = 0; i < _anchors.Count; i++)
             if (_anchors[i].go.IsDestroyed) { _anchors[i] = anchor; return anchor; }
         _anchors.Add(anchor);
         return anchor;
+    }
+
+    /// <summary>
+    /// Resting anchors made until <paramref name="count"/> exist, while a level loads: a burst of burns and hits in a
+    /// crowd shows more numbers at once than a quiet start, and would make the rest mid-round.
+    /// </summary>
+    public void Stock(int count)
+    {
+        if (IsDestroyed) return;
+        while (_anchors.Count < count) _anchors.Add(MakeAnchor());
+    }
+
+    Anchor MakeAnchor()
+    {
+        var go = new GameObject(Runtime, "HitNumber " + _anchors.Count);
+        go.SetActive(false);
+        go.Transform.SetParent(Transform, false);
+        var text = go.AddComponent<WorldText>();
+        text.SortingOrder = sortingOrder;
+        return new Anchor { go = go, text = text };
     }
 
     // a number over the clock or a score list is not shown there
