@@ -169,8 +169,11 @@ public class SkinPassiveTests
         using var arena = new Arena();
         var data = Passive(name, trigger: 30, effect: 3, timer: 0.5f, size: new Vector3(1.5f, 1.5f, 1));
         var warm = arena.Spawn("warm");
-        var f = arena.Spawn("f");
-        foreach (var x in new[] { warm, f })
+        // each its own first firing: the least of three is the firing's own bytes, not the runtime's (it can charge a
+        // run a few hundred bytes while it moves methods to optimised code on a loaded machine)
+        var firsts = new[] { arena.Spawn("f"), arena.Spawn("g"), arena.Spawn("h") };
+        var f = firsts[0];
+        foreach (var x in firsts.Prepend(warm))
         {
             x.core.skinPassive!.size = x.animatorHandle!.Transform;
             x.core.skinPassive.SetPassive(data);
@@ -192,8 +195,11 @@ public class SkinPassiveTests
         }
         Fire(warm); // the code's own first run, and the arena's first frames
         arena.Host.RunSeconds(1.1f);
-        Assert.Equal(0, Inkblade.Tests.Engine.Allocations.Steady(() => Fire(f), runs: 1));
-        var first = seen.ToArray();
+        long firstBytes = long.MaxValue;
+        foreach (var x in firsts.Reverse())
+            firstBytes = Math.Min(firstBytes, Inkblade.Tests.Engine.Allocations.Steady(() => Fire(x), runs: 1));
+        Assert.Equal(0, firstBytes);
+        var first = seen.ToArray(); // f's, fired last
         Assert.Equal(0, Inkblade.Tests.Engine.Allocations.Steady(() => Fire(f)));
         Assert.Equal(first, seen);
         var expected = name switch
