@@ -109,6 +109,26 @@ public sealed class PoolManager
         stack.Push(tag);
     }
 
+    readonly List<GameObject> _atFrameEnd = new();
+
+    /// <summary>
+    /// Parks the object at the end of this frame, where a destroy would take it: it keeps running (and drawing
+    /// its random numbers) for the rest of the frame, as an object destroyed now would.
+    /// </summary>
+    public void ReturnAtFrameEnd(GameObject? go)
+    {
+        if (go == null || go.IsDestroyed) return;
+        if (go.GetComponent<PooledObject>() == null) { GameObject.Destroy(go); return; }
+        _atFrameEnd.Add(go);
+    }
+
+    internal void FlushFrameEnd()
+    {
+        // by index: a return may queue another
+        for (int i = 0; i < _atFrameEnd.Count; i++) Return(_atFrameEnd[i]);
+        _atFrameEnd.Clear();
+    }
+
     // One call kept on the object, handed the ticket: effects returned after a delay all round long allocate nothing.
     void ReturnLater(GameObject go, PooledObject tag, float delay)
     {

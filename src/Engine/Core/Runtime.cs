@@ -186,6 +186,8 @@ public sealed class Runtime : IDisposable
         Scene.Callbacks.Run(CallbackLists.Gui, this);
         // 8. end of frame
         Routines.ResumeKind(Routine.WaitKind.EndOfFrame);
+        // parked before the destroys: an effect under an object destroyed this frame goes back rather than with it
+        Pools.FlushFrameEnd();
         Scene.FlushDestroys();
         for (int i = 0; i < systems.Count; i++) systems[i].EndFrame();
         FrameEnded?.Invoke();

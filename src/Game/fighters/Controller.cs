@@ -137,7 +137,6 @@ public abstract class Controller : Component
         if (newEffect == null) return;
         statusEffects.Add(newEffect);
         newEffect.Initialize(this, itemsData);
-        newEffect.OnComplete += () => statusEffects.Remove(newEffect);
     }
 
     public virtual void AddEffect2(StatusEffect? newEffect, PassiveDataSO? passiveData)
@@ -145,8 +144,10 @@ public abstract class Controller : Component
         if (newEffect == null) return;
         statusEffects.Add(newEffect);
         newEffect.Initialize2(this, passiveData);
-        newEffect.OnComplete += () => statusEffects.Remove(newEffect);
     }
+
+    /// <summary>An effect of this fighter ran its time out.</summary>
+    internal void EffectEnded(StatusEffect effect) => statusEffects.Remove(effect);
 
     /// <summary>Stops every effect without its completion.</summary>
     public virtual void RemoveEffect()

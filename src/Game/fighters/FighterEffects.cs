@@ -32,11 +32,16 @@ public static class FighterEffects
         (ItemName.CritticalUp, 5), (ItemName.ArmorUp, 5),
     };
 
-    /// <summary>Parks the item effects a round shows at once, made while the level loads rather than at a pickup.</summary>
+    // a burn on each of ten fighters, some twice over; regeneration comes from a passive now and then
+    const int StockedBurns = 16, StockedRegens = 2;
+
+    /// <summary>Parks the item and status effects a round shows at once, made while the level loads rather than at a pickup or a hit.</summary>
     public static void StockItems(Runtime runtime)
     {
         RegisterDefaults(runtime);
         foreach (var (name, count) in Stocked) runtime.Pools.Stock(StatusManager.FxPool, ItemNames.Of(name), count);
+        runtime.Pools.Stock(StatusManager.Pool, IgniteTemplate, StockedBurns);
+        runtime.Pools.Stock(StatusManager.Pool, RegenTemplate, StockedRegens);
     }
 
     static void Item(Runtime runtime, ItemName name, Color color, bool rising)

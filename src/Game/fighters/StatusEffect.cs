@@ -39,7 +39,8 @@ public abstract class StatusEffect : Component
     {
         timer = 0;
         isActive = false;
-        GameObject.Destroy(GameObject);
+        Park();
+        controller?.EffectEnded(this);
         OnComplete?.Invoke();
     }
 
@@ -47,8 +48,22 @@ public abstract class StatusEffect : Component
     {
         timer = 0;
         isActive = false;
-        GameObject.Destroy(GameObject);
+        Park();
     }
+
+    /// <summary>Puts a stocked effect back as a new one starts: no owner, no listeners, no time left.</summary>
+    public virtual void ResetForReuse()
+    {
+        controller = null;
+        OnComplete = null;
+        isActive = false;
+        timer = 0f;
+        data = null;
+        data2 = null;
+    }
+
+    // back to the stock (one made from no template is destroyed), at the end of the frame as a destroy was
+    void Park() => Runtime.Pools.ReturnAtFrameEnd(GameObject);
 
     void Attach(Controller owner)
     {
@@ -62,6 +77,12 @@ public abstract class StatusEffect : Component
 public class IgniteEffect : StatusEffect
 {
     float damageTimer;
+
+    public override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        damageTimer = 0f;
+    }
 
     public override void Initialize(Controller controller, ItemsDataSO? itemsData)
     {
@@ -97,6 +118,12 @@ public class IgniteEffect : StatusEffect
 public class RegenEffect : StatusEffect
 {
     float healTimer;
+
+    public override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        healTimer = 0f;
+    }
 
     public override void Initialize2(Controller controller, PassiveDataSO? passiveDataSO)
     {

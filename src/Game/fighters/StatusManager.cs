@@ -10,6 +10,8 @@ public class StatusManager : Singleton<StatusManager>
 
     /// <summary>The pool the item effects are taken from, by the item's name.</summary>
     public const string FxPool = "FX";
+    /// <summary>The pool the status effects are taken from, by their template.</summary>
+    public const string Pool = "Status";
 
     // template paths; a path nobody registered gives a bare effect object
     string Ignite = FighterEffects.IgniteTemplate;
@@ -27,7 +29,7 @@ public class StatusManager : Singleton<StatusManager>
         Regen = regen;
     }
 
-    /// <summary>A new effect object for the hand-over to <see cref="Controller.AddEffect"/>; none for <see cref="EffectType.None"/>.</summary>
+    /// <summary>A fresh effect object for the hand-over to <see cref="Controller.AddEffect"/>; none for <see cref="EffectType.None"/>.</summary>
     public StatusEffect? getTypeOf(EffectType effectType) => effectType switch
     {
         EffectType.Regen => Make<RegenEffect>(Regen),
@@ -40,9 +42,14 @@ public class StatusManager : Singleton<StatusManager>
         var templates = Runtime.Templates;
         if (templates.Exists(path))
         {
-            var go = templates.Instantiate(path);
+            // from the stock made at the level's load; a stocked one starts as a new one would
+            var go = Runtime.Pools.Spawn(Pool, path, Vector2.Zero);
             var effect = go?.GetComponent<StatusEffect>();
-            if (effect != null) return effect;
+            if (effect != null)
+            {
+                effect.ResetForReuse();
+                return effect;
+            }
             if (go != null)
             {
                 Log.Error("status template without an effect: " + path);

@@ -1,5 +1,6 @@
 using Battle;
 using Inkblade.Engine;
+using Inkblade.Tests.Engine;
 
 namespace Inkblade.Tests.Fighters;
 
@@ -17,6 +18,8 @@ public class StatusEffectTests
         if (completed != null) burn.OnComplete += completed;
         return burn;
     }
+
+    static bool Parked(StatusEffect e) => e.GameObject.GetComponent<PooledObject>() is { IsParked: true };
 
     List<float> HealthPerFrame(Arena arena, TestFighter f, int frames)
     {
@@ -86,7 +89,7 @@ public class StatusEffectTests
         Assert.Empty(victim.StatusEffects);
         Assert.Equal(0, completions);                   // stopped, not completed
         Assert.False(first.isActive || second.isActive);
-        Assert.True(first.IsDestroyed && second.IsDestroyed);
+        Assert.True(Parked(first) && Parked(second)); // back in the stock at the frame's end
         HealthPerFrame(arena, victim, 8);
         Assert.Equal(-5f, victim.stats.currentHealth);
 
@@ -98,6 +101,71 @@ public class StatusEffectTests
         Assert.Equal(1, completions);
         Assert.Empty(victim.StatusEffects);
     }
+
+    [Fact]
+    public void A_burn_taken_again_from_the_stock_burns_as_a_new_one_and_its_hit_and_end_allocate_nothing()
+    {
+        using var arena = new Arena();
+        FighterEffects.StockItems(arena.Runtime); // as the level's load does
+        var victim = arena.Spawn("victim");
+        // a burning hit of no damage of its own, as the game's fire deals it: the burn is the item catalogue's
+        var hit = new DamageInfo { damage = 0, isTrueDMG = true, effectType = EffectType.Ignite };
+        Assert.Equal(3f, StatusManager.BurnItem()!.continueTimer);
+        const int frames = 26;
+        var burns = victim.StatusEffects;
+
+        victim.OnTakeDamage(hit);
+        var first = burns[0];
+        int completions = 0;
+        first.OnComplete += () => completions++;
+        var alone = HealthPerFrame(arena, victim, frames);
+        Assert.Empty(burns);
+        // ticks on the frame after the hit and every fourth frame on, 1 % of the health each
+        Assert.Equal(990f, alone[0]);
+        Assert.Equal(990f, alone[3]);
+        Assert.Equal(980f, alone[4]);
+
+        // the same burn again, taken from the stock: same damage at the same frames, its last life's listener gone
+        victim.ResetStats();
+        Assert.Equal(0, Allocations.Steady(() => victim.OnTakeDamage(hit), runs: 1));
+        Assert.Same(first, burns[0]);
+        var again = new List<float>();
+        long ending = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            ending = Math.Max(ending, Allocations.Steady(() => arena.Host.Step(Eighth), runs: 1));
+            again.Add(victim.stats.currentHealth);
+        }
+        Assert.Equal(alone, again);
+        Assert.Equal(0, ending);
+        Assert.Equal(1, completions);
+
+        // a second burn while one runs is another stocked one, and the two stack frame for frame; the second time
+        // round the fighter's own lists have room for two, and the second hit allocates nothing
+        const int later = 6;
+        long second = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            victim.ResetStats();
+            victim.OnTakeDamage(hit);
+            var both = HealthPerFrame(arena, victim, later);
+            second = Allocations.Steady(() => victim.OnTakeDamage(hit), runs: 1);
+            Assert.Equal(2, burns.Count);
+            Assert.NotSame(burns[0], burns[1]);
+            both.AddRange(HealthPerFrame(arena, victim, frames));
+            Assert.Equal(Stacked, both);
+            Assert.Empty(burns);
+        }
+        Assert.Equal(0, second);
+    }
+
+    // a burn hit six frames into another: a tick every second frame; the first ends on frame 23 and the
+    // second, moved into its slot, waits that frame out, so its last tick comes a frame late
+    static readonly float[] Stacked =
+    {
+        990, 990, 990, 990, 980, 980, 970, 970, 960, 960, 950, 950, 940, 940, 930, 930,
+        920, 920, 910, 910, 900, 900, 890, 890, 890, 890, 890, 880, 880, 880, 880, 880,
+    };
 
     [Fact]
     public void Removing_the_effects_stops_them_without_their_completion()
