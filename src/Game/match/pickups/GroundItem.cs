@@ -30,15 +30,17 @@ public class GroundItem : Component, ITriggerHandler2D
         _armRun = Runtime.Routines.Spare(this);
     }
 
-    static readonly List<Collider2D> Found = new(2);
+    // one a thread: games in tests and benches run side by side on threads of their own
+    [ThreadStatic] static List<Collider2D>? _found;
 
     internal static Collider2D? FindTrigger(GameObject go)
     {
-        go.GetComponents(Found);
+        var found = _found ??= new List<Collider2D>(2);
+        go.GetComponents(found);
         Collider2D? trigger = null;
-        foreach (var c in Found)
+        foreach (var c in found)
             if (c.IsTrigger) { trigger = c; break; }
-        Found.Clear();
+        found.Clear();
         return trigger;
     }
 
