@@ -61,7 +61,7 @@ public class AICharacter : FighterBase, IEquipable
     {
         sensorRange = 10f;
         refreshTime = 2f;
-        _respawnWait = new RespawnWait(this);
+        _respawnWait = new WaitThen(Respawned);
     }
 
     /// <summary>The weapon template given at set-up; the fighter takes it back at every respawn.</summary>
@@ -414,7 +414,7 @@ public class AICharacter : FighterBase, IEquipable
     }
 
     // one wait, one body and one routine a fighter, used again at every death
-    readonly RespawnWait _respawnWait;
+    readonly WaitThen _respawnWait;
     Routine? _respawnRoutine;
 
     public void OnRespawn(float timeRespawn)
@@ -430,7 +430,7 @@ public class AICharacter : FighterBase, IEquipable
         CRespawn = null;
     }
 
-    public IEnumerator IEWaitForRespawn(float timeRespawn) => new RespawnWait(this).Begin(timeRespawn);
+    public IEnumerator IEWaitForRespawn(float timeRespawn) => new WaitThen(Respawned).Begin(timeRespawn);
 
     void Respawned()
     {
@@ -446,45 +446,5 @@ public class AICharacter : FighterBase, IEquipable
         isInvincible = false;
         shieldFX?.SetActive(false);
         CRespawn = null;
-    }
-
-    /// <summary>Waits out the respawn delay, then brings the fighter back: an iterator to start again.</summary>
-    sealed class RespawnWait : IEnumerator
-    {
-        readonly AICharacter _owner;
-        WaitForSeconds? _wait;
-        int _step;
-
-        public RespawnWait(AICharacter owner) { _owner = owner; }
-
-        public object? Current { get; private set; }
-
-        public RespawnWait Begin(float seconds)
-        {
-            if (_wait == null || _wait.Seconds != seconds) _wait = new WaitForSeconds(seconds);
-            _step = 0;
-            Current = null;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            switch (_step)
-            {
-                case 0:
-                    _step = 1;
-                    Current = _wait;
-                    return true;
-                case 1:
-                    _step = 2;
-                    Current = null;
-                    _owner.Respawned();
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => throw new NotSupportedException();
     }
 }

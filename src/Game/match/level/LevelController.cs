@@ -45,6 +45,8 @@ public class LevelController : Component
     const int StockedArrows = 16;
     // ten fighters hit and burning in a clump show a score of damage numbers within a number's life
     const int StockedHitNumbers = 32;
+    // seconds after a load until the last level's garbage is collected
+    const float CollectDelay = 0.5f;
     /// <summary>The running intro countdown; while it runs the player's fighter does not respawn.</summary>
     public Routine? coroutineDrop;
     Routine? _pendingDrop;
@@ -374,8 +376,5 @@ public class LevelController : Component
         Runtime.Pools.Return(skyItem.GameObject);
     }
 
-    const float CollectDelay = 0.5f;
-
     void CollectLastLevel() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
-
 }
