@@ -66,24 +66,41 @@ internal sealed class AnimationEventDispatcher
                 catch (Exception ex) { Log.Exception(ex, $"animation event '{e.FunctionName}' on '{go.Name}'"); }
             }
         }
-        var key = (e.FunctionName, e.Argument);
-        if (!_targets.TryGetValue(key, out var t))
-        {
-            t = Resolve(go, e);
-            _targets[key] = t;
-        }
-        for (; t != null; t = t.Next)
+        var first = TargetsOf(go, e);
+        for (var t = first; t != null; t = t.Next)
         {
             if (t.Owner.IsDestroyed || !t.Owner.IsActiveAndEnabled) continue;
             delivered = true;
             try { t.Invoke(e); }
             catch (Exception ex) { Log.Exception(ex, $"animation event '{e.FunctionName}' on '{go.Name}'"); }
         }
-        if (!delivered && _receivers.Count == 0 && _targets[key] == null)
+        if (!delivered && _receivers.Count == 0 && first == null)
         {
             if (go.Runtime.FirstWarning("animation event", e.FunctionName))
                 Log.Warning($"animation event '{e.FunctionName}' on '{go.Name}' has no receiver");
         }
+    }
+
+    /// <summary>
+    /// Binds every event the controller's clips call, so that none binds (by reflection, on the first firing of each
+    /// in a run) while the game plays. What the object's components are is read again when they change.
+    /// </summary>
+    public void BindAll(AnimatorController controller)
+    {
+        var go = _animator.GameObject;
+        if (go.ComponentVersion != _seenComponents) Refresh(go);
+        foreach (var e in controller.Events) TargetsOf(go, e);
+    }
+
+    Target? TargetsOf(GameObject go, AnimationEvent e)
+    {
+        var key = (e.FunctionName, e.Argument);
+        if (!_targets.TryGetValue(key, out var t))
+        {
+            t = Resolve(go, e);
+            _targets[key] = t;
+        }
+        return t;
     }
 
     void Refresh(GameObject go)

@@ -174,6 +174,14 @@ public sealed partial class Animator
         _events.Fire(e);
     }
 
+    /// <summary>Binds the controller's events to the object's components now rather than on their first firing in play.</summary>
+    void BindEvents()
+    {
+        if (_controller == null || _controller.Events.Length == 0) return;
+        _events ??= new AnimationEventDispatcher(this);
+        _events.BindAll(_controller);
+    }
+
     void Automatic(int li, Layer l)
     {
         if (l.Next >= 0 || l.Pending >= 0) return;

@@ -107,6 +107,7 @@ public sealed partial class Animator : Component
                 }
             }
             Rebind();
+            if (Started) BindEvents();
         }
     }
 
@@ -141,6 +142,9 @@ public sealed partial class Animator : Component
         _figure ??= GetComponent<FigureRenderer>();
         if (_figure != null && _figure.Animator == null) _figure.Animator = this;
     }
+
+    // the object's components are all on by its first frame
+    protected override void Start() => BindEvents();
 
     protected override void OnEnable() => Runtime.GetSystem<AnimatorSystem>().Add(this);
     protected override void OnDisable() => Runtime.GetSystem<AnimatorSystem>().Remove(this);

@@ -95,11 +95,21 @@ public sealed class AnimatorController
     {
         Name = name; Parameters = parameters; Layers = layers;
         foreach (var p in parameters) _paramByHash[p.Hash] = p.Index;
+        var seen = new HashSet<(string, AnimationEventArgument)>();
+        var events = new List<AnimationEvent>();
+        foreach (var l in layers)
+            foreach (var s in l.States)
+                if (s.Clip != null)
+                    foreach (var e in s.Clip.EventArray)
+                        if (seen.Add((e.FunctionName, e.Argument))) events.Add(e);
+        Events = events.ToArray();
     }
 
     public string Name { get; }
     public AnimatorParameter[] Parameters { get; }
     public AnimatorLayer[] Layers { get; }
+    /// <summary>One event for each method and argument kind its clips call: what an animator binds when it is set up.</summary>
+    internal AnimationEvent[] Events { get; }
 
     public int FindParameter(int hash) => _paramByHash.TryGetValue(hash, out int i) ? i : -1;
     public int FindParameter(string name) => FindParameter(Animator.StringToHash(name));

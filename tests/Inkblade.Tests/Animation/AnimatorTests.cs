@@ -371,6 +371,55 @@ public class AnimatorTests
         Assert.Equal(0, bytes.Min());   // the least of them: the runtime may charge one a few bytes of its own
     }
 
+    sealed class Tally : Component
+    {
+        public int Hits, Tags;
+        public string? Said;
+        public float Steps;
+        public void Hit() => Hits++;
+        void Tag(int n) => Tags += n;
+        public void Say(string s) => Said = s;
+        public void Step(float f) => Steps += f;
+    }
+
+    [Fact]
+    public void The_first_firing_of_each_call_binds_nothing_once_the_animator_has_started()
+    {
+        // a fighter's first swing of a round: its calls were bound when its animator started, while the level loaded
+        var controller = Controller();
+        Tally? tally = null;
+        long bytes = Allocations.FirstTime(() =>
+        {
+            var host = new HeadlessHost();
+            var go = new GameObject(host.Runtime, "Body");
+            tally = go.AddComponent<Tally>();
+            go.AddComponent<Animator>().Controller = controller;
+            host.RunFrames(1);
+            return host;
+        }, host =>
+        {
+            var anim = tally!.GetComponent<Animator>()!;
+            anim.Play("Chatter", 1);
+            for (int i = 0; i < 70; i++) anim.Advance(Frame);
+            anim.Play("Attack", 1);
+            for (int i = 0; i < 40; i++) anim.Advance(Frame);
+        });
+        Assert.Equal((2, 3, "hi", 0.5f), (tally!.Hits, tally.Tags, tally.Said, tally.Steps));
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_component_added_after_the_animator_started_takes_the_calls_too()
+    {
+        var (host, anim, first) = Make(Controller());
+        using var _h = host;
+        var second = anim.GameObject.AddComponent<Switchboard>();
+        anim.Play("Attack", 1);
+        for (int i = 0; i < 40; i++) anim.Advance(Frame);
+        Assert.Equal(new[] { "Hit" }, first.Calls);
+        Assert.Equal(new[] { "Hit" }, second.Calls);
+    }
+
     [Fact]
     public void Advancing_with_events_and_transitions_allocates_nothing()
     {
