@@ -46,6 +46,8 @@ public static class GameBootstrap
         Manager<CameraController>(runtime, "CameraController");
         var input = Manager<InputHandle>(runtime, "InputHandle");
 
+        // its pool of tween states made now, not by the first tween of a run (a passive's growth mid-round)
+        runtime.GetSystem<TweenSystem>();
         var layers = runtime.GetSystem<PhysicsSystem>().Layers;
         int fighterLayer = layers.Register(FighterLayerName);
         // fighters stand on the ground and pass through each other

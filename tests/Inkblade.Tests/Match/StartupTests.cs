@@ -136,6 +136,19 @@ public sealed class StartupTests
 public sealed class ConnectionPollTests
 {
     [Fact]
+    public void The_first_tween_of_a_run_takes_a_state_the_game_made_at_start()
+    {
+        // a passive's growth can be the first tween of a run, mid-round
+        long bytes = Inkblade.Tests.Engine.Allocations.FirstTime(() =>
+        {
+            var g = new MatchGame(splash: false);
+            g.ToLobby();
+            return g;
+        }, g => g.Gm.Transform.ScaleTo(new System.Numerics.Vector2(1.1f, 1.1f), 0.5f));
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void The_connection_poll_asks_every_five_seconds_after_each_answer_and_shows_the_panel_while_offline()
     {
         var pending = new List<Action<HttpResponse>>();
