@@ -85,11 +85,18 @@ public abstract class FighterBase : Controller
         UpdateShieldBar();
     }
 
+    /// <summary>Parks <paramref name="count"/> respawn effects, made while a level loads rather than at a fighter's first respawn.</summary>
+    public static void StockRespawnFx(Runtime runtime, int count)
+    {
+        PlayerTemplate.RegisterEffects(runtime);
+        runtime.Pools.Stock(StatusManager.FxPool, RespawnFxName, count);
+    }
+
     protected void PlayRespawnFx(Vector2 at)
     {
         PlayerTemplate.RegisterEffects(Runtime);
         var pools = Runtime.Pools;
-        var fx = pools.Spawn("FX", RespawnFxName, at);
+        var fx = pools.Spawn(StatusManager.FxPool, RespawnFxName, at);
         if (fx == null) return;
         fx.GetComponentInChildren<ParticleSystem>(true)?.Play();
         pools.Return(fx, 1f);

@@ -255,6 +255,43 @@ public class PickupTests
     }
 
     [Fact]
+    public void A_levels_first_sky_drop_takes_the_parachutes_its_load_made()
+    {
+        // a fresh game's first drop, mid-round: five parachutes already parked, none made at the drop
+        using var w = FieldWith("");
+        var pools = w.Runtime.Pools;
+        Assert.Equal(5, pools.ParkedCount(LevelController.SkyPool, SkyItem.TemplateName));
+        w.Levels.SpawnItemSky();
+        w.Seconds(1.1f);
+        Assert.Equal(5, w.Levels.skyItems.Count);
+        Assert.Equal(0, pools.ParkedCount(LevelController.SkyPool, SkyItem.TemplateName));
+        Assert.True(w.Host.RunUntil(() => w.Levels.skyItems.All(s => s.isGrounded), 30f));
+        w.Seconds(1.1f);
+        Assert.All(w.Levels.skyItems, s => Assert.True(s.isActive));
+        // the next level's load tops the pool up again
+        w.Load(GAMEMODE.SINGLE, 1);
+        Assert.Equal(5, pools.ParkedCount(LevelController.SkyPool, SkyItem.TemplateName));
+        Assert.Empty(w.Levels.skyItems);
+    }
+
+    [Fact]
+    public void A_computer_fighters_first_respawn_shows_an_effect_its_levels_load_made()
+    {
+        using var w = new LevelWorld(5);
+        w.Author("Level/Lv 1", Field.Replace("PICKUPS", ""));
+        w.Load(GAMEMODE.SINGLE, 1);
+        var pools = w.Runtime.Pools;
+        int stocked = pools.ParkedCount(StatusManager.FxPool, FighterBase.RespawnFxName);
+        Assert.True(stocked >= 2, $"{stocked} respawn effects parked by the load");
+        var ai = (AICharacter)w.Levels.enemies.Single();
+        ai.Die(true);
+        Assert.True(w.Host.RunUntil(() => ai.isActive, FighterBase.RespawnDelay + 1f));
+        // one of those shows; none was made
+        Assert.Equal(stocked - 1, pools.ParkedCount(StatusManager.FxPool, FighterBase.RespawnFxName));
+        Assert.True(w.Host.RunUntil(() => pools.ParkedCount(StatusManager.FxPool, FighterBase.RespawnFxName) == stocked, 1.5f));
+    }
+
+    [Fact]
     public void A_chest_opens_only_for_the_player_and_its_coins_change_no_balance()
     {
         using var w = FieldWith("");

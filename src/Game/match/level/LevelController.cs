@@ -43,6 +43,8 @@ public class LevelController : Component
     const int StockedDrops = 12;
     // a bow shooting all round long has about ten arrows flying or stuck at once: two bows' worth less a few
     const int StockedArrows = 16;
+    // a respawn's effect shows for a second; ten fighters rarely come back more often than that
+    const int StockedRespawnFx = 4;
     // ten fighters hit and burning in a clump show a score of damage numbers within a number's life
     const int StockedHitNumbers = 32;
     // seconds after a load until the last level's garbage is collected
@@ -144,6 +146,9 @@ public class LevelController : Component
         Runtime.Pools.Stock(ItemPool, GroundItem.TemplateName, StockedDrops);
         ProjectilePool.Stock(Runtime, ProjectilePool.Arrow, StockedArrows);
         FighterEffects.StockItems(Runtime);
+        // the half-time drop's parachutes and the effects of the respawns that overlap
+        Runtime.Pools.Stock(SkyPool, SkyItem.TemplateName, SkyDrops);
+        FighterBase.StockRespawnFx(Runtime, StockedRespawnFx);
         HitNumbers?.Stock(StockedHitNumbers);
 
         for (int i = 0; i < enemies.Count; i++) enemies[i].Active();

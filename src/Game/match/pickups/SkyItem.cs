@@ -27,9 +27,16 @@ public class SkyItem : Component, ITriggerHandler2D
     WaitThen? _landing;
     Routine? _landRun;
     LayerMask _ground;
-    bool _hasMask;
 
     Collider2D? Trigger => _collider ??= GroundItem.FindTrigger(GameObject);
+
+    // a parachute stocked while the level loads is made awake: its first drop mid-round makes nothing
+    protected override void Awake()
+    {
+        _landing = new WaitThen(Landed);
+        _landRun = Runtime.Routines.Spare(this);
+        _ground = LayerMask.GetMask(PhysicsLayers.GroundName);
+    }
 
     public void SpawnItem(LevelController levelController)
     {
@@ -48,11 +55,6 @@ public class SkyItem : Component, ITriggerHandler2D
 
     protected override void FixedUpdate()
     {
-        if (!_hasMask)
-        {
-            _ground = LayerMask.GetMask(PhysicsLayers.GroundName);
-            _hasMask = true;
-        }
         var p = Transform.Position;
         var down = new Vector2(0f, -1f);
         bool hit = Physics2D.Raycast(new Vector2(p.X + ofssetCheck.X, p.Y + ofssetCheck.Y), down, dis, _ground)
