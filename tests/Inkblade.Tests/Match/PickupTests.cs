@@ -252,6 +252,13 @@ public class PickupTests
             while (w.Levels.skyItems.Count > 0) w.Levels.DespawnItemSky(w.Levels.skyItems[^1]);
         }
         Assert.Equal(0, calling);
+        // a game's first call too (the test's own record of sounds made room for the helicopter)
+        Assert.Equal(0, Inkblade.Tests.Engine.Allocations.FirstTime(() =>
+        {
+            var fresh = FieldWith("");
+            fresh.Audio.Played.Capacity = fresh.Audio.Played.Count + 4;
+            return fresh;
+        }, f => f.Levels.SpawnItemSky()));
     }
 
     [Fact]

@@ -63,6 +63,9 @@ public class LevelController : Component
     protected override void Awake()
     {
         LevelContent.Register(Runtime);
+        // the drop's wait and routine, made with the controller rather than at a game's first half time
+        _dropping = new WaitThen(DropSky);
+        _dropRun = Runtime.Routines.Spare(this);
     }
 
 
@@ -346,8 +349,7 @@ public class LevelController : Component
         Sound.PlayOneShot("helicopter", 2f, 0f, null);
         isSpawn = true;
         CancelPendingDrop();
-        _dropping ??= new WaitThen(DropSky);
-        _pendingDrop = _dropRun = StartCoroutine(_dropping.Begin(1f, realtime: true), _dropRun);
+        _pendingDrop = _dropRun = StartCoroutine(_dropping!.Begin(1f, realtime: true), _dropRun);
     }
 
     void DropSky()
