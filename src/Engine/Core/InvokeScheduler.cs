@@ -17,7 +17,7 @@ public sealed class InvokeScheduler
         public bool Dead;
     }
 
-    static readonly Dictionary<(Type, string), Action<Component>?> MethodCache = new();
+    static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
     static readonly object CacheGate = new();
 
     readonly Runtime _rt;
@@ -30,13 +30,15 @@ public sealed class InvokeScheduler
 
     public void Schedule(Component owner, string methodName, float delay, float rate)
     {
-        var call = Resolve(owner.GetType(), methodName);
-        if (call == null)
+        var method = Resolve(owner.GetType(), methodName);
+        if (method == null)
         {
             Log.Error($"Invoke: {owner.GetType().Name} has no parameterless method '{methodName}'");
             return;
         }
-        Schedule(owner, methodName, () => call(owner), delay, rate);
+        // bound now: a call through reflection would build its invoker when it first runs, in a frame of play
+        Action call = method.ReturnType == typeof(void) ? method.CreateDelegate<Action>(owner) : () => method.Invoke(owner, null);
+        Schedule(owner, methodName, call, delay, rate);
     }
 
     /// <summary>Schedules an arbitrary action under a name, so it can be cancelled by that name.</summary>
@@ -129,17 +131,16 @@ public sealed class InvokeScheduler
         }
     }
 
-    static Action<Component>? Resolve(Type type, string name)
+    static MethodInfo? Resolve(Type type, string name)
     {
         lock (CacheGate)
         {
-            if (MethodCache.TryGetValue((type, name), out var a)) return a;
+            if (MethodCache.TryGetValue((type, name), out var found)) return found;
             MethodInfo? mi = null;
             for (var t = type; t != null && mi == null; t = t.BaseType)
                 mi = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            a = mi == null ? null : c => mi.Invoke(c, null);
-            MethodCache[(type, name)] = a;
-            return a;
+            MethodCache[(type, name)] = mi;
+            return mi;
         }
     }
 }

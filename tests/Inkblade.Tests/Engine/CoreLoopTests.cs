@@ -227,6 +227,32 @@ public class CoreLoopTests
         Assert.Equal(rep, d.Rep);
     }
 
+    // one type a run: a method's first call by name in the process is what is measured
+    abstract class Timed : Component { public int Calls; }
+    sealed class TimedA : Timed { void Due() => Calls++; }
+    sealed class TimedB : Timed { void Due() => Calls++; }
+    sealed class TimedC : Timed { void Due() => Calls++; }
+
+    [Fact]
+    public void A_delayed_call_by_name_makes_nothing_when_it_first_runs()
+    {
+        // a service's timer set at start-up comes due in whatever frame, mid-round
+        var kinds = new Queue<Type>(new[] { typeof(TimedA), typeof(TimedB), typeof(TimedC) });
+        Timed? timed = null;
+        long bytes = Allocations.FirstTime(() =>
+        {
+            var host = new HeadlessHost();
+            // room for the spent entry, as a game that has run a while has
+            host.Runtime.Invokes.Spare(1);
+            timed = (Timed)new GameObject(host.Runtime, "t").AddComponent(kinds.Dequeue());
+            timed.Invoke("Due", 0.5f);
+            host.RunSeconds(0.45f);
+            return host;
+        }, host => host.RunSeconds(0.1f));
+        Assert.Equal(1, timed!.Calls);
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void Work_posted_from_another_thread_runs_on_the_main_thread_next_frame()
     {
