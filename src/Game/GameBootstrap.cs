@@ -66,7 +66,7 @@ public static class GameBootstrap
         // levels and the lobby are built beneath these two
         var lobby = Manager<LobbyManager>(runtime, "LobbyManager");
         var levels = Manager<LevelController>(runtime, "LevelController");
-        levels.StockRoundPools();
+        levels.StockParachutes();
 
         var gm = Manager<GameManager>(runtime, "GameManager");
         gm.levelController = levels;

@@ -149,21 +149,19 @@ public class LevelController : Component
         Runtime.Pools.Stock(ItemPool, GroundItem.TemplateName, StockedDrops);
         ProjectilePool.Stock(Runtime, ProjectilePool.Arrow, StockedArrows);
         FighterEffects.StockItems(Runtime);
-        StockRoundPools();
+        StockParachutes();
+        // the effects of the respawns that overlap
+        FighterBase.StockRespawnFx(Runtime, StockedRespawnFx);
         HitNumbers?.Stock(StockedHitNumbers);
 
         for (int i = 0; i < enemies.Count; i++) enemies[i].Active();
     }
 
     /// <summary>
-    /// Parks the half-time drop's parachutes and the effects of respawns that overlap: made behind the splash, and
-    /// topped up by every load, rather than at a game's first drop or respawn mid-round.
+    /// Parks the half-time drop's parachutes: made behind the splash, and topped up by every load, rather than at a
+    /// game's first drop mid-round.
     /// </summary>
-    public void StockRoundPools()
-    {
-        Runtime.Pools.Stock(SkyPool, SkyItem.TemplateName, SkyDrops);
-        FighterBase.StockRespawnFx(Runtime, StockedRespawnFx);
-    }
+    public void StockParachutes() => Runtime.Pools.Stock(SkyPool, SkyItem.TemplateName, SkyDrops);
 
     void DestroyChildren()
     {
