@@ -89,7 +89,7 @@ public abstract class FighterBase : Controller
     {
         PlayerTemplate.RegisterEffects(Runtime);
         var pools = Runtime.Pools;
-        var fx = pools.Spawn("FX", RespawnFxName, at);
+        var fx = pools.Spawn(StatusManager.FxPool, RespawnFxName, at);
         if (fx == null) return;
         fx.GetComponentInChildren<ParticleSystem>(true)?.Play();
         pools.Return(fx, 1f);
