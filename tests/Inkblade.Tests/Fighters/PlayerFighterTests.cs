@@ -348,7 +348,7 @@ public class PlayerFighterTests
         rig.Arena.Host.RunUntil(() => rig.Now >= back + 1.1f, 2f);
         rig.Hit(rival, 50);
         Assert.Equal(p.stats.health, p.stats.currentHealth);
-        Assert.True(itemTimer.IsDestroyed); // the item stopped with the death
+        Assert.False(itemTimer.GameObject.ActiveInHierarchy); // the item stopped with the death
         Assert.True(rig.Runtime.Pools.ParkedCount("FX", PlayerController.RespawnFxName) == 0); // still shown
 
         rig.Arena.Host.RunUntil(() => rig.Now >= back + 1.25f, 1f);
