@@ -358,6 +358,20 @@ public class PlayerFighterTests
     }
 
     [Fact]
+    public void The_first_respawn_countdown_of_a_game_runs_in_steps_made_as_the_match_screen_showed()
+    {
+        // the least of three games' first countdowns (the runtime can charge a call while it tiers code up)
+        long least = long.MaxValue;
+        for (int game = 0; game < 3 && least > 0; game++)
+        {
+            using var rig = new PlayerRig();
+            least = Math.Min(least, Inkblade.Tests.Engine.Allocations.Steady(() => rig.Screen.CountDown(FighterBase.RespawnDelay), runs: 1));
+            Assert.True(rig.Screen.countDown!.ActiveSelf);
+        }
+        Assert.Equal(0, least);
+    }
+
+    [Fact]
     public void Every_respawn_runs_in_the_routine_and_steps_of_the_last_one_and_brings_the_fighter_back_as_the_first()
     {
         using var rig = new PlayerRig();

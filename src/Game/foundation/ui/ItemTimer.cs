@@ -7,6 +7,10 @@ public class ItemTimer : Component
 {
     static readonly string[] TwoDigits = MakeTwoDigits();
 
+    // a type initializer of its own runs before the first badge is made (stocked as a match starts), where a field
+    // initializer alone could wait for the first count of the game, mid-round
+    static ItemTimer() { }
+
     public Label? timeLineText;
     public Image? icon;
     public float _time;

@@ -100,6 +100,9 @@ public class IngameScreen : ScreenUI, IOnScreenControls
         // the item badges a match shows at once and the icons they show, made as it starts rather than at a pickup
         if (Runtime.Templates.Exists(itemTimer)) Runtime.Pools.Stock(ItemTimer.Pool, itemTimer, StockedBadges);
         gridItems?.ReserveChildren(StockedBadges);
+        // and the respawn countdown's steps and routine, or the first death of the game would make them
+        _countDown ??= new CountDownSteps(this);
+        _countDownRun ??= Runtime.Routines.Spare(this);
         if (Data?.itemContainer?.container is { } items)
             foreach (var item in items)
                 if (item.timer > 0f) PickupLook.Icon(item);
