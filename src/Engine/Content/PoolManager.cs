@@ -48,12 +48,9 @@ public sealed class PoolManager
         }
         if (go == null)
         {
-            go = _factories.TryGetValue((pool, template), out var f) ? SafeBuild(f, template) : _rt.Templates.Instantiate(template);
-            if (go == null) return null;
-            go.SetActive(false);
-            tag = go.GetComponent<PooledObject>() ?? go.AddComponent<PooledObject>();
-            tag.PoolName = pool;
-            tag.TemplateName = template;
+            tag = Make(pool, template);
+            if (tag == null) return null;
+            go = tag.GameObject;
         }
         tag!.IsParked = false;
         tag.ReturnTicket++;
@@ -77,12 +74,9 @@ public sealed class PoolManager
     {
         while (ParkedCount(pool, template) < count)
         {
-            var go = _factories.TryGetValue((pool, template), out var f) ? SafeBuild(f, template) : _rt.Templates.Instantiate(template);
-            if (go == null) return;
-            go.SetActive(false);
-            var tag = go.GetComponent<PooledObject>() ?? go.AddComponent<PooledObject>();
-            tag.PoolName = pool;
-            tag.TemplateName = template;
+            var tag = Make(pool, template);
+            if (tag == null) return;
+            var go = tag.GameObject;
             // and its delayed return, for an effect sent back after a while from its first take on
             tag.ReturnLater ??= ReturnCall(go, tag);
             _rt.Invokes.Spare(1);
@@ -104,12 +98,38 @@ public sealed class PoolManager
         go.SetActive(false);
         CancelDelayedCalls(go);
         go.Transform.SetParent(PoolRoot(tag.PoolName).Transform, false);
-        if (!_parked.TryGetValue((tag.PoolName, tag.TemplateName), out var stack))
-            _parked[(tag.PoolName, tag.TemplateName)] = stack = new Stack<PooledObject>();
-        stack.Push(tag);
+        Parked(tag.PoolName, tag.TemplateName).Push(tag);
     }
 
-    readonly List<GameObject> _atFrameEnd = new();
+    // how many objects of each template and of each pool were made: the template's stack and the pool's parking hold
+    // them all, so a return never grows them mid-round
+    readonly Dictionary<(string pool, string template), int> _made = new();
+    readonly Dictionary<string, int> _madeInPool = new();
+
+    PooledObject? Make(string pool, string template)
+    {
+        var go = _factories.TryGetValue((pool, template), out var f) ? SafeBuild(f, template) : _rt.Templates.Instantiate(template);
+        if (go == null) return null;
+        go.SetActive(false);
+        var tag = go.GetComponent<PooledObject>() ?? go.AddComponent<PooledObject>();
+        tag.PoolName = pool;
+        tag.TemplateName = template;
+        int made = _made[(pool, template)] = _made.GetValueOrDefault((pool, template)) + 1;
+        Parked(pool, template).EnsureCapacity(made);
+        int inPool = _madeInPool[pool] = _madeInPool.GetValueOrDefault(pool) + 1;
+        PoolRoot(pool).Transform.ReserveChildren(inPool);
+        return tag;
+    }
+
+    Stack<PooledObject> Parked(string pool, string template)
+    {
+        if (!_parked.TryGetValue((pool, template), out var stack))
+            _parked[(pool, template)] = stack = new Stack<PooledObject>();
+        return stack;
+    }
+
+    // room for a crowd's burns ending in one frame (a death stops them all at once)
+    readonly List<GameObject> _atFrameEnd = new(32);
 
     /// <summary>
     /// Parks the object at the end of this frame, where a destroy would take it: it keeps running (and drawing

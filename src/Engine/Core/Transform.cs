@@ -24,6 +24,12 @@ public sealed class Transform
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
+
+    /// <summary>
+    /// Room for <paramref name="count"/> children, made now: a holder that takes many objects for a moment (a pool's
+    /// parking, a fighter's effects) grows nothing when they come.
+    /// </summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
     public IReadOnlyList<Transform> Children => _children;
 
     /// <summary>Bumped whenever this transform or an ancestor moves; lets caches notice cheaply.</summary>

@@ -42,7 +42,12 @@ public class Character : AnimatorHandle, IStickBody
     void FindHands()
     {
         if (leftHand == null || leftHand.GameObject.IsDestroyed) leftHand = osteo?.GetAttachment(LeftHandPoint);
-        if (rightHand == null || rightHand.GameObject.IsDestroyed) rightHand = osteo?.GetAttachment(RightHandPoint);
+        if (rightHand == null || rightHand.GameObject.IsDestroyed)
+        {
+            rightHand = osteo?.GetAttachment(RightHandPoint);
+            // room for a claw's second copy, made when the hand is first found (as the body is dressed), not at a pickup
+            rightHand?.ReserveChildren(1);
+        }
     }
 
     public override void ResetAnimator()
@@ -102,10 +107,11 @@ public class Character : AnimatorHandle, IStickBody
         {
             FindHands();
             var hand = leftHand ?? Transform;
-            var copy = WeaponCopies.Of(Runtime).Take(template, hand);
+            var copies = WeaponCopies.Of(Runtime);
+            var copy = copies.Take(template, hand);
             bool parked = copy != null;
             if (copy != null) copy.TakeBack(template);
-            else copy = template.Instantiate(hand);
+            else copy = copies.Copy(template, hand);
             currentWeapon = copy;
             _heldTemplate = template;
             _heldCopy = copy;

@@ -41,11 +41,21 @@ public abstract class Controller : Component
     // the damage rule's temporary block, kept so that a hit allocates nothing
     readonly CharacterStats _hitBlock = new();
 
+    // burns pile up on a fighter hit again and again, and each effect and boost's look hangs under it: room for
+    // them made with the fighter, not at the hit that needs it
+    const int EffectRoom = 16;
+
     protected Controller()
     {
-        statusEffects = new List<StatusEffect>();
+        statusEffects = new List<StatusEffect>(EffectRoom);
         speed = 5f;
         speedBoost = 1f;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Transform.ReserveChildren(Transform.ChildCount + EffectRoom);
     }
 
     public IReadOnlyList<StatusEffect> StatusEffects => statusEffects;

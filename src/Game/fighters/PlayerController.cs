@@ -81,6 +81,9 @@ public class PlayerController : FighterBase, IEquipable
         // A respawn still counting down (a death just before the level or round changed) would otherwise bring
         // the fighter back to its start, mid-fight, with the input blocked meanwhile.
         CancelRespawn();
+        // the respawn's routine and steps, made as the level starts rather than at the first death of the game
+        _respawnRoutine ??= Runtime.Routines.Spare(this);
+        _respawnSteps ??= new RespawnSteps(this);
         SetCameraFollow(true);
         var data = Data;
         infoCharacter = new CharacterMatchInfo(InstanceId, DataManager.userName)

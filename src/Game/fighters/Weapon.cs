@@ -167,20 +167,28 @@ public class Claw : Melee
     public Vector3 scaleOtherHand = Vector3.One;
 
     public GameObject? OtherHand => otherHand is { IsDestroyed: false } ? otherHand : null;
+    // the other hand was made at a park, before anyone held this copy
+    bool _neverHeld;
 
     public override void OnEquip(Character character)
     {
         var hand = character.rightHand;
         if (hand == null) return;
-        var go = new GameObject(Runtime, GameObject.Name) { Layer = hand.GameObject.Layer };
+        var go = MakeOtherHand(hand.GameObject.Layer);
         go.Transform.SetParent(hand, false);
+        otherHand = go;
+    }
+
+    GameObject MakeOtherHand(int layer)
+    {
+        var go = new GameObject(Runtime, GameObject.Name) { Layer = layer };
         go.Transform.LocalPosition = new Vector2(posOtherHand.X, posOtherHand.Y);
         go.Transform.LocalRotation = eulerOtherHand.Z;
         go.Transform.Yaw = eulerOtherHand.Y;
         go.Transform.LocalScale = new Vector2(scaleOtherHand.X, scaleOtherHand.Y);
         // the copy only shows
         GetComponent<WeaponLookRenderer>()?.CopyTo(go);
-        otherHand = go;
+        return go;
     }
 
     public override void OnUnequip()
@@ -193,14 +201,14 @@ public class Claw : Melee
         otherHand = null;
     }
 
-    // the right hand's copy is put away with the left's and shown again with it
+    // the right hand's copy is put away with the left's and shown again with it; a copy parked before anyone held it
+    // (made while a level loads) gets one now, so that its first holder mid-round makes none
     public override void Park()
     {
-        if (OtherHand is { } other)
-        {
-            other.SetActive(false);
-            other.Transform.SetParent(Transform, false);
-        }
+        if (OtherHand == null) { otherHand = MakeOtherHand(GameObject.Layer); _neverHeld = true; }
+        var other = otherHand!;
+        other.SetActive(false);
+        other.Transform.SetParent(Transform, false);
         GameObject.SetActive(false);
     }
 
@@ -209,6 +217,10 @@ public class Claw : Melee
         GameObject.SetActive(true);
         if (OtherHand is { } other && character.rightHand is { } hand)
         {
+            // one made at the park is drawn as one made for this holder would be: above the body, as the left is
+            if (_neverHeld && other.GetComponent<WeaponLookRenderer>() is { } copy && GetComponent<WeaponLookRenderer>() is { } look)
+                copy.SortingOrder = look.SortingOrder;
+            _neverHeld = false;
             other.Layer = hand.GameObject.Layer;
             other.Transform.SetParent(hand, false);
             other.SetActive(true);

@@ -20,8 +20,29 @@ public sealed class WeaponCopies
     {
         copy.Park();
         copy.Transform.SetParent(Holder(copy.Runtime).Transform, false);
+        Parked(template).Push(copy);
+    }
+
+    /// <summary>
+    /// A new copy of <paramref name="template"/> in <paramref name="hand"/>, with room made for it among the parked
+    /// ones: every copy let go of at once (each fighter's own weapon, as the round's pickups are taken) grows nothing.
+    /// </summary>
+    public Weapon Copy(Weapon template, Transform hand)
+    {
+        var copy = template.Instantiate(hand);
+        int made = _made[template] = _made.GetValueOrDefault(template) + 1;
+        Parked(template).EnsureCapacity(made);
+        Holder(template.Runtime).Transform.ReserveChildren(++_madeAll);
+        return copy;
+    }
+
+    readonly Dictionary<Weapon, int> _made = new(ReferenceEqualityComparer.Instance);
+    int _madeAll;
+
+    Stack<Weapon> Parked(Weapon template)
+    {
         if (!_byTemplate.TryGetValue(template, out var stack)) _byTemplate[template] = stack = new Stack<Weapon>();
-        stack.Push(copy);
+        return stack;
     }
 
     /// <summary>A parked copy of <paramref name="template"/> put in <paramref name="hand"/>, still hidden; none when none is left.</summary>
@@ -43,7 +64,7 @@ public sealed class WeaponCopies
     public void Stock(Weapon template)
     {
         if (template.IsDestroyed || Count(template) > 0) return;
-        Park(template, template.Instantiate(Holder(template.Runtime).Transform));
+        Park(template, Copy(template, Holder(template.Runtime).Transform));
     }
 
     GameObject Holder(Runtime rt)

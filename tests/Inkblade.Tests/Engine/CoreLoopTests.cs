@@ -354,6 +354,12 @@ public class CoreLoopTests
         Assert.Equal(0, Allocations.Steady(() => { foreach (var t in taken) host.Runtime.Pools.Return(t, 0.1f); }, runs: 1));
         host.RunSeconds(0.2f);
         Assert.Equal(4, host.Runtime.Pools.ParkedCount("FX", "Spark"));
+
+        // more out at once than were ever parked (five made on the spot): all back together, and the parking grows nothing
+        var crowd = Enumerable.Range(0, 9).Select(_ => host.Runtime.Pools.Spawn("FX", "Spark", default)!).ToList();
+        Assert.Equal(stocked + 6, made);
+        Assert.Equal(0, Allocations.Steady(() => { foreach (var o in crowd) host.Runtime.Pools.Return(o); }, runs: 1));
+        Assert.Equal(9, host.Runtime.Pools.ParkedCount("FX", "Spark"));
     }
 
     [Fact]

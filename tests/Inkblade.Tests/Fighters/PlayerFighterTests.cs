@@ -348,13 +348,27 @@ public class PlayerFighterTests
         rig.Arena.Host.RunUntil(() => rig.Now >= back + 1.1f, 2f);
         rig.Hit(rival, 50);
         Assert.Equal(p.stats.health, p.stats.currentHealth);
-        Assert.True(itemTimer.IsDestroyed); // the item stopped with the death
+        Assert.False(itemTimer.GameObject.ActiveInHierarchy); // the item stopped with the death
         Assert.True(rig.Runtime.Pools.ParkedCount("FX", PlayerController.RespawnFxName) == 0); // still shown
 
         rig.Arena.Host.RunUntil(() => rig.Now >= back + 1.25f, 1f);
         Assert.False(p.isInvincible || p.shieldFX.ActiveSelf);
         rig.Hit(rival, 50);
         Assert.Equal(p.stats.health - 50, p.stats.currentHealth);
+    }
+
+    [Fact]
+    public void The_first_respawn_countdown_of_a_game_runs_in_steps_made_as_the_match_screen_showed()
+    {
+        // the least of three games' first countdowns (the runtime can charge a call while it tiers code up)
+        long least = long.MaxValue;
+        for (int game = 0; game < 3 && least > 0; game++)
+        {
+            using var rig = new PlayerRig();
+            least = Math.Min(least, Inkblade.Tests.Engine.Allocations.Steady(() => rig.Screen.CountDown(FighterBase.RespawnDelay), runs: 1));
+            Assert.True(rig.Screen.countDown!.ActiveSelf);
+        }
+        Assert.Equal(0, least);
     }
 
     [Fact]

@@ -166,6 +166,30 @@ public class StatusEffectTests
         Assert.Equal(0, second);
     }
 
+    [Fact]
+    public void Burns_piling_up_on_a_fighter_find_the_room_made_with_it()
+    {
+        // fire hit after hit within a burn's three seconds: a burn a hit, nine at once on one fighter; the least of
+        // three fighters' bytes (the runtime can charge a call while it tiers code up under load)
+        using var arena = new Arena();
+        FighterEffects.StockItems(arena.Runtime);
+        var hit = new DamageInfo { damage = 0, isTrueDMG = true, effectType = EffectType.Ignite };
+        long least = long.MaxValue;
+        for (int f = 0; f < 3 && least > 0; f++)
+        {
+            var victim = arena.Spawn("victim " + f);
+            victim.OnTakeDamage(hit);
+            long bytes = 0;
+            for (int i = 1; i < 9; i++) bytes += Allocations.Steady(() => victim.OnTakeDamage(hit), runs: 1);
+            Assert.Equal(9, victim.StatusEffects.Count);
+            least = Math.Min(least, bytes);
+            // burnt out and back in the stock before the next fighter's
+            arena.Frames(200);
+            Assert.Empty(victim.StatusEffects);
+        }
+        Assert.Equal(0, least);
+    }
+
     // a burn hit six frames into another: a tick every second frame; the first ends on frame 23 and the
     // second, moved into its slot, waits that frame out, so its last tick comes a frame late
     static readonly float[] Stacked =

@@ -195,25 +195,35 @@ public class WeaponTests
         Assert.Equal(0, body.rightHand!.ChildCount);
     }
 
-    [Fact]
-    public void A_bow_stocked_ahead_comes_to_its_first_holder_with_the_spawn_point_made_at_its_stock()
+    [Theory]
+    [InlineData(WeaponKind.Bow)]
+    [InlineData(WeaponKind.Claw)]
+    public void A_weapon_stocked_ahead_comes_to_its_first_holder_with_its_extra_part_made_at_its_stock(WeaponKind kind)
     {
         // the copies of the weapons that can drop are made while a level loads: a pickup mid-round makes nothing
         using var arena = new Arena();
-        var template = arena.Template(WeaponKind.Bow);
+        var template = arena.Template(kind);
         WeaponCopies.Of(arena.Runtime).Stock(template);
         var (_, body) = arena.Armed("hero", null);
         int afterStock = new GameObject(arena.Runtime, "marker").InstanceId;
 
         body.EquipWeapon(template);
         arena.Frames(1);
-        var bow = (Bow)body.currentWeapon!;
         Assert.Equal(0, WeaponCopies.Of(arena.Runtime).Count(template));   // the stocked copy
-        var spawn = bow.posSpawn!;
-        Assert.True(spawn.GameObject.InstanceId < afterStock);
-        Assert.Same(body.Transform, spawn.Parent);
-        Assert.Equal(bow.spawnOffset, spawn.LocalPosition);
-        Assert.True(spawn.GameObject.ActiveInHierarchy);
+        // a bow's spawn point under the body, a claw's second copy on the right hand, drawn above the body as the left
+        var held = body.currentWeapon!;
+        var (part, under, local) = held switch
+        {
+            Bow bow => (bow.posSpawn!, body.Transform, bow.spawnOffset),
+            Claw claw => (claw.OtherHand!.Transform, body.rightHand!, new Vector2(claw.posOtherHand.X, claw.posOtherHand.Y)),
+            _ => throw new InvalidOperationException(held.GetType().Name),
+        };
+        Assert.True(part.GameObject.InstanceId < afterStock);
+        Assert.Same(under, part.Parent);
+        Assert.Equal(local, part.LocalPosition);
+        Assert.True(part.GameObject.ActiveInHierarchy);
+        if (held is Claw)
+            Assert.Equal(held.GetComponent<WeaponLookRenderer>()!.SortingOrder, part.GameObject.GetComponent<WeaponLookRenderer>()!.SortingOrder);
     }
 
     [Theory]

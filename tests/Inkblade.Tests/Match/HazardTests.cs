@@ -88,16 +88,18 @@ public class HazardTests
         using var w = WithHazards("""{ "type": "Lava", "pos": [6, -0.5], "size": [3, 1] }""");
         var fighter = w.Fighter("fighter", new Vector2(0f, 0.5f), health: 5000f);
         fighter.stats.currentShield = fighter.stats.health;
+        // a burst for each of ten fighters, made with the lava's level
+        var pools = w.Runtime.Pools;
+        Assert.Equal(10, pools.ParkedCount("FX", Lava.FireDeathTemplate));
         fighter.Body.MovePosition(new Vector2(6f, -0.3f));
         w.Frames(3);
         Assert.Equal(1, fighter.Deaths);
         Assert.False(fighter.isActive);
         Assert.Equal(5000f, fighter.stats.currentHealth);
         Assert.Contains(("FireExplosion", 1f), w.Audio.Played.Select(p => (p.clip!, p.volume)));
-        var pools = w.Runtime.Pools;
-        Assert.Equal(0, pools.ParkedCount("FX", Lava.FireDeathTemplate));
+        Assert.Equal(9, pools.ParkedCount("FX", Lava.FireDeathTemplate));
         w.Seconds(2.1f);
-        Assert.Equal(1, pools.ParkedCount("FX", Lava.FireDeathTemplate));
+        Assert.Equal(10, pools.ParkedCount("FX", Lava.FireDeathTemplate));
         Assert.Equal(1, fighter.Deaths);
     }
 

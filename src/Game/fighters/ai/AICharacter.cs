@@ -79,7 +79,10 @@ public class AICharacter : FighterBase, IEquipable
         if (!isFirstInit)
         {
             isFirstInit = true;
-            queueAction = new Queue<AIAction>();
+            // room for the few actions a fighter lines up, made now rather than at its first jump
+            queueAction = new Queue<AIAction>(4);
+            // and the routine its respawns run in, or its first death mid-round would make one
+            _respawnRoutine = Runtime.Routines.Spare(this);
             patrolState = new PatrolState(this, "Idle");
             chaseTarget = new ChaseTargetState(this, "Chase");
             attackState = new AttackState(this, "Attack");

@@ -7,6 +7,10 @@ public class ItemTimer : Component
 {
     static readonly string[] TwoDigits = MakeTwoDigits();
 
+    // a type initializer of its own runs before the first badge is made (stocked as a match starts), where a field
+    // initializer alone could wait for the first count of the game, mid-round
+    static ItemTimer() { }
+
     public Label? timeLineText;
     public Image? icon;
     public float _time;
@@ -14,19 +18,24 @@ public class ItemTimer : Component
 
     int _shown = int.MinValue;
 
+    /// <summary>The pool the badges are kept in between showings.</summary>
+    public const string Pool = "UI";
+
     public void Setup(float time, UiSprite? img)
     {
         _time = time;
+        _shown = int.MinValue;
         if (icon != null) icon.Sprite = img;
         isSetup = true;
     }
 
-    public void Clean() => GameObject.Destroy(GameObject);
+    // kept for the next pickup, at the end of the frame as a destroy would take it
+    public void Clean() => Runtime.Pools.ReturnAtFrameEnd(GameObject);
 
     protected override void Update()
     {
-        // destroyed at the end of the frame: the rest of this step still runs
-        if (_time <= 0f && isSetup) GameObject.Destroy(GameObject);
+        // put away at the end of the frame: the rest of this step still runs
+        if (_time <= 0f && isSetup) Clean();
         _time -= Runtime.Time.FrameDelta;
         int seconds = (int)_time % 60;
         if (seconds == _shown || timeLineText == null) return;

@@ -19,7 +19,7 @@ public class Lava : Component, ITriggerHandler2D
         Sound.PlayOneShot("FireExplosion", 1f, 0f, null);
         controller.Die(true);
         var pools = Runtime.Pools;
-        var fx = pools.Spawn("FX", FireDeathTemplate, other.Transform.Position);
+        var fx = pools.Spawn(StatusManager.FxPool, FireDeathTemplate, other.Transform.Position);
         if (fx == null) return;
         fx.GetComponent<ParticleSystem>()?.Play();
         pools.Return(fx, 2f);

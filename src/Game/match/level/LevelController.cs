@@ -43,10 +43,13 @@ public class LevelController : Component
     const int StockedDrops = 12;
     // a bow shooting all round long has about ten arrows flying or stuck at once: two bows' worth less a few
     const int StockedArrows = 16;
-    // a respawn's effect shows for a second; ten fighters rarely come back more often than that
-    const int StockedRespawnFx = 4;
+    // a bomb pack throws one a swing and a bomb lies up to five seconds: two packs' worth of the few lying at once
+    const int StockedBombs = 12;
     // ten fighters hit and burning in a clump show a score of damage numbers within a number's life
     const int StockedHitNumbers = 32;
+    // a respawn burst (a second long) and a lava death's (two) for each of ten fighters: a fighter is back five
+    // seconds after it fell, so it never shows two of a kind at once
+    const int StockedBursts = 10;
     // seconds after a load until the last level's garbage is collected
     const float CollectDelay = 0.5f;
     /// <summary>The running intro countdown; while it runs the player's fighter does not respawn.</summary>
@@ -148,10 +151,12 @@ public class LevelController : Component
         // more drops than a crowded round leaves lying at once: made now, not mid-round
         Runtime.Pools.Stock(ItemPool, GroundItem.TemplateName, StockedDrops);
         ProjectilePool.Stock(Runtime, ProjectilePool.Arrow, StockedArrows);
+        ProjectilePool.Stock(Runtime, ProjectilePool.Bomb, StockedBombs);
         FighterEffects.StockItems(Runtime);
         StockParachutes();
-        // the effects of the respawns that overlap
-        FighterBase.StockRespawnFx(Runtime, StockedRespawnFx);
+        FighterBase.StockRespawnFx(Runtime, StockedBursts);
+        if (currentLevel != null && currentLevel.GetComponentInChildren<Lava>(true) != null && Runtime.Templates.Exists(Lava.FireDeathTemplate))
+            Runtime.Pools.Stock(StatusManager.FxPool, Lava.FireDeathTemplate, StockedBursts);
         HitNumbers?.Stock(StockedHitNumbers);
 
         for (int i = 0; i < enemies.Count; i++) enemies[i].Active();

@@ -17,6 +17,7 @@ public class IngameScreen : ScreenUI, IOnScreenControls
     static GameManager Match => GameManager.Required;
     static PopupManager Popups => PopupManager.Required;
     static AudioManager Sound => AudioManager.Required;
+    static DataManager? Data => DataManager.Instance;
 
     public StaticThumb? staticThumb { get; set; }
     public TouchButton? jumpButton { get; set; }
@@ -96,7 +97,19 @@ public class IngameScreen : ScreenUI, IOnScreenControls
         bossDefeat?.SetActive(false);
         SetRoundTimer();
         announcement?.GameObject.SetActive(Match.gameMode != GAMEMODE.BOSS);
+        // the item badges a match shows at once and the icons they show, made as it starts rather than at a pickup
+        if (Runtime.Templates.Exists(itemTimer)) Runtime.Pools.Stock(ItemTimer.Pool, itemTimer, StockedBadges);
+        gridItems?.ReserveChildren(StockedBadges);
+        // and the respawn countdown's steps and routine, or the first death of the game would make them
+        _countDown ??= new CountDownSteps(this);
+        _countDownRun ??= Runtime.Routines.Spare(this);
+        if (Data?.itemContainer?.container is { } items)
+            foreach (var item in items)
+                if (item.timer > 0f) PickupLook.Icon(item);
     }
+
+    // a timed item lasts eight seconds: a player picks up few more in that time
+    const int StockedBadges = 6;
 
     public void SetRoundTimer()
     {
@@ -268,8 +281,14 @@ public class IngameScreen : ScreenUI, IOnScreenControls
     public void UpdateItemTime(float time, UiSprite? img)
     {
         if (gridItems == null) return;
-        var timer = Runtime.Templates.InstantiateActive<ItemTimer>(itemTimer, gridItems);
-        timer?.Setup(time, img);
+        var go = Runtime.Pools.Spawn(ItemTimer.Pool, itemTimer, gridItems.Position, gridItems);
+        var timer = go?.GetComponent<ItemTimer>();
+        if (timer == null)
+        {
+            if (go != null) GameObject.DestroyImmediate(go);
+            return;
+        }
+        timer.Setup(time, img);
     }
 
     public void StopItemTime()
