@@ -1,7 +1,11 @@
+using System.Globalization;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Battle;
 using Inkblade.Engine;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
 
 namespace Inkblade.Game;
 
@@ -9,9 +13,10 @@ namespace Inkblade.Game;
 /// Compiles the code the lobby's popups and panels run when they first open (their own, the game's static helpers,
 /// the engine's interface and tween code, the banner path of the ad layer) on a worker while the splash shows.
 /// Without it the first opening of a popup in a run waited up to 11 ms for the JIT. Then the game code of a match
-/// (levels, fighters, pickups, the match screens) and a versus level's parse, which otherwise cost the frame after
-/// the first press of play about 30 ms. Monsters, bosses and the engine are left to compile when they run: all of
-/// the game and engine at once held 8 to 16 MB more for the whole run. Once a process: compiled code stays for the
+/// (levels, fighters, pickups, the match screens), the engine and physics code its objects run, and every versus
+/// level's parse, which otherwise cost the frame after the first press of play about 30 ms. Monsters, bosses and the
+/// rest of the engine are left to compile when they run: all of the game and engine at once held 8 to 16 MB more for
+/// the whole run. Once a process: compiled code stays for the
 /// process's life.
 /// </summary>
 public static class CodeWarmup
@@ -31,9 +36,13 @@ public static class CodeWarmup
         menus.GetComponentsInChildren(parts, true);
         var shown = new HashSet<Type>();
         foreach (var c in parts) shown.Add(c.GetType());
-        // a versus level's file: reading one builds the parser's setters for every part a level has
-        var level = menus.Runtime.Content.ReadText(LevelPaths.VersusPrefix + "1");
-        var worker = new Thread(() => Run(shown, level)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
+        // the versus levels' files: each has parts of its own, whose parser setters are built when first read
+        var levels = new List<string>();
+        var content = menus.Runtime.Content;
+        int count = LevelPaths.CountAuthored(LevelPaths.VersusPrefix, p => content.Exists(p));
+        for (int i = 1; i <= count; i++)
+            if (content.ReadText(LevelPaths.VersusPrefix + i.ToString(CultureInfo.InvariantCulture)) is { } text) levels.Add(text);
+        var worker = new Thread(() => Run(shown, levels)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "code warm-up" };
         worker.Start();
     }
 
@@ -62,6 +71,30 @@ public static class CodeWarmup
         return types;
     }
 
+    /// <summary>
+    /// The engine's parts a match's objects are made of (pools, bodies and colliders, figures, world text) and the
+    /// physics library's body and contact code beneath them; the rest of the engine compiles when it runs, as all of
+    /// it and the physics library held about 11 MB more.
+    /// </summary>
+    static HashSet<Type> MatchEngineTypes(HashSet<Type> lobby)
+    {
+        var types = new HashSet<Type>();
+        foreach (var t in new[]
+        {
+            typeof(PoolManager), typeof(PooledObject), typeof(TemplateRegistry), typeof(PhysicsSystem), typeof(Rigidbody2D),
+            typeof(FigureSkin), typeof(FigureRenderer), typeof(FigureAccessory), typeof(AccessoryData), typeof(WorldText),
+            typeof(WorldCanvas), typeof(Camera2D), typeof(ParticleSystem), typeof(RoutineScheduler), typeof(InvokeScheduler),
+            typeof(Animator), typeof(UiClip), typeof(ShapeRenderer),
+            typeof(Body), typeof(Fixture), typeof(World), typeof(ContactManager), typeof(Contact), typeof(ContactEdge),
+            typeof(DynamicTree<FixtureProxy>), typeof(DynamicTreeBroadPhase<FixtureProxy>),
+        })
+            AddWithNested(types, t);
+        foreach (var t in typeof(Collider2D).Assembly.GetTypes())
+            if (typeof(Collider2D).IsAssignableFrom(t)) types.Add(t);
+        types.ExceptWith(lobby);
+        return types;
+    }
+
     static void ParseLevel(string text)
     {
         try { LevelData.Parse(text); }
@@ -86,7 +119,7 @@ public static class CodeWarmup
         return false;
     }
 
-    static void Run(HashSet<Type> shown, string? level)
+    static void Run(HashSet<Type> shown, List<string> levels)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var collections = new HashSet<Type>();
@@ -95,7 +128,8 @@ public static class CodeWarmup
             var lobby = Chosen(shown);
             foreach (var t in lobby) Prepare(t, collections);
             foreach (var t in MatchTypes(lobby)) Prepare(t, collections);
-            if (level != null) ParseLevel(level);
+            foreach (var t in MatchEngineTypes(lobby)) Prepare(t, collections);
+            foreach (var level in levels) ParseLevel(level);
         }
         catch (ReflectionTypeLoadException) { } // what was compiled stays compiled
         Done.TrySetResult(clock.Elapsed);

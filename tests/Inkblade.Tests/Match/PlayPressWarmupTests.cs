@@ -19,7 +19,8 @@ public sealed class PlayPressWarmupTests
         Assert.True(g.Host.RunUntil(() => search.GameObject.ActiveInHierarchy, 5f), "the search never showed");
         g.Host.RunFrames(2);
         long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
-        // without the match code in the warm-up 467, with it about 250 (generic and parser code made at run time)
-        Assert.True(compiled <= 320, $"{compiled} methods compiled between the press and the search");
+        // without the match code in the warm-up 467, with it 255, with the match's engine and physics code and every
+        // versus level read 122 (generic code, the press's own way through the input and the network check)
+        Assert.True(compiled <= 160, $"{compiled} methods compiled between the press and the search");
     }
 }
