@@ -259,26 +259,12 @@ public sealed class FigureRenderer : WorldRenderer
             else canvas.CircleOutline(center, r * scale, w * scale, line);
             return;
         }
-        var shape = skin.Head switch
-        {
-            HeadShape.Square => Square,
-            HeadShape.Triangle => Triangle,
-            HeadShape.Diamond => Diamond,
-            _ => Hexagon,
-        };
+        var shape = skin.HeadCorners;
         // outline as a larger copy under the fill
         float outer = r + w * 0.5f, inner = MathF.Max(0f, r - w * 0.5f);
         PolygonAround(canvas, shape, c, up, fwd, outer, m, line);
         if (fill.A > 0f) PolygonAround(canvas, shape, c, up, fwd, inner, m, fill);
     }
-
-    static readonly Vector2[] Square = { new(-0.9f, -0.9f), new(0.9f, -0.9f), new(0.9f, 0.9f), new(-0.9f, 0.9f) };
-    static readonly Vector2[] Triangle = { new(-1.15f, -0.75f), new(1.15f, -0.75f), new(0f, 1.25f) };
-    static readonly Vector2[] Diamond = { new(0f, -1.15f), new(1.05f, 0f), new(0f, 1.15f), new(-1.05f, 0f) };
-    static readonly Vector2[] Hexagon =
-    {
-        new(1f, 0f), new(0.5f, 0.866f), new(-0.5f, 0.866f), new(-1f, 0f), new(-0.5f, -0.866f), new(0.5f, -0.866f),
-    };
 
     void PolygonAround(WorldCanvas canvas, Vector2[] unit, Vector2 c, Vector2 up, Vector2 fwd, float r, Matrix3x2 m, Color color)
     {

@@ -49,7 +49,26 @@ public sealed class FigureSkin
     {
         Name = name; Rig = rig; Line = line; Width = width; Head = head; HeadFill = headFill; HeadScale = headScale;
         Eyes = eyes; EyeColor = eyeColor; BoneColors = boneColors; Accessories = accessories;
+        HeadCorners = Corners(head);
     }
+
+    // made with the skin as it loads: left to the first square head drawn, they were made mid-round
+    static readonly Vector2[] Square = { new(-0.9f, -0.9f), new(0.9f, -0.9f), new(0.9f, 0.9f), new(-0.9f, 0.9f) };
+    static readonly Vector2[] Triangle = { new(-1.15f, -0.75f), new(1.15f, -0.75f), new(0f, 1.25f) };
+    static readonly Vector2[] Diamond = { new(0f, -1.15f), new(1.05f, 0f), new(0f, 1.15f), new(-1.05f, 0f) };
+    static readonly Vector2[] Hexagon =
+    {
+        new(1f, 0f), new(0.5f, 0.866f), new(-0.5f, 0.866f), new(-1f, 0f), new(-0.5f, -0.866f), new(0.5f, -0.866f),
+    };
+
+    static Vector2[] Corners(HeadShape head) => head switch
+    {
+        HeadShape.Circle or HeadShape.None => Array.Empty<Vector2>(),
+        HeadShape.Square => Square,
+        HeadShape.Triangle => Triangle,
+        HeadShape.Diamond => Diamond,
+        _ => Hexagon,
+    };
 
     public string Name { get; }
     public Rig Rig { get; }
@@ -65,6 +84,8 @@ public sealed class FigureSkin
     /// <summary>Per bone of the rig.</summary>
     public Color[] BoneColors { get; }
     public FigureAccessory[] Accessories { get; }
+    /// <summary>The corners of a head that has them, in head units (one per head radius, y up the head, x forward); none for a round one.</summary>
+    public Vector2[] HeadCorners { get; }
 
     /// <summary>Compiles a skin for a rig; bad colours, bones or presets are reported with the skin's name.</summary>
     public static FigureSkin Build(SkinData data, Rig rig)

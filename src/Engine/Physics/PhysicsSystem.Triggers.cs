@@ -55,7 +55,8 @@ public sealed partial class PhysicsSystem
     // pairs begin and end is the order their events go out in. A trigger that looks at its layers' fixtures alone
     // meets them in that order too: the tree is walked once a step to rank its proxies, and what each trigger finds
     // is sorted by rank. The fixtures it skips are those the callback would have turned away untouched.
-    int[] _treeRank = new int[64];
+    // a proxy's id is a node of the tree: room for every node it has
+    int[] _treeRank = new int[SpareProxies.TreeNodes];
     int _nextRank;
     bool _treeRanked;
     Fixture[] _found = new Fixture[16];

@@ -22,8 +22,10 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     readonly World _world;
     readonly List<Rigidbody2D> _bodies = new();
-    readonly List<Collider2D> _colliders = new();
-    readonly List<Collider2D> _triggerColliders = new();
+    // room for a round's colliders and triggers from the start: a door's current back on or the half-time drop's
+    // landing in a full round grows neither
+    readonly List<Collider2D> _colliders = new(128);
+    readonly List<Collider2D> _triggerColliders = new(64);
     // a body's type changed while the world steps (an arrow sticking in a wall): room for a busy step from the start
     readonly List<Rigidbody2D> _pendingTypes = new(16);
     readonly List<Shape> _shapeScratch = new();
@@ -94,6 +96,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     public PhysicsSystem()
     {
         _world = new World(AVec.Zero);
+        SpareProxies.Stock(_world.ContactManager.BroadPhase);
         SpareContacts.Stock(_world.ContactManager);
         _world.ContactManager.ContactFilter = FilterContact;
         _world.ContactManager.BeginContact = OnBeginContact;

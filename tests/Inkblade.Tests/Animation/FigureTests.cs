@@ -221,6 +221,37 @@ public class FigureTests
         Assert.Equal(0, renderer.DrawCalls);
     }
 
+    /// <summary>
+    /// Bytes of the frame in which the first heads of corners (a knight's square, a demon's diamond, a bandit's
+    /// hexagon) come into view, in a game that has drawn round heads only: a fighter of such a look first seen mid-round.
+    /// </summary>
+    internal static long FirstCorneredHead()
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { Renderer = new NullRenderer() });
+        new GameObject(host.Runtime, "Cam").AddComponent<Camera2D>().Transform.Position = new Vector2(0, 1);
+        var set = host.Runtime.GetSystem<FigureLibrary>().GetSet("Stick")!;
+        set.AddTo(new GameObject(host.Runtime, "Default"), "Default");
+        var cornered = new[] { "Knight", "Demon", "Bandit" }.Select(name =>
+        {
+            var fig = set.AddTo(new GameObject(host.Runtime, name), name);
+            fig.Transform.Position = new Vector2(500, 0);
+            return fig;
+        }).ToList();
+        host.RunFrames(3);
+        return Allocations.Steady(() =>
+        {
+            for (int i = 0; i < cornered.Count; i++) cornered[i].Transform.Position = new Vector2(i * 2 - 2, 0);
+            host.RunFrames(1);
+        }, runs: 1);
+    }
+
+    [Fact]
+    public async Task A_head_of_corners_first_in_view_is_drawn_without_making_anything()
+    {
+        // what a process makes once shows only in a process of its own
+        Assert.Equal("0", await TestProgram.RunAnother(TestProgram.FirstHeadArg));
+    }
+
     [Theory]
     [InlineData("Rigs/Stick", "\"parent\": \"hip\"", "\"parent\": \"pelvis\"", "missing parent 'pelvis'", false)]
     [InlineData("Clips/Stick", "\"footR\": [[0, 14]", "\"tail\": [[0, 14]", "missing bone 'tail'", false)]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Inkblade.Game.Ads;
 
 namespace Inkblade.Tests.Match;
@@ -22,20 +21,8 @@ public sealed class DeterminismTests
     }
 
     [Fact]
-    public async Task The_same_seed_plays_the_same_match_in_another_process()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
-        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(DeterminismTests).Assembly.Location);
-        psi.ArgumentList.Add(TestProgram.MatchTraceArg);
-        psi.ArgumentList.Add(Seed.ToString());
-        using var child = Process.Start(psi)!;
-        var stderr = child.StandardError.ReadToEndAsync();
-        var output = await child.StandardOutput.ReadToEndAsync();
-        using (var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3))) await child.WaitForExitAsync(limit.Token);
-        Assert.True(child.ExitCode == 0, $"the other process failed ({child.ExitCode}): {await stderr}");
-        Assert.Equal(First.Value, output);
-    }
+    public async Task The_same_seed_plays_the_same_match_in_another_process() =>
+        Assert.Equal(First.Value, await TestProgram.RunAnother(TestProgram.MatchTraceArg, Seed.ToString()));
 
     [Fact]
     public void The_ads_filling_and_failing_do_not_move_the_match()
