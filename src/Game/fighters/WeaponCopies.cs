@@ -60,11 +60,11 @@ public sealed class WeaponCopies
         return null;
     }
 
-    /// <summary>One copy of <paramref name="template"/> parked ahead of its first pickup, when none is.</summary>
-    public void Stock(Weapon template)
+    /// <summary><paramref name="count"/> copies of <paramref name="template"/> parked ahead of its pickups, less those parked already.</summary>
+    public void Stock(Weapon template, int count = 1)
     {
-        if (template.IsDestroyed || Count(template) > 0) return;
-        Park(template, Copy(template, Holder(template.Runtime).Transform));
+        if (template.IsDestroyed) return;
+        while (Count(template) < count) Park(template, Copy(template, Holder(template.Runtime).Transform));
     }
 
     GameObject Holder(Runtime rt)

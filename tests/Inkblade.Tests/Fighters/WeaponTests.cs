@@ -226,6 +226,33 @@ public class WeaponTests
             Assert.Equal(held.GetComponent<WeaponLookRenderer>()!.SortingOrder, part.GameObject.GetComponent<WeaponLookRenderer>()!.SortingOrder);
     }
 
+    [Fact]
+    public void Two_bodies_taking_one_weapon_in_a_round_hold_the_two_copies_stocked_and_make_none()
+    {
+        using var arena = new Arena();
+        var template = arena.Template(WeaponKind.Claw);
+        var warm = arena.Template(WeaponKind.Melee);
+        WeaponCopies.Of(arena.Runtime).Stock(template, 2);
+        WeaponCopies.Of(arena.Runtime).Stock(warm, 2);
+        var (_, first) = arena.Armed("hero", null);
+        var (_, second) = arena.Armed("foe", null);
+        // the way from the stock to the hand run once: what is measured is the copies, not first calls
+        first.EquipWeapon(warm); second.EquipWeapon(warm);
+        arena.Frames(1);
+        int afterStock = new GameObject(arena.Runtime, "marker").InstanceId;
+
+        long bytes = Allocations.Steady(() => { first.EquipWeapon(template); second.EquipWeapon(template); }, runs: 1);
+        arena.Frames(1);
+        Assert.Equal(0, bytes);
+        Assert.Equal(0, WeaponCopies.Of(arena.Runtime).Count(template));
+        Assert.NotSame(first.currentWeapon, second.currentWeapon);
+        foreach (var held in new[] { first.currentWeapon!, second.currentWeapon! })
+        {
+            Assert.Same(template.Record, held.Record);
+            Assert.True(held.GameObject.InstanceId < afterStock);
+        }
+    }
+
     [Theory]
     [InlineData(WeaponKind.Melee)]
     [InlineData(WeaponKind.Claw)]

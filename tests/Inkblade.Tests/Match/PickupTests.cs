@@ -165,14 +165,14 @@ public class PickupTests
         using var w = FieldWith("""{ "weapon": 7, "pos": [0, 0] }""");
         var template = WeaponTemplates.Of(w.Data.GetWeapon(7))!;
         var copies = WeaponCopies.Of(w.Runtime);
-        Assert.Equal(1, copies.Count(template));
+        Assert.Equal(2, copies.Count(template));   // two fighters may take it in one round
         Assert.Equal(12, w.Runtime.Pools.ParkedCount(GroundItem.PoolName, GroundItem.TemplateName)); // drops, made too
         Assert.Equal(16, w.Runtime.Pools.ParkedCount(ProjectilePool.PoolName, ProjectilePool.Arrow)); // and arrows
         var taker = w.Fighter("taker", new Vector2(0f, 0f), player: true);
         w.Seconds(1.2f);
         var held = ((Character)w.Player.Body!).currentWeapon!;
         Assert.Same(template.Record, held.Record);
-        Assert.Equal(0, copies.Count(template));   // the stocked one, not a new copy
+        Assert.Equal(1, copies.Count(template));   // the stocked one, not a new copy
         Assert.True(held.GameObject.ActiveInHierarchy);
     }
 

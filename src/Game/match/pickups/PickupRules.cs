@@ -60,8 +60,8 @@ static class PickupRules
     }
 
     /// <summary>
-    /// A hidden copy of every weapon that can drop, made while the level loads, so a weapon picked up mid-round is
-    /// one of these rather than a new copy.
+    /// Two hidden copies of every weapon that can drop, made while the level loads, so a weapon picked up mid-round
+    /// is one of these rather than a new copy: two fighters often hold the same one in a round.
     /// </summary>
     public static void StockWeapons(Runtime rt)
     {
@@ -75,7 +75,7 @@ static class PickupRules
     {
         if (list == null) return;
         foreach (var entry in list)
-            if (WeaponTemplates.Of(entry) is { } template) copies.Stock(template);
+            if (WeaponTemplates.Of(entry) is { } template) copies.Stock(template, 2);
     }
 
     public static ItemsDataSO? FindItem(ItemName name)
