@@ -212,6 +212,9 @@ public abstract class LayoutGroup : UiBehaviour
 
     protected void SetDirty() { if (!IsDestroyed) LayoutRebuilder.MarkLayoutForRebuild(RectTransform); }
 
+    /// <summary>Room for <paramref name="count"/> laid-out children, made now: the first time so many show, nothing grows.</summary>
+    public void ReserveChildren(int count) => Children.EnsureCapacity(count);
+
     /// <summary>Lays this group out now (children placed, sizes fitted).</summary>
     public void ForceRebuild() => LayoutRebuilder.ForceRebuildLayoutImmediate(RectTransform);
 

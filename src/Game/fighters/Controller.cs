@@ -157,7 +157,12 @@ public abstract class Controller : Component
     }
 
     /// <summary>An effect of this fighter ran its time out.</summary>
-    internal void EffectEnded(StatusEffect effect) => statusEffects.Remove(effect);
+    internal void EffectEnded(StatusEffect effect)
+    {
+        // by reference: List.Remove would make the type's default comparer the first time an effect of the game ends
+        for (int i = 0; i < statusEffects.Count; i++)
+            if (ReferenceEquals(statusEffects[i], effect)) { statusEffects.RemoveAt(i); return; }
+    }
 
     /// <summary>Stops every effect without its completion.</summary>
     public virtual void RemoveEffect()

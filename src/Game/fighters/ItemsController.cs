@@ -49,7 +49,8 @@ public class ItemsController : CoreComponent
         Prepare(_power);
         Prepare(_crit);
         Prepare(_armor);
-        if (_heals.Count == 0) _heals.Add(new TeamHeal { run = Runtime.Routines.Spare(this) });
+        // two team heals: one a pickup still heals, and the one a second pickup starts meanwhile
+        while (_heals.Count < 2) _heals.Add(new TeamHeal { run = Runtime.Routines.Spare(this) });
     }
 
     void Prepare(Boost b)
@@ -219,8 +220,9 @@ public class ItemsController : CoreComponent
         b.block = null;
     }
 
-    // Team heals, each made once and started again in the routine it last ran in: one a pickup still healing.
-    readonly List<TeamHeal> _heals = new(1);
+    // Team heals, each made once and started again in the routine it last ran in: one more for each pickup while
+    // all of them still heal.
+    readonly List<TeamHeal> _heals = new(2);
 
     void HealTeam(TeamInfor team, int heals)
     {

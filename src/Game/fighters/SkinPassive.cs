@@ -165,6 +165,11 @@ public class SkinPassive : CoreComponent
     sealed class HealSteps : IEnumerator
     {
         static readonly WaitForSeconds Gap = new(0.5f);
+
+        // a type initializer of its own runs as the first passive is made, with its fighter: a field initializer
+        // alone could wait for the game's first heal, mid-round
+        static HealSteps() { }
+
         readonly SkinPassive _passive;
         Controller? _owner;
         int _left;

@@ -36,7 +36,7 @@ public static partial class CatalogueTexts
     public static void ShowAfter(Label? label, string prefix, string key, string english)
     {
         if (label == null) return;
-        var keyed = label.GetComponent<dedezo.sdk.TextMutil>() ?? label.GameObject.AddComponent<dedezo.sdk.TextMutil>();
+        var keyed = dedezo.sdk.TextMutil.On(label);
         keyed.key = key;
         keyed.prefix = prefix;
         label.Text = prefix + MutilLanguage.getStringWithKeyNormal(key, english);

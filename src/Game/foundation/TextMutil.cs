@@ -34,6 +34,17 @@ public sealed class TextMutil : Component
     ITextLabel? _label;
     ITextLabel? Label => _label ??= UiLabelText.Of(GameObject);
 
+    /// <summary>
+    /// The keyed text on <paramref name="label"/>'s object, added when it has none. It finds its label now, as the
+    /// label is made: a label first shown mid-round (a caption under a countdown) makes nothing as it starts.
+    /// </summary>
+    public static TextMutil On(Component label)
+    {
+        var t = label.GetComponent<TextMutil>() ?? label.GameObject.AddComponent<TextMutil>();
+        _ = t.Label;
+        return t;
+    }
+
     protected override void Awake()
     {
         if (setOnAwake) setText();

@@ -29,8 +29,7 @@ public static class UIExtensions
         {
             if (text is Component c)
             {
-                var tm = c.GetComponent<dedezo.sdk.TextMutil>() ?? c.GameObject.AddComponent<dedezo.sdk.TextMutil>();
-                tm.Initialized(false, false);
+                dedezo.sdk.TextMutil.On(c).Initialized(false, false);
             }
             text.Text = value?.ToString() ?? "";
         }

@@ -107,7 +107,7 @@ public class ItemBoostTests
         for (int i = 0; i < picks.Length; i++)
             made[i] = Inkblade.Tests.Engine.Allocations.Steady(() => items.SetItems(picks[i]), runs: 1);
         Assert.Equal(new long[picks.Length], made);
-        // and each boost again while it runs (a second team heal at once has one of its own)
+        // and each boost again while it runs
         arena.Host.RunSeconds(0.2f);
         for (int i = 0; i < picks.Length - 1; i++)
             made[i] = Inkblade.Tests.Engine.Allocations.Steady(() => items.SetItems(picks[i]), runs: 1);
@@ -116,6 +116,8 @@ public class ItemBoostTests
         Assert.True(items.isActive);
         arena.Host.RunSeconds(0.1f);
         Assert.False(items.isActive);
+        // and a second team heal while the first still heals
+        Assert.Equal(0, Inkblade.Tests.Engine.Allocations.Steady(() => items.SetItems(picks[^1]), runs: 1));
     }
 
     [Theory]

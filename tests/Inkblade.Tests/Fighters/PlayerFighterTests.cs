@@ -372,6 +372,22 @@ public class PlayerFighterTests
     }
 
     [Fact]
+    public void The_first_respawn_countdown_of_a_game_starts_its_keyed_caption_without_making_anything()
+    {
+        long least = long.MaxValue;
+        for (int game = 0; game < 3 && least > 0; game++)
+        {
+            using var rig = new PlayerRig();
+            rig.Steps(5);
+            rig.Screen.CountDown(FighterBase.RespawnDelay);
+            // the caption under the countdown starts in the next frame, and with it its keyed text
+            least = Math.Min(least, Inkblade.Tests.Engine.Allocations.Steady(rig.Step, runs: 1));
+            Assert.Equal("Respawn in", rig.Screen.countDown!.GetComponentsInChildren<Inkblade.Engine.UI.Label>()[0].Text);
+        }
+        Assert.Equal(0, least);
+    }
+
+    [Fact]
     public void Every_respawn_runs_in_the_routine_and_steps_of_the_last_one_and_brings_the_fighter_back_as_the_first()
     {
         using var rig = new PlayerRig();

@@ -425,6 +425,26 @@ public class HudTests
     }
 
     [Fact]
+    public void The_first_item_badge_of_a_game_shows_in_room_made_as_the_match_screen_showed()
+    {
+        var icon = UiSprite.Icon("shield", UiGlyph.Heart, Color.White);
+        long bytes = Inkblade.Tests.Engine.Allocations.FirstTime(() =>
+        {
+            var s = new MatchUiScene();
+            s.Ui.ActiveScreen<IngameScreen>(false);
+            // past the screen's first frames, whose own routines make a little
+            s.Frame(10);
+            return s;
+        }, s =>
+        {
+            // the badge and the grid's layout of it
+            s.Ingame.UpdateItemTime(10, icon);
+            s.Frame();
+        });
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Name_tags_float_over_computer_stick_figures_only_in_side_colours()
     {
         using var s = new MatchUiScene();

@@ -99,7 +99,9 @@ public class IngameScreen : ScreenUI, IOnScreenControls
         announcement?.GameObject.SetActive(Match.gameMode != GAMEMODE.BOSS);
         // the item badges a match shows at once and the icons they show, made as it starts rather than at a pickup
         if (Runtime.Templates.Exists(itemTimer)) Runtime.Pools.Stock(ItemTimer.Pool, itemTimer, StockedBadges);
+        // with room for them under the grid and in its layout
         gridItems?.ReserveChildren(StockedBadges);
+        gridItems?.GameObject.GetComponent<LayoutGroup>()?.ReserveChildren(StockedBadges);
         // and the respawn countdown's steps and routine, or the first death of the game would make them
         _countDown ??= new CountDownSteps(this);
         _countDownRun ??= Runtime.Routines.Spare(this);

@@ -87,7 +87,7 @@ internal static class UiBits
     /// <summary>Shows the text of <paramref name="key"/> now and again at every language switch.</summary>
     public static Label Keyed(Label label, string key)
     {
-        var t = label.GetComponent<dedezo.sdk.TextMutil>() ?? label.GameObject.AddComponent<dedezo.sdk.TextMutil>();
+        var t = dedezo.sdk.TextMutil.On(label);
         t.key = key;
         label.Text = MutilLanguage.getStringWithKeyNormal(key, label.Text);
         return label;
