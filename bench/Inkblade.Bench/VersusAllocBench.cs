@@ -50,7 +50,7 @@ public sealed class VersusAllocBench : IReportBenchmark
             host.Input.KeyUp(Key.A); host.Input.KeyUp(Key.D); host.Input.KeyUp(Key.J);
             if (!ended) { report.WriteLine($"  match {m} did not end"); return; }
             report.WriteLine($"  match {m}: {frames} running frames in {byRound.Count} rounds, {allocating} allocated, {total / Math.Max(1, frames):0.0} B a frame;" +
-                             $" the largest {worst} B (round {worstRound}, its frame {worstAt})");
+                             (worst > 0 ? $" the largest {worst} B (round {worstRound}, its frame {worstAt})" : " none allocated"));
             for (int r = 0; r < byRound.Count; r++)
                 report.WriteLine($"    round {r + 1}: {byRound[r].frames} frames, {byRound[r].allocating} allocated, {byRound[r].bytes} B");
             host.RunSeconds(15f);

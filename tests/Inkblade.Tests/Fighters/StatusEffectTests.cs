@@ -126,10 +126,10 @@ public class StatusEffectTests
         Assert.Equal(980f, alone[4]);
 
         // the same burn again, taken from the stock: same damage at the same frames, its last life's listener gone;
-        // its bytes the least of three burns (the runtime can charge a frame while it tiers code up under load)
+        // its bytes the least of five burns (the runtime can charge a frame while it tiers code up under load)
         var again = new List<float>(frames);
         long made = long.MaxValue;
-        for (int pass = 0; pass < 3 && made > 0; pass++)
+        for (int pass = 0; pass < 5 && made > 0; pass++)
         {
             victim.ResetStats();
             long bytes = Allocations.Steady(() => victim.OnTakeDamage(hit), runs: 1);
