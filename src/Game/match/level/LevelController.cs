@@ -43,8 +43,6 @@ public class LevelController : Component
     const int StockedDrops = 12;
     // a bow shooting all round long has about ten arrows flying or stuck at once: two bows' worth less a few
     const int StockedArrows = 16;
-    // a bomb pack throws one a swing and a bomb lies up to five seconds: two packs' worth of the few lying at once
-    const int StockedBombs = 12;
     // ten fighters hit and burning in a clump show a score of damage numbers within a number's life
     const int StockedHitNumbers = 32;
     // a respawn burst (a second long) and a lava death's (two) for each of ten fighters: a fighter is back five
@@ -151,7 +149,6 @@ public class LevelController : Component
         // more drops than a crowded round leaves lying at once: made now, not mid-round
         Runtime.Pools.Stock(ItemPool, GroundItem.TemplateName, StockedDrops);
         ProjectilePool.Stock(Runtime, ProjectilePool.Arrow, StockedArrows);
-        ProjectilePool.Stock(Runtime, ProjectilePool.Bomb, StockedBombs);
         FighterEffects.StockItems(Runtime);
         StockParachutes();
         FighterBase.StockRespawnFx(Runtime, StockedBursts);
